@@ -1,0 +1,1 @@
+Console.WriteLine("usage: Brinzo.Bench <frame|rules|backend|relay>");

@@ -1,0 +1,75 @@
+using System.Numerics;
+
+namespace Brinzo.Engine;
+
+public enum ContentType { Standard, IntegerNumber, Email, Password }
+
+/// <summary>A one-line text box: click to focus, type, Backspace, Ctrl+V to paste, Enter to finish.</summary>
+public sealed class InputField : Selectable
+{
+    private string _text = "";
+    public UnityEvent<string> onValueChanged { get; } = new();
+    public UnityEvent<string> onEndEdit { get; } = new();
+    public string Placeholder { get; set; } = "";
+    public int characterLimit { get; set; }
+    public ContentType contentType { get; set; }
+    public float FontSize { get; set; } = 30;
+    public Color TextColor { get; set; } = new(30, 30, 30);
+    public Color Background { get; set; } = new(255, 255, 255, 235);
+
+    public string text
+    {
+        get => _text;
+        set
+        {
+            var v = Filter(value ?? "");
+            if (v == _text) return;
+            _text = v; onValueChanged.Invoke(v);
+        }
+    }
+
+    private string Filter(string s)
+    {
+        if (contentType == ContentType.IntegerNumber) s = new string(s.Where(char.IsDigit).ToArray());
+        s = s.Replace("\n", "").Replace("\r", "");
+        if (characterLimit > 0 && s.Length > characterLimit) s = s[..characterLimit];
+        return s;
+    }
+
+    protected internal override void OnPointerUp(Vector2 screen, bool inside) { if (inside && CanInteract) Device.Events.Focus(this); }
+
+    protected internal override bool OnKeys(InputState input)
+    {
+        if (!CanInteract) return false;
+        bool handled = false;
+        if (input.Typed.Count > 0)
+        {
+            var s = _text;
+            foreach (var ch in input.Typed) if (!char.IsControl(ch)) s += ch;
+            text = s; handled = true;
+        }
+        if (input.Consume(Key.Backspace) && _text.Length > 0) { text = _text[..^1]; handled = true; }
+        if (input.Control && input.Consume(Key.V)) { text = _text + Device.Host.Clipboard; handled = true; }
+        if (input.Consume(Key.Enter)) { onEndEdit.Invoke(_text); Device.Events.Focus(null); handled = true; }
+        return handled;
+    }
+
+    public override void DrawOverlay(IRenderer r, Rect rect, float alpha)
+    {
+        r.FillRoundedRect(rect, 10, Background.WithAlpha(alpha));
+        r.StrokeRoundedRect(rect, 10, Focused ? 3 : 1.5f, (Focused ? new Color(255, 160, 0) : new Color(120, 120, 120)).WithAlpha(alpha));
+        var shown = contentType == ContentType.Password ? new string('•', _text.Length) : _text;
+        float size = FontSize;
+        var pad = 14f;
+        var str = shown.Length == 0 ? Placeholder : shown;
+        var col = shown.Length == 0 ? new Color(140, 140, 140) : TextColor;
+        var m = r.MeasureText(str, size);
+        while (m.X > rect.W - 2 * pad && size > 12) { size *= 0.92f; m = r.MeasureText(str, size); }
+        r.DrawText(str, new Vector2(rect.X + pad, rect.Center.Y - size / 2), size, col.WithAlpha(alpha));
+        if (Focused && (Device.Clock.UnscaledTime % 1.0) < 0.55)
+        {
+            float cx = rect.X + pad + (shown.Length == 0 ? 0 : m.X) + 2;
+            r.Line(new Vector2(cx, rect.Center.Y - size * 0.55f), new Vector2(cx, rect.Center.Y + size * 0.55f), 2, TextColor.WithAlpha(alpha));
+        }
+    }
+}
