@@ -1,0 +1,133 @@
+using System.Numerics;
+using Brinzo.Engine;
+
+namespace Brinzo.Game.Art;
+
+// Procedural pictures and sounds of the game: there are no asset files. Every sprite draws itself
+// scaled into the destination rectangle it is given; results are cached, so callers may ask often.
+
+/// <summary>Seat colours and the palette of the user interface.</summary>
+public static class Palette
+{
+    public static readonly Color Red = new(203, 48, 77);
+    public static readonly Color Blue = new(65, 209, 219);
+    public static readonly Color Yellow = new(251, 225, 48);
+    public static readonly Color Green = new(12, 157, 105);
+    public static readonly Color Background = new(38, 22, 84);
+    public static readonly Color Panel = new(62, 40, 130);
+    public static readonly Color PanelDark = new(30, 18, 66);
+    public static readonly Color Accent = new(255, 193, 7);
+    public static readonly Color TextLight = new(250, 246, 255);
+    public static readonly Color TextDark = new(40, 30, 60);
+    public static readonly Color ButtonGreen = new(67, 170, 72);
+    public static readonly Color ButtonRed = new(214, 66, 66);
+    public static readonly Color ButtonBlue = new(52, 120, 220);
+}
+
+public static class BoardArt
+{
+    /// <summary>The whole board: yards and home columns in the given seat colours (seat 0..3), the
+    /// track, star squares, and the centre's home triangles. Square drawing, 720 x 720 layout.</summary>
+    public static Sprite Board(Color[] seatColors) => Placeholder.Get("board", new Color(245, 245, 240));
+}
+
+public static class PawnArt
+{
+    /// <summary>A single pawn token of a seat colour.</summary>
+    public static Sprite Pawn(Color color) => Placeholder.Circle("pawn" + color, color);
+    /// <summary>The joint picture: two pawns bound together.</summary>
+    public static Sprite Joint(Color color) => Placeholder.Circle("joint" + color, color.Darker());
+    /// <summary>The ring shown around a pawn that may be chosen (draw it pulsing).</summary>
+    public static Sprite Highlight => Placeholder.Circle("highlight", Color.White.WithA(120));
+}
+
+public static class DiceArt
+{
+    public const int SkinCount = 12;
+    /// <summary>Face (1..6) of a dice skin (0..11, the order of the dice pack names).</summary>
+    public static Sprite Face(int skin, int value) => Placeholder.Get($"die{skin}-{value}", Color.White);
+    /// <summary>A blurred tumbling frame of a skin for the rolling animation.</summary>
+    public static Sprite RollFrame(int skin, int frame) => Placeholder.Get($"roll{skin}-{frame}", Color.Gray);
+    public const int RollFrameCount = 6;
+    /// <summary>Seconds the rolling animation lasts.</summary>
+    public const float RollDuration = 0.6f;
+    /// <summary>The rolling clip of a skin: changes the sprite of the node's Image through the frames and
+    /// tumbles it; ends at the given face. Plays with an Animator; its end event hands the throw on.</summary>
+    public static AnimationClip RollClip(int skin) => new("roll" + skin, RollDuration);
+    /// <summary>The dark overlay shown over a die that may not be thrown.</summary>
+    public static Sprite Shadow => Placeholder.Get("shadow", new Color(0, 0, 0, 120));
+    /// <summary>The pointer (arrow) that points at the die of the player on turn.</summary>
+    public static Sprite Pointer => Placeholder.Get("pointer", Palette.Accent);
+}
+
+public static class AvatarArt
+{
+    public const int Count = 12;
+    public static Sprite Avatar(int index) => Placeholder.Circle("avatar" + index, Palette.Panel);
+}
+
+public static class EmojiArt
+{
+    public const int PackCount = 6;
+    public const int PerPack = 6;
+    /// <summary>Emoji picture i of pack p (pack 0 is free, 1..5 the shop's packs).</summary>
+    public static Sprite Emoji(int pack, int index) => Placeholder.Circle($"emoji{pack}-{index}", Palette.Accent);
+}
+
+public static class UiArt
+{
+    public static Sprite Panel(Color c) => Placeholder.Get("panel" + c, c);
+    public static Sprite Button(Color c) => Placeholder.Get("button" + c, c);
+    public static Sprite Crown => Placeholder.Get("crown", Palette.Accent);
+    /// <summary>Badge with a place number (1..4).</summary>
+    public static Sprite PlaceBadge(int place) => Placeholder.Circle("place" + place, Palette.Accent);
+    public static Sprite PrizeBadge => Placeholder.Get("prize", Palette.Accent);
+    public static Sprite Coin => Placeholder.Circle("coin", Palette.Accent);
+    public static Sprite Gem => Placeholder.Circle("gem", Palette.Blue);
+    /// <summary>The turn-timer ring; draws its radial fill amount.</summary>
+    public static Sprite TimerRing => Placeholder.Circle("timer", Palette.Green);
+    public static Sprite Star => Placeholder.Get("star", Palette.Accent);
+    /// <summary>The lock on a home entry while a capture is still needed.</summary>
+    public static Sprite Lock => Placeholder.Get("lock", Color.Gray);
+    public static Sprite SpeechBubble => Placeholder.Get("bubble", Color.White);
+    public static Sprite Close => Placeholder.Get("close", Palette.ButtonRed);
+    public static Sprite Tip => Placeholder.Get("tip", Palette.Accent);
+}
+
+public static class Sounds
+{
+    public static Sound DiceRoll => Placeholder.Silence("dice");
+    public static Sound PawnStep => Placeholder.Silence("step");
+    public static Sound Capture => Placeholder.Silence("capture");
+    public static Sound PawnHome => Placeholder.Silence("home");
+    public static Sound YourTurn => Placeholder.Silence("yourturn");
+    public static Sound TimerWarning => Placeholder.Silence("timer");
+    public static Sound Click => Placeholder.Silence("click");
+    public static Sound Win => Placeholder.Silence("win");
+    public static Sound Lose => Placeholder.Silence("lose");
+    public static Sound Message => Placeholder.Silence("message");
+}
+
+internal static class Placeholder
+{
+    private static readonly Dictionary<string, Sprite> Cache = new();
+    private static readonly Dictionary<string, Sound> SoundCache = new();
+
+    public static Sprite Get(string name, Color c)
+    {
+        lock (Cache)
+            return Cache.TryGetValue(name, out var s) ? s : Cache[name] = new VectorSprite(name, (r, d, t) => r.FillRoundedRect(d, d.W * 0.1f, c * t));
+    }
+
+    public static Sprite Circle(string name, Color c)
+    {
+        lock (Cache)
+            return Cache.TryGetValue(name, out var s) ? s : Cache[name] = new VectorSprite(name, (r, d, t) => r.FillCircle(d.Center, MathF.Min(d.W, d.H) / 2, c * t));
+    }
+
+    public static Sound Silence(string name)
+    {
+        lock (SoundCache)
+            return SoundCache.TryGetValue(name, out var s) ? s : SoundCache[name] = new Sound(name, new float[441]);
+    }
+}
