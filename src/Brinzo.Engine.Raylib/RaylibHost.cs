@@ -1,0 +1,191 @@
+using System.Numerics;
+using Brinzo.Engine;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Brinzo.Engine.Raylib;
+
+public sealed class WindowOptions
+{
+    public string Title { get; init; } = "Ludo Brinzo";
+    public int Width { get; init; } = 540;
+    public int Height { get; init; } = 960;
+    /// <summary>Stop after this many frames (0 runs until the window closes).</summary>
+    public int Frames { get; init; }
+    /// <summary>Capture the window to this PNG at the last frame.</summary>
+    public string? ScreenshotPath { get; init; }
+    /// <summary>Called after every frame; return false to close the window.</summary>
+    public Func<long, bool>? AfterFrame { get; init; }
+    public bool Audio { get; init; } = true;
+}
+
+/// <summary>
+/// Runs one device in a resizable window at 60 fps. The design resolution is scaled to fit and
+/// letterboxed; mouse positions are mapped back to design units. Game time keeps running while the
+/// window is minimised or unfocused, so every device of a match keeps the same pace.
+/// </summary>
+public sealed class RaylibHost : IHostServices, IAudioBackend
+{
+    private readonly Dictionary<Sound, Raylib_cs.Sound> _sounds = new();
+    private readonly List<string> _pendingCaptures = new();
+    private bool _quit;
+    private float _shakeUntil;
+    private bool _audioReady;
+    private Device? _device;
+    private Matrix3x2 _base = Matrix3x2.Identity;
+    private float _scale = 1;
+    private Vector2 _offset;
+
+    public bool IsHeadless => false;
+
+    public string Clipboard
+    {
+        get { try { return RL.GetClipboardText_() ?? ""; } catch (Exception) { return ""; } }
+        set => RL.SetClipboardText(value ?? "");
+    }
+
+    public void OpenUrl(string url)
+    {
+        // Only web addresses: anything else could start a program on the player's machine.
+        if (Uri.TryCreate(url, UriKind.Absolute, out var u) && (u.Scheme == Uri.UriSchemeHttp || u.Scheme == Uri.UriSchemeHttps)) RL.OpenURL(u.AbsoluteUri);
+        else _device?.Log.Warning($"Refused to open a non-web address: {url}");
+    }
+
+    public void CaptureScreen(string path) => _pendingCaptures.Add(path);
+    public void Quit() => _quit = true;
+    public void Vibrate() => _shakeUntil = (float)RL.GetTime() + 0.3f;
+
+    public void Play(Sound sound, float volume)
+    {
+        if (!_audioReady) return;
+        if (!_sounds.TryGetValue(sound, out var s))
+        {
+            s = Load(sound);
+            _sounds[sound] = s;
+        }
+        RL.SetSoundVolume(s, volume);
+        RL.PlaySound(s);
+    }
+
+    private static unsafe Raylib_cs.Sound Load(Sound sound)
+    {
+        var pcm = new short[sound.Samples.Length];
+        for (int i = 0; i < pcm.Length; i++) pcm[i] = (short)(Math.Clamp(sound.Samples[i], -1f, 1f) * 32000);
+        fixed (short* p = pcm)
+        {
+            var wave = new Wave { SampleCount = (uint)pcm.Length, SampleRate = (uint)sound.SampleRate, SampleSize = 16, Channels = 1, Data = p };
+            return RL.LoadSoundFromWave(wave);
+        }
+    }
+
+    /// <summary>Opens the window and runs the device until it quits or the frame count is reached.</summary>
+    public int Run(Device device, WindowOptions opt)
+    {
+        _device = device;
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+        RL.InitWindow(opt.Width, opt.Height, opt.Title);
+        RL.SetWindowMinSize(240, 320);
+        RL.SetTargetFPS(60);
+        RL.SetExitKey(KeyboardKey.Null);
+        if (opt.Audio)
+        {
+            RL.InitAudioDevice();
+            _audioReady = RL.IsAudioDeviceReady();
+            if (!_audioReady) device.Log.Warning("No audio device; playing silently");
+        }
+        device.Audio.Backend = this;
+        using var renderer = new RaylibRenderer(device.Log);
+        long frame = 0;
+        bool paused = false;
+        while (!_quit && !RL.WindowShouldClose())
+        {
+            frame++;
+            bool minimized = RL.IsWindowMinimized();
+            if (minimized != paused) { paused = minimized; device.SetPaused(paused); }
+            Layout();
+            ReadInput(device);
+            float dt = Math.Clamp(RL.GetFrameTime(), 0f, 0.1f);
+            if (frame == 1) dt = 1f / 60f;
+            device.Step(dt);
+
+            RL.BeginDrawing();
+            RL.ClearBackground(new Raylib_cs.Color(12, 8, 28, 255));
+            renderer.BeginFrame(_scale);
+            var shake = (float)RL.GetTime() < _shakeUntil ? new Vector2(MathF.Sin((float)RL.GetTime() * 90) * 6, 0) : Vector2.Zero;
+            var baseM = _base * Matrix3x2.CreateTranslation(shake * _scale);
+            RL.BeginScissorMode((int)_offset.X, (int)_offset.Y, (int)(Device.DesignSize.X * _scale), (int)(Device.DesignSize.Y * _scale));
+            device.Render(renderer, baseM);
+            RL.EndScissorMode();
+            RL.EndDrawing();
+
+            bool last = opt.Frames > 0 && frame >= opt.Frames;
+            if (last && opt.ScreenshotPath != null) _pendingCaptures.Add(opt.ScreenshotPath);
+            if (_pendingCaptures.Count > 0) Capture(device);
+            if (opt.AfterFrame != null && !opt.AfterFrame(frame)) break;
+            if (device.QuitRequested || last) break;
+        }
+        device.Quit();
+        foreach (var s in _sounds.Values) RL.UnloadSound(s);
+        if (_audioReady) RL.CloseAudioDevice();
+        RL.CloseWindow();
+        return 0;
+    }
+
+    private void Capture(Device device)
+    {
+        // The back buffer has been presented; read what the window shows now.
+        var img = RL.LoadImageFromScreen();
+        foreach (var path in _pendingCaptures)
+        {
+            var full = Path.GetFullPath(path);
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            if (RL.ExportImage(img, full)) device.Log.Info($"Screenshot saved to {full}");
+            else device.Log.Error($"Screenshot could not be written to {full}");
+        }
+        RL.UnloadImage(img);
+        _pendingCaptures.Clear();
+    }
+
+    private void Layout()
+    {
+        float w = RL.GetRenderWidth(), h = RL.GetRenderHeight();
+        _scale = MathF.Min(w / Device.DesignSize.X, h / Device.DesignSize.Y);
+        _offset = new Vector2((w - Device.DesignSize.X * _scale) / 2, (h - Device.DesignSize.Y * _scale) / 2);
+        _base = Matrix3x2.CreateScale(_scale) * Matrix3x2.CreateTranslation(_offset);
+    }
+
+    /// <summary>Maps a window pixel to design units.</summary>
+    public Vector2 ToDesign(Vector2 window) => (window - _offset) / _scale;
+
+    private static readonly (KeyboardKey, Key)[] KeyMap =
+    {
+        (KeyboardKey.Space, Key.Space), (KeyboardKey.Enter, Key.Enter), (KeyboardKey.KpEnter, Key.Enter), (KeyboardKey.Escape, Key.Escape),
+        (KeyboardKey.Backspace, Key.Backspace), (KeyboardKey.Delete, Key.Delete), (KeyboardKey.Tab, Key.Tab),
+        (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right), (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down),
+        (KeyboardKey.Home, Key.Home), (KeyboardKey.End, Key.End),
+        (KeyboardKey.Zero, Key.D0), (KeyboardKey.One, Key.D1), (KeyboardKey.Two, Key.D2), (KeyboardKey.Three, Key.D3),
+        (KeyboardKey.Four, Key.D4), (KeyboardKey.Five, Key.D5), (KeyboardKey.Six, Key.D6), (KeyboardKey.Seven, Key.D7),
+        (KeyboardKey.Eight, Key.D8), (KeyboardKey.Nine, Key.D9), (KeyboardKey.A, Key.A), (KeyboardKey.C, Key.C),
+        (KeyboardKey.V, Key.V), (KeyboardKey.X, Key.X), (KeyboardKey.F12, Key.F12),
+        (KeyboardKey.LeftShift, Key.LeftShift), (KeyboardKey.LeftControl, Key.LeftControl),
+        (KeyboardKey.RightShift, Key.LeftShift), (KeyboardKey.RightControl, Key.LeftControl),
+    };
+
+    private void ReadInput(Device device)
+    {
+        var input = device.Input;
+        var m = ToDesign(RL.GetMousePosition());
+        input.MousePosition = m;
+        input.MouseDown = RL.IsMouseButtonDown(MouseButton.Left);
+        input.MousePressed |= RL.IsMouseButtonPressed(MouseButton.Left);
+        input.MouseReleased |= RL.IsMouseButtonReleased(MouseButton.Left);
+        input.Wheel += RL.GetMouseWheelMove();
+        foreach (var (rk, k) in KeyMap)
+        {
+            input.SetDown(k, RL.IsKeyDown(rk));
+            if (RL.IsKeyPressed(rk) || RL.IsKeyPressedRepeat(rk)) input.Press(k);
+        }
+        for (int ch = RL.GetCharPressed(); ch != 0; ch = RL.GetCharPressed()) input.Typed.Add((char)ch);
+    }
+}
