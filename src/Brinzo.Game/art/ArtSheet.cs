@@ -57,7 +57,7 @@ public static class ArtSheet
         void Pawn(int seat, Vector2 layout, float scale = 1, Vector2 offset = default)
         {
             var p = At(layout) + offset * k;
-            Put(root, "Pawn", p.X, p.Y - pawn * 0.28f * scale, pawn * scale, pawn * scale, PawnArt.Pawn(cols[seat]));
+            Put(root, "Pawn", p.X, p.Y - pawn * (PawnArt.BaseY - 0.5f) * scale, pawn * scale, pawn * scale, PawnArt.Pawn(cols[seat]));
         }
         for (int s = 0; s < 4; s++)
         {
@@ -72,7 +72,7 @@ public static class ArtSheet
         var shared = BoardGeometry.PathPosition(2, 20);
         Pawn(2, shared, 0.72f, new Vector2(-10, -6)); Pawn(3, shared, 0.72f, new Vector2(10, -6)); Pawn(0, shared, 0.72f, new Vector2(0, 8));
         var j = At(BoardGeometry.PathPosition(3, 30));
-        Put(root, "Joint", j.X, j.Y - pawn * 0.28f, pawn * 1.1f, pawn * 1.1f, PawnArt.Joint(cols[3]));
+        Put(root, "Joint", j.X, j.Y - pawn * 1.1f * (PawnArt.BaseY - 0.5f), pawn * 1.1f, pawn * 1.1f, PawnArt.Joint(cols[3]));
         Pawn(2, BoardGeometry.PathPosition(2, 53));
         Pawn(1, BoardGeometry.PathPosition(1, 56));
         Pawn(3, BoardGeometry.PathPosition(3, 56));
