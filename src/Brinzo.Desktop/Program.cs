@@ -14,6 +14,8 @@ public sealed class HostOptions
     public string? Profile;
     public int? Seed;
     public bool Help;
+    /// <summary>Page of the art sheet to show instead of the game (a developer's view, not in the usage text).</summary>
+    public int? ArtSheet;
     public List<string> Errors { get; } = new();
 
     public static HostOptions Parse(string[] args)
@@ -36,6 +38,10 @@ public sealed class HostOptions
                     break;
                 case "--seed":
                     if (int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var s)) o.Seed = s; else o.Errors.Add("--seed needs a number");
+                    break;
+                case "--art-sheet":
+                    o.ArtSheet = 0;
+                    if (i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var page)) { o.ArtSheet = page; i++; }
                     break;
                 case "--help": case "-h": o.Help = true; break;
             }
@@ -79,7 +85,11 @@ public static class DesktopProgram
             LogToConsole = true,
             Host = services,
         });
-        using (device.Enter()) GameApp.Install(device, gameOptions);
+        using (device.Enter())
+        {
+            if (host.ArtSheet is { } page) Brinzo.Game.Art.ArtSheet.Install(device, page);
+            else GameApp.Install(device, gameOptions);
+        }
 
         if (host.Headless)
         {
