@@ -313,6 +313,7 @@ public sealed class GameGUIController : Component
 
     public void SetMyTurn()
     {
+        Log.Info("Your turn");
         gm.miniGame?.setMyTurn();
         StartTimer();
     }

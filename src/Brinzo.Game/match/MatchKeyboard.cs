@@ -12,8 +12,24 @@ public sealed class MatchKeyboard : Component
     public GameGUIController? gui;
     /// <summary>Pawn index (0..3) the arrow keys have selected, or -1.</summary>
     public int selected = -1;
+    /// <summary>Shown over the pawn the arrow keys have selected (a sibling of the pawns).</summary>
+    public Node? marker;
+    private int _offered;
 
     protected override void Update()
+    {
+        Step();
+        var pawn = selected >= 0 && gui != null && gui.playerObjects.Count > 0 ? gui.playerObjects[gui.myIndex].pawns[selected] : null;
+        if (marker == null) return;
+        marker.SetActive(pawn != null);
+        if (pawn != null)
+        {
+            marker.Position = pawn.Position;
+            marker.SetAsLastSibling();
+        }
+    }
+
+    private void Step()
     {
         if (gui == null || gui.playerObjects.Count == 0 || gui.FinishWindowActive) return;
         var input = Device.Input;
@@ -27,7 +43,18 @@ public sealed class MatchKeyboard : Component
         var movable = new List<int>(4);
         for (int k = 0; k < me.pawns.Length; k++)
             if (me.pawns[k]?.GetComponent<Button>() is { CanInteract: true }) movable.Add(k);
-        if (movable.Count == 0) { selected = -1; return; }
+        if (movable.Count == 0) { selected = -1; _offered = 0; return; }
+        int offered = movable.Aggregate(0, (m, k) => m | 1 << k);
+        if (offered != _offered)
+        {
+            _offered = offered;
+            // Where each choosable pawn is, in design units: lets a driver outside the program click it.
+            Log.Info("Choose a pawn: " + string.Join(" ", movable.Select(k =>
+            {
+                var c = me.pawns[k]!.WorldCenter;
+                return $"{k + 1}@{c.X:0},{c.Y:0}";
+            })));
+        }
         Key[] digits = { Key.D1, Key.D2, Key.D3, Key.D4 };
         for (int k = 0; k < 4; k++)
             if (input.WasPressed(digits[k]) && movable.Contains(k)) { input.Consume(digits[k]); Choose(me, k); return; }

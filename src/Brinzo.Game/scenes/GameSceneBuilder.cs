@@ -63,7 +63,12 @@ public static class GameSceneBuilder
         BuildPlayerInfo(root, gui);
 
         parts.GameSpecific = Child(root, "GameSpecific");
-        root.AddComponent<MatchKeyboard>().gui = gui;
+        var keys = root.AddComponent<MatchKeyboard>();
+        keys.gui = gui;
+        var marker = Child(parts.Board.Find("Pawns")!, "KeySelection").At(0.5f, 0.5f, 0, 0, PawnSize * 1.7f, PawnSize * 1.7f);
+        Img(marker, PawnArt.Highlight, Palette.Accent);
+        marker.SetActive(false);
+        keys.marker = marker;
         AttachBoardGame?.Invoke(parts);
         return parts;
     }
@@ -156,6 +161,7 @@ public static class GameSceneBuilder
                 var b = p.AddComponent<Button>();
                 b.Interactable = false;
                 b.Focusable = false;
+                b.DimWhenDisabled = false;
                 parts.Pawns[s][k] = p;
             }
             gui.PlayersPawns[s].objectsArray = parts.Pawns[s];
@@ -179,7 +185,7 @@ public static class GameSceneBuilder
         Rounded(Child(main, "Body").Stretch(0, 10, 0, 10), Palette.PanelDark.WithA(200), 22);
 
         float avatarX = right ? 100 : -100, diceX = right ? -88 : 88;
-        var ring = Box(main, "Timer", 0.5f, 0.5f, avatarX, -6, 132, 132);
+        var ring = Box(main, "Timer", 0.5f, 0.5f, avatarX, -14, 120, 120);
         var ringImg = Img(ring, UiArt.TimerRing, Palette.Accent);
         ringImg.FillMethod = FillMethod.Radial;
         var timer = ring.AddComponent<UpdatePlayerTimer>();
@@ -190,36 +196,37 @@ public static class GameSceneBuilder
         gui.PlayersTimers[s] = ring;
         ctl.Timer = ring;
 
-        var avatar = Box(main, "Avatar", 0.5f, 0.5f, avatarX, -6, 112, 112);
+        var avatar = Box(main, "Avatar", 0.5f, 0.5f, avatarX, -14, 98, 98);
         ctl.Avatar = Img(avatar, AvatarArt.Avatar(0));
         var avatarButton = avatar.AddComponent<Button>();
         avatarButton.Focusable = false;
+        avatarButton.DimWhenDisabled = false;
         gui.PlayersAvatarsButton[s] = avatarButton;
         if (s == 0) avatarButton.onClick.AddListener(() => gui.PlayerInfoWindow?.GetComponent<PlayerInfoController>()?.ShowPlayerInfo(0));
 
-        ctl.Name = LabelIn(main, "Name", "", 24, 0.5f, 1f, avatarX, -6, 164, 30);
+        ctl.Name = LabelIn(main, "Name", "", 22, 0.5f, 1f, avatarX, -25, 150, 26);
         ctl.Name.Node.SetAsLastSibling();
 
-        var crown = Box(main, "Crown", 0.5f, 0.5f, avatarX, -74, 64, 44);
+        var crown = Box(main, "Crown", 0.5f, 0.5f, avatarX, -72, 60, 40);
         Img(crown, UiArt.Crown);
         crown.SetActive(false);
         ctl.Crown = crown;
 
-        var place = Box(main, "Place", 0.5f, 0.5f, avatarX + (right ? -48 : 48), 30, 50, 50);
+        var place = Box(main, "Place", 0.5f, 0.5f, avatarX + (right ? -44 : 44), 18, 46, 46);
         ctl.Position = Img(place, UiArt.PlaceBadge(1));
         ctl.PositionSprites = new Sprite?[] { UiArt.PlaceBadge(1), UiArt.PlaceBadge(2), UiArt.PlaceBadge(3), UiArt.PlaceBadge(4) };
         place.SetActive(false);
 
-        var left = Box(main, "LeftRoom", 0.5f, 0.5f, avatarX, -6, 120, 40);
+        var left = Box(main, "LeftRoom", 0.5f, 0.5f, avatarX, -14, 110, 40);
         Rounded(left, Palette.ButtonRed.WithA(230), 12);
         LabelIn(left, "Text", "Left", 24, 0.5f, 0.5f, 0, 0, 110, 36, Color.White);
         left.SetActive(false);
         ctl.leftRoomObject = left;
         ctl.PlayerLeftRoomAudio = panel.AddComponent(new AudioSource { Clip = Sounds.Lose });
 
-        var diceBg = Box(panel, "DiceBackground", 0.5f, 0.5f, diceX, -6, 112, 112);
+        var diceBg = Box(panel, "DiceBackground", 0.5f, 0.5f, diceX, 0, 112, 112);
         gui.diceBackgrounds[s] = Rounded(diceBg, Palette.Yellow, 24);
-        var die = Box(panel, "Dice", 0.5f, 0.5f, diceX, -6, 92, 92);
+        var die = Box(panel, "Dice", 0.5f, 0.5f, diceX, 0, 92, 92);
         var face = Child(die, "Face").Stretch();
         Img(face, DiceArt.Face(0, 1));
         var anim = Child(die, "Anim").Stretch();
@@ -234,6 +241,7 @@ public static class GameSceneBuilder
         var dieButton = die.AddComponent<Button>();
         dieButton.Interactable = false;
         dieButton.Focusable = false;
+        dieButton.DimWhenDisabled = false;
         gui.PlayersDices[s] = die;
         parts.Dice[s] = die;
     }
