@@ -15,6 +15,7 @@ public sealed class MatchKeyboard : Component
     /// <summary>Shown over the pawn the arrow keys have selected (a sibling of the pawns).</summary>
     public Node? marker;
     private int _offered;
+    private bool _dieWasReady;
 
     protected override void Update()
     {
@@ -34,6 +35,9 @@ public sealed class MatchKeyboard : Component
         if (gui == null || gui.playerObjects.Count == 0 || gui.FinishWindowActive) return;
         var input = Device.Input;
         var me = gui.playerObjects[gui.myIndex];
+        bool dieReady = me.dice?.GetComponent<Button>() is { CanInteract: true };
+        if (dieReady && !_dieWasReady) Log.Info("Your die is ready");
+        _dieWasReady = dieReady;
         if (input.WasPressed(Key.Space) && me.dice?.GetComponent<Button>() is { CanInteract: true } die)
         {
             input.Consume(Key.Space);
