@@ -53,7 +53,7 @@ public class ArtTests
         yield return new object[] { "die background", DiceArt.Background };
         for (int i = 0; i < AvatarArt.Count; i++) yield return new object[] { "avatar " + i, AvatarArt.Avatar(i) };
         foreach (var e in EmojiArt.All) yield return new object[] { e.Name, e };
-        foreach (var s in new[] { UiArt.Background, UiArt.Crown, UiArt.PrizeBadge, UiArt.Coin, UiArt.Gem, UiArt.Star, UiArt.Lock, UiArt.Close, UiArt.Tip })
+        foreach (var s in new[] { UiArt.Background, UiArt.Crown, UiArt.Trophy, UiArt.Coin, UiArt.Gem, UiArt.Star, UiArt.Lock, UiArt.Close, UiArt.Tip })
             yield return new object[] { s.Name, s };
     }
 
@@ -161,7 +161,7 @@ public class ArtTests
     [Fact]
     public void Vector_pictures_draw_at_any_size_and_the_timer_ring_follows_its_fill()
     {
-        foreach (var s in new[] { UiArt.Panel(Palette.Panel), UiArt.Button(Palette.ButtonGreen), UiArt.SpeechBubble, UiArt.PlaceBadge(1), UiArt.PlaceBadge(4), UiArt.TimerRing })
+        foreach (var s in new[] { UiArt.Panel(Palette.Panel), UiArt.Button(Palette.ButtonGreen), UiArt.SpeechBubble, UiArt.PlaceBadge(1), UiArt.PlaceBadge(4), UiArt.PrizeBadge, UiArt.TimerRing })
             foreach (var rect in new[] { new Rect(0, 0, 300, 80), new Rect(10, 10, 12, 40), new Rect(0, 0, 0, 0) })
             {
                 var r = new NullRenderer();

@@ -192,7 +192,10 @@ public static class UiArt
             r.DrawText(label, centre - m / 2, size, ink * t);
         });
     }
-    public static Sprite PrizeBadge => ArtCache.Baked("prize", 128, UiPainter.Trophy);
+    /// <summary>The gold plaque a prize is written on (dark text reads on it); stretches to any rectangle.</summary>
+    public static Sprite PrizeBadge => ArtCache.Vector("prize", (r, d, t, _) => UiPainter.Plaque(r, d, t));
+    /// <summary>A trophy cup.</summary>
+    public static Sprite Trophy => ArtCache.Baked("trophy", 128, UiPainter.Trophy);
     public static Sprite Coin => ArtCache.Baked("coin", 96, UiPainter.Coin);
     public static Sprite Gem => ArtCache.Baked("gem", 96, UiPainter.Gem);
     /// <summary>The turn-timer ring; draws its radial fill amount.</summary>

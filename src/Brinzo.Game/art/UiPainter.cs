@@ -204,6 +204,20 @@ internal static class UiPainter
         r.FillRoundedRect(new Rect(face.X + face.W * 0.08f, face.Y + 4, face.W * 0.2f, face.H * 0.16f), face.H * 0.08f, new Color(255, 255, 255, 110) * tint);
     }
 
+    /// <summary>The gold plaque a prize is written on; dark text reads on it.</summary>
+    public static void Plaque(IRenderer r, Rect d, Color tint)
+    {
+        float rad = MathF.Min(d.H * 0.38f, 24);
+        r.FillRoundedRect(new Rect(d.X, d.Y + 3, d.W, d.H), rad, new Color(0, 0, 0, 80) * tint);
+        r.FillRoundedRect(d, rad, GoldDark * tint);
+        var body = d.Inset(MathF.Max(2, d.H * 0.05f));
+        float br = MathF.Max(1, rad - (body.X - d.X));
+        r.FillRoundedRect(body, br, new Color(240, 176, 40) * tint);
+        r.FillRoundedRect(new Rect(body.X, body.Y, body.W, body.H * 0.82f), br, new Color(255, 214, 90) * tint);
+        r.FillRoundedRect(new Rect(body.X + 2, body.Y + 2, body.W - 4, body.H * 0.42f), MathF.Max(1, br - 2), new Color(255, 238, 160) * tint);
+        r.FillRoundedRect(new Rect(body.X + body.W * 0.06f, body.Y + body.H * 0.12f, body.W * 0.16f, body.H * 0.14f), body.H * 0.07f, new Color(255, 255, 255, 150) * tint);
+    }
+
     public static void SpeechBubble(IRenderer r, Rect d, Color tint)
     {
         float tail = MathF.Min(d.H * 0.22f, 26);
