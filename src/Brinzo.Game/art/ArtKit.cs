@@ -36,7 +36,40 @@ public sealed class BakedSprite : Sprite
         }
     }
 
+    /// <summary>Paints a new copy without touching the cached one (benchmarks measure with it).</summary>
+    public PixelImage PaintFresh()
+    {
+        var c = new Canvas(_w, _h, _dw, _dh);
+        _paint(c);
+        return c.ToImage();
+    }
+
     public override void Draw(IRenderer r, Rect dest, Color tint, float fill = 1f) => r.DrawImage(Image, dest, tint);
+}
+
+/// <summary>Bakes pictures ahead of use on a worker thread, so the first frame that shows them
+/// does not pay for the painting. Pictures not yet done are painted on first draw as usual.</summary>
+public static class ArtWarmup
+{
+    public static Task Bake(IEnumerable<Sprite> sprites)
+    {
+        var list = sprites.OfType<BakedSprite>().ToList();
+        return Task.Run(() => { foreach (var s in list) _ = s.Image; });
+    }
+
+    /// <summary>The pictures a match shows: the board, the pawns and joints, the given dice skins with their roll frames.</summary>
+    public static IEnumerable<Sprite> Match(Color[] seatColors, IEnumerable<int> skins)
+    {
+        yield return BoardArt.Board(seatColors);
+        foreach (var c in seatColors) { yield return PawnArt.Pawn(c); yield return PawnArt.Joint(c); }
+        yield return PawnArt.Highlight;
+        yield return DiceArt.Shadow; yield return DiceArt.Pointer; yield return DiceArt.Background;
+        foreach (var s in skins.Distinct())
+        {
+            foreach (var f in DiceArt.Faces(s)) yield return f;
+            for (int k = 0; k < DiceArt.RollFrameCount; k++) yield return DiceArt.RollFrame(s, k);
+        }
+    }
 }
 
 /// <summary>The sprite and sound cache: every picture is built once per key and shared.</summary>
