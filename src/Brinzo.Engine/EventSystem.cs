@@ -30,7 +30,8 @@ public sealed class EventSystem
     {
         blocked = false;
         Selectable? best = null; bool bestBlocked = false;
-        foreach (var root in _device.Scenes.Roots) Walk(root, p, true, ref best, ref bestBlocked);
+        var roots = _device.Scenes.Roots;
+        for (int i = 0; i < roots.Count; i++) Walk(roots[i], p, true, ref best, ref bestBlocked);
         blocked = best == null && bestBlocked;
         return best;
     }
@@ -40,14 +41,17 @@ public sealed class EventSystem
     {
         if (!n.ActiveSelf || n.Destroyed) return;
         bool inside = n.ContainsScreenPoint(p);
-        foreach (var c in n.Components)
+        var comps = n.Components;
+        for (int i = 0; i < comps.Count; i++)
         {
+            var c = comps[i];
             if (!inside || !clipOk || !c.Enabled) continue;
             if (c is Selectable s) { best = s.CanInteract ? s : null; blockedAbove = !s.CanInteract; }
             else if (c is Graphic g && g.RaycastTarget && n.GetComponent<Selectable>() == null) { best = null; blockedAbove = true; }
         }
         bool childClip = clipOk && (n.GetComponent<IClipper>() == null || inside);
-        foreach (var ch in n.Children) Walk(ch, p, childClip, ref best, ref blockedAbove);
+        var children = n.Children;
+        for (int i = 0; i < children.Count; i++) Walk(children[i], p, childClip, ref best, ref blockedAbove);
     }
 
     internal void Process(InputState input)
