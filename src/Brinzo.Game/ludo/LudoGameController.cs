@@ -41,6 +41,7 @@ public sealed class LudoGameController : Component, IMiniGame
     protected override void Awake()
     {
         GameManager.Instance().miniGame = this;
+        gUIController ??= GameGui?.GetComponent<ILudoMatchHost>();
         _client = Realtime.Client;
         _client.AddEventHandler(OnEvent);
     }
