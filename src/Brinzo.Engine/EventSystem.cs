@@ -30,16 +30,21 @@ public sealed class EventSystem
     {
         blocked = false;
         Selectable? best = null; bool bestBlocked = false;
-        foreach (var root in _device.Scenes.Roots) Walk(root, p, true, ref best, ref bestBlocked);
+        // A pointer off the screen (none yet, or headless) can hit nothing.
+        var screen = _device.ScreenSize;
+        if (p.X < 0 || p.Y < 0 || p.X > screen.X || p.Y > screen.Y) return null;
+        foreach (var root in _device.Scenes.Roots) Walk(root, p, true, Matrix3x2.Identity, ref best, ref bestBlocked);
         blocked = best == null && bestBlocked;
         return best;
     }
 
     // Visits in drawing order; the last hit is the topmost. A raycast-target graphic above a widget hides it.
-    private static void Walk(Node n, Vector2 p, bool clipOk, ref Selectable? best, ref bool blockedAbove)
+    private static void Walk(Node n, Vector2 p, bool clipOk, in Matrix3x2 parentWorld, ref Selectable? best, ref bool blockedAbove)
     {
         if (!n.ActiveSelf || n.Destroyed) return;
-        bool inside = n.ContainsScreenPoint(p);
+        // The world matrix is built on the way down rather than from the root for every node.
+        var world = n.LocalMatrix * parentWorld;
+        bool inside = Matrix3x2.Invert(world, out var inv) && n.LocalRect.Contains(Vector2.Transform(p, inv));
         foreach (var c in n.Components)
         {
             if (!inside || !clipOk || !c.Enabled) continue;
@@ -47,7 +52,7 @@ public sealed class EventSystem
             else if (c is Graphic g && g.RaycastTarget && n.GetComponent<Selectable>() == null) { best = null; blockedAbove = true; }
         }
         bool childClip = clipOk && (n.GetComponent<IClipper>() == null || inside);
-        foreach (var ch in n.Children) Walk(ch, p, childClip, ref best, ref blockedAbove);
+        foreach (var ch in n.Children) Walk(ch, p, childClip, world, ref best, ref blockedAbove);
     }
 
     internal void Process(InputState input)

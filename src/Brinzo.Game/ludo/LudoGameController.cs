@@ -113,7 +113,22 @@ public sealed class LudoGameController : Component, IMiniGame
 
     public LudoPawnController? PawnById(int id) => id >= 0 && id < _byId.Length ? _byId[id] : null;
 
-    internal void OnMoveStarted(MoveResult r) { }
+    /// <summary>(participant, die value) when a die starts rolling; (participant, pawn index) when a
+    /// pawn's move starts. For watchers of the match (the simulation, lockstep tests).</summary>
+    public event Action<int, int>? ThrowStarted, MoveStarted;
+
+    internal void OnThrowStarted(Node die, int value)
+    {
+        var players = GameManager.Instance().playerObjects;
+        int p = players?.FindIndex(x => x.dice == die) ?? -1;
+        if (p >= 0) ThrowStarted?.Invoke(p, value);
+    }
+
+    internal void OnMoveStarted(MoveResult r)
+    {
+        // The pawn the move was started on moves last (a joint's partner goes first).
+        if (r.Movers.Count > 0) MoveStarted?.Invoke(LudoBoard.OwnerOf(r.Movers[^1]), LudoBoard.IndexOf(r.Movers[^1]));
+    }
 
     /// <summary>The die of the participant on turn.</summary>
     public GameDiceController? CurrentDice() => GameManager.Instance().currentPlayer?.dice?.GetComponent<GameDiceController>();
