@@ -95,7 +95,7 @@ public sealed class RaylibHost : IHostServices, IAudioBackend
             if (!_audioReady) device.Log.Warning("No audio device; playing silently");
         }
         device.Audio.Backend = this;
-        using var renderer = new RaylibRenderer(device.Log);
+        var renderer = new RaylibRenderer(device.Log);
         long frame = 0;
         bool paused = false;
         while (!_quit && !RL.WindowShouldClose())
@@ -128,6 +128,8 @@ public sealed class RaylibHost : IHostServices, IAudioBackend
         device.Quit();
         foreach (var s in _sounds.Values) RL.UnloadSound(s);
         if (_audioReady) RL.CloseAudioDevice();
+        // Textures and the font belong to the window's GL context: free them before it goes.
+        renderer.Dispose();
         RL.CloseWindow();
         return 0;
     }
