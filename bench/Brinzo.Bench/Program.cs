@@ -1,1 +1,11 @@
-Console.WriteLine("usage: Brinzo.Bench <frame|rules|backend|relay>");
+using Brinzo.Bench;
+
+var sub = args.Length > 0 ? args[0] : "";
+var rest = args.Skip(1).ToArray();
+switch (sub)
+{
+    case "frame": return FrameBench.Run(rest);
+    default:
+        Console.Error.WriteLine("usage: Brinzo.Bench <frame|rules|backend|relay|connections> [options]");
+        return 2;
+}

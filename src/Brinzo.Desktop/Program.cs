@@ -14,6 +14,8 @@ public sealed class HostOptions
     public string? Profile;
     public int? Seed;
     public bool Help;
+    /// <summary>Page of the art sheet to show instead of the game (a developer's view, not in the usage text).</summary>
+    public int? ArtSheet;
     public bool Autoplay;
     public int Players = 4;
     public MyGameMode Mode = MyGameMode.Classic;
@@ -56,6 +58,10 @@ public sealed class HostOptions
                     break;
                 case "--speed":
                     if (float.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out var sp) && sp > 0 && sp <= 100) o.Speed = sp; else o.Errors.Add("--speed needs a factor from 0 to 100");
+                    break;
+                case "--art-sheet":
+                    o.ArtSheet = 0;
+                    if (i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var page)) { o.ArtSheet = page; i++; }
                     break;
                 case "--help": case "-h": o.Help = true; break;
             }
@@ -106,7 +112,11 @@ public static class DesktopProgram
             LogToConsole = !host.Autoplay,
             Host = services,
         });
-        using (device.Enter()) GameApp.Install(device, gameOptions);
+        using (device.Enter())
+        {
+            if (host.ArtSheet is { } page) Brinzo.Game.Art.ArtSheet.Install(device, page);
+            else GameApp.Install(device, gameOptions);
+        }
         AutoplaySession? autoplay = null;
         if (host.Autoplay)
         {

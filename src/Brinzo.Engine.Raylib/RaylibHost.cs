@@ -17,6 +17,8 @@ public sealed class WindowOptions
     /// <summary>Called after every frame; return false to close the window.</summary>
     public Func<long, bool>? AfterFrame { get; init; }
     public bool Audio { get; init; } = true;
+    /// <summary>No frame cap and no vertical sync, for measuring the cost of a frame.</summary>
+    public bool Uncapped { get; init; }
 }
 
 /// <summary>
@@ -83,10 +85,10 @@ public sealed class RaylibHost : IHostServices, IAudioBackend
     {
         _device = device;
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
-        RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+        RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | (opt.Uncapped ? 0 : ConfigFlags.VSyncHint));
         RL.InitWindow(opt.Width, opt.Height, opt.Title);
         RL.SetWindowMinSize(240, 320);
-        RL.SetTargetFPS(60);
+        RL.SetTargetFPS(opt.Uncapped ? 0 : 60);
         RL.SetExitKey(KeyboardKey.Null);
         if (opt.Audio)
         {
@@ -126,6 +128,7 @@ public sealed class RaylibHost : IHostServices, IAudioBackend
             if (device.QuitRequested || last) break;
         }
         device.Quit();
+        renderer.Dispose(); // GPU resources go before the context that owns them
         foreach (var s in _sounds.Values) RL.UnloadSound(s);
         if (_audioReady) RL.CloseAudioDevice();
         // Textures and the font belong to the window's GL context: free them before it goes.

@@ -174,7 +174,8 @@ public sealed class Device : IDisposable
     public void Render(IRenderer r, in Matrix3x2 baseTransform)
     {
         using var _ = Enter();
-        foreach (var root in Scenes.Roots) SceneRenderer.Render(r, root, baseTransform);
+        var roots = Scenes.Roots;
+        for (int i = 0; i < roots.Count; i++) SceneRenderer.Render(r, roots[i], baseTransform);
     }
 
     public void Dispose() { Prefs.Save(); Secrets.Save(); Log.Dispose(); }

@@ -33,7 +33,8 @@ public sealed class EventSystem
         // A pointer off the screen (none yet, or headless) can hit nothing.
         var screen = _device.ScreenSize;
         if (p.X < 0 || p.Y < 0 || p.X > screen.X || p.Y > screen.Y) return null;
-        foreach (var root in _device.Scenes.Roots) Walk(root, p, true, Matrix3x2.Identity, ref best, ref bestBlocked);
+        var roots = _device.Scenes.Roots;
+        for (int i = 0; i < roots.Count; i++) Walk(roots[i], p, true, Matrix3x2.Identity, ref best, ref bestBlocked);
         blocked = best == null && bestBlocked;
         return best;
     }
@@ -45,14 +46,17 @@ public sealed class EventSystem
         // The world matrix is built on the way down rather than from the root for every node.
         var world = n.LocalMatrix * parentWorld;
         bool inside = Matrix3x2.Invert(world, out var inv) && n.LocalRect.Contains(Vector2.Transform(p, inv));
-        foreach (var c in n.Components)
+        var comps = n.Components;
+        for (int i = 0; i < comps.Count; i++)
         {
+            var c = comps[i];
             if (!inside || !clipOk || !c.Enabled) continue;
             if (c is Selectable s) { best = s.CanInteract ? s : null; blockedAbove = !s.CanInteract; }
             else if (c is Graphic g && g.RaycastTarget && n.GetComponent<Selectable>() == null) { best = null; blockedAbove = true; }
         }
         bool childClip = clipOk && (n.GetComponent<IClipper>() == null || inside);
-        foreach (var ch in n.Children) Walk(ch, p, childClip, world, ref best, ref blockedAbove);
+        var children = n.Children;
+        for (int i = 0; i < children.Count; i++) Walk(children[i], p, childClip, world, ref best, ref blockedAbove);
     }
 
     internal void Process(InputState input)

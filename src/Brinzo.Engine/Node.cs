@@ -175,8 +175,8 @@ public class Node
     {
         if (active)
         {
-            // Every component wakes on activation, also one added while the node was inactive
-            // after the others had woken (DoAwake runs once per component).
+            // Every activation wakes components not yet awake: one added while the node was
+            // switched off would otherwise never wake, register or update.
             foreach (var c in _components.ToArray()) c.DoAwake();
             foreach (var c in _components.ToArray()) if (c.Enabled) c.DoEnable();
             foreach (var ch in _children.ToArray()) if (ch._active) ch.PropagateActive(true);

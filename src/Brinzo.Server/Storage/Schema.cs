@@ -1,0 +1,82 @@
+namespace Brinzo.Server.Storage;
+
+/// <summary>The one schema, as numbered steps; a database is brought up to the last step at start.</summary>
+public static class Schema
+{
+    private static readonly string[][] Steps =
+    {
+        new[]
+        {
+            """
+            CREATE TABLE players (
+                id TEXT PRIMARY KEY,
+                custom_id TEXT UNIQUE,
+                email TEXT UNIQUE,
+                password_hash TEXT,
+                facebook_id TEXT UNIQUE,
+                display_name TEXT,
+                data_version BIGINT NOT NULL DEFAULT 0,
+                created_ms BIGINT NOT NULL)
+            """,
+            "CREATE TABLE sessions (ticket_hash TEXT PRIMARY KEY, player_id TEXT NOT NULL REFERENCES players(id), expires_ms BIGINT NOT NULL)",
+            "CREATE INDEX sessions_player ON sessions(player_id)",
+            "CREATE TABLE device_tokens (token_hash TEXT PRIMARY KEY, player_id TEXT NOT NULL REFERENCES players(id), expires_ms BIGINT NOT NULL)",
+            "CREATE INDEX device_tokens_player ON device_tokens(player_id)",
+            """
+            CREATE TABLE user_data (
+                player_id TEXT NOT NULL REFERENCES players(id),
+                data_key TEXT NOT NULL,
+                data_value TEXT NOT NULL,
+                is_public BIGINT NOT NULL,
+                updated_ms BIGINT NOT NULL,
+                PRIMARY KEY (player_id, data_key))
+            """,
+            """
+            CREATE TABLE statistics (
+                player_id TEXT NOT NULL REFERENCES players(id),
+                stat_name TEXT NOT NULL,
+                stat_value BIGINT NOT NULL,
+                updated_ms BIGINT NOT NULL,
+                PRIMARY KEY (player_id, stat_name))
+            """,
+            "CREATE INDEX statistics_board ON statistics(stat_name, stat_value DESC, updated_ms, player_id)",
+            "CREATE TABLE friends (player_id TEXT NOT NULL REFERENCES players(id), friend_id TEXT NOT NULL REFERENCES players(id), created_ms BIGINT NOT NULL, PRIMARY KEY (player_id, friend_id))",
+            "CREATE TABLE title_data (data_key TEXT PRIMARY KEY, data_value TEXT NOT NULL)",
+            "CREATE TABLE outbox (id TEXT PRIMARY KEY, recipient TEXT NOT NULL, subject TEXT NOT NULL, body TEXT NOT NULL, created_ms BIGINT NOT NULL)",
+            "CREATE TABLE reset_tokens (token_hash TEXT PRIMARY KEY, player_id TEXT NOT NULL REFERENCES players(id), expires_ms BIGINT NOT NULL, used_ms BIGINT)",
+            "CREATE TABLE server_secrets (name TEXT PRIMARY KEY, secret TEXT NOT NULL)",
+            "CREATE TABLE social_profiles (id TEXT PRIMARY KEY, name TEXT NOT NULL, created_ms BIGINT NOT NULL)",
+            "CREATE TABLE social_tokens (token_hash TEXT PRIMARY KEY, profile_id TEXT NOT NULL REFERENCES social_profiles(id), expires_ms BIGINT NOT NULL)",
+            "CREATE TABLE social_friends (a TEXT NOT NULL REFERENCES social_profiles(id), b TEXT NOT NULL REFERENCES social_profiles(id), PRIMARY KEY (a, b))",
+            "CREATE TABLE social_invitations (from_id TEXT NOT NULL REFERENCES social_profiles(id), to_id TEXT NOT NULL REFERENCES social_profiles(id), created_ms BIGINT NOT NULL, PRIMARY KEY (from_id, to_id))",
+        },
+        new[]
+        {
+            "CREATE TABLE realtime_tokens (token_hash TEXT PRIMARY KEY, player_id TEXT NOT NULL REFERENCES players(id), expires_ms BIGINT NOT NULL)",
+            "CREATE INDEX realtime_tokens_player ON realtime_tokens(player_id)",
+            "CREATE INDEX reset_tokens_player ON reset_tokens(player_id)",
+        },
+    };
+
+    public static int Version => Steps.Length;
+
+    public static async Task MigrateAsync(IDb db)
+    {
+        await db.WriteAsync(async (c, tx) =>
+        {
+            // Several server nodes may start together on one PostgreSQL; the lock makes them
+            // migrate one after another.
+            if (db.Kind == "postgres") await c.ExecAsync(tx, "SELECT pg_advisory_xact_lock(81726354)");
+            await c.ExecAsync(tx, "CREATE TABLE IF NOT EXISTS schema_version (version BIGINT NOT NULL)");
+            var current = Convert.ToInt32(await c.ScalarAsync(tx, "SELECT MAX(version) FROM schema_version") ?? 0);
+            if (current > Steps.Length)
+                throw new InvalidOperationException($"The database has schema version {current}, newer than this server ({Steps.Length})");
+            for (int v = current; v < Steps.Length; v++)
+            {
+                foreach (var statement in Steps[v]) await c.ExecAsync(tx, statement);
+                await c.ExecAsync(tx, "INSERT INTO schema_version (version) VALUES (@v)", ("@v", (long)(v + 1)));
+            }
+            return 0;
+        });
+    }
+}
