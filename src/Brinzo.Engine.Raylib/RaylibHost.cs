@@ -131,6 +131,8 @@ public sealed class RaylibHost : IHostServices, IAudioBackend
         renderer.Dispose(); // GPU resources go before the context that owns them
         foreach (var s in _sounds.Values) RL.UnloadSound(s);
         if (_audioReady) RL.CloseAudioDevice();
+        // Textures and the font belong to the window's GL context: free them before it goes.
+        renderer.Dispose();
         RL.CloseWindow();
         return 0;
     }
