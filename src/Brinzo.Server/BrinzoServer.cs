@@ -22,6 +22,9 @@ public sealed class BrinzoServerOptions
     /// <summary>Replaces the default logging (console, framework messages from warnings up).</summary>
     public Action<ILoggingBuilder>? Logging { get; set; }
     public string[] Args { get; set; } = [];
+    /// <summary>Read <see cref="Settings"/> from the "Brinzo" configuration section (appsettings.json,
+    /// Brinzo__Name environment variables, --Brinzo:Name=value arguments) over the given values.</summary>
+    public bool BindSettings { get; set; }
 }
 
 /// <summary>A running server. Disposing it stops it and closes its database.</summary>
@@ -54,6 +57,7 @@ public static partial class BrinzoServer
             ApplicationName = typeof(BrinzoServer).Assembly.GetName().Name,
         });
         builder.WebHost.UseUrls(options.Urls);
+        if (options.BindSettings) builder.Configuration.GetSection("Brinzo").Bind(options.Settings);
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.Limits.MaxRequestBodySize = Math.Max(1 << 20, options.Settings.MaxRequestBytes + 1L);
