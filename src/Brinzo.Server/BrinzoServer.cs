@@ -41,7 +41,9 @@ public sealed class BrinzoServerHandle : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         await _app.StopAsync();
+        var db = _app.Services.GetRequiredService<IDb>();
         await _app.DisposeAsync();
+        await db.DisposeAsync();
     }
 }
 
@@ -103,6 +105,7 @@ public static partial class BrinzoServer
         catch
         {
             await app.DisposeAsync();
+            await db.DisposeAsync();
             throw;
         }
         var bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();

@@ -80,3 +80,29 @@ public class BadInputTests
         await b.ReadAsync(last.SessionTicket);
     }
 }
+
+public class StreamedBodyTests
+{
+    /// <summary>A body sent in chunks, with no length announced up front.</summary>
+    private sealed class Chunked(int bytes) : HttpContent
+    {
+        protected override async Task SerializeToStreamAsync(Stream stream, System.Net.TransportContext? context)
+        {
+            await stream.WriteAsync(Encoding.UTF8.GetBytes("{\"Data\": {\"Coins\": \""));
+            var chunk = Encoding.UTF8.GetBytes(new string('9', 4096));
+            for (int sent = 0; sent < bytes; sent += chunk.Length) await stream.WriteAsync(chunk);
+            await stream.WriteAsync(Encoding.UTF8.GetBytes("\"}}"));
+        }
+        protected override bool TryComputeLength(out long length) { length = 0; return false; }
+    }
+
+    [Fact]
+    public async Task An_oversized_body_without_a_length_is_cut_off_with_413()
+    {
+        await using var b = await TestBackend.StartAsync("sqlite");
+        var me = await b.GuestAsync();
+        (await b.PostRawAsync(BackendOperations.Prefix + BackendOperations.UpdateUserData, new Chunked(200_000), me.SessionTicket))
+            .IsError(BackendErrorCode.RequestTooLarge, 413);
+        Assert.Empty((await b.ReadAsync(me.SessionTicket)).Data);
+    }
+}

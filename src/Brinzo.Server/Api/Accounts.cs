@@ -92,7 +92,7 @@ internal sealed partial class ClientApi
         return await _db.WriteAsync(async (c, tx) =>
         {
             if (await c.ScalarAsync(tx, "SELECT id FROM players WHERE email = @e", ("@e", email)) is not null)
-                throw ApiException.Field(BackendErrorCode.EmailAddressNotAvailable, "Email", "is already registered");
+                throw ApiException.Field(BackendErrorCode.EmailAddressNotAvailable, "Email", "address is already registered");
             var id = Secrets.NewPlayerId();
             await c.ExecAsync(tx, "INSERT INTO players (id, email, password_hash, display_name, created_ms) VALUES (@id, @e, @h, @d, @now)",
                 ("@id", id), ("@e", email), ("@h", hash), ("@d", r.DisplayName?.Trim()), ("@now", Now));
