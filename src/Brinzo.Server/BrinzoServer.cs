@@ -92,7 +92,8 @@ public static partial class BrinzoServer
         s.AddSingleton<SocialIdentity>();
         s.AddSingleton<ClientApi>();
         s.AddSingleton<IRealtimeTokens, RealtimeTokens>();
-        AddRealtime(s, options);
+
+        AddRealtime(builder);
 
         var app = builder.Build();
         ClientApi.Map(app);
@@ -112,7 +113,8 @@ public static partial class BrinzoServer
         return new BrinzoServerHandle(app, new Uri(bound.Replace("://[::]", "://localhost").Replace("://0.0.0.0", "://127.0.0.1").TrimEnd('/') + "/"));
     }
 
-    // The realtime and chat services add themselves here (implemented in Realtime/).
-    static partial void AddRealtime(IServiceCollection services, BrinzoServerOptions options);
+    // The realtime and chat services plug in here from their own file, e.g.
+    // static partial void AddRealtime(WebApplicationBuilder b) { b.AddBrinzoRealtime(); }
+    static partial void AddRealtime(WebApplicationBuilder builder);
     static partial void MapRealtime(WebApplication app);
 }

@@ -15,7 +15,8 @@ for (int i = 0; i < args.Length; i++)
         case "--title-data": titleData = Next(); break;
         case "--limit": limit = int.Parse(Next()); break;
         case "--help" or "-h": Console.WriteLine(Operator.Usage); return 0;
-        case var a when a.StartsWith("--Brinzo:", StringComparison.OrdinalIgnoreCase):
+        // Configuration keys such as --Brinzo:LoginsPerMinute=600 go to the host's configuration.
+        case var a when a.StartsWith("--") && a.Contains(':'):
             settingArgs.Add(a.Contains('=') ? a : $"{a}={Next()}");
             break;
         default: rest.Add(args[i]); break;
