@@ -97,6 +97,14 @@ public class StreamedBodyTests
     }
 
     [Fact]
+    public async Task An_operation_called_with_GET_is_refused_with_a_message()
+    {
+        await using var b = await TestBackend.StartAsync("sqlite");
+        using var resp = await b.Http.GetAsync(BackendOperations.Prefix.TrimStart('/') + BackendOperations.GetTitleData);
+        new Reply(resp.StatusCode, await resp.Content.ReadAsStringAsync()).IsError(BackendErrorCode.InvalidRequest, 400);
+    }
+
+    [Fact]
     public async Task An_oversized_body_without_a_length_is_cut_off_with_413()
     {
         await using var b = await TestBackend.StartAsync("sqlite");

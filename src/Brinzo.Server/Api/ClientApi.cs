@@ -75,8 +75,12 @@ internal sealed partial class ClientApi
         return bound.Replace("://[::]", "://localhost").Replace("://0.0.0.0", "://127.0.0.1").Replace("://+", "://localhost").Replace("://*", "://localhost").TrimEnd('/');
     }
 
-    public static void Map(WebApplication app) =>
+    public static void Map(WebApplication app)
+    {
         app.MapPost(BackendOperations.Prefix + "{operation}", (HttpContext http, string operation, ClientApi api) => api.HandleAsync(http, operation));
+        app.MapMethods(BackendOperations.Prefix + "{operation}", ["GET", "PUT", "DELETE", "PATCH"], (HttpContext http) =>
+            WriteErrorAsync(http, new ApiException(BackendErrorCode.InvalidRequest, "Backend operations are called with POST")));
+    }
 
     public async Task HandleAsync(HttpContext http, string operation)
     {
