@@ -28,36 +28,105 @@ public static class BoardArt
 {
     /// <summary>The whole board: yards and home columns in the given seat colours (seat 0..3), the
     /// track, star squares, and the centre's home triangles. Square drawing, 720 x 720 layout.</summary>
-    public static Sprite Board(Color[] seatColors) => Placeholder.Get("board", new Color(245, 245, 240));
+    public static Sprite Board(Color[] seatColors)
+    {
+        if (seatColors is not { Length: 4 }) throw new ArgumentException("four seat colours expected", nameof(seatColors));
+        var cols = (Color[])seatColors.Clone();
+        var key = "board-" + string.Join("-", cols.Select(c => $"{c.R:x2}{c.G:x2}{c.B:x2}"));
+        const int n = Ludo.BoardGeometry.GridSize;
+        return ArtCache.Baked(key, BoardPainter.Pixels, BoardPainter.Pixels, n, n, c => BoardPainter.PaintBoard(c, cols));
+    }
+
+    /// <summary>Seat colours in seat order for a colour rotation r (0..3): the cycle yellow, green, red, blue.</summary>
+    public static Color[] SeatColors(int rotation)
+    {
+        Color[] cycle = { Palette.Yellow, Palette.Green, Palette.Red, Palette.Blue };
+        return Enumerable.Range(0, 4).Select(k => cycle[((k - rotation) % 4 + 4) % 4]).ToArray();
+    }
+
+    /// <summary>Cells of frame showing around the board on each side.</summary>
+    public const float FrameMargin = BoardPainter.FrameMargin;
+
+    /// <summary>The plate under the board, with its drop shadow: draw it centred on the board,
+    /// <see cref="FrameMargin"/> cells larger than the board on every side.</summary>
+    public static Sprite Frame
+    {
+        get
+        {
+            float n = Ludo.BoardGeometry.GridSize + 2 * FrameMargin;
+            return ArtCache.Baked("board-frame", 900, 900, n, n, BoardPainter.PaintFrame);
+        }
+    }
+
+    /// <summary>The rectangle of the frame for a board drawn in the given rectangle.</summary>
+    public static Rect FrameRect(Rect board)
+    {
+        float m = board.W / Ludo.BoardGeometry.GridSize * FrameMargin;
+        return new Rect(board.X - m, board.Y - m, board.W + 2 * m, board.H + 2 * m);
+    }
 }
 
 public static class PawnArt
 {
     /// <summary>A single pawn token of a seat colour.</summary>
-    public static Sprite Pawn(Color color) => Placeholder.Circle("pawn" + color, color);
+    public static Sprite Pawn(Color color) => ArtCache.Baked($"pawn-{color.R:x2}{color.G:x2}{color.B:x2}", PawnPainter.Pixels, c => PawnPainter.Pawn(c, color));
     /// <summary>The joint picture: two pawns bound together.</summary>
-    public static Sprite Joint(Color color) => Placeholder.Circle("joint" + color, color.Darker());
+    public static Sprite Joint(Color color) => ArtCache.Baked($"joint-{color.R:x2}{color.G:x2}{color.B:x2}", PawnPainter.Pixels, c => PawnPainter.Joint(c, color));
     /// <summary>The ring shown around a pawn that may be chosen (draw it pulsing).</summary>
-    public static Sprite Highlight => Placeholder.Circle("highlight", Color.White.WithA(120));
+    public static Sprite Highlight => ArtCache.Baked("pawn-highlight", PawnPainter.Pixels, PawnPainter.Highlight);
 }
 
 public static class DiceArt
 {
     public const int SkinCount = 12;
     /// <summary>Face (1..6) of a dice skin (0..11, the order of the dice pack names).</summary>
-    public static Sprite Face(int skin, int value) => Placeholder.Get($"die{skin}-{value}", Color.White);
+    public static Sprite Face(int skin, int value)
+    {
+        skin = ClampSkin(skin); value = Math.Clamp(value, 1, 6);
+        return ArtCache.Baked($"die-{skin}-{value}", DicePainter.Pixels, c => DicePainter.Face(c, skin, value));
+    }
+    /// <summary>The six faces of a skin, entries 0..5 for the values 1..6.</summary>
+    public static Sprite[] Faces(int skin) => Enumerable.Range(1, 6).Select(v => Face(skin, v)).ToArray();
     /// <summary>A blurred tumbling frame of a skin for the rolling animation.</summary>
-    public static Sprite RollFrame(int skin, int frame) => Placeholder.Get($"roll{skin}-{frame}", Color.Gray);
+    public static Sprite RollFrame(int skin, int frame)
+    {
+        skin = ClampSkin(skin); frame = ((frame % RollFrameCount) + RollFrameCount) % RollFrameCount;
+        return ArtCache.Baked($"roll-{skin}-{frame}", DicePainter.Pixels, c => DicePainter.RollFrame(c, skin, frame));
+    }
     public const int RollFrameCount = 6;
     /// <summary>Seconds the rolling animation lasts.</summary>
     public const float RollDuration = 0.6f;
+    /// <summary>The animation state name of a skin's roll: "RollDiceAnimation" for skin 0, "RollSkin_n" for skin n.</summary>
+    public static string RollStateName(int skin) => skin <= 0 ? "RollDiceAnimation" : "RollSkin_" + ClampSkin(skin);
     /// <summary>The rolling clip of a skin: changes the sprite of the node's Image through the frames and
     /// tumbles it; ends at the given face. Plays with an Animator; its end event hands the throw on.</summary>
-    public static AnimationClip RollClip(int skin) => new("roll" + skin, RollDuration);
+    public static AnimationClip RollClip(int skin)
+    {
+        skin = ClampSkin(skin);
+        const float L = RollDuration;
+        return new AnimationClip(RollStateName(skin), L,
+            new AnimTrack(AnimProperty.Rotation, new Keyframe(0, 0), new Keyframe(L * 0.5f, -250), new Keyframe(L, -360)),
+            new AnimTrack(AnimProperty.ScaleX, new Keyframe(0, 1), new Keyframe(L * 0.25f, 1.18f), new Keyframe(L * 0.7f, 1.04f), new Keyframe(L, 1)),
+            new AnimTrack(AnimProperty.ScaleY, new Keyframe(0, 1), new Keyframe(L * 0.25f, 1.18f), new Keyframe(L * 0.7f, 1.04f), new Keyframe(L, 1)),
+            new AnimTrack(AnimProperty.PositionY, new Keyframe(0, 0), new Keyframe(L * 0.25f, -22), new Keyframe(L * 0.55f, 0), new Keyframe(L * 0.75f, -7), new Keyframe(L, 0)))
+        {
+            OnSample = (node, t) =>
+            {
+                var img = node.GetComponent<Image>();
+                if (img != null) img.Sprite = RollFrame(skin, Math.Min(RollFrameCount - 1, (int)(t / L * RollFrameCount)));
+            },
+        };
+    }
     /// <summary>The dark overlay shown over a die that may not be thrown.</summary>
-    public static Sprite Shadow => Placeholder.Get("shadow", new Color(0, 0, 0, 120));
+    public static Sprite Shadow => ArtCache.Baked("die-shadow", DicePainter.Pixels, DicePainter.ShadowOverlay);
     /// <summary>The pointer (arrow) that points at the die of the player on turn.</summary>
-    public static Sprite Pointer => Placeholder.Get("pointer", Palette.Accent);
+    public static Sprite Pointer => ArtCache.Baked("die-pointer", 120, DicePainter.Pointer);
+    /// <summary>The plate behind a seat's die; white, to be tinted with the seat colour.</summary>
+    public static Sprite Background => ArtCache.Baked("die-background", DicePainter.Pixels, DicePainter.Background);
+    /// <summary>The dice pack name of a skin.</summary>
+    public static string SkinName(int skin) => DicePainter.Skins[ClampSkin(skin)].Name;
+
+    private static int ClampSkin(int skin) => skin < 0 || skin >= SkinCount ? 0 : skin;
 }
 
 public static class AvatarArt
@@ -76,6 +145,8 @@ public static class EmojiArt
 
 public static class UiArt
 {
+    /// <summary>The screen background (720 x 1280).</summary>
+    public static Sprite Background => ArtCache.Baked("ui-background", 360, 640, 720, 1280, UiPainter.Background);
     public static Sprite Panel(Color c) => Placeholder.Get("panel" + c, c);
     public static Sprite Button(Color c) => Placeholder.Get("button" + c, c);
     public static Sprite Crown => Placeholder.Get("crown", Palette.Accent);
