@@ -141,5 +141,16 @@ public sealed class WriteQueueTests : IAsyncLifetime
         Assert.Contains(d.LogTexts(), l => l.StartsWith("Data write refused and dropped", StringComparison.Ordinal));
         Assert.Contains(d.LogTexts(), l => l.StartsWith("Data updated error ", StringComparison.Ordinal));
         Assert.Equal("5001", (await StoredOfGuest(d))["Coins"]);
+
+        // Merged with a good write while waiting, a bad value costs only itself.
+        await _server.StopAsync();
+        d.Run(m => { m.addCoinsRequest(10); d.Gm.myPlayerData.UpdateUserData(new() { ["Emoji"] = new string('y', 20000) }); m.UpdateEquippedDice(2); });
+        d.Host.RunFor(1);
+        await _server.StartAgainAsync();
+        d.Until(() => d.Services.Outbox.PendingCount(d.Manager.PlayFabId) == 0, "the merged writes were sent after the server returned", 60);
+        var stored = await StoredOfGuest(d);
+        Assert.Equal("5011", stored["Coins"]);
+        Assert.Equal("2", stored["EquippedDice"]);
+        Assert.Equal("", stored["Emoji"]);
     }
 }
