@@ -88,6 +88,9 @@ public sealed class RealtimeClient
         return true;
     }
 
+    /// <summary>The realtime endpoint of a server base address.</summary>
+    public static Uri EndpointFor(Uri server) => Endpoint(server, RealtimeOps.RealtimePath);
+
     internal static Uri Endpoint(Uri server, string path)
     {
         var b = new UriBuilder(server) { Path = path };
@@ -164,12 +167,11 @@ public sealed class RealtimeClient
         return Send(new RealtimeMessage { Op = RealtimeOps.LeaveRoom });
     }
 
-    /// <summary>Opens or closes, shows or hides the current room (null leaves a flag as it is).</summary>
+    /// <summary>Opens or closes, shows or hides the current room (null leaves a flag as it is).
+    /// The room's flags change when the server confirms, in a later <see cref="Service"/>.</summary>
     public bool SetRoomFlags(bool? open, bool? visible)
     {
         if (!InRoom) return false;
-        if (open.HasValue) CurrentRoom!.IsOpen = open.Value;
-        if (visible.HasValue) CurrentRoom!.IsVisible = visible.Value;
         return Send(new RealtimeMessage { Op = RealtimeOps.SetRoomFlags, IsOpen = open, IsVisible = visible });
     }
 

@@ -66,8 +66,7 @@ internal sealed class ChatConnection
                 _users.Release(_userId, _peer);
             }
             _node.Remove(_peer);
-            _peer.Abort("connection ended");
-            await sending;
+            await _peer.FinishAsync(sending);
         }
     }
 

@@ -61,8 +61,7 @@ internal sealed class RealtimeConnection
             }
             if (_userId.Length > 0) _users.Release(_userId, _peer);
             _node.Remove(_peer);
-            _peer.Abort("connection ended");
-            await sending;
+            await _peer.FinishAsync(sending);
         }
     }
 
@@ -262,7 +261,7 @@ internal sealed class ConnectionTable
             _byUser.TryGetValue(userId, out old);
             _byUser[userId] = peer;
         }
-        if (old != null && old != peer) old.Abort("replaced by a new connection");
+        if (old != null && old != peer) old.Close("replaced by a new connection");
     }
 
     public void Release(string userId, WsPeer peer)

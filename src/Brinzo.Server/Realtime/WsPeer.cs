@@ -18,7 +18,7 @@ internal sealed class WsPeer
     private readonly ILogger _log;
     private int _closing;
 
-    private readonly record struct Frame(byte[] Data, WebSocketMessageType Type, bool CloseAfter);
+    private readonly record struct Frame(byte[]? Data, WebSocketMessageType Type, bool CloseAfter);
 
     public long Id { get; }
     public CancellationToken Closed => _closed.Token;
@@ -44,6 +44,13 @@ internal sealed class WsPeer
     {
         CloseReason ??= reason;
         if (!Enqueue(new Frame(json, WebSocketMessageType.Text, true))) Abort(reason);
+    }
+
+    /// <summary>Closes the socket with a close frame once what is queued has gone out.</summary>
+    public void Close(string reason)
+    {
+        CloseReason ??= reason;
+        if (!Enqueue(new Frame(null, WebSocketMessageType.Close, true))) Abort(reason);
     }
 
     private bool Enqueue(Frame f)
@@ -72,14 +79,16 @@ internal sealed class WsPeer
             {
                 while (reader.TryRead(out var f))
                 {
-                    await _socket.SendAsync(f.Data, f.Type, true, _closed.Token).ConfigureAwait(false);
+                    if (f.Data != null) await _socket.SendAsync(f.Data, f.Type, true, _closed.Token).ConfigureAwait(false);
                     if (f.CloseAfter)
                     {
                         Interlocked.Exchange(ref _closing, 1);
-                        using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(2));
-                        try { await _socket.CloseOutputAsync(WebSocketCloseStatus.PolicyViolation, CloseReason, cts.Token).ConfigureAwait(false); }
-                        catch (Exception) { }
-                        try { _closed.Cancel(); } catch (ObjectDisposedException) { }
+                        var status = f.Data == null ? WebSocketCloseStatus.NormalClosure : WebSocketCloseStatus.PolicyViolation;
+                        await _socket.CloseOutputAsync(status, CloseReason, _closed.Token).ConfigureAwait(false);
+                        // Dropping the socket now could reset the connection before the client
+                        // reads the close; give it a moment to answer.
+                        _closeSent = true;
+                        _closed.CancelAfter(TimeSpan.FromSeconds(2));
                         return;
                     }
                 }
@@ -88,7 +97,28 @@ internal sealed class WsPeer
         catch (OperationCanceledException) { }
         catch (WebSocketException) { }
         catch (Exception e) { _log.LogWarning("Send loop of connection {Id} failed: {Error}", Id, e.Message); }
-        finally { Abort(CloseReason ?? "send loop ended"); }
+        if (!_closeSent) Abort(CloseReason ?? "send loop ended");
+    }
+
+    private volatile bool _closeSent;
+
+    /// <summary>Lets the queued frames go out and the close be answered (each for a bounded time), then drops the socket.</summary>
+    public async Task FinishAsync(Task sendLoop)
+    {
+        _outgoing.Writer.TryComplete();
+        await Task.WhenAny(sendLoop, Task.Delay(TimeSpan.FromSeconds(2))).ConfigureAwait(false);
+        if (_closeSent)
+        {
+            var buf = new byte[256];
+            try
+            {
+                while (_socket.State is WebSocketState.CloseSent)
+                    if ((await _socket.ReceiveAsync(buf, _closed.Token).ConfigureAwait(false)).MessageType == WebSocketMessageType.Close) break;
+            }
+            catch (Exception) { }
+        }
+        Abort(CloseReason ?? "connection ended");
+        await sendLoop.ConfigureAwait(false);
     }
 
     /// <summary>
