@@ -17,11 +17,10 @@ namespace Brinzo.Realtime.Tests;
 /// <summary>Tokens the backend would have issued: one per player, set by the test.</summary>
 public sealed class TestTokens : IRealtimeTokens
 {
-    private readonly ConcurrentDictionary<string, string> _issued = new();
-    public string Issue(string playerId) { var t = Guid.NewGuid().ToString("N"); _issued[playerId] = t; return t; }
-    public void Revoke(string playerId) => _issued.TryRemove(playerId, out _);
+    private readonly ConcurrentDictionary<(string, string), bool> _issued = new();
+    public string Issue(string playerId) { var t = Guid.NewGuid().ToString("N"); _issued[(playerId, t)] = true; return t; }
     public Task<string?> ValidateAsync(string playFabId, string token, CancellationToken ct = default) =>
-        Task.FromResult(_issued.TryGetValue(playFabId, out var t) && t == token ? playFabId : null);
+        Task.FromResult(_issued.ContainsKey((playFabId, token)) ? playFabId : null);
 }
 
 /// <summary>The real server (Kestrel on loopback with its Orleans silo), shared by the tests.</summary>
