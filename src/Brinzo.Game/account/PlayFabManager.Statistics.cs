@@ -22,11 +22,27 @@ public sealed partial class PlayFabManager
         gm.Wins += val;
         if (gm.Wins < 0) gm.Wins = 0;
         Log.Info("Wins: " + gm.Wins.ToString(CultureInfo.InvariantCulture));
+        PostWins();
+    }
+
+    // Totals go out one at a time: two posts in flight could land in either order, and the older,
+    // smaller total would overwrite the newer one on the board.
+    private bool _winsPosting, _winsPending;
+
+    private void PostWins()
+    {
+        if (_winsPosting) { _winsPending = true; return; }
         if (!WithClient(out var client, e => Log.Error(e.ErrorMessage))) return;
-        int value = gm.Wins;
+        _winsPosting = true;
+        int value = Gm.Wins;
+        void Done()
+        {
+            _winsPosting = false;
+            if (_winsPending) { _winsPending = false; PostWins(); }
+        }
         client.UpdatePlayerStatistics(new UpdatePlayerStatisticsRequest { Statistics = new() { new StatisticUpdate { StatisticName = WinsStatistic, Value = value } } },
-            _ => Log.Info("User statistics updated " + value.ToString(CultureInfo.InvariantCulture)),
-            e => Log.Error(e.ErrorMessage));
+            _ => { Log.Info("User statistics updated " + value.ToString(CultureInfo.InvariantCulture)); Done(); },
+            e => { Log.Error(e.ErrorMessage); Done(); });
     }
 
     /// <summary>Called by the match when the local player takes first place: a player who has
