@@ -5,7 +5,8 @@ var rest = args.Skip(1).ToArray();
 switch (sub)
 {
     case "frame": return FrameBench.Run(rest);
+    case "outbox": return OutboxBench.Run(rest);
     default:
-        Console.Error.WriteLine("usage: Brinzo.Bench <frame|rules|backend|relay|connections> [options]");
+        Console.Error.WriteLine("usage: Brinzo.Bench <frame|outbox|rules|backend|relay|connections> [options]");
         return 2;
 }

@@ -18,7 +18,9 @@ public static class Online
         try
         {
             var server = LocalServer.ConnectAsync(configured, shared, device.Log.Info).GetAwaiter().GetResult();
-            BackendServices.Install(device, server.Address);
+            var services = BackendServices.Install(device, server.Address);
+            // A write made in the last frame is saved even when the program ends right after it.
+            AppDomain.CurrentDomain.ProcessExit += (_, _) => services.Outbox.SaveDirty();
             return server;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or UriFormatException or System.Net.Sockets.SocketException)
