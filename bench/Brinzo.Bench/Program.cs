@@ -6,7 +6,9 @@ switch (sub)
 {
     case "frame": return FrameBench.Run(rest);
     case "outbox": return OutboxBench.Run(rest);
+    case "art": return ArtBench.Run(rest);
+    case "backend": return BackendBench.Run(rest);
     default:
-        Console.Error.WriteLine("usage: Brinzo.Bench <frame|outbox|rules|backend|relay|connections> [options]");
+        Console.Error.WriteLine("usage: Brinzo.Bench <frame|outbox|art|rules|backend|relay|connections> [options]");
         return 2;
 }

@@ -156,7 +156,8 @@ public static class DesktopProgram
 
         if (host.Headless)
         {
-            var headless = new HeadlessHost();
+            // The simulation steps coarser frames: everything in a match is timed in tenths of a second or more.
+            var headless = new HeadlessHost { FrameTime = host.Autoplay ? AutoplaySession.FrameTime : 1f / 60f };
             headless.Add(device);
             long frames = 0;
             long limit = host.Frames > 0 ? host.Frames : long.MaxValue;
