@@ -7,6 +7,7 @@ switch (sub)
     case "frame": return FrameBench.Run(rest);
     case "outbox": return OutboxBench.Run(rest);
     case "art": return ArtBench.Run(rest);
+    case "rules": return RulesBench.Run(rest);
     case "backend": return BackendBench.Run(rest);
     default:
         Console.Error.WriteLine("usage: Brinzo.Bench <frame|outbox|art|rules|backend|relay|connections> [options]");
