@@ -14,6 +14,11 @@ public static class Online
     public static LocalServer? Connect(Device device, HostOptions host)
     {
         var configured = host.Server ?? (Environment.GetEnvironmentVariable(ServerVariable) is { Length: > 0 } v ? v : null);
+        if (configured != null && !IsAcceptableServer(configured))
+        {
+            device.Log.Error($"{ServerVariable} must be an https address (http only on this machine); playing offline");
+            return null;
+        }
         var (_, shared) = DesktopProgram.Folders(null);
         try
         {
@@ -29,6 +34,12 @@ public static class Online
             return null;
         }
     }
+
+    /// <summary>Passwords and tickets travel to the server, so a server elsewhere must be https;
+    /// plain http is only for this machine's own.</summary>
+    public static bool IsAcceptableServer(string? address) =>
+        Uri.TryCreate(address, UriKind.Absolute, out var u)
+        && (u.Scheme == Uri.UriSchemeHttps || (u.Scheme == Uri.UriSchemeHttp && u.IsLoopback));
 
     /// <summary>Creates the online services manager and logs in by the stored kind (a guest on a first start).</summary>
     public static void LogIn(Device device)
