@@ -5,7 +5,7 @@ var rest = args.Skip(1).ToArray();
 switch (sub)
 {
     case "frame": return FrameBench.Run(rest);
-    case "relay" or "connections" or "connections-clients": return RelayBench.Run(sub, rest);
+    case "relay" or "relay-clients" or "connections" or "connections-clients": return RelayBench.Run(sub, rest);
     default:
         Console.Error.WriteLine("usage: Brinzo.Bench <frame|rules|backend|relay|connections> [options]");
         return 2;

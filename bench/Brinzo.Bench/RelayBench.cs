@@ -37,11 +37,22 @@ public static class RelayBench
 
     public static int Run(string sub, string[] args)
     {
+        // The server runs with the server collector, as the web host does by default; a bench
+        // process started without it starts itself again with it.
+        if (!System.Runtime.GCSettings.IsServerGC && sub is "relay" or "connections")
+        {
+            var again = StartChild([sub, .. args], serverGc: true);
+            string? line;
+            while ((line = again.StandardOutput.ReadLine()) != null) Console.WriteLine(line);
+            again.WaitForExit();
+            return again.ExitCode;
+        }
         ThreadPool.SetMinThreads(Environment.ProcessorCount * 4, Environment.ProcessorCount * 4);
         return sub switch
         {
             "relay" => Relay(args).GetAwaiter().GetResult(),
             "connections" => Connections(args).GetAwaiter().GetResult(),
+            "relay-clients" => RelayClients(args).GetAwaiter().GetResult(),
             _ => HoldClients(args).GetAwaiter().GetResult(),
         };
     }
@@ -274,22 +285,43 @@ public static class RelayBench
         }
     }
 
+    /// <summary>Both servers run here; the clients run in a child process so that their own
+    /// work does not share this process's threads and collector with the servers.</summary>
     private static async Task<int> Relay(string[] args)
+    {
+        var (bare, bareUri) = await StartAsync(realtime: false);
+        var (rt, rtUri) = await StartAsync(realtime: true);
+        var child = StartChild(["relay-clients", "--bare", bareUri.ToString(), "--relay", rtUri.ToString(), .. args]);
+        string? line;
+        while ((line = await child.StandardOutput.ReadLineAsync()) != null) Console.WriteLine(line);
+        await child.WaitForExitAsync();
+        await bare.StopAsync(); await rt.StopAsync();
+        await bare.DisposeAsync(); await rt.DisposeAsync();
+        return child.ExitCode;
+    }
+
+    private static Process StartChild(string[] args, bool serverGc = true)
+    {
+        var psi = new ProcessStartInfo { RedirectStandardOutput = true, UseShellExecute = false };
+        psi.Environment["DOTNET_gcServer"] = serverGc ? "1" : "0";
+        var path = Environment.ProcessPath!;
+        psi.FileName = path;
+        if (Path.GetFileNameWithoutExtension(path) == "dotnet") psi.ArgumentList.Add(typeof(RelayBench).Assembly.Location);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        return Process.Start(psi)!;
+    }
+
+    private static async Task<int> RelayClients(string[] args)
     {
         int rooms = IntArg(args, "--rooms", 1000);
         int burst = IntArg(args, "--events", 100);
         int seconds = IntArg(args, "--seconds", 5);
-        int interval = IntArg(args, "--interval-ms", 100);
+        int interval = IntArg(args, "--interval-ms", 1000);
+        var bareUri = new Uri(args[Array.IndexOf(args, "--bare") + 1]);
+        var rtUri = new Uri(args[Array.IndexOf(args, "--relay") + 1]);
 
-        var (bare, bareUri) = await StartAsync(realtime: false);
-        var bareClients = await OpenBareClients(bareUri, rooms);
-        var baseline = await Drive(bareClients, burst, seconds, interval);
-        await bare.StopAsync(); await bare.DisposeAsync();
-
-        var (rt, rtUri) = await StartAsync(realtime: true);
-        var rtClients = await OpenRelayClients(rtUri, rooms);
-        var relay = await Drive(rtClients, burst, seconds, interval);
-        await rt.StopAsync(); await rt.DisposeAsync();
+        var baseline = await Drive(await OpenBareClients(bareUri, rooms), burst, seconds, interval);
+        var relay = await Drive(await OpenRelayClients(rtUri, rooms), burst, seconds, interval);
 
         var ci = CultureInfo.InvariantCulture;
         Console.WriteLine(string.Create(ci,
@@ -328,13 +360,7 @@ public static class RelayBench
     private static async Task<(Process Child, int Held)> HoldInChild(Uri uri, int count, WebApplication app, RealtimeNode node, bool measure)
     {
         int before = node.ConnectionCount;
-        var psi = new ProcessStartInfo { RedirectStandardOutput = true, UseShellExecute = false };
-        var path = Environment.ProcessPath!;
-        if (Path.GetFileNameWithoutExtension(path) == "dotnet") { psi.FileName = path; psi.ArgumentList.Add(typeof(RelayBench).Assembly.Location); }
-        else psi.FileName = path;
-        foreach (var a in new[] { "connections-clients", "--url", uri.ToString(), "--count", count.ToString(CultureInfo.InvariantCulture), "--prefix", measure ? "m" : "w" })
-            psi.ArgumentList.Add(a);
-        var child = Process.Start(psi)!;
+        var child = StartChild(["connections-clients", "--url", uri.ToString(), "--count", count.ToString(CultureInfo.InvariantCulture), "--prefix", measure ? "m" : "w"]);
         var line = await child.StandardOutput.ReadLineAsync();
         if (line != "ready") throw new InvalidOperationException("client process: " + line);
         var sw = Stopwatch.StartNew();
