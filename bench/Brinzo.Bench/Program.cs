@@ -6,7 +6,9 @@ switch (sub)
 {
     case "frame": return FrameBench.Run(rest);
     case "relay" or "relay-clients" or "connections" or "connections-clients": return RelayBench.Run(sub, rest);
+    case "art": return ArtBench.Run(rest);
+    case "backend": return BackendBench.Run(rest);
     default:
-        Console.Error.WriteLine("usage: Brinzo.Bench <frame|rules|backend|relay|connections> [options]");
+        Console.Error.WriteLine("usage: Brinzo.Bench <frame|art|rules|backend|relay|connections> [options]");
         return 2;
 }

@@ -14,6 +14,16 @@ public sealed class HostOptions
     public string? Profile;
     public int? Seed;
     public bool Help;
+    /// <summary>Page of the art sheet to show instead of the game (a developer's view, not in the usage text).</summary>
+    public int? ArtSheet;
+    public bool Autoplay;
+    public string? Server;
+    public bool Offline;
+    public int Players = 4;
+    public MyGameMode Mode = MyGameMode.Classic;
+    public string? BotScriptFile;
+    public int? First;
+    public float Speed = 1f;
     public List<string> Errors { get; } = new();
 
     public static HostOptions Parse(string[] args)
@@ -35,11 +45,36 @@ public sealed class HostOptions
                         o.Errors.Add("--profile needs a name of letters, digits, '-' or '_'");
                     break;
                 case "--seed":
-                    if (int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var s)) o.Seed = s; else o.Errors.Add("--seed needs a number");
+                    if (int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var seed)) o.Seed = seed; else o.Errors.Add("--seed needs a number");
+                    break;
+                case "--autoplay": o.Autoplay = true; break;
+                case "--server":
+                    o.Server = Next();
+                    if (o.Server == null || !Uri.TryCreate(o.Server, UriKind.Absolute, out var su) || (su.Scheme != "http" && su.Scheme != "https"))
+                        o.Errors.Add("--server needs an http(s) address");
+                    break;
+                case "--offline": o.Offline = true; break;
+                case "--players":
+                    if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out o.Players) || (o.Players != 2 && o.Players != 4)) o.Errors.Add("--players needs 2 or 4");
+                    break;
+                case "--mode":
+                    if (!Enum.TryParse(Next(), true, out o.Mode) || !Enum.IsDefined(o.Mode)) o.Errors.Add("--mode needs Classic, Quick or Master");
+                    break;
+                case "--bot-script": o.BotScriptFile = Next(); if (o.BotScriptFile == null) o.Errors.Add("--bot-script needs a file name"); break;
+                case "--first":
+                    if (int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var k) && k >= 0) o.First = k; else o.Errors.Add("--first needs a participant index");
+                    break;
+                case "--speed":
+                    if (float.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out var sp) && sp > 0 && sp <= 100) o.Speed = sp; else o.Errors.Add("--speed needs a factor from 0 to 100");
+                    break;
+                case "--art-sheet":
+                    o.ArtSheet = 0;
+                    if (i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var page)) { o.ArtSheet = page; i++; }
                     break;
                 case "--help": case "-h": o.Help = true; break;
             }
         }
+        if (o.First is { } f && f >= o.Players) o.Errors.Add($"--first must be below the number of players ({o.Players})");
         return o;
     }
 
@@ -52,12 +87,21 @@ public sealed class HostOptions
           --screenshot FILE    capture the window to FILE (PNG) at the last frame, then exit
           --profile NAME       keep this copy's preferences, secrets and log apart (a second player)
           --seed S             seed of the device's random source
+          --autoplay           play an offline match with every seat, the local one too, played by the bots
+          --players N          2 or 4 participants (with --autoplay; default 4)
+          --mode M             Classic, Quick or Master (with --autoplay; default Classic)
+          --bot-script FILE    the bots' die values and delays in the room's text format
+          --first K            participant index of the first player
+          --speed X            run game time X times faster in the window
+          --server URL         the game server to use (else BRINZO_SERVER, else the one another copy on
+                               this machine started, else one started here)
+          --offline            no game server, no login
         """;
 }
 
 public static class DesktopProgram
 {
-    public static int Main(string[] args)
+    public static async Task<int> Main(string[] args)
     {
         var host = HostOptions.Parse(args);
         if (host.Help) { Console.WriteLine(HostOptions.Usage); return 0; }
@@ -76,23 +120,54 @@ public static class DesktopProgram
             Seed = host.Seed ?? Environment.TickCount,
             ConfigDir = config,
             DataDir = data,
-            LogToConsole = true,
+            LogToConsole = !host.Autoplay,
             Host = services,
         });
-        using (device.Enter()) GameApp.Install(device, gameOptions);
+        await using var server = host.Autoplay || host.ArtSheet != null || host.Offline ? null : Online.Connect(device, host);
+        using (device.Enter())
+        {
+            if (host.ArtSheet is { } page) Brinzo.Game.Art.ArtSheet.Install(device, page);
+            else GameApp.Install(device, gameOptions);
+        }
+        if (server != null) Online.LogIn(device);
+        AutoplaySession? autoplay = null;
+        if (host.Autoplay)
+        {
+            string? script = null;
+            if (host.BotScriptFile != null)
+            {
+                try { script = File.ReadAllText(host.BotScriptFile); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    Console.Error.WriteLine($"error: cannot read the bot script: {e.Message}");
+                    return 2;
+                }
+                if (!Brinzo.Game.Online.BotSeats.TryParse(script, out _, out _, out var why))
+                {
+                    Console.Error.WriteLine("error: bad bot script: " + why);
+                    return 2;
+                }
+            }
+            autoplay = new AutoplaySession(device, host, script, Console.Out, host.Headless || host.Frames > 0 ? null : host.Screenshot);
+            autoplay.Start();
+        }
+        device.Clock.TimeScale = host.Headless ? 1f : host.Speed;
+        bool Finished() => (server?.StopRequested ?? false) || (autoplay != null ? autoplay.Poll() : GameApp.IsFinished(device));
 
         if (host.Headless)
         {
-            var headless = new HeadlessHost();
+            // The simulation steps coarser frames: everything in a match is timed in tenths of a second or more.
+            var headless = new HeadlessHost { FrameTime = host.Autoplay ? AutoplaySession.FrameTime : 1f / 60f };
             headless.Add(device);
             long frames = 0;
             long limit = host.Frames > 0 ? host.Frames : long.MaxValue;
-            while (frames < limit && !device.QuitRequested && !GameApp.IsFinished(device))
+            while (frames < limit && !device.QuitRequested && !Finished())
             {
                 headless.Step();
                 frames++;
             }
             if (host.Screenshot != null) Console.Error.WriteLine("warning: --screenshot needs a window; nothing captured");
+            if (autoplay != null) return autoplay.ExitCode;
             return GameApp.ExitCode(device);
         }
 
@@ -100,9 +175,9 @@ public static class DesktopProgram
         return window.Run(device, new WindowOptions
         {
             Frames = host.Frames,
-            ScreenshotPath = host.Screenshot,
-            AfterFrame = _ => !GameApp.IsFinished(device),
-        }) is var rc && rc != 0 ? rc : GameApp.ExitCode(device);
+            ScreenshotPath = host.Frames > 0 || autoplay == null ? host.Screenshot : null,
+            AfterFrame = _ => !Finished(),
+        }) is var rc && rc != 0 ? rc : autoplay?.ExitCode ?? GameApp.ExitCode(device);
     }
 
     /// <summary>The user's config and data folders, with a subfolder per profile.</summary>

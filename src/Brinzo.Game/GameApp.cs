@@ -20,7 +20,8 @@ public static class GameApp
     public static void Install(Device device, GameLaunchOptions options)
     {
         device.Scenes.Register(TitleScene, BuildTitle);
-        device.LoadScene(TitleScene);
+        GameSceneRegistry.Register(device);
+        device.LoadScene(GameScenes.MenuScene);
     }
 
     /// <summary>True when the game has nothing more to do (used by headless runs).</summary>

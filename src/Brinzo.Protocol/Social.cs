@@ -7,6 +7,8 @@ public static class SocialRoutes
     public const string SignUp = "/Social/SignUp";
     public const string Me = "/Social/Me";
     public const string Friends = "/Social/Friends";
+    /// <summary>Friends who have no game account yet.</summary>
+    public const string InvitableFriends = "/Social/InvitableFriends";
     public const string Invitations = "/Social/Invitations";
     public const string AcceptInvitation = "/Social/Invitations/Accept";
     /// <summary>GET /Social/Picture/{userId}: the profile picture, a PNG made by the server.</summary>

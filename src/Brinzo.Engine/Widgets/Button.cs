@@ -28,6 +28,9 @@ public sealed class Button : Selectable
 {
     public UnityEvent onClick { get; } = new();
     public Sound? ClickSound { get; set; }
+    /// <summary>Whether the button greys itself out while not interactable; off for pieces of a
+    /// board whose look already says whether they can be chosen.</summary>
+    public bool DimWhenDisabled { get; set; } = true;
 
     protected internal override void OnPointerUp(Vector2 screen, bool inside)
     {
@@ -44,7 +47,7 @@ public sealed class Button : Selectable
 
     public override void DrawOverlay(IRenderer r, Rect rect, float alpha)
     {
-        if (!Interactable) r.FillRoundedRect(rect, 12, new Color(40, 40, 40, (byte)(110 * alpha)));
+        if (!Interactable) { if (DimWhenDisabled) r.FillRoundedRect(rect, 12, new Color(40, 40, 40, (byte)(110 * alpha))); }
         else if (Pressed) r.FillRoundedRect(rect, 12, new Color(0, 0, 0, (byte)(50 * alpha)));
         else if (Hovered) r.FillRoundedRect(rect, 12, new Color(255, 255, 255, (byte)(28 * alpha)));
         base.DrawOverlay(r, rect, alpha);

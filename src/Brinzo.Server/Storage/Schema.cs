@@ -50,6 +50,12 @@ public static class Schema
             "CREATE TABLE social_friends (a TEXT NOT NULL REFERENCES social_profiles(id), b TEXT NOT NULL REFERENCES social_profiles(id), PRIMARY KEY (a, b))",
             "CREATE TABLE social_invitations (from_id TEXT NOT NULL REFERENCES social_profiles(id), to_id TEXT NOT NULL REFERENCES social_profiles(id), created_ms BIGINT NOT NULL, PRIMARY KEY (from_id, to_id))",
         },
+        new[]
+        {
+            "CREATE TABLE realtime_tokens (token_hash TEXT PRIMARY KEY, player_id TEXT NOT NULL REFERENCES players(id), expires_ms BIGINT NOT NULL)",
+            "CREATE INDEX realtime_tokens_player ON realtime_tokens(player_id)",
+            "CREATE INDEX reset_tokens_player ON reset_tokens(player_id)",
+        },
     };
 
     public static int Version => Steps.Length;

@@ -1,0 +1,104 @@
+using System.Globalization;
+using Brinzo.Engine;
+using Brinzo.Platform.Backend;
+using Brinzo.Protocol;
+
+namespace Brinzo.Game.Account;
+
+public sealed partial class PlayFabManager
+{
+    public const string WinsStatistic = "Wins";
+
+    // The statistic is posted as an absolute value; until the stored one is known, raises wait
+    // here so a post cannot replace a higher stored value with a small one.
+    private bool _winsKnown;
+    private int _winsWaiting;
+
+    /// <summary>Adds val to the player's wins and posts the total.</summary>
+    public void UpdateWins(int val)
+    {
+        if (!_winsKnown) { _winsWaiting += val; return; }
+        var gm = Gm;
+        gm.Wins += val;
+        if (gm.Wins < 0) gm.Wins = 0;
+        Log.Info("Wins: " + gm.Wins.ToString(CultureInfo.InvariantCulture));
+        PostWins();
+    }
+
+    // Totals go out one at a time: two posts in flight could land in either order, and the older,
+    // smaller total would overwrite the newer one on the board.
+    private bool _winsPosting, _winsPending;
+
+    private void PostWins()
+    {
+        if (_winsPosting) { _winsPending = true; return; }
+        if (!WithClient(out var client, e => Log.Error(e.ErrorMessage))) return;
+        _winsPosting = true;
+        int value = Gm.Wins;
+        void Done()
+        {
+            _winsPosting = false;
+            if (_winsPending) { _winsPending = false; PostWins(); }
+        }
+        client.UpdatePlayerStatistics(new UpdatePlayerStatisticsRequest { Statistics = new() { new StatisticUpdate { StatisticName = WinsStatistic, Value = value } } },
+            _ => { Log.Info("User statistics updated " + value.ToString(CultureInfo.InvariantCulture)); Done(); },
+            e => { Log.Error(e.ErrorMessage); Done(); });
+    }
+
+    /// <summary>Called by the match when the local player takes first place: a player who has
+    /// joined the seasonal contest gets a win on its board; the others stay off it.</summary>
+    public void ReportFirstPlace()
+    {
+        if (Gm.Spooky == 1) UpdateWins(1);
+    }
+
+    /// <summary>Reads the player's own wins into the global state.</summary>
+    public void GetWins()
+    {
+        if (!WithClient(out var client, e => Log.Error(e.ErrorMessage))) return;
+        client.GetLeaderboardAroundPlayer(new GetLeaderboardAroundPlayerRequest { PlayFabId = PlayFabId, StatisticName = WinsStatistic, MaxResultsCount = 1 }, r =>
+        {
+            var gm = Gm;
+            gm.Wins = 0;
+            foreach (var entry in r.Leaderboard)
+            {
+                if (entry.PlayFabId.Length > 0 && entry.PlayFabId != PlayFabId) continue;
+                gm.Wins = entry.StatValue;
+                Log.Info("Wins: " + entry.StatValue.ToString(CultureInfo.InvariantCulture));
+            }
+            _winsKnown = true;
+            if (_winsWaiting != 0)
+            {
+                int waiting = _winsWaiting;
+                _winsWaiting = 0;
+                UpdateWins(waiting);
+            }
+        }, e => Log.Error(e.ErrorMessage));
+    }
+
+    /// <summary>Reads the contest configuration from the title data.</summary>
+    public void GetSpookyData()
+    {
+        if (!WithClient(out var client)) return;
+        client.GetTitleData(new GetTitleDataRequest(), r =>
+        {
+            if (r.Data.Count == 0) return;
+            static bool Int(string s, out int v) => int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out v);
+            // A value that is not a number stops here; the keys before it stay replaced.
+            if (r.Data.TryGetValue("EndMonth", out var m)) { if (!Int(m, out var v)) return; StaticStrings.EndMonth = v; }
+            if (r.Data.TryGetValue("EndDate", out var d)) { if (!Int(d, out var v)) return; StaticStrings.EndDate = v; }
+            if (r.Data.TryGetValue("EntryFee", out var f)) { if (!Int(f, out var v)) return; StaticStrings.EntryFee = v; }
+            if (r.Data.TryGetValue("PrizeCoins", out var pc)) StaticStrings.PrizeCoins = pc;
+            if (r.Data.TryGetValue("PrizeGems", out var pg)) StaticStrings.PrizeGems = pg;
+        }, e => Log.Error("Got error getting titleData:" + e.ErrorMessage));
+    }
+
+    /// <summary>The first count players of the wins board, for the leaderboard window.</summary>
+    public void GetLeaderboard(int count, Action<List<PlayerLeaderboardEntry>> onSuccess, Action<BackendError>? onError = null)
+    {
+        void Failed(BackendError e) { Log.Error(e.ErrorMessage); onError?.Invoke(e); }
+        if (!WithClient(out var client, Failed)) return;
+        client.GetLeaderboard(new GetLeaderboardRequest { StatisticName = WinsStatistic, StartPosition = 0, MaxResultsCount = count },
+            r => onSuccess(r.Leaderboard), Failed);
+    }
+}

@@ -1,0 +1,223 @@
+using Brinzo.Engine;
+using Brinzo.Game.Art;
+
+namespace Brinzo.Game.Ludo;
+
+/// <summary>
+/// The die of one seat. The local player's die draws the throw and announces it; the other dice
+/// replay throws (a remote player's event, a bot's script). The throw is handed on only when the
+/// rolling animation of the die's skin ends.
+/// </summary>
+public sealed class GameDiceController : Component
+{
+    public Sprite[] diceValueCustomized = Array.Empty<Sprite>();
+    public Sprite[] opponentsDiceValues = Array.Empty<Sprite>();
+    public Node? arrowObject;
+    public Node? diceValueObject;
+    public Node? diceAnim;
+    public bool isMyDice;
+    public Node? LudoController;
+    public LudoGameController? controller;
+    public Button? button;
+    public Node? notInteractable;
+    public AudioSource? rollSound;
+    public int EquippedDice;
+    public int OpponentEquippedDice;
+    public int index;
+    public int steps;
+
+    private bool _started;
+
+    protected override bool WantsUpdate => false;
+
+    /// <summary>The rolling animation state of a skin.</summary>
+    public static string RollStateName(int skin) => skin <= 0 ? "RollDiceAnimation" : "RollSkin_" + skin;
+
+    protected override void Awake()
+    {
+        button ??= GetComponent<Button>();
+        if (button != null)
+        {
+            button.Interactable = false;
+            button.onClick.AddListener(RollDice);
+        }
+    }
+
+    protected override void Start() => FirstRun();
+
+    internal void FirstRun()
+    {
+        if (_started) return;
+        _started = true;
+        controller ??= LudoController?.GetComponent<LudoGameController>();
+        if (button != null) button.Interactable = false;
+        var gm = GameManager.Instance();
+        try { EquippedDice = gm.myPlayerData.GetEquippedDice(); }
+        catch (FormatException) { EquippedDice = 0; }
+        OpponentEquippedDice = index >= 0 && index < gm.opponentsDices.Count ? gm.opponentsDices[index] : 0;
+        Log.Info("Opponent dice: " + OpponentEquippedDice);
+        EquippedDice = ClampSkin(EquippedDice);
+        OpponentEquippedDice = ClampSkin(OpponentEquippedDice);
+        diceValueCustomized = Faces(EquippedDice);
+        opponentsDiceValues = Faces(OpponentEquippedDice);
+        if (diceAnim != null)
+        {
+            var animator = diceAnim.GetComponent<Animator>() ?? diceAnim.AddComponent<Animator>();
+            for (int s = 0; s < DiceArt.SkinCount; s++)
+                if (!animator.HasState(RollStateName(s))) animator.Add(RollClip(s));
+            var finisher = diceAnim.GetComponent<DiceController2>() ?? diceAnim.AddComponent<DiceController2>();
+            finisher.mainDice = this;
+        }
+    }
+
+    private static int ClampSkin(int s) => s >= 0 && s < DiceArt.SkinCount ? s : 0;
+
+    private static Sprite[] Faces(int skin)
+    {
+        var f = new Sprite[6];
+        for (int v = 1; v <= 6; v++) f[v - 1] = DiceArt.Face(skin, v);
+        return f;
+    }
+
+    /// <summary>A skin's rolling clip under its state name: the art's clip, tumbling through the
+    /// skin's blurred frames when the art gives no motion of its own.</summary>
+    private static AnimationClip RollClip(int skin)
+    {
+        var art = DiceArt.RollClip(skin);
+        float len = art.Length > 0 ? art.Length : DiceArt.RollDuration;
+        var tracks = art.Tracks.Count > 0
+            ? art.Tracks.ToArray()
+            : new[]
+            {
+                new AnimTrack(AnimProperty.Rotation, new Keyframe(0, 0), new Keyframe(len * 0.5f, 200), new Keyframe(len, 360)),
+                new AnimTrack(AnimProperty.ScaleX, new Keyframe(0, 1), new Keyframe(len * 0.4f, 1.18f), new Keyframe(len, 1)),
+                new AnimTrack(AnimProperty.ScaleY, new Keyframe(0, 1), new Keyframe(len * 0.4f, 1.18f), new Keyframe(len, 1)),
+            };
+        var sample = art.OnSample ?? ((node, t) =>
+        {
+            if (node.GetComponent<Image>() is not { } img) return;
+            int frame = (int)(t / len * DiceArt.RollFrameCount * 2) % DiceArt.RollFrameCount;
+            img.Sprite = DiceArt.RollFrame(skin, frame);
+        });
+        return new AnimationClip(RollStateName(skin), len, tracks) { OnSample = sample };
+    }
+
+    // ---- readiness ----------------------------------------------------------------------------------
+
+    public void EnableShot()
+    {
+        FirstRun();
+        var gm = GameManager.Instance();
+        if (gm.currentPlayer?.isBot == true)
+        {
+            controller?.BotTurn(false);
+            DisableDiceShadow();
+            return;
+        }
+        if (Device.Prefs.GetInt(StaticStrings.VibrationsKey, 0) == 0)
+        {
+            Log.Info("Vibrate");
+            Device.Host.Vibrate();
+        }
+        else Log.Info("Vibrations OFF");
+        controller?.gUIController?.PlayMyTurnSound();
+        DisableDiceShadow();
+        if (button != null) button.Interactable = true;
+        arrowObject?.SetActive(true);
+    }
+
+    public void DisableShot()
+    {
+        EnableDiceShadow();
+        if (button != null) button.Interactable = false;
+        arrowObject?.SetActive(false);
+    }
+
+    public void EnableDiceShadow() => notInteractable?.SetActive(true);
+
+    public void DisableDiceShadow() => notInteractable?.SetActive(false);
+
+    // ---- throws -------------------------------------------------------------------------------------------
+
+    /// <summary>The local player's tap: a fair throw from the device's random source.</summary>
+    public void RollDice()
+    {
+        if (!isMyDice) return;
+        FirstRun();
+        if (controller != null) controller.nextShotPossible = false;
+        var host = controller?.gUIController;
+        host?.PauseTimers();
+        if (button != null) button.Interactable = false;
+        Log.Info("Roll Dice");
+        arrowObject?.SetActive(false);
+        int value = Device.Random.Range(1, 7);
+        controller?.NoteThrow(value);
+        RollDiceStart(value);
+        host?.RaiseEvent((byte)EnumGame.DiceRoll, $"{value};{host.GetCurrentPlayerIndex()}");
+        Log.Info("Value: " + value);
+    }
+
+    public void RollDiceBot(int value)
+    {
+        FirstRun();
+        if (controller != null) controller.nextShotPossible = false;
+        controller?.gUIController?.PauseTimers();
+        Log.Info("Roll Dice bot");
+        steps = value;
+        controller?.NoteThrow(value);
+        RollDiceStart(value);
+    }
+
+    public void RollDiceStart(int steps)
+    {
+        FirstRun();
+        rollSound?.Play();
+        if (rollSound == null) Device.Audio.Play(Sounds.DiceRoll);
+        this.steps = steps;
+        controller?.OnThrowStarted(Node, steps);
+        diceValueObject?.SetActive(false);
+        var animator = diceAnim?.GetComponent<Animator>();
+        if (diceAnim == null || animator == null) { SetDiceValue(); return; }
+        diceAnim.SetActive(true);
+        animator.Play(RollStateName(isMyDice ? EquippedDice : OpponentEquippedDice));
+    }
+
+    /// <summary>The end of the roll: the face shows and the throw goes to the turn controller.</summary>
+    public void SetDiceValue()
+    {
+        Log.Info("Set dice value called");
+        var faces = isMyDice ? diceValueCustomized : opponentsDiceValues;
+        if (diceValueObject?.GetComponent<Image>() is { } img && steps >= 1 && steps <= faces.Length) img.Sprite = faces[steps - 1];
+        diceValueObject?.SetActive(true);
+        diceAnim?.SetActive(false);
+        var lc = controller;
+        lc?.gUIController?.restartTimer();
+        if (lc == null) return;
+        if (isMyDice || GameManager.Instance().currentPlayer?.isBot == true) lc.HighlightPawnsToMove(0, steps);
+        else lc.ApplyPendingLift(); // a remote player's throw: his move, if any, follows as an event
+    }
+}
+
+/// <summary>On the animated die: the end of every rolling clip shows the face of its die.</summary>
+public sealed class DiceController2 : Component
+{
+    public GameDiceController? mainDice;
+    private Animator? _animator;
+
+    protected override bool WantsUpdate => false;
+
+    protected override void Awake()
+    {
+        _animator = GetComponent<Animator>();
+        if (_animator != null) _animator.ClipEnded += OnClipEnded;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_animator != null) _animator.ClipEnded -= OnClipEnded;
+    }
+
+    private void OnClipEnded(string state) => FinishAnim();
+
+    public void FinishAnim() => mainDice?.SetDiceValue();
+}

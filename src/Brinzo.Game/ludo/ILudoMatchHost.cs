@@ -1,0 +1,20 @@
+namespace Brinzo.Game.Ludo;
+
+/// <summary>
+/// What the board game needs from the match controller on the "GameGui" object: whose turn it is,
+/// the turn timer, ending the turn, finishing, the your-turn sound and the room's event channel.
+/// </summary>
+public interface ILudoMatchHost
+{
+    int GetCurrentPlayerIndex();
+    void PauseTimers();
+    void restartTimer();
+    void SendFinishTurn();
+    /// <summary>The participant on turn has brought home the pawns his mode needs.</summary>
+    void FinishedGame();
+    void PlayMyTurnSound();
+    /// <summary>The participant neither finished nor left.</summary>
+    bool IsStillPlaying(int participantIndex);
+    /// <summary>Sends a board event (dice roll, pawn move) to the other devices of the room.</summary>
+    void RaiseEvent(byte eventcode, object? content);
+}

@@ -1,0 +1,358 @@
+using System.Collections;
+using System.Globalization;
+using Brinzo.Engine;
+using Brinzo.Game.Online;
+
+namespace Brinzo.Game.Ludo;
+
+/// <summary>
+/// Plays one turn of one participant on the Ludo board for the match controller: readies the die,
+/// takes the throw, finds the pawns that may move, moves a forced pawn, waits for a tap or lets a
+/// bot choose, and replays the board events of the other devices.
+/// </summary>
+public sealed class LudoGameController : Component, IMiniGame
+{
+    public Node?[] dice = Array.Empty<Node?>();
+    public Node? GameGui;
+    public ILudoMatchHost? gUIController;
+    public Node?[] Pawns1 = Array.Empty<Node?>();
+    public Node?[] Pawns2 = Array.Empty<Node?>();
+    public Node?[] Pawns3 = Array.Empty<Node?>();
+    public Node?[] Pawns4 = Array.Empty<Node?>();
+    public Node? gameBoard;
+    public Node? gameBoardScaler;
+    public int steps = 5;
+    public bool nextShotPossible;
+    public int SixStepsCount;
+    public int botCounter;
+    public List<LudoPawnController> botPawns = new();
+    /// <summary>Writes the legality checker's trace lines to the log.</summary>
+    public bool TraceLegality = true;
+
+    /// <summary>The rules' board of the match; built when the participants are first needed.</summary>
+    public LudoBoard? Board { get; private set; }
+    private LudoPawnController?[] _byId = Array.Empty<LudoPawnController?>();
+    private List<PlayerObject>? _boundTo;
+
+    protected override bool WantsUpdate => false;
+
+    private IRealtimeClient? _client;
+
+    protected override void Awake()
+    {
+        GameManager.Instance().miniGame = this;
+        gUIController ??= GameGui?.GetComponent<ILudoMatchHost>();
+        _client = Realtime.Client;
+        _client.AddEventHandler(OnEvent);
+    }
+
+    protected override void Start()
+    {
+        if (gameBoard != null && gameBoardScaler != null && gameBoard.Width > 0)
+        {
+            float r = gameBoardScaler.Width / gameBoard.Width;
+            gameBoard.Scale = new System.Numerics.Vector2(r, r);
+        }
+        gUIController ??= GameGui?.GetComponent<ILudoMatchHost>();
+    }
+
+    protected override void OnDestroy()
+    {
+        _client?.RemoveEventHandler(OnEvent);
+        var gm = GameManager.Instance();
+        if (ReferenceEquals(gm.miniGame, this)) gm.miniGame = null;
+    }
+
+    public Node?[] SeatPawns(int seat) => seat switch { 0 => Pawns1, 1 => Pawns2, 2 => Pawns3, _ => Pawns4 };
+
+    private IEnumerable<LudoPawnController> AllPawns()
+    {
+        for (int s = 0; s < 4; s++)
+            foreach (var n in SeatPawns(s))
+                if (n?.GetComponent<LudoPawnController>() is { } pc) yield return pc;
+    }
+
+    // ---- binding the match to the rules' board --------------------------------------------------------
+
+    /// <summary>
+    /// The board of the current participants, built on first use after the match set-up. Seats
+    /// are counted from participant 0's seat, so every device builds the same board.
+    /// </summary>
+    public LudoBoard? EnsureBoard()
+    {
+        var gm = GameManager.Instance();
+        var players = gm.playerObjects;
+        if (players == null || players.Count == 0) return null;
+        if (Board != null && ReferenceEquals(_boundTo, players) && Board.Players == players.Count) return Board;
+        gUIController ??= GameGui?.GetComponent<ILudoMatchHost>();
+        int n = players.Count;
+        var deviceSeat = new int[n];
+        for (int p = 0; p < n; p++)
+        {
+            deviceSeat[p] = -1;
+            var first = players[p].pawns.FirstOrDefault(x => x != null);
+            for (int s = 0; s < 4 && deviceSeat[p] < 0; s++)
+                if (first != null && Array.IndexOf(SeatPawns(s), first) >= 0) deviceSeat[p] = s;
+        }
+        if (deviceSeat.Any(s => s < 0) || deviceSeat.Distinct().Count() != n)
+        {
+            Log.Error("Board not bound: participants' pawns are not seated");
+            return null;
+        }
+        var seats = deviceSeat.Select(s => (s - deviceSeat[0] + 4) % 4).ToArray();
+        var b = new LudoBoard(gm.mode, n, seats, gm.needToKillOpponentToEnterHome);
+        _byId = new LudoPawnController?[b.PawnCount];
+        for (int p = 0; p < n; p++)
+        {
+            b.CanEnterHome[p] = players[p].canEnterHome;
+            for (int k = 0; k < LudoBoard.PawnsPerPlayer; k++)
+            {
+                var pc = players[p].pawns[k]?.GetComponent<LudoPawnController>();
+                if (pc == null) continue;
+                int id = LudoBoard.PawnId(p, k);
+                pc.boardId = id;
+                pc.ludoController = this;
+                pc.playerIndex = p;
+                _byId[id] = pc;
+            }
+        }
+        Board = b;
+        _boundTo = players;
+        return b;
+    }
+
+    public LudoPawnController? PawnById(int id) => id >= 0 && id < _byId.Length ? _byId[id] : null;
+
+    /// <summary>(participant, die value) when a die starts rolling; (participant, pawn index) when a
+    /// pawn's move starts. For watchers of the match (the simulation, lockstep tests).</summary>
+    public event Action<int, int>? ThrowStarted, MoveStarted;
+
+    internal void OnThrowStarted(Node die, int value)
+    {
+        var players = GameManager.Instance().playerObjects;
+        int p = players?.FindIndex(x => x.dice == die) ?? -1;
+        if (p >= 0) ThrowStarted?.Invoke(p, value);
+    }
+
+    internal void OnMoveStarted(MoveResult r)
+    {
+        // The pawn the move was started on moves last (a joint's partner goes first).
+        if (r.Movers.Count > 0) MoveStarted?.Invoke(LudoBoard.OwnerOf(r.Movers[^1]), LudoBoard.IndexOf(r.Movers[^1]));
+    }
+
+    /// <summary>The die of the participant on turn.</summary>
+    public GameDiceController? CurrentDice() => GameManager.Instance().currentPlayer?.dice?.GetComponent<GameDiceController>();
+
+    // ---- IMiniGame -------------------------------------------------------------------------------------
+
+    public void setMyTurn()
+    {
+        SixStepsCount = 0;
+        GameManager.Instance().diceShot = false;
+        Dice(0)?.EnableShot();
+    }
+
+    public void setOpponentTurn()
+    {
+        SixStepsCount = 0;
+        GameManager.Instance().diceShot = false;
+        Dice(0)?.DisableShot();
+        Unhighlight();
+    }
+
+    /// <summary>A billiards operation: a Ludo board has no shot to check.</summary>
+    public void CheckShot() => Log.Error("CheckShot is not supported by the Ludo board");
+
+    public void BotTurn(bool first)
+    {
+        if (first) SixStepsCount = 0;
+        var gm = GameManager.Instance();
+        int n = gm.botDelays.Count;
+        float delay = n > 0 ? gm.botDelays[(botCounter + 1) % n] : 2f;
+        if (n == 0) Log.Warning("No bot script: the bot waits 2 seconds");
+        Invoke("RollDiceWithDelay", delay, RollDiceWithDelay);
+        botCounter++;
+    }
+
+    public void RollDiceWithDelay()
+    {
+        var gm = GameManager.Instance();
+        int n = gm.botDiceValues.Count;
+        int value = n > 0 ? gm.botDiceValues[(botCounter + 1) % n] : Device.Random.Range(1, 7);
+        CurrentDice()?.RollDiceBot(value);
+    }
+
+    private GameDiceController? Dice(int i) => i < dice.Length ? dice[i]?.GetComponent<GameDiceController>() : null;
+
+    // ---- after a throw -----------------------------------------------------------------------------------
+
+    public void HighlightPawnsToMove(int player, int steps)
+    {
+        var gm = GameManager.Instance();
+        botPawns = new List<LudoPawnController>();
+        gUIController?.restartTimer();
+        this.steps = steps;
+        var cur = gm.currentPlayer;
+        var b = EnsureBoard();
+        if (cur == null || b == null) return;
+        bool bot = cur.isBot;
+
+        if (!LudoTurnRules.CountThrow(ref SixStepsCount, steps, out nextShotPossible))
+        {
+            nextShotPossible = false;
+            ApplyPendingLift();
+            Invoke("sendFinishTurnWithDelay", 1f, sendFinishTurnWithDelay);
+            return;
+        }
+
+        var movable = new List<int>(4);
+        foreach (var node in cur.pawns)
+        {
+            var pc = node?.GetComponent<LudoPawnController>();
+            if (pc == null || !pc.CheckIfCanMove(steps)) continue;
+            botPawns.Add(pc);
+            movable.Add(pc.boardId);
+        }
+        var choice = LudoTurnRules.Decide(b, movable, out int forced);
+        switch (choice)
+        {
+            case MoveChoice.Forced:
+            {
+                var pawn = PawnById(forced)!;
+                if (bot)
+                {
+                    if (movable.Count == 2) Log.Info(b.IsMainInJoint(movable[^1]) ? "BBB" : "AAA");
+                    StartCoroutine(movePawn(pawn, false));
+                }
+                else pawn.MakeMove();
+                break;
+            }
+            case MoveChoice.Free:
+                if (bot)
+                {
+                    int best = int.MinValue;
+                    LudoPawnController? chosen = null;
+                    foreach (var pc in botPawns)
+                    {
+                        int s = pc.GetMoveScore(steps);
+                        if (chosen == null || s > best) { best = s; chosen = pc; }
+                    }
+                    StartCoroutine(movePawn(chosen!, true));
+                }
+                break;
+            default:
+                Log.Info("game controller call finish turn");
+                ApplyPendingLift();
+                gUIController?.PauseTimers();
+                Invoke("sendFinishTurnWithDelay", 1f, sendFinishTurnWithDelay);
+                break;
+        }
+    }
+
+    private bool _liftPending;
+
+    /// <summary>
+    /// Every device calls this when a throw starts, its own, a bot's or a remote player's from
+    /// his event, so all of them look at the same board. When the throw leaves the participant on
+    /// turn no move and no participant still playing could move with any throw, no capture can
+    /// ever happen again: the capture rule is lifted for everyone when the roll ends, and that
+    /// turn ends as usual.
+    /// </summary>
+    public void NoteThrow(int throwValue)
+    {
+        _liftPending = false;
+        var b = EnsureBoard();
+        var gm = GameManager.Instance();
+        if (b == null || !b.NeedKill || gm.playerObjects == null) return;
+        int cur = gm.currentPlayer == null ? -1 : gm.playerObjects.IndexOf(gm.currentPlayer);
+        if (cur < 0 || b.AnyMovable(cur, throwValue)) return;
+        for (int p = 0; p < b.Players; p++) b.Playing[p] = gUIController?.IsStillPlaying(p) ?? true;
+        _liftPending = b.IsStalemate();
+    }
+
+    /// <summary>The end of a roll that left the board stuck for good (see <see cref="NoteThrow"/>).</summary>
+    public void ApplyPendingLift()
+    {
+        if (!_liftPending) return;
+        _liftPending = false;
+        var gm = GameManager.Instance();
+        Board?.LiftCaptureRule();
+        Log.Info("No pawn can move any more: the capture rule is lifted for every player");
+        if (gm.playerObjects == null) return;
+        foreach (var po in gm.playerObjects)
+        {
+            po.canEnterHome = true;
+            po.homeLockObjects?.SetActive(false);
+        }
+    }
+
+    public void Unhighlight()
+    {
+        foreach (var pc in AllPawns()) pc.Highlight(false);
+    }
+
+    public IEnumerator movePawn(LudoPawnController pawn, bool delay)
+    {
+        if (delay)
+        {
+            var gm = GameManager.Instance();
+            int n = gm.botDelays.Count;
+            yield return new WaitForSeconds(n > 0 ? gm.botDelays[(botCounter + 1) % n] : 2f);
+            botCounter++;
+        }
+        pawn.MakeMovePC();
+    }
+
+    public void sendFinishTurnWithDelay() => gUIController?.SendFinishTurn();
+
+    // ---- board events from the other devices ------------------------------------------------------------------
+
+    public void OnEvent(byte eventcode, object? content, int senderid)
+    {
+        if (eventcode < (byte)EnumGame.DiceRoll || eventcode > (byte)EnumGame.PawnRemove) return;
+        Log.Info("Received event Ludo: " + eventcode);
+        var gm = GameManager.Instance();
+        var players = gm.playerObjects;
+        if (content is not string text || players == null) return;
+        var f = ParseFields(text);
+        if (f == null) return;
+        switch ((EnumGame)eventcode)
+        {
+            case EnumGame.DiceRoll:
+            {
+                if (f.Length < 2 || f[0] < 1 || f[0] > 6 || f[1] < 0 || f[1] >= players.Count) return;
+                var die = players[f[1]].dice?.GetComponent<GameDiceController>();
+                if (die == null) return;
+                gUIController?.PauseTimers();
+                steps = f[0];
+                NoteThrow(f[0]);
+                die.RollDiceStart(f[0]);
+                break;
+            }
+            case EnumGame.PawnMove:
+            {
+                if (f.Length < 3 || f[1] < 0 || f[1] >= players.Count || f[0] < 0 || f[0] >= players[f[1]].pawns.Length || f[2] < 1 || f[2] > 6) return;
+                var pawn = players[f[1]].pawns[f[0]]?.GetComponent<LudoPawnController>();
+                if (pawn == null) return;
+                steps = f[2];
+                pawn.MakeMovePC();
+                break;
+            }
+            case EnumGame.PawnRemove:
+            {
+                if (f.Length < 2 || f[0] < 0 || f[0] >= players.Count || f[1] < 0 || f[1] >= players[f[0]].pawns.Length) return;
+                players[f[0]].pawns[f[1]]?.GetComponent<LudoPawnController>()?.GoToInitPosition(false);
+                break;
+            }
+        }
+    }
+
+    private static int[]? ParseFields(string text)
+    {
+        var parts = text.Split(';');
+        var f = new int[parts.Length];
+        for (int i = 0; i < parts.Length; i++)
+            if (!int.TryParse(parts[i], NumberStyles.None, CultureInfo.InvariantCulture, out f[i])) return null;
+        return f;
+    }
+}

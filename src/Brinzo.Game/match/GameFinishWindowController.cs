@@ -1,0 +1,58 @@
+using System.Globalization;
+using Brinzo.Engine;
+
+namespace Brinzo.Game.Match;
+
+/// <summary>The finish window: one row per rank with picture, name and place, the local
+/// player's row highlighted, and the prizes of the first two places.</summary>
+public sealed class GameFinishWindowController : Component
+{
+    public Node? Window;
+    public Node?[] AvatarsMain = new Node?[4];
+    public Image?[] AvatarsImage = new Image?[4];
+    public Text?[] Names = new Text?[4];
+    public Node?[] Backgrounds = new Node?[4];
+    public Node?[] placeIndicators = new Node?[4];
+    public Node?[] PrizeMainObjects = new Node?[2];
+    public Text?[] prizeText = new Text?[2];
+
+    protected override void Start()
+    {
+        foreach (var row in AvatarsMain) row?.SetActive(false);
+    }
+
+    public void showWindow(List<PlayerObject> finished, List<PlayerObject> others, int firstPrize, int secondPrize)
+    {
+        foreach (var row in AvatarsMain) row?.SetActive(false);
+        foreach (var bg in Backgrounds) bg?.SetActive(false);
+        if (secondPrize == 0) PrizeMainObjects[1]?.SetActive(false);
+        if (prizeText[0] != null) prizeText[0]!.Value = firstPrize.ToString(CultureInfo.InvariantCulture);
+        if (prizeText[1] != null) prizeText[1]!.Value = secondPrize.ToString(CultureInfo.InvariantCulture);
+        Window?.SetActive(true);
+        var me = MatchIdentity.LocalPlayerId();
+        for (int i = 0; i < finished.Count && i < AvatarsMain.Length; i++)
+        {
+            Fill(i, finished[i], me);
+            placeIndicators[i]?.SetActive(true);
+        }
+        for (int j = 0; j < others.Count; j++)
+        {
+            int r = finished.Count + j;
+            if (r >= AvatarsMain.Length) break;
+            if (r == 1) PrizeMainObjects[1]?.SetActive(false);
+            Fill(r, others[j], me);
+            // Several unfinished players share no rank between them.
+            placeIndicators[r]?.SetActive(others.Count < 2);
+        }
+    }
+
+    private void Fill(int row, PlayerObject p, string me)
+    {
+        AvatarsMain[row]?.SetActive(true);
+        if (AvatarsImage[row] != null) AvatarsImage[row]!.Sprite = p.avatar;
+        if (Names[row] != null) Names[row]!.Value = p.name;
+        Backgrounds[row]?.SetActive(p.id == me);
+    }
+
+    public bool IsShown => Window?.ActiveSelf == true;
+}

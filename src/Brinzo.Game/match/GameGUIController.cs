@@ -1,0 +1,686 @@
+using System.Collections;
+using System.Globalization;
+using Brinzo.Engine;
+using Brinzo.Game.Ludo;
+using Brinzo.Game.Online;
+
+namespace Brinzo.Game.Match;
+
+/// <summary>
+/// Runs one match on this device: participants in id order, seats from the local player on,
+/// the start gate, turn rotation with its timer rings, departures, finishes, placings, payouts
+/// and the finish window. Every device runs its own; they agree because they build the same
+/// order, start with the same first player and pass turns the same way.
+/// </summary>
+public sealed class GameGUIController : Component, ILudoMatchHost
+{
+    /// <summary>A scene list of widgets, giving the scene a two-level list.</summary>
+    public sealed class WidgetList
+    {
+        public Node?[] objectsArray = Array.Empty<Node?>();
+    }
+
+    // ---- state ----
+    public List<PlayerObject> playerObjects = new();
+    public List<string> PlayersIDs = new();
+    public List<Sprite?> avatars = new();
+    public List<string> names = new();
+    public int myIndex;
+    public string myId = "";
+    public int currentPlayerIndex;
+    public int ActivePlayersInRoom;
+    public int requiredToStart;
+    public bool AllPlayersReady;
+    public Node?[] ActivePlayers = Array.Empty<Node?>();
+    public Sprite?[] emojiSprites = Array.Empty<Sprite?>();
+    public string CurrentPlayerID = "";
+    public List<PlayerObject> playersFinished = new();
+    public bool iFinished;
+    public bool FinishWindowActive;
+    public int firstPlacePrize, secondPlacePrize;
+    /// <summary>The colour rotation drawn for this match (0..3); a local decoration, never sent.</summary>
+    public int colorRotation;
+
+    // ---- scene data ----
+    public Node?[] Players = new Node?[4];
+    public Node?[] PlayersTimers = new Node?[4];
+    public Node?[] PlayersChatBubbles = new Node?[4];
+    public Node?[] PlayersChatBubblesText = new Node?[4];
+    public Node?[] PlayersChatBubblesImage = new Node?[4];
+    public Button?[] PlayersAvatarsButton = new Button?[4];
+    public Node?[] PlayersDices = new Node?[4];
+    public WidgetList[] PlayersPawns = { new(), new(), new(), new() };
+    public Node?[] HomeLockObjects = new Node?[4];
+    public Image?[] diceBackgrounds = new Image?[4];
+    public WidgetList[] playersPawnsColors = { new(), new(), new(), new() };
+    public WidgetList[] playersPawnsMultiple = { new(), new(), new(), new() };
+    public Image? ludoBoard;
+    /// <summary>Draws the board for the seats' colours (the board picture "turned" to the rotation).</summary>
+    public Func<Color[], Sprite>? boardPicture;
+    public Sprite? PawnRed, PawnBlue, PawnYellow, PawnGreen;
+    public Sprite? JointRed, JointBlue, JointYellow, JointGreen;
+    public Color colorRed = new(203, 48, 77);
+    public Color colorBlue = new(65, 209, 219);
+    public Color colorYellow = new(251, 225, 48);
+    public Color colorGreen = new(12, 157, 105);
+    public bool SecondPlayerOnDiagonal = true;
+    public AudioSource? myTurnSource, oppoTurnSource, WinSound;
+    public Node? firstPrizeObject, SecondPrizeObject;
+    public Text? firstPrizeText, secondPrizeText;
+    public Node? GameFinishWindow, TIPButtonObject, TIPObject;
+    public Node? ChatWindow, ChatButton;
+    public Node? PlayerInfoWindow, addedFriendWindow, invitiationDialog;
+    /// <summary>The local seat is played by the bot rules (the simulation mode).</summary>
+    public bool autoplay;
+
+    private IRealtimeClient? _client;
+    private readonly RealtimeEventHandler _onEvent;
+    private readonly Action<string> _onLeft;
+
+    public GameGUIController()
+    {
+        _onEvent = OnEvent;
+        _onLeft = OnPlayerLeftRoom;
+    }
+
+    private GameManager gm => GameManager.Instance();
+
+    protected override void Awake()
+    {
+        _client = Realtime.Client;
+        _client.AddEventHandler(_onEvent);
+        _client.PlayerLeftRoom += _onLeft;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_client == null) return;
+        _client.RemoveEventHandler(_onEvent);
+        _client.PlayerLeftRoom -= _onLeft;
+    }
+
+    protected override void Start() => SetUp();
+
+    // ---- set-up ------------------------------------------------------------------------------
+
+    private void SetUp()
+    {
+        var g = gm;
+        requiredToStart = g.type == MyGameType.Private ? 2 : g.requiredPlayers;
+        _client!.RaiseEvent((byte)EnumPhoton.ReadyToPlay, 0);
+
+        colorRotation = Device.Random.Range(0, 4);
+        ApplyColors(colorRotation);
+
+        ChargeEntryFee();
+
+        currentPlayerIndex = 0;
+        myId = MatchIdentity.LocalPlayerId();
+        Log.Info("My id: " + myId);
+
+        g.opponentsAvatars.Insert(0, g.avatarMy);
+        g.opponentsNames.Insert(0, g.nameMy ?? "");
+        avatars = g.opponentsAvatars;
+        names = g.opponentsNames;
+        var me = new PlayerObject(g.nameMy ?? "", myId, g.avatarMy);
+        // The simulation plays the local seat like a bot; he keeps his own id and record.
+        if (autoplay) me.isBot = true;
+        me.data = g.myPlayerData;
+        playerObjects = new List<PlayerObject> { me };
+        for (int slot = 0; slot < g.opponentsIDs.Count; slot++)
+        {
+            var id = g.opponentsIDs[slot];
+            if (string.IsNullOrEmpty(id)) continue;
+            var p = new PlayerObject(Slot(g.opponentsNames, slot + 1) ?? "", id, Slot(g.opponentsAvatars, slot + 1));
+            playerObjects.Add(p);
+            Log.Info("Player id: " + id);
+        }
+        PlayersIDs = playerObjects.Select(p => p.id).ToList();
+        MatchRules.SortById(playerObjects);
+        Log.Info("Sorted ids: " + string.Join(", ", playerObjects.Select(p => p.id)));
+        ActivePlayersInRoom = playerObjects.Count;
+        int n = playerObjects.Count;
+
+        if (n == 2 && SecondPlayerOnDiagonal)
+        {
+            HideSeat(1); HideSeat(3);
+            ActivePlayers = new[] { Players[0], Players[2] };
+        }
+        else if (n == 2)
+        {
+            HideSeat(2); HideSeat(3);
+            ActivePlayers = new[] { Players[0], Players[1] };
+        }
+        else
+        {
+            ActivePlayers = Players.ToArray();
+            for (int s = n; s < 4; s++) HideSeat(s);
+        }
+
+        myIndex = Math.Max(0, playerObjects.FindIndex(p => p.id == myId));
+        g.myPlayerIndex = myIndex;
+
+        for (int m = 0; m < n; m++)
+        {
+            int b = (myIndex + m) % n;
+            int s = MatchRules.SeatOf(m, n, SecondPlayerOnDiagonal);
+            var p = playerObjects[b];
+            p.timer = PlayersTimers[s];
+            p.ChatBubble = PlayersChatBubbles[s];
+            p.ChatBubbleText = PlayersChatBubblesText[s];
+            p.ChatbubbleImage = PlayersChatBubblesImage[s];
+            p.dice = PlayersDices[s];
+            var pawns = PlayersPawns[s].objectsArray;
+            for (int k = 0; k < p.pawns.Length && k < pawns.Length; k++)
+            {
+                p.pawns[k] = pawns[k]!;
+                var pc = pawns[k]?.GetComponent<LudoPawnController>();
+                if (pc != null) pc.playerIndex = b;
+            }
+            p.homeLockObjects = HomeLockObjects[s];
+            if (s != 0 && PlayersAvatarsButton[s] is { } button)
+            {
+                button.onClick.RemoveAllListeners();
+                var id = p.id;
+                button.onClick.AddListener(() => ButtonClick(id));
+            }
+            p.AvatarObject = m < ActivePlayers.Length ? ActivePlayers[m] : Players[s];
+            var panel = Panel(p);
+            if (panel?.Name != null) panel.Name.Value = p.name;
+            if (panel?.Avatar != null && p.avatar != null) panel.Avatar.Sprite = p.avatar;
+        }
+
+        // Offline there is no room property to take the first player from: a value left by an
+        // earlier, larger room could name nobody.
+        if (g.firstPlayerInGame < 0 || g.firstPlayerInGame >= n) g.firstPlayerInGame = Device.Random.Range(0, n);
+        currentPlayerIndex = g.firstPlayerInGame;
+        g.currentPlayer = playerObjects[currentPlayerIndex];
+        g.playerObjects = playerObjects;
+
+        (firstPlacePrize, secondPlacePrize) = MatchRules.Prizes(n, g.payoutCoins);
+        ShowPrizeBadges();
+
+        bool lockHome = g.mode is MyGameMode.Quick or MyGameMode.Master;
+        foreach (var p in playerObjects) p.homeLockObjects?.SetActive(lockHome);
+        g.needToKillOpponentToEnterHome = lockHome;
+
+        g.readyPlayersCount += playerObjects.Count(p => p.isBot && p.id != myId);
+
+        var inRoom = _client.PlayerNamesInRoom;
+        for (int f = 0; f < n; f++)
+        {
+            var p = playerObjects[f];
+            // The local player is in his own match by definition; outside a room the check
+            // would otherwise take him out before the first turn.
+            if (p.isBot || p.id == myId) continue;
+            if (!inRoom.Contains(p.id))
+            {
+                g.readyPlayersCount += 1;
+                Log.Info("Ready players: " + g.readyPlayersCount);
+                setPlayerDisconnected(f);
+            }
+        }
+
+        CheckPlayersIfShouldFinishGame();
+        StartCoroutine(waitForPlayersToStart());
+    }
+
+    private static T? Slot<T>(List<T> list, int i) => i < list.Count ? list[i] : default;
+
+    private void HideSeat(int s)
+    {
+        Players[s]?.SetActive(false);
+        foreach (var pawn in PlayersPawns[s].objectsArray) pawn?.SetActive(false);
+        PlayersDices[s]?.SetActive(false);
+        PlayersTimers[s]?.SetActive(false);
+        HomeLockObjects[s]?.SetActive(false);
+        diceBackgrounds[s]?.Node.SetActive(false);
+    }
+
+    private void ApplyColors(int r)
+    {
+        var seatColors = MatchRules.SeatColors(r, colorRed, colorBlue, colorYellow, colorGreen);
+        var pawnPics = new[] { PawnRed, PawnBlue, PawnYellow, PawnGreen };
+        var jointPics = new[] { JointRed, JointBlue, JointYellow, JointGreen };
+        for (int k = 0; k < 4; k++)
+        {
+            int ci = MatchRules.SeatColorIndex(r, k);
+            if (diceBackgrounds[k] != null) diceBackgrounds[k]!.Color = seatColors[k];
+            foreach (var img in playersPawnsColors[k].objectsArray)
+                if (img?.GetComponent<Image>() is { } im) im.Sprite = pawnPics[ci];
+            foreach (var img in playersPawnsMultiple[k].objectsArray)
+                if (img?.GetComponent<Image>() is { } im) im.Sprite = jointPics[ci] ?? pawnPics[ci];
+        }
+        // The board is drawn for the seats' colours, which is the picture turned by -90 r degrees.
+        if (ludoBoard != null && boardPicture != null) ludoBoard.Sprite = boardPicture(seatColors);
+    }
+
+    private void ChargeEntryFee()
+    {
+        var g = gm;
+        var data = g.myPlayerData;
+        long coins = data.GetNumberOrZero(MyPlayerData.CoinsKey);
+        long played = data.GetNumberOrZero(MyPlayerData.GamesPlayedKey);
+        data.UpdateUserData(new Dictionary<string, string>
+        {
+            [MyPlayerData.CoinsKey] = (coins - g.payoutCoins).ToString(CultureInfo.InvariantCulture),
+            [MyPlayerData.GamesPlayedKey] = (played + 1).ToString(CultureInfo.InvariantCulture),
+        });
+    }
+
+    private void ShowPrizeBadges()
+    {
+        if (firstPrizeText != null) firstPrizeText.Value = firstPlacePrize.ToString(CultureInfo.InvariantCulture);
+        if (secondPrizeText != null) secondPrizeText.Value = secondPlacePrize.ToString(CultureInfo.InvariantCulture);
+        if (secondPlacePrize == 0 && SecondPrizeObject != null)
+        {
+            SecondPrizeObject.SetActive(false);
+            if (firstPrizeObject != null) firstPrizeObject.Position = SecondPrizeObject.Position;
+        }
+    }
+
+    private IEnumerator waitForPlayersToStart()
+    {
+        while (true)
+        {
+            Log.Info("Waiting for players " + gm.readyPlayersCount + " - " + requiredToStart);
+            yield return new WaitForSeconds(0.1f);
+            if (gm.readyPlayersCount >= requiredToStart) break;
+        }
+        AllPlayersReady = true;
+        if (!FinishWindowActive) SetTurn();
+    }
+
+    // ---- turns -------------------------------------------------------------------------------
+
+    public PlayerAvatarController? Panel(PlayerObject p) => p.AvatarObject?.GetComponent<PlayerAvatarController>();
+    private PlayerAvatarController? Panel(int i) => i >= 0 && i < playerObjects.Count ? Panel(playerObjects[i]) : null;
+    private bool IsActive(int i) => Panel(i) is { Active: true };
+
+    public void SetTurn()
+    {
+        Log.Info("SET TURN CALLED");
+        foreach (var p in playerObjects) Dice(p)?.EnableDiceShadow();
+        var cur = playerObjects[currentPlayerIndex];
+        Dice(cur)?.DisableDiceShadow();
+        gm.currentPlayer = cur;
+        if (cur.id == myId && !cur.isBot) SetMyTurn();
+        else if (cur.isBot) BotTurn();
+        else SetOpponentTurn();
+    }
+
+    private static GameDiceController? Dice(PlayerObject p) => p.dice?.GetComponent<GameDiceController>();
+
+    public void SetMyTurn()
+    {
+        Log.Info("Your turn");
+        gm.miniGame?.setMyTurn();
+        StartTimer();
+    }
+
+    public void SetOpponentTurn()
+    {
+        Log.Info("Opponent turn");
+        oppoTurnSource?.Play();
+        StartTimer();
+    }
+
+    public void BotTurn()
+    {
+        oppoTurnSource?.Play();
+        Log.Info("Bot Turn");
+        StartTimer();
+        gm.miniGame?.BotTurn(true);
+    }
+
+    public void setCurrentPlayerIndex(int current)
+    {
+        int n = playerObjects.Count;
+        if (n == 0) return;
+        // Callers keep at least one participant active; the bound only guards against a hang.
+        for (int k = current + 1, tries = 0; tries < n; k++, tries++)
+        {
+            currentPlayerIndex = k % n;
+            gm.currentPlayer = playerObjects[currentPlayerIndex];
+            if (IsActive(currentPlayerIndex)) return;
+        }
+    }
+
+    public int GetCurrentPlayerIndex() => currentPlayerIndex;
+
+    public void PlayMyTurnSound() => myTurnSource?.Play();
+
+    public bool IsStillPlaying(int participantIndex) => IsActive(participantIndex);
+
+    /// <summary>Board events go out through the room; outside a room they go nowhere.</summary>
+    public void RaiseEvent(byte eventcode, object? content) => (_client ?? Realtime.Client).RaiseEvent(eventcode, content);
+
+    public void SendFinishTurn()
+    {
+        if (FinishWindowActive || ActivePlayersInRoom < 2) return;
+        if (gm.currentPlayer is { isBot: true })
+        {
+            BotDelay();
+            return;
+        }
+        _client!.RaiseEvent((byte)EnumPhoton.NextPlayerTurn, myIndex);
+        Log.Info("PLAYER BEFORE: " + currentPlayerIndex);
+        setCurrentPlayerIndex(myIndex);
+        Log.Info("PLAYER AFTER: " + currentPlayerIndex + " isbot: " + playerObjects[currentPlayerIndex].isBot);
+        SetTurn();
+        gm.miniGame?.setOpponentTurn();
+    }
+
+    public void BotDelay()
+    {
+        if (FinishWindowActive) return;
+        setCurrentPlayerIndex(currentPlayerIndex);
+        SetTurn();
+    }
+
+    // ---- timers ------------------------------------------------------------------------------
+
+    public void StartTimer()
+    {
+        for (int i = 0; i < playerObjects.Count; i++)
+            if (i != currentPlayerIndex) playerObjects[i].timer?.SetActive(false);
+        playerObjects[currentPlayerIndex].timer?.SetActive(true);
+    }
+
+    private UpdatePlayerTimer? CurrentTimer =>
+        currentPlayerIndex < playerObjects.Count ? playerObjects[currentPlayerIndex].timer?.GetComponent<UpdatePlayerTimer>() : null;
+
+    public void restartTimer() => CurrentTimer?.restartTimer();
+    public void PauseTimers() => CurrentTimer?.Pause();
+    public void StopTimers() { foreach (var p in playerObjects) p.timer?.SetActive(false); }
+
+    public void TIPButton()
+    {
+        if (TIPObject == null) return;
+        TIPObject.SetActive(!TIPObject.ActiveSelf);
+    }
+
+    // ---- events and departures ---------------------------------------------------------------
+
+    public void OnEvent(byte eventcode, object? content, int senderid)
+    {
+        Log.Info("received event: " + eventcode);
+        switch (eventcode)
+        {
+            case (byte)EnumPhoton.NextPlayerTurn:
+                if (content is not int k || k < 0 || k >= playerObjects.Count) return;
+                var panel = Panel(k);
+                if (panel != null && (panel.Active || panel.finished) && currentPlayerIndex == k && !FinishWindowActive)
+                {
+                    setCurrentPlayerIndex(k);
+                    SetTurn();
+                }
+                break;
+            case (byte)EnumPhoton.AddFriend:
+                if (content is string s) ReceiveFriendRequest(s);
+                break;
+            case (byte)EnumPhoton.FinishedGame:
+                if (content is string id && GetPlayerPosition(id) >= 0) SetFinishGame(id, false);
+                break;
+        }
+    }
+
+    private void OnPlayerLeftRoom(string name)
+    {
+        Log.Info("Player disconnected: " + name);
+        int i = playerObjects.FindIndex(p => p.id == name);
+        if (i >= 0) setPlayerDisconnected(i);
+        CheckPlayersIfShouldFinishGame();
+    }
+
+    public void setPlayerDisconnected(int i)
+    {
+        requiredToStart -= 1;
+        if (FinishWindowActive) return;
+        var panel = Panel(i);
+        bool finishedAlready = panel?.finished == true;
+        if (!finishedAlready) ActivePlayersInRoom -= 1;
+        Log.Info("Active players: " + ActivePlayersInRoom);
+        panel?.PlayerLeftRoom();
+        if (i == currentPlayerIndex && ActivePlayersInRoom > 1)
+        {
+            setCurrentPlayerIndex(i);
+            if (AllPlayersReady) SetTurn();
+        }
+        playerObjects[i].dice?.SetActive(false);
+        if (!finishedAlready)
+            foreach (var pawn in playerObjects[i].pawns)
+                pawn?.GetComponent<LudoPawnController>()?.GoToInitPosition(false);
+    }
+
+    // ---- finishing ---------------------------------------------------------------------------
+
+    public int GetPlayerPosition(string id) => playerObjects.FindIndex(p => p.id == id);
+
+    /// <summary>The participant on turn has brought home the pawns his mode needs.</summary>
+    public void FinishedGame()
+    {
+        var cur = gm.currentPlayer;
+        if (cur == null) return;
+        SetFinishGame(cur.id, cur.id == myId);
+    }
+
+    public void SetFinishGame(string id, bool me)
+    {
+        if (me && iFinished) return;
+        int a = GetPlayerPosition(id);
+        // A finish for nobody in this match (a faulty event) or a second one for the same
+        // participant would corrupt the placings.
+        if (a < 0 || playersFinished.Contains(playerObjects[a])) return;
+        Log.Info("SET FINISH");
+        ActivePlayersInRoom -= 1;
+        var p = playerObjects[a];
+        playersFinished.Add(p);
+        var panel = Panel(p);
+        if (panel != null)
+        {
+            if (panel.Name != null) panel.Name.Value = "";
+            panel.Active = false;
+            panel.finished = true;
+        }
+        p.dice?.SetActive(false);
+        int place = playersFinished.Count;
+        MatchTrace.Of(Device).Placed(place, a);
+        if (place == 1) panel?.Crown?.SetActive(true);
+        if (me)
+        {
+            _client!.BackgroundTimeout = StaticStrings.photonDisconnectTimeoutLong;
+            iFinished = true;
+            if (ActivePlayersInRoom >= 0)
+            {
+                _client.RaiseEvent((byte)EnumPhoton.FinishedGame, myId);
+                Log.Info("set finish call finish turn");
+                SendFinishTurn();
+            }
+            Payout(place);
+        }
+        else if (gm.currentPlayer is { isBot: true } && gm.currentPlayer == p)
+        {
+            SendFinishTurn();
+        }
+        panel?.setPositionSprite(place);
+        CheckPlayersIfShouldFinishGame();
+    }
+
+    private void Payout(int place)
+    {
+        var g = gm;
+        var data = g.myPlayerData;
+        long coins = data.GetNumberOrZero(MyPlayerData.CoinsKey);
+        long earnings = data.GetNumberOrZero(MyPlayerData.TotalEarningsKey);
+        string S(long v) => v.ToString(CultureInfo.InvariantCulture);
+        if (place == 1)
+        {
+            WinSound?.Play();
+            var update = new Dictionary<string, string>
+            {
+                [MyPlayerData.CoinsKey] = S(coins + firstPlacePrize),
+                [MyPlayerData.TotalEarningsKey] = S(earnings + firstPlacePrize),
+            };
+            if (g.type == MyGameType.TwoPlayer) update[MyPlayerData.TwoPlayerWinsKey] = S(data.GetNumberOrZero(MyPlayerData.TwoPlayerWinsKey) + 1);
+            else if (g.type == MyGameType.FourPlayer) update[MyPlayerData.FourPlayerWinsKey] = S(data.GetNumberOrZero(MyPlayerData.FourPlayerWinsKey) + 1);
+            data.UpdateUserData(update);
+        }
+        else if (place == 2)
+        {
+            data.UpdateUserData(new Dictionary<string, string>
+            {
+                [MyPlayerData.CoinsKey] = S(coins + secondPlacePrize),
+                [MyPlayerData.TotalEarningsKey] = S(earnings + secondPlacePrize),
+            });
+        }
+    }
+
+    public void CheckPlayersIfShouldFinishGame()
+    {
+        if (FinishWindowActive) return;
+        if (ActivePlayersInRoom == 1)
+        {
+            if (!iFinished)
+            {
+                Log.Info("current players" + gm.currentPlayersCount);
+                StopAndFinishGame();
+            }
+            else if (CheckIfOtherPlayerIsBot())
+            {
+                AddBotToListOfWinners();
+                StopAndFinishGame();
+            }
+        }
+        else if (ActivePlayersInRoom <= 0)
+        {
+            StopAndFinishGame();
+        }
+        else if (iFinished)
+        {
+            TIPButtonObject?.SetActive(true);
+        }
+    }
+
+    public void StopAndFinishGame()
+    {
+        StopTimers();
+        SetFinishGame(myId, true);
+        Log.Info(myId);
+        ShowGameFinishWindow();
+    }
+
+    public bool CheckIfOtherPlayerIsBot()
+    {
+        foreach (var p in playerObjects)
+        {
+            var panel = Panel(p);
+            if (p.id != myId && p.isBot && panel is { Active: true, finished: false })
+            {
+                panel.finished = true;
+                return true;
+            }
+        }
+        return false;
+    }
+
+    public void AddBotToListOfWinners()
+    {
+        for (int i = 0; i < playerObjects.Count; i++)
+        {
+            var p = playerObjects[i];
+            var panel = Panel(p);
+            if (p.id == myId || !p.isBot || panel is not { Active: true } || playersFinished.Contains(p)) continue;
+            playersFinished.Add(p);
+            int place = playersFinished.Count;
+            MatchTrace.Of(Device).Placed(place, i);
+            panel.Active = false;
+            if (panel.Name != null) panel.Name.Value = "";
+            p.dice?.SetActive(false);
+            panel.setPositionSprite(place);
+            if (place == 1) panel.Crown?.SetActive(true);
+        }
+    }
+
+    public void ShowGameFinishWindow()
+    {
+        if (FinishWindowActive) return;
+        FinishWindowActive = true;
+        StopTimers();
+        TIPButtonObject?.SetActive(false);
+        var others = playerObjects.Where(p => Panel(p) is { Active: true, finished: false }).ToList();
+        GameFinishWindow?.GetComponent<GameFinishWindowController>()?.showWindow(playersFinished, others, firstPlacePrize, secondPlacePrize);
+        MatchTrace.Of(Device).Ended();
+    }
+
+    public void LeaveGame(bool finishWindow)
+    {
+        if (iFinished && !finishWindow)
+        {
+            ShowGameFinishWindow();
+            return;
+        }
+        var prefs = Device.Prefs;
+        prefs.SetInt("GamesPlayed", prefs.GetInt("GamesPlayed", 1) + 1);
+        Device.LoadScene(GameScenes.MenuScene);
+        _client!.BackgroundTimeout = StaticStrings.photonDisconnectTimeoutLong;
+        _client.LeaveRoom();
+        gm.roomOwner = false;
+        gm.resetAllData();
+    }
+
+    // ---- player info and friends -------------------------------------------------------------
+
+    public void ButtonClick(string id)
+    {
+        int i = GetPlayerPosition(id);
+        var p = playerObjects[i < 0 ? 0 : i];
+        CurrentPlayerID = id;
+        if (Panel(p) is { Active: true })
+            PlayerInfoWindow?.GetComponent<PlayerInfoController>()?.ShowPlayerInfo(p.avatar, p.name, p.data);
+    }
+
+    public void AddFriendButtonClick()
+    {
+        if (BotSeats.IsBotId(CurrentPlayerID))
+        {
+            Log.Info("Add Friend - It's bot!");
+            addedFriendWindow?.SetActive(true);
+            return;
+        }
+        if (FriendRequests == null)
+        {
+            addedFriendWindow?.SetActive(true);
+            Log.Info("Error adding friend: NotConnected");
+            return;
+        }
+        var target = CurrentPlayerID;
+        FriendRequests(target, () =>
+        {
+            _client!.RaiseEvent((byte)EnumPhoton.AddFriend, myId + ";" + (gm.nameMy ?? "") + ";" + target);
+            Log.Info(target);
+            addedFriendWindow?.SetActive(true);
+            Log.Info("Added friend successfully");
+        }, err =>
+        {
+            addedFriendWindow?.SetActive(true);
+            Log.Info("Error adding friend: " + err);
+        });
+    }
+
+    /// <summary>The backend's add-friend call (id, success, failure with the error's name); none offline.</summary>
+    public Action<string, Action, Action<string>>? FriendRequests;
+    /// <summary>Opens the friend-request dialog (sender id, sender name); set by the chat listener.</summary>
+    public Action<string, string>? ShowInvitationDialog;
+
+    private void ReceiveFriendRequest(string text)
+    {
+        if (Device.Prefs.GetInt(StaticStrings.FriendsRequestesKey, 0) != 0)
+        {
+            Log.Info("Invitations OFF");
+            return;
+        }
+        var f = text.Split(';');
+        if (f.Length >= 3 && f[2] == myId) ShowInvitationDialog?.Invoke(f[0], f[1]);
+    }
+}

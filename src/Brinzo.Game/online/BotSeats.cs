@@ -1,0 +1,95 @@
+using System.Globalization;
+using System.Text;
+using Brinzo.Engine;
+using Brinzo.Game.Art;
+
+namespace Brinzo.Game.Online;
+
+/// <summary>
+/// Bot identities and the bot script every device of a room shares: die values and delays that
+/// the bots consume in the same order everywhere, so all boards stay alike without sending bot moves.
+/// </summary>
+public static class BotSeats
+{
+    public const int ScriptLength = 100;
+    public const string BotIdPrefix = "_BOT";
+
+    public static bool IsBotId(string? id) => id != null && id.Contains(BotIdPrefix, StringComparison.Ordinal);
+
+    /// <summary>Draws a new bot script: 100 die values, ";", 100 delays (invariant decimal point).</summary>
+    public static string generateBotMoves(RandomSource rnd, float playerTime)
+    {
+        var sb = new StringBuilder(1200);
+        for (int i = 0; i < ScriptLength; i++)
+        {
+            if (i > 0) sb.Append(',');
+            sb.Append(rnd.Range(1, 7).ToString(CultureInfo.InvariantCulture));
+        }
+        sb.Append(';');
+        float low = MathF.Max(playerTime / 10f, 1.5f), high = playerTime * 0.125f;
+        for (int i = 0; i < ScriptLength; i++)
+        {
+            if (i > 0) sb.Append(',');
+            sb.Append(rnd.Range(low, high).ToString("G7", CultureInfo.InvariantCulture));
+        }
+        return sb.ToString();
+    }
+
+    /// <summary>
+    /// Parses a bot script. The text comes from a room property or a file, so anything that would
+    /// leave the bots without a value to read (an empty list, lists of different lengths, a die
+    /// value outside 1..6, a negative or non-finite delay) is refused whole.
+    /// </summary>
+    public static bool TryParse(string? script, out List<int> dice, out List<float> delays, out string error)
+    {
+        dice = new List<int>(); delays = new List<float>(); error = "";
+        if (string.IsNullOrWhiteSpace(script)) { error = "the bot script is empty"; return false; }
+        var parts = script.Trim().Split(';');
+        if (parts.Length != 2) { error = "a bot script holds two lists separated by ';'"; return false; }
+        foreach (var piece in parts[0].Split(','))
+        {
+            if (!int.TryParse(piece.Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) || v < 1 || v > 6)
+            { error = $"die value '{Clip(piece)}' is not a number from 1 to 6"; return false; }
+            dice.Add(v);
+        }
+        foreach (var piece in parts[1].Split(','))
+        {
+            if (!float.TryParse(piece.Trim(), NumberStyles.Float, CultureInfo.InvariantCulture, out var d) || !float.IsFinite(d) || d < 0 || d > 3600)
+            { error = $"delay '{Clip(piece)}' is not a number of seconds"; return false; }
+            delays.Add(d);
+        }
+        if (dice.Count != delays.Count) { error = $"{dice.Count} die values but {delays.Count} delays"; return false; }
+        return true;
+    }
+
+    private static string Clip(string s) => s.Length > 20 ? s[..20] + "..." : s;
+
+    /// <summary>Replaces the global bot lists with the script's; a malformed script leaves them as they were.</summary>
+    public static bool extractBotMoves(string? script)
+    {
+        var gm = GameManager.Instance();
+        if (!TryParse(script, out var dice, out var delays, out var error))
+        {
+            Device.Current.Log.Warning("Bot script refused: " + error);
+            return false;
+        }
+        gm.botDiceValues = dice;
+        gm.botDelays = delays;
+        return true;
+    }
+
+    /// <summary>Seats a bot in opponent slot i: id "_BOT" + i, a guest name, a built-in avatar
+    /// (never the last one) and a dice skin from 0 to 6, all drawn on this device.</summary>
+    public static string SeatBot(int slot)
+    {
+        var gm = GameManager.Instance();
+        var rnd = Device.Current.Random;
+        var id = BotIdPrefix + slot.ToString(CultureInfo.InvariantCulture);
+        gm.opponentsAvatars[slot] = AvatarArt.Avatar(rnd.Range(0, AvatarArt.Count - 1));
+        gm.opponentsIDs[slot] = id;
+        gm.opponentsNames[slot] = "Guest" + rnd.Range(100000, 999999).ToString(CultureInfo.InvariantCulture);
+        gm.opponentsDices[slot] = rnd.Range(0, 7);
+        Device.Current.Log.Info("Name: " + gm.opponentsNames[slot]);
+        return id;
+    }
+}

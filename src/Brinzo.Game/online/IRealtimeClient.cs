@@ -1,0 +1,63 @@
+using Brinzo.Engine;
+
+namespace Brinzo.Game.Online;
+
+/// <summary>A handler of match events: (code, content, sender's actor number).</summary>
+public delegate void RealtimeEventHandler(byte eventcode, object? content, int senderid);
+
+/// <summary>
+/// The realtime room service as the game sees it. Events go reliably and in order to the other
+/// devices of the room, never back to the sender; outside a room raising one sends nothing, which
+/// is what lets a match against bots run without any connection.
+/// </summary>
+public interface IRealtimeClient
+{
+    bool InRoom { get; }
+    /// <summary>The local player's name in the service: his backend id.</summary>
+    string? LocalPlayerName { get; }
+    /// <summary>Names of the players in the current room, the local one included; empty outside a room.</summary>
+    IReadOnlyList<string> PlayerNamesInRoom { get; }
+    /// <summary>Seconds the connection is kept while the program is in the background.</summary>
+    float BackgroundTimeout { get; set; }
+
+    /// <summary>Sends to the others in the room; nothing, and no error, outside a room.</summary>
+    void RaiseEvent(byte eventcode, object? content);
+    void AddEventHandler(RealtimeEventHandler handler);
+    void RemoveEventHandler(RealtimeEventHandler handler);
+    /// <summary>Raised with the player's name when another player leaves the room.</summary>
+    event Action<string>? PlayerLeftRoom;
+    void LeaveRoom();
+}
+
+/// <summary>The client of a device that is in no room: it sends nothing and hears nothing.</summary>
+public sealed class OfflineRealtimeClient : IRealtimeClient
+{
+    private readonly List<RealtimeEventHandler> _handlers = new();
+    public bool InRoom => false;
+    public string? LocalPlayerName { get; set; }
+    public IReadOnlyList<string> PlayerNamesInRoom => Array.Empty<string>();
+    public float BackgroundTimeout { get; set; } = StaticStrings.photonDisconnectTimeout;
+    public int HandlerCount => _handlers.Count;
+    /// <summary>Events raised while out of a room; always dropped (kept as a count for tests).</summary>
+    public int Dropped { get; private set; }
+
+    public void RaiseEvent(byte eventcode, object? content) => Dropped++;
+    public void AddEventHandler(RealtimeEventHandler handler) { if (!_handlers.Contains(handler)) _handlers.Add(handler); }
+    public void RemoveEventHandler(RealtimeEventHandler handler) => _handlers.Remove(handler);
+#pragma warning disable CS0067 // nobody leaves a room that does not exist
+    public event Action<string>? PlayerLeftRoom;
+#pragma warning restore CS0067
+    public void LeaveRoom() { }
+}
+
+/// <summary>The device's realtime client; a device starts with one that is in no room.</summary>
+public static class Realtime
+{
+    private sealed class Holder { public IRealtimeClient Client = new OfflineRealtimeClient(); }
+
+    public static IRealtimeClient Client
+    {
+        get => Device.Current.Global<Holder>().Client;
+        set => Device.Current.Global<Holder>().Client = value;
+    }
+}

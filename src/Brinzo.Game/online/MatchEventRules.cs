@@ -1,0 +1,147 @@
+using System.Globalization;
+
+namespace Brinzo.Game.Online;
+
+/// <summary>An event of a match room as a receiver sees it; the sender is stamped by the server.</summary>
+public readonly record struct MatchEvent(byte Code, object? Content, int Sender)
+{
+    /// <summary>The text fields of the content, or null when the content is not text or has fewer fields.</summary>
+    public string[]? Fields(int atLeast)
+    {
+        if (Content is not string s) return null;
+        var f = s.Split(';');
+        return f.Length >= atLeast ? f : null;
+    }
+
+    /// <summary>A decimal integer field, as the protocol writes them (no sign, no leading zeros needed).</summary>
+    public static bool TryInt(string field, out int value) =>
+        int.TryParse(field, NumberStyles.None, CultureInfo.InvariantCulture, out value);
+
+    public override string ToString() => $"event {Code} from actor {Sender}";
+}
+
+/// <summary>What a receiver knows about the device that sent an event.</summary>
+public readonly record struct SenderInfo(string? PlayerId, bool IsRoomMaster, int ParticipantIndex)
+{
+    public bool IsParticipant => ParticipantIndex >= 0;
+}
+
+/// <summary>
+/// Who may send what. The room service stamps the sender, but a modified client can still send
+/// any code with any content: a receiver acts only on events a sender may send about itself.
+/// </summary>
+public static class MatchEventRules
+{
+    /// <summary>Null when the event may be acted on; otherwise why it is ignored (for the log).</summary>
+    public static string? Refusal(in MatchEvent e, in SenderInfo s, Func<string, bool> isKnownPhrase)
+    {
+        switch (e.Code)
+        {
+            case (byte)EnumPhoton.BeginPrivateGame:
+            case (byte)EnumPhoton.StartWithBots:
+            case (byte)EnumPhoton.StartGame:
+                return s.IsRoomMaster ? null : "only the room's master starts a match";
+            case (byte)EnumPhoton.ReadyToPlay:
+                return null; // counted once per device by the caller
+            case (byte)EnumGame.PawnRemove:
+                return "nothing sends pawn removals";
+        }
+
+        if (!s.IsParticipant) return "the sender is no participant of this match";
+
+        switch (e.Code)
+        {
+            case (byte)EnumGame.DiceRoll:
+            {
+                var f = e.Fields(2);
+                if (f == null || !MatchEvent.TryInt(f[0], out var v) || v is < 1 or > 6 || !MatchEvent.TryInt(f[1], out var p)) return "malformed die roll";
+                return p == s.ParticipantIndex ? null : "a die roll for another participant";
+            }
+            case (byte)EnumGame.PawnMove:
+            {
+                var f = e.Fields(3);
+                if (f == null || !MatchEvent.TryInt(f[0], out var pawn) || pawn > 3 || !MatchEvent.TryInt(f[1], out var p)
+                    || !MatchEvent.TryInt(f[2], out var v) || v is < 1 or > 6) return "malformed pawn move";
+                return p == s.ParticipantIndex ? null : "a pawn move for another participant";
+            }
+            case (byte)EnumPhoton.NextPlayerTurn:
+                if (e.Content is not int k) return "malformed turn end";
+                return k == s.ParticipantIndex ? null : "a turn end for another participant";
+            case (byte)EnumPhoton.SendChatMessage:
+            {
+                var f = e.Fields(2);
+                if (f == null) return "malformed chat message";
+                if (f[1] != s.PlayerId) return "a chat message in another player's name";
+                return isKnownPhrase(f[0]) ? null : "not a phrase of the game";
+            }
+            case (byte)EnumPhoton.SendChatEmojiMessage:
+            {
+                var f = e.Fields(2);
+                if (f == null || !MatchEvent.TryInt(f[0], out _)) return "malformed emoji message";
+                return f[1] == s.PlayerId ? null : "an emoji in another player's name";
+            }
+            case (byte)EnumPhoton.AddFriend:
+            {
+                var f = e.Fields(3);
+                if (f == null) return "malformed friend request";
+                return f[0] == s.PlayerId ? null : "a friend request in another player's name";
+            }
+            case (byte)EnumPhoton.FinishedGame:
+                if (e.Content is not string id) return "malformed finish";
+                return id == s.PlayerId ? null : "a finish in another player's name";
+            default:
+                return "unknown event code";
+        }
+    }
+
+    /// <summary>Every phrase the game's phrase tables hold.</summary>
+    public static bool IsGamePhrase(string text)
+    {
+        if (Array.IndexOf(StaticStrings.chatMessages, text) >= 0) return true;
+        foreach (var pack in StaticStrings.chatMessagesExtended) if (Array.IndexOf(pack, text) >= 0) return true;
+        return false;
+    }
+
+    /// <summary>Events of a human's own turn, which must wait until this device hands him the turn.</summary>
+    public static bool BelongsToTurn(byte code) =>
+        code is (byte)EnumGame.DiceRoll or (byte)EnumGame.PawnMove or (byte)EnumPhoton.NextPlayerTurn or (byte)EnumPhoton.FinishedGame;
+}
+
+/// <summary>
+/// Turn events that arrive before this device has given their sender the turn (it plays the bots
+/// on its own clock and can lag a network delay behind). They are kept in order, one queue per
+/// participant, and handed back when that participant's turn begins here.
+/// </summary>
+public sealed class EarlyEventBuffer
+{
+    private readonly Dictionary<int, Queue<MatchEvent>> _byParticipant = new();
+
+    public int Count { get; private set; }
+
+    public void Hold(int participant, in MatchEvent e)
+    {
+        if (!_byParticipant.TryGetValue(participant, out var q)) _byParticipant[participant] = q = new Queue<MatchEvent>();
+        q.Enqueue(e);
+        Count++;
+    }
+
+    public bool HasFor(int participant) => _byParticipant.TryGetValue(participant, out var q) && q.Count > 0;
+
+    /// <summary>The oldest held event of the participant, if any.</summary>
+    public bool TryTake(int participant, out MatchEvent e)
+    {
+        if (_byParticipant.TryGetValue(participant, out var q) && q.TryDequeue(out e)) { Count--; return true; }
+        e = default;
+        return false;
+    }
+
+    /// <summary>Forgets a departed participant's held events.</summary>
+    public int Drop(int participant)
+    {
+        if (!_byParticipant.Remove(participant, out var q)) return 0;
+        Count -= q.Count;
+        return q.Count;
+    }
+
+    public void Clear() { _byParticipant.Clear(); Count = 0; }
+}

@@ -1,0 +1,14 @@
+using Brinzo.Engine;
+using Brinzo.Game.Scenes;
+
+namespace Brinzo.Game;
+
+/// <summary>Registers the menu and the game scene on a device.</summary>
+public static class GameSceneRegistry
+{
+    public static void Register(Device device)
+    {
+        device.Scenes.Register(GameScenes.MenuScene, MenuSceneBuilder.Build);
+        device.Scenes.Register(GameScenes.GameScene, root => GameSceneBuilder.Build(root));
+    }
+}

@@ -1,0 +1,8 @@
+namespace Brinzo.Game;
+
+/// <summary>Names of the game's scenes.</summary>
+public static class GameScenes
+{
+    public const string MenuScene = "MenuScene";
+    public const string GameScene = "GameScene";
+}

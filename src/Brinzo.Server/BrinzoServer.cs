@@ -1,0 +1,123 @@
+using System.Text.Json;
+using Brinzo.Server.Api;
+using Brinzo.Server.Auth;
+using Brinzo.Server.Social;
+using Brinzo.Server.Storage;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+
+namespace Brinzo.Server;
+
+public sealed class BrinzoServerOptions
+{
+    /// <summary>Where to listen; port 0 picks a free one (see <see cref="BrinzoServerHandle.Address"/>).</summary>
+    public string Urls { get; set; } = "http://127.0.0.1:0";
+    /// <summary>A SQLite file path, or a PostgreSQL connection string.</summary>
+    public string Db { get; set; } = "brinzo-server.db";
+    public ServerSettings Settings { get; set; } = new();
+    /// <summary>A JSON object of title data keys and text values loaded into the database at start.</summary>
+    public string? TitleDataFile { get; set; }
+    /// <summary>The clock of expiries and rate windows; the system clock unless a test sets one.</summary>
+    public TimeProvider? Clock { get; set; }
+    /// <summary>Replaces the default logging (console, framework messages from warnings up).</summary>
+    public Action<ILoggingBuilder>? Logging { get; set; }
+    public string[] Args { get; set; } = [];
+    /// <summary>Read <see cref="Settings"/> from the "Brinzo" configuration section (appsettings.json,
+    /// Brinzo__Name environment variables, --Brinzo:Name=value arguments) over the given values.</summary>
+    public bool BindSettings { get; set; }
+}
+
+/// <summary>A running server. Disposing it stops it and closes its database.</summary>
+public sealed class BrinzoServerHandle : IAsyncDisposable
+{
+    private readonly WebApplication _app;
+    internal BrinzoServerHandle(WebApplication app, Uri address) { _app = app; Address = address; }
+
+    /// <summary>The bound base address, e.g. http://127.0.0.1:41234/.</summary>
+    public Uri Address { get; }
+    public IServiceProvider Services => _app.Services;
+    public Task WaitForShutdownAsync(CancellationToken ct = default) => _app.WaitForShutdownAsync(ct);
+
+    public async ValueTask DisposeAsync()
+    {
+        await _app.StopAsync();
+        var db = _app.Services.GetRequiredService<IDb>();
+        await _app.DisposeAsync();
+        await db.DisposeAsync();
+    }
+}
+
+public static partial class BrinzoServer
+{
+    /// <summary>Starts the backend (HTTP API, social identity, reset page) and returns once it listens.</summary>
+    public static async Task<BrinzoServerHandle> StartAsync(BrinzoServerOptions options, CancellationToken ct = default)
+    {
+        var builder = WebApplication.CreateBuilder(new WebApplicationOptions
+        {
+            Args = options.Args,
+            ContentRootPath = AppContext.BaseDirectory,
+            ApplicationName = typeof(BrinzoServer).Assembly.GetName().Name,
+        });
+        builder.WebHost.UseUrls(options.Urls);
+        if (options.BindSettings) builder.Configuration.GetSection("Brinzo").Bind(options.Settings);
+        builder.WebHost.ConfigureKestrel(k =>
+        {
+            k.Limits.MaxRequestBodySize = Math.Max(1 << 20, options.Settings.MaxRequestBytes + 1L);
+            k.Limits.MaxRequestHeadersTotalSize = 32 * 1024;
+            k.AddServerHeader = false;
+        });
+        builder.Logging.ClearProviders();
+        if (options.Logging is { } configure) configure(builder.Logging);
+        else builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
+        // Framework request logs carry query strings (the reset link holds a token), so they stay quiet.
+        builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
+        // The in-process silo and its retry library narrate every placement at information level.
+        builder.Logging.AddFilter("Orleans", LogLevel.Warning);
+        builder.Logging.AddFilter("Polly", LogLevel.Warning);
+
+        var db = DbFactory.Create(options.Db);
+        try
+        {
+            await Schema.MigrateAsync(db);
+            if (options.TitleDataFile is { } file) await Operator.LoadTitleDataAsync(db, file);
+        }
+        catch
+        {
+            await db.DisposeAsync();
+            throw;
+        }
+
+        var s = builder.Services;
+        s.AddSingleton(db);
+        s.AddSingleton(options.Settings);
+        s.AddSingleton(options.Clock ?? TimeProvider.System);
+        s.AddSingleton<RateLimiter>();
+        s.AddSingleton<SocialIdentity>();
+        s.AddSingleton<ClientApi>();
+        s.AddSingleton<IRealtimeTokens, RealtimeTokens>();
+
+        AddRealtime(builder);
+
+        var app = builder.Build();
+        ClientApi.Map(app);
+        SocialIdentity.Map(app);
+        ResetPage.Map(app);
+        app.MapGet("/health", () => "ok");
+        MapRealtime(app);
+
+        try { await app.StartAsync(ct); }
+        catch
+        {
+            await app.DisposeAsync();
+            await db.DisposeAsync();
+            throw;
+        }
+        var bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        return new BrinzoServerHandle(app, new Uri(bound.Replace("://[::]", "://localhost").Replace("://0.0.0.0", "://127.0.0.1").TrimEnd('/') + "/"));
+    }
+
+    // The realtime and chat services plug in here from their own file, e.g.
+    // static partial void AddRealtime(WebApplicationBuilder b) { b.AddBrinzoRealtime(); }
+    static partial void AddRealtime(WebApplicationBuilder builder);
+    static partial void MapRealtime(WebApplication app);
+}

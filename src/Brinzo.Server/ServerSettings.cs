@@ -1,0 +1,40 @@
+namespace Brinzo.Server;
+
+/// <summary>Tunable limits and costs of the backend. Tests and the benchmark raise the rate limits;
+/// only tests that register many accounts lower the hash cost.</summary>
+public sealed class ServerSettings
+{
+    /// <summary>The title id clients must send with logins and registrations.</summary>
+    public string TitleId { get; set; } = "LB7K2";
+    /// <summary>The address recovery mails link to, e.g. https://play.example.com. Unset, the
+    /// address the server is bound to. Never taken from the request, whose Host header the caller chooses.</summary>
+    public string? PublicBaseUrl { get; set; }
+    /// <summary>PBKDF2-HMAC-SHA256 iterations for new password hashes; stored hashes keep their own count.</summary>
+    public int PasswordIterations { get; set; } = 600_000;
+    public TimeSpan SessionLifetime { get; set; } = TimeSpan.FromHours(24);
+    public TimeSpan DeviceLoginTokenLifetime { get; set; } = TimeSpan.FromDays(60);
+    public TimeSpan RealtimeTokenLifetime { get; set; } = TimeSpan.FromHours(12);
+    public TimeSpan ResetTokenLifetime { get; set; } = TimeSpan.FromHours(1);
+    public TimeSpan SocialTokenLifetime { get; set; } = TimeSpan.FromDays(60);
+
+    /// <summary>Largest accepted request body, in bytes.</summary>
+    public int MaxRequestBytes { get; set; } = 64 * 1024;
+
+    /// <summary>Per remote address, per minute.</summary>
+    public int LoginsPerMinute { get; set; } = 60;
+    public int RegistrationsPerMinute { get; set; } = 10;
+    public int RecoveryMailsPerMinute { get; set; } = 5;
+    /// <summary>Per session ticket, per minute, for every call made with it.</summary>
+    public int CallsPerMinutePerTicket { get; set; } = 1200;
+
+    public int MaxUserDataKeys { get; set; } = 300;
+    public int MaxUserDataKeyLength { get; set; } = 64;
+    public int MaxUserDataValueLength { get; set; } = 10_000;
+
+    /// <summary>Settings with every rate limit lifted out of the way, for load tests and the benchmark.</summary>
+    public ServerSettings WithRaisedLimits()
+    {
+        LoginsPerMinute = RegistrationsPerMinute = RecoveryMailsPerMinute = CallsPerMinutePerTicket = 10_000_000;
+        return this;
+    }
+}

@@ -1,0 +1,223 @@
+using Brinzo.Engine;
+using Brinzo.Game;
+using Brinzo.Game.Match;
+
+namespace Brinzo.Game.Tests.Match;
+
+public class MatchControllerTests
+{
+    private static PlayerAvatarController Panel(GameGUIController g, int i) => g.playerObjects[i].AvatarObject!.GetComponent<PlayerAvatarController>()!;
+
+    [Fact]
+    public void Two_participants_sit_opposite_and_the_stake_is_charged_once()
+    {
+        using var f = new MatchFixture(new OfflineMatchOptions { Players = 2, Stake = 500 });
+        var g = f.Gui;
+        Assert.Equal(2, g.playerObjects.Count);
+        Assert.False(g.Players[1]!.ActiveSelf);
+        Assert.False(g.Players[3]!.ActiveSelf);
+        Assert.All(g.PlayersPawns[1].objectsArray, p => Assert.False(p!.ActiveSelf));
+        Assert.Same(g.Players[0], g.playerObjects[g.myIndex].AvatarObject);
+        Assert.Same(g.Players[2], g.playerObjects[1 - g.myIndex].AvatarObject);
+        Assert.Equal(MatchIdentity.OfflineLocalId, g.playerObjects[g.myIndex].id);
+        f.Host.RunFor(5);
+        Assert.Equal(4500, f.Coins);
+        Assert.Equal(1, f.Gm.myPlayerData.GetNumberOrZero(MyPlayerData.GamesPlayedKey));
+        Assert.True(g.AllPlayersReady);
+        Assert.False(g.SecondPrizeObject!.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_local_ring_ends_his_turn_when_it_runs_out_and_warns_once()
+    {
+        using var f = new MatchFixture(new OfflineMatchOptions { Players = 4, First = 0 });
+        var g = f.Gui;
+        f.Host.RunUntil(() => g.AllPlayersReady, 2, "the first turn was given");
+        Assert.Equal(g.myIndex, g.currentPlayerIndex);
+        var ring = g.playerObjects[g.myIndex].timer!.GetComponent<UpdatePlayerTimer>()!;
+        Assert.True(ring.Node.ActiveSelf);
+        Assert.All(g.playerObjects.Where((_, i) => i != g.myIndex), p => Assert.False(p.timer!.ActiveSelf));
+        f.Host.RunFor(14.5f);
+        Assert.DoesNotContain("timer", f.Device.Audio.Played);
+        f.Host.RunFor(1f); // a quarter is left after 15 s
+        Assert.Single(f.Device.Audio.Played, n => n == "timer");
+        // Paused frames do not count.
+        g.PauseTimers();
+        f.Host.RunFor(10);
+        Assert.Equal(g.myIndex, g.currentPlayerIndex);
+        g.restartTimer();
+        f.Host.RunFor(19.8f);
+        Assert.Equal(g.myIndex, g.currentPlayerIndex);
+        f.Host.RunFor(0.4f);
+        Assert.NotEqual(g.myIndex, g.currentPlayerIndex);
+        Assert.False(ring.Node.ActiveSelf);
+        Assert.Equal(1f, ring.timer!.FillAmount);
+    }
+
+    [Fact]
+    public void Turns_pass_on_events_once_and_departures_take_players_out()
+    {
+        var room = new RoomStandIn { LocalPlayerName = "M" };
+        room.Players.AddRange(new[] { "A", "M", "Z" });
+        using var f = new MatchFixture(room, gm =>
+        {
+            gm.type = MyGameType.FourPlayer; gm.requiredPlayers = 4; gm.payoutCoins = 1000;
+            gm.opponentsIDs = new() { "Z", "A", "_BOT2" };
+            gm.opponentsNames = new() { "Zed", "Ann", "Guest123456" };
+            gm.firstPlayerInGame = 0;
+        });
+        var g = f.Gui;
+        Assert.Equal(new[] { "A", "M", "Z", "_BOT2" }, g.playerObjects.Select(p => p.id));
+        Assert.Equal(1, g.myIndex);
+        Assert.Contains(room.Sent, e => e.code == (byte)EnumPhoton.ReadyToPlay);
+        f.Host.RunFor(1);
+        Assert.False(g.AllPlayersReady); // two humans still to announce themselves
+        f.Gm.readyPlayersCount += 2;
+        f.Host.RunFor(0.3f);
+        Assert.True(g.AllPlayersReady);
+        Assert.Equal(0, g.currentPlayerIndex);
+
+        room.Deliver((byte)EnumPhoton.NextPlayerTurn, 0);
+        Assert.Equal(1, g.currentPlayerIndex);
+        room.Deliver((byte)EnumPhoton.NextPlayerTurn, 0); // a repeat changes nothing
+        room.Deliver((byte)EnumPhoton.NextPlayerTurn, "0"); // nor does the wrong content type
+        Assert.Equal(1, g.currentPlayerIndex);
+
+        f.Host.RunFor(20.2f); // the local ring runs out
+        Assert.Contains(room.Sent, e => e.code == (byte)EnumPhoton.NextPlayerTurn && (int)e.content! == 1);
+        Assert.Equal(2, g.currentPlayerIndex);
+
+        room.Leave("Z"); // the player on turn leaves: the turn moves on at once
+        Assert.False(Panel(g, 2).Active);
+        Assert.Equal(3, g.currentPlayerIndex);
+        Assert.Equal(3, g.ActivePlayersInRoom);
+        room.Deliver((byte)EnumPhoton.FinishedGame, "nobody"); // names no participant
+        Assert.Empty(g.playersFinished);
+
+        room.Leave("A");
+        Assert.Equal(2, g.ActivePlayersInRoom);
+        Assert.False(g.FinishWindowActive);
+    }
+
+    [Fact]
+    public void An_absent_first_player_hands_the_first_turn_on()
+    {
+        var room = new RoomStandIn { LocalPlayerName = "M" };
+        room.Players.AddRange(new[] { "M", "A" });
+        using var f = new MatchFixture(room, gm =>
+        {
+            gm.type = MyGameType.FourPlayer; gm.requiredPlayers = 4;
+            gm.opponentsIDs = new() { "A", "Z", "_BOT2" };
+            gm.firstPlayerInGame = 2; // Z, who never arrived
+        });
+        var g = f.Gui;
+        Assert.False(Panel(g, 2).Active);
+        f.Gm.readyPlayersCount += 1; // A's announcement
+        f.Host.RunFor(0.5f);
+        Assert.True(g.AllPlayersReady);
+        Assert.Equal(3, g.currentPlayerIndex);
+    }
+
+    [Fact]
+    public void The_only_other_player_leaving_makes_the_local_player_the_winner()
+    {
+        var room = new RoomStandIn { LocalPlayerName = "M" };
+        room.Players.AddRange(new[] { "M", "A" });
+        using var f = new MatchFixture(room, gm =>
+        {
+            gm.type = MyGameType.TwoPlayer; gm.requiredPlayers = 2; gm.payoutCoins = 500;
+            gm.opponentsIDs = new() { "A", "", "" };
+        });
+        var g = f.Gui;
+        Assert.Equal(4500, f.Coins);
+        room.Leave("A");
+        Assert.True(g.FinishWindowActive);
+        Assert.Equal(new[] { "M" }, g.playersFinished.Select(p => p.id));
+        Assert.Equal(5500, f.Coins);
+        Assert.Equal(1, f.Gm.myPlayerData.GetNumberOrZero(MyPlayerData.TwoPlayerWinsKey));
+        Assert.True(g.GameFinishWindow!.GetComponent<GameFinishWindowController>()!.IsShown);
+        Assert.Contains(room.Sent, e => e.code == (byte)EnumPhoton.FinishedGame && (string)e.content! == "M");
+    }
+
+    public static IEnumerable<object[]> Placings => new[]
+    {
+        // type, participants, local place, coins after (start 5000, stake 1000), four-player wins, two-player wins
+        new object[] { MyGameType.FourPlayer, 4, 1, 7000, 1, 0 },
+        new object[] { MyGameType.FourPlayer, 4, 2, 5000, 0, 0 },
+        new object[] { MyGameType.FourPlayer, 4, 3, 4000, 0, 0 },
+        new object[] { MyGameType.TwoPlayer, 2, 1, 6000, 0, 1 },
+        new object[] { MyGameType.TwoPlayer, 2, 2, 4000, 0, 0 },
+        new object[] { MyGameType.Private, 3, 1, 6000, 0, 0 },
+        new object[] { MyGameType.Private, 3, 2, 5000, 0, 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Placings))]
+    public void The_local_player_is_paid_by_his_place(MyGameType type, int n, int place, int coins, int fourWins, int twoWins)
+    {
+        var room = new RoomStandIn { LocalPlayerName = "M" };
+        var others = new[] { "A", "B", "C" }.Take(n - 1).ToList();
+        room.Players.Add("M"); room.Players.AddRange(others);
+        using var f = new MatchFixture(room, gm =>
+        {
+            gm.type = type; gm.requiredPlayers = n; gm.payoutCoins = 1000;
+            gm.opponentsIDs = others.Concat(Enumerable.Repeat("", 3 - others.Count)).ToList();
+        });
+        var g = f.Gui;
+        // The others ahead of the local player finish first (their devices report it).
+        using (f.Device.Enter())
+        {
+            for (int i = 0; i < place - 1; i++) g.SetFinishGame(others[i], false);
+            if (!g.iFinished) g.SetFinishGame("M", true);
+        }
+        Assert.Equal(coins, f.Coins);
+        Assert.Equal(fourWins, f.Gm.myPlayerData.GetNumberOrZero(MyPlayerData.FourPlayerWinsKey));
+        Assert.Equal(twoWins, f.Gm.myPlayerData.GetNumberOrZero(MyPlayerData.TwoPlayerWinsKey));
+        Assert.Equal(place, g.playersFinished.FindIndex(p => p.id == "M") + 1);
+    }
+
+    [Fact]
+    public void Finishing_first_among_several_shows_the_tip_and_leave_opens_the_finish_window()
+    {
+        var room = new RoomStandIn { LocalPlayerName = "M" };
+        room.Players.AddRange(new[] { "M", "A", "B", "C" });
+        using var f = new MatchFixture(room, gm =>
+        {
+            gm.type = MyGameType.FourPlayer; gm.requiredPlayers = 4; gm.payoutCoins = 1000;
+            gm.opponentsIDs = new() { "A", "B", "C" };
+        });
+        var g = f.Gui;
+        using (f.Device.Enter()) g.SetFinishGame("M", true);
+        Assert.True(g.TIPButtonObject!.ActiveSelf);
+        Assert.False(g.FinishWindowActive);
+        Assert.True(Panel(g, g.myIndex).Crown!.ActiveSelf);
+        using (f.Device.Enter()) g.LeaveGame(false);
+        Assert.True(g.FinishWindowActive);
+        var win = g.GameFinishWindow!.GetComponent<GameFinishWindowController>()!;
+        // Rank 1 is the local player, highlighted; three others play on, so their places are hidden.
+        Assert.True(win.Backgrounds[0]!.ActiveSelf);
+        Assert.Equal(new[] { true, true, true, true }, win.AvatarsMain.Select(r => r!.ActiveSelf));
+        Assert.Equal(new[] { true, false, false, false }, win.placeIndicators.Select(r => r!.ActiveSelf));
+        Assert.False(win.PrizeMainObjects[1]!.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_avatar_of_a_departed_player_opens_nothing()
+    {
+        var room = new RoomStandIn { LocalPlayerName = "M" };
+        room.Players.AddRange(new[] { "M", "A", "B" });
+        using var f = new MatchFixture(room, gm =>
+        {
+            gm.type = MyGameType.Private; gm.requiredPlayers = 4;
+            gm.opponentsIDs = new() { "A", "B", "" };
+        });
+        var g = f.Gui;
+        var info = g.PlayerInfoWindow!.GetComponent<PlayerInfoController>()!.window!;
+        using (f.Device.Enter()) g.ButtonClick("B");
+        Assert.True(info.ActiveSelf);
+        info.SetActive(false);
+        room.Leave("B");
+        using (f.Device.Enter()) g.ButtonClick("B");
+        Assert.False(info.ActiveSelf);
+    }
+}

@@ -1,0 +1,79 @@
+using Brinzo.Engine;
+using Brinzo.Game;
+using Brinzo.Game.Match;
+using Brinzo.Game.Online;
+using Brinzo.Game.Scenes;
+
+namespace Brinzo.Game.Tests.Match;
+
+/// <summary>A headless device playing one offline match in the real game scene.</summary>
+public sealed class MatchFixture : IDisposable
+{
+    public HeadlessHost Host { get; } = new();
+    public Device Device { get; }
+    public GameSceneParts Parts = null!;
+    public GameGUIController Gui => Parts.Gui;
+    public GameManager Gm { get; }
+
+    public MatchFixture(OfflineMatchOptions options, int seed = 1, Action<Device>? beforeStart = null)
+    {
+        Device = Host.Add(new Device(new DeviceOptions { Name = "d" + seed, Seed = seed }));
+        using var _ = Device.Enter();
+        GameSceneRegistry.Register(Device);
+        Device.Scenes.Register(GameScenes.GameScene, root => Parts = GameSceneBuilder.Build(root));
+        beforeStart?.Invoke(Device);
+        Gm = GameManager.Instance();
+        OfflineMatch.Start(options);
+        Host.Step(2);
+    }
+
+    /// <summary>A match as a room would start it: the test fills the slots and the room.</summary>
+    public MatchFixture(RoomStandIn room, Action<GameManager> seat, int seed = 1)
+    {
+        Device = Host.Add(new Device(new DeviceOptions { Name = "d" + seed, Seed = seed }));
+        using var _ = Device.Enter();
+        Device.Scenes.Register(GameScenes.GameScene, root => Parts = GameSceneBuilder.Build(root));
+        Realtime.Client = room;
+        room.Device = Device;
+        Gm = GameManager.Instance();
+        OfflineMatch.EnsureLocalPlayer(Gm);
+        Gm.GameScene = GameScenes.GameScene;
+        seat(Gm);
+        Device.LoadScene(GameScenes.GameScene);
+        Host.Step(2);
+    }
+
+    public int Coins => (int)Gm.myPlayerData.GetNumberOrZero(MyPlayerData.CoinsKey);
+
+    public void Dispose() => Device.Dispose();
+}
+
+/// <summary>A room that exists only in the test: its players and departures are the test's.</summary>
+public sealed class RoomStandIn : IRealtimeClient
+{
+    private readonly List<RealtimeEventHandler> _handlers = new();
+    public bool InRoom => true;
+    public string? LocalPlayerName { get; set; }
+    public List<string> Players { get; } = new();
+    public IReadOnlyList<string> PlayerNamesInRoom => Players;
+    public float BackgroundTimeout { get; set; }
+    public List<(byte code, object? content)> Sent { get; } = new();
+    public event Action<string>? PlayerLeftRoom;
+    public void RaiseEvent(byte eventcode, object? content) => Sent.Add((eventcode, content));
+    public void AddEventHandler(RealtimeEventHandler handler) => _handlers.Add(handler);
+    public void RemoveEventHandler(RealtimeEventHandler handler) => _handlers.Remove(handler);
+    public void LeaveRoom() { }
+    /// <summary>The device whose main thread callbacks arrive on.</summary>
+    public Device? Device { get; set; }
+    public void Deliver(byte code, object? content)
+    {
+        using var _ = Device!.Enter();
+        foreach (var h in _handlers.ToArray()) h(code, content, 2);
+    }
+    public void Leave(string name)
+    {
+        using var _ = Device!.Enter();
+        Players.Remove(name);
+        PlayerLeftRoom?.Invoke(name);
+    }
+}

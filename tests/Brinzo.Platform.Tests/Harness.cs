@@ -1,0 +1,166 @@
+using System.Net;
+using System.Net.Http.Json;
+using System.Net.Sockets;
+using System.Text.Json;
+using Brinzo.Engine;
+using Brinzo.Game;
+using Brinzo.Game.Account;
+using Brinzo.Platform.Backend;
+using Brinzo.Protocol;
+using Brinzo.Server;
+
+namespace Brinzo.Platform.Tests;
+
+/// <summary>A clock the test moves by hand (session expiry).</summary>
+public sealed class ManualClock : TimeProvider
+{
+    public DateTimeOffset Now = DateTimeOffset.UtcNow;
+    public override DateTimeOffset GetUtcNow() => Now;
+}
+
+/// <summary>The real server on a fixed loopback port with a SQLite file, stoppable and restartable.</summary>
+public sealed class TestServer : IAsyncDisposable
+{
+    public string Folder { get; } = Path.Combine(Path.GetTempPath(), "brinzo-client-tests", Guid.NewGuid().ToString("N"));
+    public ManualClock Clock { get; } = new();
+    public int Port { get; } = FreePort();
+    public Uri Address => new($"http://127.0.0.1:{Port}/");
+    private BrinzoServerHandle? _handle;
+
+    private string? _titleData;
+
+    public static async Task<TestServer> StartAsync(Dictionary<string, string>? titleData = null)
+    {
+        var s = new TestServer();
+        Directory.CreateDirectory(s.Folder);
+        if (titleData != null)
+        {
+            s._titleData = Path.Combine(s.Folder, "title-data.json");
+            File.WriteAllText(s._titleData, JsonSerializer.Serialize(titleData));
+        }
+        await s.StartAgainAsync();
+        return s;
+    }
+
+    public async Task StartAgainAsync()
+    {
+        if (_handle != null) return;
+        _handle = await BrinzoServer.StartAsync(new BrinzoServerOptions
+        {
+            Urls = Address.AbsoluteUri.TrimEnd('/'),
+            Db = Path.Combine(Folder, "server.db"),
+            Settings = new ServerSettings { PasswordIterations = 1000 }.WithRaisedLimits(),
+            Clock = Clock,
+            TitleDataFile = _titleData,
+            Logging = _ => { },
+        });
+    }
+
+    public async Task StopAsync()
+    {
+        if (_handle == null) return;
+        await _handle.DisposeAsync();
+        _handle = null;
+    }
+
+    private static int FreePort()
+    {
+        using var l = new TcpListener(IPAddress.Loopback, 0);
+        l.Start();
+        return ((IPEndPoint)l.LocalEndpoint).Port;
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await StopAsync();
+        try { Directory.Delete(Folder, true); } catch (IOException) { }
+    }
+
+    // ---- direct calls, for setting up and checking what the server holds ----
+
+    private static readonly HttpClient Http = new();
+
+    public async Task<TRes> CallAsync<TRes>(string op, object request, string? ticket = null)
+    {
+        using var msg = new HttpRequestMessage(HttpMethod.Post, new Uri(Address, "Client/" + op))
+        {
+            Content = JsonContent.Create(request, request.GetType(), options: Wire.Json),
+        };
+        if (ticket != null) msg.Headers.Add(BackendOperations.TicketHeader, ticket);
+        using var r = await Http.SendAsync(msg);
+        var body = await r.Content.ReadAsStringAsync();
+        if (!r.IsSuccessStatusCode) throw new InvalidOperationException($"{op} refused: {body}");
+        return JsonSerializer.Deserialize<TRes>(body, Wire.Json)!;
+    }
+
+    public Task<LoginResult> GuestAsync(string customId) =>
+        CallAsync<LoginResult>(BackendOperations.LoginWithCustomID, new LoginWithCustomIDRequest { TitleId = "LB7K2", CustomId = customId, CreateAccount = true });
+
+    public async Task<Dictionary<string, string>> RecordAsync(string ticket, string? playFabId = null)
+    {
+        var r = await CallAsync<GetUserDataResult>(BackendOperations.GetUserData, new GetUserDataRequest { PlayFabId = playFabId }, ticket);
+        return r.Data.ToDictionary(kv => kv.Key, kv => kv.Value.Value);
+    }
+
+    public Task WriteAsync(string ticket, Dictionary<string, string?> data) =>
+        CallAsync<UpdateUserDataResult>(BackendOperations.UpdateUserData, new UpdateUserDataRequest { Data = data, Permission = UserDataPermission.Public }, ticket);
+
+    public async Task<SocialSession> SocialSignUpAsync(string name)
+    {
+        using var r = await Http.PostAsync(new Uri(Address, SocialRoutes.SignUp.TrimStart('/')), JsonContent.Create(new SocialSignUpRequest { Name = name }, options: Wire.Json));
+        r.EnsureSuccessStatusCode();
+        return JsonSerializer.Deserialize<SocialSession>(await r.Content.ReadAsStringAsync(), Wire.Json)!;
+    }
+}
+
+/// <summary>One copy of the game: a device with its own folders, connected to the server, with
+/// the online services manager, stepped by a headless host on a virtual clock.</summary>
+public sealed class TestDevice : IDisposable
+{
+    public Device Device { get; }
+    public HeadlessHost Host { get; } = new();
+    public BackendServices Services { get; }
+    public PlayFabManager Manager { get; }
+    public string Root { get; }
+    public int ConnectionLostShown;
+
+    public TestDevice(TestServer server, string? root = null, string name = "player", int seed = 7)
+    {
+        Root = root ?? Path.Combine(server.Folder, "device-" + Guid.NewGuid().ToString("N")[..8]);
+        Device = new Device(new DeviceOptions { Name = name, Seed = seed, ConfigDir = Path.Combine(Root, "config"), DataDir = Path.Combine(Root, "data") });
+        Host.Add(Device);
+        Services = BackendServices.Install(Device, server.Address);
+        Manager = PlayFabManager.Create(Device);
+        Manager.showConnectionLost = () => ConnectionLostShown++;
+    }
+
+    public GameManager Gm => Device.Global<GameManager>();
+    public IBackendClient Client => Services.Client;
+
+    public void Run(Action<PlayFabManager> action)
+    {
+        using (Device.Enter()) action(Manager);
+    }
+
+    public void Until(Func<bool> condition, string what, float seconds = 30) => Host.RunUntil(condition, seconds, what);
+
+    /// <summary>Runs a login and waits until the player's record is read.</summary>
+    public void LoginAndLoad(Action<PlayFabManager> login)
+    {
+        bool loaded = false;
+        Manager.PlayerDataLoaded += () => loaded = true;
+        Run(login);
+        Until(() => loaded, "the player's record was loaded after login");
+    }
+
+    /// <summary>Waits until the account's queue of writes is empty.</summary>
+    public void Flush() => Until(() => Services.Outbox.PendingCount(Manager.PlayFabId) == 0, "every data write was acknowledged");
+
+    public List<string> LogTexts() => Device.Log.Snapshot().Select(l => l.Text).ToList();
+
+    public void Dispose()
+    {
+        Device.Dispose();
+        Services.Dispose();
+    }
+}

@@ -1,0 +1,9 @@
+namespace Brinzo.Server.Tests.Fixtures;
+
+/// <summary>A clock the test moves by hand, for expiries and rate windows.</summary>
+public sealed class ManualClock : TimeProvider
+{
+    private long _ticks = new DateTimeOffset(2026, 12, 1, 12, 0, 0, TimeSpan.Zero).UtcTicks;
+    public override DateTimeOffset GetUtcNow() => new(Interlocked.Read(ref _ticks), TimeSpan.Zero);
+    public void Advance(TimeSpan by) => Interlocked.Add(ref _ticks, by.Ticks);
+}

@@ -1,0 +1,69 @@
+using System.Globalization;
+using System.Numerics;
+
+namespace Brinzo.Window.Tests;
+
+/// <summary>The program in a real window, played with the mouse and the keyboard.</summary>
+public class PlayInWindowTests
+{
+    private static readonly TimeSpan Turn = TimeSpan.FromSeconds(90);
+    // Design-unit positions of the first screen's controls and of the local player's die.
+    private static readonly Vector2 TwoPlayers = new(220, 500), PlayButton = new(360, 960), LocalDie = new(273, 1108);
+
+    [Fact]
+    public void A_person_plays_turns_by_mouse_and_by_keyboard()
+    {
+        using var w = new WindowSession();
+        w.Start("--seed", "11", "--speed", "2");
+        w.WaitFor("MY DATA LOADED", TimeSpan.FromSeconds(30), "the first screen was built");
+        w.Click(TwoPlayers);
+        w.Click(PlayButton);
+        w.WaitFor("SET TURN CALLED", TimeSpan.FromSeconds(30), "the match began after Play was clicked");
+
+        bool mouseThrow = false, mousePawn = false, keyThrow = false, keyPawn = false;
+        for (int turn = 0; turn < 60 && !(mousePawn && keyPawn); turn++)
+        {
+            w.WaitFor("Your die is ready", Turn, "the local player's die became ready");
+            bool byMouse = !mousePawn;
+            if (byMouse) { w.Click(LocalDie); mouseThrow = true; }
+            else { w.Key("space"); keyThrow = true; }
+            w.WaitFor("Roll Dice", TimeSpan.FromSeconds(10), byMouse ? "a click on the die threw it" : "space threw the die");
+            var (which, m) = w.WaitForAny(Turn, "the throw led to a choice, an extra throw or the next turn",
+                @"Choose a pawn: (.+)$", "Your die is ready", "SET TURN CALLED");
+            if (which != 0) { if (which == 1) turn--; continue; }
+            var first = m.Groups[1].Value.Split(' ')[0]; // k@x,y
+            var k = first.Split('@')[0];
+            var xy = first.Split('@')[1].Split(',');
+            if (byMouse)
+            {
+                w.Click(new Vector2(float.Parse(xy[0], CultureInfo.InvariantCulture), float.Parse(xy[1], CultureInfo.InvariantCulture)));
+                w.WaitFor("Make move button", TimeSpan.FromSeconds(10), "a click on a highlighted pawn moved it");
+                mousePawn = true;
+            }
+            else
+            {
+                w.Key(k);
+                w.WaitFor("Make move button", TimeSpan.FromSeconds(10), $"key {k} moved the highlighted pawn");
+                keyPawn = true;
+            }
+        }
+        Assert.True(mouseThrow && mousePawn, "a turn was played with the mouse");
+        Assert.True(keyThrow && keyPawn, "a turn was played with the keyboard");
+    }
+
+    [Fact]
+    public void Autoplay_in_the_window_plays_a_four_player_Master_match_to_the_finish_window()
+    {
+        using var w = new WindowSession();
+        var shot = Path.Combine(w.Home, "finish.png");
+        w.Start("--autoplay", "--players", "4", "--mode", "Master", "--seed", "3", "--speed", "40", "--screenshot", shot);
+        w.WaitFor("^players 4 first [0-3] mode Master$", TimeSpan.FromSeconds(30), "the simulation announced its match");
+        w.WaitFor("^place 4 [0-3]$", TimeSpan.FromMinutes(8), "the fourth place was given");
+        Assert.True(w.WaitForExit(TimeSpan.FromSeconds(60)), "the program ends after the finish window");
+        Assert.Equal(0, w.ExitCode);
+        Assert.True(File.Exists(shot), "the finish window was captured");
+        var lines = w.Seen;
+        Assert.Equal(4, lines.Count(l => l.StartsWith("place ", StringComparison.Ordinal)));
+        Assert.Contains(lines, l => l.StartsWith("move ", StringComparison.Ordinal));
+    }
+}

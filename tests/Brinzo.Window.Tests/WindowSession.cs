@@ -1,0 +1,161 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using System.Text.RegularExpressions;
+
+namespace Brinzo.Window.Tests;
+
+/// <summary>
+/// A private X display with the program running in it, driven as a person would with xdotool:
+/// mouse clicks and key presses at the window. The program's log lines tell the driver what it
+/// shows; every wait ends with a message naming what never happened.
+/// </summary>
+public sealed class WindowSession : IDisposable
+{
+    private readonly Process _xvfb;
+    private Process? _game;
+    private readonly ConcurrentQueue<string> _lines = new();
+    private readonly List<string> _seen = new();
+    public string Display { get; }
+    public string? WindowId { get; private set; }
+    public string Home { get; } = Directory.CreateTempSubdirectory("brinzo-window-").FullName;
+    public static string RepoRoot { get; } = FindRoot();
+
+    public WindowSession()
+    {
+        var psi = new ProcessStartInfo("Xvfb", "-displayfd 1 -screen 0 800x1400x24 -nolisten tcp")
+        { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        _xvfb = Process.Start(psi) ?? throw new InvalidOperationException("Xvfb did not start");
+        var num = _xvfb.StandardOutput.ReadLine();
+        if (string.IsNullOrWhiteSpace(num)) throw new InvalidOperationException("Xvfb reported no display: " + _xvfb.StandardError.ReadToEnd());
+        Display = ":" + num.Trim();
+    }
+
+    private static string FindRoot()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+            if (File.Exists(Path.Combine(d.FullName, "Brinzo.slnx"))) return d.FullName;
+        throw new InvalidOperationException("repository root not found");
+    }
+
+    /// <summary>Starts the program with the README's command and waits for its window.</summary>
+    public void Start(params string[] args)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = RepoRoot };
+        foreach (var a in new[] { "run", "--no-build", "--project", "src/Brinzo.Desktop", "--" }.Concat(args)) psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = Display;
+        psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(Home, "config");
+        psi.Environment["XDG_DATA_HOME"] = Path.Combine(Home, "data");
+        _game = Process.Start(psi) ?? throw new InvalidOperationException("the program did not start");
+        _game.OutputDataReceived += (_, e) => { if (e.Data != null) _lines.Enqueue(e.Data); };
+        _game.ErrorDataReceived += (_, e) => { if (e.Data != null) _lines.Enqueue(e.Data); };
+        _game.BeginOutputReadLine();
+        _game.BeginErrorReadLine();
+        var deadline = DateTime.UtcNow.AddSeconds(60);
+        while (WindowId == null)
+        {
+            if (DateTime.UtcNow > deadline) throw new TimeoutException("the program's window never appeared\n" + Tail());
+            if (_game.HasExited) throw new InvalidOperationException("the program exited before showing its window\n" + Tail());
+            var (rc, output) = Xdo("search", "--name", "Ludo Brinzo");
+            if (rc == 0 && output.Trim().Length > 0) WindowId = output.Trim().Split('\n')[0];
+            else Thread.Sleep(50);
+        }
+    }
+
+    public bool Exited => _game?.HasExited == true;
+    public int ExitCode => _game!.ExitCode;
+
+    public bool WaitForExit(TimeSpan t) => _game!.WaitForExit(t);
+
+    /// <summary>The next log line matching the pattern (lines already seen are skipped).</summary>
+    public Match WaitFor(string pattern, TimeSpan timeout, string what)
+    {
+        var re = new Regex(pattern);
+        var deadline = DateTime.UtcNow + timeout;
+        while (true)
+        {
+            while (_lines.TryDequeue(out var line))
+            {
+                _seen.Add(line);
+                var m = re.Match(line);
+                if (m.Success) return m;
+            }
+            if (DateTime.UtcNow > deadline) throw new TimeoutException($"within {timeout.TotalSeconds:0} s this never happened: {what}\n" + Tail());
+            if (Exited && _lines.IsEmpty) throw new InvalidOperationException($"the program exited before: {what}\n" + Tail());
+            Thread.Sleep(20);
+        }
+    }
+
+    /// <summary>Returns the first of several patterns to appear, with its match.</summary>
+    public (int which, Match m) WaitForAny(TimeSpan timeout, string what, params string[] patterns)
+    {
+        var res = patterns.Select(p => new Regex(p)).ToArray();
+        var deadline = DateTime.UtcNow + timeout;
+        while (true)
+        {
+            while (_lines.TryDequeue(out var line))
+            {
+                _seen.Add(line);
+                for (int i = 0; i < res.Length; i++) { var m = res[i].Match(line); if (m.Success) return (i, m); }
+            }
+            if (DateTime.UtcNow > deadline) throw new TimeoutException($"within {timeout.TotalSeconds:0} s this never happened: {what}\n" + Tail());
+            if (Exited && _lines.IsEmpty) throw new InvalidOperationException($"the program exited before: {what}\n" + Tail());
+            Thread.Sleep(20);
+        }
+    }
+
+    public IReadOnlyList<string> Seen { get { while (_lines.TryDequeue(out var l)) _seen.Add(l); return _seen; } }
+
+    public string Tail() => string.Join("\n", Seen.TakeLast(40));
+
+    /// <summary>Window pixel of a point in the game's 720 x 1280 design units (scaled to fit, centred).</summary>
+    public Vector2 ToWindow(Vector2 design)
+    {
+        var (_, geo) = Xdo("getwindowgeometry", WindowId!);
+        var m = Regex.Match(geo, @"Geometry: (\d+)x(\d+)");
+        float w = float.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture), h = float.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture);
+        float s = MathF.Min(w / 720f, h / 1280f);
+        return new Vector2((w - 720 * s) / 2 + design.X * s, (h - 1280 * s) / 2 + design.Y * s);
+    }
+
+    public void Click(Vector2 design)
+    {
+        var p = ToWindow(design);
+        Run("mousemove", "--window", WindowId!, ((int)p.X).ToString(CultureInfo.InvariantCulture), ((int)p.Y).ToString(CultureInfo.InvariantCulture));
+        Thread.Sleep(60); // the pointer must be seen over the widget for a frame before the press
+        Run("mousedown", "1");
+        Thread.Sleep(60);
+        Run("mouseup", "1");
+    }
+
+    public void Key(string key)
+    {
+        Run("windowfocus", "--sync", WindowId!);
+        Run("key", "--delay", "60", key);
+    }
+
+    private void Run(params string[] args)
+    {
+        var (rc, output) = Xdo(args);
+        if (rc != 0) throw new InvalidOperationException($"xdotool {string.Join(' ', args)} failed: {output}");
+    }
+
+    private (int, string) Xdo(params string[] args)
+    {
+        var psi = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = Display;
+        using var p = Process.Start(psi)!;
+        var o = p.StandardOutput.ReadToEnd() + p.StandardError.ReadToEnd();
+        p.WaitForExit(5000);
+        return (p.ExitCode, o);
+    }
+
+    public void Dispose()
+    {
+        try { if (_game is { HasExited: false }) { _game.Kill(true); _game.WaitForExit(5000); } } catch (InvalidOperationException) { }
+        try { if (!_xvfb.HasExited) { _xvfb.Kill(); _xvfb.WaitForExit(5000); } } catch (InvalidOperationException) { }
+        try { Directory.Delete(Home, true); } catch (IOException) { }
+    }
+}
