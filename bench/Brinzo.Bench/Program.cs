@@ -6,6 +6,7 @@ switch (sub)
 {
     case "frame": return FrameBench.Run(rest);
     case "outbox": return OutboxBench.Run(rest);
+    case "relay" or "relay-clients" or "connections" or "connections-clients": return RelayBench.Run(sub, rest);
     case "art": return ArtBench.Run(rest);
     case "match": return MatchBench.Run(rest);
     case "rules": return RulesBench.Run(rest);
