@@ -1,0 +1,349 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Text.Json;
+using Brinzo.Protocol;
+
+namespace Brinzo.Platform.Realtime;
+
+/// <summary>
+/// The realtime room service client. Operations are called on the main thread; everything the
+/// server says is queued by the network thread and applied, with its callback, in
+/// <see cref="Service"/>, which the game calls once per frame. State the game reads (room,
+/// players, master) therefore only changes inside that call.
+/// </summary>
+public sealed class RealtimeClient
+{
+    private readonly ConcurrentQueue<Incoming> _incoming = new();
+    private readonly List<IRealtimeCallbacks> _callbacks = new();
+    private readonly List<RealtimeEventCallback> _eventHandlers = new();
+    private WsTransport? _transport;
+    private Timer? _watchdog;
+    private long _lastServiceTicks = Stopwatch.GetTimestamp();
+    private DisconnectCause _pendingCause;
+    private bool _createdPending;
+    private int _generation;
+
+    private readonly record struct Incoming(int Generation, RealtimeMessage? Message, byte[]? Event, bool Closed, DisconnectCause Cause);
+
+    public ClientState State { get; private set; } = ClientState.Disconnected;
+    public bool IsConnected => State is not (ClientState.Disconnected or ClientState.Connecting or ClientState.Authenticating);
+    public bool IsConnectedAndReady => State is ClientState.ConnectedToMaster or ClientState.Joined;
+    public bool InLobby { get; private set; }
+    public bool InRoom => State == ClientState.Joined && CurrentRoom != null;
+    public RealtimeRoom? CurrentRoom { get; private set; }
+    public RealtimePlayer? LocalPlayer { get; private set; }
+    public string? UserId { get; private set; }
+    public string? AppVersion { get; private set; }
+    public IReadOnlyList<RoomInfo> RoomList { get; private set; } = [];
+    public DisconnectCause LastDisconnectCause { get; private set; }
+
+    /// <summary>Seconds the connection is kept while the program does not service it (in the
+    /// background); past that the client drops it and reports <see cref="DisconnectCause.ClientTimeout"/>.</summary>
+    public float KeepAliveInBackground { get; set; } = 60f;
+
+    /// <summary>True while messages wait for the next <see cref="Service"/>.</summary>
+    public bool HasQueued => !_incoming.IsEmpty;
+
+    public void AddCallbackTarget(IRealtimeCallbacks target) { if (!_callbacks.Contains(target)) _callbacks.Add(target); }
+    public void RemoveCallbackTarget(IRealtimeCallbacks target) => _callbacks.Remove(target);
+    public void AddEventHandler(RealtimeEventCallback handler) { if (!_eventHandlers.Contains(handler)) _eventHandlers.Add(handler); }
+    public void RemoveEventHandler(RealtimeEventCallback handler) => _eventHandlers.Remove(handler);
+
+    /// <summary>Connects to the server's realtime endpoint (server = its ws:// or http:// base address).</summary>
+    public bool Connect(Uri server, string appVersion, AuthenticationValues auth)
+    {
+        if (State != ClientState.Disconnected) return false;
+        int gen = ++_generation;
+        AppVersion = appVersion;
+        UserId = auth.UserId ?? auth.Parameters.GetValueOrDefault(RealtimeOps.UsernameParameter);
+        _pendingCause = DisconnectCause.None;
+        State = ClientState.Connecting;
+        var transport = new WsTransport(
+            (data, binary) =>
+            {
+                if (binary) _incoming.Enqueue(new Incoming(gen, null, data, false, default));
+                else
+                {
+                    RealtimeMessage? m;
+                    try { m = JsonSerializer.Deserialize(data, RealtimeJson.Default.RealtimeMessage); }
+                    catch (JsonException) { m = null; }
+                    if (m != null) _incoming.Enqueue(new Incoming(gen, m, null, false, default));
+                }
+            },
+            (error, opened) => _incoming.Enqueue(new Incoming(gen, null, null, true,
+                !opened ? DisconnectCause.ExceptionOnConnect : error != null ? DisconnectCause.Exception : DisconnectCause.DisconnectByServerLogic)));
+        _transport = transport;
+        transport.Start(Endpoint(server, RealtimeOps.RealtimePath));
+        State = ClientState.Authenticating;
+        transport.SendText(Encode(new RealtimeMessage
+        {
+            Op = RealtimeOps.Auth,
+            AppVersion = appVersion,
+            AuthType = auth.AuthType,
+            AuthParameters = new Dictionary<string, string>(auth.Parameters),
+            UserId = auth.UserId,
+        }));
+        _lastServiceTicks = Stopwatch.GetTimestamp();
+        _watchdog ??= new Timer(_ => CheckBackground(), null, TimeSpan.FromMilliseconds(250), TimeSpan.FromMilliseconds(250));
+        return true;
+    }
+
+    /// <summary>The realtime endpoint of a server base address.</summary>
+    public static Uri EndpointFor(Uri server) => Endpoint(server, RealtimeOps.RealtimePath);
+
+    internal static Uri Endpoint(Uri server, string path)
+    {
+        var b = new UriBuilder(server) { Path = path };
+        if (b.Scheme == "http") b.Scheme = "ws";
+        else if (b.Scheme == "https") b.Scheme = "wss";
+        return b.Uri;
+    }
+
+    private void CheckBackground()
+    {
+        var t = _transport;
+        if (t == null) return;
+        if (Stopwatch.GetElapsedTime(Volatile.Read(ref _lastServiceTicks)).TotalSeconds > KeepAliveInBackground)
+        {
+            _pendingCause = DisconnectCause.ClientTimeout;
+            t.Close();
+        }
+    }
+
+    public void Disconnect()
+    {
+        if (_transport == null) return;
+        _pendingCause = DisconnectCause.DisconnectByClientLogic;
+        State = ClientState.Disconnecting;
+        _transport.Close();
+    }
+
+    public bool JoinLobby() => SendOp(new RealtimeMessage { Op = RealtimeOps.JoinLobby });
+    public bool LeaveLobby() => SendOp(new RealtimeMessage { Op = RealtimeOps.LeaveLobby });
+    public bool GetRoomList() => SendOp(new RealtimeMessage { Op = RealtimeOps.GetRoomList });
+
+    /// <summary>Creates a room; a null name lets the server choose one. A taken name fails.</summary>
+    public bool CreateRoom(string? name, RoomOptions options)
+    {
+        if (State != ClientState.ConnectedToMaster) return false;
+        State = ClientState.Joining;
+        return Send(new RealtimeMessage
+        {
+            Op = RealtimeOps.CreateRoom,
+            Room = name,
+            MaxPlayers = options.MaxPlayers,
+            IsOpen = options.IsOpen,
+            IsVisible = options.IsVisible,
+            Properties = RoomProperties.ToJson(options.CustomRoomProperties),
+            LobbyProperties = options.CustomRoomPropertiesForLobby,
+        });
+    }
+
+    public bool JoinRoom(string name)
+    {
+        if (State != ClientState.ConnectedToMaster) return false;
+        State = ClientState.Joining;
+        return Send(new RealtimeMessage { Op = RealtimeOps.JoinRoom, Room = name });
+    }
+
+    /// <summary>Joins an open, visible room whose lobby properties equal every expected value
+    /// (maxPlayers 0: any size).</summary>
+    public bool JoinRandomRoom(IReadOnlyDictionary<string, object>? expected, int maxPlayers = 0)
+    {
+        if (State != ClientState.ConnectedToMaster) return false;
+        State = ClientState.Joining;
+        return Send(new RealtimeMessage
+        {
+            Op = RealtimeOps.JoinRandomRoom,
+            MaxPlayers = maxPlayers,
+            Properties = expected == null ? null : RoomProperties.ToJson(expected),
+        });
+    }
+
+    public bool LeaveRoom()
+    {
+        if (State != ClientState.Joined) return false;
+        State = ClientState.Leaving;   // events still in flight for the room are dropped from here
+        return Send(new RealtimeMessage { Op = RealtimeOps.LeaveRoom });
+    }
+
+    /// <summary>Opens or closes, shows or hides the current room (null leaves a flag as it is).
+    /// The room's flags change when the server confirms, in a later <see cref="Service"/>.</summary>
+    public bool SetRoomFlags(bool? open, bool? visible)
+    {
+        if (!InRoom) return false;
+        return Send(new RealtimeMessage { Op = RealtimeOps.SetRoomFlags, IsOpen = open, IsVisible = visible });
+    }
+
+    /// <summary>Sends an event to the others in the room, reliably and in order. Outside a room it
+    /// sends nothing and returns false; that is not an error.</summary>
+    public bool RaiseEvent(byte code, object? content)
+    {
+        if (!InRoom || _transport == null) return false;
+        return _transport.SendBinary(RealtimeEventFrame.Encode(code, 0, content));
+    }
+
+    private bool SendOp(RealtimeMessage m) => IsConnectedAndReady && Send(m);
+
+    private bool Send(RealtimeMessage m) => _transport != null && _transport.SendText(Encode(m));
+
+    private static byte[] Encode(RealtimeMessage m) => JsonSerializer.SerializeToUtf8Bytes(m, RealtimeJson.Default.RealtimeMessage);
+
+    /// <summary>Applies what arrived since the last call and delivers its callbacks; call once per frame.</summary>
+    public void Service()
+    {
+        Volatile.Write(ref _lastServiceTicks, Stopwatch.GetTimestamp());
+        int n = _incoming.Count;
+        while (n-- > 0 && _incoming.TryDequeue(out var item))
+        {
+            if (item.Generation != _generation) continue;
+            if (item.Closed) OnClosed(item.Cause);
+            else if (item.Event != null) OnEventFrame(item.Event);
+            else Apply(item.Message!);
+        }
+    }
+
+    private void OnEventFrame(byte[] frame)
+    {
+        if (!InRoom) return;
+        if (!RealtimeEventFrame.TryDecode(frame, out var code, out var sender, out var content)) return;
+        foreach (var h in _eventHandlers.ToArray()) h(code, content, sender);
+    }
+
+    private void OnClosed(DisconnectCause cause)
+    {
+        _transport = null;
+        _watchdog?.Dispose();
+        _watchdog = null;
+        var c = _pendingCause != DisconnectCause.None ? _pendingCause : cause;
+        State = ClientState.Disconnected;
+        CurrentRoom = null;
+        LocalPlayer = null;
+        InLobby = false;
+        LastDisconnectCause = c;
+        foreach (var cb in _callbacks.ToArray()) cb.OnDisconnected(c);
+    }
+
+    private void Apply(RealtimeMessage m)
+    {
+        switch (m.Op)
+        {
+            case RealtimeOps.AuthOk:
+                State = ClientState.ConnectedToMaster;
+                Each(cb => cb.OnConnectedToMaster());
+                break;
+            case RealtimeOps.AuthFailed:
+                _pendingCause = m.Code == (int)RealtimeErrorCode.InvalidAppVersion ? DisconnectCause.InvalidAppVersion : DisconnectCause.CustomAuthenticationFailed;
+                break;
+            case RealtimeOps.JoinedLobby:
+                InLobby = true;
+                Each(cb => cb.OnJoinedLobby());
+                break;
+            case RealtimeOps.LeftLobby:
+                InLobby = false;
+                Each(cb => cb.OnLeftLobby());
+                break;
+            case RealtimeOps.RoomList:
+                RoomList = (m.Rooms ?? []).Select(r => new RoomInfo
+                {
+                    Name = r.Name,
+                    PlayerCount = r.PlayerCount,
+                    MaxPlayers = r.MaxPlayers,
+                    IsOpen = r.IsOpen,
+                    CustomProperties = Props(r.Properties),
+                }).ToArray();
+                Each(cb => cb.OnRoomListUpdate(RoomList));
+                break;
+            case RealtimeOps.CreatedRoom:
+                _createdPending = true;
+                break;
+            case RealtimeOps.JoinedRoom:
+                OnJoined(m);
+                break;
+            case RealtimeOps.OperationFailed:
+                OnFailed(m);
+                break;
+            case RealtimeOps.LeftRoom:
+                CurrentRoom = null;
+                LocalPlayer = null;
+                InLobby = false;
+                State = ClientState.ConnectedToMaster;
+                Each(cb => cb.OnLeftRoom());
+                // Leaving a room returns the client to the master server, as with the game's old service.
+                Each(cb => cb.OnConnectedToMaster());
+                break;
+            case RealtimeOps.PlayerEntered when CurrentRoom != null && State == ClientState.Joined && m.Player != null:
+            {
+                var p = new RealtimePlayer { ActorNumber = m.Player.Actor, UserId = m.Player.UserId };
+                CurrentRoom.Add(p);
+                Each(cb => cb.OnPlayerEnteredRoom(p));
+                break;
+            }
+            case RealtimeOps.PlayerLeft when CurrentRoom != null && State == ClientState.Joined && m.Player != null:
+            {
+                var p = CurrentRoom.Remove(m.Player.Actor) ?? new RealtimePlayer { ActorNumber = m.Player.Actor, UserId = m.Player.UserId };
+                Each(cb => cb.OnPlayerLeftRoom(p));
+                break;
+            }
+            case RealtimeOps.MasterSwitched when CurrentRoom != null && State == ClientState.Joined:
+            {
+                CurrentRoom.SetMaster(m.Master);
+                if (CurrentRoom.Players.TryGetValue(m.Master, out var master))
+                    Each(cb => cb.OnMasterClientSwitched(master));
+                break;
+            }
+            case RealtimeOps.RoomFlags when CurrentRoom != null:
+                if (m.IsOpen.HasValue) CurrentRoom.IsOpen = m.IsOpen.Value;
+                if (m.IsVisible.HasValue) CurrentRoom.IsVisible = m.IsVisible.Value;
+                break;
+        }
+    }
+
+    private void OnJoined(RealtimeMessage m)
+    {
+        var room = new RealtimeRoom(m.Room ?? "")
+        {
+            MaxPlayers = m.MaxPlayers,
+            IsOpen = m.IsOpen ?? true,
+            IsVisible = m.IsVisible ?? true,
+            CustomProperties = Props(m.Properties),
+            PropertiesListedInLobby = m.LobbyProperties ?? [],
+            MasterClientId = m.Master,
+        };
+        foreach (var p in m.Players ?? [])
+        {
+            var player = new RealtimePlayer { ActorNumber = p.Actor, UserId = p.UserId, IsLocal = p.Actor == m.Actor };
+            room.Add(player);
+            if (player.IsLocal) LocalPlayer = player;
+        }
+        CurrentRoom = room;
+        InLobby = false;
+        State = ClientState.Joined;
+        bool created = _createdPending;
+        _createdPending = false;
+        if (created) Each(cb => cb.OnCreatedRoom());
+        Each(cb => cb.OnJoinedRoom());
+    }
+
+    private void OnFailed(RealtimeMessage m)
+    {
+        short code = (short)m.Code;
+        string text = m.Message ?? "";
+        if (State == ClientState.Joining && m.For is RealtimeOps.CreateRoom or RealtimeOps.JoinRoom or RealtimeOps.JoinRandomRoom)
+            State = ClientState.ConnectedToMaster;
+        switch (m.For)
+        {
+            case RealtimeOps.CreateRoom: Each(cb => cb.OnCreateRoomFailed(code, text)); break;
+            case RealtimeOps.JoinRoom: Each(cb => cb.OnJoinRoomFailed(code, text)); break;
+            case RealtimeOps.JoinRandomRoom: Each(cb => cb.OnJoinRandomFailed(code, text)); break;
+        }
+    }
+
+    private static IReadOnlyDictionary<string, object> Props(Dictionary<string, JsonElement>? json) =>
+        RoomProperties.TryFromJson(json, out var props) ? props : new Dictionary<string, object>();
+
+    private void Each(Action<IRealtimeCallbacks> a)
+    {
+        foreach (var cb in _callbacks.ToArray()) a(cb);
+    }
+}

@@ -1,0 +1,111 @@
+using System.Text.Json;
+using Brinzo.Protocol;
+using Brinzo.Server.Realtime;
+
+namespace Brinzo.Server.Chat;
+
+/// <summary>
+/// One player's presence in the chat service, keyed by application version and player id:
+/// his live chat connection, his status, and who watches it.
+/// </summary>
+[Alias("Brinzo.Server.Chat.IPresenceGrain")]
+public interface IPresenceGrain : IGrainWithStringKey
+{
+    [Alias("Attach")] Task Attach(PeerRef peer);
+    [Alias("Detach")] Task Detach(PeerRef peer);
+    [Alias("SetStatus")] Task<bool> SetStatus(PeerRef peer, int status, string? message);
+    /// <summary>Registers a watcher and returns the status he sees now.</summary>
+    [Alias("Watch")] Task<int> Watch(string watcher, PeerRef watcherPeer);
+    [Alias("Unwatch")] Task Unwatch(string watcher);
+    /// <summary>Hands a private message to the player's connection; false when he is offline.</summary>
+    [Alias("DeliverPrivate")] Task<bool> DeliverPrivate(string sender, string text);
+}
+
+public sealed class PresenceGrain : Grain, IPresenceGrain
+{
+    private readonly RealtimeNode _node;
+    private readonly string _userId;
+    private readonly Dictionary<string, PeerRef> _watchers = new(StringComparer.Ordinal);
+    private PeerRef? _online;
+    private int _status;
+    private string? _message;
+
+    public PresenceGrain(RealtimeNode node)
+    {
+        _node = node;
+        var key = this.GetPrimaryKeyString();
+        _userId = key[(key.IndexOf('/') + 1)..];
+    }
+
+    /// <summary>What watchers are told: an invisible player looks offline.</summary>
+    private int Visible => _online == null || _status == ChatUserStatus.Invisible ? ChatUserStatus.Offline : _status;
+
+    public Task Attach(PeerRef peer)
+    {
+        _online = peer;
+        KeepAlive();
+        return Task.CompletedTask;
+    }
+
+    public Task Detach(PeerRef peer)
+    {
+        if (_online == null || _online.ConnectionId != peer.ConnectionId || _online.Node != peer.Node) return Task.CompletedTask;
+        int before = Visible;
+        _online = null; _status = ChatUserStatus.Offline; _message = null;
+        if (before != Visible) Notify();
+        KeepAlive();
+        return Task.CompletedTask;
+    }
+
+    public Task<bool> SetStatus(PeerRef peer, int status, string? message)
+    {
+        if (_online == null || _online.ConnectionId != peer.ConnectionId || _online.Node != peer.Node) return Task.FromResult(false);
+        _status = status; _message = message;
+        Notify();
+        return Task.FromResult(true);
+    }
+
+    public Task<int> Watch(string watcher, PeerRef watcherPeer)
+    {
+        _watchers[watcher] = watcherPeer;
+        KeepAlive();
+        return Task.FromResult(Visible);
+    }
+
+    public Task Unwatch(string watcher)
+    {
+        _watchers.Remove(watcher);
+        KeepAlive();
+        return Task.CompletedTask;
+    }
+
+    public Task<bool> DeliverPrivate(string sender, string text)
+    {
+        if (_online == null) return Task.FromResult(false);
+        _node.Send(_online, Encode(new ChatMessage { Op = ChatOps.PrivateMessage, User = sender, Text = text }), false);
+        return Task.FromResult(true);
+    }
+
+    private void Notify()
+    {
+        if (_watchers.Count == 0) return;
+        var msg = Encode(new ChatMessage
+        {
+            Op = ChatOps.StatusUpdate,
+            User = _userId,
+            Status = Visible,
+            GotMessage = _message != null && Visible != ChatUserStatus.Offline,
+            Text = Visible != ChatUserStatus.Offline ? _message : null,
+        });
+        foreach (var w in _watchers.Values) _node.Send(w, msg, false);
+    }
+
+    // Watchers and a live connection must outlast the idle collection of activations.
+    private void KeepAlive()
+    {
+        if (_online != null || _watchers.Count > 0) DelayDeactivation(TimeSpan.FromDays(7));
+        else DeactivateOnIdle();
+    }
+
+    internal static byte[] Encode(ChatMessage m) => JsonSerializer.SerializeToUtf8Bytes(m, ChatJson.Default.ChatMessage);
+}

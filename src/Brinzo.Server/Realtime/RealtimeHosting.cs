@@ -1,0 +1,83 @@
+using System.Net;
+using System.Net.Sockets;
+using Brinzo.Server.Auth;
+using Brinzo.Server.Chat;
+using Microsoft.Extensions.Options;
+
+namespace Brinzo.Server.Realtime;
+
+public static class RealtimeHosting
+{
+    /// <summary>
+    /// The realtime and chat services: an Orleans silo inside this process (rooms, the lobby and
+    /// presence are grains) and this server's connection table. Needs an <see cref="IRealtimeTokens"/>.
+    /// </summary>
+    public static WebApplicationBuilder AddBrinzoRealtime(this WebApplicationBuilder builder)
+    {
+        var section = builder.Configuration.GetSection("Realtime");
+        builder.Services.Configure<RealtimeOptions>(section);
+        var options = section.Get<RealtimeOptions>() ?? new RealtimeOptions();
+        int siloPort = options.SiloPort > 0 ? options.SiloPort : FreeLoopbackPort();
+        builder.UseOrleans(silo =>
+        {
+            // One node on loopback with no client gateway: the web server is the only caller.
+            silo.UseLocalhostClustering(siloPort: siloPort, gatewayPort: 0);
+        });
+        builder.Services.AddSingleton<RealtimeNode>();
+        builder.Services.AddSingleton<RealtimeEndpoints>();
+        return builder;
+    }
+
+    /// <summary>Maps the realtime service at /realtime and the chat service at /chat.</summary>
+    public static WebApplication MapBrinzoRealtime(this WebApplication app)
+    {
+        var options = app.Services.GetRequiredService<IOptions<RealtimeOptions>>().Value;
+        app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(options.KeepAliveSeconds) });
+        var endpoints = app.Services.GetRequiredService<RealtimeEndpoints>();
+        app.Map(Protocol.RealtimeOps.RealtimePath, endpoints.RealtimeAsync);
+        app.Map(Protocol.RealtimeOps.ChatPath, endpoints.ChatAsync);
+        return app;
+    }
+
+    private static int FreeLoopbackPort()
+    {
+        using var l = new TcpListener(IPAddress.Loopback, 0);
+        l.Start();
+        return ((IPEndPoint)l.LocalEndpoint).Port;
+    }
+}
+
+internal sealed class RealtimeEndpoints
+{
+    private readonly RealtimeNode _node;
+    private readonly IGrainFactory _grains;
+    private readonly IServiceProvider _services;
+    private readonly RealtimeOptions _options;
+    private readonly ILogger _log;
+    private readonly ConnectionTable _realtimeUsers = new();
+    private readonly ConnectionTable _chatUsers = new();
+
+    public RealtimeEndpoints(RealtimeNode node, IGrainFactory grains, IServiceProvider services,
+        IOptions<RealtimeOptions> options, ILogger<RealtimeEndpoints> log)
+    {
+        _node = node; _grains = grains; _services = services; _options = options.Value; _log = log;
+    }
+
+    private IRealtimeTokens Tokens => _services.GetRequiredService<IRealtimeTokens>();
+
+    public async Task RealtimeAsync(HttpContext ctx)
+    {
+        if (!ctx.WebSockets.IsWebSocketRequest) { ctx.Response.StatusCode = StatusCodes.Status400BadRequest; return; }
+        using var ws = await ctx.WebSockets.AcceptWebSocketAsync();
+        var peer = new WsPeer(_node.NextConnectionId(), ws, _options.SendQueueLimit, _log);
+        await new RealtimeConnection(peer, _node, _grains, Tokens, _options, _realtimeUsers, _log).RunAsync();
+    }
+
+    public async Task ChatAsync(HttpContext ctx)
+    {
+        if (!ctx.WebSockets.IsWebSocketRequest) { ctx.Response.StatusCode = StatusCodes.Status400BadRequest; return; }
+        using var ws = await ctx.WebSockets.AcceptWebSocketAsync();
+        var peer = new WsPeer(_node.NextConnectionId(), ws, _options.SendQueueLimit, _log);
+        await new ChatConnection(peer, _node, _grains, Tokens, _options, _chatUsers, _log).RunAsync();
+    }
+}

@@ -1,0 +1,202 @@
+using System.Text.Json;
+using Brinzo.Protocol;
+using Microsoft.Extensions.Options;
+
+namespace Brinzo.Server.Realtime;
+
+public sealed class RoomGrain : Grain, IRoomGrain
+{
+    public const int MaxPlayersCap = 16;
+    private const int MaxNameLength = 64;
+
+    private sealed class Member
+    {
+        public required int Actor;
+        public required string UserId;
+        public required PeerRef Peer;
+    }
+
+    private readonly RealtimeNode _node;
+    private readonly RealtimeOptions _options;
+    private readonly string _appVersion;
+    private readonly string _name;
+    private readonly List<Member> _members = new();   // by actor number, ascending
+    private bool _live;
+    private int _maxPlayers;
+    private bool _open, _visible;
+    private Dictionary<string, object> _props = new();
+    private string[] _lobbyKeys = [];
+    private int _nextActor = 1;
+    private int _master;
+
+    public RoomGrain(RealtimeNode node, IOptions<RealtimeOptions> options)
+    {
+        _node = node;
+        _options = options.Value;
+        var key = this.GetPrimaryKeyString();
+        int slash = key.IndexOf('/');
+        _appVersion = key[..slash];
+        _name = key[(slash + 1)..];
+    }
+
+    public async Task<RoomJoinResult> Create(RoomCreateRequest request, RoomMember creator)
+    {
+        if (_live) return RoomJoinResult.Fail(RealtimeErrorCode.GameIdAlreadyExists, "A room with that name exists");
+        if (_name.Length == 0 || _name.Length > MaxNameLength)
+            return RoomJoinResult.Fail(RealtimeErrorCode.InvalidRoomOptions, "Room name empty or too long");
+        int max = request.MaxPlayers == 0 ? MaxPlayersCap : request.MaxPlayers;
+        if (max < 1 || max > MaxPlayersCap) return RoomJoinResult.Fail(RealtimeErrorCode.InvalidRoomOptions, "Maximum players out of range");
+
+        _props = new Dictionary<string, object>(request.Properties);
+        _open = request.IsOpen;
+        _visible = request.IsVisible;
+        if (_props.ContainsKey(BotScript.ModeKey))
+        {
+            // A random room: the server deals the bots' dice and the first turn.
+            _props[BotScript.ScriptKey] = BotScript.Generate(Random.Shared, _options.PlayerTime);
+            _props[BotScript.FirstPlayerKey] = Random.Shared.Next(0, max);
+        }
+        else
+        {
+            _props.Remove(BotScript.ScriptKey);
+            _props.Remove(BotScript.FirstPlayerKey);
+            // A private room is reached by its code only, never through the lobby's list.
+            if (_props.ContainsKey(BotScript.PrivateStakeKey)) _visible = false;
+        }
+        _lobbyKeys = request.LobbyProperties.Where(_props.ContainsKey).Distinct().ToArray();
+        _maxPlayers = max;
+        _live = true;
+        _nextActor = 1;
+        _members.Clear();
+        DelayDeactivation(TimeSpan.FromDays(7));
+
+        var m = AddMember(creator);
+        _master = m.Actor;
+        _node.Send(m.Peer, Encode(new RealtimeMessage { Op = RealtimeOps.CreatedRoom, Room = _name }), false);
+        _node.Send(m.Peer, JoinedMessage(m), false);
+        await PublishAsync();
+        return new RoomJoinResult { Actor = m.Actor };
+    }
+
+    public async Task<RoomJoinResult> Join(RoomMember member)
+    {
+        if (!_live) return RoomJoinResult.Fail(RealtimeErrorCode.GameDoesNotExist, "Game does not exist");
+        if (!_open) return RoomJoinResult.Fail(RealtimeErrorCode.GameClosed, "Game closed");
+        if (_members.Count >= _maxPlayers) return RoomJoinResult.Fail(RealtimeErrorCode.GameFull, "Game full");
+        foreach (var x in _members)
+            if (x.UserId == member.UserId) return RoomJoinResult.Fail(RealtimeErrorCode.JoinFailedPeerAlreadyJoined, "Already in the room");
+
+        var m = AddMember(member);
+        var entered = Encode(new RealtimeMessage
+        {
+            Op = RealtimeOps.PlayerEntered,
+            Player = new RealtimePlayerInfo { Actor = m.Actor, UserId = m.UserId },
+        });
+        foreach (var other in _members) if (other != m) _node.Send(other.Peer, entered, false);
+        _node.Send(m.Peer, JoinedMessage(m), false);
+        await PublishAsync();
+        return new RoomJoinResult { Actor = m.Actor };
+    }
+
+    public async Task Leave(long connectionId, Guid node)
+    {
+        var m = Find(connectionId, node);
+        if (m == null) return;
+        _members.Remove(m);
+        if (_members.Count == 0)
+        {
+            _live = false;
+            await PublishAsync();
+            DeactivateOnIdle();
+            return;
+        }
+        bool switched = false;
+        if (m.Actor == _master)
+        {
+            _master = _members[0].Actor;   // the longest-standing member takes over
+            switched = true;
+        }
+        var left = Encode(new RealtimeMessage
+        {
+            Op = RealtimeOps.PlayerLeft,
+            Player = new RealtimePlayerInfo { Actor = m.Actor, UserId = m.UserId },
+            Master = _master,
+        });
+        byte[]? masterMsg = switched ? Encode(new RealtimeMessage { Op = RealtimeOps.MasterSwitched, Master = _master }) : null;
+        foreach (var other in _members)
+        {
+            _node.Send(other.Peer, left, false);
+            if (masterMsg != null) _node.Send(other.Peer, masterMsg, false);
+        }
+        await PublishAsync();
+    }
+
+    public Task<bool> Raise(long connectionId, Guid node, byte[] frame)
+    {
+        var m = Find(connectionId, node);
+        if (m == null) return Task.FromResult(false);
+        // The frame is the connection's own copy; the sender field it came with is overwritten.
+        RealtimeEventFrame.StampSender(frame, m.Actor);
+        foreach (var other in _members) if (other != m) _node.Send(other.Peer, frame, true);
+        return Task.FromResult(true);
+    }
+
+    public async Task<bool> SetFlags(long connectionId, Guid node, bool? open, bool? visible)
+    {
+        if (Find(connectionId, node) == null) return false;
+        if (open.HasValue) _open = open.Value;
+        // A private room stays out of the list whatever a member asks.
+        if (visible.HasValue) _visible = visible.Value && !IsPrivate;
+        var msg = Encode(new RealtimeMessage { Op = RealtimeOps.RoomFlags, IsOpen = _open, IsVisible = _visible });
+        foreach (var m in _members) _node.Send(m.Peer, msg, false);
+        await PublishAsync();
+        return true;
+    }
+
+    private bool IsPrivate => !_props.ContainsKey(BotScript.ModeKey) && _props.ContainsKey(BotScript.PrivateStakeKey);
+
+    private Member AddMember(RoomMember rm)
+    {
+        var m = new Member { Actor = _nextActor++, UserId = rm.UserId, Peer = rm.Peer };
+        _members.Add(m);
+        return m;
+    }
+
+    private Member? Find(long connectionId, Guid node)
+    {
+        foreach (var m in _members) if (m.Peer.ConnectionId == connectionId && m.Peer.Node == node) return m;
+        return null;
+    }
+
+    private byte[] JoinedMessage(Member self) => Encode(new RealtimeMessage
+    {
+        Op = RealtimeOps.JoinedRoom,
+        Room = _name,
+        Actor = self.Actor,
+        Master = _master,
+        MaxPlayers = _maxPlayers,
+        IsOpen = _open,
+        IsVisible = _visible,
+        Properties = RoomProperties.ToJson(_props),
+        LobbyProperties = _lobbyKeys,
+        Players = _members.Select(x => new RealtimePlayerInfo { Actor = x.Actor, UserId = x.UserId }).ToArray(),
+    });
+
+    private Task PublishAsync()
+    {
+        var lobbyProps = new Dictionary<string, object>(_lobbyKeys.Length);
+        foreach (var k in _lobbyKeys) lobbyProps[k] = _props[k];
+        return GrainFactory.GetGrain<ILobbyGrain>(GrainKeys.Lobby(_appVersion)).Update(new RoomListing
+        {
+            Name = _name,
+            PlayerCount = _members.Count,
+            MaxPlayers = _maxPlayers,
+            IsOpen = _open,
+            IsVisible = _visible,
+            LobbyProperties = lobbyProps,
+            Removed = !_live,
+        });
+    }
+
+    internal static byte[] Encode(RealtimeMessage m) => JsonSerializer.SerializeToUtf8Bytes(m, RealtimeJson.Default.RealtimeMessage);
+}

@@ -1,0 +1,77 @@
+using Orleans.Concurrency;
+using Brinzo.Protocol;
+
+namespace Brinzo.Server.Realtime;
+
+[GenerateSerializer, Immutable, Alias("Brinzo.Server.Realtime.RoomMember")]
+public sealed class RoomMember
+{
+    [Id(0)] public string UserId { get; init; } = "";
+    [Id(1)] public PeerRef Peer { get; init; } = new();
+}
+
+[GenerateSerializer, Immutable, Alias("Brinzo.Server.Realtime.RoomCreateRequest")]
+public sealed class RoomCreateRequest
+{
+    [Id(0)] public int MaxPlayers { get; init; }
+    [Id(1)] public bool IsOpen { get; init; } = true;
+    [Id(2)] public bool IsVisible { get; init; } = true;
+    [Id(3)] public Dictionary<string, object> Properties { get; init; } = new();
+    [Id(4)] public string[] LobbyProperties { get; init; } = [];
+}
+
+[GenerateSerializer, Immutable, Alias("Brinzo.Server.Realtime.RoomJoinResult")]
+public sealed class RoomJoinResult
+{
+    [Id(0)] public RealtimeErrorCode Code { get; init; }
+    [Id(1)] public string Message { get; init; } = "";
+    [Id(2)] public int Actor { get; init; }
+
+    public static RoomJoinResult Fail(RealtimeErrorCode code, string message) => new() { Code = code, Message = message };
+}
+
+/// <summary>A room as the lobby keeps it.</summary>
+[GenerateSerializer, Immutable, Alias("Brinzo.Server.Realtime.RoomListing")]
+public sealed class RoomListing
+{
+    [Id(0)] public string Name { get; init; } = "";
+    [Id(1)] public int PlayerCount { get; init; }
+    [Id(2)] public int MaxPlayers { get; init; }
+    [Id(3)] public bool IsOpen { get; init; }
+    [Id(4)] public bool IsVisible { get; init; }
+    [Id(5)] public Dictionary<string, object> LobbyProperties { get; init; } = new();
+    /// <summary>The room emptied and is gone.</summary>
+    [Id(6)] public bool Removed { get; init; }
+}
+
+/// <summary>
+/// One room, keyed by application version and room name. Its single-threaded turn is the
+/// room's order: who is in, who is master, and the order in which everyone sees events.
+/// </summary>
+[Alias("Brinzo.Server.Realtime.IRoomGrain")]
+public interface IRoomGrain : IGrainWithStringKey
+{
+    [Alias("Create")] Task<RoomJoinResult> Create(RoomCreateRequest request, RoomMember creator);
+    [Alias("Join")] Task<RoomJoinResult> Join(RoomMember member);
+    [Alias("Leave")] Task Leave(long connectionId, Guid node);
+    /// <summary>Relays an event frame from a member to the others, its sender stamped.</summary>
+    [Alias("Raise")] Task<bool> Raise(long connectionId, Guid node, [Immutable] byte[] frame);
+    [Alias("SetFlags")] Task<bool> SetFlags(long connectionId, Guid node, bool? open, bool? visible);
+}
+
+/// <summary>The default lobby of one application version: the list of rooms and random matching.</summary>
+[Alias("Brinzo.Server.Realtime.ILobbyGrain")]
+public interface ILobbyGrain : IGrainWithStringKey
+{
+    [Alias("Update")] Task Update(RoomListing listing);
+    /// <summary>Open, visible rooms with a free seat whose lobby properties hold every expected value, oldest first.</summary>
+    [Alias("FindRandom")] Task<string[]> FindRandom(Dictionary<string, object> expected, int maxPlayers);
+    /// <summary>The visible rooms.</summary>
+    [Alias("List")] Task<RoomListing[]> List();
+}
+
+internal static class GrainKeys
+{
+    public static string Room(string appVersion, string name) => appVersion + "/" + name;
+    public static string Lobby(string appVersion) => appVersion + "/";
+}

@@ -1,0 +1,172 @@
+using System.Collections.Concurrent;
+using System.Net.WebSockets;
+using System.Text.Json;
+using Brinzo.Platform.Realtime;
+using Brinzo.Protocol;
+using Brinzo.Server.Auth;
+using Brinzo.Server.Realtime;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+
+namespace Brinzo.Realtime.Tests;
+
+/// <summary>Tokens the backend would have issued: one per player, set by the test.</summary>
+public sealed class TestTokens : IRealtimeTokens
+{
+    private readonly ConcurrentDictionary<(string, string), bool> _issued = new();
+    public string Issue(string playerId) { var t = Guid.NewGuid().ToString("N"); _issued[(playerId, t)] = true; return t; }
+    public Task<string?> ValidateAsync(string playFabId, string token, CancellationToken ct = default) =>
+        Task.FromResult(_issued.ContainsKey((playFabId, token)) ? playFabId : null);
+}
+
+/// <summary>The real server (Kestrel on loopback with its Orleans silo), shared by the tests.</summary>
+public sealed class ServerFixture : IAsyncLifetime
+{
+    public const string Version = "1.4";
+    private WebApplication? _app;
+    private int _users;
+    public TestTokens Tokens { get; } = new();
+    public Uri Address { get; private set; } = null!;
+
+    public async Task InitializeAsync()
+    {
+        var builder = WebApplication.CreateBuilder();
+        builder.Logging.SetMinimumLevel(LogLevel.Warning);
+        builder.WebHost.UseUrls("http://127.0.0.1:0");
+        builder.Services.AddSingleton<IRealtimeTokens>(Tokens);
+        builder.AddBrinzoRealtime();
+        _app = builder.Build();
+        _app.MapBrinzoRealtime();
+        await _app.StartAsync();
+        var addr = _app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        Address = new Uri(addr);
+    }
+
+    public async Task DisposeAsync()
+    {
+        if (_app != null) { await _app.StopAsync(); await _app.DisposeAsync(); }
+    }
+
+    public string NewUser(string stem = "P") => $"{stem}{Interlocked.Increment(ref _users):D4}";
+
+    /// <summary>A realtime client connected and authenticated as a new player.</summary>
+    public (RealtimeClient Client, Recorder Rec) Connect(string? user = null)
+    {
+        user ??= NewUser();
+        var c = new RealtimeClient();
+        var r = new Recorder(c);
+        c.Connect(Address, Version, AuthenticationValues.Custom(user, Tokens.Issue(user)));
+        Wait.Until(() => c.State == ClientState.ConnectedToMaster, $"{user} connected to master", c);
+        return (c, r);
+    }
+}
+
+[CollectionDefinition("server")]
+public sealed class ServerCollection : ICollectionFixture<ServerFixture>;
+
+/// <summary>Waits that service the clients like a frame loop and end with a message naming what never happened.</summary>
+public static class Wait
+{
+    public static void Until(Func<bool> condition, string what, params RealtimeClient[] clients) =>
+        Until(condition, what, () => { foreach (var c in clients) c.Service(); });
+
+    public static void Until(Func<bool> condition, string what, Action service)
+    {
+        var end = DateTime.UtcNow.AddSeconds(10);
+        while (true)
+        {
+            service();
+            if (condition()) return;
+            if (DateTime.UtcNow > end) throw new TimeoutException($"Never happened: {what}");
+            Thread.Sleep(1);
+        }
+    }
+
+    /// <summary>Services the clients for a short while, to show that nothing more arrives.</summary>
+    public static void Quiet(params RealtimeClient[] clients)
+    {
+        var end = DateTime.UtcNow.AddMilliseconds(150);
+        while (DateTime.UtcNow < end) { foreach (var c in clients) c.Service(); Thread.Sleep(1); }
+    }
+}
+
+/// <summary>Records a client's callbacks and events as short lines.</summary>
+public sealed class Recorder : IRealtimeCallbacks
+{
+    public List<string> Log { get; } = new();
+    public List<(byte Code, object? Content, int Sender)> Events { get; } = new();
+    public DisconnectCause? Disconnected;
+    public short? FailCode;
+
+    public Recorder(RealtimeClient c)
+    {
+        c.AddCallbackTarget(this);
+        c.AddEventHandler((code, content, sender) => Events.Add((code, content, sender)));
+    }
+
+    public bool Has(string line) => Log.Contains(line);
+    public void OnConnectedToMaster() => Log.Add("master");
+    public void OnJoinedLobby() => Log.Add("lobby");
+    public void OnDisconnected(DisconnectCause cause) { Disconnected = cause; Log.Add("disconnected " + cause); }
+    public void OnCreatedRoom() => Log.Add("created");
+    public void OnCreateRoomFailed(short code, string message) { FailCode = code; Log.Add("create failed " + code); }
+    public void OnJoinedRoom() => Log.Add("joined");
+    public void OnJoinRoomFailed(short code, string message) { FailCode = code; Log.Add("join failed " + code); }
+    public void OnJoinRandomFailed(short code, string message) { FailCode = code; Log.Add("random failed " + code); }
+    public void OnLeftRoom() => Log.Add("left");
+    public void OnPlayerEnteredRoom(RealtimePlayer p) => Log.Add($"entered {p.ActorNumber} {p.UserId}");
+    public void OnPlayerLeftRoom(RealtimePlayer p) => Log.Add($"player left {p.ActorNumber} {p.UserId}");
+    public void OnMasterClientSwitched(RealtimePlayer p) => Log.Add($"master is {p.ActorNumber}");
+    public void OnRoomListUpdate(IReadOnlyList<RoomInfo> rooms) => Log.Add("room list");
+}
+
+/// <summary>A bare WebSocket speaking the protocol by hand, to send what the real client never would.</summary>
+public sealed class RawPeer : IAsyncDisposable
+{
+    private readonly ClientWebSocket _ws = new();
+    public static async Task<RawPeer> ConnectAsync(ServerFixture s, string user)
+    {
+        var p = new RawPeer();
+        await p._ws.ConnectAsync(RealtimeClient.EndpointFor(s.Address), CancellationToken.None);
+        await p.SendAsync(new RealtimeMessage
+        {
+            Op = RealtimeOps.Auth, AppVersion = ServerFixture.Version, AuthType = RealtimeOps.AuthTypeCustom,
+            AuthParameters = new() { [RealtimeOps.UsernameParameter] = user, [RealtimeOps.TokenParameter] = s.Tokens.Issue(user) },
+        });
+        await p.ExpectAsync(RealtimeOps.AuthOk);
+        return p;
+    }
+
+    public Task SendAsync(RealtimeMessage m) =>
+        _ws.SendAsync(JsonSerializer.SerializeToUtf8Bytes(m, RealtimeJson.Default.RealtimeMessage), WebSocketMessageType.Text, true, CancellationToken.None);
+
+    public Task SendBinaryAsync(byte[] frame) => _ws.SendAsync(frame, WebSocketMessageType.Binary, true, CancellationToken.None);
+
+    /// <summary>Reads text messages until one with the op arrives (binary frames are skipped).</summary>
+    public async Task<RealtimeMessage> ExpectAsync(string op)
+    {
+        using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(10));
+        var buf = new byte[64 * 1024];
+        while (true)
+        {
+            WebSocketReceiveResult r;
+            try { r = await _ws.ReceiveAsync(buf, cts.Token); }
+            catch (OperationCanceledException) { throw new TimeoutException($"Never received {op}"); }
+            if (r.MessageType == WebSocketMessageType.Close) throw new InvalidOperationException($"Closed before {op}");
+            if (r.MessageType != WebSocketMessageType.Text) continue;
+            var m = JsonSerializer.Deserialize(buf.AsSpan(0, r.Count), RealtimeJson.Default.RealtimeMessage)!;
+            if (m.Op == op) return m;
+        }
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        _ws.Abort();
+        _ws.Dispose();
+        await Task.CompletedTask;
+    }
+}
