@@ -13,6 +13,7 @@ public sealed class AutoplaySession
 {
     /// <summary>Game time a match may take before the simulation gives up on it.</summary>
     public const float MatchTimeLimit = 6 * 3600f;
+    public const float FrameTime = 0.05f;
     private const float ShowFinishFor = 1.5f;
 
     private readonly Device _device;

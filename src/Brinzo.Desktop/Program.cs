@@ -17,6 +17,8 @@ public sealed class HostOptions
     /// <summary>Page of the art sheet to show instead of the game (a developer's view, not in the usage text).</summary>
     public int? ArtSheet;
     public bool Autoplay;
+    public string? Server;
+    public bool Offline;
     public int Players = 4;
     public MyGameMode Mode = MyGameMode.Classic;
     public string? BotScriptFile;
@@ -46,6 +48,12 @@ public sealed class HostOptions
                     if (int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var seed)) o.Seed = seed; else o.Errors.Add("--seed needs a number");
                     break;
                 case "--autoplay": o.Autoplay = true; break;
+                case "--server":
+                    o.Server = Next();
+                    if (o.Server == null || !Uri.TryCreate(o.Server, UriKind.Absolute, out var su) || (su.Scheme != "http" && su.Scheme != "https"))
+                        o.Errors.Add("--server needs an http(s) address");
+                    break;
+                case "--offline": o.Offline = true; break;
                 case "--players":
                     if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out o.Players) || (o.Players != 2 && o.Players != 4)) o.Errors.Add("--players needs 2 or 4");
                     break;
@@ -85,12 +93,15 @@ public sealed class HostOptions
           --bot-script FILE    the bots' die values and delays in the room's text format
           --first K            participant index of the first player
           --speed X            run game time X times faster in the window
+          --server URL         the game server to use (else BRINZO_SERVER, else the one another copy on
+                               this machine started, else one started here)
+          --offline            no game server, no login
         """;
 }
 
 public static class DesktopProgram
 {
-    public static int Main(string[] args)
+    public static async Task<int> Main(string[] args)
     {
         var host = HostOptions.Parse(args);
         if (host.Help) { Console.WriteLine(HostOptions.Usage); return 0; }
@@ -112,11 +123,13 @@ public static class DesktopProgram
             LogToConsole = !host.Autoplay,
             Host = services,
         });
+        await using var server = host.Autoplay || host.ArtSheet != null || host.Offline ? null : Online.Connect(device, host);
         using (device.Enter())
         {
             if (host.ArtSheet is { } page) Brinzo.Game.Art.ArtSheet.Install(device, page);
             else GameApp.Install(device, gameOptions);
         }
+        if (server != null) Online.LogIn(device);
         AutoplaySession? autoplay = null;
         if (host.Autoplay)
         {
@@ -139,11 +152,12 @@ public static class DesktopProgram
             autoplay.Start();
         }
         device.Clock.TimeScale = host.Headless ? 1f : host.Speed;
-        bool Finished() => autoplay != null ? autoplay.Poll() : GameApp.IsFinished(device);
+        bool Finished() => (server?.StopRequested ?? false) || (autoplay != null ? autoplay.Poll() : GameApp.IsFinished(device));
 
         if (host.Headless)
         {
-            var headless = new HeadlessHost();
+            // The simulation steps coarser frames: everything in a match is timed in tenths of a second or more.
+            var headless = new HeadlessHost { FrameTime = host.Autoplay ? AutoplaySession.FrameTime : 1f / 60f };
             headless.Add(device);
             long frames = 0;
             long limit = host.Frames > 0 ? host.Frames : long.MaxValue;

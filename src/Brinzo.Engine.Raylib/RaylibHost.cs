@@ -128,9 +128,10 @@ public sealed class RaylibHost : IHostServices, IAudioBackend
             if (device.QuitRequested || last) break;
         }
         device.Quit();
-        renderer.Dispose(); // GPU resources go before the context that owns them
         foreach (var s in _sounds.Values) RL.UnloadSound(s);
         if (_audioReady) RL.CloseAudioDevice();
+        // Textures and the font belong to the window's GL context: free them before it goes.
+        renderer.Dispose();
         RL.CloseWindow();
         return 0;
     }

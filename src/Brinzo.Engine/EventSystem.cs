@@ -30,17 +30,22 @@ public sealed class EventSystem
     {
         blocked = false;
         Selectable? best = null; bool bestBlocked = false;
+        // A pointer off the screen (none yet, or headless) can hit nothing.
+        var screen = _device.ScreenSize;
+        if (p.X < 0 || p.Y < 0 || p.X > screen.X || p.Y > screen.Y) return null;
         var roots = _device.Scenes.Roots;
-        for (int i = 0; i < roots.Count; i++) Walk(roots[i], p, true, ref best, ref bestBlocked);
+        for (int i = 0; i < roots.Count; i++) Walk(roots[i], p, true, Matrix3x2.Identity, ref best, ref bestBlocked);
         blocked = best == null && bestBlocked;
         return best;
     }
 
     // Visits in drawing order; the last hit is the topmost. A raycast-target graphic above a widget hides it.
-    private static void Walk(Node n, Vector2 p, bool clipOk, ref Selectable? best, ref bool blockedAbove)
+    private static void Walk(Node n, Vector2 p, bool clipOk, in Matrix3x2 parentWorld, ref Selectable? best, ref bool blockedAbove)
     {
         if (!n.ActiveSelf || n.Destroyed) return;
-        bool inside = n.ContainsScreenPoint(p);
+        // The world matrix is built on the way down rather than from the root for every node.
+        var world = n.LocalMatrix * parentWorld;
+        bool inside = Matrix3x2.Invert(world, out var inv) && n.LocalRect.Contains(Vector2.Transform(p, inv));
         var comps = n.Components;
         for (int i = 0; i < comps.Count; i++)
         {
@@ -51,7 +56,7 @@ public sealed class EventSystem
         }
         bool childClip = clipOk && (n.GetComponent<IClipper>() == null || inside);
         var children = n.Children;
-        for (int i = 0; i < children.Count; i++) Walk(children[i], p, childClip, ref best, ref blockedAbove);
+        for (int i = 0; i < children.Count; i++) Walk(children[i], p, childClip, world, ref best, ref blockedAbove);
     }
 
     internal void Process(InputState input)

@@ -14,7 +14,6 @@ public class Node
     private readonly List<Node> _children = new();
     private readonly List<Component> _components = new();
     private bool _active = true;
-    private bool _awakeDone;
 
     public string Name { get; set; }
     public Node? Parent { get; private set; }
@@ -176,11 +175,9 @@ public class Node
     {
         if (active)
         {
-            if (!_awakeDone)
-            {
-                _awakeDone = true;
-                foreach (var c in _components.ToArray()) c.DoAwake();
-            }
+            // Every component wakes on activation, also one added while the node was inactive
+            // after the others had woken (DoAwake runs once per component).
+            foreach (var c in _components.ToArray()) c.DoAwake();
             foreach (var c in _components.ToArray()) if (c.Enabled) c.DoEnable();
             foreach (var ch in _children.ToArray()) if (ch._active) ch.PropagateActive(true);
         }
@@ -203,7 +200,6 @@ public class Node
         _components.Add(c);
         if (ActiveInHierarchy)
         {
-            _awakeDone = true;
             c.DoAwake();
             if (c.Enabled) c.DoEnable();
         }

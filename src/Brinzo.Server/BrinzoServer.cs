@@ -22,6 +22,9 @@ public sealed class BrinzoServerOptions
     /// <summary>Replaces the default logging (console, framework messages from warnings up).</summary>
     public Action<ILoggingBuilder>? Logging { get; set; }
     public string[] Args { get; set; } = [];
+    /// <summary>Read <see cref="Settings"/> from the "Brinzo" configuration section (appsettings.json,
+    /// Brinzo__Name environment variables, --Brinzo:Name=value arguments) over the given values.</summary>
+    public bool BindSettings { get; set; }
 }
 
 /// <summary>A running server. Disposing it stops it and closes its database.</summary>
@@ -38,7 +41,9 @@ public sealed class BrinzoServerHandle : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         await _app.StopAsync();
+        var db = _app.Services.GetRequiredService<IDb>();
         await _app.DisposeAsync();
+        await db.DisposeAsync();
     }
 }
 
@@ -54,6 +59,7 @@ public static partial class BrinzoServer
             ApplicationName = typeof(BrinzoServer).Assembly.GetName().Name,
         });
         builder.WebHost.UseUrls(options.Urls);
+        if (options.BindSettings) builder.Configuration.GetSection("Brinzo").Bind(options.Settings);
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.Limits.MaxRequestBodySize = Math.Max(1 << 20, options.Settings.MaxRequestBytes + 1L);
@@ -86,7 +92,8 @@ public static partial class BrinzoServer
         s.AddSingleton<SocialIdentity>();
         s.AddSingleton<ClientApi>();
         s.AddSingleton<IRealtimeTokens, RealtimeTokens>();
-        AddRealtime(s, options);
+
+        AddRealtime(builder);
 
         var app = builder.Build();
         ClientApi.Map(app);
@@ -99,13 +106,15 @@ public static partial class BrinzoServer
         catch
         {
             await app.DisposeAsync();
+            await db.DisposeAsync();
             throw;
         }
         var bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         return new BrinzoServerHandle(app, new Uri(bound.Replace("://[::]", "://localhost").Replace("://0.0.0.0", "://127.0.0.1").TrimEnd('/') + "/"));
     }
 
-    // The realtime and chat services add themselves here (implemented in Realtime/).
-    static partial void AddRealtime(IServiceCollection services, BrinzoServerOptions options);
+    // The realtime and chat services plug in here from their own file, e.g.
+    // static partial void AddRealtime(WebApplicationBuilder b) { b.AddBrinzoRealtime(); }
+    static partial void AddRealtime(WebApplicationBuilder builder);
     static partial void MapRealtime(WebApplication app);
 }

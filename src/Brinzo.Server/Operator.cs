@@ -8,6 +8,7 @@ public static class Operator
 {
     public const string Usage = """
         Brinzo.Server [--urls URL] [--db PATH|CONNECTION] [--title-data FILE.json]   run the server
+                      [--Brinzo:SETTING=VALUE ...]                               e.g. --Brinzo:LoginsPerMinute=600
         Brinzo.Server outbox [--db ...] [--limit N]                                  print the newest mails of the outbox
         Brinzo.Server title-data list [--db ...]                                     print the title data
         Brinzo.Server title-data set KEY VALUE [--db ...]                            set one title data key

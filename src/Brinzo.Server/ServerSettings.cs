@@ -6,6 +6,9 @@ public sealed class ServerSettings
 {
     /// <summary>The title id clients must send with logins and registrations.</summary>
     public string TitleId { get; set; } = "LB7K2";
+    /// <summary>The address recovery mails link to, e.g. https://play.example.com. Unset, the
+    /// address the server is bound to. Never taken from the request, whose Host header the caller chooses.</summary>
+    public string? PublicBaseUrl { get; set; }
     /// <summary>PBKDF2-HMAC-SHA256 iterations for new password hashes; stored hashes keep their own count.</summary>
     public int PasswordIterations { get; set; } = 600_000;
     public TimeSpan SessionLifetime { get; set; } = TimeSpan.FromHours(24);

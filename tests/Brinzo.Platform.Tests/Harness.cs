@@ -27,10 +27,17 @@ public sealed class TestServer : IAsyncDisposable
     public Uri Address => new($"http://127.0.0.1:{Port}/");
     private BrinzoServerHandle? _handle;
 
-    public static async Task<TestServer> StartAsync()
+    private string? _titleData;
+
+    public static async Task<TestServer> StartAsync(Dictionary<string, string>? titleData = null)
     {
         var s = new TestServer();
         Directory.CreateDirectory(s.Folder);
+        if (titleData != null)
+        {
+            s._titleData = Path.Combine(s.Folder, "title-data.json");
+            File.WriteAllText(s._titleData, JsonSerializer.Serialize(titleData));
+        }
         await s.StartAgainAsync();
         return s;
     }
@@ -44,6 +51,7 @@ public sealed class TestServer : IAsyncDisposable
             Db = Path.Combine(Folder, "server.db"),
             Settings = new ServerSettings { PasswordIterations = 1000 }.WithRaisedLimits(),
             Clock = Clock,
+            TitleDataFile = _titleData,
             Logging = _ => { },
         });
     }
@@ -150,5 +158,9 @@ public sealed class TestDevice : IDisposable
 
     public List<string> LogTexts() => Device.Log.Snapshot().Select(l => l.Text).ToList();
 
-    public void Dispose() => Device.Dispose();
+    public void Dispose()
+    {
+        Device.Dispose();
+        Services.Dispose();
+    }
 }

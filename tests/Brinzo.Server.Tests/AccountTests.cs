@@ -100,8 +100,13 @@ public class AccountTests
 
         (await b.CallAsync(BackendOperations.SendAccountRecoveryEmail, new SendAccountRecoveryEmailRequest { TitleId = TestBackend.Title, Email = "nobody@example.com" }))
             .IsError(BackendErrorCode.AccountNotFound, 404);
-        (await b.CallAsync(BackendOperations.SendAccountRecoveryEmail, new SendAccountRecoveryEmailRequest { TitleId = TestBackend.Title, Email = "bob@example.com" }))
-            .As<EmptyResult>();
+        // The caller picks the Host header; the link in the mail must not follow it.
+        using (var req = new HttpRequestMessage(HttpMethod.Post, BackendOperations.Prefix.TrimStart('/') + BackendOperations.SendAccountRecoveryEmail)
+               { Content = TestBackend.JsonContent(new SendAccountRecoveryEmailRequest { TitleId = TestBackend.Title, Email = "bob@example.com" }) })
+        {
+            req.Headers.Host = "attacker.example";
+            Assert.Equal(HttpStatusCode.OK, (await b.Http.SendAsync(req)).StatusCode);
+        }
 
         var output = new StringWriter();
         Assert.Equal(0, await Operator.RunAsync("outbox", [], b.DbSpec, 10, output));
@@ -109,6 +114,7 @@ public class AccountTests
         Assert.Contains("To: bob@example.com", mail);
         var link = Regex.Match(mail, @"http://\S+token=(\S+)");
         Assert.True(link.Success, "the mail holds no reset link: " + mail);
+        Assert.StartsWith(b.Server.Address.ToString().TrimEnd('/') + "/Account/ResetPassword?token=", link.Value);
         var token = Uri.UnescapeDataString(link.Groups[1].Value);
         var stored = await b.Db.ReadAsync(c => c.QueryAsync(null, "SELECT token_hash FROM reset_tokens", r => r.GetString(0)));
         Assert.DoesNotContain(token, stored);

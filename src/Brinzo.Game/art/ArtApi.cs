@@ -68,6 +68,9 @@ public static class BoardArt
 
 public static class PawnArt
 {
+    /// <summary>Where a token stands, as a fraction of the sprite's height from the top: place the
+    /// sprite so this point falls on the square's centre.</summary>
+    public const float BaseY = 0.76f;
     /// <summary>A single pawn token of a seat colour.</summary>
     public static Sprite Pawn(Color color) => ArtCache.Baked($"pawn-{color.R:x2}{color.G:x2}{color.B:x2}", PawnPainter.Pixels, c => PawnPainter.Pawn(c, color));
     /// <summary>The joint picture: two pawns bound together.</summary>
@@ -131,74 +134,93 @@ public static class DiceArt
 
 public static class AvatarArt
 {
-    public const int Count = 12;
-    public static Sprite Avatar(int index) => Placeholder.Circle("avatar" + index, Palette.Panel);
+    public const int Count = AvatarPainter.Count;
+    /// <summary>Built-in avatar picture i (0..Count-1); the last is the plain guest picture. Out of range gives avatar 0.</summary>
+    public static Sprite Avatar(int index)
+    {
+        if (index < 0 || index >= Count) index = 0;
+        return ArtCache.Baked("avatar-" + index, AvatarPainter.Pixels, c => AvatarPainter.Avatar(c, index));
+    }
+    /// <summary>All built-in avatars in order.</summary>
+    public static Sprite[] All => Enumerable.Range(0, Count).Select(Avatar).ToArray();
 }
 
 public static class EmojiArt
 {
-    public const int PackCount = 6;
-    public const int PerPack = 6;
+    public const int PackCount = EmojiPainter.Packs;
+    public const int PerPack = EmojiPainter.PerPack;
     /// <summary>Emoji picture i of pack p (pack 0 is free, 1..5 the shop's packs).</summary>
-    public static Sprite Emoji(int pack, int index) => Placeholder.Circle($"emoji{pack}-{index}", Palette.Accent);
+    public static Sprite Emoji(int pack, int index)
+    {
+        pack = Math.Clamp(pack, 0, PackCount - 1); index = Math.Clamp(index, 0, PerPack - 1);
+        return ArtCache.Baked($"emoji-{pack}-{index}", EmojiPainter.Pixels, c => EmojiPainter.Emoji(c, pack, index));
+    }
+    /// <summary>Emoji by its number across packs (pack × PerPack + index); a number past the last gives the last.</summary>
+    public static Sprite ByNumber(int number)
+    {
+        number = Math.Clamp(number, 0, PackCount * PerPack - 1);
+        return Emoji(number / PerPack, number % PerPack);
+    }
+    /// <summary>All emoji pictures, pack after pack.</summary>
+    public static Sprite[] All => Enumerable.Range(0, PackCount * PerPack).Select(ByNumber).ToArray();
 }
 
 public static class UiArt
 {
     /// <summary>The screen background (720 x 1280).</summary>
     public static Sprite Background => ArtCache.Baked("ui-background", 360, 640, 720, 1280, UiPainter.Background);
-    public static Sprite Panel(Color c) => Placeholder.Get("panel" + c, c);
-    public static Sprite Button(Color c) => Placeholder.Get("button" + c, c);
-    public static Sprite Crown => Placeholder.Get("crown", Palette.Accent);
+    /// <summary>A rounded panel with a rim and a soft drop; stretches to any rectangle.</summary>
+    public static Sprite Panel(Color c) => ArtCache.Vector($"panel-{c.R:x2}{c.G:x2}{c.B:x2}{c.A:x2}", (r, d, t, _) => UiPainter.Panel(r, d, t, c));
+    /// <summary>A raised button with a lip and a gloss; stretches to any rectangle.</summary>
+    public static Sprite Button(Color c) => ArtCache.Vector($"button-{c.R:x2}{c.G:x2}{c.B:x2}{c.A:x2}", (r, d, t, _) => UiPainter.Button(r, d, t, c));
+    public static Sprite Crown => ArtCache.Baked("crown", 128, UiPainter.Crown);
     /// <summary>Badge with a place number (1..4).</summary>
-    public static Sprite PlaceBadge(int place) => Placeholder.Circle("place" + place, Palette.Accent);
-    public static Sprite PrizeBadge => Placeholder.Get("prize", Palette.Accent);
-    public static Sprite Coin => Placeholder.Circle("coin", Palette.Accent);
-    public static Sprite Gem => Placeholder.Circle("gem", Palette.Blue);
+    public static Sprite PlaceBadge(int place)
+    {
+        place = Math.Clamp(place, 1, 4);
+        var medal = ArtCache.Baked("medal-" + place, 128, c => UiPainter.Medal(c, place));
+        string label = place + (place switch { 1 => "st", 2 => "nd", 3 => "rd", _ => "th" });
+        return ArtCache.Vector("place-" + place, (r, d, t, _) =>
+        {
+            medal.Draw(r, d, t);
+            float s = MathF.Min(d.W, d.H);
+            float size = s * 0.26f;
+            var m = r.MeasureText(label, size);
+            var centre = new Vector2(d.Center.X, d.Y + (d.H - s) / 2 + s * 0.44f);
+            var ink = place == 2 ? new Color(70, 76, 96) : new Color(90, 40, 0);
+            r.DrawText(label, centre - m / 2 + new Vector2(0, s * 0.015f), size, new Color(255, 255, 255, 120) * t);
+            r.DrawText(label, centre - m / 2, size, ink * t);
+        });
+    }
+    /// <summary>The gold plaque a prize is written on (dark text reads on it); stretches to any rectangle.</summary>
+    public static Sprite PrizeBadge => ArtCache.Vector("prize", (r, d, t, _) => UiPainter.Plaque(r, d, t));
+    /// <summary>A trophy cup.</summary>
+    public static Sprite Trophy => ArtCache.Baked("trophy", 128, UiPainter.Trophy);
+    public static Sprite Coin => ArtCache.Baked("coin", 96, UiPainter.Coin);
+    public static Sprite Gem => ArtCache.Baked("gem", 96, UiPainter.Gem);
     /// <summary>The turn-timer ring; draws its radial fill amount.</summary>
-    public static Sprite TimerRing => Placeholder.Circle("timer", Palette.Green);
-    public static Sprite Star => Placeholder.Get("star", Palette.Accent);
+    public static Sprite TimerRing => ArtCache.Vector("timer", UiPainter.TimerRing);
+    public static Sprite Star => ArtCache.Baked("star", 96, UiPainter.Star);
     /// <summary>The lock on a home entry while a capture is still needed.</summary>
-    public static Sprite Lock => Placeholder.Get("lock", Color.Gray);
-    public static Sprite SpeechBubble => Placeholder.Get("bubble", Color.White);
-    public static Sprite Close => Placeholder.Get("close", Palette.ButtonRed);
-    public static Sprite Tip => Placeholder.Get("tip", Palette.Accent);
+    public static Sprite Lock => ArtCache.Baked("lock", 96, UiPainter.Lock);
+    /// <summary>A white speech bubble with its tail at the lower left; stretches to any rectangle.</summary>
+    public static Sprite SpeechBubble => ArtCache.Vector("bubble", (r, d, t, _) => UiPainter.SpeechBubble(r, d, t));
+    public static Sprite Close => ArtCache.Baked("close", 96, UiPainter.Close);
+    public static Sprite Tip => ArtCache.Baked("tip", 96, UiPainter.Tip);
 }
 
 public static class Sounds
 {
-    public static Sound DiceRoll => Placeholder.Silence("dice");
-    public static Sound PawnStep => Placeholder.Silence("step");
-    public static Sound Capture => Placeholder.Silence("capture");
-    public static Sound PawnHome => Placeholder.Silence("home");
-    public static Sound YourTurn => Placeholder.Silence("yourturn");
-    public static Sound TimerWarning => Placeholder.Silence("timer");
-    public static Sound Click => Placeholder.Silence("click");
-    public static Sound Win => Placeholder.Silence("win");
-    public static Sound Lose => Placeholder.Silence("lose");
-    public static Sound Message => Placeholder.Silence("message");
-}
-
-internal static class Placeholder
-{
-    private static readonly Dictionary<string, Sprite> Cache = new();
-    private static readonly Dictionary<string, Sound> SoundCache = new();
-
-    public static Sprite Get(string name, Color c)
-    {
-        lock (Cache)
-            return Cache.TryGetValue(name, out var s) ? s : Cache[name] = new VectorSprite(name, (r, d, t) => r.FillRoundedRect(d, d.W * 0.1f, c * t));
-    }
-
-    public static Sprite Circle(string name, Color c)
-    {
-        lock (Cache)
-            return Cache.TryGetValue(name, out var s) ? s : Cache[name] = new VectorSprite(name, (r, d, t) => r.FillCircle(d.Center, MathF.Min(d.W, d.H) / 2, c * t));
-    }
-
-    public static Sound Silence(string name)
-    {
-        lock (SoundCache)
-            return SoundCache.TryGetValue(name, out var s) ? s : SoundCache[name] = new Sound(name, new float[441]);
-    }
+    public static Sound DiceRoll => ArtCache.Sound("dice", SoundSynth.DiceRoll);
+    public static Sound PawnStep => ArtCache.Sound("step", SoundSynth.PawnStep);
+    public static Sound Capture => ArtCache.Sound("capture", SoundSynth.Capture);
+    public static Sound PawnHome => ArtCache.Sound("home", SoundSynth.PawnHome);
+    public static Sound YourTurn => ArtCache.Sound("yourturn", SoundSynth.YourTurn);
+    public static Sound TimerWarning => ArtCache.Sound("timer", SoundSynth.TimerWarning);
+    public static Sound Click => ArtCache.Sound("click", SoundSynth.Click);
+    public static Sound Win => ArtCache.Sound("win", SoundSynth.Win);
+    public static Sound Lose => ArtCache.Sound("lose", SoundSynth.Lose);
+    public static Sound Message => ArtCache.Sound("message", SoundSynth.Message);
+    /// <summary>Every sound, for preloading and checks.</summary>
+    public static Sound[] All => new[] { DiceRoll, PawnStep, Capture, PawnHome, YourTurn, TimerWarning, Click, Win, Lose, Message };
 }

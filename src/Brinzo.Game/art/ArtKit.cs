@@ -36,7 +36,40 @@ public sealed class BakedSprite : Sprite
         }
     }
 
+    /// <summary>Paints a new copy without touching the cached one (benchmarks measure with it).</summary>
+    public PixelImage PaintFresh()
+    {
+        var c = new Canvas(_w, _h, _dw, _dh);
+        _paint(c);
+        return c.ToImage();
+    }
+
     public override void Draw(IRenderer r, Rect dest, Color tint, float fill = 1f) => r.DrawImage(Image, dest, tint);
+}
+
+/// <summary>Bakes pictures ahead of use on a worker thread, so the first frame that shows them
+/// does not pay for the painting. Pictures not yet done are painted on first draw as usual.</summary>
+public static class ArtWarmup
+{
+    public static Task Bake(IEnumerable<Sprite> sprites)
+    {
+        var list = sprites.OfType<BakedSprite>().ToList();
+        return Task.Run(() => { foreach (var s in list) _ = s.Image; });
+    }
+
+    /// <summary>The pictures a match shows: the board, the pawns and joints, the given dice skins with their roll frames.</summary>
+    public static IEnumerable<Sprite> Match(Color[] seatColors, IEnumerable<int> skins)
+    {
+        yield return BoardArt.Board(seatColors);
+        foreach (var c in seatColors) { yield return PawnArt.Pawn(c); yield return PawnArt.Joint(c); }
+        yield return PawnArt.Highlight;
+        yield return DiceArt.Shadow; yield return DiceArt.Pointer; yield return DiceArt.Background;
+        foreach (var s in skins.Distinct())
+        {
+            foreach (var f in DiceArt.Faces(s)) yield return f;
+            for (int k = 0; k < DiceArt.RollFrameCount; k++) yield return DiceArt.RollFrame(s, k);
+        }
+    }
 }
 
 /// <summary>The sprite and sound cache: every picture is built once per key and shared.</summary>
@@ -104,6 +137,14 @@ internal sealed class Canvas
     private float[] _cover;
     private float[] _xs = new float[64];
     private int[] _dirs = new int[64];
+    // The region drawn so far, so layer operations touch only that.
+    private int _bx0 = int.MaxValue, _by0 = int.MaxValue, _bx1 = -1, _by1 = -1;
+
+    private void Touch(int x0, int y0, int x1, int y1)
+    {
+        _bx0 = Math.Min(_bx0, Math.Max(0, x0)); _by0 = Math.Min(_by0, Math.Max(0, y0));
+        _bx1 = Math.Max(_bx1, Math.Min(W - 1, x1)); _by1 = Math.Max(_by1, Math.Min(H - 1, y1));
+    }
 
     public Canvas(int w, int h, float designW, float designH)
     {
@@ -312,6 +353,7 @@ internal sealed class Canvas
         int y0 = Math.Max(0, (int)MathF.Floor(minY)), y1 = Math.Min(H - 1, (int)MathF.Ceiling(maxY));
         int x0 = Math.Max(0, (int)MathF.Floor(minX)), x1 = Math.Min(W - 1, (int)MathF.Ceiling(maxX));
         if (y0 > y1 || x0 > x1) return;
+        if (blend == Blend.Over) Touch(x0, y0, x1, y1);
         if (_xs.Length < edgeCount) { _xs = new float[edgeCount * 2]; _dirs = new int[edgeCount * 2]; }
 
         // Gradient geometry in pixel space.
@@ -404,16 +446,16 @@ internal sealed class Canvas
     /// <summary>Draws a layer over this canvas.</summary>
     public void Composite(Canvas layer, float opacity = 1f, float dxPx = 0, float dyPx = 0)
     {
+        if (layer._bx1 < 0) return;
         int dx = (int)MathF.Round(dxPx), dy = (int)MathF.Round(dyPx);
-        for (int y = 0; y < H; y++)
-        {
-            int sy = y - dy;
-            if (sy < 0 || sy >= H) continue;
-            for (int x = 0; x < W; x++)
+        int ya = Math.Max(0, layer._by0 + dy), yb = Math.Min(H - 1, layer._by1 + dy);
+        int xa = Math.Max(0, layer._bx0 + dx), xb = Math.Min(W - 1, layer._bx1 + dx);
+        if (ya > yb || xa > xb) return;
+        Touch(xa, ya, xb, yb);
+        for (int y = ya; y <= yb; y++)
+            for (int x = xa; x <= xb; x++)
             {
-                int sx = x - dx;
-                if (sx < 0 || sx >= W) continue;
-                int si = (sy * W + sx) * 4, di = (y * W + x) * 4;
+                int si = ((y - dy) * W + (x - dx)) * 4, di = (y * W + x) * 4;
                 float a = layer.Px[si + 3] * opacity;
                 if (a <= 0) continue;
                 float inv = 1 - a;
@@ -422,30 +464,36 @@ internal sealed class Canvas
                 Px[di + 2] = layer.Px[si + 2] * opacity + Px[di + 2] * inv;
                 Px[di + 3] = a + Px[di + 3] * inv;
             }
-        }
     }
 
     /// <summary>Draws the blurred silhouette of a layer in one colour (drop shadows, glows).</summary>
     public void Shadow(Canvas layer, float blurPx, float dxPx, float dyPx, Color color)
     {
-        var alpha = new float[W * H];
-        for (int i = 0; i < alpha.Length; i++) alpha[i] = layer.Px[i * 4 + 3];
+        if (layer._bx1 < 0) return;
         int r = Math.Max(1, (int)MathF.Round(blurPx / 2));
-        for (int pass = 0; pass < 3; pass++) { BoxBlur(alpha, W, H, r, true); BoxBlur(alpha, W, H, r, false); }
+        int pad = 3 * r + 1;
+        int rx0 = Math.Max(0, layer._bx0 - pad), ry0 = Math.Max(0, layer._by0 - pad);
+        int rx1 = Math.Min(W - 1, layer._bx1 + pad), ry1 = Math.Min(H - 1, layer._by1 + pad);
+        int rw = rx1 - rx0 + 1, rh = ry1 - ry0 + 1;
+        var alpha = new float[rw * rh];
+        for (int y = 0; y < rh; y++)
+            for (int x = 0; x < rw; x++) alpha[y * rw + x] = layer.Px[((y + ry0) * W + x + rx0) * 4 + 3];
+        for (int pass = 0; pass < 3; pass++) { BoxBlur(alpha, rw, rh, r, true); BoxBlur(alpha, rw, rh, r, false); }
         var c = Premul(color);
         int dx = (int)MathF.Round(dxPx), dy = (int)MathF.Round(dyPx);
-        for (int y = 0; y < H; y++)
+        Touch(rx0 + dx, ry0 + dy, rx1 + dx, ry1 + dy);
+        for (int y = 0; y < rh; y++)
         {
-            int sy = y - dy;
-            if (sy < 0 || sy >= H) continue;
-            for (int x = 0; x < W; x++)
+            int ty = y + ry0 + dy;
+            if (ty < 0 || ty >= H) continue;
+            for (int x = 0; x < rw; x++)
             {
-                int sx = x - dx;
-                if (sx < 0 || sx >= W) continue;
-                float a = alpha[sy * W + sx];
+                int tx = x + rx0 + dx;
+                if (tx < 0 || tx >= W) continue;
+                float a = alpha[y * rw + x];
                 if (a <= 0.001f) continue;
                 var src = c * a;
-                int di = (y * W + x) * 4;
+                int di = (ty * W + tx) * 4;
                 float inv = 1 - src.W;
                 Px[di] = src.X + Px[di] * inv; Px[di + 1] = src.Y + Px[di + 1] * inv; Px[di + 2] = src.Z + Px[di + 2] * inv; Px[di + 3] = src.W + Px[di + 3] * inv;
             }
@@ -455,13 +503,15 @@ internal sealed class Canvas
     /// <summary>Keeps this canvas only where the mask is opaque (patterns inside a shape).</summary>
     public void MaskWith(Canvas mask)
     {
-        for (int i = 0; i < W * H; i++)
-        {
-            float a = mask.Px[i * 4 + 3];
-            if (a >= 1) continue;
-            int j = i * 4;
-            Px[j] *= a; Px[j + 1] *= a; Px[j + 2] *= a; Px[j + 3] *= a;
-        }
+        if (_bx1 < 0) return;
+        for (int y = _by0; y <= _by1; y++)
+            for (int x = _bx0; x <= _bx1; x++)
+            {
+                int j = (y * W + x) * 4;
+                float a = mask.Px[j + 3];
+                if (a >= 1) continue;
+                Px[j] *= a; Px[j + 1] *= a; Px[j + 2] *= a; Px[j + 3] *= a;
+            }
     }
 
     private static void BoxBlur(float[] a, int w, int h, int r, bool horizontal)

@@ -57,7 +57,7 @@ public static class ArtSheet
         void Pawn(int seat, Vector2 layout, float scale = 1, Vector2 offset = default)
         {
             var p = At(layout) + offset * k;
-            Put(root, "Pawn", p.X, p.Y - pawn * 0.28f * scale, pawn * scale, pawn * scale, PawnArt.Pawn(cols[seat]));
+            Put(root, "Pawn", p.X, p.Y - pawn * (PawnArt.BaseY - 0.5f) * scale, pawn * scale, pawn * scale, PawnArt.Pawn(cols[seat]));
         }
         for (int s = 0; s < 4; s++)
         {
@@ -72,7 +72,7 @@ public static class ArtSheet
         var shared = BoardGeometry.PathPosition(2, 20);
         Pawn(2, shared, 0.72f, new Vector2(-10, -6)); Pawn(3, shared, 0.72f, new Vector2(10, -6)); Pawn(0, shared, 0.72f, new Vector2(0, 8));
         var j = At(BoardGeometry.PathPosition(3, 30));
-        Put(root, "Joint", j.X, j.Y - pawn * 0.28f, pawn * 1.1f, pawn * 1.1f, PawnArt.Joint(cols[3]));
+        Put(root, "Joint", j.X, j.Y - pawn * 1.1f * (PawnArt.BaseY - 0.5f), pawn * 1.1f, pawn * 1.1f, PawnArt.Joint(cols[3]));
         Pawn(2, BoardGeometry.PathPosition(2, 53));
         Pawn(1, BoardGeometry.PathPosition(1, 56));
         Pawn(3, BoardGeometry.PathPosition(3, 56));
@@ -107,9 +107,9 @@ public static class ArtSheet
             for (int i = 0; i < EmojiArt.PerPack; i++)
                 Put(root, "Emoji", 34 + i * 59, 340 + p * 60, 54, 54, EmojiArt.Emoji(p, i));
         float y = 730;
-        var icons = new[] { UiArt.Crown, UiArt.PlaceBadge(1), UiArt.PlaceBadge(2), UiArt.PlaceBadge(3), UiArt.PlaceBadge(4), UiArt.PrizeBadge, UiArt.Coin, UiArt.Gem, UiArt.Star, UiArt.Lock, UiArt.Close, UiArt.Tip };
+        var icons = new[] { UiArt.Crown, UiArt.PlaceBadge(1), UiArt.PlaceBadge(2), UiArt.PlaceBadge(3), UiArt.PlaceBadge(4), UiArt.Trophy, UiArt.Coin, UiArt.Gem, UiArt.Star, UiArt.Lock, UiArt.Close, UiArt.Tip };
         for (int i = 0; i < icons.Length; i++) Put(root, "Icon", 34 + i * 59, y, 54, 54, icons[i]);
-        y = 820;
+        y = 840;
         for (int i = 0; i < 4; i++)
         {
             var t = Put(root, "Timer", 90 + i * 180, y + 50, 110, 110, UiArt.TimerRing);
@@ -117,6 +117,8 @@ public static class ArtSheet
             img.FillMethod = FillMethod.Radial; img.FillAmount = 1 - i * 0.3f;
             Put(root, "Avatar", 90 + i * 180, y + 50, 86, 86, AvatarArt.Avatar(i * 3));
         }
+        Put(root, "Prize", 360, 790, 170, 56, UiArt.PrizeBadge);
+        Label(root, "1st  1,500", 360, 788, 150, 22);
         y = 990;
         Put(root, "Panel", 190, y + 60, 320, 160, UiArt.Panel(Palette.Panel));
         Label(root, "Panel", 190, y + 60, 300, 26);

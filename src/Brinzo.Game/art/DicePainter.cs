@@ -21,7 +21,7 @@ internal static class DicePainter
         new("Default", new(255, 255, 255), new(226, 226, 238), new(160, 158, 182), new(32, 28, 52), PipShape.Round, DiePattern.None, RedAce: true),
         new("Monsters", new(150, 226, 86), new(60, 152, 40), new(30, 92, 22), new(255, 255, 255), PipShape.Eye, DiePattern.Monster, Radius: 22),
         new("Lime", new(222, 248, 96), new(140, 196, 24), new(84, 128, 10), new(255, 255, 255), PipShape.Round, DiePattern.Lime, Radius: 24, PipAccent: new(190, 230, 90)),
-        new("Fropal", new(255, 218, 238), new(176, 226, 255), new(150, 134, 206), new(255, 255, 255), PipShape.Round, DiePattern.Opal, Gloss: 0.6f, PipAccent: new(255, 170, 210)),
+        new("Fropal", new(255, 218, 238), new(176, 226, 255), new(150, 134, 206), new(140, 90, 210), PipShape.Round, DiePattern.Opal, Gloss: 0.6f, PipAccent: new(255, 190, 230)),
         new("Freen", new(34, 150, 92), new(10, 70, 42), new(4, 40, 24), new(255, 214, 90), PipShape.Diamond, DiePattern.Leaves, Radius: 12),
         new("Abstract", new(255, 252, 246), new(236, 232, 224), new(150, 140, 130), new(24, 24, 30), PipShape.Square, DiePattern.Stripes, Radius: 10, Gloss: 0.25f),
         new("Abstract 2", new(46, 42, 70), new(14, 12, 26), new(4, 4, 10), new(60, 240, 255), PipShape.Ring, DiePattern.Circles, Radius: 18, Gloss: 0.2f, PipAccent: new(255, 70, 200)),

@@ -24,7 +24,7 @@ internal static class PawnPainter
     {
         var outline = col.Darker(0.42f);
         var light = col.Lighter(0.45f);
-        var dark = col.Darker(0.62f);
+        var dark = col.Darker(0.68f);
         float dx = x - 50;
         Vector2[] Body(float grow)
         {

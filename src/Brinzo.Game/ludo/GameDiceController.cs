@@ -151,6 +151,7 @@ public sealed class GameDiceController : Component
         Log.Info("Roll Dice");
         arrowObject?.SetActive(false);
         int value = Device.Random.Range(1, 7);
+        controller?.NoteThrow(value);
         RollDiceStart(value);
         host?.RaiseEvent((byte)EnumGame.DiceRoll, $"{value};{host.GetCurrentPlayerIndex()}");
         Log.Info("Value: " + value);
@@ -163,6 +164,7 @@ public sealed class GameDiceController : Component
         controller?.gUIController?.PauseTimers();
         Log.Info("Roll Dice bot");
         steps = value;
+        controller?.NoteThrow(value);
         RollDiceStart(value);
     }
 
@@ -172,6 +174,7 @@ public sealed class GameDiceController : Component
         rollSound?.Play();
         if (rollSound == null) Device.Audio.Play(Sounds.DiceRoll);
         this.steps = steps;
+        controller?.OnThrowStarted(Node, steps);
         diceValueObject?.SetActive(false);
         var animator = diceAnim?.GetComponent<Animator>();
         if (diceAnim == null || animator == null) { SetDiceValue(); return; }
@@ -191,7 +194,7 @@ public sealed class GameDiceController : Component
         lc?.gUIController?.restartTimer();
         if (lc == null) return;
         if (isMyDice || GameManager.Instance().currentPlayer?.isBot == true) lc.HighlightPawnsToMove(0, steps);
-        else lc.CheckStalemate(steps); // a remote player's throw: his move, if any, follows as an event
+        else lc.ApplyPendingLift(); // a remote player's throw: his move, if any, follows as an event
     }
 }
 

@@ -24,11 +24,13 @@ public static class LudoBoardInstaller
                 sq.AddComponent(new LudoPathObjectController { isProtectedPlace = IsProtected(s, i) });
             }
 
-        var lc = gameSpecific.GetComponent<LudoGameController>() ?? gameSpecific.AddComponent(new LudoGameController());
-        lc.GameGui = gameGui;
-        lc.gameBoard = board;
-        lc.Pawns1 = pawns[0]; lc.Pawns2 = pawns[1]; lc.Pawns3 = pawns[2]; lc.Pawns4 = pawns[3];
-        lc.dice = dice.Cast<Node?>().ToArray();
+        var lc = gameSpecific.GetComponent<LudoGameController>() ?? gameSpecific.AddComponent(new LudoGameController
+        {
+            GameGui = gameGui,
+            gameBoard = board,
+            Pawns1 = pawns[0], Pawns2 = pawns[1], Pawns3 = pawns[2], Pawns4 = pawns[3],
+            dice = dice.Cast<Node?>().ToArray(),
+        });
 
         for (int s = 0; s < 4; s++)
             for (int k = 0; k < pawns[s].Length; k++)

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using Brinzo.Engine;
+using Brinzo.Game.Online;
 
 namespace Brinzo.Game.Ludo;
 
@@ -35,7 +36,15 @@ public sealed class LudoGameController : Component, IMiniGame
 
     protected override bool WantsUpdate => false;
 
-    protected override void Awake() => GameManager.Instance().miniGame = this;
+    private IRealtimeClient? _client;
+
+    protected override void Awake()
+    {
+        GameManager.Instance().miniGame = this;
+        gUIController ??= GameGui?.GetComponent<ILudoMatchHost>();
+        _client = Realtime.Client;
+        _client.AddEventHandler(OnEvent);
+    }
 
     protected override void Start()
     {
@@ -49,6 +58,7 @@ public sealed class LudoGameController : Component, IMiniGame
 
     protected override void OnDestroy()
     {
+        _client?.RemoveEventHandler(OnEvent);
         var gm = GameManager.Instance();
         if (ReferenceEquals(gm.miniGame, this)) gm.miniGame = null;
     }
@@ -113,7 +123,22 @@ public sealed class LudoGameController : Component, IMiniGame
 
     public LudoPawnController? PawnById(int id) => id >= 0 && id < _byId.Length ? _byId[id] : null;
 
-    internal void OnMoveStarted(MoveResult r) { }
+    /// <summary>(participant, die value) when a die starts rolling; (participant, pawn index) when a
+    /// pawn's move starts. For watchers of the match (the simulation, lockstep tests).</summary>
+    public event Action<int, int>? ThrowStarted, MoveStarted;
+
+    internal void OnThrowStarted(Node die, int value)
+    {
+        var players = GameManager.Instance().playerObjects;
+        int p = players?.FindIndex(x => x.dice == die) ?? -1;
+        if (p >= 0) ThrowStarted?.Invoke(p, value);
+    }
+
+    internal void OnMoveStarted(MoveResult r)
+    {
+        // The pawn the move was started on moves last (a joint's partner goes first).
+        if (r.Movers.Count > 0) MoveStarted?.Invoke(LudoBoard.OwnerOf(r.Movers[^1]), LudoBoard.IndexOf(r.Movers[^1]));
+    }
 
     /// <summary>The die of the participant on turn.</summary>
     public GameDiceController? CurrentDice() => GameManager.Instance().currentPlayer?.dice?.GetComponent<GameDiceController>();
@@ -175,7 +200,7 @@ public sealed class LudoGameController : Component, IMiniGame
         if (!LudoTurnRules.CountThrow(ref SixStepsCount, steps, out nextShotPossible))
         {
             nextShotPossible = false;
-            CheckStalemate(steps);
+            ApplyPendingLift();
             Invoke("sendFinishTurnWithDelay", 1f, sendFinishTurnWithDelay);
             return;
         }
@@ -217,29 +242,43 @@ public sealed class LudoGameController : Component, IMiniGame
                 break;
             default:
                 Log.Info("game controller call finish turn");
-                CheckStalemate(steps);
+                ApplyPendingLift();
                 gUIController?.PauseTimers();
                 Invoke("sendFinishTurnWithDelay", 1f, sendFinishTurnWithDelay);
                 break;
         }
     }
 
+    private bool _liftPending;
+
     /// <summary>
-    /// Run on every device at the end of every throw's roll. When the throw leaves the participant
-    /// on turn no move and no participant still playing could move with any throw, no capture can
-    /// ever happen again; the capture rule is lifted for everyone so the match can end.
+    /// Every device calls this when a throw starts, its own, a bot's or a remote player's from
+    /// his event, so all of them look at the same board. When the throw leaves the participant on
+    /// turn no move and no participant still playing could move with any throw, no capture can
+    /// ever happen again: the capture rule is lifted for everyone when the roll ends, and that
+    /// turn ends as usual.
     /// </summary>
-    public void CheckStalemate(int throwValue)
+    public void NoteThrow(int throwValue)
     {
+        _liftPending = false;
         var b = EnsureBoard();
         var gm = GameManager.Instance();
         if (b == null || !b.NeedKill || gm.playerObjects == null) return;
         int cur = gm.currentPlayer == null ? -1 : gm.playerObjects.IndexOf(gm.currentPlayer);
         if (cur < 0 || b.AnyMovable(cur, throwValue)) return;
         for (int p = 0; p < b.Players; p++) b.Playing[p] = gUIController?.IsStillPlaying(p) ?? true;
-        if (!b.IsStalemate()) return;
-        b.LiftCaptureRule();
+        _liftPending = b.IsStalemate();
+    }
+
+    /// <summary>The end of a roll that left the board stuck for good (see <see cref="NoteThrow"/>).</summary>
+    public void ApplyPendingLift()
+    {
+        if (!_liftPending) return;
+        _liftPending = false;
+        var gm = GameManager.Instance();
+        Board?.LiftCaptureRule();
         Log.Info("No pawn can move any more: the capture rule is lifted for every player");
+        if (gm.playerObjects == null) return;
         foreach (var po in gm.playerObjects)
         {
             po.canEnterHome = true;
@@ -286,6 +325,7 @@ public sealed class LudoGameController : Component, IMiniGame
                 if (die == null) return;
                 gUIController?.PauseTimers();
                 steps = f[0];
+                NoteThrow(f[0]);
                 die.RollDiceStart(f[0]);
                 break;
             }

@@ -80,7 +80,7 @@ public sealed class SimulatedMatch
 /// </summary>
 public static class BotMatchRunner
 {
-    public static SimulatedMatch Play(LudoBoard board, Func<int> throwDie, int firstPlayer = 0, int maxThrows = 100_000, Action<LudoBoard>? afterMove = null)
+    public static SimulatedMatch Play(LudoBoard board, Func<int> throwDie, int firstPlayer = 0, int maxThrows = 100_000, Action<LudoBoard>? afterMove = null, bool liftStalemate = true)
     {
         var result = new SimulatedMatch();
         var movable = new List<int>(4);
@@ -103,7 +103,7 @@ public static class BotMatchRunner
                 var choice = LudoTurnRules.Decide(board, movable, out int pawn);
                 if (choice == MoveChoice.None)
                 {
-                    if (board.NeedKill && board.IsStalemate()) { board.LiftCaptureRule(); result.CaptureRuleLifted = true; }
+                    if (liftStalemate && board.NeedKill && board.IsStalemate()) { board.LiftCaptureRule(); result.CaptureRuleLifted = true; }
                     break;
                 }
                 if (choice == MoveChoice.Free) pawn = board.ChooseBotPawn(movable, value);

@@ -12,7 +12,7 @@ namespace Brinzo.Game.Match;
 /// and the finish window. Every device runs its own; they agree because they build the same
 /// order, start with the same first player and pass turns the same way.
 /// </summary>
-public sealed class GameGUIController : Component
+public sealed class GameGUIController : Component, ILudoMatchHost
 {
     /// <summary>A scene list of widgets, giving the scene a two-level list.</summary>
     public sealed class WidgetList
@@ -347,6 +347,13 @@ public sealed class GameGUIController : Component
     }
 
     public int GetCurrentPlayerIndex() => currentPlayerIndex;
+
+    public void PlayMyTurnSound() => myTurnSource?.Play();
+
+    public bool IsStillPlaying(int participantIndex) => IsActive(participantIndex);
+
+    /// <summary>Board events go out through the room; outside a room they go nowhere.</summary>
+    public void RaiseEvent(byte eventcode, object? content) => (_client ?? Realtime.Client).RaiseEvent(eventcode, content);
 
     public void SendFinishTurn()
     {

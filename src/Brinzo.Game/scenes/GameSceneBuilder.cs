@@ -22,6 +22,7 @@ public sealed class GameSceneParts
     public Node[][] Paths = new Node[4][];
     public Node[][] Pawns = new Node[4][];
     public Node[] Dice = new Node[4];
+    public LudoGameController Ludo = null!;
 }
 
 /// <summary>Builds the game scene: board, pawns, seats with their dice, rings and panels, prize
@@ -30,8 +31,6 @@ public static class GameSceneBuilder
 {
     public const float BoardY = 640f;
     public const float PawnSize = 40f;
-    /// <summary>Called with the built scene to attach the board game (set by the rules' installer).</summary>
-    public static Action<GameSceneParts>? AttachBoardGame;
 
     /// <summary>Seat panel centres in design units: 0 bottom-left, 1 top-left, 2 top-right, 3 bottom-right,
     /// each beside its yard.</summary>
@@ -69,7 +68,11 @@ public static class GameSceneBuilder
         Img(marker, PawnArt.Highlight, Palette.Accent);
         marker.SetActive(false);
         keys.marker = marker;
-        AttachBoardGame?.Invoke(parts);
+        var lc = LudoBoardInstaller.Attach(parts.GameSpecific, guiNode, parts.Board, parts.Paths, parts.Pawns, parts.Dice);
+        parts.Ludo = lc;
+        var trace = MatchTrace.Of(device);
+        lc.ThrowStarted += trace.Threw;
+        lc.MoveStarted += trace.Moved;
         return parts;
     }
 

@@ -5,7 +5,7 @@ namespace Brinzo.Platform.Backend;
 
 /// <summary>The backend services of one device: the client, the queue of unsent data writes and
 /// the picture fetcher. Installed once by the program (or a test) before the game logs in.</summary>
-public sealed class BackendServices
+public sealed class BackendServices : IDisposable
 {
     public IBackendClient Client { get; }
     public UserDataOutbox Outbox { get; }
@@ -32,5 +32,11 @@ public sealed class BackendServices
         var services = new BackendServices(client, outbox, new PictureFetcher(device.Dispatcher, allowed));
         device.SetGlobal(services);
         return services;
+    }
+
+    public void Dispose()
+    {
+        (Client as IDisposable)?.Dispose();
+        Pictures.Dispose();
     }
 }

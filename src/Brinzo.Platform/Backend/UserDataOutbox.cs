@@ -105,6 +105,24 @@ public sealed partial class UserDataOutbox
     {
         _inFlight = null;
         var q = Queue(account);
+        if (error != null && !error.IsTransient && !error.IsSessionError && entry.Data.Count > 1)
+        {
+            // Writes merged while waiting may hide a good value behind a bad one: send each key
+            // on its own, in place, so only what the server refuses is lost.
+            int at = q.IndexOf(entry);
+            if (at >= 0)
+            {
+                q.RemoveAt(at);
+                var pieces = entry.Data.Select(kv => new Entry { Data = new() { [kv.Key] = kv.Value } }).ToList();
+                pieces[^1].OnSent.AddRange(entry.OnSent);
+                pieces[^1].OnRefused.AddRange(entry.OnRefused);
+                q.InsertRange(at, pieces);
+                Persist(account);
+            }
+            Pump();
+            return;
+        }
+
         if (error == null || (!error.IsTransient && !error.IsSessionError))
         {
             q.Remove(entry);

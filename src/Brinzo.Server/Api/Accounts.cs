@@ -92,7 +92,7 @@ internal sealed partial class ClientApi
         return await _db.WriteAsync(async (c, tx) =>
         {
             if (await c.ScalarAsync(tx, "SELECT id FROM players WHERE email = @e", ("@e", email)) is not null)
-                throw ApiException.Field(BackendErrorCode.EmailAddressNotAvailable, "Email", "is already registered");
+                throw ApiException.Field(BackendErrorCode.EmailAddressNotAvailable, "Email", "address is already registered");
             var id = Secrets.NewPlayerId();
             await c.ExecAsync(tx, "INSERT INTO players (id, email, password_hash, display_name, created_ms) VALUES (@id, @e, @h, @d, @now)",
                 ("@id", id), ("@e", email), ("@h", hash), ("@d", r.DisplayName?.Trim()), ("@now", Now));
@@ -163,7 +163,7 @@ internal sealed partial class ClientApi
             await c.ExecAsync(tx, "DELETE FROM reset_tokens WHERE player_id = @p AND (expires_ms <= @now OR used_ms IS NOT NULL)", ("@p", row.Id), ("@now", Now));
             await c.ExecAsync(tx, "INSERT INTO reset_tokens (token_hash, player_id, expires_ms) VALUES (@h, @p, @e)",
                 ("@h", Secrets.Hash(token)), ("@p", row.Id), ("@e", expires));
-            var link = $"{call.BaseUrl}{ResetPage.Path}?token={Uri.EscapeDataString(token)}";
+            var link = $"{PublicBaseUrl()}{ResetPage.Path}?token={Uri.EscapeDataString(token)}";
             var minutes = (int)_settings.ResetTokenLifetime.TotalMinutes;
             var body = $"Someone asked to reset the password of the Ludo Brinzo account of this address.\n\n" +
                        $"To choose a new password, open this link within {minutes} minutes:\n{link}\n\n" +

@@ -11,7 +11,7 @@ public sealed class ApiException(BackendErrorCode code, string message, Dictiona
     public int? RetryAfterSeconds { get; } = retryAfterSeconds;
 
     public static ApiException Field(BackendErrorCode code, string field, string problem) =>
-        new(code, $"{field}: {problem}", new() { [field] = new() { problem } });
+        new(code, $"{field} {problem}", new() { [field] = new() { problem } });
 
     public static ApiException Missing(string field) => Field(BackendErrorCode.InvalidParams, field, "is required");
 }

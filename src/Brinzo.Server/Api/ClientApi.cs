@@ -3,6 +3,8 @@ using Brinzo.Protocol;
 using Brinzo.Server.Auth;
 using Brinzo.Server.Social;
 using Brinzo.Server.Storage;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http.Features;
 using Microsoft.AspNetCore.Server.Kestrel.Core;
 
@@ -14,7 +16,6 @@ internal sealed class Call(HttpContext http)
     public HttpContext Http { get; } = http;
     public string PlayerId { get; set; } = "";
     public string Address => Http.Connection.RemoteIpAddress?.ToString() ?? "unknown";
-    public string BaseUrl => $"{Http.Request.Scheme}://{Http.Request.Host}";
 }
 
 /// <summary>
@@ -36,9 +37,11 @@ internal sealed partial class ClientApi
     private readonly ILogger<ClientApi> _log;
     private readonly Dictionary<string, Operation> _ops = new(StringComparer.Ordinal);
 
-    public ClientApi(IDb db, ServerSettings settings, TimeProvider clock, RateLimiter limiter, SocialIdentity social, ILogger<ClientApi> log)
+    private readonly IServer _server;
+
+    public ClientApi(IDb db, ServerSettings settings, TimeProvider clock, RateLimiter limiter, SocialIdentity social, IServer server, ILogger<ClientApi> log)
     {
-        _db = db; _settings = settings; _clock = clock; _limiter = limiter; _social = social; _log = log;
+        _db = db; _settings = settings; _clock = clock; _limiter = limiter; _social = social; _server = server; _log = log;
         Add<LoginWithCustomIDRequest>(BackendOperations.LoginWithCustomID, false, Limit.Login, LoginWithCustomID);
         Add<LoginWithEmailAddressRequest>(BackendOperations.LoginWithEmailAddress, false, Limit.Login, LoginWithEmailAddress);
         Add<RegisterPlayFabUserRequest>(BackendOperations.RegisterPlayFabUser, false, Limit.Registration, RegisterPlayFabUser);
@@ -64,8 +67,20 @@ internal sealed partial class ClientApi
 
     private long Now => _clock.GetUtcNow().ToUnixTimeMilliseconds();
 
-    public static void Map(WebApplication app) =>
+    /// <summary>Where links in mails point: the configured public address, else the bound one.</summary>
+    private string PublicBaseUrl()
+    {
+        if (!string.IsNullOrEmpty(_settings.PublicBaseUrl)) return _settings.PublicBaseUrl.TrimEnd('/');
+        var bound = _server.Features.Get<IServerAddressesFeature>()?.Addresses.FirstOrDefault() ?? "http://127.0.0.1";
+        return bound.Replace("://[::]", "://localhost").Replace("://0.0.0.0", "://127.0.0.1").Replace("://+", "://localhost").Replace("://*", "://localhost").TrimEnd('/');
+    }
+
+    public static void Map(WebApplication app)
+    {
         app.MapPost(BackendOperations.Prefix + "{operation}", (HttpContext http, string operation, ClientApi api) => api.HandleAsync(http, operation));
+        app.MapMethods(BackendOperations.Prefix + "{operation}", ["GET", "PUT", "DELETE", "PATCH"], (HttpContext http) =>
+            WriteErrorAsync(http, new ApiException(BackendErrorCode.InvalidRequest, "Backend operations are called with POST")));
+    }
 
     public async Task HandleAsync(HttpContext http, string operation)
     {

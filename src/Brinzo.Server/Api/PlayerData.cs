@@ -6,7 +6,8 @@ namespace Brinzo.Server.Api;
 /// <summary>User data, display names, statistics, leaderboards and title data.</summary>
 internal sealed partial class ClientApi
 {
-    public const int MaxDisplayNameLength = 25;
+    // Room for any social network name, which becomes the display name at a social login.
+    public const int MaxDisplayNameLength = 50;
     public const int MaxStatisticNameLength = 50;
     public const int MaxLeaderboardResults = 100;
 
@@ -112,7 +113,7 @@ internal sealed partial class ClientApi
     {
         OwnOnly(call, r.PlayFabId);
         if (r.Statistics is not { Count: > 0 }) throw ApiException.Missing("Statistics");
-        if (r.Statistics.Count > 25) throw ApiException.Field(BackendErrorCode.InvalidParams, "Statistics", "at most 25 per call");
+        if (r.Statistics.Count > 25) throw ApiException.Field(BackendErrorCode.InvalidParams, "Statistics", "may hold at most 25 updates per call");
         var updates = r.Statistics.Select(s => (Name: StatisticName(s?.StatisticName, "Statistics.StatisticName"), s!.Value)).ToList();
         await _db.WriteAsync(async (c, tx) =>
         {

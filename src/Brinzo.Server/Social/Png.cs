@@ -11,8 +11,8 @@ public static class Avatars
     public static byte[] Picture(string id, int size = 128)
     {
         var h = SHA256.HashData(Encoding.UTF8.GetBytes(id));
-        var fg = Hsv(h[0] * 360 / 256.0, 0.55, 0.85);
-        var bg = Hsv(h[0] * 360 / 256.0, 0.20, 0.97);
+        var fg = Hsv(h[0] * 360 / 256.0, 0.70, 0.75);
+        var bg = Hsv(h[0] * 360 / 256.0, 0.12, 0.97);
         var rgba = new byte[size * size * 4];
         int cell = size / 6, margin = (size - cell * 5) / 2;
         for (int y = 0; y < size; y++)

@@ -127,7 +127,8 @@ internal sealed class SqliteDb : DbBase
 
     public override ValueTask DisposeAsync()
     {
-        SqliteConnection.ClearAllPools();
+        // Only this file's pool: other servers in the same process keep theirs.
+        using (var c = new SqliteConnection(_connectionString)) SqliteConnection.ClearPool(c);
         return ValueTask.CompletedTask;
     }
 }

@@ -29,6 +29,7 @@ public sealed class PostgresCluster
     private PostgresCluster()
     {
         _asPostgresUser = Environment.UserName == "root";
+        SweepStale();
         _dir = Path.Combine(Path.GetTempPath(), "brinzo-pg-" + Guid.NewGuid().ToString("N")[..8]);
         Directory.CreateDirectory(_dir);
         if (_asPostgresUser) Run("chown", $"postgres:postgres {_dir}", asPostgres: false);
@@ -42,6 +43,14 @@ public sealed class PostgresCluster
             try { Run(Bin("pg_ctl"), $"-D {data} -m immediate -w stop", asPostgres: true); } catch (Exception) { }
             try { Directory.Delete(_dir, true); } catch (Exception) { }
         };
+    }
+
+    // Clusters of earlier runs whose process exit came too late to delete them: stopped ones go.
+    private static void SweepStale()
+    {
+        foreach (var old in Directory.EnumerateDirectories(Path.GetTempPath(), "brinzo-pg-*"))
+            if (!File.Exists(Path.Combine(old, "data", "postmaster.pid")))
+                try { Directory.Delete(old, true); } catch (Exception) { }
     }
 
     public string ConnectionString(string database) =>

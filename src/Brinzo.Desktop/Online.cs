@@ -1,0 +1,37 @@
+using Brinzo.Engine;
+using Brinzo.Game.Account;
+using Brinzo.Platform.Backend;
+
+namespace Brinzo.Desktop;
+
+/// <summary>Connects the program's device to the game server and logs in at start.</summary>
+public static class Online
+{
+    public const string ServerVariable = "BRINZO_SERVER";
+
+    /// <summary>The server to use, started here when none is configured or recorded; null
+    /// (and offline play) when it cannot be started.</summary>
+    public static LocalServer? Connect(Device device, HostOptions host)
+    {
+        var configured = host.Server ?? (Environment.GetEnvironmentVariable(ServerVariable) is { Length: > 0 } v ? v : null);
+        var (_, shared) = DesktopProgram.Folders(null);
+        try
+        {
+            var server = LocalServer.ConnectAsync(configured, shared, device.Log.Info).GetAwaiter().GetResult();
+            BackendServices.Install(device, server.Address);
+            return server;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or UriFormatException or System.Net.Sockets.SocketException)
+        {
+            device.Log.Error("The game server could not be started: " + e.Message);
+            return null;
+        }
+    }
+
+    /// <summary>Creates the online services manager and logs in by the stored kind (a guest on a first start).</summary>
+    public static void LogIn(Device device)
+    {
+        var manager = PlayFabManager.Create(device);
+        using (device.Enter()) manager.LoginByStoredType();
+    }
+}

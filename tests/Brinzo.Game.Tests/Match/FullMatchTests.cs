@@ -1,0 +1,86 @@
+using Brinzo.Engine;
+using Brinzo.Game.Match;
+using Brinzo.Game.Online;
+
+namespace Brinzo.Game.Tests.Match;
+
+/// <summary>Whole matches on the virtual clock, every seat played by the bot rules.</summary>
+public class FullMatchTests
+{
+    private const float MatchLimit = 6 * 3600f;
+
+    private sealed class Recording
+    {
+        public readonly List<string> Lines = new();
+    }
+
+    private static (MatchFixture f, Recording rec) Play(int players, MyGameMode mode, int seed, string? script = null, int? first = null)
+    {
+        var rec = new Recording();
+        var f = new MatchFixture(new OfflineMatchOptions { Players = players, Mode = mode, Autoplay = true, BotScript = script, First = first, Stake = 500 }, seed, d =>
+        {
+            var t = MatchTrace.Of(d);
+            t.Throw += (p, v) => rec.Lines.Add($"throw {p} {v}");
+            t.Move += (p, i) =>
+            {
+                var board = GameManagerHash(d);
+                rec.Lines.Add($"move {p} {i} {board:x16}");
+            };
+            t.Place += (r, p) => rec.Lines.Add($"place {r} {p}");
+        });
+        f.Host.FrameTime = 0.05f;
+        f.Host.RunUntil(() => f.Gui.FinishWindowActive, MatchLimit, $"a {players}-player {mode} match reached the finish window");
+        return (f, rec);
+    }
+
+    private static ulong GameManagerHash(Device d)
+    {
+        using var _ = d.Enter();
+        var lc = GameManager.Instance().miniGame as Brinzo.Game.Ludo.LudoGameController;
+        return lc?.Board?.Hash() ?? 0;
+    }
+
+    [Theory]
+    [InlineData(4, MyGameMode.Classic)]
+    [InlineData(4, MyGameMode.Quick)]
+    [InlineData(4, MyGameMode.Master)]
+    [InlineData(2, MyGameMode.Classic)]
+    [InlineData(2, MyGameMode.Master)]
+    public void Bots_play_a_whole_match_to_the_finish_window(int players, MyGameMode mode)
+    {
+        var (f, rec) = Play(players, mode, seed: 21);
+        using (f)
+        {
+            var g = f.Gui;
+            Assert.Equal(players, g.playersFinished.Count);
+            Assert.Equal(Enumerable.Range(0, players).ToHashSet(), g.playersFinished.Select(p => g.playerObjects.IndexOf(p)).ToHashSet());
+            Assert.Equal(Enumerable.Range(1, players).Select(r => $"place {r}"), rec.Lines.Where(l => l.StartsWith("place")).Select(l => l[..7]));
+            Assert.True(g.GameFinishWindow!.GetComponent<GameFinishWindowController>()!.IsShown);
+            Assert.Contains(rec.Lines, l => l.StartsWith("move"));
+            // The winner's pawns are home: all four, or one in Quick.
+            var winner = g.playersFinished[0];
+            Assert.Equal(mode == MyGameMode.Quick ? 1 : 4, winner.finishedPawns);
+            // The local player paid the stake and got his place's prize.
+            int place = g.playersFinished.FindIndex(p => p.id == g.myId) + 1;
+            var (p1, p2) = MatchRules.Prizes(players, 500);
+            int expected = 5000 - 500 + (place == 1 ? p1 : place == 2 ? p2 : 0);
+            Assert.Equal(expected, f.Coins);
+        }
+    }
+
+    [Fact]
+    public void Two_devices_with_the_same_script_and_seed_play_the_same_match()
+    {
+        using var gen = new Device(new DeviceOptions { Seed = 99 });
+        string script;
+        using (gen.Enter()) script = BotSeats.generateBotMoves(gen.Random, 20f);
+        var (a, ra) = Play(4, MyGameMode.Master, seed: 8, script: script, first: 1);
+        var (b, rb) = Play(4, MyGameMode.Master, seed: 8, script: script, first: 1);
+        using (a) using (b)
+        {
+            Assert.True(ra.Lines.Count > 50);
+            Assert.Equal(ra.Lines, rb.Lines);
+            Assert.Equal(GameManagerHash(a.Device), GameManagerHash(b.Device));
+        }
+    }
+}

@@ -1,0 +1,77 @@
+using Brinzo.Protocol;
+
+namespace Brinzo.Platform.Tests;
+
+public sealed class LinkingTests : IAsyncLifetime
+{
+    private TestServer _server = null!;
+    public async Task InitializeAsync() => _server = await TestServer.StartAsync();
+    public async Task DisposeAsync() => await _server.DisposeAsync();
+
+    private static TestDevice GuestWith1000CoinsAnd4Gems(TestServer server)
+    {
+        var d = new TestDevice(server);
+        d.LoginAndLoad(m => m.Login());
+        d.Run(m => { m.addCoinsRequest(-4000); m.addGemsRequest(1); m.UpdateBoughtDicesPacks(3); });
+        d.Flush();
+        Assert.Equal(1000, d.Gm.myPlayerData.GetCoins());
+        Assert.Equal(4, d.Gm.myPlayerData.GetGems());
+        return d;
+    }
+
+    [Fact]
+    public async Task Linking_a_guest_adds_the_reward_and_keeps_what_he_owns()
+    {
+        using var d = GuestWith1000CoinsAnd4Gems(_server);
+        var social = await _server.SocialSignUpAsync("Mira Social");
+        d.Gm.nameMy = "Mira Social";
+        d.Gm.avatarMyUrl = new Uri(_server.Address, SocialRoutes.Picture.TrimStart('/') + social.UserId).AbsoluteUri;
+        d.Run(m => m.LinkFacebookAccount(social.AccessToken, social.UserId));
+        d.Until(() => d.Device.Prefs.GetString("LoggedType") == "Facebook", "the link was confirmed");
+        d.Flush();
+
+        var ticket = (await _server.GuestAsync(d.Device.Secrets.GetString("unique_identifier"))).SessionTicket;
+        var stored = await _server.RecordAsync(ticket);
+        Assert.Equal("16000", stored["Coins"]);
+        Assert.Equal("6", stored["Gems"]);
+        Assert.Equal(";'0';'3'", stored["BoughtDices"]);
+        Assert.Equal("fb", stored["AvatarIndex"]);
+        Assert.Equal("Facebook", stored["LoggedType"]);
+        Assert.Equal(social.UserId, stored["FacebookID"]);
+        Assert.Equal("Mira Social", stored["PlayerName"]);
+        Assert.Equal(16000, d.Gm.myPlayerData.GetCoins());
+    }
+
+    [Fact]
+    public async Task Linking_an_identity_that_has_its_own_account_is_refused_by_name_and_that_account_can_be_logged_into()
+    {
+        var social = await _server.SocialSignUpAsync("Owner");
+        string owner;
+        using (var first = new TestDevice(_server))
+        {
+            first.Gm.nameMy = "Owner";
+            first.LoginAndLoad(m => m.LoginWithFacebook(social.AccessToken, social.UserId));
+            first.Flush();
+            owner = first.Manager.PlayFabId;
+            Assert.Equal(20000, first.Gm.myPlayerData.GetCoins());
+        }
+
+        using var d = GuestWith1000CoinsAnd4Gems(_server);
+        var guest = d.Manager.PlayFabId;
+        Protocol.BackendErrorCode? refused = null;
+        d.Manager.FacebookLinkRefused += c => refused = c;
+        d.Run(m => m.LinkFacebookAccount(social.AccessToken, social.UserId));
+        d.Until(() => refused != null, "the link was refused");
+        Assert.Equal(BackendErrorCode.LinkedAccountAlreadyClaimed, refused);
+        Assert.Equal(0, d.ConnectionLostShown);
+        d.Host.Step(5);
+        Assert.Equal(0, d.Services.Outbox.PendingCount(guest));
+        var ticket = (await _server.GuestAsync(d.Device.Secrets.GetString("unique_identifier"))).SessionTicket;
+        Assert.Equal("1000", (await _server.RecordAsync(ticket))["Coins"]);
+
+        // The screens offer the other account instead: logging in with the identity reaches it.
+        d.LoginAndLoad(m => m.LoginWithFacebook(social.AccessToken, social.UserId));
+        Assert.Equal(owner, d.Manager.PlayFabId);
+        Assert.Equal("Owner", d.Gm.nameMy);
+    }
+}

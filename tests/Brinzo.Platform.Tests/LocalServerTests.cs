@@ -1,0 +1,46 @@
+using Brinzo.Desktop;
+
+namespace Brinzo.Platform.Tests;
+
+public sealed class LocalServerTests
+{
+    [Fact]
+    public async Task A_second_copy_uses_the_recorded_server_and_a_dead_address_is_replaced()
+    {
+        var shared = Path.Combine(Path.GetTempPath(), "brinzo-client-tests", "shared-" + Guid.NewGuid().ToString("N"));
+        var file = Path.Combine(shared, LocalServer.AddressFileName);
+        try
+        {
+            await using (var first = await LocalServer.ConnectAsync(null, shared, _ => { }))
+            {
+                Assert.NotNull(first.Handle);
+                Assert.True(first.Address.IsLoopback);
+                Assert.Equal(first.Address.AbsoluteUri, File.ReadAllText(file));
+                Assert.True(File.Exists(Path.Combine(shared, "server", "brinzo-server.db")));
+
+                await using var second = await LocalServer.ConnectAsync(null, shared, _ => { });
+                Assert.Null(second.Handle);
+                Assert.Equal(first.Address, second.Address);
+            }
+            Assert.False(File.Exists(file));
+
+            File.WriteAllText(file, "http://127.0.0.1:1/");
+            var logs = new List<string>();
+            await using (var third = await LocalServer.ConnectAsync(null, shared, logs.Add))
+            {
+                Assert.NotNull(third.Handle);
+                Assert.NotEqual(1, third.Address.Port);
+                Assert.Contains(logs, l => l.Contains("does not answer", StringComparison.Ordinal));
+            }
+
+            // An address pointing off this machine is never taken from the file.
+            File.WriteAllText(file, "http://198.51.100.7:8080/");
+            await using (var fourth = await LocalServer.ConnectAsync(null, shared, _ => { }))
+                Assert.NotNull(fourth.Handle);
+        }
+        finally
+        {
+            try { Directory.Delete(shared, true); } catch (IOException) { }
+        }
+    }
+}
