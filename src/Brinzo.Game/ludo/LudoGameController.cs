@@ -44,6 +44,8 @@ public sealed class LudoGameController : Component, IMiniGame
         gUIController ??= GameGui?.GetComponent<ILudoMatchHost>();
         _client = Realtime.Client;
         _client.AddEventHandler(OnEvent);
+        // A client that knows who sent what leaves the checking and ordering to the match controller.
+        ReceivesFromRoom = !_client.KnowsSenders;
     }
 
     protected override void Start()
@@ -309,7 +311,16 @@ public sealed class LudoGameController : Component, IMiniGame
 
     // ---- board events from the other devices ------------------------------------------------------------------
 
+    /// <summary>Off when the match controller checks and orders the room's board events itself
+    /// and hands them on through <see cref="ApplyBoardEvent"/>.</summary>
+    public bool ReceivesFromRoom = true;
+
     public void OnEvent(byte eventcode, object? content, int senderid)
+    {
+        if (ReceivesFromRoom) ApplyBoardEvent(eventcode, content);
+    }
+
+    public void ApplyBoardEvent(byte eventcode, object? content)
     {
         Log.Info("Received event Ludo: " + eventcode);
         if (eventcode < (byte)EnumGame.DiceRoll || eventcode > (byte)EnumGame.PawnRemove) return;

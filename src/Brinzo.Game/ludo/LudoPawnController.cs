@@ -55,6 +55,8 @@ public sealed class LudoPawnController : Component
     /// <summary>-1 in the yard, else the path index where the pawn stands or is moving to.</summary>
     public int currentPosition => Board?.Position(boardId) ?? _yardPosition;
     public bool isOnBoard => currentPosition >= 0;
+    /// <summary>A move of this pawn has started and its pictures have not all arrived.</summary>
+    public bool Moving => _move != null;
     public LudoPawnController? pawnInJoint => Board is { } b && b.InJoint(boardId) ? ludoController!.PawnById(b.Partner(boardId)) : null;
     public bool mainInJoint => Board?.IsMainInJoint(boardId) ?? false;
 
