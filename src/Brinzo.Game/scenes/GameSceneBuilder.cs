@@ -93,9 +93,10 @@ public static class GameSceneBuilder
         tip.Node.SetActive(false);
         gui.TIPButtonObject = tip.Node;
 
-        var tipPanel = Box(root, "TipPanel", 0.5f, 0f, 0, 150, 640, 96);
+        // Below the bottom seats, where it covers nobody's panel.
+        var tipPanel = Box(root, "TipPanel", 0.5f, 1f, 0, -50, 660, 84);
         Rounded(tipPanel, Palette.Panel.WithA(240), 18);
-        LabelIn(tipPanel, "Text", "You have finished. Watch the others play on, or leave: your prize is already yours.", 24, 0.5f, 0.5f, 0, 0, 600, 80).Wrap = true;
+        LabelIn(tipPanel, "Text", "You have finished. Watch the others play on, or leave: your prize is already yours.", 24, 0.5f, 0.5f, 0, 0, 620, 74).Wrap = true;
         tipPanel.SetActive(false);
         gui.TIPObject = tipPanel;
     }
