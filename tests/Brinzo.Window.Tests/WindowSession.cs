@@ -123,9 +123,11 @@ public sealed class WindowSession : IDisposable
     {
         var p = ToWindow(design);
         Run("mousemove", "--window", WindowId!, ((int)p.X).ToString(CultureInfo.InvariantCulture), ((int)p.Y).ToString(CultureInfo.InvariantCulture));
-        Thread.Sleep(60); // the pointer must be seen over the widget for a frame before the press
+        // The window reads the button once per frame: a press and release inside one slow frame
+        // (a loaded machine) would be no click at all, so hold it as long as a person does.
+        Thread.Sleep(90); // the pointer must be seen over the widget for a frame before the press
         Run("mousedown", "1");
-        Thread.Sleep(60);
+        Thread.Sleep(90);
         Run("mouseup", "1");
     }
 
