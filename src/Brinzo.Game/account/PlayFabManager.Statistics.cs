@@ -25,24 +25,24 @@ public sealed partial class PlayFabManager
         PostWins();
     }
 
-    // Totals go out one at a time: two posts in flight could land in either order, and the older,
-    // smaller total would overwrite the newer one on the board.
-    private bool _winsPosting, _winsPending;
+    // One post in flight at a time: two posts racing could leave the older total on the server.
+    private bool _winsPosting;
+    private bool _winsPostAgain;
 
     private void PostWins()
     {
-        if (_winsPosting) { _winsPending = true; return; }
+        if (_winsPosting) { _winsPostAgain = true; return; }
         if (!WithClient(out var client, e => Log.Error(e.ErrorMessage))) return;
-        _winsPosting = true;
         int value = Gm.Wins;
-        void Done()
+        _winsPosting = true;
+        void Next()
         {
             _winsPosting = false;
-            if (_winsPending) { _winsPending = false; PostWins(); }
+            if (_winsPostAgain) { _winsPostAgain = false; PostWins(); }
         }
         client.UpdatePlayerStatistics(new UpdatePlayerStatisticsRequest { Statistics = new() { new StatisticUpdate { StatisticName = WinsStatistic, Value = value } } },
-            _ => { Log.Info("User statistics updated " + value.ToString(CultureInfo.InvariantCulture)); Done(); },
-            e => { Log.Error(e.ErrorMessage); Done(); });
+            _ => { Log.Info("User statistics updated " + value.ToString(CultureInfo.InvariantCulture)); Next(); },
+            e => { Log.Error(e.ErrorMessage); Next(); });
     }
 
     /// <summary>Called by the match when the local player takes first place: a player who has

@@ -44,6 +44,8 @@ public sealed class LudoGameController : Component, IMiniGame
         gUIController ??= GameGui?.GetComponent<ILudoMatchHost>();
         _client = Realtime.Client;
         _client.AddEventHandler(OnEvent);
+        // A client that knows who sent what leaves the checking and ordering to the match controller.
+        ReceivesFromRoom = !_client.KnowsSenders;
     }
 
     protected override void Start()
@@ -100,6 +102,8 @@ public sealed class LudoGameController : Component, IMiniGame
             return null;
         }
         var seats = deviceSeat.Select(s => (s - deviceSeat[0] + 4) % 4).ToArray();
+        if (!seats.SequenceEqual(LudoBoard.DefaultSeats(n)))
+            Log.Warning("Seats do not follow the participant order: other devices' boards will differ from this one");
         var b = new LudoBoard(gm.mode, n, seats, gm.needToKillOpponentToEnterHome);
         _byId = new LudoPawnController?[b.PawnCount];
         for (int p = 0; p < n; p++)
@@ -307,10 +311,19 @@ public sealed class LudoGameController : Component, IMiniGame
 
     // ---- board events from the other devices ------------------------------------------------------------------
 
+    /// <summary>Off when the match controller checks and orders the room's board events itself
+    /// and hands them on through <see cref="ApplyBoardEvent"/>.</summary>
+    public bool ReceivesFromRoom = true;
+
     public void OnEvent(byte eventcode, object? content, int senderid)
     {
-        if (eventcode < (byte)EnumGame.DiceRoll || eventcode > (byte)EnumGame.PawnRemove) return;
+        if (ReceivesFromRoom) ApplyBoardEvent(eventcode, content);
+    }
+
+    public void ApplyBoardEvent(byte eventcode, object? content)
+    {
         Log.Info("Received event Ludo: " + eventcode);
+        if (eventcode < (byte)EnumGame.DiceRoll || eventcode > (byte)EnumGame.PawnRemove) return;
         var gm = GameManager.Instance();
         var players = gm.playerObjects;
         if (content is not string text || players == null) return;

@@ -55,6 +55,8 @@ public sealed class LudoPawnController : Component
     /// <summary>-1 in the yard, else the path index where the pawn stands or is moving to.</summary>
     public int currentPosition => Board?.Position(boardId) ?? _yardPosition;
     public bool isOnBoard => currentPosition >= 0;
+    /// <summary>A move of this pawn has started and its pictures have not all arrived.</summary>
+    public bool Moving => _move != null;
     public LudoPawnController? pawnInJoint => Board is { } b && b.InJoint(boardId) ? ludoController!.PawnById(b.Partner(boardId)) : null;
     public bool mainInJoint => Board?.IsMainInJoint(boardId) ?? false;
 
@@ -313,7 +315,6 @@ public sealed class LudoPawnController : Component
         var gm = GameManager.Instance();
         var host = lc.gUIController;
         var square = SquareAt(currentPosition);
-        bool joint = r.Movers.Count == 2 || r.JointWith >= 0;
         if (r.Movers.Count == 2) Log.Info("Main in joint");
         Log.Info("Pawns count: " + (square?.pawns.Count ?? 0));
 
@@ -348,7 +349,6 @@ public sealed class LudoPawnController : Component
                     m.Node.SetAsLastSibling();
                 }
         }
-        _ = joint;
 
         bool currentIsBot = gm.currentPlayer?.isBot == true;
         if (r.ArrivedHome > 0)

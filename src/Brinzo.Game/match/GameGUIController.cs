@@ -12,7 +12,7 @@ namespace Brinzo.Game.Match;
 /// and the finish window. Every device runs its own; they agree because they build the same
 /// order, start with the same first player and pass turns the same way.
 /// </summary>
-public sealed class GameGUIController : Component, ILudoMatchHost
+public sealed partial class GameGUIController : Component, ILudoMatchHost
 {
     /// <summary>A scene list of widgets, giving the scene a two-level list.</summary>
     public sealed class WidgetList
@@ -140,6 +140,9 @@ public sealed class GameGUIController : Component, ILudoMatchHost
         Log.Info("Sorted ids: " + string.Join(", ", playerObjects.Select(p => p.id)));
         ActivePlayersInRoom = playerObjects.Count;
         int n = playerObjects.Count;
+        // Every participant's readiness, in every kind of room: a device still loading would
+        // otherwise miss the first throw and move.
+        if (_client is { KnowsSenders: true }) requiredToStart = n;
 
         if (n == 2 && SecondPlayerOnDiagonal)
         {
@@ -151,19 +154,20 @@ public sealed class GameGUIController : Component, ILudoMatchHost
             HideSeat(2); HideSeat(3);
             ActivePlayers = new[] { Players[0], Players[1] };
         }
-        else
-        {
-            ActivePlayers = Players.ToArray();
-            for (int s = n; s < 4; s++) HideSeat(s);
-        }
-
         myIndex = Math.Max(0, playerObjects.FindIndex(p => p.id == myId));
         g.myPlayerIndex = myIndex;
+        if (n != 2)
+        {
+            // Panels in the order the seats are filled; with three the free seat is the one nobody gets.
+            var seats = Enumerable.Range(0, n).Select(m => MatchRules.SeatOf(m, n, SecondPlayerOnDiagonal, myIndex)).ToArray();
+            ActivePlayers = seats.Select(s => Players[s]).ToArray();
+            for (int s = 0; s < 4; s++) if (Array.IndexOf(seats, s) < 0) HideSeat(s);
+        }
 
         for (int m = 0; m < n; m++)
         {
             int b = (myIndex + m) % n;
-            int s = MatchRules.SeatOf(m, n, SecondPlayerOnDiagonal);
+            int s = MatchRules.SeatOf(m, n, SecondPlayerOnDiagonal, myIndex);
             var p = playerObjects[b];
             p.timer = PlayersTimers[s];
             p.ChatBubble = PlayersChatBubbles[s];
@@ -321,6 +325,7 @@ public sealed class GameGUIController : Component, ILudoMatchHost
     public void SetOpponentTurn()
     {
         Log.Info("Opponent turn");
+        BeginRemoteTurn();
         oppoTurnSource?.Play();
         StartTimer();
     }
@@ -405,6 +410,12 @@ public sealed class GameGUIController : Component, ILudoMatchHost
     public void OnEvent(byte eventcode, object? content, int senderid)
     {
         Log.Info("received event: " + eventcode);
+        if (_client is { KnowsSenders: true }) { ReceiveChecked(eventcode, content, senderid); return; }
+        ApplyEvent(eventcode, content);
+    }
+
+    private void ApplyEvent(byte eventcode, object? content)
+    {
         switch (eventcode)
         {
             case (byte)EnumPhoton.NextPlayerTurn:
@@ -428,6 +439,7 @@ public sealed class GameGUIController : Component, ILudoMatchHost
     private void OnPlayerLeftRoom(string name)
     {
         Log.Info("Player disconnected: " + name);
+        if (_client is { KnowsSenders: true }) { NoteDeparture(name); return; }
         int i = playerObjects.FindIndex(p => p.id == name);
         if (i >= 0) setPlayerDisconnected(i);
         CheckPlayersIfShouldFinishGame();

@@ -27,6 +27,17 @@ public interface IRealtimeClient
     /// <summary>Raised with the player's name when another player leaves the room.</summary>
     event Action<string>? PlayerLeftRoom;
     void LeaveRoom();
+
+    /// <summary>Whether the client knows which player each actor number stands for; only then
+    /// can a receiver check who sent an event (a stand-in room of a test does not).</summary>
+    bool KnowsSenders => false;
+    /// <summary>The local device's actor number in the room; -1 outside a room.</summary>
+    int LocalActorNumber => -1;
+    /// <summary>Whether the local device is the room's master.</summary>
+    bool IsMasterClient => false;
+    int MasterActorNumber => -1;
+    /// <summary>The player name of an actor seen in the current room (also after he left it).</summary>
+    string? PlayerNameOf(int actor) => null;
 }
 
 /// <summary>The client of a device that is in no room: it sends nothing and hears nothing.</summary>

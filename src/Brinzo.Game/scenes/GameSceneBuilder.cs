@@ -314,9 +314,7 @@ public static class GameSceneBuilder
         var add = ButtonIn(panel, "AddFriend", "Add friend", Palette.ButtonGreen, 0.5f, 1f, -140, -70, 240, 76, 28);
         add.onClick.AddListener(gui.AddFriendButtonClick);
         ctl.addFriendButton = add.Node;
-        var edit = ButtonIn(panel, "EditProfile", "Edit profile", Palette.ButtonBlue, 0.5f, 1f, -140, -70, 240, 76, 28);
-        edit.Node.SetActive(false);
-        ctl.editProfileButton = edit.Node;
+        // Profile editing lives in the menus; until they exist the own window offers no edit button.
         var close = ButtonIn(panel, "Close", "Close", Palette.ButtonRed, 0.5f, 1f, 140, -70, 200, 76, 28);
         close.onClick.AddListener(ctl.Close);
         win.SetActive(false);

@@ -1,0 +1,220 @@
+using Brinzo.Engine;
+using Brinzo.Game.Ludo;
+using Brinzo.Game.Online;
+
+namespace Brinzo.Game.Match;
+
+/// <summary>
+/// The room's events in a match with other devices. Each is checked against its sender first.
+/// A human's turn events (throw, move, finish, turn end) are queued per sender and applied only
+/// while this device has given him the turn, one at a time once the board has finished showing
+/// the previous one: devices play the bots on their own clocks, so a sender can be a network
+/// delay ahead, and applying early would move pawns in another order. A departure takes effect
+/// at the departed player's first turn in which he has nothing left to play: every device has
+/// all his events by then (the departure notice comes after them), and no device can pass his
+/// turn without them, so that point of the match is the same everywhere.
+/// </summary>
+public sealed partial class GameGUIController
+{
+    private readonly EarlyEventBuffer _held = new();
+    private readonly HashSet<int> _departed = new();
+    private bool _remoteRolled, _remoteMoved, _remoteExtra;
+    private int _remoteValue, _remoteSixes, _remoteScore;
+
+    /// <summary>Events ignored because of who sent them or what they held (for tests and the log).</summary>
+    public int RefusedEvents { get; private set; }
+    public int HeldEvents => _held.Count;
+
+    private LudoGameController? Board => gm.miniGame as LudoGameController;
+
+    private SenderInfo InfoOf(int actor)
+    {
+        var name = _client!.PlayerNameOf(actor);
+        int index = name == null ? -1 : playerObjects.FindIndex(p => p.id == name && !p.isBot && p.id != myId);
+        return new SenderInfo(name, actor == _client.MasterActorNumber, index);
+    }
+
+    private void ReceiveChecked(byte code, object? content, int sender)
+    {
+        // Room events the online services manager handles.
+        if (code is >= (byte)EnumPhoton.BeginPrivateGame and <= (byte)EnumPhoton.StartGame or (byte)EnumPhoton.ReadyToPlay) return;
+        if (code is not ((byte)EnumGame.DiceRoll or (byte)EnumGame.PawnMove or (byte)EnumGame.PawnRemove)
+            && code is < (byte)EnumPhoton.BeginPrivateGame or > (byte)EnumPhoton.ReadyToPlay)
+            return;
+        var e = new MatchEvent(code, content, sender);
+        var info = InfoOf(sender);
+        if (MatchEventRules.Refusal(e, info, MatchEventRules.IsGamePhrase) is { } why)
+        {
+            RefusedEvents++;
+            Log.Warning($"Ignored {e}: {why}");
+            return;
+        }
+        if (MatchEventRules.BelongsToTurn(code))
+        {
+            if (_departed.Contains(info.ParticipantIndex)) return;
+            _held.Hold(info.ParticipantIndex, e);
+            Pump();
+            return;
+        }
+        switch (code)
+        {
+            case (byte)EnumPhoton.SendChatMessage:
+            case (byte)EnumPhoton.SendChatEmojiMessage:
+                ShowBubble(info.ParticipantIndex, code, ((string)content!).Split(';')[0]);
+                break;
+            case (byte)EnumPhoton.AddFriend:
+                ReceiveFriendRequest((string)content!);
+                break;
+        }
+    }
+
+    protected override void Update() => Pump();
+
+    private void BeginRemoteTurn()
+    {
+        _remoteRolled = _remoteMoved = _remoteExtra = false;
+        _remoteSixes = 0;
+    }
+
+    private bool BoardBusy()
+    {
+        var g = gm;
+        if (g.currentPlayer?.dice?.GetComponent<GameDiceController>()?.diceAnim is { ActiveSelf: true }) return true;
+        foreach (var p in playerObjects)
+            foreach (var pawn in p.pawns)
+                if (pawn?.GetComponent<LudoPawnController>() is { Moving: true }) return true;
+        return false;
+    }
+
+    /// <summary>Captured pawns of the others plus the mover's pawns at home: a rise after a move
+    /// gives the mover another throw.</summary>
+    private int Score(int mover)
+    {
+        var b = Board?.Board;
+        if (b == null) return 0;
+        int s = b.FinishedPawns(mover);
+        for (int q = 0; q < b.Players; q++)
+            if (q != mover)
+                for (int k = 0; k < LudoBoard.PawnsPerPlayer; k++)
+                    if (!b.IsOnBoard(LudoBoard.PawnId(q, k))) s++;
+        return s;
+    }
+
+    private void Pump()
+    {
+        if (_client is not { KnowsSenders: true }) return;
+        for (int guard = 0; guard < 16; guard++)
+        {
+            if (!AllPlayersReady || FinishWindowActive || playerObjects.Count == 0) return;
+            int p = currentPlayerIndex;
+            var cur = playerObjects[p];
+            if (cur.isBot || cur.id == myId) return;
+            if (BoardBusy()) return;
+            if (_remoteMoved && !_remoteExtra && Board?.Board is { } && _remoteScore >= 0)
+            {
+                // The move's outcome is only known once it has been made.
+                _remoteExtra = (_remoteValue == 6 && _remoteSixes < 3) || Score(p) > _remoteScore;
+                _remoteScore = -1;
+            }
+            if (!_held.TryTake(p, out var e))
+            {
+                if (_departed.Contains(p)) Depart(p);
+                return;
+            }
+            ApplyTurnEvent(p, e);
+        }
+    }
+
+    private void ApplyTurnEvent(int p, MatchEvent e)
+    {
+        switch (e.Code)
+        {
+            case (byte)EnumGame.DiceRoll:
+            {
+                var f = e.Fields(2)!;
+                int v = int.Parse(f[0]);
+                if (_remoteRolled && !(_remoteMoved && _remoteExtra))
+                {
+                    RefusedEvents++;
+                    Log.Warning($"Ignored {e}: a second throw without another throw to take");
+                    return;
+                }
+                _remoteRolled = true; _remoteMoved = false; _remoteExtra = false;
+                _remoteValue = v;
+                if (v == 6) _remoteSixes++;
+                Board?.ApplyBoardEvent(e.Code, e.Content);
+                break;
+            }
+            case (byte)EnumGame.PawnMove:
+            {
+                var f = e.Fields(3)!;
+                if (!_remoteRolled || _remoteMoved || int.Parse(f[2]) != _remoteValue)
+                {
+                    RefusedEvents++;
+                    Log.Warning($"Ignored {e}: a move with no throw before it");
+                    return;
+                }
+                _remoteMoved = true;
+                _remoteScore = Score(p);
+                Board?.ApplyBoardEvent(e.Code, e.Content);
+                break;
+            }
+            default:
+                ApplyEvent(e.Code, e.Content);
+                break;
+        }
+    }
+
+    private void NoteDeparture(string name)
+    {
+        int i = playerObjects.FindIndex(p => p.id == name);
+        if (i < 0 || i == myIndex || playerObjects[i].isBot || !_departed.Add(i))
+        {
+            CheckPlayersIfShouldFinishGame();
+            return;
+        }
+        requiredToStart -= 1;
+        var panel = Panel(i);
+        // A participant who already finished takes nothing off the board.
+        if (panel is { finished: true } || FinishWindowActive) { DepartNow(i); return; }
+        Pump();
+    }
+
+    private void Depart(int i)
+    {
+        Log.Info("Departure takes effect: " + playerObjects[i].id);
+        _held.Drop(i);
+        DepartNow(i);
+    }
+
+    private void DepartNow(int i)
+    {
+        requiredToStart += 1; // setPlayerDisconnected lowers it; the notice did already
+        setPlayerDisconnected(i);
+        CheckPlayersIfShouldFinishGame();
+    }
+
+    private void ShowBubble(int participant, byte code, string field)
+    {
+        if (participant < 0 || participant >= playerObjects.Count) return;
+        var p = playerObjects[participant];
+        Log.Info("Received message " + field + " from " + p.id);
+        if (code == (byte)EnumPhoton.SendChatMessage)
+        {
+            p.ChatbubbleImage?.SetActive(false);
+            if (p.ChatBubbleText?.GetComponent<Text>() is { } t) { t.Value = field; p.ChatBubbleText.SetActive(true); }
+        }
+        else
+        {
+            int n = int.Parse(field, System.Globalization.CultureInfo.InvariantCulture);
+            p.ChatBubbleText?.SetActive(false);
+            if (emojiSprites.Length > 0 && p.ChatbubbleImage?.GetComponent<Image>() is { } img)
+            {
+                img.Sprite = emojiSprites[Math.Min(n, emojiSprites.Length - 1)];
+                p.ChatbubbleImage.SetActive(true);
+            }
+        }
+        p.ChatBubble?.SetActive(true);
+        p.ChatBubble?.GetComponent<Animator>()?.Play("MessageBubbleAnimation");
+    }
+}

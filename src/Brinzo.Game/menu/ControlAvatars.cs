@@ -1,0 +1,162 @@
+using Brinzo.Engine;
+using Brinzo.Game.Account;
+
+namespace Brinzo.Game.Menu;
+
+/// <summary>
+/// The waiting room: counts the seats taken, shows who sits where, and on the room's master
+/// starts the match when the room is full or restarts the wait for more humans.
+/// </summary>
+public sealed class ControlAvatars : Component, IWaitingRoom
+{
+    public Node?[] OppoProgressBar = new Node?[3];
+    public Node?[] OppoAvatar = new Node?[3];
+    public Image?[] OppoAvatarImage = new Image?[3];
+    public Node?[] InviteToJoinButtons = new Node?[3];
+    public Node? RoomIDObject;
+    public Text? RoomIDText;
+    public Button? ClipboardButton, ShareButton;
+    public Node? CancelButton, cancelGameButton;
+    public Button? startButtonPrivate;
+    public Node? FailedToJoinRoomWindow, NotEnoughCoinsWindow;
+    public Node? matchPlayersCanvas;
+    /// <summary>The last failure reason, for the log and tests; the window's text is its own.</summary>
+    public string? lastJoinFailure;
+    public bool codeArrived;
+
+    private GameManager G => GameManager.Instance();
+    private PlayFabManager? Manager => PlayFabManager.Instance;
+    protected override bool WantsUpdate => false;
+
+    protected override void Awake() => G.controlAvatars = this;
+
+    protected override void OnDestroy()
+    {
+        if (Device.TryGlobal<GameManager>(out var g) && g!.controlAvatars == this) g.controlAvatars = null;
+    }
+
+    public void reset()
+    {
+        var g = G;
+        if (startButtonPrivate != null) startButtonPrivate.Interactable = false;
+        bool creator = g.type == MyGameType.Private && !g.JoinedByID;
+        if (Manager?.Room is { } room) room.BackgroundTimeout = StaticStrings.photonDisconnectTimeoutLong;
+        g.requiredPlayers = g.type == MyGameType.TwoPlayer ? 2 : 4;
+        RoomIDObject?.SetActive(creator);
+        if (RoomIDText != null) RoomIDText.Value = "Fetching...";
+        codeArrived = false;
+        SetCodeButtons(false);
+        CancelButton?.SetActive(false);
+        cancelGameButton?.SetActive(g.type != MyGameType.Private);
+        FailedToJoinRoomWindow?.SetActive(false);
+        NotEnoughCoinsWindow?.SetActive(false);
+        for (int i = 0; i < 3; i++)
+        {
+            InviteToJoinButtons[i]?.SetActive(creator);
+            OppoAvatar[i]?.SetActive(false);
+            OppoProgressBar[i]?.SetActive(g.requiredPlayers == 4 || i == 0);
+        }
+        matchPlayersCanvas?.SetActive(true);
+    }
+
+    private void SetCodeButtons(bool on)
+    {
+        // Before the code arrives the shared text would read "Fetching...".
+        if (ClipboardButton != null) ClipboardButton.Interactable = on;
+        if (ShareButton != null) ShareButton.Interactable = on;
+    }
+
+    public void PlayerJoined(int index, string id)
+    {
+        var g = G;
+        Log.Info("PLAYJOINED");
+        g.currentPlayersCount += 1;
+        if (!g.opponentsIDs.Contains(id)) return;
+        Device.Audio.Play(Art.Sounds.Click);
+        InviteToJoinButtons[index]?.SetActive(false);
+        OppoAvatar[index]?.SetActive(true);
+        OppoProgressBar[index]?.SetActive(false);
+        if (OppoAvatarImage[index] is { } img && g.opponentsAvatars[index] is { } pic) img.Sprite = pic;
+        Log.Info("Current players count: " + g.currentPlayersCount);
+        if (Manager?.Room?.IsMasterClient != true) return;
+        if (g.currentPlayersCount < g.requiredPlayers)
+        {
+            Manager.WaitForNewPlayer();
+            Log.Info("INVOKE PLAYJOINED");
+        }
+        else Manager.StartGame();
+    }
+
+    public void PlayerDisconnected(int index)
+    {
+        var g = G;
+        g.currentPlayersCount -= 1;
+        g.opponentsIDs[index] = "";
+        g.opponentsNames[index] = "";
+        g.opponentsAvatars[index] = null;
+        if (g.type == MyGameType.Private && !g.JoinedByID) InviteToJoinButtons[index]?.SetActive(true);
+        OppoAvatar[index]?.SetActive(false);
+        OppoProgressBar[index]?.SetActive(true);
+        Log.Info("Current players count: " + g.currentPlayersCount);
+    }
+
+    public void setCancelButton()
+    {
+        if (G.type == MyGameType.Private) CancelButton?.SetActive(true);
+    }
+
+    public void updateRoomID(string id)
+    {
+        G.privateRoomID = id;
+        if (RoomIDText != null) RoomIDText.Value = id;
+        codeArrived = true;
+        SetCodeButtons(true);
+    }
+
+    public void ShowJoinFailed(string error)
+    {
+        Log.Info("Join failed: " + error);
+        lastJoinFailure = error;
+        FailedToJoinRoomWindow?.SetActive(true);
+    }
+
+    public void ShowNotEnoughCoins()
+    {
+        lastJoinFailure = "not enough coins";
+        NotEnoughCoinsWindow?.SetActive(true);
+        if (G.dialog is { } d) d.SetActive(true);
+    }
+
+    public void SetStartButtonPrivate(bool interactable)
+    {
+        if (startButtonPrivate != null) startButtonPrivate.Interactable = interactable;
+    }
+
+    public void CopyToClipboard()
+    {
+        if (!codeArrived || G.privateRoomID == null) return;
+        Device.Host.Clipboard = G.privateRoomID;
+    }
+
+    public void CancelWaitingForPlayer() => Manager?.LeaveRoom();
+
+    public void StartGamePrivate() => Manager?.StartGame();
+
+    public void cancelMatching()
+    {
+        cancelGameButton?.SetActive(false);
+        Invoke("cancelGameInvoke", 3f, cancelGameInvoke);
+    }
+
+    public void cancelGameInvoke()
+    {
+        var room = Manager?.Room;
+        int others = (room?.Inner.CurrentRoom?.PlayerCount ?? 1) - 1;
+        Log.Info("Length: " + others);
+        if (others > 0) return;
+        Manager?.LeaveRoom();
+        matchPlayersCanvas?.SetActive(false);
+        if (room != null) room.BackgroundTimeout = StaticStrings.photonDisconnectTimeoutLong;
+        Log.Info("Timeout 2");
+    }
+}

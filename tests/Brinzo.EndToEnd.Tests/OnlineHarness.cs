@@ -1,0 +1,146 @@
+using Brinzo.Engine;
+using Brinzo.Game;
+using Brinzo.Game.Account;
+using Brinzo.Game.Ludo;
+using Brinzo.Game.Match;
+using Brinzo.Game.Menu;
+using Brinzo.Game.Online;
+using Brinzo.Platform.Backend;
+using Brinzo.Server;
+
+namespace Brinzo.EndToEnd.Tests;
+
+/// <summary>One copy of the game logged in as a guest against the real server, online, with a
+/// waiting room and its local seat played unattended.</summary>
+public sealed class OnlineDevice
+{
+    public Device Device { get; }
+    public PlayFabManager Manager { get; }
+    public ControlAvatars WaitingRoom { get; }
+    /// <summary>Board hash after every move started on this device, in order.</summary>
+    public List<ulong> Hashes { get; } = new();
+    public bool Ended;
+    private LudoGameController? _watched;
+
+    public OnlineDevice(OnlineHarness h, string name, int seed)
+    {
+        var root = Path.Combine(h.Folder, name);
+        Device = new Device(new DeviceOptions { Name = name, Seed = seed, ConfigDir = Path.Combine(root, "config"), DataDir = Path.Combine(root, "data") });
+        h.Host.Add(Device);
+        using var _ = Device.Enter();
+        GameSceneRegistry.Register(Device);
+        BackendServices.Install(Device, h.Address);
+        Manager = PlayFabManager.Create(Device);
+        Manager.EnableOnline(h.Address);
+        Manager.Room!.Ledger = h.Ledger;
+        Manager.Node.AddComponent<OnlineAutoplay>();
+        var wr = new Node("WaitingRoom");
+        Device.Scenes.DontDestroyOnLoad(wr);
+        WaitingRoom = wr.AddComponent<ControlAvatars>();
+        MatchTrace.Of(Device).End += () => Ended = true;
+    }
+
+    public GameManager Gm => Device.Global<GameManager>();
+    public RoomClient Room => Manager.Room!;
+    public GameGUIController? Gui => Device.Scenes.Find("GameGui")?.GetComponent<GameGUIController>();
+
+    public void Run(Action<PlayFabManager> a) { using (Device.Enter()) a(Manager); }
+
+    /// <summary>Watches the board of the current game scene.</summary>
+    public void Watch()
+    {
+        if (Gm.miniGame is LudoGameController lc && lc != _watched)
+        {
+            _watched = lc;
+            lc.MoveStarted += (_, _) => { if (lc.Board is { } b) Hashes.Add(b.Hash()); };
+        }
+    }
+
+    public bool Online => Manager.isInLobby && Manager.isInMaster;
+}
+
+/// <summary>The real server on loopback with a SQLite file, and devices on one headless host
+/// that lets the network land before the clock moves.</summary>
+public sealed class OnlineHarness : IAsyncDisposable
+{
+    public string Folder { get; } = Path.Combine(Path.GetTempPath(), "brinzo-e2e", Guid.NewGuid().ToString("N"));
+    public HeadlessHost Host { get; } = new() { SettleTimeout = TimeSpan.FromSeconds(2) };
+    public NetLedger Ledger { get; } = new();
+    public List<OnlineDevice> Devices { get; } = new();
+    public Uri Address => _server!.Address;
+    private BrinzoServerHandle? _server;
+
+    public static async Task<OnlineHarness> StartAsync()
+    {
+        var h = new OnlineHarness();
+        Directory.CreateDirectory(h.Folder);
+        h._server = await BrinzoServer.StartAsync(new BrinzoServerOptions
+        {
+            Db = Path.Combine(h.Folder, "server.db"),
+            Settings = new ServerSettings { PasswordIterations = 1000 }.WithRaisedLimits(),
+            Logging = _ => { },
+        });
+        h.Host.SettleChecks.Add(h.Quiet);
+        return h;
+    }
+
+    private bool Quiet()
+    {
+        foreach (var d in Devices) if (d.Room.ReplyPending) return false;
+        if (Ledger.Outstanding <= 0) return true;
+        foreach (var d in Devices) if (d.Room.Inner.HasQueued) return true;
+        return false;
+    }
+
+    public OnlineDevice AddDevice(string name, int seed)
+    {
+        var d = new OnlineDevice(this, name, seed);
+        Devices.Add(d);
+        return d;
+    }
+
+    /// <summary>Devices logged in as guests and connected to the realtime service.</summary>
+    public List<OnlineDevice> Login(int count, int seed = 100)
+    {
+        var list = new List<OnlineDevice>();
+        for (int i = 0; i < count; i++) list.Add(AddDevice("p" + i, seed + i));
+        foreach (var d in list) d.Run(m => m.Login());
+        Until(() => list.All(d => d.Online && d.Gm.logged), "every device logged in and reached the lobby", 30);
+        return list;
+    }
+
+    public void Step(int frames = 1)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            Host.Step();
+            foreach (var d in Devices) { using (d.Device.Enter()) d.Watch(); }
+        }
+    }
+
+    public void Until(Func<bool> condition, string what, float seconds)
+    {
+        double end = Host.VirtualTime + seconds;
+        while (!condition())
+        {
+            if (Host.VirtualTime >= end) throw new TimeoutException($"Within {seconds:0.#} s of game time this never happened: {what}");
+            Step();
+        }
+    }
+
+    public static void Choose(OnlineDevice d, MyGameMode mode, MyGameType type, int stake)
+    {
+        using var _ = d.Device.Enter();
+        var g = d.Gm;
+        g.mode = mode; g.type = type; g.payoutCoins = stake;
+        g.JoinedByID = false;
+        d.WaitingRoom.reset();
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        foreach (var d in Devices) { try { d.Device.Dispose(); } catch (IOException) { } }
+        if (_server != null) await _server.DisposeAsync();
+        try { Directory.Delete(Folder, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+}

@@ -1,0 +1,59 @@
+using Brinzo.Game;
+using Brinzo.Game.Online;
+
+namespace Brinzo.EndToEnd.Tests;
+
+public sealed class OnlineMatchTests
+{
+    private static void PlayToTheEnd(OnlineHarness h, List<OnlineDevice> ds, float seconds = 1500)
+    {
+        h.Until(() => ds.All(d => d.Gui is { AllPlayersReady: true }), "every device gave the first turn", 60);
+        h.Until(() => ds.All(d => d.Ended), "every device showed the finish window", seconds);
+        var first = ds[0].Hashes;
+        Assert.NotEmpty(first);
+        foreach (var d in ds.Skip(1))
+        {
+            int n = Math.Min(first.Count, d.Hashes.Count);
+            for (int i = 0; i < n; i++)
+                Assert.True(first[i] == d.Hashes[i], $"board of {d.Device.Name} differs from {ds[0].Device.Name} after move {i + 1}");
+            Assert.Equal(first.Count, d.Hashes.Count);
+        }
+    }
+
+    [Theory]
+    [InlineData(2, MyGameMode.Quick)]
+    [InlineData(4, MyGameMode.Quick)]
+    public async Task Devices_matchmake_into_one_random_room_and_play_a_whole_match_alike(int players, MyGameMode mode)
+    {
+        await using var h = await OnlineHarness.StartAsync();
+        var ds = h.Login(players);
+        var type = players == 2 ? MyGameType.TwoPlayer : MyGameType.FourPlayer;
+        foreach (var d in ds)
+        {
+            OnlineHarness.Choose(d, mode, type, StaticStrings.bidValues[0]);
+            d.Run(m => m.JoinRoomAndStartGame());
+            h.Step(5);
+        }
+        h.Until(() => ds.All(d => d.Gm.gameSceneStarted), "every device loaded the game scene", 60);
+        Assert.Single(ds.Select(d => d.Room.Inner.CurrentRoom?.Name).Distinct());
+        Assert.All(ds, d => Assert.DoesNotContain(d.Gm.opponentsIDs, BotSeats.IsBotId));
+        PlayToTheEnd(h, ds);
+    }
+
+    [Fact]
+    public async Task A_room_where_no_second_human_comes_is_filled_with_bots_on_time()
+    {
+        await using var h = await OnlineHarness.StartAsync();
+        var d = h.Login(1)[0];
+        OnlineHarness.Choose(d, MyGameMode.Quick, MyGameType.TwoPlayer, StaticStrings.bidValues[0]);
+        d.Run(m => m.JoinRoomAndStartGame());
+        h.Until(() => d.Room.InRoom, "the room was created", 10);
+        double created = h.Host.VirtualTime;
+        h.Until(() => BotSeats.IsBotId(d.Gm.opponentsIDs[0]), "a bot took slot 0", 20);
+        double seated = h.Host.VirtualTime - created;
+        Assert.InRange(seated, 8.0, 9.0); // 5 s wait, 3 s after closing, then 0..0.9 s
+        h.Until(() => d.Gm.gameSceneStarted, "the match started", 10);
+        Assert.InRange(h.Host.VirtualTime - created - seated, 2.9, 3.2);
+        PlayToTheEnd(h, new() { d });
+    }
+}
