@@ -8,7 +8,15 @@ public sealed class OnlineMatchTests
     private static void PlayToTheEnd(OnlineHarness h, List<OnlineDevice> ds, float seconds = 1500)
     {
         h.Until(() => ds.All(d => d.Gui is { AllPlayersReady: true }), "every device gave the first turn", 60);
-        h.Until(() => ds.All(d => d.Ended), "every device showed the finish window", seconds);
+        try { h.Until(() => ds.All(d => d.Ended), "every device showed the finish window", seconds); }
+        catch (TimeoutException e)
+        {
+            var dir = Path.Combine(Path.GetTempPath(), "brinzo-e2e-logs");
+            Directory.CreateDirectory(dir);
+            foreach (var d in ds) File.WriteAllLines(Path.Combine(dir, d.Device.Name + ".txt"), d.Device.Log.Snapshot().Select(l => l.Text));
+            var logs = string.Join("\n", ds.Select(d => d.Device.Name + ":\n  " + string.Join("\n  ", d.Device.Log.Snapshot().TakeLast(45).Select(l => l.Text))));
+            throw new TimeoutException(e.Message + "\n" + logs);
+        }
         var first = ds[0].Hashes;
         Assert.NotEmpty(first);
         foreach (var d in ds.Skip(1))
