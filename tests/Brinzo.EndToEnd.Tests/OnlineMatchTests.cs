@@ -65,3 +65,40 @@ public sealed class OnlineMatchTests
         PlayToTheEnd(h, new() { d });
     }
 }
+
+public sealed class OnlineLockstepTests
+{
+    [Fact]
+    public async Task Jittered_deliveries_and_forged_events_leave_every_board_alike()
+    {
+        await using var h = await OnlineHarness.StartAsync();
+        var ds = h.Login(2, seed: 300);
+        var rnd = new Random(5);
+        foreach (var d in ds) d.Room.Jitter = _ => (float)rnd.NextDouble() * 0.8f;
+        foreach (var d in ds)
+        {
+            OnlineHarness.Choose(d, MyGameMode.Quick, MyGameType.TwoPlayer, StaticStrings.bidValues[0]);
+            d.Run(m => m.JoinRoomAndStartGame());
+            h.Step(5);
+        }
+        h.Until(() => ds.All(d => d.Gui is { AllPlayersReady: true }), "every device gave the first turn", 60);
+        // A modified client speaking for the other participant, or with malformed content.
+        var (forger, victim) = (ds[0], ds[1]);
+        int other = victim.Gui!.myIndex;
+        var victimId = victim.Manager.PlayFabId;
+        forger.Run(_ =>
+        {
+            forger.Room.RaiseEvent((byte)EnumGame.DiceRoll, $"6;{other}");
+            forger.Room.RaiseEvent((byte)EnumGame.PawnMove, $"0;{other};6");
+            forger.Room.RaiseEvent((byte)EnumPhoton.NextPlayerTurn, other);
+            forger.Room.RaiseEvent((byte)EnumPhoton.FinishedGame, victimId);
+            forger.Room.RaiseEvent((byte)EnumGame.PawnRemove, "0;0");
+            forger.Room.RaiseEvent((byte)EnumGame.DiceRoll, 12);
+            forger.Room.RaiseEvent((byte)EnumPhoton.SendChatMessage, "free coins here;" + forger.Manager.PlayFabId);
+            forger.Room.RaiseEvent((byte)EnumPhoton.SendChatEmojiMessage, "-3;" + forger.Manager.PlayFabId);
+        });
+        h.Until(() => victim.Gui!.RefusedEvents >= 8, "the forged events were refused", 10);
+        h.Until(() => ds.All(d => d.Ended), "every device showed the finish window", 1500);
+        Assert.Equal(ds[0].Hashes, ds[1].Hashes);
+    }
+}
