@@ -102,3 +102,28 @@ public sealed class OnlineLockstepTests
         Assert.Equal(ds[0].Hashes, ds[1].Hashes);
     }
 }
+
+public sealed class OnlineDepartureTests
+{
+    [Fact]
+    public async Task A_player_leaving_mid_match_leaves_the_same_board_on_the_others()
+    {
+        await using var h = await OnlineHarness.StartAsync();
+        var ds = h.Login(3, seed: 500);
+        foreach (var d in ds)
+        {
+            OnlineHarness.Choose(d, MyGameMode.Quick, MyGameType.FourPlayer, StaticStrings.bidValues[0]);
+            d.Run(m => m.JoinRoomAndStartGame());
+            h.Step(5);
+        }
+        h.Until(() => ds.All(d => d.Gui is { AllPlayersReady: true }), "every device gave the first turn", 60);
+        Assert.All(ds, d => Assert.Single(d.Gm.playerObjects!, p => BotSeats.IsBotId(p.id)));
+        h.Until(() => ds[2].Hashes.Count >= 6, "six moves were made", 300);
+        var leaver = ds[2];
+        leaver.Run(_ => leaver.Gui!.LeaveGame(false));
+        var rest = ds.Take(2).ToList();
+        h.Until(() => rest.All(d => d.Ended), "the others finished the match", 1500);
+        Assert.Equal(rest[0].Hashes, rest[1].Hashes);
+        Assert.All(rest, d => Assert.Contains("Departure takes effect", string.Join("\n", d.Device.Log.Snapshot().Select(l => l.Text))));
+    }
+}
