@@ -40,18 +40,18 @@ public static class BackendBench
     {
         TempCluster? cluster = null;
         string? dir = null;
-        string spec = db, label = db;
+        string database = db, label = db;
         if (db == "sqlite")
         {
             dir = Path.Combine(Path.GetTempPath(), "brinzo-bench-" + Guid.NewGuid().ToString("N")[..8]);
-            spec = Path.Combine(dir, "bench.db");
+            database = Path.Combine(dir, "bench.db");
         }
-        else if (db == "postgres") { cluster = new TempCluster(); spec = cluster.ConnectionString; }
+        else if (db == "postgres") { cluster = new TempCluster(); database = cluster.ConnectionString; }
         else label = Brinzo.Server.Storage.DbFactory.IsPostgres(db) ? "postgres" : "sqlite";
         try
         {
             var settings = new ServerSettings().WithRaisedLimits();
-            await using var server = await BrinzoServer.StartAsync(new BrinzoServerOptions { Db = spec, Settings = settings, Logging = _ => { } });
+            await using var server = await BrinzoServer.StartAsync(new BrinzoServerOptions { Db = database, Settings = settings, Logging = _ => { } });
             using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = clients * 2 }) { BaseAddress = server.Address };
 
             async Task<string> Login(string id)

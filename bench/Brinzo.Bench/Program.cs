@@ -5,9 +5,13 @@ var rest = args.Skip(1).ToArray();
 switch (sub)
 {
     case "frame": return FrameBench.Run(rest);
+    case "outbox": return OutboxBench.Run(rest);
+    case "relay" or "relay-clients" or "connections" or "connections-clients": return RelayBench.Run(sub, rest);
     case "art": return ArtBench.Run(rest);
+    case "match": return MatchBench.Run(rest);
+    case "rules": return RulesBench.Run(rest);
     case "backend": return BackendBench.Run(rest);
     default:
-        Console.Error.WriteLine("usage: Brinzo.Bench <frame|art|rules|backend|relay|connections> [options]");
+        Console.Error.WriteLine("usage: Brinzo.Bench <frame|art|match|rules|outbox|backend|relay|connections> [options]");
         return 2;
 }

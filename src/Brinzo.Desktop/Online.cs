@@ -14,11 +14,18 @@ public static class Online
     public static LocalServer? Connect(Device device, HostOptions host)
     {
         var configured = host.Server ?? (Environment.GetEnvironmentVariable(ServerVariable) is { Length: > 0 } v ? v : null);
+        if (configured != null && !IsAcceptableServer(configured))
+        {
+            device.Log.Error($"{ServerVariable} must be an https address (http only on this machine); playing offline");
+            return null;
+        }
         var (_, shared) = DesktopProgram.Folders(null);
         try
         {
             var server = LocalServer.ConnectAsync(configured, shared, device.Log.Info).GetAwaiter().GetResult();
-            BackendServices.Install(device, server.Address);
+            var services = BackendServices.Install(device, server.Address);
+            // A write made in the last frame is saved even when the program ends right after it.
+            AppDomain.CurrentDomain.ProcessExit += (_, _) => services.Outbox.SaveDirty();
             return server;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or UriFormatException or System.Net.Sockets.SocketException)
@@ -27,6 +34,12 @@ public static class Online
             return null;
         }
     }
+
+    /// <summary>Passwords and tickets travel to the server, so a server elsewhere must be https;
+    /// plain http is only for this machine's own.</summary>
+    public static bool IsAcceptableServer(string? address) =>
+        Uri.TryCreate(address, UriKind.Absolute, out var u)
+        && (u.Scheme == Uri.UriSchemeHttps || (u.Scheme == Uri.UriSchemeHttp && u.IsLoopback));
 
     /// <summary>Creates the online services manager and logs in by the stored kind (a guest on a first start).</summary>
     public static void LogIn(Device device)

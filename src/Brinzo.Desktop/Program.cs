@@ -50,8 +50,7 @@ public sealed class HostOptions
                 case "--autoplay": o.Autoplay = true; break;
                 case "--server":
                     o.Server = Next();
-                    if (o.Server == null || !Uri.TryCreate(o.Server, UriKind.Absolute, out var su) || (su.Scheme != "http" && su.Scheme != "https"))
-                        o.Errors.Add("--server needs an http(s) address");
+                    if (!Online.IsAcceptableServer(o.Server)) o.Errors.Add("--server needs an https address (http only on this machine)");
                     break;
                 case "--offline": o.Offline = true; break;
                 case "--players":
@@ -93,7 +92,7 @@ public sealed class HostOptions
           --bot-script FILE    the bots' die values and delays in the room's text format
           --first K            participant index of the first player
           --speed X            run game time X times faster in the window
-          --server URL         the game server to use (else BRINZO_SERVER, else the one another copy on
+          --server URL         the game server to use (https; http only on this machine) (else BRINZO_SERVER, else the one another copy on
                                this machine started, else one started here)
           --offline            no game server, no login
         """;

@@ -39,6 +39,8 @@ public sealed class RaylibHost : IHostServices, IAudioBackend
     private Vector2 _offset;
 
     public bool IsHeadless => false;
+    /// <summary>Longest stretch of game time one window frame catches up.</summary>
+    public const float MaxCatchUp = 5f;
 
     public string Clipboard
     {
@@ -85,7 +87,8 @@ public sealed class RaylibHost : IHostServices, IAudioBackend
     {
         _device = device;
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
-        RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | (opt.Uncapped ? 0 : ConfigFlags.VSyncHint));
+        // Without AlwaysRunWindow raylib blocks in its event wait while the window is minimised.
+        RL.SetConfigFlags(ConfigFlags.AlwaysRunWindow | ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | (opt.Uncapped ? 0 : ConfigFlags.VSyncHint));
         RL.InitWindow(opt.Width, opt.Height, opt.Title);
         RL.SetWindowMinSize(240, 320);
         RL.SetTargetFPS(opt.Uncapped ? 0 : 60);
@@ -107,9 +110,15 @@ public sealed class RaylibHost : IHostServices, IAudioBackend
             if (minimized != paused) { paused = minimized; device.SetPaused(paused); }
             Layout();
             ReadInput(device);
-            float dt = Math.Clamp(RL.GetFrameTime(), 0f, 0.1f);
-            if (frame == 1) dt = 1f / 60f;
-            device.Step(dt);
+            // A slow frame (a dragged or covered window) is caught up in steps of at most 0.1 s,
+            // so game time keeps the wall clock's pace like the other devices of the match.
+            float elapsed = frame == 1 ? 1f / 60f : Math.Clamp(RL.GetFrameTime(), 0f, MaxCatchUp);
+            do
+            {
+                float dt = MathF.Min(elapsed, 0.1f);
+                device.Step(dt);
+                elapsed -= dt;
+            } while (elapsed > 1e-4f && !device.QuitRequested);
 
             RL.BeginDrawing();
             RL.ClearBackground(new Raylib_cs.Color(12, 8, 28, 255));

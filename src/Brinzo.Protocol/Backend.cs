@@ -3,7 +3,9 @@ using System.Text.Json.Serialization;
 
 namespace Brinzo.Protocol;
 
-/// <summary>Names of the backend operations; each is served at POST /Client/&lt;name&gt;.</summary>
+/// <summary>Names of the backend operations; each is served at POST /Client/&lt;name&gt;. A success is the
+/// operation's result object with status 200; a refusal is an <see cref="ErrorResponse"/> with the status
+/// <see cref="BackendErrors.HttpStatus"/> gives its code.</summary>
 public static class BackendOperations
 {
     public const string LoginWithCustomID = nameof(LoginWithCustomID);

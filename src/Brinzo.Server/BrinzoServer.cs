@@ -71,6 +71,9 @@ public static partial class BrinzoServer
         else builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
         // Framework request logs carry query strings (the reset link holds a token), so they stay quiet.
         builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
+        // The in-process silo and its retry library narrate every placement at information level.
+        builder.Logging.AddFilter("Orleans", LogLevel.Warning);
+        builder.Logging.AddFilter("Polly", LogLevel.Warning);
 
         var db = DbFactory.Create(options.Db);
         try

@@ -16,9 +16,9 @@ public static class Operator
         Brinzo.Server title-data load FILE.json [--db ...]                           set every key of a JSON object
         """;
 
-    public static async Task<int> RunAsync(string command, List<string> rest, string dbSpec, int limit, TextWriter output)
+    public static async Task<int> RunAsync(string command, List<string> rest, string database, int limit, TextWriter output)
     {
-        await using var db = DbFactory.Create(dbSpec);
+        await using var db = DbFactory.Create(database);
         await Schema.MigrateAsync(db);
         switch (command, rest.Count > 0 ? rest[0] : "")
         {

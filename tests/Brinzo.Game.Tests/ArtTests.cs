@@ -197,4 +197,22 @@ public class ArtTests
         Assert.Same(EmojiArt.Emoji(EmojiArt.PackCount - 1, EmojiArt.PerPack - 1), EmojiArt.ByNumber(10_000));
         Assert.Equal(EmojiArt.PackCount * EmojiArt.PerPack, EmojiArt.All.Distinct().Count());
     }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    public void The_art_sheet_pages_build_draw_and_play_a_sound_on_a_tap(int page)
+    {
+        using var device = new Device(new DeviceOptions { Name = "art" });
+        using (device.Enter()) ArtSheet.Install(device, page);
+        var host = new HeadlessHost();
+        host.Add(device);
+        host.Step();
+        var r = new NullRenderer();
+        using (device.Enter()) device.Render(r, Matrix3x2.Identity);
+        Assert.True(r.Calls > 60, $"only {r.Calls} drawing calls");
+        host.Tap(device, device.Scenes.Root!.Find("SoundButton")!);
+        host.Step();
+        Assert.Equal(new[] { Sounds.DiceRoll.Name }, device.Audio.Played);
+    }
 }

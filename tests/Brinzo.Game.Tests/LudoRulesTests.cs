@@ -327,4 +327,20 @@ public class LudoRulesTests
         var b = new LudoBoard(C, 4);
         Assert.Equal(expected, LudoBoard.IsProtected(b.SquareOf(seat, index)));
     }
+
+    [Theory]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(2)]
+    public void Every_device_seats_the_participants_the_same_way_round_the_board(int n)
+    {
+        // Seat of each participant on the device of participant `me`, counted from participant 0's seat.
+        int[] Relative(int me)
+        {
+            var seat = new int[n];
+            for (int m = 0; m < n; m++) seat[(me + m) % n] = Brinzo.Game.Match.MatchRules.SeatOf(m, n, true, me);
+            return seat.Select(s => (s - seat[0] + 4) % 4).ToArray();
+        }
+        for (int me = 0; me < n; me++) Assert.Equal(LudoBoard.DefaultSeats(n), Relative(me));
+    }
 }

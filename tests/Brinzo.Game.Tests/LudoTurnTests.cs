@@ -223,6 +223,62 @@ public class LudoTurnTests
         }
     }
 
+    [Fact]
+    public void A_capture_sends_the_victim_home_unlocks_the_home_stretch_and_throws_again()
+    {
+        var t = LudoTable.Create("capture", 1, MyGameMode.Master, new[] { "A", "B" }, 0);
+        var lockMark = new Node("Lock");
+        t.Do(() =>
+        {
+            t.GameManagerOf().playerObjects![0].homeLockObjects = lockMark;
+            var b = t.Ludo.EnsureBoard()!;
+            b.Place(LudoBoard.PawnId(0, 0), 10);
+            b.Place(LudoBoard.PawnId(1, 0), 40); // participant 0's square 14
+            t.Host.SetTurn();
+            t.Ludo.HighlightPawnsToMove(0, 4);    // only one pawn can move: it goes at once
+        });
+        Assert.Equal(((byte)51, (object?)"0;0;4"), t.Host.raised.Single());
+        Assert.Equal(-1, t.Pawn(1, 0).currentPosition); // decided when the move starts
+        Run(t, 4 * 0.13f + 0.05f);
+        Assert.True(t.Ludo.nextShotPossible);
+        Assert.True(t.GameManagerOf().playerObjects![0].canEnterHome);
+        Assert.False(lockMark.ActiveSelf);
+        Assert.True(t.DieOf(0).button!.Interactable);    // the capture gives another throw
+        Run(t, 0.3f);
+        Assert.Equal(t.Pawn(1, 0).initPosition, t.Pawn(1, 0).Node.Position);
+        Assert.Equal(0, t.Host.finishTurns);
+    }
+
+    [Fact]
+    public void A_stuck_board_lifts_the_capture_rule_on_both_devices_at_a_remote_throw()
+    {
+        var ids = new[] { "A", "B" };
+        var t1 = LudoTable.Create("one", 1, MyGameMode.Quick, ids, 0, first: 1);
+        var t2 = LudoTable.Create("two", 2, MyGameMode.Quick, ids, 1, first: 1);
+        t1.Host.relay = (c, x) => t2.Inbox.Enqueue((c, x));
+        t2.Host.relay = (c, x) => t1.Inbox.Enqueue((c, x));
+        foreach (var t in new[] { t1, t2 })
+            t.Do(() =>
+            {
+                var b = t.Ludo.EnsureBoard()!;
+                for (int p = 0; p < 2; p++) for (int k = 0; k < 4; k++) b.Place(LudoBoard.PawnId(p, k), 50);
+                t.Host.SetTurn();
+            });
+        t2.AutoPlayLocal(); // B throws; nothing can move with any throw, no capture was made
+        for (int f = 0; f < 45; f++) foreach (var t in new[] { t1, t2 }) { t.Deliver(); t.Device.Step(Frame); }
+        foreach (var t in new[] { t1, t2 })
+        {
+            Assert.True(t.Ludo.Board!.CanEnterHome.All(c => c), t.Device.Name);
+            Assert.True(t.GameManagerOf().playerObjects!.All(p => p.canEnterHome));
+            Assert.True(t.Device.Log.Contains("capture rule is lifted"));
+        }
+        Assert.Equal(t1.Ludo.Board!.Hash(), t2.Ludo.Board!.Hash());
+        for (int f = 0; f < 60; f++) foreach (var t in new[] { t1, t2 }) { t.Deliver(); t.Device.Step(Frame); }
+        Assert.Equal(1, t2.Host.finishTurns);              // that turn still ends as usual
+        Assert.Equal(0, t1.Host.currentPlayerIndex);       // and the turn passed on both
+        Assert.True(t1.DieOf(0).button!.Interactable);
+    }
+
     [Theory]
     [InlineData(MyGameMode.Master, 42)]
     [InlineData(MyGameMode.Quick, 7)]

@@ -97,3 +97,30 @@ public sealed class GuestLoginTests : IAsyncLifetime
         Assert.False(d.Gm.logged);
     }
 }
+
+public sealed class SwitchUserTests : IAsyncLifetime
+{
+    private TestServer _server = null!;
+    public async Task InitializeAsync() => _server = await TestServer.StartAsync();
+    public async Task DisposeAsync() => await _server.DisposeAsync();
+
+    [Fact]
+    public void Switching_user_tears_the_manager_down_and_a_new_one_logs_in_again_by_the_stored_kind()
+    {
+        using var d = new TestDevice(_server);
+        d.LoginAndLoad(m => m.Login());
+        var account = d.Manager.PlayFabId;
+        d.Run(m => m.switchUser());
+        d.Host.Step();
+        Assert.True(d.Manager.Destroyed);
+        Assert.False(d.Gm.logged);
+        Assert.Null(d.Client.PlayFabId);
+
+        var again = Brinzo.Game.Account.PlayFabManager.Create(d.Device);
+        bool loaded = false;
+        again.PlayerDataLoaded += () => loaded = true;
+        using (d.Device.Enter()) Assert.True(again.LoginByStoredType());
+        d.Until(() => loaded, "the new manager logged in and read the record");
+        Assert.Equal(account, again.PlayFabId);
+    }
+}

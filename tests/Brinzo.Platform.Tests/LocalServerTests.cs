@@ -44,3 +44,17 @@ public sealed class LocalServerTests
         }
     }
 }
+
+public sealed class ServerAddressRuleTests
+{
+    [Theory]
+    [InlineData("https://ludo.example.com/", true)]
+    [InlineData("http://127.0.0.1:5000/", true)]
+    [InlineData("http://localhost:5000/", true)]
+    [InlineData("http://ludo.example.com/", false)]   // passwords would travel in the clear
+    [InlineData("ftp://127.0.0.1/", false)]
+    [InlineData("not an address", false)]
+    [InlineData(null, false)]
+    public void A_configured_server_elsewhere_must_be_https(string? address, bool ok) =>
+        Assert.Equal(ok, Online.IsAcceptableServer(address));
+}

@@ -280,6 +280,38 @@ public sealed class RoomTests(ServerFixture server)
     }
 
     [Fact]
+    public void Under_the_headless_host_replies_land_before_the_next_frame()
+    {
+        var host = new Brinzo.Engine.HeadlessHost();
+        var device = host.Add(new Brinzo.Engine.Device(new Brinzo.Engine.DeviceOptions { Name = "settle" }));
+        var user = server.NewUser("H");
+        var c = new RealtimeClient { Operations = device.Dispatcher };
+        var r = new Recorder(c);
+        void Frame() { host.Settle(); c.Service(); host.Step(); }
+
+        c.Connect(server.Address, ServerFixture.Version, AuthenticationValues.Custom(user, server.Tokens.Issue(user)));
+        Frame();
+        Assert.Equal(ClientState.ConnectedToMaster, c.State);
+        c.JoinLobby();
+        Frame();
+        Assert.True(c.InLobby && r.Has("room list"));
+        c.JoinRoom("no-such-room-" + user);
+        Frame();
+        Assert.Equal((short)RealtimeErrorCode.GameDoesNotExist, r.FailCode);
+        c.CreateRoom(null, new RoomOptions { MaxPlayers = 2 });
+        Frame();
+        Assert.True(c.InRoom);
+        c.LeaveRoom();
+        Frame();
+        Assert.Equal(ClientState.ConnectedToMaster, c.State);
+        Assert.Equal(0, device.Dispatcher.InFlight);
+        c.Disconnect();
+        Frame();
+        Assert.Equal(0, device.Dispatcher.InFlight);
+        device.Dispose();
+    }
+
+    [Fact]
     public void A_lost_connection_reports_a_disconnection()
     {
         // The same player logging in again takes over; the old connection is dropped by the server.

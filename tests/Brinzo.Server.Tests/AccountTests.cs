@@ -109,7 +109,7 @@ public class AccountTests
         }
 
         var output = new StringWriter();
-        Assert.Equal(0, await Operator.RunAsync("outbox", [], b.DbSpec, 10, output));
+        Assert.Equal(0, await Operator.RunAsync("outbox", [], b.Database, 10, output));
         var mail = output.ToString();
         Assert.Contains("To: bob@example.com", mail);
         var link = Regex.Match(mail, @"http://\S+token=(\S+)");

@@ -96,8 +96,8 @@ public class DataTests
         try
         {
             var output = new StringWriter();
-            Assert.Equal(0, await Operator.RunAsync("title-data", ["load", file], b.DbSpec, 10, output));
-            Assert.Equal(0, await Operator.RunAsync("title-data", ["set", "EntryFee", "25"], b.DbSpec, 10, output));
+            Assert.Equal(0, await Operator.RunAsync("title-data", ["load", file], b.Database, 10, output));
+            Assert.Equal(0, await Operator.RunAsync("title-data", ["set", "EntryFee", "25"], b.Database, 10, output));
         }
         finally { File.Delete(file); }
         var p = await b.GuestAsync();

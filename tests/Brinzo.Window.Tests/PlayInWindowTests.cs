@@ -51,12 +51,17 @@ public class PlayInWindowTests
         Assert.True(keyThrow && keyPawn, "a turn was played with the keyboard");
     }
 
+}
+
+/// <summary>The simulation in a real window (a class of its own, so it runs beside the other).</summary>
+public class AutoplayInWindowTests
+{
     [Fact]
     public void Autoplay_in_the_window_plays_a_four_player_Master_match_to_the_finish_window()
     {
         using var w = new WindowSession();
         var shot = Path.Combine(w.Home, "finish.png");
-        w.Start("--autoplay", "--players", "4", "--mode", "Master", "--seed", "3", "--speed", "40", "--screenshot", shot);
+        w.Start("--autoplay", "--players", "4", "--mode", "Master", "--seed", "3", "--speed", "60", "--screenshot", shot);
         w.WaitFor("^players 4 first [0-3] mode Master$", TimeSpan.FromSeconds(30), "the simulation announced its match");
         w.WaitFor("^place 4 [0-3]$", TimeSpan.FromMinutes(8), "the fourth place was given");
         Assert.True(w.WaitForExit(TimeSpan.FromSeconds(60)), "the program ends after the finish window");

@@ -31,6 +31,9 @@ public sealed partial class PlayFabManager
     {
         var gm = Gm;
         if (slot < 0 || slot >= gm.opponentsNames.Count) return;
+        if (record == null || !record.ContainsKey(MyPlayerData.LoggedTypeKey)
+            || (record[MyPlayerData.LoggedTypeKey] != "Facebook" && !record.ContainsKey(MyPlayerData.PlayerName)))
+            Log.Warning("ERROR");   // an incomplete record: shown with fallbacks rather than left out
         var profile = OpponentProfile.FromRecord(record);
         gm.opponentsNames[slot] = profile.Name;
         gm.opponentsDices[slot] = profile.Dice;

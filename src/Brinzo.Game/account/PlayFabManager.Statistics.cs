@@ -22,11 +22,27 @@ public sealed partial class PlayFabManager
         gm.Wins += val;
         if (gm.Wins < 0) gm.Wins = 0;
         Log.Info("Wins: " + gm.Wins.ToString(CultureInfo.InvariantCulture));
+        PostWins();
+    }
+
+    // One post in flight at a time: two posts racing could leave the older total on the server.
+    private bool _winsPosting;
+    private bool _winsPostAgain;
+
+    private void PostWins()
+    {
+        if (_winsPosting) { _winsPostAgain = true; return; }
         if (!WithClient(out var client, e => Log.Error(e.ErrorMessage))) return;
-        int value = gm.Wins;
+        int value = Gm.Wins;
+        _winsPosting = true;
+        void Next()
+        {
+            _winsPosting = false;
+            if (_winsPostAgain) { _winsPostAgain = false; PostWins(); }
+        }
         client.UpdatePlayerStatistics(new UpdatePlayerStatisticsRequest { Statistics = new() { new StatisticUpdate { StatisticName = WinsStatistic, Value = value } } },
-            _ => Log.Info("User statistics updated " + value.ToString(CultureInfo.InvariantCulture)),
-            e => Log.Error(e.ErrorMessage));
+            _ => { Log.Info("User statistics updated " + value.ToString(CultureInfo.InvariantCulture)); Next(); },
+            e => { Log.Error(e.ErrorMessage); Next(); });
     }
 
     /// <summary>Called by the match when the local player takes first place: a player who has

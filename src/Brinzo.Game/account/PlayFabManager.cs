@@ -214,7 +214,8 @@ public sealed partial class PlayFabManager : Component
     private IEnumerator LoadMenuWhenConnected()
     {
         while (realtimeReady != null && !realtimeReady()) yield return new WaitForSeconds(0.1f);
-        if (Device.Scenes.Has("MenuScene")) Device.LoadScene("MenuScene");
+        // The program may already show the menu (it starts there while no login screen exists).
+        if (Device.Scenes.Has("MenuScene") && Device.Scenes.ActiveScene != "MenuScene") Device.LoadScene("MenuScene");
     }
 
     public void UpdateDisplayName() => SetDisplayName(Gm.nameMy ?? "");

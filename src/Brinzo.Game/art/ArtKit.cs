@@ -44,7 +44,11 @@ public sealed class BakedSprite : Sprite
         return c.ToImage();
     }
 
-    public override void Draw(IRenderer r, Rect dest, Color tint, float fill = 1f) => r.DrawImage(Image, dest, tint);
+    private static readonly PixelImage Unpainted = new(1, 1);
+
+    public override void Draw(IRenderer r, Rect dest, Color tint, float fill = 1f) =>
+        // A renderer that only counts calls never looks at pixels; headless runs skip the painting.
+        r.DrawImage(r is NullRenderer ? Unpainted : Image, dest, tint);
 }
 
 /// <summary>Bakes pictures ahead of use on a worker thread, so the first frame that shows them
@@ -368,6 +372,7 @@ internal sealed class Canvas
         {
             Array.Clear(_cover, x0, x1 - x0 + 2);
             bool any = false;
+            _spanMin = int.MaxValue; _spanMax = -1;
             for (int s = 0; s < SubRows; s++)
             {
                 float sy = y + (s + 0.5f) * w;
@@ -395,7 +400,8 @@ internal sealed class Canvas
             }
             if (!any) continue;
             int row = y * W;
-            for (int x = x0; x <= x1; x++)
+            int xa = Math.Max(x0, _spanMin), xb = Math.Min(x1, _spanMax);
+            for (int x = xa; x <= xb; x++)
             {
                 float cov = _cover[x];
                 if (cov <= 0.0005f) continue;
@@ -424,11 +430,15 @@ internal sealed class Canvas
         }
     }
 
+    private int _spanMin, _spanMax;
+
     private void AddSpan(float a, float b, float w, int x0, int x1)
     {
         a = MathF.Max(a, x0); b = MathF.Min(b, x1 + 1);
         if (b <= a) return;
         int ia = (int)a, ib = (int)b;
+        if (ia < _spanMin) _spanMin = ia;
+        if (ib > _spanMax) _spanMax = ib;
         if (ia == ib) { _cover[ia] += (b - a) * w; return; }
         _cover[ia] += (ia + 1 - a) * w;
         for (int i = ia + 1; i < ib; i++) _cover[i] += w;

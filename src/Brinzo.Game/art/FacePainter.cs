@@ -237,7 +237,12 @@ internal static class EmojiPainter
         const float ey = 44, lx = 35, rx = 65, my = 66;
         var blush = new Color(255, 90, 110, 90);
         var eyeCol = pack == 4 ? new Color(0, 110, 220) : ink;
-        void Dot(float x, float y, float r = 5.5f) { p.Ellipse(x, y, r, r * 1.3f, eyeCol); p.Circle(x - 1.5f, y - 2.5f, r * 0.35f, Color.White); }
+        void Dot(float x, float y, float r = 5.5f)
+        {
+            // Red faces get white eyes: dark dots alone vanish on them.
+            if (pack == 2) p.Ellipse(x, y, r * 1.45f, r * 1.7f, new Color(255, 240, 200));
+            p.Ellipse(x, y, r, r * 1.3f, eyeCol); p.Circle(x - 1.5f, y - 2.5f, r * 0.35f, Color.White);
+        }
         void Closed(float x, float y) => p.ArcStroke(x, y + 3, 6, 3, 300, 420, ink);
         void Smile(float r, float th) => p.ArcStroke(50, my - r, r, th, 110, 250, ink);
         void OpenSmile(float w, float h, bool teeth)

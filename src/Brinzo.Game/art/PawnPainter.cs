@@ -24,7 +24,7 @@ internal static class PawnPainter
     {
         var outline = col.Darker(0.42f);
         var light = col.Lighter(0.45f);
-        var dark = col.Darker(0.68f);
+        var dark = col.Darker(0.8f);
         float dx = x - 50;
         Vector2[] Body(float grow)
         {
@@ -37,12 +37,17 @@ internal static class PawnPainter
             return pts.ToArray();
         }
 
-        // Silhouette in the outline colour, a little larger than the token.
-        p.Ellipse(x, 79, 31.5f, 12.5f, outline);
-        p.Rect(x - 31.5f, 72, 63, 7, outline);
-        p.Ellipse(x, 72, 31.5f, 12.5f, outline);
-        p.Poly(Body(2.5f), outline);
-        p.Circle(x, 29, 22.5f, outline);
+        // A white rim and a dark outline keep the token readable on its own colour and on others.
+        void Silhouette(float g, Color c)
+        {
+            p.Ellipse(x, 79, 29.5f + g, 10.5f + g, c);
+            p.Rect(x - 29.5f - g, 72, 59 + 2 * g, 7, c);
+            p.Ellipse(x, 72, 29.5f + g, 10.5f + g, c);
+            p.Poly(Body(g), c);
+            p.Circle(x, 29, 20 + g, c);
+        }
+        Silhouette(5.5f, Color.White);
+        Silhouette(2.5f, outline);
 
         // Base disc with its rim.
         p.Ellipse(x, 79, 29.5f, 10.5f, dark);

@@ -155,12 +155,12 @@ internal static class SoundSynth
     {
         var b = Buffer(2.0f);
         // A short fanfare: three pick-up notes, then the held major chord with a sparkle.
-        Brass(b, 0.00f, 392f, 0.14f, 0.5f);
-        Brass(b, 0.15f, 523.25f, 0.14f, 0.5f);
-        Brass(b, 0.30f, 659.25f, 0.14f, 0.5f);
-        Brass(b, 0.45f, 783.99f, 0.32f, 0.55f);
-        Brass(b, 0.80f, 659.25f, 0.12f, 0.45f);
-        foreach (var f in new[] { 523.25f, 659.25f, 783.99f, 1046.5f }) Brass(b, 0.95f, f, 0.95f, 0.32f);
+        Brass(b, 0.00f, 392f, 0.14f, 1.1f);
+        Brass(b, 0.15f, 523.25f, 0.14f, 1.1f);
+        Brass(b, 0.30f, 659.25f, 0.14f, 1.1f);
+        Brass(b, 0.45f, 783.99f, 0.32f, 1.2f);
+        Brass(b, 0.80f, 659.25f, 0.12f, 1.0f);
+        foreach (var f in new[] { 523.25f, 659.25f, 783.99f, 1046.5f }) Brass(b, 0.95f, f, 0.95f, 0.3f);
         var rng = new ArtRandom(21);
         for (int i = 0; i < 10; i++) Bell(b, 1.0f + i * 0.06f, rng.Range(2500, 4800), 0.3f, 0.09f);
         return Normalize(b);

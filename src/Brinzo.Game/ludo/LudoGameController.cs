@@ -102,6 +102,8 @@ public sealed class LudoGameController : Component, IMiniGame
             return null;
         }
         var seats = deviceSeat.Select(s => (s - deviceSeat[0] + 4) % 4).ToArray();
+        if (!seats.SequenceEqual(LudoBoard.DefaultSeats(n)))
+            Log.Warning("Seats do not follow the participant order: other devices' boards will differ from this one");
         var b = new LudoBoard(gm.mode, n, seats, gm.needToKillOpponentToEnterHome);
         _byId = new LudoPawnController?[b.PawnCount];
         for (int p = 0; p < n; p++)
@@ -320,8 +322,8 @@ public sealed class LudoGameController : Component, IMiniGame
 
     public void ApplyBoardEvent(byte eventcode, object? content)
     {
-        if (eventcode < (byte)EnumGame.DiceRoll || eventcode > (byte)EnumGame.PawnRemove) return;
         Log.Info("Received event Ludo: " + eventcode);
+        if (eventcode < (byte)EnumGame.DiceRoll || eventcode > (byte)EnumGame.PawnRemove) return;
         var gm = GameManager.Instance();
         var players = gm.playerObjects;
         if (content is not string text || players == null) return;

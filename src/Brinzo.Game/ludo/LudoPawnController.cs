@@ -315,7 +315,6 @@ public sealed class LudoPawnController : Component
         var gm = GameManager.Instance();
         var host = lc.gUIController;
         var square = SquareAt(currentPosition);
-        bool joint = r.Movers.Count == 2 || r.JointWith >= 0;
         if (r.Movers.Count == 2) Log.Info("Main in joint");
         Log.Info("Pawns count: " + (square?.pawns.Count ?? 0));
 
@@ -350,7 +349,6 @@ public sealed class LudoPawnController : Component
                     m.Node.SetAsLastSibling();
                 }
         }
-        _ = joint;
 
         bool currentIsBot = gm.currentPlayer?.isBot == true;
         if (r.ArrivedHome > 0)

@@ -154,19 +154,20 @@ public sealed partial class GameGUIController : Component, ILudoMatchHost
             HideSeat(2); HideSeat(3);
             ActivePlayers = new[] { Players[0], Players[1] };
         }
-        else
-        {
-            ActivePlayers = Players.ToArray();
-            for (int s = n; s < 4; s++) HideSeat(s);
-        }
-
         myIndex = Math.Max(0, playerObjects.FindIndex(p => p.id == myId));
         g.myPlayerIndex = myIndex;
+        if (n != 2)
+        {
+            // Panels in the order the seats are filled; with three the free seat is the one nobody gets.
+            var seats = Enumerable.Range(0, n).Select(m => MatchRules.SeatOf(m, n, SecondPlayerOnDiagonal, myIndex)).ToArray();
+            ActivePlayers = seats.Select(s => Players[s]).ToArray();
+            for (int s = 0; s < 4; s++) if (Array.IndexOf(seats, s) < 0) HideSeat(s);
+        }
 
         for (int m = 0; m < n; m++)
         {
             int b = (myIndex + m) % n;
-            int s = MatchRules.SeatOf(m, n, SecondPlayerOnDiagonal);
+            int s = MatchRules.SeatOf(m, n, SecondPlayerOnDiagonal, myIndex);
             var p = playerObjects[b];
             p.timer = PlayersTimers[s];
             p.ChatBubble = PlayersChatBubbles[s];

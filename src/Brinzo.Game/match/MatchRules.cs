@@ -48,7 +48,15 @@ public static class MatchRules
                     (players[i], players[i + 1]) = (players[i + 1], players[i]);
     }
 
-    /// <summary>Seat of the m-th participant visited from the local player on.</summary>
-    public static int SeatOf(int m, int participants, bool secondOnDiagonal) =>
-        participants == 2 && secondOnDiagonal && m == 1 ? 2 : m;
+    /// <summary>Seat of the m-th participant visited from the local player on. With three, a
+    /// participant sits at (its index - myIndex) mod 4 and the free seat moves: counting seats by
+    /// the walk would put one participant 13 squares after another on one device and 26 on the
+    /// next, and the devices' boards would differ.</summary>
+    public static int SeatOf(int m, int participants, bool secondOnDiagonal, int myIndex = 0)
+    {
+        if (participants == 2 && secondOnDiagonal && m == 1) return 2;
+        if (participants != 3) return m;
+        int b = (myIndex + m) % participants;
+        return ((b - myIndex) % 4 + 4) % 4;
+    }
 }

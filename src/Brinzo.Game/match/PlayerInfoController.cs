@@ -40,6 +40,8 @@ public sealed class PlayerInfoController : Component
         this.index = index;
         window?.SetActive(true);
         var gm = GameManager.Instance();
+        // The id line names the local player; under someone else's name it would mislead.
+        PlayFabId?.Node.SetActive(index == 0);
         if (index == 0)
         {
             FillData(gm.avatarMy, gm.nameMy ?? "", gm.myPlayerData);
@@ -60,6 +62,7 @@ public sealed class PlayerInfoController : Component
     {
         editProfileButton?.SetActive(false);
         addFriendButton?.SetActive(true);
+        PlayFabId?.Node.SetActive(false);
         window?.SetActive(true);
         FillData(picture, name, data);
     }

@@ -93,9 +93,10 @@ public static class GameSceneBuilder
         tip.Node.SetActive(false);
         gui.TIPButtonObject = tip.Node;
 
-        var tipPanel = Box(root, "TipPanel", 0.5f, 0f, 0, 150, 640, 96);
+        // Below the bottom seats, where it covers nobody's panel.
+        var tipPanel = Box(root, "TipPanel", 0.5f, 1f, 0, -50, 660, 84);
         Rounded(tipPanel, Palette.Panel.WithA(240), 18);
-        LabelIn(tipPanel, "Text", "You have finished. Watch the others play on, or leave: your prize is already yours.", 24, 0.5f, 0.5f, 0, 0, 600, 80).Wrap = true;
+        LabelIn(tipPanel, "Text", "You have finished. Watch the others play on, or leave: your prize is already yours.", 24, 0.5f, 0.5f, 0, 0, 620, 74).Wrap = true;
         tipPanel.SetActive(false);
         gui.TIPObject = tipPanel;
     }
@@ -314,9 +315,7 @@ public static class GameSceneBuilder
         var add = ButtonIn(panel, "AddFriend", "Add friend", Palette.ButtonGreen, 0.5f, 1f, -140, -70, 240, 76, 28);
         add.onClick.AddListener(gui.AddFriendButtonClick);
         ctl.addFriendButton = add.Node;
-        var edit = ButtonIn(panel, "EditProfile", "Edit profile", Palette.ButtonBlue, 0.5f, 1f, -140, -70, 240, 76, 28);
-        edit.Node.SetActive(false);
-        ctl.editProfileButton = edit.Node;
+        // Profile editing lives in the menus; until they exist the own window offers no edit button.
         var close = ButtonIn(panel, "Close", "Close", Palette.ButtonRed, 0.5f, 1f, 140, -70, 200, 76, 28);
         close.onClick.AddListener(ctl.Close);
         win.SetActive(false);

@@ -36,6 +36,7 @@ public sealed class BackendServices : IDisposable
 
     public void Dispose()
     {
+        Outbox.SaveDirty();
         (Client as IDisposable)?.Dispose();
         Pictures.Dispose();
     }

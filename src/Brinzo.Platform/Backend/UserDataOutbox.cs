@@ -63,6 +63,9 @@ public sealed partial class UserDataOutbox
         Pump();
     }
 
+    /// <summary>Requests sent so far (merged writes travel as one).</summary>
+    public int RequestsSent { get; private set; }
+
     /// <summary>Writes of the account still waiting (the one in flight included).</summary>
     public int PendingCount(string accountId) => Queue(accountId).Count;
 
@@ -94,6 +97,7 @@ public sealed partial class UserDataOutbox
         if (q.Count == 0) { NotifyFlushed(account, true); return; }
         var entry = q[0];
         _inFlight = entry;
+        RequestsSent++;
         var data = new Dictionary<string, string?>(StringComparer.Ordinal);
         foreach (var kv in entry.Data) data[kv.Key] = kv.Value;
         _client.UpdateUserData(new UpdateUserDataRequest { Data = data, Permission = UserDataPermission.Public },
@@ -199,7 +203,25 @@ public sealed partial class UserDataOutbox
         return list;
     }
 
+    private readonly HashSet<string> _dirty = new(StringComparer.Ordinal);
+
+    /// <summary>Saves the account's queue at the end of this frame: a burst of writes costs one
+    /// file write, not one each.</summary>
     private void Persist(string accountId)
+    {
+        if (_folder == null) return;
+        if (_dirty.Count == 0) _device.Scheduler.After(0, SaveDirty, this, "save");
+        _dirty.Add(accountId);
+    }
+
+    /// <summary>Writes every changed queue to disk now.</summary>
+    public void SaveDirty()
+    {
+        foreach (var account in _dirty) Save(account);
+        _dirty.Clear();
+    }
+
+    private void Save(string accountId)
     {
         var path = FileOf(accountId);
         if (path == null) return;

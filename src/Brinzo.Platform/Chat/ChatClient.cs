@@ -86,6 +86,12 @@ public sealed class ChatClient
     /// </summary>
     public Action<Action<string?>>? RefreshToken { get; set; }
     public bool HasQueued => !_incoming.IsEmpty;
+
+    private readonly PendingReplies _pending = new();
+
+    /// <summary>The device's dispatcher: a connection attempt and subscriptions awaiting their
+    /// answer count as its operations in flight, which the headless host waits for.</summary>
+    public Brinzo.Engine.MainThreadDispatcher? Operations { get => _pending.Dispatcher; set => _pending.Dispatcher = value; }
     public IReadOnlyCollection<string> Friends => _friends;
 
     public bool Connect(Uri server, string appVersion, AuthenticationValues auth)
@@ -121,13 +127,22 @@ public sealed class ChatClient
                 ChatMessage? m;
                 try { m = JsonSerializer.Deserialize(data, ChatJson.Default.ChatMessage); }
                 catch (JsonException) { m = null; }
-                if (m != null) _incoming.Enqueue((gen, m, false, default));
+                if (m == null) return;
+                _incoming.Enqueue((gen, m, false, default));
+                if (m.Op is RealtimeOps.AuthOk or RealtimeOps.AuthFailed) _pending.Arrived("auth");
+                else if (m.Op is ChatOps.Subscribed or ChatOps.Unsubscribed || (m.Op == ChatOps.Error && m.Text is ChatOps.Subscribe or ChatOps.Unsubscribe))
+                    _pending.Arrived("sub");
             },
-            (error, opened) => _incoming.Enqueue((gen, null, true,
-                !opened ? ChatDisconnectCause.ExceptionOnConnect : error != null ? ChatDisconnectCause.Exception : ChatDisconnectCause.DisconnectByServerLogic)));
+            (error, opened) =>
+            {
+                _incoming.Enqueue((gen, null, true,
+                    !opened ? ChatDisconnectCause.ExceptionOnConnect : error != null ? ChatDisconnectCause.Exception : ChatDisconnectCause.DisconnectByServerLogic));
+                _pending.Clear();
+            });
         _transport = t;
         t.Start(RealtimeClient.Endpoint(_server!, RealtimeOps.ChatPath));
         SetState(ChatState.Authenticating);
+        _pending.Expect("auth");
         t.SendText(Encode(new ChatMessage
         {
             Op = RealtimeOps.Auth,
@@ -138,8 +153,8 @@ public sealed class ChatClient
         }));
     }
 
-    public bool Subscribe(string[] channels) => Send(new ChatMessage { Op = ChatOps.Subscribe, Channels = channels });
-    public bool Unsubscribe(string[] channels) => Send(new ChatMessage { Op = ChatOps.Unsubscribe, Channels = channels });
+    public bool Subscribe(string[] channels) => Send(new ChatMessage { Op = ChatOps.Subscribe, Channels = channels }, "sub");
+    public bool Unsubscribe(string[] channels) => Send(new ChatMessage { Op = ChatOps.Unsubscribe, Channels = channels }, "sub");
     public bool SetOnlineStatus(int status, string? message = null) => Send(new ChatMessage { Op = ChatOps.SetStatus, Status = status, Text = message });
 
     /// <summary>Registers friends whose status changes the service reports; each one's current status follows.</summary>
@@ -159,7 +174,14 @@ public sealed class ChatClient
     public bool SendPrivateMessage(string target, string message) =>
         Send(new ChatMessage { Op = ChatOps.SendPrivate, User = target, Text = message });
 
-    private bool Send(ChatMessage m) => CanChat && _transport != null && _transport.SendText(Encode(m));
+    private bool Send(ChatMessage m, string? reply = null)
+    {
+        if (!CanChat || _transport == null) return false;
+        if (reply != null) _pending.Expect(reply);
+        if (_transport.SendText(Encode(m))) return true;
+        if (reply != null) _pending.Arrived(reply);
+        return false;
+    }
 
     private static byte[] Encode(ChatMessage m) => JsonSerializer.SerializeToUtf8Bytes(m, ChatJson.Default.ChatMessage);
 

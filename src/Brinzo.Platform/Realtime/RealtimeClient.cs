@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Text.Json;
+using Brinzo.Engine;
 using Brinzo.Protocol;
 
 namespace Brinzo.Platform.Realtime;
@@ -41,6 +42,30 @@ public sealed class RealtimeClient
     /// background); past that the client drops it and reports <see cref="DisconnectCause.ClientTimeout"/>.</summary>
     public float KeepAliveInBackground { get; set; } = 60f;
 
+    private readonly PendingReplies _pending = new();
+
+    /// <summary>The device's dispatcher: requests awaiting their reply count as its operations in
+    /// flight, which the headless host waits for before it moves the clock.</summary>
+    public MainThreadDispatcher? Operations { get => _pending.Dispatcher; set => _pending.Dispatcher = value; }
+
+    private const string ReplyAuth = "auth", ReplyList = "list", ReplyJoin = "join", ReplyLeave = "leave";
+
+    private static string? ReplyKind(RealtimeMessage m) => m.Op switch
+    {
+        RealtimeOps.AuthOk or RealtimeOps.AuthFailed => ReplyAuth,
+        RealtimeOps.RoomList => ReplyList,
+        RealtimeOps.JoinedRoom => ReplyJoin,
+        RealtimeOps.LeftRoom => ReplyLeave,
+        RealtimeOps.OperationFailed => m.For switch
+        {
+            RealtimeOps.CreateRoom or RealtimeOps.JoinRoom or RealtimeOps.JoinRandomRoom => ReplyJoin,
+            RealtimeOps.LeaveRoom => ReplyLeave,
+            RealtimeOps.JoinLobby or RealtimeOps.GetRoomList => ReplyList,
+            _ => null,
+        },
+        _ => null,
+    };
+
     /// <summary>True while messages wait for the next <see cref="Service"/>.</summary>
     public bool HasQueued => !_incoming.IsEmpty;
 
@@ -67,14 +92,21 @@ public sealed class RealtimeClient
                     RealtimeMessage? m;
                     try { m = JsonSerializer.Deserialize(data, RealtimeJson.Default.RealtimeMessage); }
                     catch (JsonException) { m = null; }
-                    if (m != null) _incoming.Enqueue(new Incoming(gen, m, null, false, default));
+                    if (m == null) return;
+                    _incoming.Enqueue(new Incoming(gen, m, null, false, default));
+                    if (ReplyKind(m) is { } kind) _pending.Arrived(kind);
                 }
             },
-            (error, opened) => _incoming.Enqueue(new Incoming(gen, null, null, true,
-                !opened ? DisconnectCause.ExceptionOnConnect : error != null ? DisconnectCause.Exception : DisconnectCause.DisconnectByServerLogic)));
+            (error, opened) =>
+            {
+                _incoming.Enqueue(new Incoming(gen, null, null, true,
+                    !opened ? DisconnectCause.ExceptionOnConnect : error != null ? DisconnectCause.Exception : DisconnectCause.DisconnectByServerLogic));
+                _pending.Clear();
+            });
         _transport = transport;
         transport.Start(Endpoint(server, RealtimeOps.RealtimePath));
         State = ClientState.Authenticating;
+        _pending.Expect(ReplyAuth);
         transport.SendText(Encode(new RealtimeMessage
         {
             Op = RealtimeOps.Auth,
@@ -118,16 +150,16 @@ public sealed class RealtimeClient
         _transport.Close();
     }
 
-    public bool JoinLobby() => SendOp(new RealtimeMessage { Op = RealtimeOps.JoinLobby });
-    public bool LeaveLobby() => SendOp(new RealtimeMessage { Op = RealtimeOps.LeaveLobby });
-    public bool GetRoomList() => SendOp(new RealtimeMessage { Op = RealtimeOps.GetRoomList });
+    public bool JoinLobby() => SendOp(new RealtimeMessage { Op = RealtimeOps.JoinLobby }, ReplyList);
+    public bool LeaveLobby() => SendOp(new RealtimeMessage { Op = RealtimeOps.LeaveLobby }, null);
+    public bool GetRoomList() => SendOp(new RealtimeMessage { Op = RealtimeOps.GetRoomList }, ReplyList);
 
     /// <summary>Creates a room; a null name lets the server choose one. A taken name fails.</summary>
     public bool CreateRoom(string? name, RoomOptions options)
     {
         if (State != ClientState.ConnectedToMaster) return false;
         State = ClientState.Joining;
-        return Send(new RealtimeMessage
+        return Send(ReplyJoin, new RealtimeMessage
         {
             Op = RealtimeOps.CreateRoom,
             Room = name,
@@ -143,7 +175,7 @@ public sealed class RealtimeClient
     {
         if (State != ClientState.ConnectedToMaster) return false;
         State = ClientState.Joining;
-        return Send(new RealtimeMessage { Op = RealtimeOps.JoinRoom, Room = name });
+        return Send(ReplyJoin, new RealtimeMessage { Op = RealtimeOps.JoinRoom, Room = name });
     }
 
     /// <summary>Joins an open, visible room whose lobby properties equal every expected value
@@ -152,7 +184,7 @@ public sealed class RealtimeClient
     {
         if (State != ClientState.ConnectedToMaster) return false;
         State = ClientState.Joining;
-        return Send(new RealtimeMessage
+        return Send(ReplyJoin, new RealtimeMessage
         {
             Op = RealtimeOps.JoinRandomRoom,
             MaxPlayers = maxPlayers,
@@ -164,7 +196,7 @@ public sealed class RealtimeClient
     {
         if (State != ClientState.Joined) return false;
         State = ClientState.Leaving;   // events still in flight for the room are dropped from here
-        return Send(new RealtimeMessage { Op = RealtimeOps.LeaveRoom });
+        return Send(ReplyLeave, new RealtimeMessage { Op = RealtimeOps.LeaveRoom });
     }
 
     /// <summary>Opens or closes, shows or hides the current room (null leaves a flag as it is).
@@ -172,7 +204,7 @@ public sealed class RealtimeClient
     public bool SetRoomFlags(bool? open, bool? visible)
     {
         if (!InRoom) return false;
-        return Send(new RealtimeMessage { Op = RealtimeOps.SetRoomFlags, IsOpen = open, IsVisible = visible });
+        return Send(null, new RealtimeMessage { Op = RealtimeOps.SetRoomFlags, IsOpen = open, IsVisible = visible });
     }
 
     /// <summary>Sends an event to the others in the room, reliably and in order. Outside a room it
@@ -183,9 +215,16 @@ public sealed class RealtimeClient
         return _transport.SendBinary(RealtimeEventFrame.Encode(code, 0, content));
     }
 
-    private bool SendOp(RealtimeMessage m) => IsConnectedAndReady && Send(m);
+    private bool SendOp(RealtimeMessage m, string? reply) => IsConnectedAndReady && Send(reply, m);
 
-    private bool Send(RealtimeMessage m) => _transport != null && _transport.SendText(Encode(m));
+    private bool Send(string? reply, RealtimeMessage m)
+    {
+        if (_transport == null) return false;
+        if (reply != null) _pending.Expect(reply);
+        if (_transport.SendText(Encode(m))) return true;
+        if (reply != null) _pending.Arrived(reply);
+        return false;
+    }
 
     private static byte[] Encode(RealtimeMessage m) => JsonSerializer.SerializeToUtf8Bytes(m, RealtimeJson.Default.RealtimeMessage);
 

@@ -49,8 +49,9 @@ internal abstract class DbBase : IDb
     {
         for (int attempt = 1; ; attempt++)
         {
-            using var writerLock = await LockWritersAsync(ct);
+            // Open before queueing, so the writer's turn is spent on the transaction alone.
             await using var c = await OpenAsync(ct);
+            using var writerLock = await LockWritersAsync(ct);
             await using var tx = await c.BeginTransactionAsync(ct);
             try
             {

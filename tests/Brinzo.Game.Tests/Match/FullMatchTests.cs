@@ -69,6 +69,25 @@ public class FullMatchTests
     }
 
     [Fact]
+    public void The_finish_window_leads_back_to_the_first_screen()
+    {
+        var (f, _) = Play(2, MyGameMode.Quick, seed: 5);
+        using (f)
+        {
+            int before = f.Device.Prefs.GetInt("GamesPlayed", 1);
+            f.Host.Tap(f.Device, "GameScene/FinishWindow/Window/Panel/LeaveButton");
+            f.Host.Step(2);
+            Assert.Equal(GameScenes.MenuScene, f.Device.Scenes.ActiveScene);
+            Assert.Equal(before + 1, f.Device.Prefs.GetInt("GamesPlayed", 1));
+            Assert.False(f.Gm.gameSceneStarted);
+            // The next match from the first screen starts afresh.
+            f.Host.Tap(f.Device, "MenuScene/Setup/Play");
+            f.Host.Step(2);
+            Assert.Equal(GameScenes.GameScene, f.Device.Scenes.ActiveScene);
+        }
+    }
+
+    [Fact]
     public void Two_devices_with_the_same_script_and_seed_play_the_same_match()
     {
         using var gen = new Device(new DeviceOptions { Seed = 99 });

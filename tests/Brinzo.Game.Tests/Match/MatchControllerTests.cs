@@ -25,6 +25,8 @@ public class MatchControllerTests
         Assert.Equal(1, f.Gm.myPlayerData.GetNumberOrZero(MyPlayerData.GamesPlayedKey));
         Assert.True(g.AllPlayersReady);
         Assert.False(g.SecondPrizeObject!.ActiveSelf);
+        // With no room the match's events go nowhere, and nothing fails for it.
+        using (f.Device.Enter()) Assert.True(Assert.IsType<Brinzo.Game.Online.OfflineRealtimeClient>(Brinzo.Game.Online.Realtime.Client).Dropped > 0);
     }
 
     [Fact]

@@ -49,7 +49,8 @@ public sealed class PostgresCluster
     private static void SweepStale()
     {
         foreach (var old in Directory.EnumerateDirectories(Path.GetTempPath(), "brinzo-pg-*"))
-            if (!File.Exists(Path.Combine(old, "data", "postmaster.pid")))
+            // Another test run may be in the middle of initdb (no pid file yet): only old folders go.
+            if (!File.Exists(Path.Combine(old, "data", "postmaster.pid")) && Directory.GetCreationTimeUtc(old) < DateTime.UtcNow.AddMinutes(-30))
                 try { Directory.Delete(old, true); } catch (Exception) { }
     }
 

@@ -33,12 +33,12 @@ public sealed class TestBackend : IAsyncDisposable
     public BrinzoServerHandle Server { get; }
     public HttpClient Http { get; }
     public ManualClock Clock { get; }
-    public string DbSpec { get; }
+    public string Database { get; }
     private readonly string? _dir;
 
-    private TestBackend(BrinzoServerHandle server, ManualClock clock, string dbSpec, string? dir)
+    private TestBackend(BrinzoServerHandle server, ManualClock clock, string database, string? dir)
     {
-        Server = server; Clock = clock; DbSpec = dbSpec; _dir = dir;
+        Server = server; Clock = clock; Database = database; _dir = dir;
         Http = new HttpClient { BaseAddress = server.Address, Timeout = TimeSpan.FromSeconds(60) };
     }
 
@@ -48,22 +48,22 @@ public sealed class TestBackend : IAsyncDisposable
     public static async Task<TestBackend> StartAsync(string kind, ServerSettings? settings = null)
     {
         string? dir = null;
-        string spec;
-        if (kind == "postgres") spec = PostgresCluster.Shared.NewDatabase();
+        string database;
+        if (kind == "postgres") database = PostgresCluster.Shared.NewDatabase();
         else
         {
             dir = Path.Combine(Path.GetTempPath(), "brinzo-test-" + Guid.NewGuid().ToString("N")[..8]);
-            spec = Path.Combine(dir, "server.db");
+            database = Path.Combine(dir, "server.db");
         }
         var clock = new ManualClock();
         var server = await BrinzoServer.StartAsync(new BrinzoServerOptions
         {
-            Db = spec,
+            Db = database,
             Settings = settings ?? new ServerSettings().WithRaisedLimits(),
             Clock = clock,
             Logging = _ => { },
         });
-        return new TestBackend(server, clock, spec, dir);
+        return new TestBackend(server, clock, database, dir);
     }
 
     public async Task<Reply> PostRawAsync(string path, HttpContent content, string? ticket = null)

@@ -1,0 +1,392 @@
+using System.Buffers.Binary;
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Globalization;
+using System.Net.WebSockets;
+using System.Text.Json;
+using System.Threading.Channels;
+using Brinzo.Protocol;
+using Brinzo.Server.Auth;
+using Brinzo.Server.Realtime;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+
+namespace Brinzo.Bench;
+
+/// <summary>
+/// The realtime service's relay against a bare Kestrel WebSocket broadcast in the same process:
+/// R rooms of four clients on loopback. Throughput: every client sends its events back to back
+/// and the deliveries to the other three are counted. Latency: every client sends at a fixed
+/// pace and each delivery's time from send to receipt is taken. The connections subcommand holds
+/// idle authenticated connections from a child process and measures the server's memory.
+/// </summary>
+public static class RelayBench
+{
+    private const string Version = "1.4";
+
+    private sealed class BenchTokens : IRealtimeTokens
+    {
+        public Task<string?> ValidateAsync(string playFabId, string token, CancellationToken ct = default) =>
+            Task.FromResult<string?>(token == "t-" + playFabId ? playFabId : null);
+    }
+
+    public static int Run(string sub, string[] args)
+    {
+        // The server runs with the server collector, as the web host does by default; a bench
+        // process started without it starts itself again with it.
+        if (!System.Runtime.GCSettings.IsServerGC && sub is "relay" or "connections")
+        {
+            var again = StartChild([sub, .. args], serverGc: true);
+            string? line;
+            while ((line = again.StandardOutput.ReadLine()) != null) Console.WriteLine(line);
+            again.WaitForExit();
+            return again.ExitCode;
+        }
+        ThreadPool.SetMinThreads(Environment.ProcessorCount * 4, Environment.ProcessorCount * 4);
+        return sub switch
+        {
+            "relay" => Relay(args).GetAwaiter().GetResult(),
+            "connections" => Connections(args).GetAwaiter().GetResult(),
+            "relay-clients" => RelayClients(args).GetAwaiter().GetResult(),
+            _ => HoldClients(args).GetAwaiter().GetResult(),
+        };
+    }
+
+    private static int IntArg(string[] args, string name, int def)
+    {
+        int i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length ? int.Parse(args[i + 1], CultureInfo.InvariantCulture) : def;
+    }
+
+    private static async Task<(WebApplication App, Uri Address)> StartAsync(bool realtime)
+    {
+        var builder = WebApplication.CreateBuilder();
+        builder.Logging.ClearProviders();
+        builder.WebHost.UseUrls("http://127.0.0.1:0");
+        if (realtime)
+        {
+            builder.Services.AddSingleton<IRealtimeTokens, BenchTokens>();
+            builder.AddBrinzoRealtime();
+        }
+        var app = builder.Build();
+        if (realtime) app.MapBrinzoRealtime();
+        else
+        {
+            app.UseWebSockets();
+            var groups = new ConcurrentDictionary<string, BareGroup>();
+            app.Map("/bcast", (Func<HttpContext, Task>)(ctx => BareBroadcast(ctx, groups)));
+        }
+        await app.StartAsync();
+        var addr = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        return (app, new Uri(addr.Replace("http://", "ws://")));
+    }
+
+    // ---- the baseline: receive a frame, queue it to the other members of the group ----
+
+    private sealed class BarePeer
+    {
+        public readonly Channel<byte[]> Out = Channel.CreateBounded<byte[]>(4096);
+    }
+
+    private sealed class BareGroup
+    {
+        public readonly List<BarePeer> Members = new();
+    }
+
+    private static async Task BareBroadcast(HttpContext ctx, ConcurrentDictionary<string, BareGroup> groups)
+    {
+        var group = groups.GetOrAdd(ctx.Request.Query["g"].ToString(), _ => new BareGroup());
+        using var ws = await ctx.WebSockets.AcceptWebSocketAsync();
+        var me = new BarePeer();
+        lock (group) group.Members.Add(me);
+        var sender = Task.Run(async () =>
+        {
+            try
+            {
+                while (await me.Out.Reader.WaitToReadAsync())
+                    while (me.Out.Reader.TryRead(out var f)) await ws.SendAsync(f, WebSocketMessageType.Binary, true, default);
+            }
+            catch (Exception) { }
+        });
+        var buf = new byte[512];
+        try
+        {
+            while (true)
+            {
+                var r = await ws.ReceiveAsync(buf.AsMemory(), default);
+                if (r.MessageType == WebSocketMessageType.Close) break;
+                var frame = buf.AsSpan(0, r.Count).ToArray();
+                BarePeer[] others;
+                lock (group) others = group.Members.ToArray();
+                foreach (var o in others) if (o != me) o.Out.Writer.TryWrite(frame);
+            }
+        }
+        catch (Exception) { }
+        lock (group) group.Members.Remove(me);
+        me.Out.Writer.TryComplete();
+        await sender;
+    }
+
+    // ---- clients ----
+
+    private sealed class BenchClient
+    {
+        public readonly ClientWebSocket Ws = new();
+        public long Received;
+        public readonly List<double> Latencies = new();
+        public bool Measure;
+    }
+
+    private static async Task SendJson(ClientWebSocket ws, RealtimeMessage m) =>
+        await ws.SendAsync(JsonSerializer.SerializeToUtf8Bytes(m, RealtimeJson.Default.RealtimeMessage), WebSocketMessageType.Text, true, default);
+
+    private static async Task<RealtimeMessage> ExpectJson(ClientWebSocket ws, string op)
+    {
+        var buf = new byte[16 * 1024];
+        while (true)
+        {
+            var r = await ws.ReceiveAsync(buf, default);
+            if (r.MessageType == WebSocketMessageType.Close) throw new InvalidOperationException("closed before " + op);
+            if (r.MessageType != WebSocketMessageType.Text) continue;
+            var m = JsonSerializer.Deserialize(buf.AsSpan(0, r.Count), RealtimeJson.Default.RealtimeMessage)!;
+            if (m.Op == op) return m;
+            if (m.Op is RealtimeOps.AuthFailed or RealtimeOps.OperationFailed) throw new InvalidOperationException($"{op}: {m.Op} {m.Message}");
+        }
+    }
+
+    private static async Task Authenticate(ClientWebSocket ws, string user)
+    {
+        await SendJson(ws, new RealtimeMessage
+        {
+            Op = RealtimeOps.Auth, AppVersion = Version, AuthType = RealtimeOps.AuthTypeCustom,
+            AuthParameters = new() { [RealtimeOps.UsernameParameter] = user, [RealtimeOps.TokenParameter] = "t-" + user },
+        });
+        await ExpectJson(ws, RealtimeOps.AuthOk);
+    }
+
+    private static async Task<BenchClient[]> OpenRelayClients(Uri server, int rooms)
+    {
+        var clients = new BenchClient[rooms * 4];
+        var endpoint = new Uri(server, RealtimeOps.RealtimePath);
+        await Parallel.ForAsync(0, rooms, new ParallelOptions { MaxDegreeOfParallelism = 64 }, async (r, _) =>
+        {
+            var name = "bench" + r.ToString(CultureInfo.InvariantCulture);
+            for (int i = 0; i < 4; i++)
+            {
+                var c = new BenchClient();
+                await c.Ws.ConnectAsync(endpoint, default);
+                await Authenticate(c.Ws, $"u{r}_{i}");
+                if (i == 0) await SendJson(c.Ws, new RealtimeMessage { Op = RealtimeOps.CreateRoom, Room = name, MaxPlayers = 4 });
+                else await SendJson(c.Ws, new RealtimeMessage { Op = RealtimeOps.JoinRoom, Room = name });
+                await ExpectJson(c.Ws, RealtimeOps.JoinedRoom);
+                clients[r * 4 + i] = c;
+            }
+        });
+        return clients;
+    }
+
+    private static async Task<BenchClient[]> OpenBareClients(Uri server, int rooms)
+    {
+        var clients = new BenchClient[rooms * 4];
+        await Parallel.ForAsync(0, rooms * 4, new ParallelOptions { MaxDegreeOfParallelism = 64 }, async (i, _) =>
+        {
+            var c = new BenchClient();
+            await c.Ws.ConnectAsync(new Uri(server, "/bcast?g=" + (i / 4).ToString(CultureInfo.InvariantCulture)), default);
+            clients[i] = c;
+        });
+        // The last member may still be on its way into the group; a moment lets the server list them all.
+        await Task.Delay(200);
+        return clients;
+    }
+
+    private static Task ReceiveLoop(BenchClient c, CancellationToken stop) => Task.Run(async () =>
+    {
+        var buf = new byte[512];
+        try
+        {
+            while (!stop.IsCancellationRequested)
+            {
+                var r = await c.Ws.ReceiveAsync(buf.AsMemory(), stop);
+                if (r.MessageType == WebSocketMessageType.Close) return;
+                if (r.MessageType != WebSocketMessageType.Binary) continue;
+                int sentAt = BinaryPrimitives.ReadInt32LittleEndian(buf.AsSpan(RealtimeEventFrame.HeaderSize));
+                if (c.Measure) lock (c.Latencies) c.Latencies.Add((NowMicros() - sentAt) / 1000.0);
+                Interlocked.Increment(ref c.Received);
+            }
+        }
+        catch (Exception) { }
+    });
+
+    private static readonly long T0 = Stopwatch.GetTimestamp();
+    private static int NowMicros() => (int)((Stopwatch.GetTimestamp() - T0) * 1_000_000 / Stopwatch.Frequency);
+
+    /// <summary>An integer event: the send time in microseconds, read back by the receivers.</summary>
+    private static byte[] Frame() => RealtimeEventFrame.Encode(50, 0, NowMicros());
+
+    private readonly record struct Result(double EventsPerSecond, double P50, double P99);
+
+    private static async Task<Result> Drive(BenchClient[] clients, int burst, int pacedSeconds, int intervalMs)
+    {
+        using var stop = new CancellationTokenSource();
+        var loops = clients.Select(c => ReceiveLoop(c, stop.Token)).ToArray();
+        long Total() => clients.Sum(c => Interlocked.Read(ref c.Received));
+
+        // Warm-up, then the throughput burst: each client sends its events back to back.
+        await Parallel.ForEachAsync(clients, async (c, _) => { for (int i = 0; i < 10; i++) await c.Ws.SendAsync(Frame(), WebSocketMessageType.Binary, true, default); });
+        await WaitFor(() => Total() >= clients.Length * 10L * 3, TimeSpan.FromSeconds(60));
+        long before = Total();
+        var sw = Stopwatch.StartNew();
+        await Parallel.ForEachAsync(clients, new ParallelOptions { MaxDegreeOfParallelism = clients.Length }, async (c, _) =>
+        {
+            for (int i = 0; i < burst; i++) await c.Ws.SendAsync(Frame(), WebSocketMessageType.Binary, true, default);
+        });
+        long expected = before + (long)clients.Length * burst * 3;
+        await WaitFor(() => Total() >= expected, TimeSpan.FromSeconds(120));
+        double rate = (Total() - before) / sw.Elapsed.TotalSeconds;
+
+        // Latency at a fixed pace: every client one event per interval, starts spread over the interval.
+        foreach (var c in clients) c.Measure = true;
+        var until = Stopwatch.GetTimestamp() + (long)(pacedSeconds * (double)Stopwatch.Frequency);
+        var rnd = new Random(1);
+        await Task.WhenAll(clients.Select(c =>
+        {
+            int offset = rnd.Next(intervalMs);
+            return Task.Run(async () =>
+            {
+                await Task.Delay(offset);
+                while (Stopwatch.GetTimestamp() < until)
+                {
+                    await c.Ws.SendAsync(Frame(), WebSocketMessageType.Binary, true, default);
+                    await Task.Delay(intervalMs);
+                }
+            });
+        }));
+        await Task.Delay(500);
+        var lat = clients.SelectMany(c => { lock (c.Latencies) return c.Latencies.ToArray(); }).OrderBy(x => x).ToArray();
+        stop.Cancel();
+        foreach (var c in clients) c.Ws.Abort();
+        await Task.WhenAll(loops);
+        double P(double q) => lat.Length == 0 ? double.NaN : lat[Math.Min(lat.Length - 1, (int)(q * lat.Length))];
+        return new Result(rate, P(0.50), P(0.99));
+    }
+
+    private static async Task WaitFor(Func<bool> cond, TimeSpan limit)
+    {
+        var sw = Stopwatch.StartNew();
+        while (!cond())
+        {
+            if (sw.Elapsed > limit) throw new TimeoutException("deliveries did not all arrive");
+            await Task.Delay(5);
+        }
+    }
+
+    /// <summary>Both servers run here; the clients run in a child process so that their own
+    /// work does not share this process's threads and collector with the servers.</summary>
+    private static async Task<int> Relay(string[] args)
+    {
+        var (bare, bareUri) = await StartAsync(realtime: false);
+        var (rt, rtUri) = await StartAsync(realtime: true);
+        var child = StartChild(["relay-clients", "--bare", bareUri.ToString(), "--relay", rtUri.ToString(), .. args]);
+        string? line;
+        while ((line = await child.StandardOutput.ReadLineAsync()) != null) Console.WriteLine(line);
+        await child.WaitForExitAsync();
+        await bare.StopAsync(); await rt.StopAsync();
+        await bare.DisposeAsync(); await rt.DisposeAsync();
+        return child.ExitCode;
+    }
+
+    private static Process StartChild(string[] args, bool serverGc = true)
+    {
+        var psi = new ProcessStartInfo { RedirectStandardOutput = true, UseShellExecute = false };
+        psi.Environment["DOTNET_gcServer"] = serverGc ? "1" : "0";
+        var path = Environment.ProcessPath!;
+        psi.FileName = path;
+        if (Path.GetFileNameWithoutExtension(path) == "dotnet") psi.ArgumentList.Add(typeof(RelayBench).Assembly.Location);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        return Process.Start(psi)!;
+    }
+
+    private static async Task<int> RelayClients(string[] args)
+    {
+        int rooms = IntArg(args, "--rooms", 1000);
+        int burst = IntArg(args, "--events", 100);
+        int seconds = IntArg(args, "--seconds", 5);
+        int interval = IntArg(args, "--interval-ms", 1000);
+        var bareUri = new Uri(args[Array.IndexOf(args, "--bare") + 1]);
+        var rtUri = new Uri(args[Array.IndexOf(args, "--relay") + 1]);
+
+        var baseline = await Drive(await OpenBareClients(bareUri, rooms), burst, seconds, interval);
+        var relay = await Drive(await OpenRelayClients(rtUri, rooms), burst, seconds, interval);
+
+        var ci = CultureInfo.InvariantCulture;
+        Console.WriteLine(string.Create(ci,
+            $"relay rooms={rooms} events_per_s={relay.EventsPerSecond:0} baseline_events_per_s={baseline.EventsPerSecond:0} ratio={relay.EventsPerSecond / baseline.EventsPerSecond:0.00} p50_ms={relay.P50:0.000} p99_ms={relay.P99:0.000}"));
+        Console.WriteLine(string.Create(ci,
+            $"relay baseline rooms={rooms} p50_ms={baseline.P50:0.000} p99_ms={baseline.P99:0.000} paced_interval_ms={interval} burst_events_per_client={burst}"));
+        return 0;
+    }
+
+    // ---- idle connections ----
+
+    private static async Task<int> Connections(string[] args)
+    {
+        int count = IntArg(args, "--count", 5000);
+        var (app, uri) = await StartAsync(realtime: true);
+        var node = app.Services.GetRequiredService<RealtimeNode>();
+        // One warm connection first, so start-up costs stay out of the figure.
+        await HoldInChild(uri, 1, app, node, measure: false);
+        long heap0 = Heap(); long ws0 = Environment.WorkingSet;
+        var (child, held) = await HoldInChild(uri, count, app, node, measure: true);
+        long heap1 = Heap(); long ws1 = Environment.WorkingSet;
+        child.Kill(); await child.WaitForExitAsync();
+        await app.StopAsync(); await app.DisposeAsync();
+        var ci = CultureInfo.InvariantCulture;
+        Console.WriteLine(string.Create(ci,
+            $"connections held={held} heap_bytes_per_conn={(heap1 - heap0) / (double)Math.Max(1, held):0} working_set_bytes_per_conn={(ws1 - ws0) / (double)Math.Max(1, held):0}"));
+        return 0;
+    }
+
+    private static long Heap()
+    {
+        GC.Collect(); GC.WaitForPendingFinalizers(); GC.Collect();
+        return GC.GetTotalMemory(true);
+    }
+
+    private static async Task<(Process Child, int Held)> HoldInChild(Uri uri, int count, WebApplication app, RealtimeNode node, bool measure)
+    {
+        int before = node.ConnectionCount;
+        var child = StartChild(["connections-clients", "--url", uri.ToString(), "--count", count.ToString(CultureInfo.InvariantCulture), "--prefix", measure ? "m" : "w"]);
+        var line = await child.StandardOutput.ReadLineAsync();
+        if (line != "ready") throw new InvalidOperationException("client process: " + line);
+        var sw = Stopwatch.StartNew();
+        while (node.ConnectionCount - before < count && sw.Elapsed < TimeSpan.FromSeconds(30)) await Task.Delay(10);
+        int held = node.ConnectionCount - before;
+        if (!measure) { child.Kill(); await child.WaitForExitAsync(); while (node.ConnectionCount > before && sw.Elapsed < TimeSpan.FromSeconds(30)) await Task.Delay(10); }
+        return (child, held);
+    }
+
+    private static async Task<int> HoldClients(string[] args)
+    {
+        int urlAt = Array.IndexOf(args, "--url");
+        var server = new Uri(args[urlAt + 1]);
+        int count = IntArg(args, "--count", 1000);
+        int prefixAt = Array.IndexOf(args, "--prefix");
+        var prefix = prefixAt >= 0 ? args[prefixAt + 1] : "c";
+        var sockets = new ClientWebSocket[count];
+        await Parallel.ForAsync(0, count, new ParallelOptions { MaxDegreeOfParallelism = 64 }, async (i, _) =>
+        {
+            var ws = new ClientWebSocket();
+            await ws.ConnectAsync(new Uri(server, RealtimeOps.RealtimePath), default);
+            await Authenticate(ws, prefix + i.ToString(CultureInfo.InvariantCulture));
+            sockets[i] = ws;
+        });
+        Console.WriteLine("ready");
+        await Task.Delay(Timeout.Infinite);
+        return 0;
+    }
+}
