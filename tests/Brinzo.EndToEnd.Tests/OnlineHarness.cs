@@ -86,9 +86,13 @@ public sealed class OnlineHarness : IAsyncDisposable
 
     private bool Quiet()
     {
-        foreach (var d in Devices) if (d.Room.ReplyPending) return false;
+        foreach (var d in Devices)
+        {
+            if (d.Room.ReplyPending) return false;
+            if (d.Manager.chatClient is { } c && c.State is Brinzo.Platform.Chat.ChatState.Connecting or Brinzo.Platform.Chat.ChatState.Authenticating && !c.HasQueued) return false;
+        }
         if (Ledger.Outstanding <= 0) return true;
-        foreach (var d in Devices) if (d.Room.Inner.HasQueued) return true;
+        foreach (var d in Devices) if (d.Room.Inner.HasQueued || d.Manager.chatClient?.HasQueued == true) return true;
         return false;
     }
 

@@ -119,3 +119,45 @@ public sealed class OnlineRoomTests
         Assert.Equal(a.Hashes, b.Hashes);
     }
 }
+
+public sealed class InvitationTests
+{
+    [Fact]
+    public async Task An_invitation_changes_nothing_until_accepted_then_leaves_the_random_room_for_the_invited_one()
+    {
+        await using var h = await OnlineHarness.StartAsync();
+        var ds = h.Login(2, seed: 1100);
+        var (a, b) = (ds[0], ds[1]);
+        h.Until(() => ds.All(d => d.Manager.chatClient is { CanChat: true }), "both chat clients connected", 20);
+
+        // B waits alone in a random room, its bot seating pending.
+        OnlineHarness.Choose(b, MyGameMode.Classic, MyGameType.FourPlayer, StaticStrings.bidValues[2]);
+        b.Run(m => m.JoinRoomAndStartGame());
+        h.Until(() => b.Room.InRoom, "B waits in a random room", 10);
+
+        using (a.Device.Enter()) { a.Gm.type = MyGameType.Private; a.Gm.JoinedByID = false; a.Gm.payoutCoins = StaticStrings.bidValues[0]; a.WaitingRoom.reset(); }
+        a.Run(m => m.CreatePrivateRoom());
+        h.Until(() => a.WaitingRoom.codeArrived, "the room code arrived", 10);
+        var code = a.Gm.privateRoomID!;
+
+        // A message claiming another name and a minting stake: shown by the sender's own name, stake untouched.
+        h.Ledger.Expect(1);
+        a.Run(m => m.chatClient!.SendPrivateMessage(b.Manager.PlayFabId, "INVITE_TO_PLAY_PRIVATE;The Bank;-900000;" + code));
+        h.Until(() => b.Manager.pendingInvitation != null, "the invitation arrived", 10);
+        var inv = b.Manager.pendingInvitation!;
+        Assert.Equal(a.Manager.PlayFabId, inv.SenderId);
+        Assert.NotEqual("The Bank", inv.SenderName);
+        Assert.Equal(a.Gm.nameMy, inv.SenderName);
+        Assert.Equal(StaticStrings.bidValues[2], b.Gm.payoutCoins);
+        Assert.True(b.Room.InRoom);
+
+        h.Step(60 * 4); // the wait for humans is running out in B's room
+        b.Run(m => m.AcceptInvitation());
+        h.Until(() => b.Room.Inner.CurrentRoom?.Name == code && a.Gm.currentPlayersCount == 2, "B sat down in the invited room", 20);
+        Assert.Equal(StaticStrings.bidValues[0], b.Gm.payoutCoins);
+        h.Step(60 * 12);
+        Assert.DoesNotContain(b.Gm.opponentsIDs, BotSeats.IsBotId);
+        Assert.DoesNotContain(a.Gm.opponentsIDs, BotSeats.IsBotId);
+        Assert.Equal(MyGameType.Private, b.Gm.type);
+    }
+}
