@@ -32,19 +32,25 @@ public sealed class OnlineRoomTests
         var ds = h.Login(2, seed: 700);
         var (a, b) = (ds[0], ds[1]);
         b.Gm.payoutCoins = StaticStrings.bidValues[3]; // the joiner's own choice does not count
-        CreatePrivate(a, StaticStrings.bidValues[0]);
+        h.Host.Tap(a.Device, "Online/CreatePrivate");
         Assert.False(a.WaitingRoom.codeArrived);
+        Assert.False(a.WaitingRoom.ClipboardButton!.Interactable);
         h.Until(() => a.WaitingRoom.codeArrived, "the room code arrived", 10);
         var code = a.Gm.privateRoomID!;
         Assert.True(Brinzo.Game.Account.PlayFabManager.IsRoomCode(code));
-        // A private room is not listed and not found by random matchmaking.
-        Join(b, code);
+        Assert.Equal(code, a.WaitingRoom.RoomIDText!.Value);
+        h.Host.Tap(a.Device, "MatchPlayers/RoomCode/Copy");
+        Assert.Equal(code, a.Device.Host.Clipboard);
+        h.Host.Tap(b.Device, "Online/JoinPrivate");
+        h.Host.Tap(b.Device, "JoinDialog/Panel/Code");
+        h.Host.Type(b.Device, code);
+        h.Host.Tap(b.Device, "JoinDialog/Panel/Join");
         h.Until(() => a.Gm.currentPlayersCount == 2 && b.Gm.currentPlayersCount == 2, "both see two seated", 10);
         Assert.Equal(StaticStrings.bidValues[0], b.Gm.payoutCoins);
         Assert.True(a.WaitingRoom.startButtonPrivate == null || a.WaitingRoom.startButtonPrivate.Interactable);
         h.Step(300);
         Assert.False(a.Gm.gameSceneStarted); // a private room waits for its start button
-        a.Run(_ => a.WaitingRoom.StartGamePrivate());
+        h.Host.Tap(a.Device, "MatchPlayers/Start");
         h.Until(() => a.Gm.gameSceneStarted && b.Gm.gameSceneStarted, "both loaded the game scene", 10);
         h.Until(() => ds.All(d => d.Ended), "every device showed the finish window", 1500);
         Assert.Equal(a.Hashes, b.Hashes);
