@@ -16,7 +16,8 @@ public sealed class OnlineDevice
 {
     public Device Device { get; }
     public PlayFabManager Manager { get; }
-    public ControlAvatars WaitingRoom { get; }
+    /// <summary>The first screen's waiting room.</summary>
+    public ControlAvatars WaitingRoom => (ControlAvatars)Gm.controlAvatars!;
     /// <summary>Board hash after every move started on this device, in order.</summary>
     public List<ulong> Hashes { get; } = new();
     public bool Ended;
@@ -34,9 +35,6 @@ public sealed class OnlineDevice
         Manager.EnableOnline(h.Address);
         Manager.Room!.Ledger = h.Ledger;
         Manager.Node.AddComponent<OnlineAutoplay>();
-        var wr = new Node("WaitingRoom");
-        Device.Scenes.DontDestroyOnLoad(wr);
-        WaitingRoom = wr.AddComponent<ControlAvatars>();
         MatchTrace.Of(Device).End += () => Ended = true;
     }
 
@@ -86,9 +84,13 @@ public sealed class OnlineHarness : IAsyncDisposable
 
     private bool Quiet()
     {
-        foreach (var d in Devices) if (d.Room.ReplyPending) return false;
+        foreach (var d in Devices)
+        {
+            if (d.Room.ReplyPending) return false;
+            if (d.Manager.chatClient is { } c && c.State is Brinzo.Platform.Chat.ChatState.Connecting or Brinzo.Platform.Chat.ChatState.Authenticating && !c.HasQueued) return false;
+        }
         if (Ledger.Outstanding <= 0) return true;
-        foreach (var d in Devices) if (d.Room.Inner.HasQueued) return true;
+        foreach (var d in Devices) if (d.Room.Inner.HasQueued || d.Manager.chatClient?.HasQueued == true) return true;
         return false;
     }
 
@@ -105,7 +107,7 @@ public sealed class OnlineHarness : IAsyncDisposable
         var list = new List<OnlineDevice>();
         for (int i = 0; i < count; i++) list.Add(AddDevice("p" + i, seed + i));
         foreach (var d in list) d.Run(m => m.Login());
-        Until(() => list.All(d => d.Online && d.Gm.logged), "every device logged in and reached the lobby", 30);
+        Until(() => list.All(d => d.Online && d.Gm.logged && d.Gm.controlAvatars != null), "every device logged in, reached the lobby and shows the first screen", 30);
         return list;
     }
 

@@ -8,7 +8,15 @@ public sealed class OnlineMatchTests
     private static void PlayToTheEnd(OnlineHarness h, List<OnlineDevice> ds, float seconds = 1500)
     {
         h.Until(() => ds.All(d => d.Gui is { AllPlayersReady: true }), "every device gave the first turn", 60);
-        h.Until(() => ds.All(d => d.Ended), "every device showed the finish window", seconds);
+        try { h.Until(() => ds.All(d => d.Ended), "every device showed the finish window", seconds); }
+        catch (TimeoutException e)
+        {
+            var dir = Path.Combine(Path.GetTempPath(), "brinzo-e2e-logs");
+            Directory.CreateDirectory(dir);
+            foreach (var d in ds) File.WriteAllLines(Path.Combine(dir, d.Device.Name + ".txt"), d.Device.Log.Snapshot().Select(l => l.Text));
+            var logs = string.Join("\n", ds.Select(d => d.Device.Name + ":\n  " + string.Join("\n  ", d.Device.Log.Snapshot().TakeLast(45).Select(l => l.Text))));
+            throw new TimeoutException(e.Message + "\n" + logs);
+        }
         var first = ds[0].Hashes;
         Assert.NotEmpty(first);
         foreach (var d in ds.Skip(1))
@@ -55,5 +63,67 @@ public sealed class OnlineMatchTests
         h.Until(() => d.Gm.gameSceneStarted, "the match started", 10);
         Assert.InRange(h.Host.VirtualTime - created - seated, 2.9, 3.2);
         PlayToTheEnd(h, new() { d });
+    }
+}
+
+public sealed class OnlineLockstepTests
+{
+    [Fact]
+    public async Task Jittered_deliveries_and_forged_events_leave_every_board_alike()
+    {
+        await using var h = await OnlineHarness.StartAsync();
+        var ds = h.Login(2, seed: 300);
+        var rnd = new Random(5);
+        foreach (var d in ds) d.Room.Jitter = _ => (float)rnd.NextDouble() * 0.8f;
+        foreach (var d in ds)
+        {
+            OnlineHarness.Choose(d, MyGameMode.Quick, MyGameType.TwoPlayer, StaticStrings.bidValues[0]);
+            d.Run(m => m.JoinRoomAndStartGame());
+            h.Step(5);
+        }
+        h.Until(() => ds.All(d => d.Gui is { AllPlayersReady: true }), "every device gave the first turn", 60);
+        // A modified client speaking for the other participant, or with malformed content.
+        var (forger, victim) = (ds[0], ds[1]);
+        int other = victim.Gui!.myIndex;
+        var victimId = victim.Manager.PlayFabId;
+        forger.Run(_ =>
+        {
+            forger.Room.RaiseEvent((byte)EnumGame.DiceRoll, $"6;{other}");
+            forger.Room.RaiseEvent((byte)EnumGame.PawnMove, $"0;{other};6");
+            forger.Room.RaiseEvent((byte)EnumPhoton.NextPlayerTurn, other);
+            forger.Room.RaiseEvent((byte)EnumPhoton.FinishedGame, victimId);
+            forger.Room.RaiseEvent((byte)EnumGame.PawnRemove, "0;0");
+            forger.Room.RaiseEvent((byte)EnumGame.DiceRoll, 12);
+            forger.Room.RaiseEvent((byte)EnumPhoton.SendChatMessage, "free coins here;" + forger.Manager.PlayFabId);
+            forger.Room.RaiseEvent((byte)EnumPhoton.SendChatEmojiMessage, "-3;" + forger.Manager.PlayFabId);
+        });
+        h.Until(() => victim.Gui!.RefusedEvents >= 8, "the forged events were refused", 10);
+        h.Until(() => ds.All(d => d.Ended), "every device showed the finish window", 1500);
+        Assert.Equal(ds[0].Hashes, ds[1].Hashes);
+    }
+}
+
+public sealed class OnlineDepartureTests
+{
+    [Fact]
+    public async Task A_player_leaving_mid_match_leaves_the_same_board_on_the_others()
+    {
+        await using var h = await OnlineHarness.StartAsync();
+        var ds = h.Login(3, seed: 500);
+        foreach (var d in ds)
+        {
+            OnlineHarness.Choose(d, MyGameMode.Quick, MyGameType.FourPlayer, StaticStrings.bidValues[0]);
+            d.Run(m => m.JoinRoomAndStartGame());
+            h.Step(5);
+        }
+        h.Until(() => ds.All(d => d.Gui is { AllPlayersReady: true }), "every device gave the first turn", 60);
+        Assert.All(ds, d => Assert.Single(d.Gm.playerObjects!, p => BotSeats.IsBotId(p.id)));
+        h.Until(() => ds[2].Hashes.Count >= 6, "six moves were made", 300);
+        var leaver = ds[2];
+        leaver.Run(_ => leaver.Gui!.LeaveGame(false));
+        var rest = ds.Take(2).ToList();
+        h.Until(() => rest.All(d => d.Ended), "the others finished the match", 1500);
+        Assert.Equal(rest[0].Hashes, rest[1].Hashes);
+        Assert.All(rest, d => Assert.Contains("Departure takes effect", string.Join("\n", d.Device.Log.Snapshot().Select(l => l.Text))));
     }
 }

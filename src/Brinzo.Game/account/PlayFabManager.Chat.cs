@@ -84,12 +84,13 @@ public sealed partial class PlayFabManager : IChatClientListener
     public void challengeFriend(string playerId, string text)
     {
         if (chatClient is not { CanChat: true }) return;
-        chatClient.SendPrivateMessage(playerId, InviteMarker + ";" + (Gm.nameMy ?? "") + ";" + text);
+        if (chatClient.SendPrivateMessage(playerId, InviteMarker + ";" + (Gm.nameMy ?? "") + ";" + text)) Room?.Ledger?.Expect(1);
         Log.Info("Send invitation to: " + playerId);
     }
 
     void IChatClientListener.OnPrivateMessage(string sender, object message, string channelName)
     {
+        Room?.Ledger?.Arrived();
         if (sender == PlayFabId || message is not string text || !text.Contains(InviteMarker, StringComparison.Ordinal)) return;
         var f = text.Split(';');
         if (f.Length < 4 || !IsRoomCode(f[3])) return;

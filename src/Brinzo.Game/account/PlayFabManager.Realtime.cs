@@ -17,6 +17,8 @@ public sealed partial class PlayFabManager : IRealtimeCallbacks
 {
     public const string AppVersion = "1.4";
     public const string ModeKey = "m", ScriptKey = "bt", FirstPlayerKey = "fp", StakeKey = "pc";
+    /// <summary>The mode of a private room: every device must play the same rules.</summary>
+    public const string PrivateModeKey = "md";
     /// <summary>Random-room creations refused in a row before the failed-to-join window shows.</summary>
     public const int CreateAttempts = 4;
 
@@ -27,6 +29,8 @@ public sealed partial class PlayFabManager : IRealtimeCallbacks
     /// <summary>Reconnection pause, doubled after each failure up to a minute.</summary>
     public float reconnectDelay = 1f;
     public int createFailures;
+    /// <summary>Where private-room codes come from; null draws them (a test may name one).</summary>
+    public Func<string?>? roomCodeSource;
     /// <summary>Changes with every room left or joined: work started for one room (the bots'
     /// seating) checks it and does nothing in the next room.</summary>
     public int roomGeneration;
@@ -172,13 +176,13 @@ public sealed partial class PlayFabManager : IRealtimeCallbacks
         _wantRandom = false;
         g.JoinedByID = false;
         g.type = MyGameType.Private;
-        var code = NewRoomCode(Device.Random);
+        var code = roomCodeSource?.Invoke() ?? NewRoomCode(Device.Random);
         var o = new RoomOptions
         {
             MaxPlayers = 4,
             // Invisible: a listed private room would hand every client its code.
             IsVisible = false,
-            CustomRoomProperties = new Dictionary<string, object> { [StakeKey] = g.payoutCoins },
+            CustomRoomProperties = new Dictionary<string, object> { [StakeKey] = g.payoutCoins, [PrivateModeKey] = g.mode.ToString() },
             CustomRoomPropertiesForLobby = new[] { StakeKey },
         };
         Log.Info("Private room name: " + code);
@@ -272,6 +276,8 @@ public sealed partial class PlayFabManager : IRealtimeCallbacks
             return false;
         }
         g.payoutCoins = stake;
+        if (room.CustomProperties.TryGetValue(PrivateModeKey, out var md) && md is string mode && Enum.TryParse<MyGameMode>(mode, out var m) && Enum.IsDefined(m))
+            g.mode = m;
         Log.Info("Joined by id!");
         return true;
     }

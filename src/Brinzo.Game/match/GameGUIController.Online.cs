@@ -37,7 +37,7 @@ public sealed partial class GameGUIController
     private void ReceiveChecked(byte code, object? content, int sender)
     {
         // Room events the online services manager handles.
-        if (code is >= (byte)EnumPhoton.BeginPrivateGame and <= (byte)EnumPhoton.StartGame or (byte)EnumPhoton.ReadyToPlay) return;
+        if (code is (byte)EnumPhoton.BeginPrivateGame or (byte)EnumPhoton.StartWithBots or (byte)EnumPhoton.StartGame or (byte)EnumPhoton.ReadyToPlay) return;
         if (code is not ((byte)EnumGame.DiceRoll or (byte)EnumGame.PawnMove or (byte)EnumGame.PawnRemove)
             && code is < (byte)EnumPhoton.BeginPrivateGame or > (byte)EnumPhoton.ReadyToPlay)
             return;
@@ -106,6 +106,7 @@ public sealed partial class GameGUIController
         for (int guard = 0; guard < 16; guard++)
         {
             if (!AllPlayersReady || FinishWindowActive || playerObjects.Count == 0) return;
+            if (ActivePlayersInRoom == 1 && TakeLastFinish()) continue;
             int p = currentPlayerIndex;
             var cur = playerObjects[p];
             if (cur.isBot || cur.id == myId) return;
@@ -123,6 +124,19 @@ public sealed partial class GameGUIController
             }
             ApplyTurnEvent(p, e);
         }
+    }
+
+    /// <summary>The last one still playing is placed by his own device at once, off his turn;
+    /// his finish is the only event of his that can still matter.</summary>
+    private bool TakeLastFinish()
+    {
+        int last = -1;
+        for (int i = 0; i < playerObjects.Count; i++)
+            if (Panel(i) is { Active: true, finished: false }) { last = i; break; }
+        if (last < 0 || last == myIndex || playerObjects[last].isBot || last == currentPlayerIndex) return false;
+        while (_held.TryTake(last, out var e))
+            if (e.Code == (byte)EnumPhoton.FinishedGame) { ApplyEvent(e.Code, e.Content); return true; }
+        return false;
     }
 
     private void ApplyTurnEvent(int p, MatchEvent e)

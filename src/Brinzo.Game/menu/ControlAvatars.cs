@@ -38,7 +38,11 @@ public sealed class ControlAvatars : Component, IWaitingRoom
     public void reset()
     {
         var g = G;
-        if (startButtonPrivate != null) startButtonPrivate.Interactable = false;
+        if (startButtonPrivate != null)
+        {
+            startButtonPrivate.Interactable = false;
+            startButtonPrivate.Node.SetActive(g.type == MyGameType.Private && !g.JoinedByID);
+        }
         bool creator = g.type == MyGameType.Private && !g.JoinedByID;
         if (Manager?.Room is { } room) room.BackgroundTimeout = StaticStrings.photonDisconnectTimeoutLong;
         g.requiredPlayers = g.type == MyGameType.TwoPlayer ? 2 : 4;

@@ -83,7 +83,21 @@ public sealed class RoomClient : IRealtimeClient, IRealtimeCallbacks
 
     public bool Connect(Uri server, string version, AuthenticationValues auth) => Sent(Inner.Connect(server, version, auth));
     public bool JoinLobby() => Sent(Inner.JoinLobby());
-    public bool CreateRoom(string? name, RoomOptions o) => Sent(Inner.CreateRoom(name, o));
+    public bool CreateRoom(string? name, RoomOptions o)
+    {
+        if (RefuseCreations > 0)
+        {
+            // A refusal on purpose (tests): answered on the next service step, like the server's.
+            RefuseCreations--;
+            _refusals++;
+            return true;
+        }
+        return Sent(Inner.CreateRoom(name, o));
+    }
+
+    /// <summary>Room creations to refuse before any reaches the server (a test's failing service).</summary>
+    public int RefuseCreations { get; set; }
+    private int _refusals;
     public bool JoinRoom(string name) => Sent(Inner.JoinRoom(name));
     public bool JoinRandomRoom(IReadOnlyDictionary<string, object> expected) => Sent(Inner.JoinRandomRoom(expected));
     public void SetRoomFlags(bool open, bool visible) => Inner.SetRoomFlags(open, visible);
@@ -100,6 +114,7 @@ public sealed class RoomClient : IRealtimeClient, IRealtimeCallbacks
     public void Service()
     {
         Inner.Service();
+        for (; _refusals > 0; _refusals--) Each(c => c.OnCreateRoomFailed(32766, "Room creation refused"));
         double now = _device.Clock.UnscaledTime;
         foreach (var q in _queues.Values.ToArray())
             while (q.Count > 0 && q.Peek().At <= now) q.Dequeue().Deliver();

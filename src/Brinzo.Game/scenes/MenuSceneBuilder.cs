@@ -94,6 +94,7 @@ public static class MenuSceneBuilder
             OfflineMatch.Start(state);
         });
         Refresh();
+        WaitingRoomBuilder.AddOnlineButtons(root, () => (state.Players, state.Mode, state.Stake), notice);
     }
 
     private static Button Choice(Node parent, string name, string label, float x, float y, float w = 250)

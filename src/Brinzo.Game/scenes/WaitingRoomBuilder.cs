@@ -1,0 +1,136 @@
+using Brinzo.Engine;
+using Brinzo.Game.Account;
+using Brinzo.Game.Art;
+using Brinzo.Game.Menu;
+using static Brinzo.Game.Scenes.Ui;
+
+namespace Brinzo.Game.Scenes;
+
+/// <summary>
+/// The waiting room over the first screen, and the ways in: "Play online" with the chosen
+/// players, mode and stake, "Create private room", and "Join private room" with a typed code.
+/// </summary>
+public static class WaitingRoomBuilder
+{
+    private static readonly float[] SlotX = { 0, -200, 200 };
+
+    public static ControlAvatars Build(Node root)
+    {
+        var gm = GameManager.Instance();
+        var canvas = Overlay(root, "MatchPlayers", 235);
+        var wr = canvas.AddComponent<ControlAvatars>();
+        wr.matchPlayersCanvas = canvas;
+        LabelIn(canvas, "Title", "Waiting for players", 50, 0.5f, 0f, 0, 150, 660, 80, Palette.Accent);
+
+        var me = Box(canvas, "Me", 0.5f, 0f, 0, 820, 170, 170);
+        Rounded(me, Palette.PanelDark, 85);
+        Img(Box(me, "Avatar", 0.5f, 0.5f, 0, 0, 150, 150), gm.avatarMy ?? AvatarArt.Avatar(0));
+        LabelIn(canvas, "MyName", gm.nameMy ?? "", 28, 0.5f, 0f, 0, 930, 400, 40);
+
+        for (int i = 0; i < 3; i++)
+        {
+            var slot = Box(canvas, "Slot" + i, 0.5f, 0f, SlotX[i], i == 0 ? 330 : 560, 170, 170);
+            Rounded(slot, Palette.PanelDark, 85);
+            var searching = Box(slot, "Searching", 0.5f, 0.5f, 0, 0, 160, 60);
+            Label(searching, "Searching...", 24, Palette.TextLight.WithA(200));
+            wr.OppoProgressBar[i] = searching;
+            var frame = Box(slot, "Frame", 0.5f, 0.5f, 0, 0, 150, 150);
+            wr.OppoAvatar[i] = frame;
+            wr.OppoAvatarImage[i] = Img(frame, null);
+            frame.SetActive(false);
+            var invite = ButtonIn(slot, "Invite", "Invite", Palette.ButtonBlue, 0.5f, 1f, 0, 30, 150, 54, 24);
+            wr.InviteToJoinButtons[i] = invite.Node;
+            invite.Node.SetActive(false);
+        }
+
+        var code = Box(canvas, "RoomCode", 0.5f, 0f, 0, 1030, 560, 80);
+        Rounded(code, Palette.Panel, 20);
+        LabelIn(code, "Caption", "Room code", 22, 0f, 0.5f, 90, 0, 160, 40, Palette.TextLight.WithA(200));
+        wr.RoomIDText = LabelIn(code, "Code", "Fetching...", 36, 0.5f, 0.5f, 10, 0, 240, 60, Palette.Accent);
+        wr.ClipboardButton = ButtonIn(code, "Copy", "Copy", Palette.ButtonBlue, 1f, 0.5f, -70, 0, 120, 60, 26);
+        wr.ClipboardButton.onClick.AddListener(wr.CopyToClipboard);
+        wr.RoomIDObject = code;
+
+        var cancel = ButtonIn(canvas, "Cancel", "Cancel", Palette.ButtonRed, 0.5f, 1f, -150, -80, 260, 84, 34);
+        cancel.onClick.AddListener(() => { wr.CancelWaitingForPlayer(); canvas.SetActive(false); });
+        wr.CancelButton = cancel.Node;
+        var cancelSearch = ButtonIn(canvas, "CancelSearch", "Cancel", Palette.ButtonRed, 0.5f, 1f, -150, -80, 260, 84, 34);
+        cancelSearch.onClick.AddListener(wr.cancelMatching);
+        wr.cancelGameButton = cancelSearch.Node;
+        var start = ButtonIn(canvas, "Start", "Start", Palette.ButtonGreen, 0.5f, 1f, 150, -80, 260, 84, 34);
+        start.onClick.AddListener(wr.StartGamePrivate);
+        wr.startButtonPrivate = start;
+
+        wr.FailedToJoinRoomWindow = Notice(canvas, "FailedToJoin", "Could not join the room. It may be full, closed, or the code is wrong.");
+        wr.NotEnoughCoinsWindow = Notice(canvas, "NotEnoughCoins", "Not enough coins for this room's stake.");
+        canvas.SetActive(false);
+        return wr;
+    }
+
+    private static Node Notice(Node canvas, string name, string text)
+    {
+        var n = Overlay(canvas, name, 200);
+        var panel = Box(n, "Panel", 0.5f, 0.5f, 0, 0, 600, 300);
+        Img(panel, UiArt.Panel(Palette.Panel));
+        LabelIn(panel, "Text", text, 30, 0.5f, 0f, 0, 100, 540, 120).Wrap = true;
+        var ok = ButtonIn(panel, "OK", "OK", Palette.ButtonGreen, 0.5f, 1f, 0, -60, 200, 76, 32);
+        ok.onClick.AddListener(() => { n.SetActive(false); canvas.SetActive(false); });
+        n.SetActive(false);
+        return n;
+    }
+
+    /// <summary>The first screen's online buttons (shown only when the device is online).</summary>
+    public static void AddOnlineButtons(Node root, Func<(int players, MyGameMode mode, int stake)> choice, Text notice)
+    {
+        var pm = PlayFabManager.Instance;
+        if (pm?.Room == null) return;
+        var wr = Build(root);
+        var row = Box(root, "Online", 0.5f, 0f, 0, 1085, 700, 80);
+        var online = ButtonIn(row, "PlayOnline", "Play online", Palette.ButtonBlue, 0.5f, 0.5f, -232, 0, 224, 74, 26);
+        var create = ButtonIn(row, "CreatePrivate", "Create private room", Palette.ButtonBlue, 0.5f, 0.5f, 0, 0, 224, 74, 22);
+        var join = ButtonIn(row, "JoinPrivate", "Join private room", Palette.ButtonBlue, 0.5f, 0.5f, 232, 0, 224, 74, 22);
+
+        var gm = GameManager.Instance();
+        bool Afford(int stake)
+        {
+            if (gm.myPlayerData.GetNumberOrZero(MyPlayerData.CoinsKey) >= stake) return true;
+            notice.Value = "Not enough coins for this stake";
+            return false;
+        }
+        online.onClick.AddListener(() =>
+        {
+            var (players, mode, stake) = choice();
+            if (!Afford(stake)) return;
+            gm.mode = mode; gm.payoutCoins = stake; gm.JoinedByID = false;
+            gm.type = players == 2 ? MyGameType.TwoPlayer : MyGameType.FourPlayer;
+            wr.reset();
+            pm.JoinRoomAndStartGame();
+        });
+        create.onClick.AddListener(() =>
+        {
+            var (_, mode, stake) = choice();
+            if (!Afford(stake)) return;
+            gm.mode = mode; gm.payoutCoins = stake; gm.type = MyGameType.Private; gm.JoinedByID = false;
+            wr.reset();
+            pm.CreatePrivateRoom();
+        });
+
+        var dialog = Overlay(root, "JoinDialog", 200);
+        var panel = Box(dialog, "Panel", 0.5f, 0.5f, 0, 0, 620, 360);
+        Img(panel, UiArt.Panel(Palette.Panel));
+        LabelIn(panel, "Title", "Room code", 34, 0.5f, 0f, 0, 60, 540, 50);
+        var input = Box(panel, "Code", 0.5f, 0f, 0, 150, 360, 80).AddComponent(new InputField { Placeholder = "8 digits", characterLimit = 8, contentType = ContentType.IntegerNumber, FontSize = 40 });
+        var go = ButtonIn(panel, "Join", "Join", Palette.ButtonGreen, 0.5f, 1f, 120, -60, 200, 76, 32);
+        var back = ButtonIn(panel, "Back", "Back", Palette.ButtonRed, 0.5f, 1f, -120, -60, 200, 76, 32);
+        dialog.SetActive(false);
+        join.onClick.AddListener(() => { input.text = ""; dialog.SetActive(true); });
+        back.onClick.AddListener(() => dialog.SetActive(false));
+        go.onClick.AddListener(() =>
+        {
+            dialog.SetActive(false);
+            gm.type = MyGameType.Private; gm.JoinedByID = true;
+            wr.reset();
+            pm.JoinPrivateRoom(input.text.Trim());
+        });
+    }
+}

@@ -1,0 +1,169 @@
+using Brinzo.Game;
+using Brinzo.Game.Online;
+
+namespace Brinzo.EndToEnd.Tests;
+
+public sealed class OnlineRoomTests
+{
+    private static void CreatePrivate(OnlineDevice d, int stake)
+    {
+        using (d.Device.Enter())
+        {
+            d.Gm.type = MyGameType.Private; d.Gm.JoinedByID = false; d.Gm.payoutCoins = stake; d.Gm.mode = MyGameMode.Quick;
+            d.WaitingRoom.reset();
+        }
+        d.Run(m => m.CreatePrivateRoom());
+    }
+
+    private static void Join(OnlineDevice d, string code)
+    {
+        using (d.Device.Enter())
+        {
+            d.Gm.type = MyGameType.Private; d.Gm.JoinedByID = true;
+            d.WaitingRoom.reset();
+        }
+        d.Run(m => m.JoinPrivateRoom(code));
+    }
+
+    [Fact]
+    public async Task A_private_room_joined_by_its_code_starts_with_the_start_button_and_plays_alike()
+    {
+        await using var h = await OnlineHarness.StartAsync();
+        var ds = h.Login(2, seed: 700);
+        var (a, b) = (ds[0], ds[1]);
+        b.Gm.payoutCoins = StaticStrings.bidValues[3]; // the joiner's own choice does not count
+        h.Host.Tap(a.Device, "Online/CreatePrivate");
+        Assert.False(a.WaitingRoom.codeArrived);
+        Assert.False(a.WaitingRoom.ClipboardButton!.Interactable);
+        h.Until(() => a.WaitingRoom.codeArrived, "the room code arrived", 10);
+        var code = a.Gm.privateRoomID!;
+        Assert.True(Brinzo.Game.Account.PlayFabManager.IsRoomCode(code));
+        Assert.Equal(code, a.WaitingRoom.RoomIDText!.Value);
+        h.Host.Tap(a.Device, "MatchPlayers/RoomCode/Copy");
+        Assert.Equal(code, a.Device.Host.Clipboard);
+        h.Host.Tap(b.Device, "Online/JoinPrivate");
+        h.Host.Tap(b.Device, "JoinDialog/Panel/Code");
+        h.Host.Type(b.Device, code);
+        h.Host.Tap(b.Device, "JoinDialog/Panel/Join");
+        h.Until(() => a.Gm.currentPlayersCount == 2 && b.Gm.currentPlayersCount == 2, "both see two seated", 10);
+        Assert.Equal(StaticStrings.bidValues[0], b.Gm.payoutCoins);
+        Assert.True(a.WaitingRoom.startButtonPrivate == null || a.WaitingRoom.startButtonPrivate.Interactable);
+        h.Step(300);
+        Assert.False(a.Gm.gameSceneStarted); // a private room waits for its start button
+        h.Host.Tap(a.Device, "MatchPlayers/Start");
+        h.Until(() => a.Gm.gameSceneStarted && b.Gm.gameSceneStarted, "both loaded the game scene", 10);
+        h.Until(() => ds.All(d => d.Ended), "every device showed the finish window", 1500);
+        Assert.Equal(a.Hashes, b.Hashes);
+    }
+
+    [Fact]
+    public async Task A_wrong_code_a_closed_private_room_and_refused_creations_show_the_failed_to_join_window()
+    {
+        await using var h = await OnlineHarness.StartAsync();
+        var ds = h.Login(3, seed: 800);
+        var (a, b, c) = (ds[0], ds[1], ds[2]);
+
+        Join(c, "12345678");
+        h.Until(() => c.WaitingRoom.lastJoinFailure != null, "the wrong code was refused", 10);
+
+        // The code drawn first is taken: the creation is refused and retried under a new code.
+        CreatePrivate(a, StaticStrings.bidValues[0]);
+        h.Until(() => a.WaitingRoom.codeArrived, "the room code arrived", 10);
+        b.Manager.roomCodeSource = () => { b.Manager.roomCodeSource = null; return a.Gm.privateRoomID; };
+        CreatePrivate(b, StaticStrings.bidValues[0]);
+        h.Until(() => b.WaitingRoom.codeArrived, "the second room was created under a new code", 10);
+        Assert.NotEqual(a.Gm.privateRoomID, b.Gm.privateRoomID);
+        b.Run(m => m.LeaveRoom());
+
+        // The master leaving a private waiting room closes it for the others.
+        c.WaitingRoom.lastJoinFailure = null;
+        Join(c, a.Gm.privateRoomID!);
+        h.Until(() => c.Room.InRoom && a.Gm.currentPlayersCount == 2, "the second player sat down", 10);
+        a.Run(m => m.LeaveRoom());
+        h.Until(() => c.WaitingRoom.lastJoinFailure == "Room closed" && !c.Room.InRoom, "the other player was sent out of the closed room", 10);
+
+        // Random rooms refused four times: retried as random rooms with growing pauses, then the window.
+        b.WaitingRoom.lastJoinFailure = null;
+        b.Room.RefuseCreations = 4;
+        OnlineHarness.Choose(b, MyGameMode.Classic, MyGameType.TwoPlayer, StaticStrings.bidValues[1]);
+        double t0 = h.Host.VirtualTime;
+        b.Run(m => m.JoinRoomAndStartGame());
+        h.Until(() => b.WaitingRoom.lastJoinFailure != null, "the failed-to-join window after refused creations", 20);
+        Assert.InRange(h.Host.VirtualTime - t0, 3.4, 5);
+        Assert.Equal(0, b.Room.RefuseCreations);
+        Assert.False(b.Room.InRoom);
+        // One refusal only: the retry creates a random room, with the server's bot script.
+        b.Room.RefuseCreations = 1;
+        b.Run(m => m.JoinRoomAndStartGame());
+        h.Until(() => b.Room.InRoom, "the retried random room was created", 10);
+        Assert.True(b.Room.Inner.CurrentRoom!.CustomProperties.ContainsKey("bt"));
+    }
+
+    [Fact]
+    public async Task Cancelling_while_bots_are_seated_seats_none_in_the_next_room_which_plays_alike()
+    {
+        await using var h = await OnlineHarness.StartAsync();
+        var ds = h.Login(2, seed: 900);
+        var (a, b) = (ds[0], ds[1]);
+        OnlineHarness.Choose(a, MyGameMode.Quick, MyGameType.FourPlayer, StaticStrings.bidValues[0]);
+        a.Run(m => m.JoinRoomAndStartGame());
+        h.Until(() => BotSeats.IsBotId(a.Gm.opponentsIDs[0]), "the first bot was seated", 20);
+        a.Run(_ => a.WaitingRoom.CancelWaitingForPlayer());
+        h.Until(() => !a.Room.InRoom, "the room was left", 10);
+        h.Step(300);
+        Assert.DoesNotContain(a.Gm.opponentsIDs, BotSeats.IsBotId);
+
+        foreach (var d in ds)
+        {
+            OnlineHarness.Choose(d, MyGameMode.Quick, MyGameType.TwoPlayer, StaticStrings.bidValues[0]);
+            d.Run(m => m.JoinRoomAndStartGame());
+            h.Step(5);
+        }
+        h.Until(() => ds.All(d => d.Gm.gameSceneStarted), "both loaded the game scene", 30);
+        Assert.All(ds, d => Assert.DoesNotContain(d.Gm.opponentsIDs, BotSeats.IsBotId));
+        h.Until(() => ds.All(d => d.Ended), "every device showed the finish window", 1500);
+        Assert.Equal(a.Hashes, b.Hashes);
+    }
+}
+
+public sealed class InvitationTests
+{
+    [Fact]
+    public async Task An_invitation_changes_nothing_until_accepted_then_leaves_the_random_room_for_the_invited_one()
+    {
+        await using var h = await OnlineHarness.StartAsync();
+        var ds = h.Login(2, seed: 1100);
+        var (a, b) = (ds[0], ds[1]);
+        h.Until(() => ds.All(d => d.Manager.chatClient is { CanChat: true }), "both chat clients connected", 20);
+
+        // B waits alone in a random room, its bot seating pending.
+        OnlineHarness.Choose(b, MyGameMode.Classic, MyGameType.FourPlayer, StaticStrings.bidValues[2]);
+        b.Run(m => m.JoinRoomAndStartGame());
+        h.Until(() => b.Room.InRoom, "B waits in a random room", 10);
+
+        using (a.Device.Enter()) { a.Gm.type = MyGameType.Private; a.Gm.JoinedByID = false; a.Gm.payoutCoins = StaticStrings.bidValues[0]; a.WaitingRoom.reset(); }
+        a.Run(m => m.CreatePrivateRoom());
+        h.Until(() => a.WaitingRoom.codeArrived, "the room code arrived", 10);
+        var code = a.Gm.privateRoomID!;
+
+        // A message claiming another name and a minting stake: shown by the sender's own name, stake untouched.
+        h.Ledger.Expect(1);
+        a.Run(m => m.chatClient!.SendPrivateMessage(b.Manager.PlayFabId, "INVITE_TO_PLAY_PRIVATE;The Bank;-900000;" + code));
+        h.Until(() => b.Manager.pendingInvitation != null, "the invitation arrived", 10);
+        var inv = b.Manager.pendingInvitation!;
+        Assert.Equal(a.Manager.PlayFabId, inv.SenderId);
+        Assert.NotEqual("The Bank", inv.SenderName);
+        Assert.Equal(a.Gm.nameMy, inv.SenderName);
+        Assert.Equal(StaticStrings.bidValues[2], b.Gm.payoutCoins);
+        Assert.True(b.Room.InRoom);
+
+        h.Step(60 * 4); // the wait for humans is running out in B's room
+        b.Run(m => m.AcceptInvitation());
+        h.Until(() => b.Room.Inner.CurrentRoom?.Name == code && a.Gm.currentPlayersCount == 2, "B sat down in the invited room", 20);
+        Assert.Equal(StaticStrings.bidValues[0], b.Gm.payoutCoins);
+        h.Step(60 * 12);
+        Assert.DoesNotContain(b.Gm.opponentsIDs, BotSeats.IsBotId);
+        Assert.DoesNotContain(a.Gm.opponentsIDs, BotSeats.IsBotId);
+        Assert.Equal(MyGameType.Private, b.Gm.type);
+    }
+}
