@@ -42,9 +42,15 @@ public static class Online
         && (u.Scheme == Uri.UriSchemeHttps || (u.Scheme == Uri.UriSchemeHttp && u.IsLoopback));
 
     /// <summary>Creates the online services manager and logs in by the stored kind (a guest on a first start).</summary>
-    public static void LogIn(Device device)
+    public static PlayFabManager LogIn(Device device, Uri server)
     {
         var manager = PlayFabManager.Create(device);
-        using (device.Enter()) manager.LoginByStoredType();
+        using (device.Enter())
+        {
+            // The same server carries the realtime rooms and the chat.
+            manager.EnableOnline(server);
+            manager.LoginByStoredType();
+        }
+        return manager;
     }
 }

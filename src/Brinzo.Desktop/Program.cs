@@ -24,6 +24,11 @@ public sealed class HostOptions
     public string? BotScriptFile;
     public int? First;
     public float Speed = 1f;
+    /// <summary>With --autoplay: an online match instead of one against bots on this device.</summary>
+    public bool PlayOnline;
+    public int Stake = Brinzo.Game.StaticStrings.bidValues[0];
+    public bool CreatePrivate;
+    public string? Join;
     public List<string> Errors { get; } = new();
 
     public static HostOptions Parse(string[] args)
@@ -53,6 +58,17 @@ public sealed class HostOptions
                     if (!Online.IsAcceptableServer(o.Server)) o.Errors.Add("--server needs an https address (http only on this machine)");
                     break;
                 case "--offline": o.Offline = true; break;
+                case "--online": o.PlayOnline = true; break;
+                case "--stake":
+                    if (int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var stake) && Array.IndexOf(Brinzo.Game.StaticStrings.bidValues, stake) >= 0) o.Stake = stake;
+                    else o.Errors.Add("--stake needs one of the stakes " + string.Join(", ", Brinzo.Game.StaticStrings.bidValues));
+                    break;
+                case "--create-private": o.CreatePrivate = true; o.PlayOnline = true; break;
+                case "--join":
+                    o.Join = Next();
+                    if (!Brinzo.Game.Account.PlayFabManager.IsRoomCode(o.Join)) o.Errors.Add("--join needs an eight-digit room code");
+                    o.PlayOnline = true;
+                    break;
                 case "--players":
                     if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out o.Players) || (o.Players != 2 && o.Players != 4)) o.Errors.Add("--players needs 2 or 4");
                     break;
@@ -73,6 +89,7 @@ public sealed class HostOptions
                 case "--help": case "-h": o.Help = true; break;
             }
         }
+        if (o.PlayOnline && o.Offline) o.Errors.Add("--online and --offline exclude each other");
         if (o.First is { } f && f >= o.Players) o.Errors.Add($"--first must be below the number of players ({o.Players})");
         return o;
     }
@@ -95,6 +112,11 @@ public sealed class HostOptions
           --server URL         the game server to use (https; http only on this machine) (else BRINZO_SERVER, else the one another copy on
                                this machine started, else one started here)
           --offline            no game server, no login
+          --online             with --autoplay: play online, the local seat played by the bot rules
+                               and sent as a human's (--autoplay --online --players N --mode M --stake S)
+          --stake S            the stake of the online match (default the smallest)
+          --create-private     with --autoplay: create a private room, print its code, start once joined
+          --join CODE          with --autoplay: join the private room with this eight-digit code
         """;
 }
 
@@ -122,15 +144,22 @@ public static class DesktopProgram
             LogToConsole = !host.Autoplay,
             Host = services,
         });
-        await using var server = host.Autoplay || host.ArtSheet != null || host.Offline ? null : Online.Connect(device, host);
+        bool offlineAutoplay = host.Autoplay && !host.PlayOnline;
+        await using var server = offlineAutoplay || host.ArtSheet != null || host.Offline ? null : Online.Connect(device, host);
+        if (host.PlayOnline && server == null) { Console.Error.WriteLine("error: no game server to play online"); return 2; }
         using (device.Enter())
         {
             if (host.ArtSheet is { } page) Brinzo.Game.Art.ArtSheet.Install(device, page);
             else GameApp.Install(device, gameOptions);
         }
-        if (server != null) Online.LogIn(device);
+        OnlineSession? online = null;
+        if (server != null)
+        {
+            var manager = Online.LogIn(device, server.Address);
+            if (host.Autoplay) { online = new OnlineSession(device, manager, host, Console.Out, host.Headless || host.Frames > 0 ? null : host.Screenshot); }
+        }
         AutoplaySession? autoplay = null;
-        if (host.Autoplay)
+        if (offlineAutoplay)
         {
             string? script = null;
             if (host.BotScriptFile != null)
@@ -151,7 +180,7 @@ public static class DesktopProgram
             autoplay.Start();
         }
         device.Clock.TimeScale = host.Headless ? 1f : host.Speed;
-        bool Finished() => (server?.StopRequested ?? false) || (autoplay != null ? autoplay.Poll() : GameApp.IsFinished(device));
+        bool Finished() => (server?.StopRequested ?? false) || (online != null ? online.Poll() : autoplay != null ? autoplay.Poll() : GameApp.IsFinished(device));
 
         if (host.Headless)
         {
@@ -167,6 +196,7 @@ public static class DesktopProgram
             }
             if (host.Screenshot != null) Console.Error.WriteLine("warning: --screenshot needs a window; nothing captured");
             if (autoplay != null) return autoplay.ExitCode;
+            if (online != null) return online.ExitCode;
             return GameApp.ExitCode(device);
         }
 
@@ -174,9 +204,9 @@ public static class DesktopProgram
         return window.Run(device, new WindowOptions
         {
             Frames = host.Frames,
-            ScreenshotPath = host.Frames > 0 || autoplay == null ? host.Screenshot : null,
+            ScreenshotPath = host.Frames > 0 || (autoplay == null && online == null) ? host.Screenshot : null,
             AfterFrame = _ => !Finished(),
-        }) is var rc && rc != 0 ? rc : autoplay?.ExitCode ?? GameApp.ExitCode(device);
+        }) is var rc && rc != 0 ? rc : autoplay?.ExitCode ?? online?.ExitCode ?? GameApp.ExitCode(device);
     }
 
     /// <summary>The user's config and data folders, with a subfolder per profile.</summary>

@@ -89,10 +89,20 @@ public sealed class OnlineHarness : IAsyncDisposable
             if (d.Room.ReplyPending) return false;
             if (d.Manager.chatClient is { } c && c.State is Brinzo.Platform.Chat.ChatState.Connecting or Brinzo.Platform.Chat.ChatState.Authenticating && !c.HasQueued) return false;
         }
-        if (Ledger.Outstanding <= 0) return true;
+        int outstanding = Ledger.Outstanding;
+        if (outstanding <= 0) return true;
         foreach (var d in Devices) if (d.Room.Inner.HasQueued || d.Manager.chatClient?.HasQueued == true) return true;
-        return false;
+        // A count that stops moving was off (a receiver left as the message went out): forget it
+        // rather than stall every frame.
+        if (outstanding != _lastOutstanding) { _lastOutstanding = outstanding; _stuckSince.Restart(); return false; }
+        if (_stuckSince.ElapsedMilliseconds < 250) return false;
+        Ledger.Reset();
+        _lastOutstanding = 0;
+        return true;
     }
+
+    private int _lastOutstanding;
+    private readonly System.Diagnostics.Stopwatch _stuckSince = System.Diagnostics.Stopwatch.StartNew();
 
     public OnlineDevice AddDevice(string name, int seed)
     {

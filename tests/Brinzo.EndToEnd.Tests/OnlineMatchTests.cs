@@ -77,11 +77,12 @@ public sealed class OnlineLockstepTests
         foreach (var d in ds) d.Room.Jitter = _ => (float)rnd.NextDouble() * 0.8f;
         foreach (var d in ds)
         {
-            OnlineHarness.Choose(d, MyGameMode.Quick, MyGameType.TwoPlayer, StaticStrings.bidValues[0]);
+            OnlineHarness.Choose(d, MyGameMode.Quick, MyGameType.FourPlayer, StaticStrings.bidValues[0]);
             d.Run(m => m.JoinRoomAndStartGame());
             h.Step(5);
         }
         h.Until(() => ds.All(d => d.Gui is { AllPlayersReady: true }), "every device gave the first turn", 60);
+        Assert.All(ds, d => Assert.Equal(2, d.Gm.playerObjects!.Count(p => BotSeats.IsBotId(p.id))));
         // A modified client speaking for the other participant, or with malformed content.
         var (forger, victim) = (ds[0], ds[1]);
         int other = victim.Gui!.myIndex;
@@ -98,8 +99,11 @@ public sealed class OnlineLockstepTests
             forger.Room.RaiseEvent((byte)EnumPhoton.SendChatEmojiMessage, "-3;" + forger.Manager.PlayFabId);
         });
         h.Until(() => victim.Gui!.RefusedEvents >= 8, "the forged events were refused", 10);
-        h.Until(() => ds.All(d => d.Ended), "every device showed the finish window", 1500);
+        int held = 0;
+        h.Until(() => { held = Math.Max(held, ds.Max(d => d.Gui?.HeldEvents ?? 0)); return ds.All(d => d.Ended); }, "every device showed the finish window", 1500);
         Assert.Equal(ds[0].Hashes, ds[1].Hashes);
+        // A device behind on the bots' turns got a human's events early and held them for his turn.
+        Assert.True(held > 0, "no event was ever held for its sender's turn");
     }
 }
 
@@ -125,5 +129,37 @@ public sealed class OnlineDepartureTests
         h.Until(() => rest.All(d => d.Ended), "the others finished the match", 1500);
         Assert.Equal(rest[0].Hashes, rest[1].Hashes);
         Assert.All(rest, d => Assert.Contains("Departure takes effect", string.Join("\n", d.Device.Log.Snapshot().Select(l => l.Text))));
+    }
+}
+
+public sealed class PrivateRoomSizeTests
+{
+    [Theory]
+    [InlineData(3)]
+    [InlineData(4)]
+    public async Task A_private_room_with_a_slow_device_starts_only_when_everyone_is_ready(int players)
+    {
+        await using var h = await OnlineHarness.StartAsync();
+        var ds = h.Login(players, seed: 1300 + players);
+        var slow = ds[^1];
+        slow.Room.Jitter = _ => 0.8f; // everything reaches it late, the start included
+        using (ds[0].Device.Enter()) { ds[0].Gm.type = MyGameType.Private; ds[0].Gm.JoinedByID = false; ds[0].Gm.mode = MyGameMode.Quick; ds[0].Gm.payoutCoins = StaticStrings.bidValues[0]; ds[0].WaitingRoom.reset(); }
+        ds[0].Run(m => m.CreatePrivateRoom());
+        h.Until(() => ds[0].WaitingRoom.codeArrived, "the room code arrived", 10);
+        foreach (var d in ds.Skip(1))
+        {
+            using (d.Device.Enter()) { d.Gm.type = MyGameType.Private; d.Gm.JoinedByID = true; d.WaitingRoom.reset(); }
+            d.Run(m => m.JoinPrivateRoom(ds[0].Gm.privateRoomID!));
+        }
+        if (players < 4)
+        {
+            h.Until(() => ds[0].Gm.currentPlayersCount == players, "everybody sat down", 20);
+            ds[0].Run(_ => ds[0].WaitingRoom.StartGamePrivate());
+        }
+        // Four seats taken start the room on their own.
+        h.Until(() => ds.All(d => d.Gui is { AllPlayersReady: true }), "every device gave the first turn", 60);
+        Assert.All(ds, d => Assert.Equal(players, d.Gui!.requiredToStart));
+        h.Until(() => ds.All(d => d.Ended), "every device showed the finish window", 2500);
+        foreach (var d in ds.Skip(1)) Assert.Equal(ds[0].Hashes, d.Hashes);
     }
 }

@@ -38,9 +38,7 @@ public static class WaitingRoomBuilder
             wr.OppoAvatar[i] = frame;
             wr.OppoAvatarImage[i] = Img(frame, null);
             frame.SetActive(false);
-            var invite = ButtonIn(slot, "Invite", "Invite", Palette.ButtonBlue, 0.5f, 1f, 0, 30, 150, 54, 24);
-            wr.InviteToJoinButtons[i] = invite.Node;
-            invite.Node.SetActive(false);
+            // The invitation buttons come with the friends list; until then the code is shared.
         }
 
         var code = Box(canvas, "RoomCode", 0.5f, 0f, 0, 1030, 560, 80);
@@ -84,11 +82,12 @@ public static class WaitingRoomBuilder
     {
         var pm = PlayFabManager.Instance;
         if (pm?.Room == null) return;
-        var wr = Build(root);
         var row = Box(root, "Online", 0.5f, 0f, 0, 1085, 700, 80);
         var online = ButtonIn(row, "PlayOnline", "Play online", Palette.ButtonBlue, 0.5f, 0.5f, -232, 0, 224, 74, 26);
         var create = ButtonIn(row, "CreatePrivate", "Create private room", Palette.ButtonBlue, 0.5f, 0.5f, 0, 0, 224, 74, 22);
         var join = ButtonIn(row, "JoinPrivate", "Join private room", Palette.ButtonBlue, 0.5f, 0.5f, 232, 0, 224, 74, 22);
+        // Built after the row, so the waiting room covers it.
+        var wr = Build(root);
 
         var gm = GameManager.Instance();
         bool Afford(int stake)

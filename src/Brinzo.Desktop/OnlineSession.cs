@@ -1,0 +1,89 @@
+using System.Globalization;
+using Brinzo.Engine;
+using Brinzo.Game;
+using Brinzo.Game.Account;
+using Brinzo.Game.Match;
+using Brinzo.Game.Menu;
+using Brinzo.Game.Online;
+
+namespace Brinzo.Desktop;
+
+/// <summary>
+/// An unattended online match (--autoplay --online): once logged in and in the lobby it finds a
+/// random room, or creates a private one and prints its code, or joins one by code; the local
+/// seat is played by the bot rules and its throws and moves are sent as a human's.
+/// </summary>
+public sealed class OnlineSession
+{
+    /// <summary>Game time the whole session may take.</summary>
+    public const float TimeLimit = 6 * 3600f;
+    private readonly Device _device;
+    private readonly PlayFabManager _manager;
+    private readonly HostOptions _o;
+    private readonly TextWriter _out;
+    private readonly string? _endShot;
+    private bool _started, _printedCode, _privateStarted, _captured;
+    private double _endedAt = -1;
+    public int ExitCode { get; private set; }
+
+    public OnlineSession(Device device, PlayFabManager manager, HostOptions o, TextWriter output, string? endShot)
+    {
+        _device = device; _manager = manager; _o = o; _out = output; _endShot = endShot;
+        using var _ = device.Enter();
+        manager.Node.AddComponent<OnlineAutoplay>();
+        var trace = MatchTrace.Of(device);
+        string I(int v) => v.ToString(CultureInfo.InvariantCulture);
+        trace.Throw += (p, v) => _out.WriteLine($"throw {I(p)} {I(v)}");
+        trace.Move += (p, i) => _out.WriteLine($"move {I(p)} {I(i)}");
+        trace.Place += (r, p) => _out.WriteLine($"place {I(r)} {I(p)}");
+        trace.End += () => _endedAt = device.Clock.UnscaledTime;
+    }
+
+    /// <summary>After every frame; true once the match is over and its finish window captured.</summary>
+    public bool Poll()
+    {
+        using var _ = _device.Enter();
+        var gm = GameManager.Instance();
+        if (_device.Clock.UnscaledTime > TimeLimit)
+        {
+            Console.Error.WriteLine("error: the online match did not end within the time limit");
+            ExitCode = 1;
+            return true;
+        }
+        if (!_started && gm.logged && _manager.isInLobby && gm.controlAvatars is ControlAvatars wr)
+        {
+            _started = true;
+            gm.mode = _o.Mode;
+            gm.payoutCoins = _o.Stake;
+            gm.JoinedByID = _o.Join != null;
+            gm.type = _o.CreatePrivate || _o.Join != null ? MyGameType.Private : _o.Players == 2 ? MyGameType.TwoPlayer : MyGameType.FourPlayer;
+            wr.reset();
+            if (_o.CreatePrivate) _manager.CreatePrivateRoom();
+            else if (_o.Join != null) _manager.JoinPrivateRoom(_o.Join);
+            else _manager.JoinRoomAndStartGame();
+            _out.WriteLine($"online {gm.type} mode {gm.mode} stake {gm.payoutCoins.ToString(CultureInfo.InvariantCulture)}");
+        }
+        if (_o.CreatePrivate && !_printedCode && gm.controlAvatars is ControlAvatars { codeArrived: true })
+        {
+            _printedCode = true;
+            _out.WriteLine("room " + gm.privateRoomID);
+            _out.Flush();
+        }
+        // The creator of a private room presses start once somebody has sat down.
+        if (_o.CreatePrivate && !_privateStarted && !gm.gameSceneStarted && gm.currentPlayersCount >= 2 && gm.controlAvatars is ControlAvatars w)
+        {
+            _privateStarted = true;
+            w.StartGamePrivate();
+        }
+        if (gm.controlAvatars is ControlAvatars { lastJoinFailure: { } why } && !gm.gameSceneStarted)
+        {
+            Console.Error.WriteLine("error: could not join: " + why);
+            ExitCode = 1;
+            return true;
+        }
+        if (_endedAt < 0 || _device.Clock.UnscaledTime - _endedAt < 1.5) return false;
+        if (_endShot != null && !_captured) { _device.Host.CaptureScreen(_endShot); _captured = true; return false; }
+        _out.Flush();
+        return true;
+    }
+}
