@@ -131,6 +131,19 @@ public sealed class WindowSession : IDisposable
         Run("mouseup", "1");
     }
 
+    /// <summary>Clicks until the program answers with the pattern, as a person clicks again when
+    /// nothing happened (a click can still be lost while the window paints a slow frame).</summary>
+    public Match ClickUntil(Vector2 design, string pattern, TimeSpan each, int tries, string what, Action? before = null)
+    {
+        for (int i = 1; ; i++)
+        {
+            before?.Invoke();
+            Click(design);
+            try { return WaitFor(pattern, each, what); }
+            catch (TimeoutException) when (i < tries) { }
+        }
+    }
+
     public void Key(string key)
     {
         Run("windowfocus", "--sync", WindowId!);
