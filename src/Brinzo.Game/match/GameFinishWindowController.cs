@@ -44,6 +44,12 @@ public sealed class GameFinishWindowController : Component
             // Several unfinished players share no rank between them.
             placeIndicators[r]?.SetActive(others.Count < 2);
         }
+        // The panel holds as many rows as there were participants, so two players leave no gap.
+        if (Window?.Find("Panel") is { } panel)
+        {
+            int rows = Math.Min(finished.Count + others.Count, AvatarsMain.Length);
+            panel.SizeDelta = new System.Numerics.Vector2(panel.SizeDelta.X, 300 + Math.Max(rows, 2) * 130);
+        }
     }
 
     private void Fill(int row, PlayerObject p, string me)
