@@ -158,7 +158,9 @@ public sealed class InvitationTests
         Assert.True(b.Room.InRoom);
 
         h.Step(60 * 4); // the wait for humans is running out in B's room
-        b.Run(m => m.AcceptInvitation());
+        var dialogText = b.Device.Scenes.Find("InvitationDialog/Panel/Text")!.GetComponent<Brinzo.Engine.Text>()!.Value;
+        Assert.Equal(a.Gm.nameMy + " invite you to private room.", dialogText);
+        h.Host.Tap(b.Device, "InvitationDialog/Panel/Accept");
         h.Until(() => b.Room.Inner.CurrentRoom?.Name == code && a.Gm.currentPlayersCount == 2, "B sat down in the invited room", 20);
         Assert.Equal(StaticStrings.bidValues[0], b.Gm.payoutCoins);
         h.Step(60 * 12);
