@@ -19,6 +19,7 @@ public sealed class OnlineMatchTests
         }
         var first = ds[0].Hashes;
         Assert.NotEmpty(first);
+        if (ds.Any(d => !d.Hashes.SequenceEqual(first))) OnlineHarness.DumpLogs(ds);
         foreach (var d in ds.Skip(1))
         {
             int n = Math.Min(first.Count, d.Hashes.Count);
