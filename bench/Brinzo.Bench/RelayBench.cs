@@ -228,51 +228,64 @@ public static class RelayBench
     /// <summary>An integer event: the send time in microseconds, read back by the receivers.</summary>
     private static byte[] Frame() => RealtimeEventFrame.Encode(50, 0, NowMicros());
 
-    private readonly record struct Result(double EventsPerSecond, double P50, double P99);
-
-    private static async Task<Result> Drive(BenchClient[] clients, int burst, int pacedSeconds, int intervalMs)
+    /// <summary>One set of clients (baseline or relay) with its receive loops running.</summary>
+    private sealed class ClientSet(BenchClient[] clients)
     {
-        using var stop = new CancellationTokenSource();
-        var loops = clients.Select(c => ReceiveLoop(c, stop.Token)).ToArray();
-        long Total() => clients.Sum(c => Interlocked.Read(ref c.Received));
+        private readonly Task[] _loops = clients.Select(c => ReceiveLoop(c, CancellationToken.None)).ToArray();
+        public BenchClient[] Clients => clients;
+        public long Total() => clients.Sum(c => Interlocked.Read(ref c.Received));
 
-        // Warm-up, then the throughput burst: each client sends its events back to back.
-        await Parallel.ForEachAsync(clients, async (c, _) => { for (int i = 0; i < 10; i++) await c.Ws.SendAsync(Frame(), WebSocketMessageType.Binary, true, default); });
-        await WaitFor(() => Total() >= clients.Length * 10L * 3, TimeSpan.FromSeconds(60));
-        long before = Total();
-        var sw = Stopwatch.StartNew();
-        await Parallel.ForEachAsync(clients, new ParallelOptions { MaxDegreeOfParallelism = clients.Length }, async (c, _) =>
+        public async Task WarmUp()
         {
-            for (int i = 0; i < burst; i++) await c.Ws.SendAsync(Frame(), WebSocketMessageType.Binary, true, default);
-        });
-        long expected = before + (long)clients.Length * burst * 3;
-        await WaitFor(() => Total() >= expected, TimeSpan.FromSeconds(120));
-        double rate = (Total() - before) / sw.Elapsed.TotalSeconds;
+            long before = Total();
+            await Parallel.ForEachAsync(clients, async (c, _) => { for (int i = 0; i < 10; i++) await c.Ws.SendAsync(Frame(), WebSocketMessageType.Binary, true, default); });
+            await WaitFor(() => Total() >= before + clients.Length * 10L * 3, TimeSpan.FromSeconds(60));
+        }
 
-        // Latency at a fixed pace: every client one event per interval, starts spread over the interval.
-        foreach (var c in clients) c.Measure = true;
-        var until = Stopwatch.GetTimestamp() + (long)(pacedSeconds * (double)Stopwatch.Frequency);
-        var rnd = new Random(1);
-        await Task.WhenAll(clients.Select(c =>
+        /// <summary>Every client sends its events back to back; deliveries per second until all arrived.</summary>
+        public async Task<double> Burst(int events)
         {
-            int offset = rnd.Next(intervalMs);
-            return Task.Run(async () =>
+            long before = Total();
+            var sw = Stopwatch.StartNew();
+            await Parallel.ForEachAsync(clients, new ParallelOptions { MaxDegreeOfParallelism = clients.Length }, async (c, _) =>
             {
-                await Task.Delay(offset);
-                while (Stopwatch.GetTimestamp() < until)
-                {
-                    await c.Ws.SendAsync(Frame(), WebSocketMessageType.Binary, true, default);
-                    await Task.Delay(intervalMs);
-                }
+                for (int i = 0; i < events; i++) await c.Ws.SendAsync(Frame(), WebSocketMessageType.Binary, true, default);
             });
-        }));
-        await Task.Delay(500);
-        var lat = clients.SelectMany(c => { lock (c.Latencies) return c.Latencies.ToArray(); }).OrderBy(x => x).ToArray();
-        stop.Cancel();
-        foreach (var c in clients) c.Ws.Abort();
-        await Task.WhenAll(loops);
-        double P(double q) => lat.Length == 0 ? double.NaN : lat[Math.Min(lat.Length - 1, (int)(q * lat.Length))];
-        return new Result(rate, P(0.50), P(0.99));
+            await WaitFor(() => Total() >= before + (long)clients.Length * events * 3, TimeSpan.FromSeconds(120));
+            return (Total() - before) / sw.Elapsed.TotalSeconds;
+        }
+
+        /// <summary>Every client one event per interval, starts spread over the interval; delivery times in ms.</summary>
+        public async Task<(double P50, double P99)> Paced(int seconds, int intervalMs)
+        {
+            foreach (var c in clients) { c.Measure = true; lock (c.Latencies) c.Latencies.Clear(); }
+            var until = Stopwatch.GetTimestamp() + (long)(seconds * (double)Stopwatch.Frequency);
+            var rnd = new Random(1);
+            await Task.WhenAll(clients.Select(c =>
+            {
+                int offset = rnd.Next(intervalMs);
+                return Task.Run(async () =>
+                {
+                    await Task.Delay(offset);
+                    while (Stopwatch.GetTimestamp() < until)
+                    {
+                        await c.Ws.SendAsync(Frame(), WebSocketMessageType.Binary, true, default);
+                        await Task.Delay(intervalMs);
+                    }
+                });
+            }));
+            await Task.Delay(500);
+            foreach (var c in clients) c.Measure = false;
+            var lat = clients.SelectMany(c => { lock (c.Latencies) return c.Latencies.ToArray(); }).OrderBy(x => x).ToArray();
+            double P(double q) => lat.Length == 0 ? double.NaN : lat[Math.Min(lat.Length - 1, (int)(q * lat.Length))];
+            return (P(0.50), P(0.99));
+        }
+
+        public async Task Close()
+        {
+            foreach (var c in clients) c.Ws.Abort();
+            await Task.WhenAll(_loops);
+        }
     }
 
     private static async Task WaitFor(Func<bool> cond, TimeSpan limit)
@@ -314,20 +327,34 @@ public static class RelayBench
     private static async Task<int> RelayClients(string[] args)
     {
         int rooms = IntArg(args, "--rooms", 1000);
-        int burst = IntArg(args, "--events", 100);
+        int burst = IntArg(args, "--events", 250);
+        int rounds = IntArg(args, "--rounds", 3);
         int seconds = IntArg(args, "--seconds", 5);
         int interval = IntArg(args, "--interval-ms", 1000);
         var bareUri = new Uri(args[Array.IndexOf(args, "--bare") + 1]);
         var rtUri = new Uri(args[Array.IndexOf(args, "--relay") + 1]);
 
-        var baseline = await Drive(await OpenBareClients(bareUri, rooms), burst, seconds, interval);
-        var relay = await Drive(await OpenRelayClients(rtUri, rooms), burst, seconds, interval);
+        var bare = new ClientSet(await OpenBareClients(bareUri, rooms));
+        var relay = new ClientSet(await OpenRelayClients(rtUri, rooms));
+        await bare.WarmUp(); await relay.WarmUp();
+        // Rounds alternate so that a slow moment of the machine falls on both; the median counts.
+        var bareRates = new List<double>(); var relayRates = new List<double>();
+        for (int r = 0; r < rounds; r++)
+        {
+            bareRates.Add(await bare.Burst(burst));
+            relayRates.Add(await relay.Burst(burst));
+        }
+        var bareLat = await bare.Paced(seconds, interval);
+        var relayLat = await relay.Paced(seconds, interval);
+        await bare.Close(); await relay.Close();
 
+        static double Median(List<double> x) { x.Sort(); return x[x.Count / 2]; }
+        double rb = Median(bareRates), rr = Median(relayRates);
         var ci = CultureInfo.InvariantCulture;
         Console.WriteLine(string.Create(ci,
-            $"relay rooms={rooms} events_per_s={relay.EventsPerSecond:0} baseline_events_per_s={baseline.EventsPerSecond:0} ratio={relay.EventsPerSecond / baseline.EventsPerSecond:0.00} p50_ms={relay.P50:0.000} p99_ms={relay.P99:0.000}"));
+            $"relay rooms={rooms} events_per_s={rr:0} baseline_events_per_s={rb:0} ratio={rr / rb:0.00} p50_ms={relayLat.P50:0.000} p99_ms={relayLat.P99:0.000}"));
         Console.WriteLine(string.Create(ci,
-            $"relay baseline rooms={rooms} p50_ms={baseline.P50:0.000} p99_ms={baseline.P99:0.000} paced_interval_ms={interval} burst_events_per_client={burst}"));
+            $"relay baseline rooms={rooms} p50_ms={bareLat.P50:0.000} p99_ms={bareLat.P99:0.000} paced_interval_ms={interval} burst_events_per_client={burst} rounds={rounds}"));
         return 0;
     }
 

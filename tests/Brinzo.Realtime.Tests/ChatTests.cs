@@ -111,6 +111,9 @@ public sealed class ChatTests(ServerFixture server)
         Assert.Equal(6, l.Log.Count(x => x == "disconnected CustomAuthenticationFailed"));
 
         // After a success the delay starts again at 1 s, and friends come back on their own.
+        var friend = server.NewUser("CF");
+        c.AddFriends([friend]);
+        Wait.Until(() => { Frame(); return l.Has($"status {friend} 0"); }, "friend's status", () => { });
         var (taker, _) = Connect(user);   // a second login of the same player drops this one
         Wait.Until(() => { Frame(); return c.State == ChatState.WaitingToReconnect; }, "dropped", () => { });
         var dropped = time.GetUtcNow();
@@ -118,6 +121,11 @@ public sealed class ChatTests(ServerFixture server)
         Wait.Until(() => { Frame(); return c.CanChat; }, "reconnected", () => { });
         Assert.InRange((c.Attempts[^1] - dropped).TotalSeconds, 0.75, 1.5);
         Assert.Equal(6, refreshes);
+        Wait.Until(() => { Frame(); return l.Log.Count(x => x == $"status {friend} 0") == 2; }, "friend registered again", () => { });
+        var (fc, _) = Connect(friend);
+        fc.SetOnlineStatus(2);
+        Wait.Until(() => { Frame(); fc.Service(); return l.Has($"status {friend} 2"); }, "friend's change reported after the reconnection", () => { });
+        fc.Disconnect();
         device.Dispose();
     }
 

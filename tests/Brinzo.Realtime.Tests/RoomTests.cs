@@ -1,6 +1,8 @@
 using System.Globalization;
 using Brinzo.Platform.Realtime;
 using Brinzo.Protocol;
+using Brinzo.Server.Realtime;
+using Microsoft.Extensions.DependencyInjection;
 
 namespace Brinzo.Realtime.Tests;
 
@@ -225,11 +227,11 @@ public sealed class RoomTests(ServerFixture server)
         var refused = await raw.ExpectAsync(RealtimeOps.OperationFailed);
         Assert.Equal((int)RealtimeErrorCode.InvalidOperation, refused.Code);
 
-        // A newcomer hears nothing that was said before he came.
+        // A newcomer hears nothing that was said before he came: an earlier event would have
+        // reached him ahead of this one, since the room relays in its own order.
         var (d, rd) = InRoom(name);
         a.RaiseEvent(179, 0);
         Wait.Until(() => rd.Events.Count >= 1 && rb.Events.Count == 202, "event after the newcomer joined", a, b, c, d);
-        Wait.Quiet(d);
         Assert.Equal((179, (object?)0, 1), rd.Events.Single());
         Assert.Equal(2, ra.Events.Count);
 
@@ -277,6 +279,25 @@ public sealed class RoomTests(ServerFixture server)
         var (priv, _) = InRoom(tag + "priv", privOpts);
         Assert.Equal(["pc"], priv.CurrentRoom!.CustomProperties.Keys);
         foreach (var c in new[] { host, guest, priv }) c.Disconnect();
+    }
+
+    [Fact]
+    public void Frames_for_a_connection_on_another_server_go_through_that_servers_observer()
+    {
+        var node = server.Services.GetRequiredService<RealtimeNode>();
+        node.ThroughObserver = true;
+        try
+        {
+            var name = "O" + Guid.NewGuid().ToString("N")[..8];
+            var (a, ra) = InRoom(name, new RoomOptions { MaxPlayers = 2 });
+            var (b, rb) = InRoom(name);
+            Wait.Until(() => ra.Has($"entered 2 {b.UserId}"), "entered notice through the observer", a, b);
+            for (int i = 0; i < 20; i++) a.RaiseEvent(50, i);
+            Wait.Until(() => rb.Events.Count == 20, "events through the observer", a, b);
+            Assert.Equal(Enumerable.Range(0, 20).Select(i => (object?)i).ToHashSet(), rb.Events.Select(e => e.Content).ToHashSet());
+            a.Disconnect(); b.Disconnect();
+        }
+        finally { node.ThroughObserver = false; }
     }
 
     [Fact]

@@ -31,6 +31,7 @@ public sealed class ServerFixture : IAsyncLifetime
     private int _users;
     public TestTokens Tokens { get; } = new();
     public Uri Address { get; private set; } = null!;
+    public IServiceProvider Services => _app!.Services;
 
     public async Task InitializeAsync()
     {
@@ -84,13 +85,6 @@ public static class Wait
             if (DateTime.UtcNow > end) throw new TimeoutException($"Never happened: {what}");
             Thread.Sleep(1);
         }
-    }
-
-    /// <summary>Services the clients for a short while, to show that nothing more arrives.</summary>
-    public static void Quiet(params RealtimeClient[] clients)
-    {
-        var end = DateTime.UtcNow.AddMilliseconds(150);
-        while (DateTime.UtcNow < end) { foreach (var c in clients) c.Service(); Thread.Sleep(1); }
     }
 }
 

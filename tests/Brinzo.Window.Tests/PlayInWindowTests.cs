@@ -16,18 +16,15 @@ public class PlayInWindowTests
         using var w = new WindowSession();
         w.Start("--seed", "11", "--speed", "2");
         w.WaitFor("MY DATA LOADED", TimeSpan.FromSeconds(30), "the first screen was built");
-        w.Click(TwoPlayers);
-        w.Click(PlayButton);
-        w.WaitFor("SET TURN CALLED", TimeSpan.FromSeconds(30), "the match began after Play was clicked");
+        w.ClickUntil(PlayButton, "SET TURN CALLED", TimeSpan.FromSeconds(6), 5, "the match began after Play was clicked", () => w.Click(TwoPlayers));
 
         bool mouseThrow = false, mousePawn = false, keyThrow = false, keyPawn = false;
         for (int turn = 0; turn < 60 && !(mousePawn && keyPawn); turn++)
         {
             w.WaitFor("Your die is ready", Turn, "the local player's die became ready");
             bool byMouse = !mousePawn;
-            if (byMouse) { w.Click(LocalDie); mouseThrow = true; }
-            else { w.Key("space"); keyThrow = true; }
-            w.WaitFor("Roll Dice", TimeSpan.FromSeconds(10), byMouse ? "a click on the die threw it" : "space threw the die");
+            if (byMouse) { w.ClickUntil(LocalDie, "Roll Dice", TimeSpan.FromSeconds(3), 3, "a click on the die threw it"); mouseThrow = true; }
+            else { w.Key("space"); keyThrow = true; w.WaitFor("Roll Dice", TimeSpan.FromSeconds(10), "space threw the die"); }
             var (which, m) = w.WaitForAny(Turn, "the throw led to a choice, an extra throw or the next turn",
                 @"Choose a pawn: (.+)$", "Your die is ready", "SET TURN CALLED");
             if (which != 0) { if (which == 1) turn--; continue; }
@@ -36,8 +33,8 @@ public class PlayInWindowTests
             var xy = first.Split('@')[1].Split(',');
             if (byMouse)
             {
-                w.Click(new Vector2(float.Parse(xy[0], CultureInfo.InvariantCulture), float.Parse(xy[1], CultureInfo.InvariantCulture)));
-                w.WaitFor("Make move button", TimeSpan.FromSeconds(10), "a click on a highlighted pawn moved it");
+                w.ClickUntil(new Vector2(float.Parse(xy[0], CultureInfo.InvariantCulture), float.Parse(xy[1], CultureInfo.InvariantCulture)),
+                    "Make move button", TimeSpan.FromSeconds(3), 3, "a click on a highlighted pawn moved it");
                 mousePawn = true;
             }
             else

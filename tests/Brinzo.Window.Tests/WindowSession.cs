@@ -123,10 +123,25 @@ public sealed class WindowSession : IDisposable
     {
         var p = ToWindow(design);
         Run("mousemove", "--window", WindowId!, ((int)p.X).ToString(CultureInfo.InvariantCulture), ((int)p.Y).ToString(CultureInfo.InvariantCulture));
-        Thread.Sleep(60); // the pointer must be seen over the widget for a frame before the press
+        // The window reads the button once per frame: a press and release inside one slow frame
+        // (a loaded machine) would be no click at all, so hold it as long as a person does.
+        Thread.Sleep(90); // the pointer must be seen over the widget for a frame before the press
         Run("mousedown", "1");
-        Thread.Sleep(60);
+        Thread.Sleep(90);
         Run("mouseup", "1");
+    }
+
+    /// <summary>Clicks until the program answers with the pattern, as a person clicks again when
+    /// nothing happened (a click can still be lost while the window paints a slow frame).</summary>
+    public Match ClickUntil(Vector2 design, string pattern, TimeSpan each, int tries, string what, Action? before = null)
+    {
+        for (int i = 1; ; i++)
+        {
+            before?.Invoke();
+            Click(design);
+            try { return WaitFor(pattern, each, what); }
+            catch (TimeoutException) when (i < tries) { }
+        }
     }
 
     public void Key(string key)

@@ -11,5 +11,8 @@ public static class MatchIdentity
 
     /// <summary>The local player's backend id, which is also his realtime name; the fixed local
     /// id while he has none.</summary>
-    public static string LocalPlayerId() => Realtime.Client.LocalPlayerName is { Length: > 0 } n ? n : OfflineLocalId;
+    public static string LocalPlayerId() =>
+        Realtime.Client.LocalPlayerName is { Length: > 0 } n ? n
+        : Brinzo.Game.Account.PlayFabManager.Instance?.PlayFabId is { Length: > 0 } id ? id
+        : OfflineLocalId;
 }

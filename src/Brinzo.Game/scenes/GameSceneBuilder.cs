@@ -30,7 +30,9 @@ public sealed class GameSceneParts
 public static class GameSceneBuilder
 {
     public const float BoardY = 640f;
-    public const float PawnSize = 40f;
+    public const float PawnSize = 50f;
+    // The token's foot, not its middle, stands on the square.
+    private const float PawnLift = PawnSize * (PawnArt.BaseY - 0.5f);
 
     /// <summary>Seat panel centres in design units: 0 bottom-left, 1 top-left, 2 top-right, 3 bottom-right,
     /// each beside its yard.</summary>
@@ -161,9 +163,9 @@ public static class GameSceneBuilder
                 var hl = Child(p, "Highlight").At(0.5f, 0.5f, 0, 0, PawnSize * 1.5f, PawnSize * 1.5f);
                 Img(hl, PawnArt.Highlight);
                 hl.SetActive(false);
-                tops[k] = Child(p, "Top").Stretch();
+                tops[k] = Child(p, "Top").Stretch(0, -PawnLift, 0, PawnLift);
                 Img(tops[k]!, PawnArt.Pawn(gui.colorYellow));
-                multis[k] = Child(p, "TopMultiple").Stretch(-4, -4, -4, -4);
+                multis[k] = Child(p, "TopMultiple").Stretch(-4, -4 - PawnLift, -4, -4 + PawnLift);
                 Img(multis[k]!, PawnArt.Joint(gui.colorYellow));
                 multis[k]!.SetActive(false);
                 var b = p.AddComponent<Button>();

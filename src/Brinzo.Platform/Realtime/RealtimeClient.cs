@@ -208,11 +208,15 @@ public sealed class RealtimeClient
     }
 
     /// <summary>Sends an event to the others in the room, reliably and in order. Outside a room it
-    /// sends nothing and returns false; that is not an error.</summary>
+    /// sends nothing and returns false; that is not an error. Content is null, an int or a string
+    /// (of at most 8 KB); anything else is not sent either.</summary>
     public bool RaiseEvent(byte code, object? content)
     {
         if (!InRoom || _transport == null) return false;
-        return _transport.SendBinary(RealtimeEventFrame.Encode(code, 0, content));
+        byte[] frame;
+        try { frame = RealtimeEventFrame.Encode(code, 0, content); }
+        catch (ArgumentException) { return false; }
+        return _transport.SendBinary(frame);
     }
 
     private bool SendOp(RealtimeMessage m, string? reply) => IsConnectedAndReady && Send(reply, m);
@@ -372,6 +376,10 @@ public sealed class RealtimeClient
             State = ClientState.ConnectedToMaster;
         switch (m.For)
         {
+            case RealtimeOps.LeaveRoom when State == ClientState.Leaving:
+                // The server no longer has us in a room: the leave is as good as done.
+                Apply(new RealtimeMessage { Op = RealtimeOps.LeftRoom });
+                break;
             case RealtimeOps.CreateRoom: Each(cb => cb.OnCreateRoomFailed(code, text)); break;
             case RealtimeOps.JoinRoom: Each(cb => cb.OnJoinRoomFailed(code, text)); break;
             case RealtimeOps.JoinRandomRoom: Each(cb => cb.OnJoinRandomFailed(code, text)); break;

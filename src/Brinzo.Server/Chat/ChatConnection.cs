@@ -59,8 +59,9 @@ internal sealed class ChatConnection
             {
                 try
                 {
-                    await Presence(_userId).Detach(Me);
-                    await Task.WhenAll(_friends.Select(f => Presence(f).Unwatch(_userId)));
+                    var me = Me;
+                    await Presence(_userId).Detach(me);
+                    await Task.WhenAll(_friends.Select(f => Presence(f).Unwatch(_userId, me)));
                 }
                 catch (Exception e) { _log.LogWarning("Chat presence clean-up failed: {Error}", e.Message); }
                 _users.Release(_userId, _peer);
@@ -150,7 +151,8 @@ internal sealed class ChatConnection
             case ChatOps.RemoveFriends:
             {
                 var ids = (m.Ids ?? []).Where(_friends.Contains).ToArray();
-                await Task.WhenAll(ids.Select(id => Presence(id).Unwatch(_userId)));
+                var me = Me;
+                await Task.WhenAll(ids.Select(id => Presence(id).Unwatch(_userId, me)));
                 foreach (var id in ids) _friends.Remove(id);
                 return;
             }

@@ -16,7 +16,8 @@ public interface IPresenceGrain : IGrainWithStringKey
     [Alias("SetStatus")] Task<bool> SetStatus(PeerRef peer, int status, string? message);
     /// <summary>Registers a watcher and returns the status he sees now.</summary>
     [Alias("Watch")] Task<int> Watch(string watcher, PeerRef watcherPeer);
-    [Alias("Unwatch")] Task Unwatch(string watcher);
+    /// <summary>Drops a watcher, unless a newer connection of his registered since.</summary>
+    [Alias("Unwatch")] Task Unwatch(string watcher, PeerRef watcherPeer);
     /// <summary>Hands a private message to the player's connection; false when he is offline.</summary>
     [Alias("DeliverPrivate")] Task<bool> DeliverPrivate(string sender, string text);
 }
@@ -72,9 +73,10 @@ public sealed class PresenceGrain : Grain, IPresenceGrain
         return Task.FromResult(Visible);
     }
 
-    public Task Unwatch(string watcher)
+    public Task Unwatch(string watcher, PeerRef watcherPeer)
     {
-        _watchers.Remove(watcher);
+        if (_watchers.TryGetValue(watcher, out var p) && p.ConnectionId == watcherPeer.ConnectionId && p.Node == watcherPeer.Node)
+            _watchers.Remove(watcher);
         KeepAlive();
         return Task.CompletedTask;
     }

@@ -1,4 +1,5 @@
 using System.Net.WebSockets;
+using System.Threading.Channels;
 using System.Text.Json;
 using Brinzo.Protocol;
 using Brinzo.Server.Auth;
@@ -13,6 +14,8 @@ internal sealed class RealtimeConnection
 {
     private const int SmallBuffer = 512;
     private const int MaxControlMessage = 16 * 1024;
+    private const int InboundLimit = 256;
+    private const int MaxEventBatch = 64;
 
     private readonly WsPeer _peer;
     private readonly RealtimeNode _node;
@@ -40,13 +43,25 @@ internal sealed class RealtimeConnection
         try
         {
             if (!await AuthenticateAsync(buffer)) return;
-            while (true)
+            // Reading and handling run apart: while the room handles one event, the next ones
+            // queue up and go to it together in one call. Order is kept: one handler, in arrival order.
+            var inbound = Channel.CreateBounded<WsPeer.Received>(new BoundedChannelOptions(InboundLimit)
             {
-                var r = await _peer.ReceiveAsync(buffer, Math.Max(MaxControlMessage, RealtimeEventFrame.MaxFrameSize));
-                if (r == null) break;
-                if (r.Value.Binary) await RaiseAsync(r.Value.Data);
-                else await HandleAsync(r.Value.Data);
+                SingleReader = true, SingleWriter = true, FullMode = BoundedChannelFullMode.Wait,
+            });
+            var handling = HandleInboundAsync(inbound.Reader);
+            try
+            {
+                while (true)
+                {
+                    var r = await _peer.ReceiveAsync(buffer, Math.Max(MaxControlMessage, RealtimeEventFrame.MaxFrameSize));
+                    if (r == null) break;
+                    await inbound.Writer.WriteAsync(r.Value, _peer.Closed);
+                }
             }
+            catch (OperationCanceledException) { }
+            inbound.Writer.TryComplete();
+            await handling;
         }
         catch (Exception e) when (e is not OperationCanceledException)
         {
@@ -105,16 +120,47 @@ internal sealed class RealtimeConnection
     private void Fail(string op, RealtimeErrorCode code, string message) =>
         Send(new RealtimeMessage { Op = RealtimeOps.OperationFailed, For = op, Code = (int)code, Message = message });
 
-    private async Task RaiseAsync(byte[] frame)
+    private async Task HandleInboundAsync(ChannelReader<WsPeer.Received> reader)
     {
-        // Outside a room an event goes nowhere, and that is not an error.
-        if (_room == null) return;
-        if (!RealtimeEventFrame.IsWellFormed(frame))
+        var events = new List<byte[]>();
+        try
         {
-            Fail("raiseEvent", RealtimeErrorCode.InvalidOperation, "Malformed event");
-            return;
+            while (await reader.WaitToReadAsync())
+            {
+                while (reader.TryRead(out var item))
+                {
+                    if (item.Binary)
+                    {
+                        if (RealtimeEventFrame.IsWellFormed(item.Data)) events.Add(item.Data);
+                        else
+                        {
+                            await RaiseAsync(events);
+                            Fail("raiseEvent", RealtimeErrorCode.InvalidOperation, "Malformed event");
+                        }
+                        if (events.Count >= MaxEventBatch) await RaiseAsync(events);
+                    }
+                    else
+                    {
+                        await RaiseAsync(events);
+                        await HandleAsync(item.Data);
+                    }
+                }
+                await RaiseAsync(events);
+            }
         }
-        await _room.Raise(_peer.Id, _node.NodeId, frame);
+        catch (Exception e)
+        {
+            _log.LogWarning("Realtime connection {Id} failed: {Error}", _peer.Id, e.Message);
+            _peer.Abort("handling failed");
+        }
+    }
+
+    private async Task RaiseAsync(List<byte[]> events)
+    {
+        if (events.Count == 0) return;
+        // Outside a room an event goes nowhere, and that is not an error.
+        if (_room != null) await _room.Raise(_peer.Id, _node.NodeId, events.ToArray());
+        events.Clear();
     }
 
     private async Task HandleAsync(byte[] data)

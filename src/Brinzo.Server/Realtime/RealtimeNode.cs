@@ -61,9 +61,12 @@ public sealed class RealtimeNode : IRealtimeNodeObserver
         return binary ? p.SendBinary(data) : p.SendText(data);
     }
 
+    /// <summary>Sends even this server's frames through its observer, as another server would (tests of the cluster path).</summary>
+    internal bool ThroughObserver { get; set; }
+
     public void Send(PeerRef to, byte[] data, bool binary)
     {
-        if (to.Node == NodeId) SendLocal(to.ConnectionId, data, binary);
+        if (to.Node == NodeId && !ThroughObserver) SendLocal(to.ConnectionId, data, binary);
         else to.Observer?.Deliver([to.ConnectionId], data, binary);
     }
 

@@ -131,14 +131,17 @@ public sealed class RoomGrain : Grain, IRoomGrain
         await PublishAsync();
     }
 
-    public Task<bool> Raise(long connectionId, Guid node, byte[] frame)
+    public Task Raise(long connectionId, Guid node, byte[][] frames)
     {
         var m = Find(connectionId, node);
-        if (m == null) return Task.FromResult(false);
-        // The frame is the connection's own copy; the sender field it came with is overwritten.
-        RealtimeEventFrame.StampSender(frame, m.Actor);
-        foreach (var other in _members) if (other != m) _node.Send(other.Peer, frame, true);
-        return Task.FromResult(true);
+        if (m == null) return Task.CompletedTask;
+        foreach (var frame in frames)
+        {
+            // The frame is the connection's own copy; the sender field it came with is overwritten.
+            RealtimeEventFrame.StampSender(frame, m.Actor);
+            foreach (var other in _members) if (other != m) _node.Send(other.Peer, frame, true);
+        }
+        return Task.CompletedTask;
     }
 
     public async Task<bool> SetFlags(long connectionId, Guid node, bool? open, bool? visible)

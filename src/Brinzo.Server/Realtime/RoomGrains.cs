@@ -54,8 +54,8 @@ public interface IRoomGrain : IGrainWithStringKey
     [Alias("Create")] Task<RoomJoinResult> Create(RoomCreateRequest request, RoomMember creator);
     [Alias("Join")] Task<RoomJoinResult> Join(RoomMember member);
     [Alias("Leave")] Task Leave(long connectionId, Guid node);
-    /// <summary>Relays an event frame from a member to the others, its sender stamped.</summary>
-    [Alias("Raise")] Task<bool> Raise(long connectionId, Guid node, [Immutable] byte[] frame);
+    /// <summary>Relays event frames from a member to the others, in order, each stamped with its sender.</summary>
+    [Alias("Raise")] Task Raise(long connectionId, Guid node, [Immutable] byte[][] frames);
     [Alias("SetFlags")] Task<bool> SetFlags(long connectionId, Guid node, bool? open, bool? visible);
 }
 
