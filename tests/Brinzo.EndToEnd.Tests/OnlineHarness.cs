@@ -140,6 +140,14 @@ public sealed class OnlineHarness : IAsyncDisposable
         }
     }
 
+    /// <summary>Keeps every device's log in the temporary folder for a failure's reader.</summary>
+    public static void DumpLogs(IEnumerable<OnlineDevice> ds)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "brinzo-e2e-logs");
+        Directory.CreateDirectory(dir);
+        foreach (var d in ds) File.WriteAllLines(Path.Combine(dir, d.Device.Name + ".txt"), d.Device.Log.Snapshot().Select(l => l.Text));
+    }
+
     public static void Choose(OnlineDevice d, MyGameMode mode, MyGameType type, int stake)
     {
         using var _ = d.Device.Enter();

@@ -19,6 +19,7 @@ public sealed class OnlineMatchTests
         }
         var first = ds[0].Hashes;
         Assert.NotEmpty(first);
+        if (ds.Any(d => !d.Hashes.SequenceEqual(first))) OnlineHarness.DumpLogs(ds);
         foreach (var d in ds.Skip(1))
         {
             int n = Math.Min(first.Count, d.Hashes.Count);
@@ -160,6 +161,7 @@ public sealed class PrivateRoomSizeTests
         h.Until(() => ds.All(d => d.Gui is { AllPlayersReady: true }), "every device gave the first turn", 60);
         Assert.All(ds, d => Assert.Equal(players, d.Gui!.requiredToStart));
         h.Until(() => ds.All(d => d.Ended), "every device showed the finish window", 2500);
+        if (ds.Any(d => !d.Hashes.SequenceEqual(ds[0].Hashes))) OnlineHarness.DumpLogs(ds);
         foreach (var d in ds.Skip(1)) Assert.Equal(ds[0].Hashes, d.Hashes);
     }
 }

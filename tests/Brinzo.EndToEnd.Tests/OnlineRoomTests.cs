@@ -82,13 +82,27 @@ public sealed class OnlineRoomTests
         a.Run(m => m.LeaveRoom());
         h.Until(() => c.WaitingRoom.lastJoinFailure == "Room closed" && !c.Room.InRoom, "the other player was sent out of the closed room", 10);
 
+        // A room whose stake is above the joiner's coins: he leaves it again, told why.
+        var rich = StaticStrings.bidValues[^1];
+        Assert.True(c.Gm.myPlayerData.GetNumberOrZero(MyPlayerData.CoinsKey) < rich);
+        CreatePrivate(b, rich);
+        h.Until(() => b.WaitingRoom.codeArrived, "the expensive room was created", 10);
+        c.WaitingRoom.lastJoinFailure = null;
+        Join(c, b.Gm.privateRoomID!);
+        h.Until(() => c.WaitingRoom.lastJoinFailure == "not enough coins", "the not-enough-coins notice", 10);
+        h.Until(() => !c.Room.InRoom, "the joiner left the room", 10);
+        Assert.NotEqual(rich, c.Gm.payoutCoins);
+        b.Run(m => m.LeaveRoom());
+        h.Until(() => !b.Room.InRoom, "the expensive room was left", 10);
+
         // Random rooms refused four times: retried as random rooms with growing pauses, then the window.
         b.WaitingRoom.lastJoinFailure = null;
         b.Room.RefuseCreations = 4;
         OnlineHarness.Choose(b, MyGameMode.Classic, MyGameType.TwoPlayer, StaticStrings.bidValues[1]);
         double t0 = h.Host.VirtualTime;
         b.Run(m => m.JoinRoomAndStartGame());
-        h.Until(() => b.WaitingRoom.lastJoinFailure != null, "the failed-to-join window after refused creations", 20);
+        try { h.Until(() => b.WaitingRoom.lastJoinFailure != null, "the failed-to-join window after refused creations", 20); }
+        catch (TimeoutException) { OnlineHarness.DumpLogs(ds); throw; }
         Assert.InRange(h.Host.VirtualTime - t0, 3.4, 5);
         Assert.Equal(0, b.Room.RefuseCreations);
         Assert.False(b.Room.InRoom);
@@ -158,7 +172,9 @@ public sealed class InvitationTests
         Assert.True(b.Room.InRoom);
 
         h.Step(60 * 4); // the wait for humans is running out in B's room
-        b.Run(m => m.AcceptInvitation());
+        var dialogText = b.Device.Scenes.Find("InvitationDialog/Panel/Text")!.GetComponent<Brinzo.Engine.Text>()!.Value;
+        Assert.Equal(a.Gm.nameMy + " invite you to private room.", dialogText);
+        h.Host.Tap(b.Device, "InvitationDialog/Panel/Accept");
         h.Until(() => b.Room.Inner.CurrentRoom?.Name == code && a.Gm.currentPlayersCount == 2, "B sat down in the invited room", 20);
         Assert.Equal(StaticStrings.bidValues[0], b.Gm.payoutCoins);
         h.Step(60 * 12);

@@ -332,8 +332,9 @@ public sealed partial class PlayFabManager : IRealtimeCallbacks
     {
         roomOwner = false;
         G.roomOwner = false;
-        roomGeneration++;
-        CancelRoomWork();
+        // A leave asked for here already moved on; what was started since is for the next room.
+        if (!_leaving) { roomGeneration++; CancelRoomWork(); }
+        _leaving = false;
         G.resetAllData();
     }
 
@@ -342,8 +343,10 @@ public sealed partial class PlayFabManager : IRealtimeCallbacks
     {
         roomGeneration++;
         CancelRoomWork();
-        Room?.LeaveRoom();
+        if (Room is { InRoom: true }) { _leaving = true; Room.LeaveRoom(); }
     }
+
+    private bool _leaving;
 
     private void CancelRoomWork()
     {

@@ -215,6 +215,8 @@ public sealed partial class PlayFabManager : Component
     {
         while (realtimeReady != null && !realtimeReady()) yield return new WaitForSeconds(0.1f);
         // The program may already show the menu (it starts there while no login screen exists).
+        // Nor is a player who started a match meanwhile pulled out of it.
+        if (Gm.gameSceneStarted || Device.Scenes.PendingScene != null) yield break;
         if (Device.Scenes.Has("MenuScene") && Device.Scenes.ActiveScene != "MenuScene") Device.LoadScene("MenuScene");
     }
 

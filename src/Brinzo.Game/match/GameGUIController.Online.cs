@@ -18,7 +18,7 @@ public sealed partial class GameGUIController
 {
     private readonly EarlyEventBuffer _held = new();
     private readonly HashSet<int> _departed = new();
-    private bool _remoteRolled, _remoteMoved, _remoteExtra;
+    private bool _remoteRolled, _remoteMoved, _remoteExtra, _remoteMayMove, _remoteSixExtra;
     private int _remoteValue, _remoteSixes, _remoteScore;
 
     /// <summary>Events ignored because of who sent them or what they held (for tests and the log).</summary>
@@ -114,7 +114,7 @@ public sealed partial class GameGUIController
             if (_remoteMoved && !_remoteExtra && Board?.Board is { } && _remoteScore >= 0)
             {
                 // The move's outcome is only known once it has been made.
-                _remoteExtra = (_remoteValue == 6 && _remoteSixes < 3) || Score(p) > _remoteScore;
+                _remoteExtra = _remoteSixExtra || Score(p) > _remoteScore;
                 _remoteScore = -1;
             }
             if (!_held.TryTake(p, out var e))
@@ -155,14 +155,15 @@ public sealed partial class GameGUIController
                 }
                 _remoteRolled = true; _remoteMoved = false; _remoteExtra = false;
                 _remoteValue = v;
-                if (v == 6) _remoteSixes++;
+                // The same count of sixes in a row as the thrower's own device keeps.
+                _remoteMayMove = LudoTurnRules.CountThrow(ref _remoteSixes, v, out _remoteSixExtra);
                 Board?.ApplyBoardEvent(e.Code, e.Content);
                 break;
             }
             case (byte)EnumGame.PawnMove:
             {
                 var f = e.Fields(3)!;
-                if (!_remoteRolled || _remoteMoved || int.Parse(f[2]) != _remoteValue)
+                if (!_remoteRolled || _remoteMoved || !_remoteMayMove || int.Parse(f[2]) != _remoteValue)
                 {
                     RefusedEvents++;
                     Log.Warning($"Ignored {e}: a move with no throw before it");

@@ -62,6 +62,10 @@ public static class GameSceneBuilder
         for (int s = 0; s < 4; s++) BuildSeat(root, parts, gui, s, guiNode);
         BuildFinishWindow(root, gui);
         BuildPlayerInfo(root, gui);
+        var (fr, frText, frAccept, frReject) = WaitingRoomBuilder.Dialog(root, "FriendRequestDialog");
+        var friendDialog = fr.AddComponent(new PhotonChatListener2 { dialog = fr, text = frText, acceptButton = frAccept, rejectButton = frReject, addedFriendWindow = gui.addedFriendWindow });
+        gui.invitiationDialog = fr;
+        gui.ShowInvitationDialog = friendDialog.showInvitationDialog;
 
         parts.GameSpecific = Child(root, "GameSpecific");
         var keys = root.AddComponent<MatchKeyboard>();

@@ -77,6 +77,20 @@ public static class WaitingRoomBuilder
         return n;
     }
 
+    /// <summary>A dialog with a message and accept / reject buttons.</summary>
+    public static (Node dialog, Text text, Button accept, Button reject) Dialog(Node root, string name)
+    {
+        var n = Overlay(root, name, 200);
+        var panel = Box(n, "Panel", 0.5f, 0.5f, 0, 0, 620, 320);
+        Img(panel, UiArt.Panel(Palette.Panel));
+        var text = LabelIn(panel, "Text", "", 30, 0.5f, 0f, 0, 100, 560, 120);
+        text.Wrap = true;
+        var accept = ButtonIn(panel, "Accept", "Accept", Palette.ButtonGreen, 0.5f, 1f, 130, -60, 220, 76, 32);
+        var reject = ButtonIn(panel, "Reject", "Reject", Palette.ButtonRed, 0.5f, 1f, -130, -60, 220, 76, 32);
+        // Left active: its component's first run hides it (a hidden node's components do not start).
+        return (n, text, accept, reject);
+    }
+
     /// <summary>The first screen's online buttons (shown only when the device is online).</summary>
     public static void AddOnlineButtons(Node root, Func<(int players, MyGameMode mode, int stake)> choice, Text notice)
     {
@@ -113,6 +127,9 @@ public static class WaitingRoomBuilder
             wr.reset();
             pm.CreatePrivateRoom();
         });
+
+        var (invDialog, invText, accept, reject) = Dialog(root, "InvitationDialog");
+        invDialog.AddComponent(new PhotonChatListener { dialog = invDialog, text = invText, acceptButton = accept, rejectButton = reject });
 
         var dialog = Overlay(root, "JoinDialog", 200);
         var panel = Box(dialog, "Panel", 0.5f, 0.5f, 0, 0, 620, 360);
