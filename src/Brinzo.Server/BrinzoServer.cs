@@ -52,6 +52,25 @@ public static partial class BrinzoServer
     /// <summary>Starts the backend (HTTP API, social identity, reset page) and returns once it listens.</summary>
     public static async Task<BrinzoServerHandle> StartAsync(BrinzoServerOptions options, CancellationToken ct = default)
     {
+        // A free port is picked before it is bound, so another process can take it in between
+        // (many servers start at once in a test run); a fresh pick then succeeds.
+        for (int attempt = 1; ; attempt++)
+        {
+            try { return await StartOnceAsync(options, ct); }
+            catch (Exception e) when (attempt < 5 && IsAddressInUse(e)) { }
+        }
+    }
+
+    private static bool IsAddressInUse(Exception? e)
+    {
+        for (; e != null; e = e.InnerException)
+            if (e is Microsoft.AspNetCore.Connections.AddressInUseException
+                || e is System.Net.Sockets.SocketException { SocketErrorCode: System.Net.Sockets.SocketError.AddressAlreadyInUse }) return true;
+        return false;
+    }
+
+    private static async Task<BrinzoServerHandle> StartOnceAsync(BrinzoServerOptions options, CancellationToken ct)
+    {
         var builder = WebApplication.CreateBuilder(new WebApplicationOptions
         {
             Args = options.Args,
