@@ -23,11 +23,10 @@ public sealed class ChatTests(ServerFixture server)
         var l = new Listener();
         var c = new ChatClient(l);
         c.Connect(server.Address, ServerFixture.Version, AuthenticationValues.Custom(user, server.Tokens.Issue(user)));
-        Wait.Until(() => c.CanChat, user + " chat connected", c.Service);
+        Wait.Until(() => c.CanChat, user + " chat connected", c);
         return (c, l);
     }
 
-    private static Action Service(params ChatClient[] cs) => () => { foreach (var c in cs) c.Service(); };
 
     [Fact]
     public void Status_friends_and_private_messages()
@@ -36,41 +35,41 @@ public sealed class ChatTests(ServerFixture server)
         var (ca, la) = Connect(a);
         var (cb, lb) = Connect(b);
         cb.Subscribe(["invitationsChannel"]);
-        Wait.Until(() => lb.Has("subscribed invitationsChannel"), "subscribed", cb.Service);
+        Wait.Until(() => lb.Has("subscribed invitationsChannel"), "subscribed", cb);
 
         // Registering friends reports their current status: nobody has set one yet.
         ca.AddFriends([b, never]);
-        Wait.Until(() => la.Has($"status {b} 0") && la.Has($"status {never} 0"), "initial statuses", Service(ca, cb));
+        Wait.Until(() => la.Has($"status {b} 0") && la.Has($"status {never} 0"), "initial statuses", ca, cb);
 
         cb.SetOnlineStatus(2);
-        Wait.Until(() => la.Has($"status {b} 2"), "b online", Service(ca, cb));
+        Wait.Until(() => la.Has($"status {b} 2"), "b online", ca, cb);
         cb.SetOnlineStatus(1);   // invisible looks offline to friends
-        Wait.Until(() => la.Log[^1] == $"status {b} 0", "b invisible", Service(ca, cb));
+        Wait.Until(() => la.Log[^1] == $"status {b} 0", "b invisible", ca, cb);
         cb.SetOnlineStatus(6);
-        Wait.Until(() => la.Log[^1] == $"status {b} 6", "b playing", Service(ca, cb));
+        Wait.Until(() => la.Log[^1] == $"status {b} 6", "b playing", ca, cb);
 
         // Private messages carry the sender the server authenticated, and reach only the target.
         ca.SendPrivateMessage(b, "INVITE_TO_PLAY_PRIVATE;Ann;500;01234567");
         ca.SendPrivateMessage(never, "nobody hears this");
-        Wait.Until(() => lb.Has($"pm {a}: INVITE_TO_PLAY_PRIVATE;Ann;500;01234567"), "invitation delivered", Service(ca, cb));
+        Wait.Until(() => lb.Has($"pm {a}: INVITE_TO_PLAY_PRIVATE;Ann;500;01234567"), "invitation delivered", ca, cb);
         Assert.DoesNotContain(la.Log, l => l.StartsWith("pm"));
 
         // A friend who drops is reported offline; once removed, nothing more is reported.
         cb.Disconnect();
-        Wait.Until(() => la.Log[^1] == $"status {b} 0", "b offline after disconnect", Service(ca, cb));
+        Wait.Until(() => la.Log[^1] == $"status {b} 0", "b offline after disconnect", ca, cb);
         Assert.Equal(ChatState.Disconnected, cb.State);
         var (cb2, _) = Connect(b);
         cb2.SetOnlineStatus(2);
-        Wait.Until(() => la.Log[^1] == $"status {b} 2", "b back online", Service(ca, cb2));
+        Wait.Until(() => la.Log[^1] == $"status {b} 2", "b back online", ca, cb2);
         ca.RemoveFriends([b]);
         int seen = la.Log.Count;
         // The next status change is ordered after the removal by a round trip of a's own.
         ca.AddFriends([never]);
-        Wait.Until(() => la.Log.Count > seen, "re-registration answered", Service(ca, cb2));
+        Wait.Until(() => la.Log.Count > seen, "re-registration answered", ca, cb2);
         // b's message after his status change arrives after any notice of that change would have.
         cb2.SetOnlineStatus(3);
         cb2.SendPrivateMessage(a, "ping");
-        Wait.Until(() => la.Has($"pm {b}: ping"), "b's ping", Service(ca, cb2));
+        Wait.Until(() => la.Has($"pm {b}: ping"), "b's ping", ca, cb2);
         Assert.DoesNotContain($"status {b} 3", la.Log);
         ca.Disconnect(); cb2.Disconnect();
     }
@@ -96,11 +95,11 @@ public sealed class ChatTests(ServerFixture server)
         // Step virtual time in frames; before each frame, let a connection attempt in flight finish.
         void Frame()
         {
-            Wait.Until(() => c.State is not (ChatState.Connecting or ChatState.Authenticating) || c.HasQueued, "attempt settled", () => { });
+            Wait.UntilReceived(() => c.State is not (ChatState.Connecting or ChatState.Authenticating) || c.HasQueued, "attempt settled", c);
             c.Service();
             device.Step(0.25f);
         }
-        Wait.Until(() => { Frame(); return c.CanChat || device.Clock.UnscaledTime > 400; }, "connected after refusals", () => { });
+        Wait.Until(() => { Frame(); return c.CanChat || device.Clock.UnscaledTime > 400; }, "connected after refusals");
         Assert.True(c.CanChat);
         // Each gap is the delay plus at most two frames: one to notice the refusal, one to reach the time.
         var gaps = c.Attempts.Zip(c.Attempts.Skip(1), (x, y) => (y - x).TotalSeconds).ToArray();
@@ -113,18 +112,18 @@ public sealed class ChatTests(ServerFixture server)
         // After a success the delay starts again at 1 s, and friends come back on their own.
         var friend = server.NewUser("CF");
         c.AddFriends([friend]);
-        Wait.Until(() => { Frame(); return l.Has($"status {friend} 0"); }, "friend's status", () => { });
+        Wait.Until(() => { Frame(); return l.Has($"status {friend} 0"); }, "friend's status");
         var (taker, _) = Connect(user);   // a second login of the same player drops this one
-        Wait.Until(() => { Frame(); return c.State == ChatState.WaitingToReconnect; }, "dropped", () => { });
+        Wait.Until(() => { Frame(); return c.State == ChatState.WaitingToReconnect; }, "dropped");
         var dropped = time.GetUtcNow();
         taker.Disconnect();
-        Wait.Until(() => { Frame(); return c.CanChat; }, "reconnected", () => { });
+        Wait.Until(() => { Frame(); return c.CanChat; }, "reconnected");
         Assert.InRange((c.Attempts[^1] - dropped).TotalSeconds, 0.75, 1.5);
         Assert.Equal(6, refreshes);
-        Wait.Until(() => { Frame(); return l.Log.Count(x => x == $"status {friend} 0") == 2; }, "friend registered again", () => { });
+        Wait.Until(() => { Frame(); return l.Log.Count(x => x == $"status {friend} 0") == 2; }, "friend registered again");
         var (fc, _) = Connect(friend);
         fc.SetOnlineStatus(2);
-        Wait.Until(() => { Frame(); fc.Service(); return l.Has($"status {friend} 2"); }, "friend's change reported after the reconnection", () => { });
+        Wait.Until(() => { Frame(); fc.Service(); return l.Has($"status {friend} 2"); }, "friend's change reported after the reconnection");
         fc.Disconnect();
         device.Dispose();
     }
@@ -140,7 +139,7 @@ public sealed class ChatTests(ServerFixture server)
         c.Connect(new Uri("ws://127.0.0.1:1"), ServerFixture.Version, AuthenticationValues.Custom("nobody", "t"));
         while (c.Attempts.Count <= failures)
         {
-            Wait.Until(() => c.State is not (ChatState.Connecting or ChatState.Authenticating) || c.HasQueued, "attempt failed", () => { });
+            Wait.UntilReceived(() => c.State is not (ChatState.Connecting or ChatState.Authenticating) || c.HasQueued, "attempt failed", c);
             c.Service();
             device.Step(0.5f);
         }

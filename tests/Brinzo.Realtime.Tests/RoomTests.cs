@@ -346,7 +346,7 @@ public sealed class RoomTests(ServerFixture server)
         // A client not serviced for longer than its background keep-alive drops the connection.
         second.KeepAliveInBackground = 0.05f;
         var rec = new Recorder(second);
-        Wait.Until(() => second.HasQueued, "connection dropped while not serviced", () => { });
+        Wait.UntilReceived(() => second.HasQueued, "connection dropped while not serviced", second);
         second.Service();
         Assert.Equal(DisconnectCause.ClientTimeout, rec.Disconnected);
     }

@@ -1,3 +1,4 @@
+using Brinzo.Platform;
 using System.Collections.Concurrent;
 using System.Net.WebSockets;
 using System.Text.Json;
@@ -72,18 +73,27 @@ public sealed class ServerCollection : ICollectionFixture<ServerFixture>;
 /// <summary>Waits that service the clients like a frame loop and end with a message naming what never happened.</summary>
 public static class Wait
 {
-    public static void Until(Func<bool> condition, string what, params RealtimeClient[] clients) =>
-        Until(condition, what, () => { foreach (var c in clients) c.Service(); });
+    public static void Until(Func<bool> condition, string what, params IServicedClient[] clients) =>
+        Until(condition, what, () => { foreach (var c in clients) c.Service(); }, clients.Select(c => c.IncomingArrived).ToArray());
 
-    public static void Until(Func<bool> condition, string what, Action service)
+    /// <summary>For conditions that step frames themselves: asks again at once.</summary>
+    public static void Until(Func<bool> condition, string what) => Until(condition, what, () => { }, Array.Empty<WaitHandle>());
+
+    /// <summary>Waits without servicing, waking when one of the clients receives something.</summary>
+    public static void UntilReceived(Func<bool> condition, string what, IServicedClient client) =>
+        Until(condition, what, () => { }, client.IncomingArrived);
+
+    private static void Until(Func<bool> condition, string what, Action service, params WaitHandle[] arrivals)
     {
         var end = DateTime.UtcNow.AddSeconds(10);
         while (true)
         {
             service();
             if (condition()) return;
-            if (DateTime.UtcNow > end) throw new TimeoutException($"Never happened: {what}");
-            Thread.Sleep(1);
+            var left = end - DateTime.UtcNow;
+            if (left <= TimeSpan.Zero) throw new TimeoutException($"Never happened: {what}");
+            // Wake when a message lands; the cap lets a client's own timers (reconnection) run too.
+            if (arrivals.Length > 0) WaitHandle.WaitAny(arrivals, left < TimeSpan.FromMilliseconds(50) ? left : TimeSpan.FromMilliseconds(50));
         }
     }
 }

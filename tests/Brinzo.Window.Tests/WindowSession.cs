@@ -17,6 +17,7 @@ public sealed class WindowSession : IDisposable
     private Process? _game;
     private readonly ConcurrentQueue<string> _lines = new();
     private readonly List<string> _seen = new();
+    private readonly SemaphoreSlim _lineArrived = new(0);
     public string Display { get; }
     public string? WindowId { get; private set; }
     public string Home { get; } = Directory.CreateTempSubdirectory("brinzo-window-").FullName;
@@ -48,8 +49,10 @@ public sealed class WindowSession : IDisposable
         psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(Home, "config");
         psi.Environment["XDG_DATA_HOME"] = Path.Combine(Home, "data");
         _game = Process.Start(psi) ?? throw new InvalidOperationException("the program did not start");
-        _game.OutputDataReceived += (_, e) => { if (e.Data != null) _lines.Enqueue(e.Data); };
-        _game.ErrorDataReceived += (_, e) => { if (e.Data != null) _lines.Enqueue(e.Data); };
+        _game.EnableRaisingEvents = true;
+        _game.OutputDataReceived += (_, e) => Received(e.Data);
+        _game.ErrorDataReceived += (_, e) => Received(e.Data);
+        _game.Exited += (_, _) => _lineArrived.Release();
         _game.BeginOutputReadLine();
         _game.BeginErrorReadLine();
         var deadline = DateTime.UtcNow.AddSeconds(60);
@@ -63,29 +66,20 @@ public sealed class WindowSession : IDisposable
         }
     }
 
+    private void Received(string? line)
+    {
+        if (line == null) { _lineArrived.Release(); return; }
+        _lines.Enqueue(line);
+        _lineArrived.Release();
+    }
+
     public bool Exited => _game?.HasExited == true;
     public int ExitCode => _game!.ExitCode;
 
     public bool WaitForExit(TimeSpan t) => _game!.WaitForExit(t);
 
     /// <summary>The next log line matching the pattern (lines already seen are skipped).</summary>
-    public Match WaitFor(string pattern, TimeSpan timeout, string what)
-    {
-        var re = new Regex(pattern);
-        var deadline = DateTime.UtcNow + timeout;
-        while (true)
-        {
-            while (_lines.TryDequeue(out var line))
-            {
-                _seen.Add(line);
-                var m = re.Match(line);
-                if (m.Success) return m;
-            }
-            if (DateTime.UtcNow > deadline) throw new TimeoutException($"within {timeout.TotalSeconds:0} s this never happened: {what}\n" + Tail());
-            if (Exited && _lines.IsEmpty) throw new InvalidOperationException($"the program exited before: {what}\n" + Tail());
-            Thread.Sleep(20);
-        }
-    }
+    public Match WaitFor(string pattern, TimeSpan timeout, string what) => WaitForAny(timeout, what, pattern).m;
 
     /// <summary>Returns the first of several patterns to appear, with its match.</summary>
     public (int which, Match m) WaitForAny(TimeSpan timeout, string what, params string[] patterns)
@@ -99,9 +93,10 @@ public sealed class WindowSession : IDisposable
                 _seen.Add(line);
                 for (int i = 0; i < res.Length; i++) { var m = res[i].Match(line); if (m.Success) return (i, m); }
             }
-            if (DateTime.UtcNow > deadline) throw new TimeoutException($"within {timeout.TotalSeconds:0} s this never happened: {what}\n" + Tail());
+            var left = deadline - DateTime.UtcNow;
+            if (left <= TimeSpan.Zero) throw new TimeoutException($"within {timeout.TotalSeconds:0} s this never happened: {what}\n" + Tail());
             if (Exited && _lines.IsEmpty) throw new InvalidOperationException($"the program exited before: {what}\n" + Tail());
-            Thread.Sleep(20);
+            _lineArrived.Wait(left); // released for every line and when the program ends
         }
     }
 

@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text;
 using Brinzo.Engine;
 using Brinzo.Game.Art;
 
@@ -11,29 +10,14 @@ namespace Brinzo.Game.Online;
 /// </summary>
 public static class BotSeats
 {
-    public const int ScriptLength = 100;
+    public const int ScriptLength = Brinzo.Protocol.BotScriptText.Length;
     public const string BotIdPrefix = "_BOT";
 
     public static bool IsBotId(string? id) => id != null && id.Contains(BotIdPrefix, StringComparison.Ordinal);
 
     /// <summary>Draws a new bot script: 100 die values, ";", 100 delays (invariant decimal point).</summary>
-    public static string generateBotMoves(RandomSource rnd, float playerTime)
-    {
-        var sb = new StringBuilder(1200);
-        for (int i = 0; i < ScriptLength; i++)
-        {
-            if (i > 0) sb.Append(',');
-            sb.Append(rnd.Range(1, 7).ToString(CultureInfo.InvariantCulture));
-        }
-        sb.Append(';');
-        float low = MathF.Max(playerTime / 10f, 1.5f), high = playerTime * 0.125f;
-        for (int i = 0; i < ScriptLength; i++)
-        {
-            if (i > 0) sb.Append(',');
-            sb.Append(rnd.Range(low, high).ToString("G7", CultureInfo.InvariantCulture));
-        }
-        return sb.ToString();
-    }
+    public static string generateBotMoves(RandomSource rnd, float playerTime) =>
+        Brinzo.Protocol.BotScriptText.Generate(() => rnd.Range(1, 7), () => rnd.Range(0f, 1f), playerTime);
 
     /// <summary>
     /// Parses a bot script. The text comes from a room property or a file, so anything that would

@@ -47,14 +47,15 @@ public interface IChatClientListener
 /// authentication refusal the game is asked for a fresh token first. Friends registered before
 /// the loss are registered again once connected. Callbacks arrive from <see cref="Service"/>.
 /// </summary>
-public sealed class ChatClient
+public sealed class ChatClient : IServicedClient
 {
     public static readonly TimeSpan FirstRetry = TimeSpan.FromSeconds(1);
     public static readonly TimeSpan LongestRetry = TimeSpan.FromSeconds(60);
 
     private readonly IChatClientListener _listener;
     private readonly TimeProvider _time;
-    private readonly ConcurrentQueue<(int Gen, ChatMessage? Message, bool Closed, ChatDisconnectCause Cause)> _incoming = new();
+    private readonly IncomingQueue<(int Gen, ChatMessage? Message, bool Closed, ChatDisconnectCause Cause)> _incoming = new();
+    public WaitHandle IncomingArrived => _incoming.Arrived;
     private readonly HashSet<string> _friends = new(StringComparer.Ordinal);
     private WsTransport? _transport;
     private Uri? _server;
@@ -188,6 +189,7 @@ public sealed class ChatClient
     /// <summary>Applies what arrived, delivers callbacks and makes a due reconnection attempt; call once per frame.</summary>
     public void Service()
     {
+        _incoming.BeginDrain();
         int n = _incoming.Count;
         while (n-- > 0 && _incoming.TryDequeue(out var item))
         {

@@ -12,9 +12,10 @@ namespace Brinzo.Platform.Realtime;
 /// <see cref="Service"/>, which the game calls once per frame. State the game reads (room,
 /// players, master) therefore only changes inside that call.
 /// </summary>
-public sealed class RealtimeClient
+public sealed class RealtimeClient : IServicedClient
 {
-    private readonly ConcurrentQueue<Incoming> _incoming = new();
+    private readonly IncomingQueue<Incoming> _incoming = new();
+    public WaitHandle IncomingArrived => _incoming.Arrived;
     private readonly List<IRealtimeCallbacks> _callbacks = new();
     private readonly List<RealtimeEventCallback> _eventHandlers = new();
     private WsTransport? _transport;
@@ -236,6 +237,7 @@ public sealed class RealtimeClient
     public void Service()
     {
         Volatile.Write(ref _lastServiceTicks, Stopwatch.GetTimestamp());
+        _incoming.BeginDrain();
         int n = _incoming.Count;
         while (n-- > 0 && _incoming.TryDequeue(out var item))
         {
