@@ -215,7 +215,12 @@ internal sealed partial class ClientApi
                         "This social identity is already linked to another account; log in with it, or link with ForceLink to move it here");
                 await c.ExecAsync(tx, "UPDATE players SET facebook_id = NULL WHERE id = @o", ("@o", other));
             }
+            // Opened before the identity changes, so an account not yet opened opens as what it was.
+            await LedgerStore.OpenAsync(c, tx, call.PlayerId, Now);
             await c.ExecAsync(tx, "UPDATE players SET facebook_id = @f WHERE id = @p", ("@f", profile), ("@p", call.PlayerId));
+            // The linking bonus, once per account; the client's write claims it.
+            await LedgerStore.GrantAsync(c, tx, call.PlayerId, "link", "link bonus",
+                new Deltas(EconomyTables.LinkBonusCoins, EconomyTables.LinkBonusGems), Now);
             return 0;
         });
         return new EmptyResult();

@@ -39,9 +39,12 @@ internal sealed partial class ClientApi
 
     private readonly IServer _server;
 
-    public ClientApi(IDb db, ServerSettings settings, TimeProvider clock, RateLimiter limiter, SocialIdentity social, IServer server, ILogger<ClientApi> log)
+    private readonly Economy.IPaymentProvider _payments;
+
+    public ClientApi(IDb db, ServerSettings settings, TimeProvider clock, RateLimiter limiter, SocialIdentity social, IServer server,
+        Economy.IPaymentProvider payments, ILogger<ClientApi> log)
     {
-        _db = db; _settings = settings; _clock = clock; _limiter = limiter; _social = social; _server = server; _log = log;
+        _db = db; _settings = settings; _clock = clock; _limiter = limiter; _social = social; _server = server; _payments = payments; _log = log;
         Add<LoginWithCustomIDRequest>(BackendOperations.LoginWithCustomID, false, Limit.Login, LoginWithCustomID);
         Add<LoginWithEmailAddressRequest>(BackendOperations.LoginWithEmailAddress, false, Limit.Login, LoginWithEmailAddress);
         Add<RegisterPlayFabUserRequest>(BackendOperations.RegisterPlayFabUser, false, Limit.Registration, RegisterPlayFabUser);
@@ -60,6 +63,10 @@ internal sealed partial class ClientApi
         Add<AddFriendRequest>(BackendOperations.AddFriend, true, Limit.None, AddFriend);
         Add<RemoveFriendRequest>(BackendOperations.RemoveFriend, true, Limit.None, RemoveFriend);
         Add<GetPhotonAuthenticationTokenRequest>(BackendOperations.GetPhotonAuthenticationToken, true, Limit.None, GetPhotonAuthenticationToken);
+        Add<StartPurchaseRequest>(BackendOperations.StartPurchase, true, Limit.None, StartPurchase);
+        Add<ConfirmPurchaseRequest>(BackendOperations.ConfirmPurchase, true, Limit.None, ConfirmPurchase);
+        Add<GetHouseOfferRequest>(BackendOperations.GetHouseOffer, true, Limit.None, GetHouseOffer);
+        Add<ClaimHouseOfferRequest>(BackendOperations.ClaimHouseOffer, true, Limit.None, ClaimHouseOffer);
     }
 
     private void Add<TRequest>(string name, bool needsTicket, Limit limit, Func<Call, TRequest, Task<object>> run) where TRequest : class =>

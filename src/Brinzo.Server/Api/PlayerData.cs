@@ -1,4 +1,5 @@
 using Brinzo.Protocol;
+using Brinzo.Server.Economy;
 using Brinzo.Server.Storage;
 
 namespace Brinzo.Server.Api;
@@ -65,31 +66,64 @@ internal sealed partial class ClientApi
             if (value is not null && value.Length > _settings.MaxUserDataValueLength)
                 throw ApiException.Field(BackendErrorCode.DataLimitExceeded, "Data", $"values may have at most {_settings.MaxUserDataValueLength} characters");
 
-        var version = await _db.WriteAsync(async (c, tx) =>
+        // Economy keys are claims, judged against the ledger; the rest is stored as sent.
+        var claims = new Dictionary<string, string?>(StringComparer.Ordinal);
+        foreach (var (key, value) in data) if (EconomyKeys.IsEconomy(key)) claims[key] = value;
+        foreach (var key in remove) if (EconomyKeys.IsEconomy(key)) claims[key] = null;
+        var started = Environment.TickCount64;
+        while (true)
         {
-            var now = Now;
-            foreach (var (key, value) in data)
+            // A prize or stake claim can reach us a moment before the room's referee has granted
+            // it: while the player has a match in play, a claim that matches nothing waits a little.
+            bool mayWait = claims.Count > 0 && Environment.TickCount64 - started < ClaimWaitMs;
+            var result = await _db.WriteAsync(async (c, tx) =>
             {
-                if (value is null)
-                    await c.ExecAsync(tx, "DELETE FROM user_data WHERE player_id = @p AND data_key = @k", ("@p", call.PlayerId), ("@k", key));
-                else
-                    await c.ExecAsync(tx,
-                        """
-                        INSERT INTO user_data (player_id, data_key, data_value, is_public, updated_ms) VALUES (@p, @k, @v, @pub, @now)
-                        ON CONFLICT (player_id, data_key) DO UPDATE SET data_value = excluded.data_value, is_public = excluded.is_public, updated_ms = excluded.updated_ms
-                        """,
-                        ("@p", call.PlayerId), ("@k", key), ("@v", value), ("@pub", isPublic), ("@now", now));
-            }
-            foreach (var key in remove)
-                await c.ExecAsync(tx, "DELETE FROM user_data WHERE player_id = @p AND data_key = @k", ("@p", call.PlayerId), ("@k", key));
-            var count = Convert.ToInt64(await c.ScalarAsync(tx, "SELECT COUNT(*) FROM user_data WHERE player_id = @p", ("@p", call.PlayerId)));
-            if (count > _settings.MaxUserDataKeys)
-                throw ApiException.Field(BackendErrorCode.DataLimitExceeded, "Data", $"a player may keep at most {_settings.MaxUserDataKeys} keys");
-            await c.ExecAsync(tx, "UPDATE players SET data_version = data_version + 1 WHERE id = @p", ("@p", call.PlayerId));
-            return Convert.ToInt64(await c.ScalarAsync(tx, "SELECT data_version FROM players WHERE id = @p", ("@p", call.PlayerId)));
-        });
-        return new UpdateUserDataResult { DataVersion = version };
+                var now = Now;
+                Dictionary<string, string>? refused = null;
+                if (claims.Count > 0)
+                {
+                    var values = await LedgerStore.OpenAsync(c, tx, call.PlayerId, now);
+                    var pending = await LedgerStore.PendingAsync(c, tx, call.PlayerId);
+                    var verdict = ClaimJudge.Judge(values, claims, pending);
+                    if (!verdict.Accepted && mayWait && await MatchStore.InPlayAsync(c, tx, call.PlayerId, now)) return null;
+                    if (verdict.Accepted) await Ledger.ApplyVerdictAsync(c, tx, call.PlayerId, values, verdict, now);
+                    else
+                    {
+                        _log.LogInformation("Claim of {Player} refused: {Reason}", call.PlayerId, verdict.Reason);
+                        await Ledger.SettleAsync(c, tx, call.PlayerId, values, pending, now);
+                        refused = values;
+                    }
+                }
+                foreach (var (key, value) in data)
+                {
+                    if (EconomyKeys.IsEconomy(key)) continue;
+                    if (value is null)
+                        await c.ExecAsync(tx, "DELETE FROM user_data WHERE player_id = @p AND data_key = @k", ("@p", call.PlayerId), ("@k", key));
+                    else
+                        await c.ExecAsync(tx,
+                            """
+                            INSERT INTO user_data (player_id, data_key, data_value, is_public, updated_ms) VALUES (@p, @k, @v, @pub, @now)
+                            ON CONFLICT (player_id, data_key) DO UPDATE SET data_value = excluded.data_value, is_public = excluded.is_public, updated_ms = excluded.updated_ms
+                            """,
+                            ("@p", call.PlayerId), ("@k", key), ("@v", value), ("@pub", isPublic), ("@now", now));
+                }
+                foreach (var key in remove)
+                    if (!EconomyKeys.IsEconomy(key))
+                        await c.ExecAsync(tx, "DELETE FROM user_data WHERE player_id = @p AND data_key = @k", ("@p", call.PlayerId), ("@k", key));
+                var count = Convert.ToInt64(await c.ScalarAsync(tx, "SELECT COUNT(*) FROM user_data WHERE player_id = @p", ("@p", call.PlayerId)));
+                if (count > _settings.MaxUserDataKeys)
+                    throw ApiException.Field(BackendErrorCode.DataLimitExceeded, "Data", $"a player may keep at most {_settings.MaxUserDataKeys} keys");
+                await c.ExecAsync(tx, "UPDATE players SET data_version = data_version + 1 WHERE id = @p", ("@p", call.PlayerId));
+                var version = Convert.ToInt64(await c.ScalarAsync(tx, "SELECT data_version FROM players WHERE id = @p", ("@p", call.PlayerId)));
+                return new UpdateUserDataResult { DataVersion = version, ClaimRefused = refused != null, ServerData = refused };
+            });
+            if (result != null) return result;
+            await Task.Delay(ClaimWaitStep);
+        }
     }
+
+    private const long ClaimWaitMs = 3000;
+    private static readonly TimeSpan ClaimWaitStep = TimeSpan.FromMilliseconds(100);
 
     private async Task<object> UpdateUserTitleDisplayName(Call call, UpdateUserTitleDisplayNameRequest r)
     {
