@@ -102,6 +102,16 @@ public sealed class TestServer : IAsyncDisposable
         return r.Data.ToDictionary(kv => kv.Key, kv => kv.Value.Value);
     }
 
+    /// <summary>Puts values into a player's stored record as they are, past the ledger: records
+    /// of another client or from before the ledger, with whatever they hold.</summary>
+    public Task SeedAsync(string playFabId, Dictionary<string, string?> data) =>
+        ((Brinzo.Server.Storage.IDb)_handle!.Services.GetService(typeof(Brinzo.Server.Storage.IDb))!).WriteAsync(async (c, tx) =>
+        {
+            foreach (var (k, v) in data)
+                await Brinzo.Server.Storage.LedgerStore.WriteValueAsync(c, tx, playFabId, k, v ?? "", 0);
+            return 0;
+        });
+
     public Task WriteAsync(string ticket, Dictionary<string, string?> data) =>
         CallAsync<UpdateUserDataResult>(BackendOperations.UpdateUserData, new UpdateUserDataRequest { Data = data, Permission = UserDataPermission.Public }, ticket);
 
