@@ -87,6 +87,8 @@ public sealed class HostOptions
                     if (i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var page)) { o.ArtSheet = page; i++; }
                     break;
                 case "--help": case "-h": o.Help = true; break;
+                // A misspelt option would otherwise run a match the user did not ask for.
+                default: o.Errors.Add(args[i].StartsWith('-') ? $"unknown option {args[i]}" : $"unexpected argument {args[i]}"); break;
             }
         }
         if (o.PlayOnline && o.Offline) o.Errors.Add("--online and --offline exclude each other");

@@ -50,7 +50,7 @@ public sealed class WindowSession : IDisposable
         psi.Environment["XDG_DATA_HOME"] = Path.Combine(Home, "data");
         _game = Process.Start(psi) ?? throw new InvalidOperationException("the program did not start");
         _game.EnableRaisingEvents = true;
-        _game.OutputDataReceived += (_, e) => Received(e.Data);
+        _game.OutputDataReceived += (_, e) => { if (e.Data != null) Stdout.Enqueue(e.Data); Received(e.Data); };
         _game.ErrorDataReceived += (_, e) => Received(e.Data);
         _game.Exited += (_, _) => _lineArrived.Release();
         _game.BeginOutputReadLine();
@@ -72,6 +72,9 @@ public sealed class WindowSession : IDisposable
         _lines.Enqueue(line);
         _lineArrived.Release();
     }
+
+    /// <summary>What the program printed on standard output alone (its results, not its log).</summary>
+    public ConcurrentQueue<string> Stdout { get; } = new();
 
     public bool Exited => _game?.HasExited == true;
     public int ExitCode => _game!.ExitCode;
