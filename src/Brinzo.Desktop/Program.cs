@@ -126,6 +126,7 @@ public static class DesktopProgram
 {
     public static async Task<int> Main(string[] args)
     {
+        if (args.Length > 0 && args[0] == SharedServer.Command) return await SharedServer.RunAsync(args[1..]);
         var host = HostOptions.Parse(args);
         if (host.Help) { Console.WriteLine(HostOptions.Usage); return 0; }
         if (host.Errors.Count > 0)
