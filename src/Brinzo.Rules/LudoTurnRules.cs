@@ -1,4 +1,4 @@
-namespace Brinzo.Game.Ludo;
+namespace Brinzo.Rules;
 
 /// <summary>How the pawn of a throw is picked.</summary>
 public enum MoveChoice

@@ -1,4 +1,4 @@
-namespace Brinzo.Game.Ludo;
+namespace Brinzo.Rules;
 
 /// <summary>What one move did to the board, for the components to animate and announce.</summary>
 public sealed class MoveResult
@@ -37,11 +37,11 @@ public sealed class MoveResult
 public sealed class LudoBoard
 {
     public const int PawnsPerPlayer = 4;
-    public const int PathLength = BoardGeometry.PathLength;
+    public const int PathLength = BoardTopology.PathLength;
     public const int HomeIndex = PathLength - 1;
     /// <summary>The first home-stretch index: entering it may need a capture first.</summary>
     public const int HomeStretchStart = PathLength - 6;
-    public const int TrackSquares = BoardGeometry.RingLength;
+    public const int TrackSquares = BoardTopology.RingLength;
     public const int SquareCount = TrackSquares + 4 * 6;
 
     public readonly MyGameMode Mode;
@@ -105,7 +105,7 @@ public sealed class LudoBoard
     /// <summary>The square of a participant's path index (0..56).</summary>
     public int SquareOf(int player, int pathIndex)
     {
-        if (pathIndex <= HomeStretchStart - 1) return (BoardGeometry.SeatStride * Seat[player] + pathIndex) % TrackSquares;
+        if (pathIndex <= HomeStretchStart - 1) return (BoardTopology.SeatStride * Seat[player] + pathIndex) % TrackSquares;
         return TrackSquares + Seat[player] * 6 + (pathIndex - HomeStretchStart);
     }
 
@@ -114,7 +114,7 @@ public sealed class LudoBoard
     /// blocks that colour's last pawns for ever.</summary>
     public static bool IsProtected(int square) =>
         square < TrackSquares
-            ? square % BoardGeometry.SeatStride == 0 || square % BoardGeometry.SeatStride == BoardGeometry.StarOffset
+            ? square % BoardTopology.SeatStride == 0 || square % BoardTopology.SeatStride == BoardTopology.StarOffset
             : (square - TrackSquares) % 6 == 5;
 
     private static bool IsBlockade(List<int> sq, LudoBoard b) => sq.Count >= 2 && b._partner[sq[0]] >= 0;
