@@ -360,6 +360,23 @@ public sealed class LudoBoard
         return h;
     }
 
+    /// <summary>Makes this board the same as other (same mode, participants and seats), without allocating.</summary>
+    public void CopyFrom(LudoBoard other)
+    {
+        if (other.Players != Players || other.Mode != Mode || other.NeedKill != NeedKill) throw new ArgumentException("boards of different matches", nameof(other));
+        Array.Copy(other._pos, _pos, _pos.Length);
+        Array.Copy(other._partner, _partner, _partner.Length);
+        Array.Copy(other._main, _main, _main.Length);
+        Array.Copy(other.CanEnterHome, CanEnterHome, Players);
+        Array.Copy(other.Playing, Playing, Players);
+        for (int i = 0; i < SquareCount; i++)
+        {
+            var d = _squares[i];
+            d.Clear();
+            d.AddRange(other._squares[i]);
+        }
+    }
+
     /// <summary>Places a pawn directly (board set-ups in tests and tools); the pawn is appended to
     /// its square's list. Joints are bound with <see cref="Bind"/>.</summary>
     public void Place(int pawn, int pathIndex)
