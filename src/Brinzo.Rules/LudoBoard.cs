@@ -332,8 +332,9 @@ public sealed class LudoBoard
     {
         int best = -1, bestScore = int.MinValue;
         bool first = true;
-        foreach (var p in movable)
+        for (int i = 0; i < movable.Count; i++)
         {
+            int p = movable[i];
             int s = MoveScore(p, steps);
             if (first || s > bestScore) { best = p; bestScore = s; first = false; }
         }
