@@ -17,6 +17,8 @@ public sealed class WindowOptions
     /// <summary>Called after every frame; return false to close the window.</summary>
     public Func<long, bool>? AfterFrame { get; init; }
     public bool Audio { get; init; } = true;
+    /// <summary>The window's icon (title bar, task bar).</summary>
+    public PixelImage? Icon { get; init; }
     /// <summary>No frame cap and no vertical sync, for measuring the cost of a frame.</summary>
     public bool Uncapped { get; init; }
 }
@@ -82,6 +84,13 @@ public sealed class RaylibHost : IHostServices, IAudioBackend
         }
     }
 
+    private static unsafe void SetIcon(PixelImage icon)
+    {
+        // The window system copies the pixels, so they need to stay put only for the call.
+        fixed (byte* p = icon.Pixels)
+            RL.SetWindowIcon(new Raylib_cs.Image { Data = p, Width = icon.Width, Height = icon.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
+    }
+
     /// <summary>Opens the window and runs the device until it quits or the frame count is reached.</summary>
     public int Run(Device device, WindowOptions opt)
     {
@@ -91,6 +100,7 @@ public sealed class RaylibHost : IHostServices, IAudioBackend
         RL.SetConfigFlags(ConfigFlags.AlwaysRunWindow | ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | (opt.Uncapped ? 0 : ConfigFlags.VSyncHint));
         RL.InitWindow(opt.Width, opt.Height, opt.Title);
         RL.SetWindowMinSize(240, 320);
+        if (opt.Icon != null) SetIcon(opt.Icon);
         RL.SetTargetFPS(opt.Uncapped ? 0 : 60);
         RL.SetExitKey(KeyboardKey.Null);
         if (opt.Audio)
