@@ -4,9 +4,9 @@ public readonly record struct LogLine(LogLevel Level, string Text);
 
 /// <summary>
 /// One device's log: kept in memory for tests, echoed to the console's error stream (standard
-/// output belongs to the program's own results) and written to a file. The file is this process's
+/// output belongs to the program's own results) and written to a file. The file is one copy's
 /// alone while it runs: a second copy on the same profile writes its own file next to it instead of
-/// interleaving lines. It is rotated by size, one older file kept.
+/// overwriting and interleaving lines. It is rotated by size, one older file kept.
 /// </summary>
 public sealed class Log : IDisposable
 {
@@ -14,7 +14,10 @@ public sealed class Log : IDisposable
     public const long DefaultMaxFileBytes = 2 * 1024 * 1024;
     private readonly List<LogLine> _lines = new();
     private FileStream? _file;
-    private FileStream? _lock;
+    private string? _claimed;
+    // Files this process writes: two devices of one process on one folder must not share a file either.
+    private static readonly HashSet<string> s_openHere = new(StringComparer.Ordinal);
+    private static int s_ownFiles;
     private readonly object _fileLock = new();
     private readonly string _prefix;
     public bool Console { get; set; }
@@ -31,9 +34,7 @@ public sealed class Log : IDisposable
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(filePath)!);
-            // The lock file is held while the log is open; a copy that finds it taken uses its own file.
-            _lock = TryLock(filePath + ".lock");
-            _file = Open(_lock != null ? filePath : Path.ChangeExtension(filePath, $"{Environment.ProcessId}.log"));
+            _file = Open(Claim(filePath) ? filePath : OwnFile(filePath));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -41,10 +42,34 @@ public sealed class Log : IDisposable
         }
     }
 
-    private static FileStream? TryLock(string path)
+    /// <summary>Takes the usual file unless a running copy writes it (its id is in NAME.owner).
+    /// A plain file, not a lock, so that anyone may read it.</summary>
+    private bool Claim(string path)
     {
-        try { return new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None); }
-        catch (IOException) { return null; }
+        var owner = path + ".owner";
+        lock (s_openHere)
+        {
+            if (s_openHere.Contains(path)) return false;
+            try
+            {
+                if (File.Exists(owner) && int.TryParse(File.ReadAllText(owner).Trim(), out var pid) && pid != Environment.ProcessId && Running(pid)) return false;
+                File.WriteAllText(owner, Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
+            s_openHere.Add(path);
+            _claimed = path;
+            return true;
+        }
+    }
+
+    private static string OwnFile(string path) =>
+        Path.ChangeExtension(path, $"{Environment.ProcessId}-{Interlocked.Increment(ref s_ownFiles)}.log");
+
+    private static bool Running(int pid)
+    {
+        try { using var p = System.Diagnostics.Process.GetProcessById(pid); return !p.HasExited; }
+        catch (ArgumentException) { return false; }
+        catch (InvalidOperationException) { return false; }
     }
 
     private FileStream Open(string path)
@@ -125,6 +150,14 @@ public sealed class Log : IDisposable
 
     public void Dispose()
     {
-        lock (_fileLock) { _file?.Dispose(); _file = null; _lock?.Dispose(); _lock = null; }
+        lock (_fileLock) { _file?.Dispose(); _file = null; }
+        if (_claimed == null) return;
+        lock (s_openHere)
+        {
+            s_openHere.Remove(_claimed);
+            try { if (File.ReadAllText(_claimed + ".owner").Trim() == Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture)) File.Delete(_claimed + ".owner"); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            _claimed = null;
+        }
     }
 }

@@ -70,3 +70,28 @@ public sealed class SharedServerTests
         finally { try { Directory.Delete(home, true); } catch (IOException) { } }
     }
 }
+
+public sealed class LogFileCliTests
+{
+    [Fact]
+    public void Two_copies_on_one_profile_write_separate_whole_dated_logs()
+    {
+        var home = Directory.CreateTempSubdirectory("brinzo-logs-").FullName;
+        try
+        {
+            using var a = new ProgramRun(home, null, "--headless", "--autoplay", "--seed", "1");
+            using var b = new ProgramRun(home, null, "--headless", "--autoplay", "--seed", "2");
+            Assert.Equal(0, a.WaitForExit(TimeSpan.FromMinutes(3)));
+            Assert.Equal(0, b.WaitForExit(TimeSpan.FromMinutes(3)));
+            var logs = Directory.GetFiles(Path.Combine(home, "data", "LudoBrinzo"), "ludo-brinzo*.log");
+            Assert.Equal(2, logs.Length);
+            foreach (var log in logs)
+            {
+                var lines = File.ReadAllLines(log);
+                Assert.NotEmpty(lines);
+                Assert.All(lines, l => Assert.Matches(@"^\d{4}-\d{2}-\d{2} \d{2}:\d{2}:\d{2}\.\d{3}Z \[player\] (INFO|WARNING|ERROR) ", l));
+            }
+        }
+        finally { try { Directory.Delete(home, true); } catch (IOException) { } }
+    }
+}
