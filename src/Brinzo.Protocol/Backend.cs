@@ -26,6 +26,9 @@ public static class BackendOperations
     public const string AddFriend = nameof(AddFriend);
     public const string RemoveFriend = nameof(RemoveFriend);
     public const string GetPhotonAuthenticationToken = nameof(GetPhotonAuthenticationToken);
+    public const string JoinContest = nameof(JoinContest);
+    public const string GetWheelStatus = nameof(GetWheelStatus);
+    public const string SpinWheel = nameof(SpinWheel);
 
     public const string TicketHeader = "X-Authorization";
     public const string Prefix = "/Client/";
@@ -63,6 +66,11 @@ public enum BackendErrorCode
     FriendNotFound = 1050,
     CannotBefriendSelf = 1051,
     InvalidResetToken = 1060,
+    NotEnoughGems = 1080,
+    ContestOver = 1081,
+    AlreadyJoined = 1082,
+    FreeSpinNotReady = 1083,
+    SpinAlreadyClaimed = 1084,
 }
 
 public static class BackendErrors
@@ -80,7 +88,8 @@ public static class BackendErrors
         BackendErrorCode.NotAuthorized => 403,
         BackendErrorCode.AccountNotFound or BackendErrorCode.UnknownOperation or BackendErrorCode.FriendNotFound => 404,
         BackendErrorCode.EmailAddressNotAvailable or BackendErrorCode.LinkedAccountAlreadyClaimed
-            or BackendErrorCode.AccountAlreadyLinked => 409,
+            or BackendErrorCode.AccountAlreadyLinked or BackendErrorCode.NotEnoughGems or BackendErrorCode.ContestOver
+            or BackendErrorCode.AlreadyJoined or BackendErrorCode.FreeSpinNotReady or BackendErrorCode.SpinAlreadyClaimed => 409,
         BackendErrorCode.RequestTooLarge => 413,
         BackendErrorCode.TooManyRequests => 429,
         BackendErrorCode.ServiceUnavailable => 503,

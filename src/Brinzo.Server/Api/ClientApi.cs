@@ -60,6 +60,9 @@ internal sealed partial class ClientApi
         Add<AddFriendRequest>(BackendOperations.AddFriend, true, Limit.None, AddFriend);
         Add<RemoveFriendRequest>(BackendOperations.RemoveFriend, true, Limit.None, RemoveFriend);
         Add<GetPhotonAuthenticationTokenRequest>(BackendOperations.GetPhotonAuthenticationToken, true, Limit.None, GetPhotonAuthenticationToken);
+        Add<JoinContestRequest>(BackendOperations.JoinContest, true, Limit.None, JoinContest);
+        Add<GetWheelStatusRequest>(BackendOperations.GetWheelStatus, true, Limit.None, GetWheelStatus);
+        Add<SpinWheelRequest>(BackendOperations.SpinWheel, true, Limit.None, SpinWheel);
     }
 
     private void Add<TRequest>(string name, bool needsTicket, Limit limit, Func<Call, TRequest, Task<object>> run) where TRequest : class =>

@@ -48,9 +48,13 @@ internal sealed partial class ClientApi
     private async Task<object> UpdateUserData(Call call, UpdateUserDataRequest r)
     {
         OwnOnly(call, r.PlayFabId);
-        var data = r.Data ?? new Dictionary<string, string?>();
-        var remove = r.KeysToRemove ?? new List<string>();
-        if (data.Count == 0 && remove.Count == 0) throw ApiException.Missing("Data");
+        var data = WithoutServerOwnedKeys(r.Data);
+        var remove = (r.KeysToRemove ?? new List<string>()).Where(k => !RewardStore.ServerOwnedKeys.Contains(k)).ToList();
+        if (data.Count == 0 && remove.Count == 0)
+        {
+            if ((r.Data?.Count ?? 0) + (r.KeysToRemove?.Count ?? 0) == 0) throw ApiException.Missing("Data");
+            return new UpdateUserDataResult { DataVersion = await DataVersionAsync(call.PlayerId) };
+        }
         long isPublic = r.Permission switch
         {
             null => 0,
@@ -89,6 +93,20 @@ internal sealed partial class ClientApi
             return Convert.ToInt64(await c.ScalarAsync(tx, "SELECT data_version FROM players WHERE id = @p", ("@p", call.PlayerId)));
         });
         return new UpdateUserDataResult { DataVersion = version };
+    }
+
+    private async Task<long> DataVersionAsync(string player) =>
+        Convert.ToInt64(await _db.ReadAsync(c => c.ScalarAsync(null, "SELECT data_version FROM players WHERE id = @p", ("@p", player))) ?? 0L);
+
+    /// <summary>The contest entry and the last free spin are the server's to write (JoinContest,
+    /// SpinWheel); a client's copy of them in a write is dropped, the rest of the write stands.</summary>
+    private static Dictionary<string, string?> WithoutServerOwnedKeys(Dictionary<string, string?>? data)
+    {
+        var kept = new Dictionary<string, string?>(StringComparer.Ordinal);
+        if (data != null)
+            foreach (var (k, v) in data)
+                if (!RewardStore.ServerOwnedKeys.Contains(k)) kept[k] = v;
+        return kept;
     }
 
     private async Task<object> UpdateUserTitleDisplayName(Call call, UpdateUserTitleDisplayNameRequest r)
