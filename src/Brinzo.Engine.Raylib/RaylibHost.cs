@@ -39,6 +39,7 @@ public sealed class RaylibHost : IHostServices, IAudioBackend
     private Vector2 _offset;
 
     public bool IsHeadless => false;
+    public bool IsInBackground { get; private set; }
     /// <summary>Longest stretch of game time one window frame catches up.</summary>
     public const float MaxCatchUp = 5f;
 
@@ -108,6 +109,7 @@ public sealed class RaylibHost : IHostServices, IAudioBackend
             frame++;
             bool minimized = RL.IsWindowMinimized();
             if (minimized != paused) { paused = minimized; device.SetPaused(paused); }
+            IsInBackground = minimized || !RL.IsWindowFocused();
             Layout();
             ReadInput(device);
             // A slow frame (a dragged or covered window) is caught up in steps of at most 0.1 s,

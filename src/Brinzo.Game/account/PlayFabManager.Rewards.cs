@@ -1,0 +1,74 @@
+using Brinzo.Engine;
+using Brinzo.Platform.Backend;
+using Brinzo.Protocol;
+
+namespace Brinzo.Game.Account;
+
+/// <summary>The contest entry and the fortune wheel. The server charges and pays them; its
+/// balances become the local copy, which the device never writes back as its own change.</summary>
+public sealed partial class PlayFabManager
+{
+    /// <summary>The server told the seconds until the next free spin (a status read or a spin).</summary>
+    public event Action<long>? FreeSpinWaitKnown;
+
+    private void TakeRewardBalances(long? coins, int? gems)
+    {
+        var data = Gm.myPlayerData.data;
+        if (data == null) return;
+        if (coins is { } c) data[MyPlayerData.CoinsKey] = S(c);
+        if (gems is { } g) data[MyPlayerData.GemsKey] = S(g);
+    }
+
+    /// <summary>Joins this season's contest: the server takes the fee and records the entry together.</summary>
+    public void JoinContest(Action<JoinContestResult> joined, Action<BackendError> failed)
+    {
+        if (!WithClient(out var client, failed)) return;
+        var account = PlayFabId;
+        client.JoinContest(new JoinContestRequest(), r =>
+        {
+            if (account != PlayFabId) return;
+            TakeRewardBalances(null, r.Gems);
+            var data = Gm.myPlayerData.data;
+            if (data != null) data[MyPlayerData.SpookyKey] = "1";
+            Gm.Spooky = 1;
+            joined(r);
+        }, failed);
+    }
+
+    /// <summary>Asks the server when the next free spin is and what a paid spin costs.</summary>
+    public void GetWheelStatus(Action<GetWheelStatusResult>? answered = null, Action<BackendError>? failed = null)
+    {
+        if (!WithClient(out var client, failed)) return;
+        var account = PlayFabId;
+        client.GetWheelStatus(new GetWheelStatusRequest(), r =>
+        {
+            if (account != PlayFabId) return;
+            FreeSpinWaitKnown?.Invoke(r.SecondsToFreeSpin);
+            answered?.Invoke(r);
+        }, e =>
+        {
+            Log.Warning("Wheel status unavailable: " + e.ErrorMessage);
+            failed?.Invoke(e);
+        });
+    }
+
+    /// <summary>Spins on the server: it draws the sector and applies the cost and the prize at once.</summary>
+    public void SpinWheel(bool free, Action<SpinWheelResult> spun, Action<BackendError> failed)
+    {
+        if (!WithClient(out var client, failed)) return;
+        var account = PlayFabId;
+        var request = new SpinWheelRequest { Free = free, SpinId = Guid.NewGuid().ToString("N") };
+        client.SpinWheel(request, r =>
+        {
+            if (account != PlayFabId) return;
+            TakeRewardBalances(r.Coins, r.Gems);
+            var data = Gm.myPlayerData.data;
+            if (free && data != null) data[MyPlayerData.FortuneWheelLastFreeKey] = r.LastFreeSpinTicks;
+            Device.Prefs.SetString(FortuneWheelLastFreeTicksPref, r.LastFreeSpinTicks);
+            FreeSpinWaitKnown?.Invoke(r.SecondsToFreeSpin);
+            spun(r);
+        }, failed);
+    }
+
+    public const string FortuneWheelLastFreeTicksPref = "LastFreeTurnTimeTicks";
+}
