@@ -19,12 +19,24 @@ public sealed partial class PlayFabManager
         if (gems is { } g) data[MyPlayerData.GemsKey] = S(g);
     }
 
+    /// <summary>Runs a call; when the ticket has expired, logs in again silently and runs it once more.</summary>
+    private void WithFreshSession(Action<Action<BackendError>> call, Action<BackendError> failed)
+    {
+        call(e =>
+        {
+            if (!e.IsSessionError || !WithClient(out var client)) { failed(e); return; }
+            void Again() { client.SessionChanged -= Again; call(failed); }
+            client.SessionChanged += Again;
+            RefreshSession();
+        });
+    }
+
     /// <summary>Joins this season's contest: the server takes the fee and records the entry together.</summary>
     public void JoinContest(Action<JoinContestResult> joined, Action<BackendError> failed)
     {
         if (!WithClient(out var client, failed)) return;
         var account = PlayFabId;
-        client.JoinContest(new JoinContestRequest(), r =>
+        WithFreshSession(f => client.JoinContest(new JoinContestRequest(), r =>
         {
             if (account != PlayFabId) return;
             TakeRewardBalances(null, r.Gems);
@@ -32,7 +44,7 @@ public sealed partial class PlayFabManager
             if (data != null) data[MyPlayerData.SpookyKey] = "1";
             Gm.Spooky = 1;
             joined(r);
-        }, failed);
+        }, f), failed);
     }
 
     /// <summary>Asks the server when the next free spin is and what a paid spin costs.</summary>
@@ -40,12 +52,12 @@ public sealed partial class PlayFabManager
     {
         if (!WithClient(out var client, failed)) return;
         var account = PlayFabId;
-        client.GetWheelStatus(new GetWheelStatusRequest(), r =>
+        WithFreshSession(f => client.GetWheelStatus(new GetWheelStatusRequest(), r =>
         {
             if (account != PlayFabId) return;
             FreeSpinWaitKnown?.Invoke(r.SecondsToFreeSpin);
             answered?.Invoke(r);
-        }, e =>
+        }, f), e =>
         {
             Log.Warning("Wheel status unavailable: " + e.ErrorMessage);
             failed?.Invoke(e);
@@ -58,7 +70,8 @@ public sealed partial class PlayFabManager
         if (!WithClient(out var client, failed)) return;
         var account = PlayFabId;
         var request = new SpinWheelRequest { Free = free, SpinId = Guid.NewGuid().ToString("N") };
-        client.SpinWheel(request, r =>
+        // A retry after a fresh login sends the same spin id, so it cannot become a second spin.
+        WithFreshSession(f => client.SpinWheel(request, r =>
         {
             if (account != PlayFabId) return;
             TakeRewardBalances(r.Coins, r.Gems);
@@ -67,7 +80,7 @@ public sealed partial class PlayFabManager
             Device.Prefs.SetString(FortuneWheelLastFreeTicksPref, r.LastFreeSpinTicks);
             FreeSpinWaitKnown?.Invoke(r.SecondsToFreeSpin);
             spun(r);
-        }, failed);
+        }, f), failed);
     }
 
     public const string FortuneWheelLastFreeTicksPref = "LastFreeTurnTimeTicks";
