@@ -124,7 +124,7 @@ public static class RewardWindowsBuilder
 
     public static Node BuildWheel(Node root)
     {
-        var (window, panel) = Window(root, "WheelWindow", "Fortune Wheel", 1180);
+        var (window, panel) = Window(root, "WheelWindow", "Fortune Wheel", 1130);
         var gm = GameManager.Instance();
 
         // The player's balances, as the server last gave them.
