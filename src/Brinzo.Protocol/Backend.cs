@@ -26,6 +26,10 @@ public static class BackendOperations
     public const string AddFriend = nameof(AddFriend);
     public const string RemoveFriend = nameof(RemoveFriend);
     public const string GetPhotonAuthenticationToken = nameof(GetPhotonAuthenticationToken);
+    public const string StartPurchase = nameof(StartPurchase);
+    public const string ConfirmPurchase = nameof(ConfirmPurchase);
+    public const string GetHouseOffer = nameof(GetHouseOffer);
+    public const string ClaimHouseOffer = nameof(ClaimHouseOffer);
     public const string JoinContest = nameof(JoinContest);
     public const string GetWheelStatus = nameof(GetWheelStatus);
     public const string SpinWheel = nameof(SpinWheel);
@@ -66,6 +70,9 @@ public enum BackendErrorCode
     FriendNotFound = 1050,
     CannotBefriendSelf = 1051,
     InvalidResetToken = 1060,
+    OrderNotFound = 1070,
+    PaymentRefused = 1071,
+    OfferNotReady = 1072,
     NotEnoughGems = 1080,
     ContestOver = 1081,
     AlreadyJoined = 1082,
@@ -86,9 +93,11 @@ public static class BackendErrors
             or BackendErrorCode.InvalidEmailOrPassword or BackendErrorCode.InvalidSocialToken
             or BackendErrorCode.InvalidDeviceLoginToken => 401,
         BackendErrorCode.NotAuthorized => 403,
-        BackendErrorCode.AccountNotFound or BackendErrorCode.UnknownOperation or BackendErrorCode.FriendNotFound => 404,
+        BackendErrorCode.AccountNotFound or BackendErrorCode.UnknownOperation or BackendErrorCode.FriendNotFound
+            or BackendErrorCode.OrderNotFound => 404,
         BackendErrorCode.EmailAddressNotAvailable or BackendErrorCode.LinkedAccountAlreadyClaimed
-            or BackendErrorCode.AccountAlreadyLinked or BackendErrorCode.NotEnoughGems or BackendErrorCode.ContestOver
+            or BackendErrorCode.AccountAlreadyLinked or BackendErrorCode.PaymentRefused or BackendErrorCode.OfferNotReady
+            or BackendErrorCode.NotEnoughGems or BackendErrorCode.ContestOver
             or BackendErrorCode.AlreadyJoined or BackendErrorCode.FreeSpinNotReady or BackendErrorCode.SpinAlreadyClaimed => 409,
         BackendErrorCode.RequestTooLarge => 413,
         BackendErrorCode.TooManyRequests => 429,
@@ -238,6 +247,10 @@ public sealed class UpdateUserDataRequest
 public sealed class UpdateUserDataResult
 {
     public long DataVersion { get; set; }
+    /// <summary>The economy keys of the write did not match what the server knows and were not
+    /// stored; <see cref="ServerData"/> holds the server's values, which the client takes.</summary>
+    public bool ClaimRefused { get; set; }
+    public Dictionary<string, string>? ServerData { get; set; }
 }
 
 public sealed class UpdateUserTitleDisplayNameRequest

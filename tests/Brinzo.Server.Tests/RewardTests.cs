@@ -21,13 +21,15 @@ public class RewardTests
         var r = await b.ReadAsync(ticket);
         var spins = await b.Db.ReadAsync(c => c.ScalarAsync(null, "SELECT COUNT(*) FROM wheel_spins"));
         var entries = await b.Db.ReadAsync(c => c.ScalarAsync(null, "SELECT COUNT(*) FROM contest_entries"));
-        return $"v{r.DataVersion} spins {spins} entries {entries} " + string.Join(";", r.Data.OrderBy(kv => kv.Key, StringComparer.Ordinal).Select(kv => kv.Key + "=" + kv.Value.Value));
+        var ledger = await b.Db.ReadAsync(c => c.ScalarAsync(null, "SELECT COUNT(*) FROM ledger"));
+        return $"v{r.DataVersion} spins {spins} entries {entries} ledger {ledger} " + string.Join(";", r.Data.OrderBy(kv => kv.Key, StringComparer.Ordinal).Select(kv => kv.Key + "=" + kv.Value.Value));
     }
 
-    private static async Task<LoginResult> PlayerAsync(TestBackend b, int gems, long coins = 5000, string? customId = null)
+    // A guest's ledger opens with 5000 coins and 3 gems at his first economy write.
+    private static async Task<LoginResult> PlayerAsync(TestBackend b, string? customId = null)
     {
         var p = await b.GuestAsync(customId);
-        await b.WriteAsync(p.SessionTicket, new() { ["Gems"] = gems.ToString(), ["Coins"] = coins.ToString() });
+        await b.WriteAsync(p.SessionTicket, new() { ["Gems"] = "3" });
         return p;
     }
 
@@ -56,13 +58,13 @@ public class RewardTests
     public async Task Joining_takes_the_fee_and_records_the_entry_once(string kind)
     {
         await using var b = await TestBackend.StartAsync(kind);
-        await SetTitleDataAsync(b, ("EndYear", "2027"), ("EntryFee", "4"));
-        var p = await PlayerAsync(b, gems: 10);
+        await SetTitleDataAsync(b, ("EndYear", "2027"), ("EntryFee", "2"));
+        var p = await PlayerAsync(b);
 
         var joined = (await b.CallAsync(BackendOperations.JoinContest, new JoinContestRequest(), p.SessionTicket)).As<JoinContestResult>();
-        Assert.Equal((2027, 4, 6), (joined.Season, joined.Fee, joined.Gems));
+        Assert.Equal((2027, 2, 1), (joined.Season, joined.Fee, joined.Gems));
         var record = (await b.ReadAsync(p.SessionTicket)).Data;
-        Assert.Equal("6", record["Gems"].Value);
+        Assert.Equal("1", record["Gems"].Value);
         Assert.Equal("1", record["Spooky"].Value);
         Assert.Equal(UserDataPermission.Public, record["Spooky"].Permission);
 
@@ -75,7 +77,7 @@ public class RewardTests
     [Theory]
     [InlineData("", "", "10", BackendErrorCode.ContestOver)]        // this year's contest ended on 31 October
     [InlineData("2026", "12", "1", BackendErrorCode.ContestOver)]   // ends the moment the clock shows
-    [InlineData("2027", "10", "31", BackendErrorCode.NotEnoughGems)] // 9 gems, fee 10
+    [InlineData("2027", "10", "31", BackendErrorCode.NotEnoughGems)] // 3 gems, fee 10
     public async Task A_join_after_the_end_or_short_of_gems_is_refused_and_changes_nothing(string year, string month, string day, BackendErrorCode code)
     {
         await using var b = await TestBackend.StartAsync("sqlite");
@@ -84,7 +86,7 @@ public class RewardTests
         if (month != "") data.Add(("EndMonth", month));
         data.Add(("EndDate", day == "10" ? "31" : day));
         await SetTitleDataAsync(b, data.ToArray());
-        var p = await PlayerAsync(b, gems: 9);
+        var p = await PlayerAsync(b);
         var before = await SnapshotAsync(b, p.SessionTicket);
         (await b.CallAsync(BackendOperations.JoinContest, new JoinContestRequest(), p.SessionTicket)).IsError(code, 409);
         Assert.Equal(before, await SnapshotAsync(b, p.SessionTicket));
@@ -106,7 +108,7 @@ public class RewardTests
     {
         await using var b = await TestBackend.StartAsync(kind);
         var id = Guid.NewGuid().ToString();
-        var p = await PlayerAsync(b, gems: 3, coins: 5000, customId: id);
+        var p = await PlayerAsync(b, customId: id);
         // Sessions expire within a day: log in again after each jump of the clock.
         async Task Later(TimeSpan t) { b.Clock.Advance(t); p = await b.GuestAsync(id); }
         Task<Reply> Spin(string id) => b.CallAsync(BackendOperations.SpinWheel, new SpinWheelRequest { SpinId = id, Free = true }, p.SessionTicket);
@@ -147,21 +149,21 @@ public class RewardTests
     public async Task A_paid_spin_charges_its_cost_with_the_prize_in_one_change()
     {
         await using var b = await TestBackend.StartAsync("sqlite");
-        await SetTitleDataAsync(b, ("WheelTurnCost", "5"));
-        var p = await PlayerAsync(b, gems: 7, coins: 100);
+        await SetTitleDataAsync(b, ("WheelTurnCost", "2"));
+        var p = await PlayerAsync(b);
         var status = (await b.CallAsync(BackendOperations.GetWheelStatus, new GetWheelStatusRequest(), p.SessionTicket)).As<GetWheelStatusResult>();
-        Assert.Equal(5, status.TurnCost);
+        Assert.Equal(2, status.TurnCost);
 
         var spun = (await b.CallAsync(BackendOperations.SpinWheel, new SpinWheelRequest { SpinId = "paid-1" }, p.SessionTicket)).As<SpinWheelResult>();
         var prize = RewardTables.WheelSectors[spun.Sector];
-        Assert.Equal(7 - 5 + (prize.Gems ? prize.Amount : 0), spun.Gems);
-        Assert.Equal(100 + (prize.Gems ? 0 : prize.Amount), spun.Coins);
+        Assert.Equal(3 - 2 + (prize.Gems ? prize.Amount : 0), spun.Gems);
+        Assert.Equal(5000 + (prize.Gems ? 0 : prize.Amount), spun.Coins);
         var record = (await b.ReadAsync(p.SessionTicket)).Data;
         Assert.Equal((spun.Gems.ToString(), spun.Coins.ToString()), (record["Gems"].Value, record["Coins"].Value));
         Assert.False(record.ContainsKey("FortuneWheelLastFreeTime"));
 
-        // Short of the cost (write the balance down to 4): refused, nothing changed.
-        await b.WriteAsync(p.SessionTicket, new() { ["Gems"] = "4" });
+        // Short of the cost: refused, nothing changed.
+        await SetTitleDataAsync(b, ("WheelTurnCost", "300"));
         var before = await SnapshotAsync(b, p.SessionTicket);
         (await b.CallAsync(BackendOperations.SpinWheel, new SpinWheelRequest { SpinId = "paid-2" }, p.SessionTicket)).IsError(BackendErrorCode.NotEnoughGems, 409);
         (await b.CallAsync(BackendOperations.SpinWheel, new SpinWheelRequest { SpinId = "" }, p.SessionTicket)).IsError(BackendErrorCode.InvalidParams, 400);

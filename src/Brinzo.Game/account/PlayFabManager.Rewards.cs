@@ -13,10 +13,10 @@ public sealed partial class PlayFabManager
 
     private void TakeRewardBalances(long? coins, int? gems)
     {
-        var data = Gm.myPlayerData.data;
-        if (data == null) return;
-        if (coins is { } c) data[MyPlayerData.CoinsKey] = S(c);
-        if (gems is { } g) data[MyPlayerData.GemsKey] = S(g);
+        var values = new Dictionary<string, string>();
+        if (coins is { } c) values[MyPlayerData.CoinsKey] = S(c);
+        if (gems is { } g) values[MyPlayerData.GemsKey] = S(g);
+        TakeServerEconomy(PlayFabId, values);
     }
 
     /// <summary>Runs a call; when the ticket has expired, logs in again silently and runs it once more.</summary>
