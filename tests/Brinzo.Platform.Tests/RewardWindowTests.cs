@@ -27,7 +27,7 @@ public sealed class RewardWindowTests
     private static TestDevice Start(TestServer server, string root)
     {
         var d = new TestDevice(server, root);
-        using (d.Device.Enter()) GameApp.Install(d.Device, new GameLaunchOptions());
+        using (d.Device.Enter()) GameApp.Install(d.Device);
         d.LoginAndLoad(m => m.Login());
         d.Flush();
         return d;
