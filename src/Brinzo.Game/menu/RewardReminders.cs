@@ -113,7 +113,6 @@ public sealed class RewardReminders : Component
     public void CancelNotification(int id)
     {
         if (id != ReminderId) return;
-        Log.Info("Clear notifications!");
         _reminded = true;
         ClearShown();
     }
