@@ -91,6 +91,7 @@ public sealed class LeaderboardListing : Component
                 }
             LoadingPanel?.SetActive(false);
             RowsChanged?.Invoke(n);
+            Log.Info("Leaderboard rows: " + n.ToString(CultureInfo.InvariantCulture));
         }, e => Failed(e.ErrorMessage));
     }
 }
