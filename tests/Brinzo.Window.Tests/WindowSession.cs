@@ -142,7 +142,10 @@ public sealed class WindowSession : IDisposable
     public void Key(string key)
     {
         Run("windowfocus", "--sync", WindowId!);
-        Run("key", "--delay", "60", key);
+        // Held as a person holds it: a press and release inside one slow frame is no key press.
+        Run("keydown", key);
+        Thread.Sleep(90);
+        Run("keyup", key);
     }
 
     private void Run(params string[] args)
