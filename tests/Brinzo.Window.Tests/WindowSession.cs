@@ -142,7 +142,7 @@ public sealed class WindowSession : IDisposable
     public void Key(string key)
     {
         Run("windowfocus", "--sync", WindowId!);
-        // Held as a person holds it: a press and release inside one slow frame is no key press.
+        // Held like the mouse button: a press and release inside one slow frame is no press at all.
         Run("keydown", key);
         Thread.Sleep(90);
         Run("keyup", key);
