@@ -116,6 +116,8 @@ public static class BrinzoServer
         s.AddSingleton<PlayerDataStore>();
         s.AddSingleton<FriendStore>();
         s.AddSingleton<SocialStore>();
+        s.AddSingleton<PublicAddress>();
+        s.AddHostedService<Pruner>();
         s.AddSingleton<SocialIdentity>();
         s.AddSingleton<ClientApi>();
         s.AddSingleton<IRealtimeTokens, RealtimeTokens>();
