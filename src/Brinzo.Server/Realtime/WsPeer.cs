@@ -95,7 +95,9 @@ internal sealed class WsPeer
         CloseReason ??= QueueFullReason;
         _overflowed = true;
         _outgoing.Writer.TryComplete();
-        try { _closed.CancelAfter(TimeSpan.FromSeconds(2)); } catch (ObjectDisposedException) { }
+        // The close waits behind the frame being written, which waits for the reader; the queue is
+        // empty by then, so the wait costs nothing but the socket.
+        try { _closed.CancelAfter(TimeSpan.FromSeconds(10)); } catch (ObjectDisposedException) { }
     }
 
     public void Abort(string reason)
@@ -146,16 +148,16 @@ internal sealed class WsPeer
     {
         await _socket.CloseOutputAsync(status, CloseReason, _closed.Token).ConfigureAwait(false);
         // Dropping the socket now could reset the connection before the client reads the close;
-        // give it a moment to answer.
+        // give it a moment to answer. A slow reader has the sockets' buffers to read before it.
         _closeSent = true;
-        _closed.CancelAfter(TimeSpan.FromSeconds(2));
+        _closed.CancelAfter(TimeSpan.FromSeconds(_overflowed ? 10 : 2));
     }
 
     /// <summary>Lets the queued frames go out and the close be answered (each for a bounded time), then drops the socket.</summary>
     public async Task FinishAsync(Task sendLoop)
     {
         _outgoing.Writer.TryComplete();
-        await Task.WhenAny(sendLoop, Task.Delay(TimeSpan.FromSeconds(2))).ConfigureAwait(false);
+        await Task.WhenAny(sendLoop, Task.Delay(TimeSpan.FromSeconds(_overflowed ? 10 : 2))).ConfigureAwait(false);
         if (_closeSent)
         {
             var buf = new byte[256];
