@@ -49,9 +49,10 @@ internal sealed partial class ClientApi
         if (data.TryGetValue(RecordKeys.PlayerName, out var nickname) && nickname is not null && !DisplayNames.IsValid(nickname))
             throw ApiException.Field(BackendErrorCode.InvalidParams, "Data", $"{RecordKeys.PlayerName} must have 1 to {MaxDisplayNameLength} printable characters");
 
-        var version = await _data.UpdateUserDataAsync(call.PlayerId, data, remove, isPublic, _settings.MaxUserDataKeys)
+        // The economy keys of the write are claims the ledger judges; the rest is stored as sent.
+        var written = await _economy.UpdateUserDataAsync(call.PlayerId, data, remove, isPublic, _settings.MaxUserDataKeys)
             ?? throw ApiException.Field(BackendErrorCode.DataLimitExceeded, "Data", $"a player may keep at most {_settings.MaxUserDataKeys} keys");
-        return new UpdateUserDataResult { DataVersion = version };
+        return new UpdateUserDataResult { DataVersion = written.Version, ClaimRefused = written.ServerValues != null, ServerData = written.ServerValues };
     }
 
     private async Task<object> UpdateUserTitleDisplayName(Call call, UpdateUserTitleDisplayNameRequest r)

@@ -77,6 +77,7 @@ internal sealed class ChatConnection : ServiceConnection
 
     private async Task HandleAsync(ChatMessage m)
     {
+        Count(m.Op);
         switch (m.Op)
         {
             case ChatOps.Subscribe:

@@ -126,6 +126,7 @@ internal sealed class RealtimeConnection : ServiceConnection
     private async Task RaiseAsync(List<byte[]> events)
     {
         if (events.Count == 0) return;
+        Count("events", events.Count);
         if (!Budgets.TryTake(_eventKey, Options.Events, events.Count))
         {
             // Events are never answered, so a refusal could not be told apart from a loss: the
@@ -146,6 +147,7 @@ internal sealed class RealtimeConnection : ServiceConnection
     {
         var m = Parse(data);
         if (m == null) { Fail("", RealtimeErrorCode.InvalidOperation, "Malformed message"); return; }
+        Count(m.Op);
         switch (m.Op)
         {
             case RealtimeOps.JoinLobby:

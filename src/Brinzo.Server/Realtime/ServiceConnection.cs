@@ -42,6 +42,16 @@ internal abstract class ServiceConnection
         Log = context.Log; Budgets = context.Budgets; Address = context.Address; _users = users;
     }
 
+    private readonly Dictionary<string, int> _counts = new(StringComparer.Ordinal);
+
+    /// <summary>Counts a handled message by its kind, for the log line at close (a few kinds per service).</summary>
+    protected void Count(string kind, int n = 1)
+    {
+        if (kind.Length > 32) kind = "other";
+        if (!_counts.ContainsKey(kind) && _counts.Count >= 32) kind = "other";
+        _counts[kind] = _counts.GetValueOrDefault(kind) + n;
+    }
+
     /// <summary>Takes one unit of the player's budget of a kind; the key is built once per connection by the caller.</summary>
     protected bool Allow(string key, Rate rate) => Budgets.TryTake(key, rate);
 
@@ -78,6 +88,10 @@ internal abstract class ServiceConnection
                 try { await CloseDownAsync(); }
                 catch (Exception e) { Log.LogWarning("{Service} clean-up of connection {Id} failed: {Error}", Service, Peer.Id, e.Message); }
                 _users.Release(UserId, Peer);
+                // What an honest client sends is what the budgets are set against.
+                if (Log.IsEnabled(LogLevel.Debug))
+                    Log.LogDebug("{Service} connection {Id} of {User} closed ({Reason}): {Counts}", Service, Peer.Id, UserId,
+                        Peer.CloseReason ?? "ended", string.Join(" ", _counts.OrderBy(c => c.Key, StringComparer.Ordinal).Select(c => $"{c.Key}={c.Value}")));
             }
             Node.Remove(Peer);
             await Peer.FinishAsync(sending);
