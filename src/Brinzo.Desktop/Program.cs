@@ -93,6 +93,8 @@ public sealed class HostOptions
                 case "--export-icon": o.ExportIcon = Next(); if (o.ExportIcon == null) o.Errors.Add("--export-icon needs a folder"); break;
                 case "--install-desktop-entry": o.InstallDesktopEntry = true; break;
                 case "--help": case "-h": o.Help = true; break;
+                // A misspelt option would otherwise run a match the user did not ask for.
+                default: o.Errors.Add(args[i].StartsWith('-') ? $"unknown option {args[i]}" : $"unexpected argument {args[i]}"); break;
             }
         }
         if (o.PlayOnline && o.Offline) o.Errors.Add("--online and --offline exclude each other");
@@ -132,6 +134,7 @@ public static class DesktopProgram
 {
     public static async Task<int> Main(string[] args)
     {
+        if (args.Length > 0 && args[0] == SharedServer.Command) return await SharedServer.RunAsync(args[1..]);
         var host = HostOptions.Parse(args);
         if (host.Help) { Console.WriteLine(HostOptions.Usage); return 0; }
         if (host.Errors.Count > 0)
@@ -142,7 +145,6 @@ public static class DesktopProgram
         }
         if (host.ExportIcon != null) { DesktopEntry.Export(host.ExportIcon); return 0; }
         if (host.InstallDesktopEntry) { Console.WriteLine("installed " + DesktopEntry.Install()); return 0; }
-        var gameOptions = GameLaunchOptions.Parse(args);
         var (config, data) = Folders(host.Profile);
         IHostServices services = host.Headless ? new HeadlessServices() : new RaylibHost();
         using var device = new Device(new DeviceOptions
@@ -160,7 +162,7 @@ public static class DesktopProgram
         using (device.Enter())
         {
             if (host.ArtSheet is { } page) Brinzo.Game.Art.ArtSheet.Install(device, page);
-            else GameApp.Install(device, gameOptions);
+            else GameApp.Install(device);
         }
         OnlineSession? online = null;
         if (server != null)

@@ -42,6 +42,7 @@ public sealed class RaylibHost : IHostServices, IAudioBackend
     private Vector2 _offset;
 
     public bool IsHeadless => false;
+    public bool IsInBackground { get; private set; }
     /// <summary>Longest stretch of game time one window frame catches up.</summary>
     public const float MaxCatchUp = 5f;
 
@@ -146,6 +147,7 @@ public sealed class RaylibHost : IHostServices, IAudioBackend
     {
         _device = device;
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        NativeChatter.RouteTo(device.Log);
         // Without AlwaysRunWindow raylib blocks in its event wait while the window is minimised.
         RL.SetConfigFlags(ConfigFlags.AlwaysRunWindow | ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | (opt.Uncapped ? 0 : ConfigFlags.VSyncHint));
         RL.InitWindow(opt.Width, opt.Height, opt.Title);
@@ -169,6 +171,7 @@ public sealed class RaylibHost : IHostServices, IAudioBackend
             frame++;
             bool minimized = RL.IsWindowMinimized();
             if (minimized != paused) { paused = minimized; device.SetPaused(paused); }
+            IsInBackground = minimized || !RL.IsWindowFocused();
             Layout();
             ReadInput(device);
             if (_musicLoaded) RL.UpdateMusicStream(_music);
