@@ -14,7 +14,7 @@ namespace Brinzo.Realtime.Tests;
 /// <summary>A server with a small send queue, short room-list pages and every budget raised, so floods reach the bounds.</summary>
 public sealed class BoundsFixture : ServerFixture
 {
-    public const int QueueBytes = 256 * 1024;
+    public const int QueueBytes = 1 << 20;
     protected override Dictionary<string, string> Settings => new()
     {
         ["SendQueueBytes"] = QueueBytes.ToString(),
@@ -103,16 +103,16 @@ public sealed class BoundsTests(BoundsFixture server)
         await slow.SendAsync(Hostile.Op(RealtimeOps.JoinRoom, room));
         await slow.ExpectAsync(RealtimeOps.JoinedRoom);
 
-        // 16 MB at about 8 MB/s: far more than the bound and the sockets' own buffers together. The
-        // slow one reads at a few MB/s, the other reads all of it.
-        const int events = 2000;
+        // 24 MB at about 4 MB/s: far more than the bound and the sockets' own buffers together. The
+        // slow one reads at about 1 MB/s, the other reads all of it (a loaded machine leaves it some slack).
+        const int events = 3000;
         var frame = RealtimeEventFrame.Encode(50, 0, new string('x', RealtimeEventFrame.MaxTextBytes));
         var reading = reader.CountEventsAsync(events, until: RealtimeOps.PlayerLeft);
-        var trickle = slow.ReadSlowlyUntilClosedAsync(delayMs: 5);
+        var trickle = slow.ReadSlowlyUntilClosedAsync(delayMs: 10);
         for (int i = 0; i < events; i++)
         {
             await sender.SendBinaryAsync(frame);
-            if (i % 8 == 7) await Task.Delay(8);
+            if (i % 8 == 7) await Task.Delay(16);
         }
 
         var (received, leftNotice) = await reading;
