@@ -77,6 +77,9 @@ public sealed class EventSystem
                 _pressed.Pressed = true;
                 if (Focused != null && Focused != _pressed) Focus(null);
                 _pressed.OnPointerDown(p);
+                // A press on a widget inside a list also starts a drag of the list, so the list can
+                // tell a click (the pointer stayed put) from a scroll.
+                if (FindScroll(_pressed.Node) is { } list && list != _pressed) list.OnPointerDown(p);
             }
             else
             {
@@ -84,7 +87,11 @@ public sealed class EventSystem
                 UnhandledClick?.Invoke(p);
             }
         }
-        if (_pressed != null && input.MouseDown && !input.MousePressed) _pressed.OnDrag(p);
+        if (_pressed != null && input.MouseDown && !input.MousePressed)
+        {
+            _pressed.OnDrag(p);
+            if (FindScroll(_pressed.Node) is { } list && list != _pressed) list.OnDrag(p);
+        }
         if (input.MouseReleased && _pressed != null)
         {
             var s = _pressed;

@@ -60,6 +60,8 @@ public sealed class GameDiceController : Component
         OpponentEquippedDice = ClampSkin(OpponentEquippedDice);
         diceValueCustomized = Faces(EquippedDice);
         opponentsDiceValues = Faces(OpponentEquippedDice);
+        // The seat's own skin from the start, not only after its first throw.
+        if (diceValueObject?.GetComponent<Image>() is { } face) face.Sprite = (isMyDice ? diceValueCustomized : opponentsDiceValues)[0];
         if (diceAnim != null)
         {
             var animator = diceAnim.GetComponent<Animator>() ?? diceAnim.AddComponent<Animator>();

@@ -95,6 +95,7 @@ public static class MenuSceneBuilder
         });
         Refresh();
         WaitingRoomBuilder.AddOnlineButtons(root, () => (state.Players, state.Mode, state.Stake), notice);
+        StoreWindowBuilder.AddStoreButton(root, 270, 320);
     }
 
     private static Button Choice(Node parent, string name, string label, float x, float y, float w = 250)
