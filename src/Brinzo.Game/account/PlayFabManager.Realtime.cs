@@ -16,27 +16,18 @@ public sealed class RealtimeServicing : Component
 public sealed partial class PlayFabManager : IRealtimeCallbacks
 {
     public const string AppVersion = "1.4";
-    public const string ModeKey = "m", ScriptKey = "bt", FirstPlayerKey = "fp", StakeKey = "pc";
-    /// <summary>The mode of a private room: every device must play the same rules.</summary>
-    public const string PrivateModeKey = "md";
-    /// <summary>Random-room creations refused in a row before the failed-to-join window shows.</summary>
-    public const int CreateAttempts = 4;
 
-    public bool isInMaster, isInLobby, roomOwner;
+    public bool isInMaster, isInLobby;
     /// <summary>The realtime connection; null until online play was enabled.</summary>
     public RoomClient? Room;
     public Uri? RealtimeServer;
     /// <summary>Reconnection pause, doubled after each failure up to a minute.</summary>
     public float reconnectDelay = 1f;
-    public int createFailures;
-    /// <summary>Where private-room codes come from; null draws them (a test may name one).</summary>
-    public Func<string?>? roomCodeSource;
-    /// <summary>Changes with every room left or joined: work started for one room (the bots'
-    /// seating) checks it and does nothing in the next room.</summary>
-    public int roomGeneration;
-    private readonly HashSet<int> _readyFrom = new();
     private bool _enabled;
-    private bool _wantRandom;
+
+    /// <summary>Matchmaking, private rooms and the start of an online match.</summary>
+    public Matchmaking Matchmaking => _matchmaking ??= new Matchmaking(this);
+    private Matchmaking? _matchmaking;
 
     /// <summary>Turns on the realtime half: after each login's token the device connects there.</summary>
     public void EnableOnline(Uri server)
@@ -46,8 +37,9 @@ public sealed partial class PlayFabManager : IRealtimeCallbacks
         _enabled = true;
         Room ??= new RoomClient(Device);
         Room.AddCallbackTarget(this);
+        Room.AddCallbackTarget(Matchmaking);
         Realtime.Client = Room;
-        Room.AddEventHandler(OnEvent);
+        Room.AddEventHandler(Matchmaking.OnEvent);
         realtimeReady = () => isInMaster && isInLobby;
         PhotonTokenReceived += ConnectRealtime;
         (Node.GetComponent<RealtimeServicing>() ?? Node.AddComponent<RealtimeServicing>()).manager = this;
@@ -85,8 +77,6 @@ public sealed partial class PlayFabManager : IRealtimeCallbacks
     {
         Log.Info("Disconnected from photon");
         isInLobby = isInMaster = false;
-        roomGeneration++;
-        CancelRoomWork();
         if (Destroyed || cause == DisconnectCause.DisconnectByClientLogic) return;
         // Not at once and not for ever at full speed: a server that is down is asked again
         // after 1, 2, 4 ... 60 seconds; a refused token is replaced by a fresh one.
@@ -100,373 +90,18 @@ public sealed partial class PlayFabManager : IRealtimeCallbacks
         });
     }
 
-    private GameManager G => GameManager.Instance();
-    private IWaitingRoom? WaitingRoom => G.controlAvatars as IWaitingRoom;
+    // ---- matchmaking, kept as the manager's operations ----------------------------------------------
 
-    // ---- random matchmaking -------------------------------------------------------------------
+    /// <summary>Where private-room codes come from; null draws them (a test may name one).</summary>
+    public Func<string?>? roomCodeSource { get => Matchmaking.roomCodeSource; set => Matchmaking.roomCodeSource = value; }
+    public bool roomOwner => Matchmaking.roomOwner;
+    public static bool IsRoomCode(string? code) => Matchmaking.IsRoomCode(code);
+    public void JoinRoomAndStartGame() => Matchmaking.JoinRoomAndStartGame();
+    public void CreatePrivateRoom() => Matchmaking.CreatePrivateRoom();
+    public void JoinPrivateRoom(string code) => Matchmaking.JoinPrivateRoom(code);
+    public void LeaveRoom() => Matchmaking.LeaveRoom();
+    public void WaitForNewPlayer() => Matchmaking.WaitForNewPlayer();
+    public void StartGame() => Matchmaking.StartGame();
 
-    public static string MatchFilter(MyGameMode mode, MyGameType type, int stake) =>
-        mode.ToString() + type.ToString() + stake.ToString(CultureInfo.InvariantCulture);
-
-    public void JoinRoomAndStartGame()
-    {
-        var g = G;
-        _wantRandom = true;
-        g.JoinedByID = false;
-        var filter = new Dictionary<string, object> { [ModeKey] = MatchFilter(g.mode, g.type, g.payoutCoins) };
-        int gen = roomGeneration;
-        StartCoroutine(WhenInLobby(() => { if (gen == roomGeneration) Room!.JoinRandomRoom(filter); }));
-    }
-
-    private IEnumerator WhenInLobby(Action then)
-    {
-        while (!(isInLobby && isInMaster) || Room!.Inner.State != ClientState.ConnectedToMaster) yield return new WaitForSeconds(0.05f);
-        then();
-    }
-
-    void IRealtimeCallbacks.OnJoinRandomFailed(short code, string message) => CreateRandomRoom();
-
-    private void CreateRandomRoom()
-    {
-        var g = G;
-        var m = MatchFilter(g.mode, g.type, g.payoutCoins);
-        // The server draws the bot script and the first player of a random room itself.
-        var o = new RoomOptions
-        {
-            MaxPlayers = g.requiredPlayers,
-            CustomRoomProperties = new Dictionary<string, object> { [ModeKey] = m },
-            CustomRoomPropertiesForLobby = new[] { ModeKey },
-        };
-        Log.Info("Create Room: " + m);
-        int gen = roomGeneration;
-        StartCoroutine(WhenInLobby(() => { if (gen == roomGeneration) Room!.CreateRoom(null, o); }));
-    }
-
-    void IRealtimeCallbacks.OnCreateRoomFailed(short code, string message)
-    {
-        Log.Info("Failed to create room");
-        createFailures++;
-        if (createFailures >= CreateAttempts)
-        {
-            createFailures = 0;
-            WaitingRoom?.ShowJoinFailed(message);
-            return;
-        }
-        // A random room is retried as a random room (a private one has no bot script), after
-        // a pause that grows with each refusal.
-        float pause = 0.5f * (1 << (createFailures - 1));
-        if (_wantRandom) Invoke("RetryCreate", pause, CreateRandomRoom);
-        else Invoke("RetryCreate", pause, CreatePrivateRoom);
-    }
-
-    // ---- private rooms ------------------------------------------------------------------------
-
-    public static string NewRoomCode(RandomSource rnd)
-    {
-        var c = new char[8];
-        for (int i = 0; i < 8; i++) c[i] = (char)('0' + rnd.Range(0, 10));
-        return new string(c);
-    }
-
-    public static bool IsRoomCode(string? code) => code is { Length: 8 } && code.All(char.IsAsciiDigit);
-
-    public void CreatePrivateRoom()
-    {
-        var g = G;
-        _wantRandom = false;
-        g.JoinedByID = false;
-        g.type = MyGameType.Private;
-        var code = roomCodeSource?.Invoke() ?? NewRoomCode(Device.Random);
-        var o = new RoomOptions
-        {
-            MaxPlayers = 4,
-            // Invisible: a listed private room would hand every client its code.
-            IsVisible = false,
-            CustomRoomProperties = new Dictionary<string, object> { [StakeKey] = g.payoutCoins, [PrivateModeKey] = g.mode.ToString() },
-            CustomRoomPropertiesForLobby = new[] { StakeKey },
-        };
-        Log.Info("Private room name: " + code);
-        int gen = roomGeneration;
-        StartCoroutine(WhenInLobby(() => { if (gen == roomGeneration) Room!.CreateRoom(code, o); }));
-    }
-
-    /// <summary>Joins a private room by its code (typed, or from an accepted invitation). The
-    /// stake is the room's own, checked once the room is joined.</summary>
-    public void JoinPrivateRoom(string code)
-    {
-        var g = G;
-        _wantRandom = false;
-        g.type = MyGameType.Private;
-        g.JoinedByID = true;
-        if (!IsRoomCode(code)) { WaitingRoom?.ShowJoinFailed("Not a room code"); return; }
-        Log.Info("Trying to join room: " + code);
-        int gen = roomGeneration;
-        StartCoroutine(WhenInLobby(() => { if (gen == roomGeneration) Room!.JoinRoom(code); }));
-    }
-
-    void IRealtimeCallbacks.OnJoinRoomFailed(short code, string message)
-    {
-        Log.Info("Failed to join room");
-        if (G.type != MyGameType.Private) JoinRoomAndStartGame();
-        else WaitingRoom?.ShowJoinFailed(message);
-    }
-
-    // ---- in a room ---------------------------------------------------------------------------------
-
-    void IRealtimeCallbacks.OnCreatedRoom()
-    {
-        roomOwner = true;
-        createFailures = 0;
-        G.roomOwner = true;
-        WaitingRoom?.updateRoomID(Room!.Inner.CurrentRoom!.Name);
-    }
-
-    void IRealtimeCallbacks.OnJoinedRoom()
-    {
-        var g = G;
-        var room = Room!.Inner.CurrentRoom!;
-        roomGeneration++;
-        _readyFrom.Clear();
-        g.readyPlayersCount = 1;
-        g.gameSceneStarted = false;
-        g.opponentDisconnected = false;
-        if (room.CustomProperties.TryGetValue(ScriptKey, out var bt)) BotSeats.extractBotMoves(bt as string);
-        g.firstPlayerInGame = room.CustomProperties.TryGetValue(FirstPlayerKey, out var fp)
-            ? fp switch { int i => i, string s when int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) => v, _ => 0 }
-            : 0;
-        g.currentPlayersCount = 1;
-        WaitingRoom?.setCancelButton();
-
-        if (g.type == MyGameType.Private && g.JoinedByID && !CheckPrivateStake(room)) return;
-
-        if (room.PlayerCount == 1)
-        {
-            g.roomOwner = true;
-            WaitForNewPlayer();
-        }
-        else if (room.PlayerCount >= g.requiredPlayers) Room.SetRoomFlags(false, false);
-        if (roomOwner) return;
-        g.backButtonMatchPlayers?.SetActive(false);
-        foreach (var p in room.Players.Values.OrderBy(p => p.ActorNumber))
-        {
-            if (p.IsLocal) continue;
-            int slot = GetFirstFreeSlot();
-            g.opponentsIDs[slot] = p.UserId;
-            RequestOpponentRecord(slot, p.UserId);
-        }
-    }
-
-    /// <summary>The stake of a joined private room is its "pc", one of the stake table's; coins
-    /// short of it leave the room again.</summary>
-    private bool CheckPrivateStake(RealtimeRoom room)
-    {
-        var g = G;
-        int stake = room.CustomProperties.TryGetValue(StakeKey, out var pc) && pc is int v ? v : -1;
-        if (Array.IndexOf(StaticStrings.bidValues, stake) < 0)
-        {
-            Log.Warning("The room's stake is not one of the game's");
-            Room!.LeaveRoom();
-            WaitingRoom?.ShowJoinFailed("Bad stake");
-            return false;
-        }
-        if (g.myPlayerData.GetNumberOrZero(MyPlayerData.CoinsKey) < stake)
-        {
-            Room!.LeaveRoom();
-            WaitingRoom?.ShowNotEnoughCoins();
-            return false;
-        }
-        g.payoutCoins = stake;
-        if (room.CustomProperties.TryGetValue(PrivateModeKey, out var md) && md is string mode && Enum.TryParse<MyGameMode>(mode, out var m) && Enum.IsDefined(m))
-            g.mode = m;
-        Log.Info("Joined by id!");
-        return true;
-    }
-
-    public int GetFirstFreeSlot()
-    {
-        var ids = G.opponentsIDs;
-        for (int i = 0; i < ids.Count; i++) if (string.IsNullOrEmpty(ids[i])) return i;
-        return 0;
-    }
-
-    void IRealtimeCallbacks.OnPlayerEnteredRoom(RealtimePlayer player)
-    {
-        var g = G;
-        CancelInvoke("StartGameWithBots");
-        if (Room!.Inner.CurrentRoom!.PlayerCount >= g.requiredPlayers && g.type != MyGameType.Private) Room.SetRoomFlags(false, false);
-        WaitingRoom?.SetStartButtonPrivate(true);
-        int slot = GetFirstFreeSlot();
-        g.opponentsIDs[slot] = player.UserId;
-        RequestOpponentRecord(slot, player.UserId);
-    }
-
-    void IRealtimeCallbacks.OnPlayerLeftRoom(RealtimePlayer player)
-    {
-        var g = G;
-        g.opponentDisconnected = true;
-        if (g.gameSceneStarted) return; // the match controller handles departures
-        Log.Info("PLAYER DISCONNECTED " + player.UserId);
-        WaitingRoom?.SetStartButtonPrivate((Room!.Inner.CurrentRoom?.PlayerCount ?? 0) >= 2);
-        int slot = g.opponentsIDs.IndexOf(player.UserId);
-        if (slot >= 0) WaitingRoom?.PlayerDisconnected(slot);
-    }
-
-    void IRealtimeCallbacks.OnMasterClientSwitched(RealtimePlayer newMaster)
-    {
-        var g = G;
-        if (!g.gameSceneStarted && g.type == MyGameType.Private)
-        {
-            // A private room does not outlive its creator.
-            LeaveRoom();
-            WaitingRoom?.ShowJoinFailed("Room closed");
-            return;
-        }
-        if (newMaster.IsLocal && !g.gameSceneStarted)
-        {
-            Log.Info("Im new master client");
-            WaitForNewPlayer();
-        }
-    }
-
-    void IRealtimeCallbacks.OnLeftRoom()
-    {
-        roomOwner = false;
-        G.roomOwner = false;
-        // A leave asked for here already moved on; what was started since is for the next room.
-        if (!_leaving) { roomGeneration++; CancelRoomWork(); }
-        _leaving = false;
-        G.resetAllData();
-    }
-
-    /// <summary>Leaves the current room; bot seating started for it stops.</summary>
-    public void LeaveRoom()
-    {
-        roomGeneration++;
-        CancelRoomWork();
-        if (Room is { InRoom: true }) { _leaving = true; Room.LeaveRoom(); }
-    }
-
-    private bool _leaving;
-
-    private void CancelRoomWork()
-    {
-        CancelInvoke("StartGameWithBots");
-        CancelInvoke("AddBots");
-        CancelInvoke("startGameScene");
-        CancelInvoke("RetryCreate");
-    }
-
-    // ---- bots and the start ------------------------------------------------------------------------
-
-    private bool IsMaster => Room?.IsMasterClient == true;
-
-    public void WaitForNewPlayer()
-    {
-        if (!IsMaster || G.type == MyGameType.Private) return;
-        CancelInvoke("StartGameWithBots");
-        Invoke("StartGameWithBots", StaticStrings.WaitTimeUntilStartWithBots, StartGameWithBots);
-    }
-
-    public void StartGameWithBots()
-    {
-        if (!IsMaster) { Log.Info("Not Master client"); return; }
-        if (Room!.Inner.CurrentRoom!.PlayerCount < G.requiredPlayers)
-        {
-            Log.Info("Master Client");
-            LoadBots();
-        }
-    }
-
-    public void LoadBots()
-    {
-        Log.Info("Close room - add bots");
-        Room!.SetRoomFlags(false, false);
-        if (IsMaster) Invoke("AddBots", 3f, AddBots);
-        else AddBots();
-    }
-
-    public void AddBots()
-    {
-        Log.Info("Add Bots with delay");
-        var g = G;
-        if ((Room?.Inner.CurrentRoom?.PlayerCount ?? 0) >= g.requiredPlayers) return;
-        bool master = IsMaster;
-        if (master) Room!.RaiseEvent((byte)EnumPhoton.StartWithBots, null);
-        int gen = roomGeneration;
-        for (int i = 0; i <= g.requiredPlayers - 2; i++)
-        {
-            if (!string.IsNullOrEmpty(g.opponentsIDs[i])) continue;
-            // Away from the master every bot is seated at once, so a start that follows
-            // quickly finds them all; only their appearance is staggered.
-            if (!master) BotSeats.SeatBot(i);
-            StartCoroutine(AddBot(i, gen, master));
-        }
-    }
-
-    private IEnumerator AddBot(int slot, int gen, bool seat)
-    {
-        yield return new WaitForSeconds(slot + Device.Random.Range(0f, 0.9f));
-        if (gen != roomGeneration) yield break;
-        var id = seat ? BotSeats.SeatBot(slot) : G.opponentsIDs[slot];
-        if (!BotSeats.IsBotId(id)) yield break;
-        if (WaitingRoom is { } w) w.PlayerJoined(slot, id);
-        OpponentReported?.Invoke(slot, id);
-    }
-
-    public void StartGame()
-    {
-        Room?.SetRoomFlags(false, false);
-        CancelInvoke("StartGameWithBots");
-        int gen = roomGeneration;
-        CancelInvoke("startGameScene");
-        Invoke("startGameScene", 3f, () => { if (gen == roomGeneration) startGameScene(); });
-    }
-
-    public void startGameScene()
-    {
-        var g = G;
-        if (g.currentPlayersCount >= g.requiredPlayers || g.type == MyGameType.Private)
-        {
-            LoadGameScene();
-            Room!.RaiseEvent(g.type == MyGameType.Private ? (byte)EnumPhoton.BeginPrivateGame : (byte)EnumPhoton.StartGame, null);
-        }
-        else if (IsMaster) WaitForNewPlayer();
-    }
-
-    public void LoadGameScene()
-    {
-        var g = G;
-        g.GameScene = GameScenes.GameScene;
-        if (g.gameSceneStarted) return;
-        g.gameSceneStarted = true;
-        g.offlineMode = false;
-        CancelRoomWork();
-        Device.LoadScene(g.GameScene);
-    }
-
-    // ---- events of the room --------------------------------------------------------------------------
-
-    public void OnEvent(byte eventcode, object? content, int senderid)
-    {
-        if (eventcode is < (byte)EnumPhoton.BeginPrivateGame or > (byte)EnumPhoton.ReadyToPlay) return;
-        if (eventcode is not ((byte)EnumPhoton.BeginPrivateGame or (byte)EnumPhoton.StartWithBots or (byte)EnumPhoton.StartGame or (byte)EnumPhoton.ReadyToPlay)) return;
-        Log.Info("received event: " + eventcode);
-        var e = new MatchEvent(eventcode, content, senderid);
-        var sender = new SenderInfo(Room?.PlayerNameOf(senderid), senderid == Room?.MasterActorNumber, -1);
-        if (MatchEventRules.Refusal(e, sender, MatchEventRules.IsGamePhrase) is { } why) { Log.Warning($"Ignored {e}: {why}"); return; }
-        switch ((EnumPhoton)eventcode)
-        {
-            case EnumPhoton.BeginPrivateGame:
-            case EnumPhoton.StartGame:
-                LoadGameScene();
-                break;
-            case EnumPhoton.StartWithBots:
-                if (senderid != Room?.LocalActorNumber && !G.gameSceneStarted) LoadBots();
-                break;
-            case EnumPhoton.ReadyToPlay:
-                if (Room?.PlayerNameOf(senderid) == null || !_readyFrom.Add(senderid)) { Log.Warning($"Ignored {e}: counted already"); return; }
-                G.readyPlayersCount += 1;
-                break;
-        }
-    }
+    internal void ReportOpponent(int slot, string id) => OpponentReported?.Invoke(slot, id);
 }

@@ -7,11 +7,6 @@ namespace Brinzo.Server.Realtime;
 /// </summary>
 public static class BotScript
 {
-    public const string ModeKey = "m";
-    public const string ScriptKey = "bt";
-    public const string FirstPlayerKey = "fp";
-    public const string PrivateStakeKey = "pc";
-
     public static string Generate(Random rnd, float playerTime) =>
         Protocol.BotScriptText.Generate(() => rnd.Next(1, 7), rnd.NextDouble, playerTime);
 }

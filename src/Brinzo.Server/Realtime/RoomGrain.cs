@@ -50,18 +50,18 @@ public sealed class RoomGrain : Grain, IRoomGrain
         _props = new Dictionary<string, object>(request.Properties);
         _open = request.IsOpen;
         _visible = request.IsVisible;
-        if (_props.ContainsKey(BotScript.ModeKey))
+        if (_props.ContainsKey(RoomKeys.Mode))
         {
             // A random room: the server deals the bots' dice and the first turn.
-            _props[BotScript.ScriptKey] = BotScript.Generate(Random.Shared, _options.PlayerTime);
-            _props[BotScript.FirstPlayerKey] = Random.Shared.Next(0, max);
+            _props[RoomKeys.Script] = BotScript.Generate(Random.Shared, _options.PlayerTime);
+            _props[RoomKeys.FirstPlayer] = Random.Shared.Next(0, max);
         }
         else
         {
-            _props.Remove(BotScript.ScriptKey);
-            _props.Remove(BotScript.FirstPlayerKey);
+            _props.Remove(RoomKeys.Script);
+            _props.Remove(RoomKeys.FirstPlayer);
             // A private room is reached by its code only, never through the lobby's list.
-            if (_props.ContainsKey(BotScript.PrivateStakeKey)) _visible = false;
+            if (_props.ContainsKey(RoomKeys.Stake)) _visible = false;
         }
         _lobbyKeys = request.LobbyProperties.Where(_props.ContainsKey).Distinct().ToArray();
         _maxPlayers = max;
@@ -156,7 +156,7 @@ public sealed class RoomGrain : Grain, IRoomGrain
         return true;
     }
 
-    private bool IsPrivate => !_props.ContainsKey(BotScript.ModeKey) && _props.ContainsKey(BotScript.PrivateStakeKey);
+    private bool IsPrivate => !_props.ContainsKey(RoomKeys.Mode) && _props.ContainsKey(RoomKeys.Stake);
 
     private Member AddMember(RoomMember rm)
     {
