@@ -88,6 +88,9 @@ public static class StoreWindowBuilder
     public static StoreWindowParts? AddStoreButton(Node root, float x, float y)
     {
         if (Account.PlayFabManager.Instance == null) return null;
+        var device = Device.Current;
+        if (IAPController.Instance == null) IAPController.Create(device);
+        if (AdsManager.Instance() == null) AdsManager.Create(device);
         var button = ButtonIn(root, "StoreButton", "Store", Palette.ButtonGreen, 0.5f, 0f, x, y, 150, 64, 28);
         var parts = Build(root);
         button.onClick.AddListener(parts.Window.Show);

@@ -45,11 +45,12 @@ public sealed class StoreWindow : Component
         _ = animated; // the menu's dialog plays its own show animation when it has one
     }
 
-    /// <summary>Opens the window at the tab given (the tab highlighter's index).</summary>
+    /// <summary>Opens the window.</summary>
     public void Show()
     {
         window?.SetActive(true);
         scrollTop?.OnShown();
+        AdsManager.Instance()?.RequestAvailability();
     }
 
     public void Hide() => window?.SetActive(false);
