@@ -23,6 +23,8 @@ public sealed class BrinzoServerOptions
     /// <summary>Replaces the default logging (console, framework messages from warnings up).</summary>
     public Action<ILoggingBuilder>? Logging { get; set; }
     public string[] Args { get; set; } = [];
+    /// <summary>Who takes the money for coin and gem orders; the sandbox (no money) unless set.</summary>
+    public Economy.IPaymentProvider? Payments { get; set; }
     /// <summary>Read <see cref="Settings"/> from the "Brinzo" configuration section (appsettings.json,
     /// Brinzo__Name environment variables, --Brinzo:Name=value arguments) over the given values.</summary>
     public bool BindSettings { get; set; }
@@ -116,7 +118,9 @@ public static class BrinzoServer
         s.AddSingleton<PlayerDataStore>();
         s.AddSingleton<FriendStore>();
         s.AddSingleton<SocialStore>();
+        s.AddSingleton<EconomyStore>();
         s.AddSingleton<SocialIdentity>();
+        s.AddSingleton(options.Payments ?? new Economy.SandboxPayments());
         s.AddSingleton<ClientApi>();
         s.AddSingleton<IRealtimeTokens, RealtimeTokens>();
 

@@ -41,10 +41,14 @@ internal sealed partial class ClientApi
 
     private readonly IServer _server;
 
-    public ClientApi(AccountStore accounts, PlayerDataStore data, FriendStore friends, ServerSettings settings, TimeProvider clock,
-        RateLimiter limiter, SocialIdentity social, IServer server, ILogger<ClientApi> log)
+    private readonly EconomyStore _economy;
+    private readonly Economy.IPaymentProvider _payments;
+
+    public ClientApi(AccountStore accounts, PlayerDataStore data, FriendStore friends, EconomyStore economy, Economy.IPaymentProvider payments,
+        ServerSettings settings, TimeProvider clock, RateLimiter limiter, SocialIdentity social, IServer server, ILogger<ClientApi> log)
     {
-        _accounts = accounts; _data = data; _friends = friends; _settings = settings; _clock = clock; _limiter = limiter; _social = social; _server = server; _log = log;
+        _accounts = accounts; _data = data; _friends = friends; _economy = economy; _payments = payments;
+        _settings = settings; _clock = clock; _limiter = limiter; _social = social; _server = server; _log = log;
         Add<LoginWithCustomIDRequest>(BackendOperations.LoginWithCustomID, false, Limit.Login, LoginWithCustomID);
         Add<LoginWithEmailAddressRequest>(BackendOperations.LoginWithEmailAddress, false, Limit.Login, LoginWithEmailAddress);
         Add<RegisterPlayFabUserRequest>(BackendOperations.RegisterPlayFabUser, false, Limit.Registration, RegisterPlayFabUser);
@@ -63,6 +67,10 @@ internal sealed partial class ClientApi
         Add<AddFriendRequest>(BackendOperations.AddFriend, true, Limit.None, AddFriend);
         Add<RemoveFriendRequest>(BackendOperations.RemoveFriend, true, Limit.None, RemoveFriend);
         Add<GetPhotonAuthenticationTokenRequest>(BackendOperations.GetPhotonAuthenticationToken, true, Limit.None, GetPhotonAuthenticationToken);
+        Add<StartPurchaseRequest>(BackendOperations.StartPurchase, true, Limit.None, StartPurchase);
+        Add<ConfirmPurchaseRequest>(BackendOperations.ConfirmPurchase, true, Limit.None, ConfirmPurchase);
+        Add<GetHouseOfferRequest>(BackendOperations.GetHouseOffer, true, Limit.None, GetHouseOffer);
+        Add<ClaimHouseOfferRequest>(BackendOperations.ClaimHouseOffer, true, Limit.None, ClaimHouseOffer);
     }
 
     private void Add<TRequest>(string name, bool needsTicket, Limit limit, Func<Call, TRequest, Task<object>> run) where TRequest : class =>

@@ -50,9 +50,10 @@ internal sealed partial class ClientApi
             if (value is not null && value.Length > _settings.MaxUserDataValueLength)
                 throw ApiException.Field(BackendErrorCode.DataLimitExceeded, "Data", $"values may have at most {_settings.MaxUserDataValueLength} characters");
 
-        var version = await _data.UpdateUserDataAsync(call.PlayerId, data, remove, isPublic, _settings.MaxUserDataKeys)
+        // The economy keys of the write are claims the ledger judges; the rest is stored as sent.
+        var written = await _economy.UpdateUserDataAsync(call.PlayerId, data, remove, isPublic, _settings.MaxUserDataKeys)
             ?? throw ApiException.Field(BackendErrorCode.DataLimitExceeded, "Data", $"a player may keep at most {_settings.MaxUserDataKeys} keys");
-        return new UpdateUserDataResult { DataVersion = version };
+        return new UpdateUserDataResult { DataVersion = written.Version, ClaimRefused = written.ServerValues != null, ServerData = written.ServerValues };
     }
 
     private async Task<object> UpdateUserTitleDisplayName(Call call, UpdateUserTitleDisplayNameRequest r)

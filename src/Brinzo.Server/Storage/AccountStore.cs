@@ -120,7 +120,12 @@ public sealed class AccountStore(IDb db, ServerSettings settings, TimeProvider c
                 if (!force) return LinkOutcome.ClaimedByOther;
                 await c.ExecAsync(tx, "UPDATE players SET facebook_id = NULL WHERE id = @o", ("@o", other));
             }
+            // Opened before the identity changes, so an account not yet opened opens as what it was.
+            await LedgerStore.OpenAsync(c, tx, playerId, Now);
             await c.ExecAsync(tx, "UPDATE players SET facebook_id = @f WHERE id = @p", ("@f", profileId), ("@p", playerId));
+            // The linking bonus, once per account; the client's write claims it.
+            await LedgerStore.GrantAsync(c, tx, playerId, "link", "link bonus",
+                new Deltas(Brinzo.Protocol.EconomyTables.LinkBonusCoins, Brinzo.Protocol.EconomyTables.LinkBonusGems), Now);
             return LinkOutcome.Linked;
         });
 

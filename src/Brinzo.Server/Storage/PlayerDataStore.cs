@@ -1,3 +1,4 @@
+using System.Data.Common;
 using Brinzo.Protocol;
 
 namespace Brinzo.Server.Storage;
@@ -43,34 +44,38 @@ public sealed class PlayerDataStore(IDb db, TimeProvider clock)
     {
         try
         {
-            return await db.WriteAsync(async (c, tx) =>
-            {
-                var now = Now;
-                foreach (var (key, value) in data)
-                {
-                    if (value is null)
-                        await c.ExecAsync(tx, "DELETE FROM user_data WHERE player_id = @p AND data_key = @k", ("@p", playerId), ("@k", key));
-                    else
-                        await c.ExecAsync(tx,
-                            """
-                            INSERT INTO user_data (player_id, data_key, data_value, is_public, updated_ms) VALUES (@p, @k, @v, @pub, @now)
-                            ON CONFLICT (player_id, data_key) DO UPDATE SET data_value = excluded.data_value, is_public = excluded.is_public, updated_ms = excluded.updated_ms
-                            """,
-                            ("@p", playerId), ("@k", key), ("@v", value), ("@pub", isPublic ? 1L : 0L), ("@now", now));
-                }
-                foreach (var key in remove)
-                    await c.ExecAsync(tx, "DELETE FROM user_data WHERE player_id = @p AND data_key = @k", ("@p", playerId), ("@k", key));
-                var count = Convert.ToInt64(await c.ScalarAsync(tx, "SELECT COUNT(*) FROM user_data WHERE player_id = @p", ("@p", playerId)));
-                // Thrown, not returned, so the transaction rolls the writes back.
-                if (count > maxKeys) throw new TooManyKeys();
-                await c.ExecAsync(tx, "UPDATE players SET data_version = data_version + 1 WHERE id = @p", ("@p", playerId));
-                return Convert.ToInt64(await c.ScalarAsync(tx, "SELECT data_version FROM players WHERE id = @p", ("@p", playerId)));
-            });
+            return await db.WriteAsync((c, tx) => WriteUserDataAsync(c, tx, playerId, data, remove, isPublic, maxKeys, Now));
         }
         catch (TooManyKeys) { return null; }
     }
 
-    private sealed class TooManyKeys : Exception;
+    /// <summary>The write of <see cref="UpdateUserDataAsync"/> inside the caller's transaction; throws
+    /// <see cref="TooManyKeys"/> (rolling the transaction back) past maxKeys.</summary>
+    public static async Task<long> WriteUserDataAsync(DbConnection c, DbTransaction tx, string playerId, IReadOnlyDictionary<string, string?> data,
+        IReadOnlyList<string> remove, bool isPublic, int maxKeys, long now)
+    {
+        foreach (var (key, value) in data)
+        {
+            if (value is null)
+                await c.ExecAsync(tx, "DELETE FROM user_data WHERE player_id = @p AND data_key = @k", ("@p", playerId), ("@k", key));
+            else
+                await c.ExecAsync(tx,
+                    """
+                    INSERT INTO user_data (player_id, data_key, data_value, is_public, updated_ms) VALUES (@p, @k, @v, @pub, @now)
+                    ON CONFLICT (player_id, data_key) DO UPDATE SET data_value = excluded.data_value, is_public = excluded.is_public, updated_ms = excluded.updated_ms
+                    """,
+                    ("@p", playerId), ("@k", key), ("@v", value), ("@pub", isPublic ? 1L : 0L), ("@now", now));
+        }
+        foreach (var key in remove)
+            await c.ExecAsync(tx, "DELETE FROM user_data WHERE player_id = @p AND data_key = @k", ("@p", playerId), ("@k", key));
+        var count = Convert.ToInt64(await c.ScalarAsync(tx, "SELECT COUNT(*) FROM user_data WHERE player_id = @p", ("@p", playerId)));
+        // Thrown, not returned, so the transaction rolls the writes back.
+        if (count > maxKeys) throw new TooManyKeys();
+        await c.ExecAsync(tx, "UPDATE players SET data_version = data_version + 1 WHERE id = @p", ("@p", playerId));
+        return Convert.ToInt64(await c.ScalarAsync(tx, "SELECT data_version FROM players WHERE id = @p", ("@p", playerId)));
+    }
+
+    public sealed class TooManyKeys : Exception;
 
     /// <summary>Sets each statistic to its posted value; the last value posted stands.</summary>
     public Task SetStatisticsAsync(string playerId, IReadOnlyList<(string Name, int Value)> updates) =>
