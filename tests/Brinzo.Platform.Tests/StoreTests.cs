@@ -155,4 +155,86 @@ public sealed class StoreTests : IAsyncLifetime
         s.D.Flush();
         Assert.Equal(3000, s.Record.GetCoins());
     }
+
+    private const string Coins = StoreSession.Store + "CoinsPage/Content/";
+
+    [Fact]
+    public async Task A_gem_pack_from_the_test_checkout_is_credited_by_the_server_and_buys_a_gem_dice_skin()
+    {
+        string id;
+        using (var s = new StoreSession(_server))
+        {
+            id = s.D.Device.Secrets.GetString("unique_identifier");
+            s.OpenStore("Coins");
+            string[] titles = { "5 000 coins", "10 000 coins", "25 000 coins", "75 000 coins", "200 000 coins", "10 gems", "50 gems", "100 gems", "500 gems" };
+            for (int i = 0; i < 9; i++) Assert.Equal(titles[i], s.Label(Coins + $"Product{i + 1}/Title"));
+            Assert.Equal("Free (test)", s.Label(Coins + "Product6/Buy/Label"));
+
+            // Cancelled at the checkout: nothing bought.
+            s.ScrollTo(Coins + "Product6");
+            s.Tap(Coins + "Product6/Buy");
+            s.D.Until(() => s.Active("IAPController/Checkout"), "the checkout opened");
+            Assert.Equal("TEST PURCHASE", s.Label("IAPController/Checkout/Panel/TestBand/Text"));
+            Assert.Equal("10 gems", s.Label("IAPController/Checkout/Panel/Title"));
+            Assert.Equal("Test purchase: no money is charged.", s.Label("IAPController/Checkout/Panel/Notice"));
+            s.Tap("IAPController/Checkout/Panel/Cancel");
+            s.Host.Step(3);
+            Assert.False(s.Active("IAPController/Checkout"));
+            Assert.Equal(3, s.Record.GetGems());
+
+            s.Tap(Coins + "Product6/Buy");
+            s.D.Until(() => s.Active("IAPController/Checkout"), "the checkout opened again");
+            Assert.Equal(3, s.Record.GetGems()); // the device credits nothing before the server
+            s.Tap("IAPController/Checkout/Panel/Confirm");
+            s.D.Until(() => s.Record.GetGems() == 13, "the server's balance after the order arrived");
+            Assert.Equal(5000, s.Record.GetCoins());
+            Assert.Equal("13", s.Label(StoreSession.Store + "GemsBalance/Value"));
+
+            s.Tap(StoreSession.Store + "Tabs/Dice");
+            s.Tap(Dice + "Dice1/Buy"); // Monsters, 6 gems
+            Assert.Equal(7, s.Record.GetGems());
+            s.Tap(Dice + "Dice1/Equip");
+            s.D.Flush();
+        }
+        var stored = await _server.RecordAsync((await _server.GuestAsync(id)).SessionTicket);
+        Assert.Equal("7", stored["Gems"]);
+        Assert.Equal(";'0';'1'", stored["BoughtDices"]);
+        Assert.Equal("1", stored["EquippedDice"]);
+    }
+
+    [Fact]
+    public async Task A_house_offer_is_a_card_kept_open_before_the_server_grants_its_reward_and_the_watch_buttons_follow_the_cap()
+    {
+        await using var server = await TestServer.StartAsync(new Dictionary<string, string> { ["HouseOffersPerDay"] = "2" });
+        using var s = new StoreSession(server);
+        s.OpenStore("Coins");
+        s.D.Until(() => s.Find(Coins + "FreeCoins/Watch")!.GetComponent<Button>()!.Interactable, "the watch button followed the server's offer");
+        Assert.Equal("Five offers give one gem: 0/5", s.Label(Coins + "FreeGem/Text"));
+
+        s.Tap(Coins + "FreeCoins/Watch");
+        s.D.Until(() => s.Active("AdsManager/HouseOffer"), "the offer card opened");
+        var collect = s.Find("AdsManager/HouseOffer/Card/Collect")!.GetComponent<Button>()!;
+        Assert.False(collect.Interactable);
+        Assert.Equal("Collect +250 coins", s.Label("AdsManager/HouseOffer/Card/Collect/Label"));
+        Assert.StartsWith("Your reward in ", s.Label("AdsManager/HouseOffer/Card/Countdown"));
+        s.Host.RunFor(5.1f);
+        server.Clock.Now += TimeSpan.FromSeconds(6);
+        Assert.True(collect.Interactable);
+        s.Tap("AdsManager/HouseOffer/Card/Collect");
+        s.D.Until(() => s.Record.GetCoins() == 5250, "the server's 250 coins arrived");
+        s.D.Until(() => !s.Active("AdsManager/HouseOffer"), "the card closed");
+
+        // A gem offer counts one step; then today's two offers are used up.
+        s.Tap(Coins + "FreeGem/Watch");
+        s.D.Until(() => s.Active("AdsManager/HouseOffer"), "the gem offer card opened");
+        Assert.Equal("Collect gem step 1/5", s.Label("AdsManager/HouseOffer/Card/Collect/Label"));
+        s.Host.RunFor(5.1f);
+        server.Clock.Now += TimeSpan.FromSeconds(6);
+        s.Tap("AdsManager/HouseOffer/Card/Collect");
+        s.D.Until(() => s.Label(Coins + "FreeGem/Text") == "Five offers give one gem: 1/5", "the gem step was counted");
+        Assert.Equal(5250, s.Record.GetCoins());
+        Assert.Equal(3, s.Record.GetGems());
+        s.D.Until(() => !s.Find(Coins + "FreeCoins/Watch")!.GetComponent<Button>()!.Interactable, "the watch buttons went off at the cap");
+        Assert.False(s.Find(Coins + "FreeGem/Watch")!.GetComponent<Button>()!.Interactable);
+    }
 }

@@ -81,7 +81,7 @@ public sealed class DiceShopController : Component
         long have = gems ? gm.myPlayerData.GetGems() : gm.myPlayerData.GetCoins();
         if (have < price) { store?.ShowNotEnough(false); return; }
         if (store?.Seller() is not { } seller) return;
-        seller.buyPackRequest(PlayFabManager.BoughtDicesKey, index, gems, price);
+        if (!seller.BuyPack(PlayFabManager.BoughtDicesKey, index)) { store?.ShowNotEnough(false); return; }
         ShowOwned();
         Log.Info(gems ? "Gem Purchase" : "Coin Purchase");
     }

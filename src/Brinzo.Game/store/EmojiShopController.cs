@@ -55,7 +55,7 @@ internal static class ShopEntry
     {
         if (GameManager.Instance().myPlayerData.GetCoins() < price) { store?.ShowNotEnough(animated); return; }
         if (store?.Seller() is not { } seller) return;
-        seller.buyPackRequest(listKey, index, false, price);
+        if (!seller.BuyPack(listKey, index)) { store?.ShowNotEnough(animated); return; }
         show();
         entry.Log.Info("Coin Purchase");
     }
