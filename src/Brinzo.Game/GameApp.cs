@@ -21,6 +21,7 @@ public static class GameApp
     {
         device.Scenes.Register(TitleScene, BuildTitle);
         GameSceneRegistry.Register(device);
+        Scenes.PersistentDialogsBuilder.Install(device);
         device.LoadScene(GameScenes.MenuScene);
     }
 

@@ -112,6 +112,7 @@ public static class WaitingRoomBuilder
         }
         online.onClick.AddListener(() =>
         {
+            if (!ConnectionLostController.RequireOnline()) return;
             var (players, mode, stake) = choice();
             if (!Afford(stake)) return;
             gm.mode = mode; gm.payoutCoins = stake; gm.JoinedByID = false;
@@ -121,6 +122,7 @@ public static class WaitingRoomBuilder
         });
         create.onClick.AddListener(() =>
         {
+            if (!ConnectionLostController.RequireOnline()) return;
             var (_, mode, stake) = choice();
             if (!Afford(stake)) return;
             gm.mode = mode; gm.payoutCoins = stake; gm.type = MyGameType.Private; gm.JoinedByID = false;
@@ -139,11 +141,12 @@ public static class WaitingRoomBuilder
         var go = ButtonIn(panel, "Join", "Join", Palette.ButtonGreen, 0.5f, 1f, 120, -60, 200, 76, 32);
         var back = ButtonIn(panel, "Back", "Back", Palette.ButtonRed, 0.5f, 1f, -120, -60, 200, 76, 32);
         dialog.SetActive(false);
-        join.onClick.AddListener(() => { input.text = ""; dialog.SetActive(true); });
+        join.onClick.AddListener(() => { if (!ConnectionLostController.RequireOnline()) return; input.text = ""; dialog.SetActive(true); });
         back.onClick.AddListener(() => dialog.SetActive(false));
         go.onClick.AddListener(() =>
         {
             dialog.SetActive(false);
+            if (!ConnectionLostController.RequireOnline()) return;
             gm.type = MyGameType.Private; gm.JoinedByID = true;
             wr.reset();
             pm.JoinPrivateRoom(input.text.Trim());
