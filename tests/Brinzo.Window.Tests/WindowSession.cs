@@ -19,13 +19,15 @@ public sealed class WindowSession : IDisposable
     private readonly List<string> _seen = new();
     private readonly SemaphoreSlim _lineArrived = new(0);
     public string Display { get; }
+    private readonly string _fbDir;
     public string? WindowId { get; private set; }
     public string Home { get; } = Directory.CreateTempSubdirectory("brinzo-window-").FullName;
     public static string RepoRoot { get; } = FindRoot();
 
     public WindowSession()
     {
-        var psi = new ProcessStartInfo("Xvfb", "-displayfd 1 -screen 0 800x1400x24 -nolisten tcp")
+        _fbDir = Directory.CreateDirectory(Path.Combine(Home, "screen")).FullName;
+        var psi = new ProcessStartInfo("Xvfb", $"-displayfd 1 -screen 0 800x1400x24 -nolisten tcp -fbdir {_fbDir}")
         { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         _xvfb = Process.Start(psi) ?? throw new InvalidOperationException("Xvfb did not start");
         var num = _xvfb.StandardOutput.ReadLine();
@@ -142,8 +144,26 @@ public sealed class WindowSession : IDisposable
     public void Key(string key)
     {
         Run("windowfocus", "--sync", WindowId!);
-        Run("key", "--delay", "60", key);
+        // Held as a click is: a press and release inside one slow frame is no key press at all.
+        Run("keydown", key);
+        Thread.Sleep(90);
+        Run("keyup", key);
     }
+
+    /// <summary>Turns the mouse wheel over a point: positive clicks scroll towards the end of a list.</summary>
+    public void Wheel(Vector2 design, int clicks)
+    {
+        var p = ToWindow(design);
+        Run("mousemove", "--window", WindowId!, ((int)p.X).ToString(CultureInfo.InvariantCulture), ((int)p.Y).ToString(CultureInfo.InvariantCulture));
+        for (int i = 0; i < Math.Abs(clicks); i++)
+        {
+            Run("click", clicks > 0 ? "5" : "4");
+            Thread.Sleep(40);
+        }
+    }
+
+    /// <summary>Saves what the display shows now as a PNG (Xvfb keeps its screen in a file).</summary>
+    public void Capture(string path) => ScreenCapture.SaveXwdAsPng(Path.Combine(_fbDir, "Xvfb_screen0"), path);
 
     private void Run(params string[] args)
     {

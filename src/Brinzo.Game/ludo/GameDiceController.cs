@@ -56,6 +56,7 @@ public sealed class GameDiceController : Component
         catch (FormatException) { EquippedDice = 0; }
         OpponentEquippedDice = index >= 0 && index < gm.opponentsDices.Count ? gm.opponentsDices[index] : 0;
         Log.Info("Opponent dice: " + OpponentEquippedDice);
+        if (isMyDice) Log.Info("My dice: " + EquippedDice);
         EquippedDice = ClampSkin(EquippedDice);
         OpponentEquippedDice = ClampSkin(OpponentEquippedDice);
         diceValueCustomized = Faces(EquippedDice);

@@ -23,6 +23,7 @@ public sealed class ChangeStoreTabsColor : Component
     public void SetSelectectedTab(int index)
     {
         selected = index;
+        Log.Info("Store tab: " + index);
         for (int i = 0; i < tabs.Length; i++)
             if (tabs[i] is { } t) t.Color = i == index ? normalColor : otherColor;
         for (int i = 0; i < pages.Length; i++) pages[i]?.SetActive(i == index);

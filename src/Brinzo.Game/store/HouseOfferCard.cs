@@ -63,6 +63,7 @@ public sealed class HouseOfferCard : Component
     private void ShowCountdown()
     {
         bool done = _left <= 0;
+        if (done && collectButton is { Interactable: false } && _collect != null) Log.Info("House offer can be collected");
         if (collectButton != null) collectButton.Interactable = done && _collect != null;
         if (countdown != null) countdown.Value = done ? "Thanks for watching!" : $"Your reward in {Math.Ceiling(_left):0} s";
     }

@@ -32,6 +32,7 @@ public sealed class SandboxCheckoutDialog : Component, ICheckoutPresenter
         if (title != null) title.Value = order.Title;
         if (notice != null) notice.Value = order.Notice.Length > 0 ? order.Notice : "Test purchase: no money is charged.";
         window?.SetActive(true);
+        Log.Info("Checkout shown: " + order.Title);
     }
 
     private void Answer(bool paid)

@@ -49,9 +49,14 @@ public sealed class StoreWindow : Component
     public void Show()
     {
         window?.SetActive(true);
+        Log.Info("Store shown");
         scrollTop?.OnShown();
         AdsManager.Instance()?.RequestAvailability();
     }
 
-    public void Hide() => window?.SetActive(false);
+    public void Hide()
+    {
+        window?.SetActive(false);
+        Log.Info("Store closed");
+    }
 }
