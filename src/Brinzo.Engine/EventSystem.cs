@@ -77,8 +77,8 @@ public sealed class EventSystem
                 _pressed.Pressed = true;
                 if (Focused != null && Focused != _pressed) Focus(null);
                 _pressed.OnPointerDown(p);
-                // A press on a widget inside a list also starts a drag of the list, so the list can
-                // tell a click (the pointer stayed put) from a scroll.
+                // The list under a pressed child hears the press too: a drag from there scrolls it,
+                // and a release where the press began is the child's click.
                 if (FindScroll(_pressed.Node) is { } list && list != _pressed) list.OnPointerDown(p);
             }
             else

@@ -97,32 +97,29 @@ public class WidgetTests
     }
 
     [Fact]
-    public void A_button_in_a_list_takes_a_click_where_the_pointer_stays_and_a_drag_scrolls_the_list_instead()
+    public void A_button_inside_a_scroll_view_clicks_and_a_drag_that_starts_on_it_scrolls_instead()
     {
         using var rig = new Rig();
-        ScrollView list; Button b;
+        ScrollView v; Button b;
         using (rig.Device.Enter())
         {
-            var n = new Node("list", rig.Root).At(0.5f, 0.5f, 0, 0, 400, 300);
-            var content = new Node("Content", n);
-            list = n.AddComponent<ScrollView>();
-            list.SetContentSize(400, 1200);
-            b = new Node("b", content).At(0.5f, 0f, 0, 100, 200, 80).AddComponent<Button>();
+            v = new Node("v", rig.Root).At(0.5f, 0.5f, 0, 0, 400, 300).AddComponent<ScrollView>();
+            v.SetContentSize(400, 1200);
+            b = new Node("b", v.Content).At(0f, 0f, 200, 100, 200, 80).AddComponent<Button>();
         }
         int clicks = 0;
         b.onClick.AddListener(() => clicks++);
-        rig.Host.Tap(rig.Device, "list/Content/b");
+        rig.Host.Tap(rig.Device, "v/Content/b");
         Assert.Equal(1, clicks);
 
-        var input = rig.Device.Input;
-        input.MousePosition = b.Node.WorldCenter;
-        input.MouseDown = true; input.MousePressed = true;
+        var p = b.Node.WorldCenter;
+        rig.Device.Input.MousePosition = p; rig.Device.Input.MouseDown = true; rig.Device.Input.MousePressed = true;
         rig.Host.Step();
-        input.MousePosition -= new Vector2(0, 60);
+        rig.Device.Input.MousePosition = p - new Vector2(0, 120);
         rig.Host.Step();
-        input.MouseDown = false; input.MouseReleased = true;
+        rig.Device.Input.MouseDown = false; rig.Device.Input.MouseReleased = true;
         rig.Host.Step();
         Assert.Equal(1, clicks);
-        Assert.True(list.verticalNormalizedPosition < 1f);
+        Assert.True(v.verticalNormalizedPosition < 1f);
     }
 }

@@ -144,7 +144,7 @@ public sealed class WindowSession : IDisposable
     public void Key(string key)
     {
         Run("windowfocus", "--sync", WindowId!);
-        // Held as a click is: a press and release inside one slow frame is no key press at all.
+        // Held like the mouse button: a press and release inside one slow frame is no press at all.
         Run("keydown", key);
         Thread.Sleep(90);
         Run("keyup", key);
