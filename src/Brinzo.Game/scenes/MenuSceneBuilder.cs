@@ -95,6 +95,7 @@ public static class MenuSceneBuilder
         });
         Refresh();
         WaitingRoomBuilder.AddOnlineButtons(root, () => (state.Players, state.Mode, state.Stake), notice);
+        RewardWindowsBuilder.AddTo(root);
         StoreWindowBuilder.AddStoreButton(root, 270, 320);
     }
 
