@@ -49,5 +49,6 @@ public sealed class ShopListBuilder : Component
             entries.Add(entry);
         }
         scroll.SetContentSize(scroll.Node.Size.X, n * entryHeight + (n + 1) * spacing);
+        Log.Info($"Store list: {kind} ({n} packs)");
     }
 }
