@@ -17,7 +17,7 @@ public class StoreInWindowTests
 
     private static string Artifact(string name)
     {
-        var dir = Directory.CreateDirectory(Path.Combine(WindowSession.RepoRoot, "artifacts")).FullName;
+        var dir = Directory.CreateDirectory(Environment.GetEnvironmentVariable("BRINZO_ARTIFACTS") ?? Path.Combine(WindowSession.RepoRoot, "artifacts")).FullName;
         return Path.Combine(dir, name);
     }
 
