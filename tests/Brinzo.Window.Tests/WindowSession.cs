@@ -121,15 +121,15 @@ public sealed class WindowSession : IDisposable
         return new Vector2((w - 720 * s) / 2 + design.X * s, (h - 1280 * s) / 2 + design.Y * s);
     }
 
-    public void Click(Vector2 design)
+    public void Click(Vector2 design, int holdMs = 90)
     {
         var p = ToWindow(design);
         Run("mousemove", "--window", WindowId!, ((int)p.X).ToString(CultureInfo.InvariantCulture), ((int)p.Y).ToString(CultureInfo.InvariantCulture));
         // The window reads the button once per frame: a press and release inside one slow frame
         // (a loaded machine) would be no click at all, so hold it as long as a person does.
-        Thread.Sleep(90); // the pointer must be seen over the widget for a frame before the press
+        Thread.Sleep(holdMs); // the pointer must be seen over the widget for a frame before the press
         Run("mousedown", "1");
-        Thread.Sleep(90);
+        Thread.Sleep(holdMs);
         Run("mouseup", "1");
     }
 
@@ -140,7 +140,8 @@ public sealed class WindowSession : IDisposable
         for (int i = 1; ; i++)
         {
             before?.Invoke();
-            Click(design);
+            // Each try holds longer, as a person presses more firmly on a window that lags.
+            Click(design, Math.Min(90 << (i - 1), 1500));
             try { return WaitFor(pattern, each, what); }
             catch (TimeoutException) when (i < tries) { }
         }
