@@ -37,35 +37,35 @@ public class StoreInWindowTests
         w.WaitFor("Store list: Dice", Answer, "the dice list was built");
         Keep(w, "store-dice.png");
 
-        w.ClickUntil(Lime, "Coin Purchase", Answer, 4, "Lime was bought with coins");
-        w.ClickUntil(Lime, "Dice Index: 2", Answer, 4, "Lime was equipped");
+        w.ClickUntil(Lime, "Coin Purchase", Answer, 5, "Lime was bought with coins");
+        w.ClickUntil(Lime, "Dice Index: 2", Answer, 5, "Lime was equipped");
 
-        w.ClickUntil(EmojiTab, "Store tab: 1", Answer, 4, "the emoji tab opened");
+        w.ClickUntil(EmojiTab, "Store tab: 1", Answer, 5, "the emoji tab opened");
         Keep(w, "store-emoji.png");
-        w.ClickUntil(ChatTab, "Store tab: 3", Answer, 4, "the chat tab opened");
+        w.ClickUntil(ChatTab, "Store tab: 3", Answer, 5, "the chat tab opened");
         Keep(w, "store-chat.png");
-        w.ClickUntil(CoinsTab, "Store tab: 0", Answer, 4, "the coin and gem tab opened");
+        w.ClickUntil(CoinsTab, "Store tab: 0", Answer, 5, "the coin and gem tab opened");
         Keep(w, "store-coins.png");
 
         // A house offer: our own card, kept open a few seconds, then the server's 250 coins.
-        w.ClickUntil(FreeCoins, "House offer shown", Answer, 4, "the house offer card opened");
+        w.ClickUntil(FreeCoins, "House offer shown", Answer, 5, "the house offer card opened");
         Keep(w, "store-offer.png");
         w.WaitFor("House offer can be collected", TimeSpan.FromSeconds(30), "the card's wait ended");
-        w.ClickUntil(OfferCollect, "House offer reward received", Answer, 4, "the reward was granted");
+        w.ClickUntil(OfferCollect, "House offer reward received", Answer, 5, "the reward was granted");
 
         // Ten gems through the test checkout, then a gem skin.
         Thread.Sleep(1800); // the card closes a moment after the reward
         w.Wheel(List, 12);
-        w.ClickUntil(TenGemsAtBottom, "Checkout shown: 10 gems", Answer, 4, "the checkout of 10 gems opened");
+        w.ClickUntil(TenGemsAtBottom, "Checkout shown: 10 gems", Answer, 5, "the checkout of 10 gems opened");
         Keep(w, "store-checkout.png");
-        w.ClickUntil(CheckoutConfirm, "IAP purchase confirmed: ludo_100_gems", Answer, 4, "the server confirmed the order");
+        w.ClickUntil(CheckoutConfirm, "IAP purchase confirmed: ludo_100_gems", Answer, 5, "the server confirmed the order");
 
-        w.ClickUntil(DiceTab, "Store tab: 2", Answer, 4, "the dice tab opened");
-        w.ClickUntil(Monsters, "Gem Purchase", Answer, 4, "Monsters was bought with gems");
-        w.ClickUntil(Monsters, "Dice Index: 1", Answer, 4, "Monsters was equipped");
+        w.ClickUntil(DiceTab, "Store tab: 2", Answer, 5, "the dice tab opened");
+        w.ClickUntil(Monsters, "Gem Purchase", Answer, 5, "Monsters was bought with gems");
+        w.ClickUntil(Monsters, "Dice Index: 1", Answer, 5, "Monsters was equipped");
         Keep(w, "store-dice-bought.png");
 
-        w.ClickUntil(Close, "Store closed", Answer, 4, "the store closed");
+        w.ClickUntil(Close, "Store closed", Answer, 5, "the store closed");
         w.ClickUntil(PlayButton, "My dice: 1", TimeSpan.FromSeconds(15), 3, "the match's die wears Monsters");
         w.WaitFor("Your die is ready|Bot Turn", TimeSpan.FromSeconds(30), "the first turn began");
         Keep(w, "store-match-die.png");
