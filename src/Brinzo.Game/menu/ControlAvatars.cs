@@ -20,6 +20,11 @@ public sealed class ControlAvatars : Component, IWaitingRoom
     public Button? startButtonPrivate;
     public Node? FailedToJoinRoomWindow, NotEnoughCoinsWindow;
     public Node? matchPlayersCanvas;
+    /// <summary>The player's own name and picture, as the others will see them.</summary>
+    public Text? MyNameText;
+    public Image? MyAvatarImage;
+    public const string SearchingText = "Searching...";
+    public const string WaitingForFriendsText = "Waiting for friends...";
     /// <summary>The last failure reason, for the log and tests; the window's text is its own.</summary>
     public string? lastJoinFailure;
     public bool codeArrived;
@@ -59,7 +64,12 @@ public sealed class ControlAvatars : Component, IWaitingRoom
             InviteToJoinButtons[i]?.SetActive(creator);
             OppoAvatar[i]?.SetActive(false);
             OppoProgressBar[i]?.SetActive(g.requiredPlayers == 4 || i == 0);
+            // A private room fills with the friends given its code, not by a search.
+            if (OppoProgressBar[i]?.GetComponent<Text>() is { } t) t.Value = g.type == MyGameType.Private ? WaitingForFriendsText : SearchingText;
         }
+        // Built before the login named the player: show the name and picture the room will see.
+        if (MyNameText != null) MyNameText.Value = g.nameMy ?? "";
+        if (MyAvatarImage != null && g.avatarMy != null) MyAvatarImage.Sprite = g.avatarMy;
         matchPlayersCanvas?.SetActive(true);
     }
 
