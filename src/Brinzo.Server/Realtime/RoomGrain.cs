@@ -162,6 +162,8 @@ public sealed class RoomGrain : Grain, IRoomGrain
     private async Task RefereeAsync(Member sender, byte[] frame)
     {
         if (_matches == null || !RealtimeEventFrame.TryDecode(frame, out var code, out _, out var content)) return;
+        // Outside a refereed match only a start matters: chat and the rest pass undecoded.
+        if ((_referee == null || _referee.Decided) && code is not (MatchMessage.BeginPrivateGame or MatchMessage.StartWithBots or MatchMessage.StartGame)) return;
         var message = MatchMessage.Decode(code, content);
         if (message is MatchStart start)
         {
