@@ -21,7 +21,7 @@ public static class GameApp
     {
         device.Scenes.Register(TitleScene, BuildTitle);
         GameSceneRegistry.Register(device);
-        device.LoadScene(GameScenes.MenuScene);
+        device.LoadScene(GameScenes.LoginSplash);
     }
 
     /// <summary>True when the game has nothing more to do (used by headless runs).</summary>
