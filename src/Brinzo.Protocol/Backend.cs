@@ -26,6 +26,10 @@ public static class BackendOperations
     public const string AddFriend = nameof(AddFriend);
     public const string RemoveFriend = nameof(RemoveFriend);
     public const string GetPhotonAuthenticationToken = nameof(GetPhotonAuthenticationToken);
+    public const string StartPurchase = nameof(StartPurchase);
+    public const string ConfirmPurchase = nameof(ConfirmPurchase);
+    public const string GetHouseOffer = nameof(GetHouseOffer);
+    public const string ClaimHouseOffer = nameof(ClaimHouseOffer);
 
     public const string TicketHeader = "X-Authorization";
     public const string Prefix = "/Client/";
@@ -63,6 +67,9 @@ public enum BackendErrorCode
     FriendNotFound = 1050,
     CannotBefriendSelf = 1051,
     InvalidResetToken = 1060,
+    OrderNotFound = 1070,
+    PaymentRefused = 1071,
+    OfferNotReady = 1072,
 }
 
 public static class BackendErrors
@@ -78,9 +85,10 @@ public static class BackendErrors
             or BackendErrorCode.InvalidEmailOrPassword or BackendErrorCode.InvalidSocialToken
             or BackendErrorCode.InvalidDeviceLoginToken => 401,
         BackendErrorCode.NotAuthorized => 403,
-        BackendErrorCode.AccountNotFound or BackendErrorCode.UnknownOperation or BackendErrorCode.FriendNotFound => 404,
+        BackendErrorCode.AccountNotFound or BackendErrorCode.UnknownOperation or BackendErrorCode.FriendNotFound
+            or BackendErrorCode.OrderNotFound => 404,
         BackendErrorCode.EmailAddressNotAvailable or BackendErrorCode.LinkedAccountAlreadyClaimed
-            or BackendErrorCode.AccountAlreadyLinked => 409,
+            or BackendErrorCode.AccountAlreadyLinked or BackendErrorCode.PaymentRefused or BackendErrorCode.OfferNotReady => 409,
         BackendErrorCode.RequestTooLarge => 413,
         BackendErrorCode.TooManyRequests => 429,
         BackendErrorCode.ServiceUnavailable => 503,
@@ -229,6 +237,10 @@ public sealed class UpdateUserDataRequest
 public sealed class UpdateUserDataResult
 {
     public long DataVersion { get; set; }
+    /// <summary>The economy keys of the write did not match what the server knows and were not
+    /// stored; <see cref="ServerData"/> holds the server's values, which the client takes.</summary>
+    public bool ClaimRefused { get; set; }
+    public Dictionary<string, string>? ServerData { get; set; }
 }
 
 public sealed class UpdateUserTitleDisplayNameRequest

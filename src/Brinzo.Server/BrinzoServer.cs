@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Brinzo.Server.Api;
 using Brinzo.Server.Auth;
+using Brinzo.Server.Realtime;
 using Brinzo.Server.Social;
 using Brinzo.Server.Storage;
 using Microsoft.AspNetCore.Hosting.Server;
@@ -22,6 +23,8 @@ public sealed class BrinzoServerOptions
     /// <summary>Replaces the default logging (console, framework messages from warnings up).</summary>
     public Action<ILoggingBuilder>? Logging { get; set; }
     public string[] Args { get; set; } = [];
+    /// <summary>Who takes the money for coin and gem orders; the sandbox (no money) unless set.</summary>
+    public Economy.IPaymentProvider? Payments { get; set; }
     /// <summary>Read <see cref="Settings"/> from the "Brinzo" configuration section (appsettings.json,
     /// Brinzo__Name environment variables, --Brinzo:Name=value arguments) over the given values.</summary>
     public bool BindSettings { get; set; }
@@ -47,7 +50,7 @@ public sealed class BrinzoServerHandle : IAsyncDisposable
     }
 }
 
-public static partial class BrinzoServer
+public static class BrinzoServer
 {
     /// <summary>Starts the backend (HTTP API, social identity, reset page) and returns once it listens.</summary>
     public static async Task<BrinzoServerHandle> StartAsync(BrinzoServerOptions options, CancellationToken ct = default)
@@ -111,18 +114,24 @@ public static partial class BrinzoServer
         s.AddSingleton(options.Settings);
         s.AddSingleton(options.Clock ?? TimeProvider.System);
         s.AddSingleton<RateLimiter>();
+        s.AddSingleton<AccountStore>();
+        s.AddSingleton<PlayerDataStore>();
+        s.AddSingleton<FriendStore>();
+        s.AddSingleton<SocialStore>();
+        s.AddSingleton<EconomyStore>();
         s.AddSingleton<SocialIdentity>();
+        s.AddSingleton(options.Payments ?? new Economy.SandboxPayments());
         s.AddSingleton<ClientApi>();
         s.AddSingleton<IRealtimeTokens, RealtimeTokens>();
 
-        AddRealtime(builder);
+        builder.AddBrinzoRealtime();
 
         var app = builder.Build();
         ClientApi.Map(app);
         SocialIdentity.Map(app);
         ResetPage.Map(app);
         app.MapGet("/health", () => "ok");
-        MapRealtime(app);
+        app.MapBrinzoRealtime();
 
         try { await app.StartAsync(ct); }
         catch
@@ -134,9 +143,4 @@ public static partial class BrinzoServer
         var bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         return new BrinzoServerHandle(app, new Uri(bound.Replace("://[::]", "://localhost").Replace("://0.0.0.0", "://127.0.0.1").TrimEnd('/') + "/"));
     }
-
-    // The realtime and chat services plug in here from their own file, e.g.
-    // static partial void AddRealtime(WebApplicationBuilder b) { b.AddBrinzoRealtime(); }
-    static partial void AddRealtime(WebApplicationBuilder builder);
-    static partial void MapRealtime(WebApplication app);
 }

@@ -23,9 +23,7 @@ public static class Operator
         switch (command, rest.Count > 0 ? rest[0] : "")
         {
             case ("outbox", _):
-                var mails = await db.ReadAsync(c => c.QueryAsync(null,
-                    "SELECT id, recipient, subject, body, created_ms FROM outbox ORDER BY created_ms DESC, id LIMIT @n",
-                    r => (Id: r.GetString(0), To: r.GetString(1), Subject: r.GetString(2), Body: r.GetString(3), At: r.Long(4)), ("@n", (long)limit)));
+                var mails = await new AccountStore(db, new ServerSettings(), TimeProvider.System).NewestMailsAsync(limit);
                 foreach (var m in mails)
                     output.WriteLine($"--- mail {m.Id} at {DateTimeOffset.FromUnixTimeMilliseconds(m.At):u}\nTo: {m.To}\nSubject: {m.Subject}\n\n{m.Body}");
                 if (mails.Count == 0) output.WriteLine("The outbox is empty.");
@@ -37,7 +35,7 @@ public static class Operator
                 await SetTitleDataAsync(db, new Dictionary<string, string> { [rest[1]] = rest[2] });
                 return 0;
             case ("title-data", "remove") when rest.Count == 2:
-                await db.WriteAsync((c, tx) => c.ExecAsync(tx, "DELETE FROM title_data WHERE data_key = @k", ("@k", rest[1])));
+                await TitleData(db).RemoveTitleDataAsync(rest[1]);
                 return 0;
             case ("title-data", "load") when rest.Count == 2:
                 await LoadTitleDataAsync(db, rest[1]);
@@ -48,8 +46,9 @@ public static class Operator
         }
     }
 
-    public static Task<List<(string Key, string Value)>> ReadTitleDataAsync(IDb db) =>
-        db.ReadAsync(c => c.QueryAsync(null, "SELECT data_key, data_value FROM title_data ORDER BY data_key", r => (r.GetString(0), r.GetString(1))));
+    private static PlayerDataStore TitleData(IDb db) => new(db, TimeProvider.System);
+
+    public static Task<List<(string Key, string Value)>> ReadTitleDataAsync(IDb db) => TitleData(db).TitleDataAsync();
 
     public static async Task LoadTitleDataAsync(IDb db, string file)
     {
@@ -58,15 +57,5 @@ public static class Operator
         await SetTitleDataAsync(db, values);
     }
 
-    public static Task SetTitleDataAsync(IDb db, IReadOnlyDictionary<string, string> values) =>
-        db.WriteAsync(async (c, tx) =>
-        {
-            foreach (var (k, v) in values)
-            {
-                if (string.IsNullOrEmpty(k) || k.Length > 64) throw new ArgumentException($"Title data key \"{k}\" must have 1 to 64 characters");
-                await c.ExecAsync(tx, "INSERT INTO title_data (data_key, data_value) VALUES (@k, @v) ON CONFLICT (data_key) DO UPDATE SET data_value = excluded.data_value",
-                    ("@k", k), ("@v", v));
-            }
-            return 0;
-        });
+    public static Task SetTitleDataAsync(IDb db, IReadOnlyDictionary<string, string> values) => TitleData(db).SetTitleDataAsync(values);
 }

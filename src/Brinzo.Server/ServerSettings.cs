@@ -27,6 +27,9 @@ public sealed class ServerSettings
     /// <summary>Per session ticket, per minute, for every call made with it.</summary>
     public int CallsPerMinutePerTicket { get; set; } = 1200;
 
+    /// <summary>How long a house offer's card stays open before its reward can be claimed.</summary>
+    public int HouseOfferSeconds { get; set; } = 5;
+
     public int MaxUserDataKeys { get; set; } = 300;
     public int MaxUserDataKeyLength { get; set; } = 64;
     public int MaxUserDataValueLength { get; set; } = 10_000;

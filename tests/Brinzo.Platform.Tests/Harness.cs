@@ -102,6 +102,29 @@ public sealed class TestServer : IAsyncDisposable
         return r.Data.ToDictionary(kv => kv.Key, kv => kv.Value.Value);
     }
 
+    /// <summary>Puts values into a player's stored record as they are, past the ledger: records
+    /// of another client or from before the ledger, with whatever they hold.</summary>
+    public Task SeedAsync(string playFabId, Dictionary<string, string?> data) =>
+        Db.WriteAsync(async (c, tx) =>
+        {
+            foreach (var (k, v) in data)
+                await Brinzo.Server.Storage.LedgerStore.WriteValueAsync(c, tx, playFabId, k, v ?? "", 0);
+            return 0;
+        });
+
+    private Brinzo.Server.Storage.IDb Db => (Brinzo.Server.Storage.IDb)_handle!.Services.GetService(typeof(Brinzo.Server.Storage.IDb))!;
+
+    /// <summary>Records what the server owes or charges a player, as its match referee does.</summary>
+    public Task GrantAsync(string playFabId, string key, string kind, Brinzo.Server.Storage.Deltas d) =>
+        Db.WriteAsync((c, tx) => Brinzo.Server.Storage.LedgerStore.GrantAsync(c, tx, playFabId, key, kind, d, 0));
+
+    public Task<Dictionary<string, string>> EconomyOfAsync(string playFabId) =>
+        Db.ReadAsync(c => Brinzo.Server.Storage.LedgerStore.ReadAsync(c, null, playFabId));
+
+    /// <summary>Each player's ledger sums.</summary>
+    public Task<List<(string Player, Brinzo.Server.Storage.Deltas Sum)>> LedgerSumsAsync() =>
+        Db.ReadAsync(c => Brinzo.Server.Storage.LedgerStore.SumsAsync(c));
+
     public Task WriteAsync(string ticket, Dictionary<string, string?> data) =>
         CallAsync<UpdateUserDataResult>(BackendOperations.UpdateUserData, new UpdateUserDataRequest { Data = data, Permission = UserDataPermission.Public }, ticket);
 

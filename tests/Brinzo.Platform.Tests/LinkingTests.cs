@@ -8,21 +8,21 @@ public sealed class LinkingTests : IAsyncLifetime
     public async Task InitializeAsync() => _server = await TestServer.StartAsync();
     public async Task DisposeAsync() => await _server.DisposeAsync();
 
-    private static TestDevice GuestWith1000CoinsAnd4Gems(TestServer server)
+    private static TestDevice GuestWhoBoughtDicePack2(TestServer server)
     {
         var d = new TestDevice(server);
         d.LoginAndLoad(m => m.Login());
-        d.Run(m => { m.addCoinsRequest(-4000); m.addGemsRequest(1); m.UpdateBoughtDicesPacks(3); });
+        d.Run(m => m.BuyPack("BoughtDices", 2));
         d.Flush();
-        Assert.Equal(1000, d.Gm.myPlayerData.GetCoins());
-        Assert.Equal(4, d.Gm.myPlayerData.GetGems());
+        Assert.Equal(4000, d.Gm.myPlayerData.GetCoins());
+        Assert.Equal(3, d.Gm.myPlayerData.GetGems());
         return d;
     }
 
     [Fact]
     public async Task Linking_a_guest_adds_the_reward_and_keeps_what_he_owns()
     {
-        using var d = GuestWith1000CoinsAnd4Gems(_server);
+        using var d = GuestWhoBoughtDicePack2(_server);
         var social = await _server.SocialSignUpAsync("Mira Social");
         d.Gm.nameMy = "Mira Social";
         d.Gm.avatarMyUrl = new Uri(_server.Address, SocialRoutes.Picture.TrimStart('/') + social.UserId).AbsoluteUri;
@@ -32,14 +32,14 @@ public sealed class LinkingTests : IAsyncLifetime
 
         var ticket = (await _server.GuestAsync(d.Device.Secrets.GetString("unique_identifier"))).SessionTicket;
         var stored = await _server.RecordAsync(ticket);
-        Assert.Equal("16000", stored["Coins"]);
-        Assert.Equal("6", stored["Gems"]);
-        Assert.Equal(";'0';'3'", stored["BoughtDices"]);
+        Assert.Equal("19000", stored["Coins"]);
+        Assert.Equal("5", stored["Gems"]);
+        Assert.Equal(";'0';'2'", stored["BoughtDices"]);
         Assert.Equal("fb", stored["AvatarIndex"]);
         Assert.Equal("Facebook", stored["LoggedType"]);
         Assert.Equal(social.UserId, stored["FacebookID"]);
         Assert.Equal("Mira Social", stored["PlayerName"]);
-        Assert.Equal(16000, d.Gm.myPlayerData.GetCoins());
+        Assert.Equal(19000, d.Gm.myPlayerData.GetCoins());
     }
 
     [Fact]
@@ -56,7 +56,7 @@ public sealed class LinkingTests : IAsyncLifetime
             Assert.Equal(20000, first.Gm.myPlayerData.GetCoins());
         }
 
-        using var d = GuestWith1000CoinsAnd4Gems(_server);
+        using var d = GuestWhoBoughtDicePack2(_server);
         var guest = d.Manager.PlayFabId;
         Protocol.BackendErrorCode? refused = null;
         d.Manager.FacebookLinkRefused += c => refused = c;
@@ -67,7 +67,7 @@ public sealed class LinkingTests : IAsyncLifetime
         d.Host.Step(5);
         Assert.Equal(0, d.Services.Outbox.PendingCount(guest));
         var ticket = (await _server.GuestAsync(d.Device.Secrets.GetString("unique_identifier"))).SessionTicket;
-        Assert.Equal("1000", (await _server.RecordAsync(ticket))["Coins"]);
+        Assert.Equal("4000", (await _server.RecordAsync(ticket))["Coins"]);
 
         // The screens offer the other account instead: logging in with the identity reaches it.
         d.LoginAndLoad(m => m.LoginWithFacebook(social.AccessToken, social.UserId));

@@ -29,7 +29,7 @@ public sealed class LoggedInFixture : IAsyncLifetime
     public async Task<string> PlayerWith(Dictionary<string, string?> record)
     {
         var login = await Server.GuestAsync(Guid.NewGuid().ToString("D"));
-        if (record.Count > 0) await Server.WriteAsync(login.SessionTicket, record);
+        if (record.Count > 0) await Server.SeedAsync(login.PlayFabId, record);
         return login.PlayFabId;
     }
 }
@@ -75,7 +75,7 @@ public sealed class OpponentProfileTests : IClassFixture<LoggedInFixture>
         // A picture address points at the server's picture of the player himself.
         var login = await _f.Server.GuestAsync(Guid.NewGuid().ToString("D"));
         var own = server + "Social/Picture/" + Uri.EscapeDataString(login.PlayFabId);
-        if (map.Count > 0) await _f.Server.WriteAsync(login.SessionTicket, map.ToDictionary(kv => kv.Key, kv => kv.Value == Picture ? own : kv.Value));
+        if (map.Count > 0) await _f.Server.SeedAsync(login.PlayFabId, map.ToDictionary(kv => kv.Key, kv => kv.Value == Picture ? own : kv.Value));
         var id = login.PlayFabId;
         Assert.Equal(name, await Report(1, id));
         AssertSlot(1, avatar, dice);

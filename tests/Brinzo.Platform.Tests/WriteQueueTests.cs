@@ -7,6 +7,11 @@ public sealed class WriteQueueTests : IAsyncLifetime
     public async Task InitializeAsync() => _server = await TestServer.StartAsync();
     public async Task DisposeAsync() => await _server.DisposeAsync();
 
+    // The queue's cases count games played: a key the server stores as sent. Coins changed at will
+    // are refused by the server's ledger, which has its own tests.
+    private static void AddGames(TestDevice d, int n) =>
+        d.Gm.myPlayerData.UpdateUserData(new() { ["GamesPlayed"] = (d.Gm.myPlayerData.GetPlayedGamesCount() + n).ToString() });
+
     private async Task<Dictionary<string, string>> StoredOfGuest(TestDevice d) =>
         await _server.RecordAsync((await _server.GuestAsync(d.Device.Secrets.GetString("unique_identifier"))).SessionTicket);
 
@@ -21,18 +26,18 @@ public sealed class WriteQueueTests : IAsyncLifetime
         await _server.StopAsync();
         for (int i = 1; i <= 5; i++)
         {
-            d.Run(m => m.addCoinsRequest(100));
+            d.Run(_ => AddGames(d, 100));
             d.Host.RunFor(0.5f);
         }
-        d.Run(m => m.UpdateBoughtDicesPacks(4));
-        Assert.Equal(5500, d.Gm.myPlayerData.GetCoins());
+        d.Run(m => m.BuyPack("BoughtDices", 4));
+        Assert.Equal(500, d.Gm.myPlayerData.GetPlayedGamesCount());
         Assert.True(d.Services.Outbox.PendingCount(account) > 0);
         Assert.Contains(d.LogTexts(), l => l.StartsWith("Data write waits to be sent again", StringComparison.Ordinal));
 
         await _server.StartAgainAsync();
         d.Until(() => d.Services.Outbox.PendingCount(account) == 0, "the waiting writes were sent after the server returned", 60);
         var stored = await StoredOfGuest(d);
-        Assert.Equal("5500", stored["Coins"]);
+        Assert.Equal("500", stored["GamesPlayed"]);
         Assert.Equal(";'0';'4'", stored["BoughtDices"]);
     }
 
@@ -41,9 +46,9 @@ public sealed class WriteQueueTests : IAsyncLifetime
     {
         using var d = new TestDevice(_server);
         d.LoginAndLoad(m => m.Login());
-        d.Run(m => { for (int i = 0; i < 40; i++) m.addCoinsRequest(i % 2 == 0 ? 250 : -100); });
+        d.Run(_ => { for (int i = 0; i < 40; i++) AddGames(d, i % 2 == 0 ? 250 : -100); });
         d.Flush();
-        Assert.Equal("8000", (await StoredOfGuest(d))["Coins"]);
+        Assert.Equal("3000", (await StoredOfGuest(d))["GamesPlayed"]);
     }
 
     [Fact]
@@ -56,7 +61,7 @@ public sealed class WriteQueueTests : IAsyncLifetime
             d.LoginAndLoad(m => m.Login());
             d.Flush();
             await _server.StopAsync();
-            d.Run(m => m.addCoinsRequest(-1500));
+            d.Run(_ => AddGames(d, 15));
             d.Host.RunFor(1);
             Assert.Equal(1, d.Services.Outbox.PendingCount(d.Manager.PlayFabId));
         }
@@ -65,9 +70,9 @@ public sealed class WriteQueueTests : IAsyncLifetime
         using (var d = new TestDevice(_server, root))
         {
             d.LoginAndLoad(m => m.Login());
-            Assert.Equal(3500, d.Gm.myPlayerData.GetCoins());
+            Assert.Equal(15, d.Gm.myPlayerData.GetPlayedGamesCount());
             Assert.Equal(0, d.Services.Outbox.PendingCount(d.Manager.PlayFabId));
-            Assert.Equal("3500", (await StoredOfGuest(d))["Coins"]);
+            Assert.Equal("15", (await StoredOfGuest(d))["GamesPlayed"]);
         }
     }
 
@@ -89,7 +94,7 @@ public sealed class WriteQueueTests : IAsyncLifetime
             d.Flush();
             guestAccount = d.Manager.PlayFabId;
             await _server.StopAsync();
-            d.Run(m => m.addCoinsRequest(777));
+            d.Run(_ => AddGames(d, 777));
             d.Host.RunFor(1);
         }
         await _server.StartAgainAsync();
@@ -100,18 +105,18 @@ public sealed class WriteQueueTests : IAsyncLifetime
             d.Flush();
             d.Host.RunFor(5);
             Assert.NotEqual(guestAccount, d.Manager.PlayFabId);
-            Assert.Equal(5000, d.Gm.myPlayerData.GetCoins());
+            Assert.Equal(0, d.Gm.myPlayerData.GetPlayedGamesCount());
             Assert.Equal(1, d.Services.Outbox.PendingCount(guestAccount));
             var other = await _server.CallAsync<Protocol.LoginResult>(Protocol.BackendOperations.LoginWithEmailAddress,
                 new Protocol.LoginWithEmailAddressRequest { TitleId = "LB7K2", Email = email, Password = password });
-            Assert.Equal("5000", (await _server.RecordAsync(other.SessionTicket))["Coins"]);
-            Assert.Equal("5000", (await StoredOfGuest(d))["Coins"]);
+            Assert.Equal("0", (await _server.RecordAsync(other.SessionTicket))["GamesPlayed"]);
+            Assert.Equal("0", (await StoredOfGuest(d))["GamesPlayed"]);
 
             // Back on the guest account, its own write goes.
             d.LoginAndLoad(m => m.Login());
             Assert.Equal(guestAccount, d.Manager.PlayFabId);
-            Assert.Equal(5777, d.Gm.myPlayerData.GetCoins());
-            Assert.Equal("5777", (await StoredOfGuest(d))["Coins"]);
+            Assert.Equal(777, d.Gm.myPlayerData.GetPlayedGamesCount());
+            Assert.Equal("777", (await StoredOfGuest(d))["GamesPlayed"]);
         }
     }
 
@@ -122,10 +127,10 @@ public sealed class WriteQueueTests : IAsyncLifetime
         d.LoginAndLoad(m => m.Login());
         d.Flush();
         _server.Clock.Now += TimeSpan.FromHours(25);
-        d.Run(m => m.addGemsRequest(5));
+        d.Run(_ => AddGames(d, 5));
         d.Flush();
         Assert.Contains(d.LogTexts(), l => l.StartsWith("Data write waits for a fresh login", StringComparison.Ordinal));
-        Assert.Equal("8", (await StoredOfGuest(d))["Gems"]);
+        Assert.Equal("5", (await StoredOfGuest(d))["GamesPlayed"]);
     }
 
     [Fact]
@@ -136,21 +141,21 @@ public sealed class WriteQueueTests : IAsyncLifetime
         d.Flush();
         d.Run(_ => d.Gm.myPlayerData.UpdateUserData(new() { ["PlayerName"] = new string('x', 20000) }));
         d.Host.Step(2);
-        d.Run(m => m.addCoinsRequest(1));
+        d.Run(_ => AddGames(d, 1));
         d.Flush();
         Assert.Contains(d.LogTexts(), l => l.StartsWith("Data write refused and dropped", StringComparison.Ordinal));
         Assert.Contains(d.LogTexts(), l => l.StartsWith("Data updated error ", StringComparison.Ordinal));
-        Assert.Equal("5001", (await StoredOfGuest(d))["Coins"]);
+        Assert.Equal("1", (await StoredOfGuest(d))["GamesPlayed"]);
 
         // Merged with a good write while waiting, a bad value costs only itself.
         await _server.StopAsync();
-        d.Run(m => { m.addCoinsRequest(10); d.Gm.myPlayerData.UpdateUserData(new() { ["Emoji"] = new string('y', 20000) }); m.UpdateEquippedDice(2); });
+        d.Run(m => { AddGames(d, 10); d.Gm.myPlayerData.UpdateUserData(new() { ["Emoji"] = new string('y', 20000) }); d.Gm.myPlayerData.UpdateUserData(new() { ["AvatarIndex"] = "2" }); });
         d.Host.RunFor(1);
         await _server.StartAgainAsync();
         d.Until(() => d.Services.Outbox.PendingCount(d.Manager.PlayFabId) == 0, "the merged writes were sent after the server returned", 60);
         var stored = await StoredOfGuest(d);
-        Assert.Equal("5011", stored["Coins"]);
-        Assert.Equal("2", stored["EquippedDice"]);
+        Assert.Equal("11", stored["GamesPlayed"]);
+        Assert.Equal("2", stored["AvatarIndex"]);
         Assert.Equal("", stored["Emoji"]);
     }
 }

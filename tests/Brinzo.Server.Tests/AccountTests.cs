@@ -144,7 +144,8 @@ public class AccountTests
     {
         await using var b = await TestBackend.StartAsync(kind);
         var guest = await b.GuestAsync();
-        await b.WriteAsync(guest.SessionTicket, new() { ["Coins"] = "1000", ["Gems"] = "4", ["BoughtDices"] = ";'0';'3'", ["LoggedType"] = "Guest" });
+        // Dice pack 3 bought for 5000 of the guest's 5000 coins: charge and item in one write.
+        await b.WriteAsync(guest.SessionTicket, new() { ["Coins"] = "0", ["BoughtDices"] = ";'0';'3'", ["LoggedType"] = "Guest" });
         var ann = await b.SocialSignUpAsync("Ann Example");
 
         (await b.CallAsync(BackendOperations.LinkFacebookAccount, new LinkFacebookAccountRequest { AccessToken = "not a token" }, guest.SessionTicket))
@@ -161,8 +162,8 @@ public class AccountTests
             ["Gems"] = (int.Parse(before.Data["Gems"].Value) + 2).ToString(),
         });
         var after = await b.ReadAsync(guest.SessionTicket);
-        Assert.Equal("16000", after.Data["Coins"].Value);
-        Assert.Equal("6", after.Data["Gems"].Value);
+        Assert.Equal("15000", after.Data["Coins"].Value);
+        Assert.Equal("5", after.Data["Gems"].Value);
         Assert.Equal(";'0';'3'", after.Data["BoughtDices"].Value);
 
         var fb = (await b.CallAsync(BackendOperations.LoginWithFacebook, new LoginWithFacebookRequest { TitleId = TestBackend.Title, AccessToken = ann.AccessToken, CreateAccount = true }))

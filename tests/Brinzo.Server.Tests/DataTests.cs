@@ -13,27 +13,27 @@ public class DataTests
         await using var b = await TestBackend.StartAsync(kind);
         var ann = await b.GuestAsync();
         var bob = await b.GuestAsync();
-        await b.WriteAsync(ann.SessionTicket, new() { ["PlayerName"] = "Ann", ["Coins"] = "5000" });
+        await b.WriteAsync(ann.SessionTicket, new() { ["PlayerName"] = "Ann", ["GamesPlayed"] = "5000" });
         await b.WriteAsync(ann.SessionTicket, new() { ["Secret"] = "x" }, UserDataPermission.Private);
-        var version = await b.WriteAsync(ann.SessionTicket, new() { ["Coins"] = "4500", ["Gone"] = "1" });
+        var version = await b.WriteAsync(ann.SessionTicket, new() { ["GamesPlayed"] = "4500", ["Gone"] = "1" });
         await b.CallAsync(BackendOperations.UpdateUserData, new UpdateUserDataRequest { Data = new() { ["Gone"] = null } }, ann.SessionTicket);
 
         var own = await b.ReadAsync(ann.SessionTicket);
-        Assert.Equal(new[] { "Coins", "PlayerName", "Secret" }, own.Data.Keys.Order());
-        Assert.Equal("4500", own.Data["Coins"].Value);
+        Assert.Equal(new[] { "GamesPlayed", "PlayerName", "Secret" }, own.Data.Keys.Order());
+        Assert.Equal("4500", own.Data["GamesPlayed"].Value);
         Assert.Equal(UserDataPermission.Private, own.Data["Secret"].Permission);
         Assert.True(own.DataVersion > version);
 
         var seen = await b.ReadAsync(bob.SessionTicket, ann.PlayFabId);
-        Assert.Equal(new[] { "Coins", "PlayerName" }, seen.Data.Keys.Order());
+        Assert.Equal(new[] { "GamesPlayed", "PlayerName" }, seen.Data.Keys.Order());
         var filtered = (await b.CallAsync(BackendOperations.GetUserData, new GetUserDataRequest { PlayFabId = ann.PlayFabId, Keys = ["PlayerName", "Secret"] }, bob.SessionTicket))
             .As<GetUserDataResult>();
         Assert.Equal(new[] { "PlayerName" }, filtered.Data.Keys);
 
         // Bob naming Ann in a write is refused and changes nothing.
-        (await b.CallAsync(BackendOperations.UpdateUserData, new UpdateUserDataRequest { PlayFabId = ann.PlayFabId, Data = new() { ["Coins"] = "0" } }, bob.SessionTicket))
+        (await b.CallAsync(BackendOperations.UpdateUserData, new UpdateUserDataRequest { PlayFabId = ann.PlayFabId, Data = new() { ["GamesPlayed"] = "0" } }, bob.SessionTicket))
             .IsError(BackendErrorCode.NotAuthorized, 403);
-        Assert.Equal("4500", (await b.ReadAsync(ann.SessionTicket)).Data["Coins"].Value);
+        Assert.Equal("4500", (await b.ReadAsync(ann.SessionTicket)).Data["GamesPlayed"].Value);
         Assert.Empty((await b.ReadAsync(bob.SessionTicket)).Data);
     }
 

@@ -85,17 +85,32 @@ public sealed partial class PlayFabManager : Component
         {
             s.Client.TitleId = StaticStrings.PlayFabTitleID;
             s.Outbox.SessionExpired += RefreshSession;
+            s.Outbox.ClaimRefused += TakeServerEconomy;
         }
         else Log.Warning("No backend is configured; online features are off");
     }
 
     protected override void OnDestroy()
     {
-        if (Services is { } s) s.Outbox.SessionExpired -= RefreshSession;
+        if (Services is { } s) { s.Outbox.SessionExpired -= RefreshSession; s.Outbox.ClaimRefused -= TakeServerEconomy; }
         if (Device.TryGlobal<GameManager>(out var gm) && gm!.playfabManager == this) gm.playfabManager = null;
     }
 
     protected override bool WantsUpdate => false;
+
+    /// <summary>Raised after the server's own balances replaced the local ones (a refused claim,
+    /// a confirmed order, a house offer).</summary>
+    public event Action? EconomyCorrected;
+
+    /// <summary>The server's balances become the local copy: the server keeps the economy and a
+    /// write it could not stand behind is answered with what it holds.</summary>
+    public void TakeServerEconomy(string account, IReadOnlyDictionary<string, string> values)
+    {
+        if (account != PlayFabId || Gm.myPlayerData.data is not { } data) return;
+        foreach (var kv in values) data[kv.Key] = kv.Value;
+        Log.Info("Balances taken from the server");
+        EconomyCorrected?.Invoke();
+    }
 
     /// <summary>Runs a call when a backend is configured; otherwise reports the error at once.</summary>
     private bool WithClient(out IBackendClient client, Action<BackendError>? onMissing = null)

@@ -35,4 +35,12 @@ public static class BackendCalls
         c.Call(BackendOperations.GetTitleData, r, ok, err);
     public static void GetPhotonAuthenticationToken(this IBackendClient c, GetPhotonAuthenticationTokenRequest r, Action<GetPhotonAuthenticationTokenResult> ok, Action<BackendError> err) =>
         c.Call(BackendOperations.GetPhotonAuthenticationToken, r, ok, err);
+    public static void StartPurchase(this IBackendClient c, StartPurchaseRequest r, Action<StartPurchaseResult> ok, Action<BackendError> err) =>
+        c.Call(BackendOperations.StartPurchase, r, ok, err);
+    public static void ConfirmPurchase(this IBackendClient c, ConfirmPurchaseRequest r, Action<ConfirmPurchaseResult> ok, Action<BackendError> err) =>
+        c.Call(BackendOperations.ConfirmPurchase, r, ok, err);
+    public static void GetHouseOffer(this IBackendClient c, GetHouseOfferRequest r, Action<GetHouseOfferResult> ok, Action<BackendError> err) =>
+        c.Call(BackendOperations.GetHouseOffer, r, ok, err);
+    public static void ClaimHouseOffer(this IBackendClient c, ClaimHouseOfferRequest r, Action<ClaimHouseOfferResult> ok, Action<BackendError> err) =>
+        c.Call(BackendOperations.ClaimHouseOffer, r, ok, err);
 }

@@ -101,11 +101,11 @@ public sealed partial class UserDataOutbox
         var data = new Dictionary<string, string?>(StringComparer.Ordinal);
         foreach (var kv in entry.Data) data[kv.Key] = kv.Value;
         _client.UpdateUserData(new UpdateUserDataRequest { Data = data, Permission = UserDataPermission.Public },
-            _ => Done(account, entry, null),
+            r => Done(account, entry, null, r),
             e => Done(account, entry, e));
     }
 
-    private void Done(string account, Entry entry, BackendError? error)
+    private void Done(string account, Entry entry, BackendError? error, UpdateUserDataResult? result = null)
     {
         _inFlight = null;
         var q = Queue(account);
@@ -132,6 +132,7 @@ public sealed partial class UserDataOutbox
             q.Remove(entry);
             Persist(account);
             _failures = 0;
+            if (result is { ClaimRefused: true, ServerData: { } server }) TakeServerValues(account, entry, server);
             if (error == null) foreach (var a in entry.OnSent) a();
             else
             {
@@ -156,6 +157,20 @@ public sealed partial class UserDataOutbox
         _device.Scheduler.Cancel(this, "retry");
         _device.Scheduler.After(delay, Pump, this, "retry");
     }
+
+    private void TakeServerValues(string account, Entry entry, Dictionary<string, string> server)
+    {
+        _device.Log.Warning("Data write's balance refused by the server; its values are taken: " + string.Join(", ", entry.Data.Keys));
+        // A key a later write still carries is judged with that write; its answer decides it.
+        var later = PendingValues(account);
+        var taken = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var kv in server) if (!later.ContainsKey(kv.Key)) taken[kv.Key] = kv.Value;
+        ClaimRefused?.Invoke(account, taken);
+    }
+
+    /// <summary>The server refused the economy values of a write and answered with its own
+    /// (account, key to value); the record shown should take them.</summary>
+    public event Action<string, IReadOnlyDictionary<string, string>>? ClaimRefused;
 
     private void NotifyFlushed(string account, bool flushed)
     {

@@ -1,4 +1,3 @@
-using System.Data.Common;
 using System.Text.RegularExpressions;
 using Brinzo.Protocol;
 using Brinzo.Server.Auth;
@@ -29,45 +28,13 @@ internal sealed partial class ClientApi
     {
         CheckTitle(r.TitleId);
         var customHash = Secrets.Hash("custom:" + Required(r.CustomId, "CustomId", 100));
-        return await _db.WriteAsync(async (c, tx) =>
-        {
-            var id = (string?)await c.ScalarAsync(tx, "SELECT id FROM players WHERE custom_id = @c", ("@c", customHash));
-            var created = false;
-            if (id is null)
-            {
-                if (!r.CreateAccount) throw new ApiException(BackendErrorCode.AccountNotFound, "No account has this custom id");
-                id = Secrets.NewPlayerId();
-                await c.ExecAsync(tx, "INSERT INTO players (id, custom_id, created_ms) VALUES (@id, @c, @now)",
-                    ("@id", id), ("@c", customHash), ("@now", Now));
-                created = true;
-            }
-            return (object)await NewSessionAsync(c, tx, id, created);
-        });
+        var session = await _accounts.LoginCustomAsync(customHash, r.CreateAccount)
+            ?? throw new ApiException(BackendErrorCode.AccountNotFound, "No account has this custom id");
+        return Result(session);
     }
 
-    private async Task<LoginResult> NewSessionAsync(DbConnection c, DbTransaction tx, string playerId, bool created)
-    {
-        var ticket = Secrets.NewToken();
-        var expires = Now + (long)_settings.SessionLifetime.TotalMilliseconds;
-        // Old tickets of the player that ran out are dropped here rather than by a sweeper.
-        await c.ExecAsync(tx, "DELETE FROM sessions WHERE player_id = @p AND expires_ms <= @now", ("@p", playerId), ("@now", Now));
-        await c.ExecAsync(tx, "INSERT INTO sessions (ticket_hash, player_id, expires_ms) VALUES (@h, @p, @e)",
-            ("@h", Secrets.Hash(ticket)), ("@p", playerId), ("@e", expires));
-        return new LoginResult { PlayFabId = playerId, SessionTicket = ticket, NewlyCreated = created, SessionExpiresUnixMs = expires };
-    }
-
-    private async Task<string> NewDeviceTokenAsync(DbConnection c, DbTransaction tx, string playerId, string? reuse = null)
-    {
-        var token = reuse ?? Secrets.NewToken();
-        var expires = Now + (long)_settings.DeviceLoginTokenLifetime.TotalMilliseconds;
-        await c.ExecAsync(tx, "DELETE FROM device_tokens WHERE player_id = @p AND expires_ms <= @now", ("@p", playerId), ("@now", Now));
-        if (reuse is null)
-            await c.ExecAsync(tx, "INSERT INTO device_tokens (token_hash, player_id, expires_ms) VALUES (@h, @p, @e)",
-                ("@h", Secrets.Hash(token)), ("@p", playerId), ("@e", expires));
-        else
-            await c.ExecAsync(tx, "UPDATE device_tokens SET expires_ms = @e WHERE token_hash = @h", ("@h", Secrets.Hash(token)), ("@e", expires));
-        return token;
-    }
+    private static LoginResult Result(NewSession s) =>
+        new() { PlayFabId = s.PlayerId, SessionTicket = s.Ticket, NewlyCreated = s.Created, SessionExpiresUnixMs = s.ExpiresMs };
 
     private async Task<object> RegisterPlayFabUser(Call call, RegisterPlayFabUserRequest r)
     {
@@ -89,23 +56,16 @@ internal sealed partial class ClientApi
         var email = NormalEmail(r.Email!);
         // The hash takes most of a second; it is made before the write so writers are not held up.
         var hash = Passwords.Hash(r.Password!, _settings.PasswordIterations);
-        return await _db.WriteAsync(async (c, tx) =>
+        var (session, deviceToken) = await _accounts.RegisterAsync(email, hash, r.DisplayName?.Trim())
+            ?? throw ApiException.Field(BackendErrorCode.EmailAddressNotAvailable, "Email", "address is already registered");
+        return new RegisterPlayFabUserResult
         {
-            if (await c.ScalarAsync(tx, "SELECT id FROM players WHERE email = @e", ("@e", email)) is not null)
-                throw ApiException.Field(BackendErrorCode.EmailAddressNotAvailable, "Email", "address is already registered");
-            var id = Secrets.NewPlayerId();
-            await c.ExecAsync(tx, "INSERT INTO players (id, email, password_hash, display_name, created_ms) VALUES (@id, @e, @h, @d, @now)",
-                ("@id", id), ("@e", email), ("@h", hash), ("@d", r.DisplayName?.Trim()), ("@now", Now));
-            var session = await NewSessionAsync(c, tx, id, true);
-            return (object)new RegisterPlayFabUserResult
-            {
-                PlayFabId = id,
-                SessionTicket = session.SessionTicket,
-                SessionExpiresUnixMs = session.SessionExpiresUnixMs,
-                Username = r.Username,
-                DeviceLoginToken = await NewDeviceTokenAsync(c, tx, id),
-            };
-        });
+            PlayFabId = session.PlayerId,
+            SessionTicket = session.Ticket,
+            SessionExpiresUnixMs = session.ExpiresMs,
+            Username = r.Username,
+            DeviceLoginToken = deviceToken,
+        };
     }
 
     private async Task<object> LoginWithEmailAddress(Call call, LoginWithEmailAddressRequest r)
@@ -114,37 +74,30 @@ internal sealed partial class ClientApi
         var email = NormalEmail(Required(r.Email, "Email", 254));
         var byToken = string.IsNullOrEmpty(r.Password);
         if (byToken && string.IsNullOrEmpty(r.DeviceLoginToken)) throw ApiException.Missing("Password");
-        var account = await _db.ReadAsync(async c => (await c.QueryAsync(null,
-            "SELECT id, password_hash FROM players WHERE email = @e", rd => (Id: rd.GetString(0), Hash: rd.Str(1)), ("@e", email))).FirstOrDefault());
+        var account = await _accounts.AccountByEmailAsync(email);
         if (byToken)
         {
-            var owner = account.Id is null ? null : await _db.ReadAsync(c => c.ScalarAsync(null,
-                "SELECT player_id FROM device_tokens WHERE token_hash = @h AND expires_ms > @now",
-                ("@h", Secrets.Hash(r.DeviceLoginToken!)), ("@now", Now)));
-            if (owner is null || (string)owner != account.Id)
+            var owner = account is null ? null : await _accounts.DeviceTokenOwnerAsync(Secrets.Hash(r.DeviceLoginToken!));
+            if (owner is null || owner != account!.Value.Id)
                 throw new ApiException(BackendErrorCode.InvalidDeviceLoginToken, "The saved login of this device is no longer valid; enter the password");
         }
         else
         {
             if (r.Password!.Length > MaxPasswordLength) throw new ApiException(BackendErrorCode.InvalidEmailOrPassword, "Invalid email address or password");
             bool ok;
-            if (account.Id is null) { Passwords.Waste(r.Password, _settings.PasswordIterations); ok = false; }
-            else ok = Passwords.Verify(r.Password, account.Hash);
+            if (account is null) { Passwords.Waste(r.Password, _settings.PasswordIterations); ok = false; }
+            else ok = Passwords.Verify(r.Password, account.Value.PasswordHash);
             if (!ok) throw new ApiException(BackendErrorCode.InvalidEmailOrPassword, "Invalid email address or password");
         }
-        return await _db.WriteAsync(async (c, tx) =>
-        {
-            var session = await NewSessionAsync(c, tx, account.Id!, false);
-            session.DeviceLoginToken = await NewDeviceTokenAsync(c, tx, account.Id!, byToken ? r.DeviceLoginToken : null);
-            return (object)session;
-        });
+        var (session, deviceToken) = await _accounts.EmailLoginAsync(account!.Value.Id, byToken ? r.DeviceLoginToken : null);
+        var result = Result(session);
+        result.DeviceLoginToken = deviceToken;
+        return result;
     }
 
     private async Task<object> RevokeDeviceLoginToken(Call call, RevokeDeviceLoginTokenRequest r)
     {
-        var hash = Secrets.Hash(Required(r.DeviceLoginToken, "DeviceLoginToken"));
-        await _db.WriteAsync((c, tx) => c.ExecAsync(tx, "DELETE FROM device_tokens WHERE token_hash = @h AND player_id = @p",
-            ("@h", hash), ("@p", call.PlayerId)));
+        await _accounts.RevokeDeviceTokenAsync(Secrets.Hash(Required(r.DeviceLoginToken, "DeviceLoginToken")), call.PlayerId);
         return new EmptyResult();
     }
 
@@ -154,24 +107,14 @@ internal sealed partial class ClientApi
         var email = NormalEmail(Required(r.Email, "Email", 254));
         var token = Secrets.NewToken();
         var mailId = Secrets.NewId();
-        var recipient = await _db.WriteAsync(async (c, tx) =>
-        {
-            var row = (await c.QueryAsync(tx, "SELECT id, email FROM players WHERE email = @e", rd => (Id: rd.GetString(0), Email: rd.GetString(1)),
-                ("@e", email))).FirstOrDefault();
-            if (row.Id is null) throw ApiException.Field(BackendErrorCode.AccountNotFound, "Email", "has no account");
-            var expires = Now + (long)_settings.ResetTokenLifetime.TotalMilliseconds;
-            await c.ExecAsync(tx, "DELETE FROM reset_tokens WHERE player_id = @p AND (expires_ms <= @now OR used_ms IS NOT NULL)", ("@p", row.Id), ("@now", Now));
-            await c.ExecAsync(tx, "INSERT INTO reset_tokens (token_hash, player_id, expires_ms) VALUES (@h, @p, @e)",
-                ("@h", Secrets.Hash(token)), ("@p", row.Id), ("@e", expires));
-            var link = $"{PublicBaseUrl()}{ResetPage.Path}?token={Uri.EscapeDataString(token)}";
-            var minutes = (int)_settings.ResetTokenLifetime.TotalMinutes;
-            var body = $"Someone asked to reset the password of the Ludo Brinzo account of this address.\n\n" +
-                       $"To choose a new password, open this link within {minutes} minutes:\n{link}\n\n" +
-                       "If it was not you, ignore this mail; the password stays as it is.\n";
-            await c.ExecAsync(tx, "INSERT INTO outbox (id, recipient, subject, body, created_ms) VALUES (@id, @r, @s, @b, @now)",
-                ("@id", mailId), ("@r", row.Email), ("@s", "Reset your Ludo Brinzo password"), ("@b", body), ("@now", Now));
-            return row.Email;
-        });
+        var expires = Now + (long)_settings.ResetTokenLifetime.TotalMilliseconds;
+        var link = $"{PublicBaseUrl()}{ResetPage.Path}?token={Uri.EscapeDataString(token)}";
+        var minutes = (int)_settings.ResetTokenLifetime.TotalMinutes;
+        var body = $"Someone asked to reset the password of the Ludo Brinzo account of this address.\n\n" +
+                   $"To choose a new password, open this link within {minutes} minutes:\n{link}\n\n" +
+                   "If it was not you, ignore this mail; the password stays as it is.\n";
+        var recipient = await _accounts.QueueRecoveryMailAsync(email, Secrets.Hash(token), expires, mailId, "Reset your Ludo Brinzo password", body)
+            ?? throw ApiException.Field(BackendErrorCode.AccountNotFound, "Email", "has no account");
         _log.LogInformation("Recovery mail {MailId} queued for {Recipient}", mailId, recipient);
         return new EmptyResult();
     }
@@ -181,43 +124,23 @@ internal sealed partial class ClientApi
         CheckTitle(r.TitleId);
         var profile = await _social.ProfileOfTokenAsync(Required(r.AccessToken, "AccessToken"))
             ?? throw new ApiException(BackendErrorCode.InvalidSocialToken, "The social access token is not valid or has expired");
-        return await _db.WriteAsync(async (c, tx) =>
-        {
-            var id = (string?)await c.ScalarAsync(tx, "SELECT id FROM players WHERE facebook_id = @f", ("@f", profile));
-            var created = false;
-            if (id is null)
-            {
-                if (!r.CreateAccount) throw new ApiException(BackendErrorCode.AccountNotFound, "No account is linked to this social identity");
-                id = Secrets.NewPlayerId();
-                await c.ExecAsync(tx, "INSERT INTO players (id, facebook_id, created_ms) VALUES (@id, @f, @now)",
-                    ("@id", id), ("@f", profile), ("@now", Now));
-                created = true;
-            }
-            return (object)await NewSessionAsync(c, tx, id, created);
-        });
+        var session = await _accounts.LoginSocialAsync(profile, r.CreateAccount)
+            ?? throw new ApiException(BackendErrorCode.AccountNotFound, "No account is linked to this social identity");
+        return Result(session);
     }
 
     private async Task<object> LinkFacebookAccount(Call call, LinkFacebookAccountRequest r)
     {
         var profile = await _social.ProfileOfTokenAsync(Required(r.AccessToken, "AccessToken"))
             ?? throw new ApiException(BackendErrorCode.InvalidSocialToken, "The social access token is not valid or has expired");
-        await _db.WriteAsync(async (c, tx) =>
+        switch (await _accounts.LinkSocialAsync(call.PlayerId, profile, r.ForceLink))
         {
-            var mine = (string?)await c.ScalarAsync(tx, "SELECT facebook_id FROM players WHERE id = @p", ("@p", call.PlayerId));
-            if (mine == profile) return 0;
-            if (mine is not null)
+            case LinkOutcome.AlreadyLinkedElsewhere:
                 throw new ApiException(BackendErrorCode.AccountAlreadyLinked, "This account is already linked to another social identity");
-            var other = (string?)await c.ScalarAsync(tx, "SELECT id FROM players WHERE facebook_id = @f", ("@f", profile));
-            if (other is not null)
-            {
-                if (!r.ForceLink)
-                    throw new ApiException(BackendErrorCode.LinkedAccountAlreadyClaimed,
-                        "This social identity is already linked to another account; log in with it, or link with ForceLink to move it here");
-                await c.ExecAsync(tx, "UPDATE players SET facebook_id = NULL WHERE id = @o", ("@o", other));
-            }
-            await c.ExecAsync(tx, "UPDATE players SET facebook_id = @f WHERE id = @p", ("@f", profile), ("@p", call.PlayerId));
-            return 0;
-        });
+            case LinkOutcome.ClaimedByOther:
+                throw new ApiException(BackendErrorCode.LinkedAccountAlreadyClaimed,
+                    "This social identity is already linked to another account; log in with it, or link with ForceLink to move it here");
+        }
         return new EmptyResult();
     }
 
@@ -226,12 +149,7 @@ internal sealed partial class ClientApi
         Required(r.PhotonApplicationId, "PhotonApplicationId", 100);
         var token = Secrets.NewToken();
         var expires = Now + (long)_settings.RealtimeTokenLifetime.TotalMilliseconds;
-        await _db.WriteAsync(async (c, tx) =>
-        {
-            await c.ExecAsync(tx, "DELETE FROM realtime_tokens WHERE player_id = @p AND expires_ms <= @now", ("@p", call.PlayerId), ("@now", Now));
-            return await c.ExecAsync(tx, "INSERT INTO realtime_tokens (token_hash, player_id, expires_ms) VALUES (@h, @p, @e)",
-                ("@h", Secrets.Hash(token)), ("@p", call.PlayerId), ("@e", expires));
-        });
+        await _accounts.IssueRealtimeTokenAsync(call.PlayerId, Secrets.Hash(token), expires);
         return new GetPhotonAuthenticationTokenResult { PhotonCustomAuthenticationToken = token };
     }
 }

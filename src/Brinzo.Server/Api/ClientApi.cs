@@ -29,7 +29,9 @@ internal sealed partial class ClientApi
 
     private sealed record Operation(bool NeedsTicket, Limit AddressLimit, Type RequestType, Func<Call, object, Task<object>> Run);
 
-    private readonly IDb _db;
+    private readonly AccountStore _accounts;
+    private readonly PlayerDataStore _data;
+    private readonly FriendStore _friends;
     private readonly ServerSettings _settings;
     private readonly TimeProvider _clock;
     private readonly RateLimiter _limiter;
@@ -39,9 +41,14 @@ internal sealed partial class ClientApi
 
     private readonly IServer _server;
 
-    public ClientApi(IDb db, ServerSettings settings, TimeProvider clock, RateLimiter limiter, SocialIdentity social, IServer server, ILogger<ClientApi> log)
+    private readonly EconomyStore _economy;
+    private readonly Economy.IPaymentProvider _payments;
+
+    public ClientApi(AccountStore accounts, PlayerDataStore data, FriendStore friends, EconomyStore economy, Economy.IPaymentProvider payments,
+        ServerSettings settings, TimeProvider clock, RateLimiter limiter, SocialIdentity social, IServer server, ILogger<ClientApi> log)
     {
-        _db = db; _settings = settings; _clock = clock; _limiter = limiter; _social = social; _server = server; _log = log;
+        _accounts = accounts; _data = data; _friends = friends; _economy = economy; _payments = payments;
+        _settings = settings; _clock = clock; _limiter = limiter; _social = social; _server = server; _log = log;
         Add<LoginWithCustomIDRequest>(BackendOperations.LoginWithCustomID, false, Limit.Login, LoginWithCustomID);
         Add<LoginWithEmailAddressRequest>(BackendOperations.LoginWithEmailAddress, false, Limit.Login, LoginWithEmailAddress);
         Add<RegisterPlayFabUserRequest>(BackendOperations.RegisterPlayFabUser, false, Limit.Registration, RegisterPlayFabUser);
@@ -60,6 +67,10 @@ internal sealed partial class ClientApi
         Add<AddFriendRequest>(BackendOperations.AddFriend, true, Limit.None, AddFriend);
         Add<RemoveFriendRequest>(BackendOperations.RemoveFriend, true, Limit.None, RemoveFriend);
         Add<GetPhotonAuthenticationTokenRequest>(BackendOperations.GetPhotonAuthenticationToken, true, Limit.None, GetPhotonAuthenticationToken);
+        Add<StartPurchaseRequest>(BackendOperations.StartPurchase, true, Limit.None, StartPurchase);
+        Add<ConfirmPurchaseRequest>(BackendOperations.ConfirmPurchase, true, Limit.None, ConfirmPurchase);
+        Add<GetHouseOfferRequest>(BackendOperations.GetHouseOffer, true, Limit.None, GetHouseOffer);
+        Add<ClaimHouseOfferRequest>(BackendOperations.ClaimHouseOffer, true, Limit.None, ClaimHouseOffer);
     }
 
     private void Add<TRequest>(string name, bool needsTicket, Limit limit, Func<Call, TRequest, Task<object>> run) where TRequest : class =>
@@ -160,14 +171,12 @@ internal sealed partial class ClientApi
         if (string.IsNullOrEmpty(ticket))
             throw new ApiException(BackendErrorCode.NotAuthenticated, $"This operation needs a session ticket in the {BackendOperations.TicketHeader} header");
         var hash = Secrets.Hash(ticket);
-        var row = await _db.ReadAsync(async c => (await c.QueryAsync(null,
-            "SELECT player_id, expires_ms FROM sessions WHERE ticket_hash = @h", r => (Player: r.GetString(0), Expires: r.Long(1)),
-            ("@h", hash))).FirstOrDefault());
-        if (row.Player is null) throw new ApiException(BackendErrorCode.InvalidSessionTicket, "The session ticket is not valid");
-        if (row.Expires <= Now) throw new ApiException(BackendErrorCode.ExpiredSessionTicket, "The session ticket has expired; log in again");
+        var session = await _accounts.SessionAsync(hash)
+            ?? throw new ApiException(BackendErrorCode.InvalidSessionTicket, "The session ticket is not valid");
+        if (session.ExpiresMs <= Now) throw new ApiException(BackendErrorCode.ExpiredSessionTicket, "The session ticket has expired; log in again");
         if (_limiter.Take("ticket:" + hash, _settings.CallsPerMinutePerTicket) is { } wait)
             throw TooMany(wait, "calls with this session ticket");
-        call.PlayerId = row.Player;
+        call.PlayerId = session.PlayerId;
     }
 
     private void TakeAddressLimit(Call call, Limit limit)

@@ -1,5 +1,4 @@
 using Brinzo.Protocol;
-using Brinzo.Server.Storage;
 
 namespace Brinzo.Server.Api;
 
@@ -17,32 +16,18 @@ internal sealed partial class ClientApi
         return t.Length is >= 1 and <= MaxDisplayNameLength && !t.Any(char.IsControl);
     }
 
-    private async Task<bool> PlayerExistsAsync(string id) =>
-        await _db.ReadAsync(c => c.ScalarAsync(null, "SELECT 1 FROM players WHERE id = @p", ("@p", id))) is not null;
-
     private async Task<object> GetUserData(Call call, GetUserDataRequest r)
     {
         var who = string.IsNullOrEmpty(r.PlayFabId) ? call.PlayerId : r.PlayFabId;
         var own = who == call.PlayerId;
-        if (!own && !await PlayerExistsAsync(who)) throw ApiException.Field(BackendErrorCode.AccountNotFound, "PlayFabId", "has no account");
+        if (!own && !await _data.PlayerExistsAsync(who)) throw ApiException.Field(BackendErrorCode.AccountNotFound, "PlayFabId", "has no account");
         var keys = r.Keys is { Count: > 0 } ? new HashSet<string>(r.Keys, StringComparer.Ordinal) : null;
-        return await _db.ReadAsync(async c =>
-        {
-            // Another player sees only what its owner made public.
-            var rows = await c.QueryAsync(null,
-                "SELECT data_key, data_value, is_public, updated_ms FROM user_data WHERE player_id = @p" + (own ? "" : " AND is_public = 1"),
-                rd => (Key: rd.GetString(0), Record: new UserDataRecord
-                {
-                    Value = rd.GetString(1),
-                    Permission = rd.Long(2) == 1 ? UserDataPermission.Public : UserDataPermission.Private,
-                    LastUpdated = DateTimeOffset.FromUnixTimeMilliseconds(rd.Long(3)).UtcDateTime,
-                }), ("@p", who));
-            var version = Convert.ToInt64(await c.ScalarAsync(null, "SELECT data_version FROM players WHERE id = @p", ("@p", who)) ?? 0L);
-            var result = new GetUserDataResult { PlayFabId = who, DataVersion = version };
-            foreach (var (key, record) in rows)
-                if (keys is null || keys.Contains(key)) result.Data[key] = record;
-            return (object)result;
-        });
+        // Another player sees only what its owner made public.
+        var (rows, version) = await _data.UserDataAsync(who, publicOnly: !own);
+        var result = new GetUserDataResult { PlayFabId = who, DataVersion = version };
+        foreach (var (key, record) in rows)
+            if (keys is null || keys.Contains(key)) result.Data[key] = record;
+        return result;
     }
 
     private async Task<object> UpdateUserData(Call call, UpdateUserDataRequest r)
@@ -51,11 +36,11 @@ internal sealed partial class ClientApi
         var data = r.Data ?? new Dictionary<string, string?>();
         var remove = r.KeysToRemove ?? new List<string>();
         if (data.Count == 0 && remove.Count == 0) throw ApiException.Missing("Data");
-        long isPublic = r.Permission switch
+        bool isPublic = r.Permission switch
         {
-            null => 0,
-            _ when r.Permission.Equals(UserDataPermission.Private, StringComparison.OrdinalIgnoreCase) => 0,
-            _ when r.Permission.Equals(UserDataPermission.Public, StringComparison.OrdinalIgnoreCase) => 1,
+            null => false,
+            _ when r.Permission.Equals(UserDataPermission.Private, StringComparison.OrdinalIgnoreCase) => false,
+            _ when r.Permission.Equals(UserDataPermission.Public, StringComparison.OrdinalIgnoreCase) => true,
             _ => throw ApiException.Field(BackendErrorCode.InvalidParams, "Permission", "must be Public or Private"),
         };
         foreach (var key in data.Keys.Concat(remove))
@@ -65,30 +50,10 @@ internal sealed partial class ClientApi
             if (value is not null && value.Length > _settings.MaxUserDataValueLength)
                 throw ApiException.Field(BackendErrorCode.DataLimitExceeded, "Data", $"values may have at most {_settings.MaxUserDataValueLength} characters");
 
-        var version = await _db.WriteAsync(async (c, tx) =>
-        {
-            var now = Now;
-            foreach (var (key, value) in data)
-            {
-                if (value is null)
-                    await c.ExecAsync(tx, "DELETE FROM user_data WHERE player_id = @p AND data_key = @k", ("@p", call.PlayerId), ("@k", key));
-                else
-                    await c.ExecAsync(tx,
-                        """
-                        INSERT INTO user_data (player_id, data_key, data_value, is_public, updated_ms) VALUES (@p, @k, @v, @pub, @now)
-                        ON CONFLICT (player_id, data_key) DO UPDATE SET data_value = excluded.data_value, is_public = excluded.is_public, updated_ms = excluded.updated_ms
-                        """,
-                        ("@p", call.PlayerId), ("@k", key), ("@v", value), ("@pub", isPublic), ("@now", now));
-            }
-            foreach (var key in remove)
-                await c.ExecAsync(tx, "DELETE FROM user_data WHERE player_id = @p AND data_key = @k", ("@p", call.PlayerId), ("@k", key));
-            var count = Convert.ToInt64(await c.ScalarAsync(tx, "SELECT COUNT(*) FROM user_data WHERE player_id = @p", ("@p", call.PlayerId)));
-            if (count > _settings.MaxUserDataKeys)
-                throw ApiException.Field(BackendErrorCode.DataLimitExceeded, "Data", $"a player may keep at most {_settings.MaxUserDataKeys} keys");
-            await c.ExecAsync(tx, "UPDATE players SET data_version = data_version + 1 WHERE id = @p", ("@p", call.PlayerId));
-            return Convert.ToInt64(await c.ScalarAsync(tx, "SELECT data_version FROM players WHERE id = @p", ("@p", call.PlayerId)));
-        });
-        return new UpdateUserDataResult { DataVersion = version };
+        // The economy keys of the write are claims the ledger judges; the rest is stored as sent.
+        var written = await _economy.UpdateUserDataAsync(call.PlayerId, data, remove, isPublic, _settings.MaxUserDataKeys)
+            ?? throw ApiException.Field(BackendErrorCode.DataLimitExceeded, "Data", $"a player may keep at most {_settings.MaxUserDataKeys} keys");
+        return new UpdateUserDataResult { DataVersion = written.Version, ClaimRefused = written.ServerValues != null, ServerData = written.ServerValues };
     }
 
     private async Task<object> UpdateUserTitleDisplayName(Call call, UpdateUserTitleDisplayNameRequest r)
@@ -97,7 +62,7 @@ internal sealed partial class ClientApi
         if (!IsValidDisplayName(r.DisplayName))
             throw ApiException.Field(BackendErrorCode.InvalidParams, "DisplayName", $"must have 1 to {MaxDisplayNameLength} printable characters");
         var name = r.DisplayName.Trim();
-        await _db.WriteAsync((c, tx) => c.ExecAsync(tx, "UPDATE players SET display_name = @d WHERE id = @p", ("@d", name), ("@p", call.PlayerId)));
+        await _data.SetDisplayNameAsync(call.PlayerId, name);
         return new UpdateUserTitleDisplayNameResult { DisplayName = name };
     }
 
@@ -115,18 +80,7 @@ internal sealed partial class ClientApi
         if (r.Statistics is not { Count: > 0 }) throw ApiException.Missing("Statistics");
         if (r.Statistics.Count > 25) throw ApiException.Field(BackendErrorCode.InvalidParams, "Statistics", "may hold at most 25 updates per call");
         var updates = r.Statistics.Select(s => (Name: StatisticName(s?.StatisticName, "Statistics.StatisticName"), s!.Value)).ToList();
-        await _db.WriteAsync(async (c, tx) =>
-        {
-            // The last posted value stands; the client sends absolute values.
-            foreach (var (name, value) in updates)
-                await c.ExecAsync(tx,
-                    """
-                    INSERT INTO statistics (player_id, stat_name, stat_value, updated_ms) VALUES (@p, @n, @v, @now)
-                    ON CONFLICT (player_id, stat_name) DO UPDATE SET stat_value = excluded.stat_value, updated_ms = excluded.updated_ms
-                    """,
-                    ("@p", call.PlayerId), ("@n", name), ("@v", (long)value), ("@now", Now));
-            return 0;
-        });
+        await _data.SetStatisticsAsync(call.PlayerId, updates);
         return new EmptyResult();
     }
 
@@ -138,17 +92,10 @@ internal sealed partial class ClientApi
         return n;
     }
 
-    // Ties go to whoever reached the value first, then to the lower id, so positions are stable.
-    private const string BoardOrder = "s.stat_value DESC, s.updated_ms ASC, s.player_id ASC";
-
-    private Task<List<PlayerLeaderboardEntry>> BoardPageAsync(string stat, int start, int count) =>
-        _db.ReadAsync(c => c.QueryAsync(null,
-            $"""
-             SELECT s.player_id, p.display_name, s.stat_value FROM statistics s JOIN players p ON p.id = s.player_id
-             WHERE s.stat_name = @n ORDER BY {BoardOrder} LIMIT @count OFFSET @start
-             """,
-            rd => new PlayerLeaderboardEntry { PlayFabId = rd.GetString(0), DisplayName = rd.Str(1) ?? "", StatValue = (int)rd.Long(2) },
-            ("@n", stat), ("@count", (long)count), ("@start", (long)start)));
+    private async Task<List<PlayerLeaderboardEntry>> BoardPageAsync(string stat, int start, int count) =>
+        (await _data.BoardPageAsync(stat, start, count))
+            .Select(row => new PlayerLeaderboardEntry { PlayFabId = row.PlayerId, DisplayName = row.DisplayName ?? "", StatValue = (int)row.Value })
+            .ToList();
 
     private async Task<object> GetLeaderboard(Call call, GetLeaderboardRequest r)
     {
@@ -165,23 +112,13 @@ internal sealed partial class ClientApi
         var stat = StatisticName(r.StatisticName);
         var count = ResultCount(r.MaxResultsCount);
         var who = string.IsNullOrEmpty(r.PlayFabId) ? call.PlayerId : r.PlayFabId;
-        if (who != call.PlayerId && !await PlayerExistsAsync(who)) throw ApiException.Field(BackendErrorCode.AccountNotFound, "PlayFabId", "has no account");
-        var rank = await _db.ReadAsync(async c =>
-        {
-            var mine = (await c.QueryAsync(null, "SELECT stat_value, updated_ms FROM statistics WHERE player_id = @p AND stat_name = @n",
-                rd => (Value: rd.Long(0), At: rd.Long(1)), ("@p", who), ("@n", stat))).Cast<(long Value, long At)?>().FirstOrDefault();
-            if (mine is null) return (long?)null;
-            return Convert.ToInt64(await c.ScalarAsync(null,
-                """
-                SELECT COUNT(*) FROM statistics WHERE stat_name = @n AND
-                (stat_value > @v OR (stat_value = @v AND (updated_ms < @at OR (updated_ms = @at AND player_id < @p))))
-                """, ("@n", stat), ("@v", mine.Value.Value), ("@at", mine.Value.At), ("@p", who)));
-        });
+        if (who != call.PlayerId && !await _data.PlayerExistsAsync(who)) throw ApiException.Field(BackendErrorCode.AccountNotFound, "PlayFabId", "has no account");
+        var rank = await _data.RankAsync(stat, who);
         if (rank is null)
         {
             // A player who never posted the statistic stands after everyone who did, with 0.
-            var total = Convert.ToInt32(await _db.ReadAsync(c => c.ScalarAsync(null, "SELECT COUNT(*) FROM statistics WHERE stat_name = @n", ("@n", stat))));
-            var name = (string?)await _db.ReadAsync(c => c.ScalarAsync(null, "SELECT display_name FROM players WHERE id = @p", ("@p", who)));
+            var total = await _data.BoardSizeAsync(stat);
+            var name = await _data.DisplayNameAsync(who);
             var before = await BoardPageAsync(stat, Math.Max(0, total - (count - 1)), count - 1);
             for (int i = 0; i < before.Count; i++) before[i].Position = total - before.Count + i;
             before.Add(new PlayerLeaderboardEntry { PlayFabId = who, DisplayName = name ?? "", StatValue = 0, Position = total });
@@ -196,8 +133,7 @@ internal sealed partial class ClientApi
     private async Task<object> GetTitleData(Call call, GetTitleDataRequest r)
     {
         var keys = r.Keys is { Count: > 0 } ? new HashSet<string>(r.Keys, StringComparer.Ordinal) : null;
-        var rows = await _db.ReadAsync(c => c.QueryAsync(null, "SELECT data_key, data_value FROM title_data",
-            rd => (Key: rd.GetString(0), Value: rd.GetString(1))));
+        var rows = await _data.TitleDataAsync();
         var result = new GetTitleDataResult();
         foreach (var (key, value) in rows)
             if (keys is null || keys.Contains(key)) result.Data[key] = value;

@@ -24,7 +24,7 @@ internal static class ResetPage
                  </form>
                  """);
         });
-        app.MapPost(Path, async (HttpContext http, IDb db, ServerSettings settings, TimeProvider clock, ILogger<ClientApi> log) =>
+        app.MapPost(Path, async (HttpContext http, AccountStore accounts, ServerSettings settings, ILogger<ClientApi> log) =>
         {
             if (!http.Request.HasFormContentType || http.Request.ContentLength > 4096)
                 return Html(http, 400, "Password not changed", "<p>The form could not be read.</p>");
@@ -35,20 +35,7 @@ internal static class ResetPage
             if (password != repeat)
                 return Html(http, 400, "Password not changed", "<p>The two passwords differ. Go back and try again.</p>");
             var hash = Passwords.Hash(password, settings.PasswordIterations);
-            var now = clock.GetUtcNow().ToUnixTimeMilliseconds();
-            var player = await db.WriteAsync(async (c, tx) =>
-            {
-                var id = (string?)await c.ScalarAsync(tx,
-                    "SELECT player_id FROM reset_tokens WHERE token_hash = @h AND used_ms IS NULL AND expires_ms > @now",
-                    ("@h", Secrets.Hash(token)), ("@now", now));
-                if (id is null) return null;
-                await c.ExecAsync(tx, "UPDATE reset_tokens SET used_ms = @now WHERE token_hash = @h", ("@h", Secrets.Hash(token)), ("@now", now));
-                await c.ExecAsync(tx, "UPDATE players SET password_hash = @p WHERE id = @id", ("@p", hash), ("@id", id));
-                // Whoever knew the old password is logged out everywhere.
-                await c.ExecAsync(tx, "DELETE FROM sessions WHERE player_id = @id", ("@id", id));
-                await c.ExecAsync(tx, "DELETE FROM device_tokens WHERE player_id = @id", ("@id", id));
-                return id;
-            });
+            var player = await accounts.ResetPasswordAsync(Secrets.Hash(token), hash);
             if (player is null)
                 return Html(http, 400, "Password not changed", "<p>This link is not valid any more. Ask the game for a new recovery mail.</p>");
             log.LogInformation("Password of account {PlayFabId} reset through a recovery mail", player);

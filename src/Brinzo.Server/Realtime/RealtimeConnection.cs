@@ -10,104 +10,58 @@ namespace Brinzo.Server.Realtime;
 /// One device's realtime connection: authentication, lobby, matchmaking, and the room it is in.
 /// Messages are handled one at a time, so a device's events reach the room in the order sent.
 /// </summary>
-internal sealed class RealtimeConnection
+internal sealed class RealtimeConnection : ServiceConnection
 {
-    private const int SmallBuffer = 512;
     private const int MaxControlMessage = 16 * 1024;
     private const int InboundLimit = 256;
     private const int MaxEventBatch = 64;
 
-    private readonly WsPeer _peer;
-    private readonly RealtimeNode _node;
-    private readonly IGrainFactory _grains;
-    private readonly IRealtimeTokens _tokens;
-    private readonly RealtimeOptions _options;
-    private readonly ILogger _log;
-    private readonly ConnectionTable _users;
-    private string _userId = "";
-    private string _appVersion = "";
     private IRoomGrain? _room;
     private string? _roomName;
 
     public RealtimeConnection(WsPeer peer, RealtimeNode node, IGrainFactory grains, IRealtimeTokens tokens,
-        RealtimeOptions options, ConnectionTable users, ILogger log)
-    {
-        _peer = peer; _node = node; _grains = grains; _tokens = tokens; _options = options; _users = users; _log = log;
-    }
+        RealtimeOptions options, ConnectionTable users, ILogger log) : base(peer, node, grains, tokens, options, users, log) { }
 
-    public async Task RunAsync()
+    protected override string Service => "Realtime";
+    protected override int MaxAuthMessage => MaxControlMessage;
+
+    protected override AuthRequest? ReadAuth(byte[] text) =>
+        Parse(text) is { Op: RealtimeOps.Auth } m ? new AuthRequest(m.AppVersion, m.AuthType, m.AuthParameters, m.UserId) : null;
+
+    protected override byte[] AuthReply(RealtimeErrorCode code, string message, string userId) => RoomGrain.Encode(code == RealtimeErrorCode.Ok
+        ? new RealtimeMessage { Op = RealtimeOps.AuthOk, UserId = userId }
+        : new RealtimeMessage { Op = RealtimeOps.AuthFailed, Code = (int)code, Message = message });
+
+    protected override async Task ServeAsync(byte[] buffer)
     {
-        var buffer = new byte[SmallBuffer];
-        _node.Add(_peer);
-        var sending = _peer.SendLoopAsync();
+        // Reading and handling run apart: while the room handles one event, the next ones
+        // queue up and go to it together in one call. Order is kept: one handler, in arrival order.
+        var inbound = Channel.CreateBounded<WsPeer.Received>(new BoundedChannelOptions(InboundLimit)
+        {
+            SingleReader = true, SingleWriter = true, FullMode = BoundedChannelFullMode.Wait,
+        });
+        var handling = HandleInboundAsync(inbound.Reader);
         try
         {
-            if (!await AuthenticateAsync(buffer)) return;
-            // Reading and handling run apart: while the room handles one event, the next ones
-            // queue up and go to it together in one call. Order is kept: one handler, in arrival order.
-            var inbound = Channel.CreateBounded<WsPeer.Received>(new BoundedChannelOptions(InboundLimit)
+            while (true)
             {
-                SingleReader = true, SingleWriter = true, FullMode = BoundedChannelFullMode.Wait,
-            });
-            var handling = HandleInboundAsync(inbound.Reader);
-            try
-            {
-                while (true)
-                {
-                    var r = await _peer.ReceiveAsync(buffer, Math.Max(MaxControlMessage, RealtimeEventFrame.MaxFrameSize));
-                    if (r == null) break;
-                    await inbound.Writer.WriteAsync(r.Value, _peer.Closed);
-                }
+                var r = await Peer.ReceiveAsync(buffer, Math.Max(MaxControlMessage, RealtimeEventFrame.MaxFrameSize));
+                if (r == null) break;
+                await inbound.Writer.WriteAsync(r.Value, Peer.Closed);
             }
-            catch (OperationCanceledException) { }
-            inbound.Writer.TryComplete();
-            await handling;
         }
-        catch (Exception e) when (e is not OperationCanceledException)
-        {
-            _log.LogWarning("Realtime connection {Id} failed: {Error}", _peer.Id, e.Message);
-        }
-        finally
-        {
-            if (_room != null)
-            {
-                try { await _room.Leave(_peer.Id, _node.NodeId); } catch (Exception e) { _log.LogWarning("Leaving room failed: {Error}", e.Message); }
-                _room = null;
-            }
-            if (_userId.Length > 0) _users.Release(_userId, _peer);
-            _node.Remove(_peer);
-            await _peer.FinishAsync(sending);
-        }
+        catch (OperationCanceledException) { }
+        inbound.Writer.TryComplete();
+        await handling;
     }
 
-    private async Task<bool> AuthenticateAsync(byte[] buffer)
+    protected override async Task CloseDownAsync()
     {
-        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(_options.AuthTimeoutSeconds));
-        using var reg = timeout.Token.Register(() => _peer.Abort("authentication timed out"));
-        var r = await _peer.ReceiveAsync(buffer, MaxControlMessage);
-        if (r == null) return false;
-        var msg = r.Value.Binary ? null : Parse(r.Value.Data);
-        if (msg == null || msg.Op != RealtimeOps.Auth)
-        {
-            Refuse(RealtimeErrorCode.OperationNotAllowedInCurrentState, "Authenticate first");
-            return false;
-        }
-        var outcome = await RealtimeAuth.CheckAsync(_tokens, _options, msg.AppVersion, msg.AuthType, msg.AuthParameters, msg.UserId, timeout.Token);
-        if (outcome.UserId == null)
-        {
-            _log.LogInformation("Realtime connection {Id} refused: {Reason}", _peer.Id, outcome.Message);
-            Refuse(outcome.Code, outcome.Message);
-            return false;
-        }
-        _userId = outcome.UserId;
-        _appVersion = msg.AppVersion!;
-        _users.Claim(_userId, _peer);
-        _peer.SendText(RoomGrain.Encode(new RealtimeMessage { Op = RealtimeOps.AuthOk, UserId = _userId }));
-        return true;
+        if (_room == null) return;
+        var room = _room;
+        _room = null;
+        await room.Leave(Peer.Id, Node.NodeId);
     }
-
-    private void Refuse(RealtimeErrorCode code, string message) =>
-        _peer.SendTextAndClose(RoomGrain.Encode(new RealtimeMessage { Op = RealtimeOps.AuthFailed, Code = (int)code, Message = message }), message);
 
     private static RealtimeMessage? Parse(byte[] data)
     {
@@ -115,7 +69,7 @@ internal sealed class RealtimeConnection
         catch (JsonException) { return null; }
     }
 
-    private void Send(RealtimeMessage m) => _peer.SendText(RoomGrain.Encode(m));
+    private void Send(RealtimeMessage m) => Peer.SendText(RoomGrain.Encode(m));
 
     private void Fail(string op, RealtimeErrorCode code, string message) =>
         Send(new RealtimeMessage { Op = RealtimeOps.OperationFailed, For = op, Code = (int)code, Message = message });
@@ -150,8 +104,8 @@ internal sealed class RealtimeConnection
         }
         catch (Exception e)
         {
-            _log.LogWarning("Realtime connection {Id} failed: {Error}", _peer.Id, e.Message);
-            _peer.Abort("handling failed");
+            Log.LogWarning("Realtime connection {Id} failed: {Error}", Peer.Id, e.Message);
+            Peer.Abort("handling failed");
         }
     }
 
@@ -159,7 +113,7 @@ internal sealed class RealtimeConnection
     {
         if (events.Count == 0) return;
         // Outside a room an event goes nowhere, and that is not an error.
-        if (_room != null) await _room.Raise(_peer.Id, _node.NodeId, events.ToArray());
+        if (_room != null) await _room.Raise(Peer.Id, Node.NodeId, events.ToArray());
         events.Clear();
     }
 
@@ -192,13 +146,13 @@ internal sealed class RealtimeConnection
                 break;
             case RealtimeOps.LeaveRoom:
                 if (_room == null) { Fail(m.Op, RealtimeErrorCode.OperationNotAllowedInCurrentState, "Not in a room"); break; }
-                await _room.Leave(_peer.Id, _node.NodeId);
+                await _room.Leave(Peer.Id, Node.NodeId);
                 _room = null; _roomName = null;
                 Send(new RealtimeMessage { Op = RealtimeOps.LeftRoom });
                 break;
             case RealtimeOps.SetRoomFlags:
                 if (_room == null) { Fail(m.Op, RealtimeErrorCode.OperationNotAllowedInCurrentState, "Not in a room"); break; }
-                await _room.SetFlags(_peer.Id, _node.NodeId, m.IsOpen, m.IsVisible);
+                await _room.SetFlags(Peer.Id, Node.NodeId, m.IsOpen, m.IsVisible);
                 break;
             default:
                 Fail(m.Op, RealtimeErrorCode.InvalidOperation, "Unknown operation");
@@ -213,11 +167,11 @@ internal sealed class RealtimeConnection
         return false;
     }
 
-    private RoomMember Me => new() { UserId = _userId, Peer = _node.RefOf(_peer) };
+    private RoomMember Me => new() { UserId = UserId, Peer = Node.RefOf(Peer) };
 
     private async Task SendRoomListAsync()
     {
-        var rooms = await _grains.GetGrain<ILobbyGrain>(GrainKeys.Lobby(_appVersion)).List();
+        var rooms = await Grains.GetGrain<ILobbyGrain>(GrainKeys.Lobby(AppVersion)).List();
         Send(new RealtimeMessage
         {
             Op = RealtimeOps.RoomList,
@@ -249,7 +203,7 @@ internal sealed class RealtimeConnection
             Properties = props,
             LobbyProperties = m.LobbyProperties ?? [],
         };
-        var room = _grains.GetGrain<IRoomGrain>(GrainKeys.Room(_appVersion, name));
+        var room = Grains.GetGrain<IRoomGrain>(GrainKeys.Room(AppVersion, name));
         var result = await room.Create(request, Me);
         if (result.Code != RealtimeErrorCode.Ok) { Fail(m.Op, result.Code, result.Message); return; }
         _room = room; _roomName = name;
@@ -257,7 +211,7 @@ internal sealed class RealtimeConnection
 
     private async Task<RealtimeErrorCode> JoinAsync(string op, string name, bool reportFailure = true)
     {
-        var room = _grains.GetGrain<IRoomGrain>(GrainKeys.Room(_appVersion, name));
+        var room = Grains.GetGrain<IRoomGrain>(GrainKeys.Room(AppVersion, name));
         var result = await room.Join(Me);
         if (result.Code != RealtimeErrorCode.Ok)
         {
@@ -276,7 +230,7 @@ internal sealed class RealtimeConnection
             Fail(m.Op, RealtimeErrorCode.InvalidRoomOptions, "Expected properties are text or 32-bit integers");
             return;
         }
-        var lobby = _grains.GetGrain<ILobbyGrain>(GrainKeys.Lobby(_appVersion));
+        var lobby = Grains.GetGrain<ILobbyGrain>(GrainKeys.Lobby(AppVersion));
         // The list can lag behind a room that just filled; try the next candidate then.
         for (int round = 0; round < 3; round++)
         {
@@ -288,7 +242,7 @@ internal sealed class RealtimeConnection
         Fail(m.Op, RealtimeErrorCode.NoRandomMatchFound, "No match found");
     }
 
-    public override string ToString() => $"{_userId}@{_roomName}";
+    public override string ToString() => $"{UserId}@{_roomName}";
 }
 
 /// <summary>

@@ -13,35 +13,28 @@ namespace Brinzo.Server.Social;
 /// </summary>
 public sealed class SocialIdentity
 {
-    private readonly IDb db;
+    private readonly SocialStore store;
     private readonly ServerSettings settings;
     private readonly TimeProvider clock;
     private readonly RateLimiter limiter;
 
-    public SocialIdentity(IDb db, ServerSettings settings, TimeProvider clock, RateLimiter limiter)
+    public SocialIdentity(SocialStore store, ServerSettings settings, TimeProvider clock, RateLimiter limiter)
     {
-        this.db = db; this.settings = settings; this.clock = clock; this.limiter = limiter;
+        this.store = store; this.settings = settings; this.clock = clock; this.limiter = limiter;
     }
 
     public const int MaxNameLength = 50;
     private long Now => clock.GetUtcNow().ToUnixTimeMilliseconds();
 
     /// <summary>The profile id the token was issued to, or null when it is unknown or expired.</summary>
-    public async Task<string?> ProfileOfTokenAsync(string token) =>
-        (string?)await db.ReadAsync(c => c.ScalarAsync(null, "SELECT profile_id FROM social_tokens WHERE token_hash = @h AND expires_ms > @now",
-            ("@h", Secrets.Hash(token)), ("@now", Now)));
+    public Task<string?> ProfileOfTokenAsync(string token) => store.ProfileOfTokenAsync(Secrets.Hash(token));
 
     public async Task<SocialSession> SignUpAsync(string name)
     {
         var id = "s" + Secrets.NewId()[..15];
         var token = Secrets.NewToken();
         var expires = Now + (long)settings.SocialTokenLifetime.TotalMilliseconds;
-        await db.WriteAsync(async (c, tx) =>
-        {
-            await c.ExecAsync(tx, "INSERT INTO social_profiles (id, name, created_ms) VALUES (@id, @n, @now)", ("@id", id), ("@n", name), ("@now", Now));
-            return await c.ExecAsync(tx, "INSERT INTO social_tokens (token_hash, profile_id, expires_ms) VALUES (@h, @id, @e)",
-                ("@h", Secrets.Hash(token)), ("@id", id), ("@e", expires));
-        });
+        await store.CreateProfileAsync(id, name, Secrets.Hash(token), expires);
         return new SocialSession { UserId = id, AccessToken = token, ExpiresUnixMs = expires };
     }
 
@@ -58,56 +51,30 @@ public sealed class SocialIdentity
             return await s.SignUpAsync(name);
         }));
         app.MapGet(SocialRoutes.Me, (HttpContext http, SocialIdentity s) => s.Run(http, true, async me =>
-            (await s.ProfilesAsync(http, "SELECT id, name FROM social_profiles WHERE id = @me", me!)).Single()));
-        app.MapGet(SocialRoutes.Friends, (HttpContext http, SocialIdentity s) => s.Run(http, true, async me => new SocialFriendsResult
-        {
-            Friends = await s.ProfilesAsync(http,
-                "SELECT p.id, p.name FROM social_friends f JOIN social_profiles p ON p.id = f.b WHERE f.a = @me ORDER BY p.name, p.id", me!),
-        }));
-        app.MapGet(SocialRoutes.InvitableFriends, (HttpContext http, SocialIdentity s) => s.Run(http, true, async me => new SocialFriendsResult
-        {
-            // Friends who have no game account yet: the ones worth inviting.
-            Friends = await s.ProfilesAsync(http,
-                """
-                SELECT p.id, p.name FROM social_friends f JOIN social_profiles p ON p.id = f.b
-                WHERE f.a = @me AND NOT EXISTS (SELECT 1 FROM players pl WHERE pl.facebook_id = p.id) ORDER BY p.name, p.id
-                """, me!),
-        }));
-        app.MapGet(SocialRoutes.Invitations, (HttpContext http, SocialIdentity s) => s.Run(http, true, async me => new SocialInvitationsResult
-        {
-            Pending = await s.ProfilesAsync(http,
-                "SELECT p.id, p.name FROM social_invitations i JOIN social_profiles p ON p.id = i.from_id WHERE i.to_id = @me ORDER BY i.created_ms, p.id", me!),
-        }));
+            s.Profiles(http, await s.store.ProfileAsync(me!)).Single()));
+        app.MapGet(SocialRoutes.Friends, (HttpContext http, SocialIdentity s) => s.Run(http, true, async me =>
+            new SocialFriendsResult { Friends = s.Profiles(http, await s.store.FriendsAsync(me!)) }));
+        app.MapGet(SocialRoutes.InvitableFriends, (HttpContext http, SocialIdentity s) => s.Run(http, true, async me =>
+            new SocialFriendsResult { Friends = s.Profiles(http, await s.store.InvitableFriendsAsync(me!)) }));
+        app.MapGet(SocialRoutes.Invitations, (HttpContext http, SocialIdentity s) => s.Run(http, true, async me =>
+            new SocialInvitationsResult { Pending = s.Profiles(http, await s.store.PendingInvitationsAsync(me!)) }));
         app.MapPost(SocialRoutes.Invitations, (HttpContext http, SocialIdentity s) => s.Run(http, true, async me =>
         {
             var to = await s.OtherProfileAsync(http, me!);
-            await s.db.WriteAsync(async (c, tx) =>
-            {
-                if (await c.ScalarAsync(tx, "SELECT 1 FROM social_friends WHERE a = @a AND b = @b", ("@a", me), ("@b", to)) is not null) return 0;
-                if (await c.ScalarAsync(tx, "SELECT 1 FROM social_invitations WHERE from_id = @a AND to_id = @b", ("@a", me), ("@b", to)) is not null) return 0;
-                return await c.ExecAsync(tx, "INSERT INTO social_invitations (from_id, to_id, created_ms) VALUES (@a, @b, @now)",
-                    ("@a", me), ("@b", to), ("@now", s.Now));
-            });
+            await s.store.InviteAsync(me!, to);
             return new EmptyResult();
         }));
         app.MapPost(SocialRoutes.AcceptInvitation, (HttpContext http, SocialIdentity s) => s.Run(http, true, async me =>
         {
             var from = await s.OtherProfileAsync(http, me!);
-            await s.db.WriteAsync(async (c, tx) =>
-            {
-                if (await c.ExecAsync(tx, "DELETE FROM social_invitations WHERE from_id = @f AND to_id = @me", ("@f", from), ("@me", me)) == 0)
-                    throw ApiException.Field(BackendErrorCode.FriendNotFound, "UserId", "sent no invitation");
-                await c.ExecAsync(tx, "DELETE FROM social_invitations WHERE from_id = @me AND to_id = @f", ("@f", from), ("@me", me));
-                await c.ExecAsync(tx, "INSERT INTO social_friends (a, b) VALUES (@a, @b)", ("@a", me), ("@b", from));
-                return await c.ExecAsync(tx, "INSERT INTO social_friends (a, b) VALUES (@a, @b)", ("@a", from), ("@b", me));
-            });
+            if (await s.store.AcceptAsync(me!, from) == InvitationOutcome.NoInvitation)
+                throw ApiException.Field(BackendErrorCode.FriendNotFound, "UserId", "sent no invitation");
             return new EmptyResult();
         }));
         app.MapGet(SocialRoutes.Picture + "{id}", async (HttpContext http, string id, SocialIdentity s) =>
         {
             // Pictures of game accounts and of social profiles alike, so every avatar address points here.
-            var known = id.Length <= 64 && (await s.db.ReadAsync(c => c.ScalarAsync(null,
-                "SELECT 1 FROM social_profiles WHERE id = @id UNION ALL SELECT 1 FROM players WHERE id = @id", ("@id", id))) is not null);
+            var known = id.Length <= 64 && await s.store.HasPictureAsync(id);
             if (!known) { http.Response.StatusCode = 404; return; }
             http.Response.ContentType = "image/png";
             http.Response.Headers.CacheControl = "public, max-age=86400";
@@ -121,20 +88,20 @@ public sealed class SocialIdentity
         var id = r.UserId;
         if (string.IsNullOrEmpty(id) || id.Length > 64) throw ApiException.Missing("UserId");
         if (id == me) throw ApiException.Field(BackendErrorCode.CannotBefriendSelf, "UserId", "is the caller's own id");
-        if (await db.ReadAsync(c => c.ScalarAsync(null, "SELECT 1 FROM social_profiles WHERE id = @id", ("@id", id))) is null)
+        if (!await store.ProfileExistsAsync(id))
             throw ApiException.Field(BackendErrorCode.AccountNotFound, "UserId", "has no profile");
         return id;
     }
 
-    private Task<List<SocialProfile>> ProfilesAsync(HttpContext http, string sql, string me)
+    private List<SocialProfile> Profiles(HttpContext http, List<(string Id, string Name)> rows)
     {
         var baseUrl = $"{http.Request.Scheme}://{http.Request.Host}";
-        return db.ReadAsync(c => c.QueryAsync(null, sql, rd => new SocialProfile
+        return rows.Select(p => new SocialProfile
         {
-            Id = rd.GetString(0),
-            Name = rd.GetString(1),
-            PictureUrl = baseUrl + SocialRoutes.Picture + Uri.EscapeDataString(rd.GetString(0)),
-        }, ("@me", me)));
+            Id = p.Id,
+            Name = p.Name,
+            PictureUrl = baseUrl + SocialRoutes.Picture + Uri.EscapeDataString(p.Id),
+        }).ToList();
     }
 
     private static async Task<T> Body<T>(HttpContext http) where T : new()

@@ -56,6 +56,76 @@ public static class Schema
             "CREATE INDEX realtime_tokens_player ON realtime_tokens(player_id)",
             "CREATE INDEX reset_tokens_player ON reset_tokens(player_id)",
         },
+        new[]
+        {
+            """
+            CREATE TABLE ledger (
+                player_id TEXT NOT NULL REFERENCES players(id),
+                entry_key TEXT NOT NULL,
+                reason TEXT NOT NULL,
+                coins BIGINT NOT NULL,
+                gems BIGINT NOT NULL,
+                earnings BIGINT NOT NULL,
+                two_wins BIGINT NOT NULL,
+                four_wins BIGINT NOT NULL,
+                created_ms BIGINT NOT NULL,
+                PRIMARY KEY (player_id, entry_key))
+            """,
+            """
+            CREATE TABLE entitlements (
+                player_id TEXT NOT NULL REFERENCES players(id),
+                ent_key TEXT NOT NULL,
+                kind TEXT NOT NULL,
+                coins BIGINT NOT NULL,
+                gems BIGINT NOT NULL,
+                earnings BIGINT NOT NULL,
+                two_wins BIGINT NOT NULL,
+                four_wins BIGINT NOT NULL,
+                created_ms BIGINT NOT NULL,
+                claimed_ms BIGINT,
+                PRIMARY KEY (player_id, ent_key))
+            """,
+            """
+            CREATE TABLE orders (
+                id TEXT PRIMARY KEY,
+                player_id TEXT NOT NULL REFERENCES players(id),
+                product_id TEXT NOT NULL,
+                coins BIGINT NOT NULL,
+                gems BIGINT NOT NULL,
+                created_ms BIGINT NOT NULL,
+                confirmed_ms BIGINT)
+            """,
+            """
+            CREATE TABLE house_offers (
+                id TEXT PRIMARY KEY,
+                player_id TEXT NOT NULL REFERENCES players(id),
+                issued_ms BIGINT NOT NULL,
+                day BIGINT NOT NULL,
+                kind TEXT,
+                claimed_ms BIGINT)
+            """,
+            "CREATE INDEX house_offers_player ON house_offers(player_id, day)",
+            """
+            CREATE TABLE matches (
+                id TEXT PRIMARY KEY,
+                kind TEXT NOT NULL,
+                game_type BIGINT NOT NULL,
+                mode BIGINT NOT NULL,
+                stake BIGINT NOT NULL,
+                participants BIGINT NOT NULL,
+                setup TEXT NOT NULL,
+                created_ms BIGINT NOT NULL,
+                settled_ms BIGINT)
+            """,
+            """
+            CREATE TABLE match_players (
+                match_id TEXT NOT NULL REFERENCES matches(id),
+                player_id TEXT NOT NULL REFERENCES players(id),
+                place BIGINT,
+                PRIMARY KEY (match_id, player_id))
+            """,
+            "CREATE INDEX match_players_player ON match_players(player_id)",
+        },
     };
 
     public static int Version => Steps.Length;

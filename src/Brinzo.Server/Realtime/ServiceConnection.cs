@@ -1,0 +1,103 @@
+using Brinzo.Protocol;
+using Brinzo.Server.Auth;
+
+namespace Brinzo.Server.Realtime;
+
+/// <summary>
+/// What the realtime and chat connections have in common, written once because it is the
+/// security path: the first message must authenticate within the time allowed, the player's
+/// earlier connection is replaced, and on the way out the service's own clean-up runs before the
+/// player's slot is released and the socket is closed down.
+/// </summary>
+internal abstract class ServiceConnection
+{
+    protected const int SmallBuffer = 512;
+
+    /// <summary>The fields of a first message that authentication reads; null when it is no auth message.</summary>
+    protected readonly record struct AuthRequest(string? AppVersion, string? AuthType, Dictionary<string, string>? Parameters, string? UserId);
+
+    private readonly IRealtimeTokens _tokens;
+    private readonly ConnectionTable _users;
+    protected readonly WsPeer Peer;
+    protected readonly RealtimeNode Node;
+    protected readonly IGrainFactory Grains;
+    protected readonly RealtimeOptions Options;
+    protected readonly ILogger Log;
+
+    /// <summary>The authenticated player; empty until authentication succeeded.</summary>
+    protected string UserId { get; private set; } = "";
+    protected string AppVersion { get; private set; } = "";
+
+    protected ServiceConnection(WsPeer peer, RealtimeNode node, IGrainFactory grains, IRealtimeTokens tokens,
+        RealtimeOptions options, ConnectionTable users, ILogger log)
+    {
+        Peer = peer; Node = node; Grains = grains; _tokens = tokens; Options = options; _users = users; Log = log;
+    }
+
+    /// <summary>"Realtime" or "Chat", for the log.</summary>
+    protected abstract string Service { get; }
+    protected abstract int MaxAuthMessage { get; }
+    protected abstract AuthRequest? ReadAuth(byte[] text);
+    /// <summary>The answer to authentication: AuthOk with the user id, or AuthFailed with the code and reason.</summary>
+    protected abstract byte[] AuthReply(RealtimeErrorCode code, string message, string userId);
+    /// <summary>Runs after the player's slot is claimed and before he hears that he is in.</summary>
+    protected virtual Task OnAuthenticatedAsync() => Task.CompletedTask;
+    /// <summary>Reads and handles messages until the socket closes.</summary>
+    protected abstract Task ServeAsync(byte[] buffer);
+    /// <summary>Undoes what the player's stay left in grains (rooms, presence); only after authentication.</summary>
+    protected abstract Task CloseDownAsync();
+
+    public async Task RunAsync()
+    {
+        var buffer = new byte[SmallBuffer];
+        Node.Add(Peer);
+        var sending = Peer.SendLoopAsync();
+        try
+        {
+            if (await AuthenticateAsync(buffer)) await ServeAsync(buffer);
+        }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            Log.LogWarning("{Service} connection {Id} failed: {Error}", Service, Peer.Id, e.Message);
+        }
+        finally
+        {
+            if (UserId.Length > 0)
+            {
+                try { await CloseDownAsync(); }
+                catch (Exception e) { Log.LogWarning("{Service} clean-up of connection {Id} failed: {Error}", Service, Peer.Id, e.Message); }
+                _users.Release(UserId, Peer);
+            }
+            Node.Remove(Peer);
+            await Peer.FinishAsync(sending);
+        }
+    }
+
+    private async Task<bool> AuthenticateAsync(byte[] buffer)
+    {
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(Options.AuthTimeoutSeconds));
+        using var reg = timeout.Token.Register(() => Peer.Abort("authentication timed out"));
+        var r = await Peer.ReceiveAsync(buffer, MaxAuthMessage);
+        if (r == null) return false;
+        if ((r.Value.Binary ? null : ReadAuth(r.Value.Data)) is not { } auth)
+        {
+            Refuse(RealtimeErrorCode.OperationNotAllowedInCurrentState, "Authenticate first");
+            return false;
+        }
+        var outcome = await RealtimeAuth.CheckAsync(_tokens, Options, auth.AppVersion, auth.AuthType, auth.Parameters, auth.UserId, timeout.Token);
+        if (outcome.UserId == null)
+        {
+            Log.LogInformation("{Service} connection {Id} refused: {Reason}", Service, Peer.Id, outcome.Message);
+            Refuse(outcome.Code, outcome.Message);
+            return false;
+        }
+        UserId = outcome.UserId;
+        AppVersion = auth.AppVersion!;
+        _users.Claim(UserId, Peer);
+        await OnAuthenticatedAsync();
+        Peer.SendText(AuthReply(RealtimeErrorCode.Ok, "", UserId));
+        return true;
+    }
+
+    private void Refuse(RealtimeErrorCode code, string message) => Peer.SendTextAndClose(AuthReply(code, message, ""), message);
+}

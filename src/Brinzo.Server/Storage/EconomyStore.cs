@@ -1,0 +1,151 @@
+using System.Data.Common;
+using System.Globalization;
+using Brinzo.Protocol;
+using Brinzo.Server.Economy;
+
+namespace Brinzo.Server.Storage;
+
+public sealed record JudgedWrite(long Version, Dictionary<string, string>? ServerValues);
+public sealed record Balances(long Coins, int Gems);
+
+/// <summary>
+/// The economy's transactions: record writes with their claims judged, orders and their credits,
+/// house offers and their rewards. Each balance change commits with its ledger row.
+/// </summary>
+public sealed class EconomyStore(IDb db, TimeProvider clock, ILogger<EconomyStore> log)
+{
+    private long Now => clock.GetUtcNow().ToUnixTimeMilliseconds();
+
+    // A prize or stake claim can reach us a moment before the room's referee has granted it:
+    // while the player has a match in play, a claim that matches nothing waits a little.
+    private const long ClaimWaitMs = 3000;
+    private static readonly TimeSpan ClaimWaitStep = TimeSpan.FromMilliseconds(100);
+
+    private static Balances BalancesOf(Dictionary<string, string> values) =>
+        new(LedgerStore.Num(values, EconomyKeys.Coins), (int)LedgerStore.Num(values, EconomyKeys.Gems));
+
+    /// <summary>Writes a record update: the economy keys as claims (stored only when judged
+    /// sound, else answered with the server's values), the rest as sent. Null past maxKeys.</summary>
+    public async Task<JudgedWrite?> UpdateUserDataAsync(string player, IReadOnlyDictionary<string, string?> data, IReadOnlyList<string> remove, bool isPublic, int maxKeys)
+    {
+        var claims = new Dictionary<string, string?>(StringComparer.Ordinal);
+        var plain = new Dictionary<string, string?>(StringComparer.Ordinal);
+        foreach (var (key, value) in data) (EconomyKeys.IsEconomy(key) ? claims : plain)[key] = value;
+        foreach (var key in remove) if (EconomyKeys.IsEconomy(key)) claims[key] = null;
+        var plainRemove = remove.Where(k => !EconomyKeys.IsEconomy(k)).ToList();
+        var started = Environment.TickCount64;
+        try
+        {
+            while (true)
+            {
+                bool mayWait = claims.Count > 0 && Environment.TickCount64 - started < ClaimWaitMs;
+                var result = await db.WriteAsync(async (c, tx) =>
+                {
+                    var now = Now;
+                    Dictionary<string, string>? refused = null;
+                    if (claims.Count > 0)
+                    {
+                        var values = await LedgerStore.OpenAsync(c, tx, player, now);
+                        var pending = await LedgerStore.PendingAsync(c, tx, player);
+                        var verdict = ClaimJudge.Judge(values, claims, pending);
+                        if (!verdict.Accepted && mayWait && await MatchStore.InPlayAsync(c, tx, player, now)) return null;
+                        if (verdict.Accepted) await Ledger.ApplyVerdictAsync(c, tx, player, values, verdict, now);
+                        else
+                        {
+                            log.LogInformation("Claim of {Player} refused: {Reason}", player, verdict.Reason);
+                            await Ledger.SettleAsync(c, tx, player, values, pending, now);
+                            refused = values;
+                        }
+                    }
+                    var version = await PlayerDataStore.WriteUserDataAsync(c, tx, player, plain, plainRemove, isPublic, maxKeys, now);
+                    return new JudgedWrite(version, refused);
+                });
+                if (result != null) return result;
+                await Task.Delay(ClaimWaitStep);
+            }
+        }
+        catch (PlayerDataStore.TooManyKeys) { return null; }
+    }
+
+    public Task StartOrderAsync(string id, string player, Product product) =>
+        db.WriteAsync((c, tx) => c.ExecAsync(tx,
+            "INSERT INTO orders (id, player_id, product_id, coins, gems, created_ms) VALUES (@id, @p, @prod, @c, @g, @now)",
+            ("@id", id), ("@p", player), ("@prod", product.ProductId), ("@c", (long)product.Coins), ("@g", (long)product.Gems), ("@now", Now)));
+
+    /// <summary>The product of the player's own order; null for an order that is not his.</summary>
+    public async Task<Product?> OrderProductAsync(string id, string player)
+    {
+        var productId = await db.ReadAsync(async c => (await c.QueryAsync(null, "SELECT product_id FROM orders WHERE id = @id AND player_id = @p",
+            rd => rd.GetString(0), ("@id", id), ("@p", player))).FirstOrDefault());
+        return EconomyTables.ProductById(productId);
+    }
+
+    /// <summary>Credits a paid order once: the order turns confirmed and its credit lands in one
+    /// transaction, keyed by the order.</summary>
+    public Task<(bool Credited, Balances After)> ConfirmOrderAsync(string id, string player, Product product) =>
+        db.WriteAsync(async (c, tx) =>
+        {
+            var now = Now;
+            var values = await LedgerStore.OpenAsync(c, tx, player, now);
+            bool credited = await Ledger.CreditAsync(c, tx, player, values, "order:" + id, "order " + product.ProductId,
+                new Deltas(product.Coins, product.Gems), now);
+            if (credited) await c.ExecAsync(tx, "UPDATE orders SET confirmed_ms = @now WHERE id = @id", ("@now", now), ("@id", id));
+            return (credited, BalancesOf(values));
+        });
+
+    private static long Day(long ms) => ms / 86_400_000;
+
+    public async Task<int> HouseOffersPerDayAsync()
+    {
+        var text = (string?)await db.ReadAsync(c => c.ScalarAsync(null, "SELECT data_value FROM title_data WHERE data_key = @k",
+            ("@k", EconomyTables.HouseOffersPerDayKey)));
+        return int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var cap) ? cap : EconomyTables.DefaultHouseOffersPerDay;
+    }
+
+    private static async Task<(int ClaimedToday, int GemsWatched)> OfferCountsAsync(DbConnection c, DbTransaction tx, string player, long day)
+    {
+        var today = Convert.ToInt32(await c.ScalarAsync(tx, "SELECT COUNT(*) FROM house_offers WHERE player_id = @p AND day = @d AND claimed_ms IS NOT NULL",
+            ("@p", player), ("@d", day)));
+        var gems = Convert.ToInt32(await c.ScalarAsync(tx, "SELECT COUNT(*) FROM house_offers WHERE player_id = @p AND kind = @k AND claimed_ms IS NOT NULL",
+            ("@p", player), ("@k", HouseOfferKind.Gems)));
+        return (today, gems);
+    }
+
+    /// <summary>Today's offer count and the gems progress; issues an offer id when one is left today.</summary>
+    public Task<(int ClaimedToday, int GemsWatched, string? OfferId)> IssueHouseOfferAsync(string player, int cap, string newId) =>
+        db.WriteAsync(async (c, tx) =>
+        {
+            var now = Now;
+            var (today, gems) = await OfferCountsAsync(c, tx, player, Day(now));
+            if (today >= cap) return (today, gems, (string?)null);
+            await c.ExecAsync(tx, "INSERT INTO house_offers (id, player_id, issued_ms, day) VALUES (@id, @p, @now, @d)",
+                ("@id", newId), ("@p", player), ("@now", now), ("@d", Day(now)));
+            return (today, gems, (string?)newId);
+        });
+
+    public enum OfferClaim { Granted, AlreadyClaimed, CapReached, TooEarly, Unknown }
+
+    /// <summary>Grants an offer's reward once, no sooner than watchMs after it was issued and
+    /// within the daily cap: 250 coins, or a step of the gems progress (every fifth a gem).</summary>
+    public Task<(OfferClaim Outcome, int ClaimedToday, int GemsWatched, Balances After)> ClaimHouseOfferAsync(string player, string id, string kind, int cap, long watchMs) =>
+        db.WriteAsync(async (c, tx) =>
+        {
+            var now = Now;
+            var offer = (await c.QueryAsync(tx, "SELECT issued_ms, claimed_ms FROM house_offers WHERE id = @id AND player_id = @p",
+                rd => (Issued: rd.Long(0), Claimed: !rd.IsDBNull(1)), ("@id", id), ("@p", player))).Cast<(long Issued, bool Claimed)?>().FirstOrDefault();
+            if (offer is null) return (OfferClaim.Unknown, 0, 0, new Balances(0, 0));
+            if (!offer.Value.Claimed && now - offer.Value.Issued < watchMs) return (OfferClaim.TooEarly, 0, 0, new Balances(0, 0));
+            var values = await LedgerStore.OpenAsync(c, tx, player, now);
+            var (today, gems) = await OfferCountsAsync(c, tx, player, Day(now));
+            if (offer.Value.Claimed) return (OfferClaim.AlreadyClaimed, today, gems, BalancesOf(values));
+            if (today >= cap) return (OfferClaim.CapReached, today, gems, BalancesOf(values));
+            await c.ExecAsync(tx, "UPDATE house_offers SET claimed_ms = @now, kind = @k, day = @d WHERE id = @id",
+                ("@now", now), ("@k", kind), ("@d", Day(now)), ("@id", id));
+            today++;
+            var reward = Deltas.Zero;
+            if (kind == HouseOfferKind.Coins) reward = new Deltas(EconomyTables.HouseOfferCoins);
+            else if (++gems % EconomyTables.HouseOffersPerGem == 0) reward = new Deltas(0, 1);
+            if (reward != Deltas.Zero) await Ledger.CreditAsync(c, tx, player, values, "offer:" + id, "house offer " + kind, reward, now);
+            return (OfferClaim.Granted, today, gems, BalancesOf(values));
+        });
+}

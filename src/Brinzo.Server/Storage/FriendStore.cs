@@ -1,0 +1,56 @@
+namespace Brinzo.Server.Storage;
+
+public sealed record FriendRow(string PlayerId, string? DisplayName, string? SocialId, string? SocialName);
+
+public enum AddFriendOutcome { Added, AlreadyFriend, NoSuchPlayer }
+
+/// <summary>The backend friend list: one-way relations from a player to other accounts.</summary>
+public sealed class FriendStore(IDb db, TimeProvider clock)
+{
+    private long Now => clock.GetUtcNow().ToUnixTimeMilliseconds();
+
+    /// <summary>The player's friends in the order added; with social, then the players linked to his
+    /// friends on the social network (each friend once).</summary>
+    public Task<List<FriendRow>> FriendsAsync(string me, bool social) =>
+        db.ReadAsync(async c =>
+        {
+            var friends = await c.QueryAsync(null,
+                """
+                SELECT p.id, p.display_name, p.facebook_id, sp.name FROM friends f JOIN players p ON p.id = f.friend_id
+                LEFT JOIN social_profiles sp ON sp.id = p.facebook_id
+                WHERE f.player_id = @me ORDER BY f.created_ms, p.id
+                """, Row, ("@me", me));
+            if (social)
+            {
+                var linked = await c.QueryAsync(null,
+                    """
+                    SELECT p.id, p.display_name, p.facebook_id, sp.name FROM players me
+                    JOIN social_friends sf ON sf.a = me.facebook_id
+                    JOIN players p ON p.facebook_id = sf.b
+                    JOIN social_profiles sp ON sp.id = sf.b
+                    WHERE me.id = @me ORDER BY sp.name, p.id
+                    """, Row, ("@me", me));
+                var seen = friends.Select(f => f.PlayerId).ToHashSet();
+                friends.AddRange(linked.Where(f => seen.Add(f.PlayerId)));
+            }
+            return friends;
+        });
+
+    private static FriendRow Row(System.Data.Common.DbDataReader rd) => new(rd.GetString(0), rd.Str(1), rd.Str(2), rd.Str(3));
+
+    public Task<AddFriendOutcome> AddAsync(string me, string friend) =>
+        db.WriteAsync(async (c, tx) =>
+        {
+            if (await c.ScalarAsync(tx, "SELECT 1 FROM players WHERE id = @f", ("@f", friend)) is null) return AddFriendOutcome.NoSuchPlayer;
+            if (await c.ScalarAsync(tx, "SELECT 1 FROM friends WHERE player_id = @me AND friend_id = @f", ("@me", me), ("@f", friend)) is not null)
+                return AddFriendOutcome.AlreadyFriend;
+            await c.ExecAsync(tx, "INSERT INTO friends (player_id, friend_id, created_ms) VALUES (@me, @f, @now)",
+                ("@me", me), ("@f", friend), ("@now", Now));
+            return AddFriendOutcome.Added;
+        });
+
+    /// <summary>False when the friend was not on the list.</summary>
+    public async Task<bool> RemoveAsync(string me, string friend) =>
+        await db.WriteAsync((c, tx) => c.ExecAsync(tx, "DELETE FROM friends WHERE player_id = @me AND friend_id = @f",
+            ("@me", me), ("@f", friend))) > 0;
+}
