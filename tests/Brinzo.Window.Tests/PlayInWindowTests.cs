@@ -27,7 +27,7 @@ public class PlayInWindowTests
             w.WaitFor("Your die is ready", Turn, "the local player's die became ready");
             bool byMouse = !mousePawn;
             if (byMouse) { w.ClickUntil(LocalDie, "Roll Dice", TimeSpan.FromSeconds(3), 3, "a click on the die threw it"); mouseThrow = true; }
-            else { w.Key("space"); keyThrow = true; w.WaitFor("Roll Dice", TimeSpan.FromSeconds(10), "space threw the die"); }
+            else { w.KeyUntil("space", "Roll Dice", TimeSpan.FromSeconds(3), 3, "space threw the die"); keyThrow = true; }
             var (which, m) = w.WaitForAny(Turn, "the throw led to a choice, an extra throw or the next turn",
                 @"Choose a pawn: (.+)$", "Your die is ready", "SET TURN CALLED");
             if (which != 0) { if (which == 1) turn--; continue; }
@@ -42,8 +42,7 @@ public class PlayInWindowTests
             }
             else
             {
-                w.Key(k);
-                w.WaitFor("Make move button", TimeSpan.FromSeconds(10), $"key {k} moved the highlighted pawn");
+                w.KeyUntil(k, "Make move button", TimeSpan.FromSeconds(3), 3, $"key {k} moved the highlighted pawn");
                 keyPawn = true;
             }
         }

@@ -139,10 +139,25 @@ public sealed class WindowSession : IDisposable
         }
     }
 
+    /// <summary>Presses a key and holds it as a person does: a press and release inside one slow
+    /// frame would be no press at all.</summary>
     public void Key(string key)
     {
         Run("windowfocus", "--sync", WindowId!);
-        Run("key", "--delay", "60", key);
+        Run("keydown", key);
+        Thread.Sleep(90);
+        Run("keyup", key);
+    }
+
+    /// <summary>Presses the key until the program answers with the pattern.</summary>
+    public Match KeyUntil(string key, string pattern, TimeSpan each, int tries, string what)
+    {
+        for (int i = 1; ; i++)
+        {
+            Key(key);
+            try { return WaitFor(pattern, each, what); }
+            catch (TimeoutException) when (i < tries) { }
+        }
     }
 
     private void Run(params string[] args)
