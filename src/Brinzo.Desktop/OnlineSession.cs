@@ -50,6 +50,13 @@ public sealed class OnlineSession
             ExitCode = 1;
             return true;
         }
+        // Nobody is there to press Retry: a lost or missing server ends the run as a failure.
+        if (gm.connectionLost is { IsShown: true } lost)
+        {
+            Console.Error.WriteLine("error: " + lost.Reason);
+            ExitCode = 1;
+            return true;
+        }
         if (!_started && gm.logged && _manager.isInLobby && gm.controlAvatars is ControlAvatars wr)
         {
             _started = true;

@@ -29,6 +29,10 @@ public sealed class HostOptions
     public int Stake = Brinzo.Game.StaticStrings.bidValues[0];
     public bool CreatePrivate;
     public string? Join;
+    /// <summary>Write the icon files and desktop entry into this folder, then exit (the publish step uses it).</summary>
+    public string? ExportIcon;
+    /// <summary>Put a desktop entry for this copy into the user's applications menu, then exit.</summary>
+    public bool InstallDesktopEntry;
     public List<string> Errors { get; } = new();
 
     public static HostOptions Parse(string[] args)
@@ -86,6 +90,8 @@ public sealed class HostOptions
                     o.ArtSheet = 0;
                     if (i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var page)) { o.ArtSheet = page; i++; }
                     break;
+                case "--export-icon": o.ExportIcon = Next(); if (o.ExportIcon == null) o.Errors.Add("--export-icon needs a folder"); break;
+                case "--install-desktop-entry": o.InstallDesktopEntry = true; break;
                 case "--help": case "-h": o.Help = true; break;
             }
         }
@@ -117,6 +123,8 @@ public sealed class HostOptions
           --stake S            the stake of the online match (default the smallest)
           --create-private     with --autoplay: create a private room, print its code, start once joined
           --join CODE          with --autoplay: join the private room with this eight-digit code
+          --install-desktop-entry  add Ludo Brinzo, started from this folder, to the applications menu
+          --export-icon DIR    write the icon (PNG, ICO) and a desktop entry into DIR
         """;
 }
 
@@ -132,6 +140,8 @@ public static class DesktopProgram
             Console.Error.WriteLine(HostOptions.Usage);
             return 2;
         }
+        if (host.ExportIcon != null) { DesktopEntry.Export(host.ExportIcon); return 0; }
+        if (host.InstallDesktopEntry) { Console.WriteLine("installed " + DesktopEntry.Install()); return 0; }
         var gameOptions = GameLaunchOptions.Parse(args);
         var (config, data) = Folders(host.Profile);
         IHostServices services = host.Headless ? new HeadlessServices() : new RaylibHost();
@@ -206,6 +216,7 @@ public static class DesktopProgram
             Frames = host.Frames,
             ScreenshotPath = host.Frames > 0 || (autoplay == null && online == null) ? host.Screenshot : null,
             AfterFrame = _ => !Finished(),
+            Icon = Brinzo.Game.Art.AppIcon.Image(64),
         }) is var rc && rc != 0 ? rc : autoplay?.ExitCode ?? online?.ExitCode ?? GameApp.ExitCode(device);
     }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Brinzo.Engine;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
@@ -17,6 +18,8 @@ public sealed class WindowOptions
     /// <summary>Called after every frame; return false to close the window.</summary>
     public Func<long, bool>? AfterFrame { get; init; }
     public bool Audio { get; init; } = true;
+    /// <summary>The window's icon (title bar, task bar).</summary>
+    public PixelImage? Icon { get; init; }
     /// <summary>No frame cap and no vertical sync, for measuring the cost of a frame.</summary>
     public bool Uncapped { get; init; }
 }
@@ -71,6 +74,55 @@ public sealed class RaylibHost : IHostServices, IAudioBackend
         RL.PlaySound(s);
     }
 
+    private Sound? _musicSound;
+    private Raylib_cs.Music _music;
+    private unsafe byte* _musicData;
+    private bool _musicLoaded;
+    private float _musicVolume;
+
+    public unsafe void SetMusic(Sound? music, float volume)
+    {
+        _musicVolume = volume;
+        if (!_audioReady) { _musicSound = music; return; }
+        if (music != _musicSound || (music != null && !_musicLoaded))
+        {
+            UnloadMusic();
+            _musicSound = music;
+            if (music != null)
+            {
+                // Streamed as in-memory WAV so it loops without a seam; the stream reads the bytes
+                // while it plays, so they live in unmanaged memory until it is unloaded.
+                var wav = Wav(music);
+                _musicData = (byte*)NativeMemory.Alloc((nuint)wav.Length);
+                wav.CopyTo(new Span<byte>(_musicData, wav.Length));
+                var type = ".wav\0"u8;
+                fixed (byte* t = type) _music = RL.LoadMusicStreamFromMemory((sbyte*)t, _musicData, wav.Length);
+                _music.Looping = true;
+                _musicLoaded = true;
+                RL.PlayMusicStream(_music);
+            }
+        }
+        if (_musicLoaded) RL.SetMusicVolume(_music, volume);
+    }
+
+    private unsafe void UnloadMusic()
+    {
+        if (_musicLoaded) { RL.StopMusicStream(_music); RL.UnloadMusicStream(_music); _musicLoaded = false; }
+        if (_musicData != null) { NativeMemory.Free(_musicData); _musicData = null; }
+    }
+
+    private static byte[] Wav(Sound sound)
+    {
+        int n = sound.Samples.Length;
+        var b = new byte[44 + n * 2];
+        var w = new BinaryWriter(new MemoryStream(b));
+        w.Write("RIFF"u8); w.Write(36 + n * 2); w.Write("WAVE"u8);
+        w.Write("fmt "u8); w.Write(16); w.Write((short)1); w.Write((short)1); w.Write(sound.SampleRate); w.Write(sound.SampleRate * 2); w.Write((short)2); w.Write((short)16);
+        w.Write("data"u8); w.Write(n * 2);
+        foreach (var v in sound.Samples) w.Write((short)(Math.Clamp(v, -1f, 1f) * 32000));
+        return b;
+    }
+
     private static unsafe Raylib_cs.Sound Load(Sound sound)
     {
         var pcm = new short[sound.Samples.Length];
@@ -82,6 +134,13 @@ public sealed class RaylibHost : IHostServices, IAudioBackend
         }
     }
 
+    private static unsafe void SetIcon(PixelImage icon)
+    {
+        // The window system copies the pixels, so they need to stay put only for the call.
+        fixed (byte* p = icon.Pixels)
+            RL.SetWindowIcon(new Raylib_cs.Image { Data = p, Width = icon.Width, Height = icon.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
+    }
+
     /// <summary>Opens the window and runs the device until it quits or the frame count is reached.</summary>
     public int Run(Device device, WindowOptions opt)
     {
@@ -91,6 +150,7 @@ public sealed class RaylibHost : IHostServices, IAudioBackend
         RL.SetConfigFlags(ConfigFlags.AlwaysRunWindow | ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | (opt.Uncapped ? 0 : ConfigFlags.VSyncHint));
         RL.InitWindow(opt.Width, opt.Height, opt.Title);
         RL.SetWindowMinSize(240, 320);
+        if (opt.Icon != null) SetIcon(opt.Icon);
         RL.SetTargetFPS(opt.Uncapped ? 0 : 60);
         RL.SetExitKey(KeyboardKey.Null);
         if (opt.Audio)
@@ -100,6 +160,7 @@ public sealed class RaylibHost : IHostServices, IAudioBackend
             if (!_audioReady) device.Log.Warning("No audio device; playing silently");
         }
         device.Audio.Backend = this;
+        if (_musicSound != null) SetMusic(_musicSound, _musicVolume);
         var renderer = new RaylibRenderer(device.Log);
         long frame = 0;
         bool paused = false;
@@ -110,6 +171,7 @@ public sealed class RaylibHost : IHostServices, IAudioBackend
             if (minimized != paused) { paused = minimized; device.SetPaused(paused); }
             Layout();
             ReadInput(device);
+            if (_musicLoaded) RL.UpdateMusicStream(_music);
             // A slow frame (a dragged or covered window) is caught up in steps of at most 0.1 s,
             // so game time keeps the wall clock's pace like the other devices of the match.
             float elapsed = frame == 1 ? 1f / 60f : Math.Clamp(RL.GetFrameTime(), 0f, MaxCatchUp);
@@ -138,6 +200,7 @@ public sealed class RaylibHost : IHostServices, IAudioBackend
         }
         device.Quit();
         foreach (var s in _sounds.Values) RL.UnloadSound(s);
+        UnloadMusic();
         if (_audioReady) RL.CloseAudioDevice();
         // Textures and the font belong to the window's GL context: free them before it goes.
         renderer.Dispose();

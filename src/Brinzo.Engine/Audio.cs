@@ -13,14 +13,45 @@ public sealed class Sound
 public interface IAudioBackend
 {
     void Play(Sound sound, float volume);
+    /// <summary>Loops music at a volume until replaced; null stops it.</summary>
+    void SetMusic(Sound? music, float volume);
 }
 
 /// <summary>The device's audio: a master volume over a backend that may be silent.</summary>
 public sealed class AudioSystem
 {
     private readonly List<string> _played = new();
-    public IAudioBackend? Backend { get; set; }
-    public float MasterVolume { get; set; } = 1f;
+    private IAudioBackend? _backend;
+    private float _master = 1f, _musicVolume = 1f;
+
+    public IAudioBackend? Backend
+    {
+        get => _backend;
+        set { _backend = value; PushMusic(); }
+    }
+
+    public float MasterVolume
+    {
+        get => _master;
+        set { _master = value; PushMusic(); }
+    }
+
+    /// <summary>The music looping now, if any (silent while the master volume is 0).</summary>
+    public Sound? Music { get; private set; }
+
+    public void PlayMusic(Sound music, float volume = 1f)
+    {
+        Music = music; _musicVolume = volume;
+        PushMusic();
+    }
+
+    public void StopMusic()
+    {
+        Music = null;
+        PushMusic();
+    }
+
+    private void PushMusic() => _backend?.SetMusic(Music, _musicVolume * _master);
     /// <summary>Names of the sounds played so far (tests read it).</summary>
     public IReadOnlyList<string> Played => _played;
 

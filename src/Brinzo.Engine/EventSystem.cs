@@ -77,6 +77,9 @@ public sealed class EventSystem
                 _pressed.Pressed = true;
                 if (Focused != null && Focused != _pressed) Focus(null);
                 _pressed.OnPointerDown(p);
+                // The list under a pressed child hears the press too: a drag from there scrolls it,
+                // and a release where the press began is the child's click.
+                if (FindScroll(_pressed.Node) is { } list && list != _pressed) list.OnPointerDown(p);
             }
             else
             {
@@ -84,7 +87,11 @@ public sealed class EventSystem
                 UnhandledClick?.Invoke(p);
             }
         }
-        if (_pressed != null && input.MouseDown && !input.MousePressed) _pressed.OnDrag(p);
+        if (_pressed != null && input.MouseDown && !input.MousePressed)
+        {
+            _pressed.OnDrag(p);
+            if (FindScroll(_pressed.Node) is { } list && list != _pressed) list.OnDrag(p);
+        }
         if (input.MouseReleased && _pressed != null)
         {
             var s = _pressed;

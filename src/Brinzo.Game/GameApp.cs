@@ -21,6 +21,12 @@ public static class GameApp
     {
         device.Scenes.Register(TitleScene, BuildTitle);
         GameSceneRegistry.Register(device);
+        Scenes.PersistentDialogsBuilder.Install(device);
+        using (device.Enter())
+        {
+            device.Audio.MasterVolume = device.Prefs.GetInt(StaticStrings.SoundsKey) != 0 ? 0 : 1;
+            Menu.MusicManager.Create(device);
+        }
         device.LoadScene(GameScenes.LoginSplash);
     }
 

@@ -65,19 +65,38 @@ public sealed class OnlineHarness : IAsyncDisposable
     public HeadlessHost Host { get; } = new() { SettleTimeout = TimeSpan.FromSeconds(2) };
     public NetLedger Ledger { get; } = new();
     public List<OnlineDevice> Devices { get; } = new();
-    public Uri Address => _server!.Address;
+    public Uri Address => _address!;
     private BrinzoServerHandle? _server;
+    private Uri? _address;
+
+    /// <summary>The server goes away (its connections close).</summary>
+    public async Task StopServerAsync()
+    {
+        if (_server != null) await _server.DisposeAsync();
+        _server = null;
+    }
+
+    /// <summary>The server comes back at the same address on the same database.</summary>
+    public async Task RestartServerAsync()
+    {
+        await StopServerAsync();
+        _server = await StartServer(Folder, "http://" + _address!.Authority);
+    }
+
+    private static Task<BrinzoServerHandle> StartServer(string folder, string urls) => BrinzoServer.StartAsync(new BrinzoServerOptions
+    {
+        Urls = urls,
+        Db = Path.Combine(folder, "server.db"),
+        Settings = new ServerSettings { PasswordIterations = 1000 }.WithRaisedLimits(),
+        Logging = _ => { },
+    });
 
     public static async Task<OnlineHarness> StartAsync()
     {
         var h = new OnlineHarness();
         Directory.CreateDirectory(h.Folder);
-        h._server = await BrinzoServer.StartAsync(new BrinzoServerOptions
-        {
-            Db = Path.Combine(h.Folder, "server.db"),
-            Settings = new ServerSettings { PasswordIterations = 1000 }.WithRaisedLimits(),
-            Logging = _ => { },
-        });
+        h._server = await StartServer(h.Folder, "http://127.0.0.1:0");
+        h._address = h._server.Address;
         h.Host.SettleChecks.Add(h.Quiet);
         return h;
     }

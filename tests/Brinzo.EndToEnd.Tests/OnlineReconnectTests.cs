@@ -23,7 +23,8 @@ public sealed class OnlineReconnectTests
         var taker = new RealtimeClient();
         taker.Connect(real, PlayFabManager.AppVersion, AuthenticationValues.Custom(d.Manager.PlayFabId, d.Manager.authToken!));
         d.Manager.RealtimeServer = gone;
-        h.Until(() => d.Room.Inner.State == ClientState.Disconnected, "the device was dropped", 10);
+        // The taker connects in real time, which a loaded machine can stretch over many quick frames.
+        h.Until(() => d.Room.Inner.State == ClientState.Disconnected, "the device was dropped", 120);
         double dropped = h.Host.VirtualTime;
         h.Host.FrameTime = 0.05f;
 

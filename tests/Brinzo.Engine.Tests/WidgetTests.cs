@@ -95,4 +95,31 @@ public class WidgetTests
         v.verticalNormalizedPosition = 2f;
         Assert.Equal(1f, v.verticalNormalizedPosition, 3);
     }
+
+    [Fact]
+    public void A_button_inside_a_scroll_view_clicks_and_a_drag_that_starts_on_it_scrolls_instead()
+    {
+        using var rig = new Rig();
+        ScrollView v; Button b;
+        using (rig.Device.Enter())
+        {
+            v = new Node("v", rig.Root).At(0.5f, 0.5f, 0, 0, 400, 300).AddComponent<ScrollView>();
+            v.SetContentSize(400, 1200);
+            b = new Node("b", v.Content).At(0f, 0f, 200, 100, 200, 80).AddComponent<Button>();
+        }
+        int clicks = 0;
+        b.onClick.AddListener(() => clicks++);
+        rig.Host.Tap(rig.Device, "v/Content/b");
+        Assert.Equal(1, clicks);
+
+        var p = b.Node.WorldCenter;
+        rig.Device.Input.MousePosition = p; rig.Device.Input.MouseDown = true; rig.Device.Input.MousePressed = true;
+        rig.Host.Step();
+        rig.Device.Input.MousePosition = p - new Vector2(0, 120);
+        rig.Host.Step();
+        rig.Device.Input.MouseDown = false; rig.Device.Input.MouseReleased = true;
+        rig.Host.Step();
+        Assert.Equal(1, clicks);
+        Assert.True(v.verticalNormalizedPosition < 1f);
+    }
 }

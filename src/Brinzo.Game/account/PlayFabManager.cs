@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using Brinzo.Engine;
 using Brinzo.Platform.Backend;
+using Brinzo.Platform.Realtime;
 using Brinzo.Protocol;
 
 namespace Brinzo.Game.Account;
@@ -42,7 +43,7 @@ public sealed partial class PlayFabManager : Component
     // ---- what other parts plug in ----
     /// <summary>The social controller's "hide the e-mail dialog, show the splash screen".</summary>
     public Action? showLoadingCanvas;
-    /// <summary>Shows the connection-lost dialog; by default the global state's dialog node.</summary>
+    /// <summary>Shows the connection-lost dialog; by default the global state's dialog.</summary>
     public Action? showConnectionLost;
     /// <summary>Whether the realtime connection is in master and lobby; the menu waits for it.
     /// Null when no realtime connection is made, and the menu loads at once.</summary>
@@ -124,7 +125,18 @@ public sealed partial class PlayFabManager : Component
     private void ShowConnectionLost()
     {
         if (showConnectionLost != null) showConnectionLost();
-        else Gm.connectionLost?.SetActive(true);
+        else Gm.connectionLost?.showDialog(Menu.ConnectionLostController.LoginFailedText);
+    }
+
+    /// <summary>Tries again at once: the login when there is none, else the realtime connection
+    /// (its back-off starts over).</summary>
+    public void RetryConnection()
+    {
+        if (!Gm.logged) { LoginByStoredType(); return; }
+        if (Room == null) return;
+        reconnectDelay = 1f;
+        CancelInvoke("Reconnect");
+        if (Room.Inner.State == ClientState.Disconnected) GetPhotonToken();
     }
 
     private void SendUserData(Dictionary<string, string> values) => Gm.myPlayerData.UpdateUserData(values);
@@ -310,7 +322,7 @@ public sealed partial class PlayFabManager : Component
         var gm = Gm;
         Services?.Client.ClearSession();
         if (gm.facebookManager is { } fb && !fb.Destroyed) fb.Node.Destroy();
-        gm.connectionLost?.Destroy();
+        gm.connectionLost?.destroy();
         gm.connectionLost = null;
         Room?.Inner.Disconnect();
         gm.avatarMy = null;

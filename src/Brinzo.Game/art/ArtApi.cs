@@ -221,6 +221,8 @@ public static class Sounds
     public static Sound Win => ArtCache.Sound("win", SoundSynth.Win);
     public static Sound Lose => ArtCache.Sound("lose", SoundSynth.Lose);
     public static Sound Message => ArtCache.Sound("message", SoundSynth.Message);
+    /// <summary>The menu's background music, a seamless loop.</summary>
+    public static Sound MenuMusic => ArtCache.Sound("menu-music", SoundSynth.MenuMusic);
     /// <summary>Every sound, for preloading and checks.</summary>
     public static Sound[] All => new[] { DiceRoll, PawnStep, Capture, PawnHome, YourTurn, TimerWarning, Click, Win, Lose, Message };
 }

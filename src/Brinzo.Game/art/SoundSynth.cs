@@ -191,4 +191,43 @@ internal static class SoundSynth
         Tone(b, 0.05f, 1300, 1500, 0.08f, 0.3f, 40);
         return Normalize(b, 0.7f);
     }
+
+    /// <summary>The menu's background loop: eight bars of I-vi-IV-V in C at 112 beats a minute, a
+    /// plucked bass, a soft arpeggio and a bell melody. Its end leads back into its start, and no note
+    /// rings past the end, so it repeats without a seam.</summary>
+    public static float[] MenuMusic()
+    {
+        const float beat = 60f / 112f;
+        const int bars = 8;
+        var b = Buffer(bars * 4 * beat);
+        static float Hz(int midi) => 440f * MathF.Pow(2, (midi - 69) / 12f);
+        int[][] chords = { new[] { 48, 60, 64, 67 }, new[] { 45, 57, 60, 64 }, new[] { 41, 57, 60, 65 }, new[] { 43, 59, 62, 67 } };
+        // Melody per bar: (beat, midi note, beats held); the last bar climbs back to the first note.
+        (float at, int note, float len)[][] melody =
+        {
+            new[] { (0f, 76, 1.5f), (1.5f, 74, 0.5f), (2f, 72, 1f), (3f, 74, 1f) },
+            new[] { (0f, 76, 1f), (1f, 72, 1f), (2f, 69, 2f) },
+            new[] { (0f, 72, 1.5f), (1.5f, 74, 0.5f), (2f, 76, 1f), (3f, 77, 1f) },
+            new[] { (0f, 79, 2f), (2f, 74, 1f), (3f, 71, 1f) },
+            new[] { (0f, 76, 1f), (1f, 79, 1f), (2f, 76, 1f), (3f, 72, 1f) },
+            new[] { (0f, 72, 1f), (1f, 69, 1f), (2f, 72, 1f), (3f, 76, 1f) },
+            new[] { (0f, 77, 1.5f), (1.5f, 76, 0.5f), (2f, 74, 1f), (3f, 72, 1f) },
+            new[] { (0f, 71, 1f), (1f, 74, 1f), (2f, 79, 1f), (3f, 74, 0.75f) },
+        };
+        for (int bar = 0; bar < bars; bar++)
+        {
+            var chord = chords[bar % 4];
+            float t0 = bar * 4 * beat;
+            Tone(b, t0, Hz(chord[0]), Hz(chord[0]), 2 * beat * 0.95f, 0.55f, 2.2f, triangle: true);
+            Tone(b, t0 + 2 * beat, Hz(chord[0] + 12), Hz(chord[0] + 12), 2 * beat * 0.95f, 0.4f, 2.6f, triangle: true);
+            for (int k = 0; k < 8; k++)
+            {
+                int note = chord[1 + (k % 3 == 2 ? 1 : k % 3)] + (k >= 6 ? 12 : 0);
+                Tone(b, t0 + k * beat / 2, Hz(note), Hz(note), beat / 2 * 0.9f, 0.12f, 7);
+            }
+            foreach (var (at, note, len) in melody[bar])
+                Bell(b, t0 + at * beat, Hz(note), Math.Min(len * beat * 1.6f, bars * 4 * beat - (t0 + at * beat)), 0.32f);
+        }
+        return Normalize(b, 0.6f);
+    }
 }

@@ -89,7 +89,7 @@ public sealed class GameManager
     public Component? facebookFriendsMenu;
     public Component? initMenuScript;
     public Component? controlAvatars;
-    public Node? connectionLost;
+    public Menu.ConnectionLostController? connectionLost;
     public Component? IAPControl;
 
     // ---- menu widgets (set by the main menu) ----

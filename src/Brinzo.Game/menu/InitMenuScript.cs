@@ -159,9 +159,12 @@ public sealed class InitMenuScript : Component
     /// <summary>Whether online play can start; otherwise says why.</summary>
     public bool RequireOnline()
     {
-        if (IsRecordConfirmed && PlayFabManager.Instance?.Room != null) return true;
-        ShowNotice("Not connected to the game server");
-        return false;
+        if (!IsRecordConfirmed || PlayFabManager.Instance?.Room == null)
+        {
+            ShowNotice("Not connected to the game server");
+            return false;
+        }
+        return ConnectionLostController.RequireOnline();
     }
 
     public void ShowGameConfiguration(int index)

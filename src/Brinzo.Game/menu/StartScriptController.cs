@@ -20,6 +20,7 @@ public sealed class StartScriptController : Component
     public Node? offlineButton;
 
     private PlayFabManager? _manager;
+    private ConnectionLostController? _dialog;
     private bool _showingSplash;
 
     protected override void Start()
@@ -34,6 +35,8 @@ public sealed class StartScriptController : Component
             return;
         }
         _manager.showLoadingCanvas = ShowSplash;
+        _dialog = GameManager.Instance().connectionLost;
+        _dialog?.offlineButton?.onClick.AddListener(PlayOfflineFromDialog);
         _manager.LoginFailed += OnLoginFailed;
         _manager.EmailLoginNeeded += OnEmailLoginNeeded;
         if (_manager.loginPending || GameManager.Instance().logged) { ShowSplash(); return; }
@@ -44,6 +47,7 @@ public sealed class StartScriptController : Component
 
     protected override void OnDestroy()
     {
+        _dialog?.offlineButton?.onClick.RemoveListener(PlayOfflineFromDialog);
         if (_manager == null) return;
         _manager.LoginFailed -= OnLoginFailed;
         _manager.EmailLoginNeeded -= OnEmailLoginNeeded;
@@ -127,4 +131,10 @@ public sealed class StartScriptController : Component
     }
 
     public bool ShowingSplash => _showingSplash;
+
+    /// <summary>"Play offline" of the connection-lost dialog before any login: practice.</summary>
+    private void PlayOfflineFromDialog()
+    {
+        if (!GameManager.Instance().logged && !Destroyed) PlayOffline();
+    }
 }

@@ -321,7 +321,12 @@ public static class GameSceneBuilder
         var add = ButtonIn(panel, "AddFriend", "Add friend", Palette.ButtonGreen, 0.5f, 1f, -140, -70, 240, 76, 28);
         add.onClick.AddListener(gui.AddFriendButtonClick);
         ctl.addFriendButton = add.Node;
-        // Profile editing lives in the menus; until they exist the own window offers no edit button.
+        // The own info window edits the profile in place: the info window shows the result.
+        var profile = MenuWindowsBuilder.BuildProfile(root, ctl.playername, ctl.avatar);
+        var edit = ButtonIn(panel, "EditProfile", "Edit profile", Palette.ButtonBlue, 0.5f, 1f, -140, -70, 240, 76, 28);
+        edit.onClick.AddListener(() => { profile.Node.SetActive(true); profile.Node.SetAsLastSibling(); });
+        ctl.editProfileButton = edit.Node;
+        edit.Node.SetActive(false);
         var close = ButtonIn(panel, "Close", "Close", Palette.ButtonRed, 0.5f, 1f, 140, -70, 200, 76, 28);
         close.onClick.AddListener(ctl.Close);
         win.SetActive(false);

@@ -1,0 +1,166 @@
+using Brinzo.Engine;
+using Brinzo.Game.Account;
+using Brinzo.Game.Online;
+using Brinzo.Platform.Realtime;
+
+namespace Brinzo.Game.Menu;
+
+/// <summary>
+/// The connection-lost dialog: kept across scene loads, published as
+/// <see cref="GameManager.connectionLost"/>. It opens when a login fails, when the realtime
+/// connection drops, and when an online action is tried without a connection; "Retry" tries the
+/// login and the realtime connection again at once, "Play offline" returns to the first screen
+/// where matches against bots need no server.
+/// </summary>
+public sealed class ConnectionLostController : Component, IRealtimeCallbacks
+{
+    public const string Title = "Connection lost";
+    public const string NoServerText = "No connection to the game server.";
+    public const string LostText = "The connection to the game server was lost.";
+    public const string NotConnectedText = "Not connected to the game server.";
+    public const string LoginFailedText = "Could not log in to the game server.";
+    /// <summary>How long a retry may take before the dialog opens again.</summary>
+    public const float RetryTimeout = 15f;
+
+    public Node? canvas;
+    public Text? message;
+    public Button? retryButton, offlineButton;
+
+    /// <summary>The text the dialog shows (or last showed).</summary>
+    public string Reason { get; private set; } = NoServerText;
+    public bool IsShown => canvas?.ActiveSelf == true && Node.ActiveInHierarchy;
+    /// <summary>The player chose to play offline: a dropped connection no longer interrupts him
+    /// until he asks for something online again.</summary>
+    public bool playingOffline;
+
+    private RoomClient? _room;
+    private bool _retrying;
+    private double _retryStarted;
+
+    public static ConnectionLostController? Instance =>
+        Device.CurrentOrNull != null ? GameManager.Instance().connectionLost : null;
+
+    protected override void Awake()
+    {
+        Device.Scenes.DontDestroyOnLoad(Node);
+        GameManager.Instance().connectionLost = this;
+        retryButton?.onClick.AddListener(Retry);
+        offlineButton?.onClick.AddListener(PlayOffline);
+        canvas?.SetActive(false);
+    }
+
+    protected override void OnDestroy()
+    {
+        _room?.RemoveCallbackTarget(this);
+        if (Device.TryGlobal<GameManager>(out var gm) && gm!.connectionLost == this) gm.connectionLost = null;
+    }
+
+    protected override void Update()
+    {
+        // The online services manager is created after the scenes; listen once its connection exists.
+        if (_room == null && PlayFabManager.Instance?.Room is { } room) { _room = room; room.AddCallbackTarget(this); }
+        if (!_retrying) return;
+        if (OnlineReady()) { _retrying = false; ShowReconnecting(false); }
+        else if (Time.UnscaledTime - _retryStarted > RetryTimeout) showDialog(Reason);
+    }
+
+    public void showDialog() => showDialog(NoServerText);
+
+    public void showDialog(string reason)
+    {
+        Reason = reason;
+        _retrying = false;
+        ShowReconnecting(false);
+        if (message != null) message.Value = reason;
+        if (!IsShown) Log.Warning("Connection lost: " + reason);
+        Node.SetAsLastSibling();
+        canvas?.SetActive(true);
+    }
+
+    public void hideDialog() => canvas?.SetActive(false);
+
+    /// <summary>True when the device is logged in and its realtime connection is up or on its way;
+    /// otherwise opens the dialog and returns false. Every online action asks first.</summary>
+    public static bool RequireOnline()
+    {
+        if (OnlineUsable()) return true;
+        if (Instance is { } c) { c.playingOffline = false; c.showDialog(NotConnectedText); }
+        return false;
+    }
+
+    private static bool OnlineUsable()
+    {
+        var gm = GameManager.Instance();
+        var pm = PlayFabManager.Instance;
+        if (pm == null || !gm.logged) return false;
+        return pm.Room == null || pm.Room.Inner.State != ClientState.Disconnected;
+    }
+
+    private static bool OnlineReady()
+    {
+        var pm = PlayFabManager.Instance;
+        return pm != null && GameManager.Instance().logged && (pm.realtimeReady?.Invoke() ?? true);
+    }
+
+    /// <summary>Leaves whatever online room or match was going on; the first screen shows again.</summary>
+    private void BackToMenu()
+    {
+        var gm = GameManager.Instance();
+        if (!InOnlineActivity()) return;
+        if (PlayFabManager.Instance?.Room is { InRoom: true } room) room.LeaveRoom();
+        gm.resetAllData();
+        gm.roomOwner = false;
+        Device.LoadScene(GameScenes.MenuScene);
+    }
+
+    public void Retry()
+    {
+        hideDialog();
+        BackToMenu();
+        playingOffline = false;
+        _retrying = true;
+        _retryStarted = Time.UnscaledTime;
+        ShowReconnecting(true);
+        Log.Info("Retrying the connection");
+        PlayFabManager.Instance?.RetryConnection();
+    }
+
+    public void PlayOffline()
+    {
+        hideDialog();
+        _retrying = false;
+        ShowReconnecting(false);
+        playingOffline = true;
+        Log.Info("Playing offline");
+        BackToMenu();
+    }
+
+    /// <summary>Quits the program.</summary>
+    public void closeApp() => Device.Quit();
+
+    /// <summary>Removes the dialog (switching account builds a fresh one).</summary>
+    public void destroy() => Node.Destroy();
+
+    private static void ShowReconnecting(bool on) => GameManager.Instance().reconnectingWindow?.SetActive(on);
+
+    void IRealtimeCallbacks.OnDisconnected(DisconnectCause cause)
+    {
+        if (cause == DisconnectCause.DisconnectByClientLogic || Destroyed) return;
+        if (_retrying) { showDialog(Reason); return; }
+        // A match against bots on this device needs no server and goes on undisturbed; a player
+        // who chose to play offline is left alone too, unless this drop ends his online match.
+        if (InOfflineMatch()) return;
+        if (playingOffline && !InOnlineActivity()) return;
+        if (!IsShown) showDialog(LostText);
+    }
+
+    private bool InOfflineMatch() => Device.Scenes.ActiveScene == GameScenes.GameScene && GameManager.Instance().offlineMode;
+
+    /// <summary>An online match, or the waiting room of one.</summary>
+    private bool InOnlineActivity()
+    {
+        var gm = GameManager.Instance();
+        if (Device.Scenes.ActiveScene == GameScenes.GameScene) return !gm.offlineMode;
+        return gm.controlAvatars is ControlAvatars { matchPlayersCanvas.ActiveSelf: true };
+    }
+}

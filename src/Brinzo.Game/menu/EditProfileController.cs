@@ -1,0 +1,105 @@
+using System.Globalization;
+using Brinzo.Engine;
+using Brinzo.Game.Account;
+using Brinzo.Game.Art;
+
+namespace Brinzo.Game.Menu;
+
+/// <summary>The profile window: the nickname in a text field and a grid of avatars (the social
+/// network picture first, when there is one); Save writes both to the player data record.</summary>
+public sealed class EditProfileController : Component
+{
+    public static readonly Color Selected = new(60, 200, 90);
+    public static readonly Color Unselected = Color.White;
+
+    public InputField? changeName;
+    public Node? gridView;
+    /// <summary>Makes one avatar button in the grid (the scene's template).</summary>
+    public Func<Node, Sprite, ProfilePictureController>? avatarButton;
+    public string avatarIndex = "0";
+    public Text? PlayerNameMain;
+    public Image? PlayerAvatarMain;
+    /// <summary>Shown when Save is pressed with an empty nickname.</summary>
+    public Node? tooShortText;
+    public List<ProfilePictureController> buttons = new();
+    protected override bool WantsUpdate => false;
+    private bool _built;
+
+    private GameManager G => GameManager.Instance();
+
+    protected override void Start()
+    {
+        var gm = G;
+        _built = true;
+        avatarIndex = RecordAvatarIndex();
+        if (changeName != null) changeName.text = gm.nameMy ?? "";
+        if (gridView == null || avatarButton == null) return;
+        if (gm.facebookAvatar is { } fb) Add("fb", fb);
+        for (int i = 0; i < AvatarArt.Count; i++) Add(i.ToString(CultureInfo.InvariantCulture), AvatarArt.Avatar(i));
+
+        void Add(string index, Sprite picture)
+        {
+            var b = avatarButton(gridView, picture);
+            b.avatarIndex = index;
+            if (b.frame != null) b.frame.Color = index == avatarIndex ? Selected : Unselected;
+            var frame = b.frame;
+            var button = b.Node.GetComponent<Button>() ?? b.Node.AddComponent<Button>();
+            button.onClick.AddListener(() => ClickButton(index, frame));
+            buttons.Add(b);
+        }
+    }
+
+    // The window is built once per menu; a nickname changed elsewhere meanwhile (the nickname
+    // dialog, another login) must not be saved back over by a stale field.
+    protected override void OnEnable()
+    {
+        if (!_built) return;
+        if (changeName != null) changeName.text = G.nameMy ?? "";
+        avatarIndex = RecordAvatarIndex();
+        foreach (var b in buttons) if (b.frame != null) b.frame.Color = b.avatarIndex == avatarIndex ? Selected : Unselected;
+        tooShortText?.SetActive(false);
+    }
+
+    private string RecordAvatarIndex()
+    {
+        var data = G.myPlayerData.data;
+        return data != null && data.TryGetValue(MyPlayerData.AvatarIndexKey, out var v) && v.Length > 0 ? v : "0";
+    }
+
+    public void ClickButton(string avatarIndex, Image? border)
+    {
+        this.avatarIndex = avatarIndex;
+        foreach (var b in buttons) if (b.frame != null) b.frame.Color = Unselected;
+        if (border != null) border.Color = Selected;
+    }
+
+    public void Save()
+    {
+        var gm = G;
+        var name = changeName?.text ?? "";
+        // As in the nickname dialog: no empty name.
+        if (name.Length < 1)
+        {
+            tooShortText?.SetActive(true);
+            return;
+        }
+        tooShortText?.SetActive(false);
+        gm.myPlayerData.UpdateUserData(new Dictionary<string, string>
+        {
+            [MyPlayerData.AvatarIndexKey] = avatarIndex,
+            [MyPlayerData.PlayerName] = name,
+        });
+        gm.nameMy = name;
+        // Leaderboards show the backend display name, so it follows the nickname.
+        PlayFabManager.Instance?.UpdateDisplayName();
+        var nameLabel = PlayerNameMain ?? gm.nameMenu?.GetComponent<Text>();
+        if (nameLabel != null) nameLabel.Value = name;
+        var picture = avatarIndex == "fb"
+            ? gm.facebookAvatar
+            : AvatarArt.Avatar(int.TryParse(avatarIndex, NumberStyles.Integer, CultureInfo.InvariantCulture, out var i) ? Math.Clamp(i, 0, AvatarArt.Count - 1) : 0);
+        gm.avatarMy = picture;
+        var avatarImage = PlayerAvatarMain ?? gm.avatarMenu?.GetComponent<Image>();
+        if (avatarImage != null) avatarImage.Sprite = picture;
+        Node.SetActive(false);
+    }
+}

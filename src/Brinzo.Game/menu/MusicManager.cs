@@ -1,0 +1,57 @@
+using Brinzo.Engine;
+
+namespace Brinzo.Game.Menu;
+
+/// <summary>The background music: one player that survives scene loads, on while the "Music"
+/// preference is 1 (on by default: the key is created with 1 on the first start).</summary>
+public sealed class MusicManager : Component
+{
+    public const string MusicKey = "Music";
+
+    public Sound? Music;
+    public AudioSource? audio;
+    protected override bool WantsUpdate => false;
+
+    /// <summary>The device's music player.</summary>
+    public static MusicManager? Instance => Device.Current.TryGlobal<MusicManager>(out var m) && m is { Destroyed: false } ? m : null;
+
+    /// <summary>Creates the player on its own node, kept across scene loads, with the menu music.</summary>
+    public static MusicManager Create(Device device)
+    {
+        using var _ = device.Enter();
+        var node = new Node("MusicManager");
+        device.Scenes.DontDestroyOnLoad(node);
+        var audio = node.AddComponent(new AudioSource { Volume = 0.45f });
+        return node.AddComponent(new MusicManager { Music = Art.Sounds.MenuMusic, audio = audio });
+    }
+
+    protected override void Awake() => Device.SetGlobal(this);
+
+    protected override void Start()
+    {
+        var prefs = Device.Prefs;
+        if (prefs.HasKey(MusicKey)) CheckToPlay(prefs.GetInt(MusicKey));
+        else
+        {
+            prefs.SetInt(MusicKey, 1);
+            prefs.Save();
+            CheckToPlay(1);
+        }
+    }
+
+    /// <summary>1 plays the music, 0 stops it; any other value leaves it as it is.</summary>
+    public void CheckToPlay(int index)
+    {
+        if (index == 1)
+        {
+            if (audio != null) audio.Clip = Music;
+            if (Music != null) Device.Audio.PlayMusic(Music, audio?.Volume ?? 1f);
+        }
+        else if (index == 0) Device.Audio.StopMusic();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Device.TryGlobal<MusicManager>(out var m) && m == this) { Device.SetGlobal<MusicManager>(null); Device.Audio.StopMusic(); }
+    }
+}

@@ -1,0 +1,55 @@
+using Brinzo.Engine;
+
+namespace Brinzo.Game.Menu;
+
+/// <summary>The settings window: six switches over preferences, each change stored and applied at
+/// once. Stored 1 means off for all but "Music", where 1 means on.</summary>
+public sealed class SettingsWindowController : Component
+{
+    public Toggle? Sounds, Music, Vibrations, Notifications, FriendsRequests, PrivateRoomRequests;
+    protected override bool WantsUpdate => false;
+
+    protected override void Start()
+    {
+        var prefs = Device.Prefs;
+        // Only an exact 1 switches one off; anything else keeps the scene's "on".
+        foreach (var (t, key) in new[] { (Sounds, StaticStrings.SoundsKey), (Notifications, StaticStrings.NotificationsKey), (Vibrations, StaticStrings.VibrationsKey),
+                     (FriendsRequests, StaticStrings.FriendsRequestesKey), (PrivateRoomRequests, StaticStrings.PrivateRoomKey) })
+            if (prefs.GetInt(key) == 1) t?.SetIsOnWithoutNotify(false);
+        Music?.SetIsOnWithoutNotify(prefs.GetInt(MusicManager.MusicKey) != 0);
+
+        foreach (var t in new[] { Sounds, Music, Vibrations, Notifications, FriendsRequests, PrivateRoomRequests }) t?.onValueChanged.RemoveAllListeners();
+        Sounds?.onValueChanged.AddListener(SoundsChanged);
+        Music?.onValueChanged.AddListener(MusicChanged);
+        Vibrations?.onValueChanged.AddListener(on => Store(StaticStrings.VibrationsKey, on ? 0 : 1));
+        Notifications?.onValueChanged.AddListener(NotificationsChanged);
+        FriendsRequests?.onValueChanged.AddListener(on => Store(StaticStrings.FriendsRequestesKey, on ? 0 : 1));
+        PrivateRoomRequests?.onValueChanged.AddListener(on => Store(StaticStrings.PrivateRoomKey, on ? 0 : 1));
+    }
+
+    private void Store(string key, int value)
+    {
+        Device.Prefs.SetInt(key, value);
+        Device.Prefs.Save();
+    }
+
+    private void SoundsChanged(bool on)
+    {
+        Store(StaticStrings.SoundsKey, on ? 0 : 1);
+        Device.Audio.MasterVolume = on ? 1 : 0;
+    }
+
+    private void MusicChanged(bool on)
+    {
+        Store(MusicManager.MusicKey, on ? 1 : 0);
+        MusicManager.Instance?.CheckToPlay(on ? 1 : 0);
+    }
+
+    private void NotificationsChanged(bool on)
+    {
+        Store(StaticStrings.NotificationsKey, on ? 0 : 1);
+        if (on) return;
+        Log.Info("Clear notifications!");
+        // Reminder notifications (id 1) arrive with the fortune wheel; nothing is scheduled before.
+    }
+}

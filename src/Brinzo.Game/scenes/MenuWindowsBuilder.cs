@@ -1,0 +1,157 @@
+using Brinzo.Engine;
+using Brinzo.Game.Art;
+using Brinzo.Game.Menu;
+using static Brinzo.Game.Scenes.Ui;
+
+namespace Brinzo.Game.Scenes;
+
+/// <summary>The menu's settings, profile and leaderboard windows. Each is a modal window over the
+/// given root, built hidden; show it by activating the returned node.</summary>
+public static class MenuWindowsBuilder
+{
+    public const string SettingsName = "SettingsWindow", ProfileName = "EditProfileWindow", LeaderboardName = "LeaderboardWindow";
+
+    /// <summary>A dimmed overlay with a centred panel, a title and a close button.</summary>
+    private static (Node window, Node panel) Window(Node root, string name, string title, float height)
+    {
+        var window = Overlay(root, name, 190);
+        var panel = Box(window, "Panel", 0.5f, 0.5f, 0, 0, 660, height);
+        Img(panel, UiArt.Panel(Palette.Panel));
+        var t = LabelIn(panel, "Title", title, 46, 0.5f, 0f, 0, 62, 480, 70, Palette.Accent);
+        t.Shadow = new Color(0, 0, 0, 150);
+        var close = Box(panel, "Close", 1f, 0f, -56, 56, 72, 72);
+        Img(close, UiArt.Close);
+        var b = close.AddComponent<Button>();
+        b.ClickSound = Sounds.Click;
+        b.onClick.AddListener(() => window.SetActive(false));
+        window.SetActive(false);
+        return (window, panel);
+    }
+
+    public static SettingsWindowController BuildSettings(Node root)
+    {
+        var (window, panel) = Window(root, SettingsName, "Settings", 800);
+        var ctl = window.AddComponent<SettingsWindowController>();
+        (string name, string label)[] rows =
+        {
+            ("Sounds", "Sounds"), ("Music", "Music"), ("Vibrations", "Vibrations"),
+            ("Notifications", "Notifications"), ("FriendsRequests", "Friend requests"), ("PrivateRoomRequests", "Private room invitations"),
+        };
+        var toggles = new Toggle[rows.Length];
+        for (int i = 0; i < rows.Length; i++)
+        {
+            var row = Box(panel, rows[i].name, 0.5f, 0f, 0, 170 + i * 100, 580, 84);
+            Rounded(row, Palette.PanelDark, 22);
+            LabelIn(row, "Label", rows[i].label, 32, 0f, 0.5f, 190, 0, 340, 60, align: HAlign.Left);
+            var sw = Box(row, "Switch", 1f, 0.5f, -70, 0, 110, 56);
+            toggles[i] = sw.AddComponent(new Toggle { OnColor = Palette.ButtonGreen, OffColor = new Color(110, 100, 140) });
+            toggles[i].SetIsOnWithoutNotify(true);
+        }
+        ctl.Sounds = toggles[0]; ctl.Music = toggles[1]; ctl.Vibrations = toggles[2];
+        ctl.Notifications = toggles[3]; ctl.FriendsRequests = toggles[4]; ctl.PrivateRoomRequests = toggles[5];
+        ButtonIn(panel, "Done", "Done", Palette.ButtonGreen, 0.5f, 1f, 0, -70, 280, 88, 36).onClick.AddListener(() => window.SetActive(false));
+        return ctl;
+    }
+
+    /// <param name="nameMain">the menu's name label, updated on save</param>
+    /// <param name="avatarMain">the menu's avatar image, updated on save</param>
+    public static EditProfileController BuildProfile(Node root, Text? nameMain = null, Image? avatarMain = null)
+    {
+        var (window, panel) = Window(root, ProfileName, "Edit profile", 1060);
+        var ctl = window.AddComponent<EditProfileController>();
+        ctl.PlayerNameMain = nameMain;
+        ctl.PlayerAvatarMain = avatarMain;
+        LabelIn(panel, "NicknameLabel", "Nickname", 30, 0.5f, 0f, 0, 140, 560, 44, Palette.TextLight.WithA(220));
+        var field = Box(panel, "Nickname", 0.5f, 0f, 0, 206, 560, 80);
+        ctl.changeName = field.AddComponent(new InputField { Placeholder = "Your nickname", characterLimit = 50, FontSize = 34 });
+        var tooShort = Box(panel, "TooShort", 0.5f, 0f, 0, 268, 560, 34);
+        Label(tooShort, "The nickname is too short", 24, Palette.ButtonRed.Lighter(0.3f));
+        tooShort.SetActive(false);
+        ctl.tooShortText = tooShort;
+        LabelIn(panel, "AvatarLabel", "Avatar", 30, 0.5f, 0f, 0, 322, 560, 44, Palette.TextLight.WithA(220));
+
+        var grid = Box(panel, "Grid", 0.5f, 0f, 0, 600, 580, 480);
+        ctl.gridView = grid;
+        int made = 0;
+        ctl.avatarButton = (parent, picture) =>
+        {
+            // Four to a row; the social network picture, when there is one, takes the first place.
+            int i = made++;
+            int col = i % 4, rowIndex = i / 4;
+            var cell = Box(parent, "Avatar" + i, 0f, 0f, 72 + col * 145, 60 + rowIndex * 140, 128, 128);
+            var frame = Rounded(cell, Color.White, 24);
+            var img = Img(Box(cell, "Picture", 0.5f, 0.5f, 0, 0, 112, 112), picture);
+            var pc = cell.AddComponent(new ProfilePictureController { picture = img, frame = frame });
+            cell.AddComponent<Button>().ClickSound = Sounds.Click;
+            return pc;
+        };
+        ButtonIn(panel, "Save", "Save", Palette.ButtonGreen, 0.5f, 1f, 0, -70, 300, 92, 38).onClick.AddListener(ctl.Save);
+        return ctl;
+    }
+
+    /// <param name="winner">the short top-three board instead of the top 100</param>
+    /// <param name="loadingPanel">the menu's loading overlay; the window brings its own without it</param>
+    public static LeaderboardListing BuildLeaderboard(Node root, bool winner = false, Node? loadingPanel = null)
+    {
+        var (window, panel) = Window(root, LeaderboardName, winner ? "Top 3" : "Leaderboard", 1140);
+        var view = Box(panel, "List", 0.5f, 0f, 0, 640, 600, 880);
+        Rounded(view, Palette.PanelDark, 24);
+        var scroll = view.AddComponent<ScrollView>();
+        var content = view.AddChild(new Node("Content"));
+        content.AnchorMin = content.AnchorMax = content.Pivot = System.Numerics.Vector2.Zero;
+        const float rowH = 84, top = 64;
+
+        // The two fixed children: the column heads, and the row template (never shown itself).
+        var head = Box(content, "Header", 0f, 0f, 300, 30, 600, 50);
+        LabelIn(head, "Rank", "Rank", 24, 0f, 0.5f, 60, 0, 100, 40, Palette.TextLight.WithA(180));
+        LabelIn(head, "Name", "Player", 24, 0f, 0.5f, 260, 0, 260, 40, Palette.TextLight.WithA(180), HAlign.Left);
+        LabelIn(head, "Wins", "Wins", 24, 1f, 0.5f, -70, 0, 120, 40, Palette.TextLight.WithA(180));
+        var template = Box(content, "RowTemplate", 0f, 0f, 300, 0, 580, rowH - 8);
+        template.SetActive(false);
+
+        var ctl = window.AddComponent<LeaderboardListing>();
+        ctl.Panel = content;
+        ctl.Winner = winner;
+        ctl.RankIcons = new[] { UiArt.PlaceBadge(1), UiArt.PlaceBadge(2), UiArt.PlaceBadge(3) };
+        ctl.LeaderboardPlayer = parent =>
+        {
+            int i = parent.Children.Count - LeaderboardListing.FixedChildren;
+            var row = Box(parent, "Row" + i, 0f, 0f, 300, top + i * rowH + rowH / 2, 580, rowH - 8);
+            Rounded(row, i % 2 == 0 ? Palette.Panel : Palette.Panel.Darker(0.85f), 18);
+            var p = row.AddComponent<LeaderboardPlayer>();
+            p.RankText = LabelIn(row, "Rank", "", 30, 0f, 0.5f, 60, 0, 90, 50, Palette.Accent);
+            p.RankImage = Img(Box(row, "RankIcon", 0f, 0.5f, 60, 0, 70, 70), null);
+            p.Name = LabelIn(row, "Name", "", 30, 0f, 0.5f, 260, 0, 260, 50, align: HAlign.Left);
+            p.Wins = LabelIn(row, "Wins", "", 30, 1f, 0.5f, -70, 0, 120, 50, Palette.Accent);
+            return p;
+        };
+        var empty = LabelIn(view, "Empty", "No wins on the board yet", 28, 0.5f, 0f, 0, 200, 520, 50, Palette.TextLight.WithA(170));
+        empty.Node.SetActive(false);
+        ctl.RowsChanged = n =>
+        {
+            // Set on the content itself: the scroll view may not be awake yet on the first showing.
+            content.SizeDelta = new System.Numerics.Vector2(600, top + n * rowH + 20);
+            content.Position = System.Numerics.Vector2.Zero;
+            empty.Node.SetActive(n == 0 && !(ctl.LoadingPanel?.ActiveSelf ?? false) && !(ctl.ErrorPanel?.ActiveSelf ?? false));
+        };
+
+        if (loadingPanel == null)
+        {
+            loadingPanel = Child(view, "Loading").Stretch();
+            Rounded(loadingPanel, new Color(8, 4, 20, 150), 24);
+            LabelIn(loadingPanel, "Label", "Loading...", 34, 0.5f, 0.5f, 0, 0, 400, 60);
+            loadingPanel.SetActive(false);
+        }
+        ctl.LoadingPanel = loadingPanel;
+
+        var error = Child(view, "Error").Stretch();
+        Rounded(error, new Color(8, 4, 20, 200), 24);
+        var text = LabelIn(error, "Text", "", 28, 0.5f, 0.5f, 0, -60, 500, 120);
+        text.Wrap = true;
+        ButtonIn(error, "Retry", "Try again", Palette.ButtonBlue, 0.5f, 0.5f, 0, 60, 260, 80, 30).onClick.AddListener(() => ctl.GetLeaderboard(ctl.Winner ? 3 : 100));
+        error.SetActive(false);
+        ctl.ErrorPanel = error;
+        ctl.ErrorText = text;
+        return ctl;
+    }
+}
