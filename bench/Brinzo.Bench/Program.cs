@@ -10,8 +10,9 @@ switch (sub)
     case "art": return ArtBench.Run(rest);
     case "match": return MatchBench.Run(rest);
     case "rules": return RulesBench.Run(rest);
+    case "perft": return PerftBench.Run(rest);
     case "backend": return BackendBench.Run(rest);
     default:
-        Console.Error.WriteLine("usage: Brinzo.Bench <frame|art|match|rules|outbox|backend|relay|connections> [options]");
+        Console.Error.WriteLine("usage: Brinzo.Bench <frame|art|match|rules|perft|outbox|backend|relay|connections> [options]");
         return 2;
 }

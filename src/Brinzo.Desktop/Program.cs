@@ -142,7 +142,6 @@ public static class DesktopProgram
         }
         if (host.ExportIcon != null) { DesktopEntry.Export(host.ExportIcon); return 0; }
         if (host.InstallDesktopEntry) { Console.WriteLine("installed " + DesktopEntry.Install()); return 0; }
-        var gameOptions = GameLaunchOptions.Parse(args);
         var (config, data) = Folders(host.Profile);
         IHostServices services = host.Headless ? new HeadlessServices() : new RaylibHost();
         using var device = new Device(new DeviceOptions
@@ -160,7 +159,7 @@ public static class DesktopProgram
         using (device.Enter())
         {
             if (host.ArtSheet is { } page) Brinzo.Game.Art.ArtSheet.Install(device, page);
-            else GameApp.Install(device, gameOptions);
+            else GameApp.Install(device);
         }
         OnlineSession? online = null;
         if (server != null)

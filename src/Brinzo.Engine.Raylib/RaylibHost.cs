@@ -42,6 +42,7 @@ public sealed class RaylibHost : IHostServices, IAudioBackend
     private Vector2 _offset;
 
     public bool IsHeadless => false;
+    public bool IsInBackground { get; private set; }
     /// <summary>Longest stretch of game time one window frame catches up.</summary>
     public const float MaxCatchUp = 5f;
 
@@ -169,6 +170,7 @@ public sealed class RaylibHost : IHostServices, IAudioBackend
             frame++;
             bool minimized = RL.IsWindowMinimized();
             if (minimized != paused) { paused = minimized; device.SetPaused(paused); }
+            IsInBackground = minimized || !RL.IsWindowFocused();
             Layout();
             ReadInput(device);
             if (_musicLoaded) RL.UpdateMusicStream(_music);

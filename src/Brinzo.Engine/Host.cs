@@ -11,6 +11,8 @@ public interface IHostServices
     /// <summary>The desktop has no motor: a short shake of the window's content stands in.</summary>
     void Vibrate();
     bool IsHeadless { get; }
+    /// <summary>The program runs but its window is minimised or not in front.</summary>
+    bool IsInBackground => false;
 }
 
 /// <summary>Records what was asked, for headless runs and tests.</summary>
@@ -26,4 +28,6 @@ public sealed class HeadlessServices : IHostServices
     public void Quit() => QuitRequested = true;
     public void Vibrate() => Vibrations++;
     public bool IsHeadless => true;
+    public bool InBackground { get; set; }
+    public bool IsInBackground => InBackground;
 }

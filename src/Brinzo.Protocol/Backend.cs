@@ -30,6 +30,9 @@ public static class BackendOperations
     public const string ConfirmPurchase = nameof(ConfirmPurchase);
     public const string GetHouseOffer = nameof(GetHouseOffer);
     public const string ClaimHouseOffer = nameof(ClaimHouseOffer);
+    public const string JoinContest = nameof(JoinContest);
+    public const string GetWheelStatus = nameof(GetWheelStatus);
+    public const string SpinWheel = nameof(SpinWheel);
 
     public const string TicketHeader = "X-Authorization";
     public const string Prefix = "/Client/";
@@ -70,6 +73,11 @@ public enum BackendErrorCode
     OrderNotFound = 1070,
     PaymentRefused = 1071,
     OfferNotReady = 1072,
+    NotEnoughGems = 1080,
+    ContestOver = 1081,
+    AlreadyJoined = 1082,
+    FreeSpinNotReady = 1083,
+    SpinAlreadyClaimed = 1084,
 }
 
 public static class BackendErrors
@@ -88,7 +96,9 @@ public static class BackendErrors
         BackendErrorCode.AccountNotFound or BackendErrorCode.UnknownOperation or BackendErrorCode.FriendNotFound
             or BackendErrorCode.OrderNotFound => 404,
         BackendErrorCode.EmailAddressNotAvailable or BackendErrorCode.LinkedAccountAlreadyClaimed
-            or BackendErrorCode.AccountAlreadyLinked or BackendErrorCode.PaymentRefused or BackendErrorCode.OfferNotReady => 409,
+            or BackendErrorCode.AccountAlreadyLinked or BackendErrorCode.PaymentRefused or BackendErrorCode.OfferNotReady
+            or BackendErrorCode.NotEnoughGems or BackendErrorCode.ContestOver
+            or BackendErrorCode.AlreadyJoined or BackendErrorCode.FreeSpinNotReady or BackendErrorCode.SpinAlreadyClaimed => 409,
         BackendErrorCode.RequestTooLarge => 413,
         BackendErrorCode.TooManyRequests => 429,
         BackendErrorCode.ServiceUnavailable => 503,

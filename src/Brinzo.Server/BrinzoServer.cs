@@ -119,6 +119,7 @@ public static class BrinzoServer
         s.AddSingleton<FriendStore>();
         s.AddSingleton<SocialStore>();
         s.AddSingleton<EconomyStore>();
+        s.AddSingleton<RewardStore>();
         s.AddSingleton<SocialIdentity>();
         s.AddSingleton(options.Payments ?? new Economy.SandboxPayments());
         s.AddSingleton<ClientApi>();

@@ -5,7 +5,7 @@ namespace Brinzo.Platform.Tests;
 public sealed class WinsTests : IAsyncLifetime
 {
     private TestServer _server = null!;
-    public async Task InitializeAsync() => _server = await TestServer.StartAsync();
+    public async Task InitializeAsync() => _server = await TestServer.StartAsync(new() { ["EndYear"] = (DateTime.UtcNow.Year + 1).ToString(), ["EntryFee"] = "1" });
     public async Task DisposeAsync() => await _server.DisposeAsync();
 
     private async Task<List<PlayerLeaderboardEntry>> Board(string ticket) =>
@@ -17,7 +17,8 @@ public sealed class WinsTests : IAsyncLifetime
     {
         var id = Guid.NewGuid().ToString("D");
         var before = await _server.GuestAsync(id);
-        await _server.WriteAsync(before.SessionTicket, new() { ["Spooky"] = "1", ["PlayerName"] = "Racer" });
+        await _server.WriteAsync(before.SessionTicket, new() { ["PlayerName"] = "Racer" });
+        await _server.CallAsync<JoinContestResult>(BackendOperations.JoinContest, new JoinContestRequest(), before.SessionTicket);
         await _server.CallAsync<EmptyResult>(BackendOperations.UpdatePlayerStatistics,
             new UpdatePlayerStatisticsRequest { Statistics = new() { new StatisticUpdate { StatisticName = "Wins", Value = 5 } } }, before.SessionTicket);
 

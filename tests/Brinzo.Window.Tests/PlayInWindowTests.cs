@@ -56,7 +56,7 @@ public class PlayInWindowTests
 public static class MenuPoints
 {
     public static readonly Vector2 Guest = new(360, 690), Email = new(360, 800), Register = new(360, 910), LoginOffline = new(360, 1210);
-    public static readonly Vector2 QuickGame = new(360, 430), TwoPlayers = new(208, 600), FourPlayers = new(512, 600), PrivateRoom = new(208, 760), PlayOffline = new(512, 760);
+    public static readonly Vector2 QuickGame = new(360, 450), TwoPlayers = new(208, 620), FourPlayers = new(512, 620), PrivateRoom = new(208, 780), PlayOffline = new(512, 780);
     public static Vector2 Table(int i) => new(145 + i % 3 * 215, 520 + i / 3 * 220);
 }
 

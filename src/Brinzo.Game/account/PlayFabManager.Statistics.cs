@@ -85,6 +85,7 @@ public sealed partial class PlayFabManager
             if (r.Data.Count == 0) return;
             static bool Int(string s, out int v) => int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out v);
             // A value that is not a number stops here; the keys before it stay replaced.
+            if (r.Data.TryGetValue(RewardTables.EndYearKey, out var y)) { if (!Int(y, out var v)) return; StaticStrings.EndYear = v; }
             if (r.Data.TryGetValue("EndMonth", out var m)) { if (!Int(m, out var v)) return; StaticStrings.EndMonth = v; }
             if (r.Data.TryGetValue("EndDate", out var d)) { if (!Int(d, out var v)) return; StaticStrings.EndDate = v; }
             if (r.Data.TryGetValue("EntryFee", out var f)) { if (!Int(f, out var v)) return; StaticStrings.EntryFee = v; }

@@ -89,11 +89,16 @@ public sealed partial class PlayFabManager : Component
             s.Outbox.ClaimRefused += TakeServerEconomy;
         }
         else Log.Warning("No backend is configured; online features are off");
+        _reminders = Menu.RewardReminders.Attach(this);
     }
+
+    private Menu.RewardReminders? _reminders;
 
     protected override void OnDestroy()
     {
         if (Services is { } s) { s.Outbox.SessionExpired -= RefreshSession; s.Outbox.ClaimRefused -= TakeServerEconomy; }
+        // A switch of user removes the reminders shown for the old account.
+        if (_reminders is { Destroyed: false }) _reminders.Node.Destroy();
         if (Device.TryGlobal<GameManager>(out var gm) && gm!.playfabManager == this) gm.playfabManager = null;
     }
 
@@ -238,6 +243,7 @@ public sealed partial class PlayFabManager : Component
             Log.Info("Get player data request finish!!");
             gm.Spooky = map.TryGetValue(MyPlayerData.SpookyKey, out var sp) && sp == "1" ? 1 : 0;
             GetWins();
+            GetSpookyData();
             UpdateDisplayName();
             PlayerDataLoaded?.Invoke();
             StartCoroutine(LoadMenuWhenConnected());

@@ -5,8 +5,6 @@ public sealed class Enums { }
 
 public enum MyGameType { TwoPlayer = 0, FourPlayer = 1, Private = 2 }
 
-public enum MyGameMode { Classic = 0, Master = 1, Quick = 2 }
-
 /// <summary>Match-level network event codes. ReadyToPlay is declared first with the highest code.</summary>
 public enum EnumPhoton
 {

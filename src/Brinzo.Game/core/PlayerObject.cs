@@ -9,7 +9,8 @@ public sealed class PlayerObject
     public Node? dice;
     public Node[] pawns = new Node[4];
     public Node? homeLockObjects;
-    public bool canEnterHome;
+    /// <summary>He may enter the home stretch (captured, or the rule was lifted): the board's.</summary>
+    public bool canEnterHome => _board != null && _board.CanEnterHome[_participant];
     public string name;
     public Sprite? avatar;
     public string id;
@@ -20,7 +21,14 @@ public sealed class PlayerObject
     public Node? ChatbubbleImage;
     public MyPlayerData? data;
     public bool isBot;
-    public int finishedPawns;
+    /// <summary>His pawns on the home square: the board's.</summary>
+    public int finishedPawns => _board?.FinishedPawns(_participant) ?? 0;
+
+    private LudoBoard? _board;
+    private int _participant;
+
+    /// <summary>The board of his match, where his state is kept; he is participant index there.</summary>
+    public void BindBoard(LudoBoard board, int index) { _board = board; _participant = index; }
 
     public PlayerObject(string name, string id, Sprite? avatar)
     {

@@ -48,6 +48,8 @@ public static class StaticStrings
 
     public sealed class ContestValues
     {
+        /// <summary>The contest's year; null is the current year.</summary>
+        public int? EndYear;
         public int EndMonth = 10;
         public int EndDate = 31;
         public int EntryFee = 10;
@@ -58,6 +60,7 @@ public static class StaticStrings
     private static readonly ContestValues DefaultContest = new();
     private static ContestValues Contest => Device.CurrentOrNull?.Global<ContestValues>() ?? DefaultContest;
 
+    public static int? EndYear { get => Contest.EndYear; set => Contest.EndYear = value; }
     public static int EndMonth { get => Contest.EndMonth; set => Contest.EndMonth = value; }
     public static int EndDate { get => Contest.EndDate; set => Contest.EndDate = value; }
     public static int EntryFee { get => Contest.EntryFee; set => Contest.EntryFee = value; }

@@ -11,11 +11,11 @@ namespace Brinzo.Game.Ludo;
 public static class BoardGeometry
 {
     public const int GridSize = 15;
-    public const int RingLength = 52;
-    public const int SeatStride = 13;
+    public const int RingLength = BoardTopology.RingLength;
+    public const int SeatStride = BoardTopology.SeatStride;
     /// <summary>Start square, 50 track squares, 5 home-column squares and the home square.</summary>
-    public const int PathLength = 57;
-    public const int StarOffset = 8;
+    public const int PathLength = BoardTopology.PathLength;
+    public const int StarOffset = BoardTopology.StarOffset;
     public const float CellSize = 48f;
     public const float BoardSize = GridSize * CellSize;
 
@@ -39,9 +39,9 @@ public static class BoardGeometry
         return ring.ToArray();
     }
 
-    public static int StartRingIndex(int seat) => SeatStride * seat;
-    public static bool IsStartRingIndex(int ringIndex) => ringIndex % SeatStride == 0;
-    public static bool IsStarRingIndex(int ringIndex) => ringIndex % SeatStride == StarOffset;
+    public static int StartRingIndex(int seat) => BoardTopology.StartRingIndex(seat);
+    public static bool IsStartRingIndex(int ringIndex) => BoardTopology.IsStartRingIndex(ringIndex);
+    public static bool IsStarRingIndex(int ringIndex) => BoardTopology.IsStarRingIndex(ringIndex);
 
     /// <summary>The five home-column cells of a seat, from the track towards the centre.</summary>
     public static (int C, int R)[] HomeColumn(int seat) => seat switch
@@ -88,7 +88,7 @@ public static class BoardGeometry
     }
 
     /// <summary>Ring index of a seat's path index 0..50.</summary>
-    public static int RingIndexOf(int seat, int pathIndex) => (StartRingIndex(seat) + pathIndex) % RingLength;
+    public static int RingIndexOf(int seat, int pathIndex) => BoardTopology.RingIndexOf(seat, pathIndex);
 
     /// <summary>Layout position of a seat's path entry 0..56.</summary>
     public static Vector2 PathPosition(int seat, int pathIndex)

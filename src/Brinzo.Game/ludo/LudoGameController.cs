@@ -23,14 +23,28 @@ public sealed class LudoGameController : Component, IMiniGame
     public Node? gameBoardScaler;
     public int steps = 5;
     public bool nextShotPossible;
-    public int SixStepsCount;
+    /// <summary>Sixes in a row in the current turn: the engine's count. Written, it resumes the
+    /// turn of the participant about to throw with that many sixes.</summary>
+    public int SixStepsCount
+    {
+        get => Engine?.SixesInRow ?? _sixes;
+        set
+        {
+            _sixes = value;
+            if (Engine is { Phase: TurnPhase.AwaitThrow } e && value >= 0 && value < LudoTurnRules.SixesForfeit) e.BeginTurn(e.Current, value);
+        }
+    }
+    private int _sixes;
     public int botCounter;
     public List<LudoPawnController> botPawns = new();
     /// <summary>Writes the legality checker's trace lines to the log.</summary>
     public bool TraceLegality = true;
 
-    /// <summary>The rules' board of the match; built when the participants are first needed.</summary>
-    public LudoBoard? Board { get; private set; }
+    /// <summary>The turn engine of the match, which decides every turn this board shows; built
+    /// when the participants are first needed.</summary>
+    public TurnEngine? Engine { get; private set; }
+    /// <summary>The rules' board of the match (the engine's).</summary>
+    public LudoBoard? Board => Engine?.Board;
     private LudoPawnController?[] _byId = Array.Empty<LudoPawnController?>();
     private List<PlayerObject>? _boundTo;
 
@@ -108,7 +122,7 @@ public sealed class LudoGameController : Component, IMiniGame
         _byId = new LudoPawnController?[b.PawnCount];
         for (int p = 0; p < n; p++)
         {
-            b.CanEnterHome[p] = players[p].canEnterHome;
+            players[p].BindBoard(b, p);
             for (int k = 0; k < LudoBoard.PawnsPerPlayer; k++)
             {
                 var pc = players[p].pawns[k]?.GetComponent<LudoPawnController>();
@@ -120,7 +134,8 @@ public sealed class LudoGameController : Component, IMiniGame
                 _byId[id] = pc;
             }
         }
-        Board = b;
+        int onTurn = gm.currentPlayer == null ? 0 : Math.Max(0, players.IndexOf(gm.currentPlayer));
+        Engine = new TurnEngine(b, onTurn);
         _boundTo = players;
         return b;
     }
@@ -152,6 +167,7 @@ public sealed class LudoGameController : Component, IMiniGame
     public void setMyTurn()
     {
         SixStepsCount = 0;
+        BeginTurnOfCurrent();
         GameManager.Instance().diceShot = false;
         Dice(0)?.EnableShot();
     }
@@ -169,7 +185,7 @@ public sealed class LudoGameController : Component, IMiniGame
 
     public void BotTurn(bool first)
     {
-        if (first) SixStepsCount = 0;
+        if (first) { SixStepsCount = 0; BeginTurnOfCurrent(); }
         var gm = GameManager.Instance();
         int n = gm.botDelays.Count;
         float delay = n > 0 ? gm.botDelays[(botCounter + 1) % n] : 2f;
@@ -186,6 +202,45 @@ public sealed class LudoGameController : Component, IMiniGame
         CurrentDice()?.RollDiceBot(value);
     }
 
+    private int CurrentIndex()
+    {
+        var gm = GameManager.Instance();
+        return gm.currentPlayer == null || gm.playerObjects == null ? -1 : gm.playerObjects.IndexOf(gm.currentPlayer);
+    }
+
+    private void BeginTurnOfCurrent()
+    {
+        int cur = CurrentIndex();
+        if (cur >= 0) BeginTurnOf(cur);
+    }
+
+    /// <summary>The match controller gives a participant the turn: the engine starts his turn.</summary>
+    public void BeginTurnOf(int participant)
+    {
+        _throwTaken = false;
+        var b = EnsureBoard();
+        if (b == null || Engine!.IsFinished || participant >= b.Players) return;
+        SyncPlaying();
+        if (b.Playing[participant]) Engine.BeginTurn(participant);
+    }
+
+    /// <summary>Participants the match controller no longer counts (departed) leave the engine too.</summary>
+    private void SyncPlaying()
+    {
+        var b = Board;
+        if (b == null || gUIController == null) return;
+        for (int p = 0; p < b.Players; p++)
+            if (b.Playing[p] && !gUIController.IsStillPlaying(p) && !Engine!.Placings.Contains(p)) Engine.Depart(p);
+    }
+
+    /// <summary>Whether the engine expects a throw of this participant now.</summary>
+    public bool MayThrow(int participant) => Engine is { Phase: TurnPhase.AwaitThrow } e && e.Current == participant;
+
+    /// <summary>Whether the engine would move this pawn of this participant by this throw now.</summary>
+    public bool MayMove(int participant, int index, int throwValue) =>
+        Engine is { Phase: TurnPhase.AwaitMove } e && e.Current == participant && e.LastThrow == throwValue
+        && index >= 0 && index < LudoBoard.PawnsPerPlayer && e.IsLegal(LudoBoard.PawnId(participant, index));
+
     private GameDiceController? Dice(int i) => i < dice.Length ? dice[i]?.GetComponent<GameDiceController>() : null;
 
     // ---- after a throw -----------------------------------------------------------------------------------
@@ -200,51 +255,50 @@ public sealed class LudoGameController : Component, IMiniGame
         var b = EnsureBoard();
         if (cur == null || b == null) return;
         bool bot = cur.isBot;
+        if (!_throwTaken) NoteThrow(steps);
+        _throwTaken = false;
+        var e = Engine!;
 
-        if (!LudoTurnRules.CountThrow(ref SixStepsCount, steps, out nextShotPossible))
+        if (_thrown == ThrowOutcome.ThirdSix)
         {
             nextShotPossible = false;
             ApplyPendingLift();
             Invoke("sendFinishTurnWithDelay", 1f, sendFinishTurnWithDelay);
             return;
         }
+        nextShotPossible = steps == 6;
 
-        var movable = new List<int>(4);
-        foreach (var node in cur.pawns)
+        switch (_thrown)
         {
-            var pc = node?.GetComponent<LudoPawnController>();
-            if (pc == null || !pc.CheckIfCanMove(steps)) continue;
-            botPawns.Add(pc);
-            movable.Add(pc.boardId);
+            case ThrowOutcome.Forced:
+            case ThrowOutcome.Free:
+                foreach (var id in e.Legal)
+                {
+                    var pc = PawnById(id);
+                    if (pc == null) continue;
+                    pc.Highlight(true);
+                    botPawns.Add(pc);
+                }
+                break;
         }
-        var choice = LudoTurnRules.Decide(b, movable, out int forced);
-        switch (choice)
+        switch (_thrown)
         {
-            case MoveChoice.Forced:
+            case ThrowOutcome.Forced:
             {
-                var pawn = PawnById(forced)!;
+                var pawn = PawnById(e.ForcedPawn)!;
                 if (bot)
                 {
-                    if (movable.Count == 2) Log.Info(b.IsMainInJoint(movable[^1]) ? "BBB" : "AAA");
+                    if (e.Legal.Count == 2) Log.Info(b.IsMainInJoint(e.Legal[^1]) ? "BBB" : "AAA");
                     StartCoroutine(movePawn(pawn, false));
                 }
                 else pawn.MakeMove();
                 break;
             }
-            case MoveChoice.Free:
-                if (bot)
-                {
-                    int best = int.MinValue;
-                    LudoPawnController? chosen = null;
-                    foreach (var pc in botPawns)
-                    {
-                        int s = pc.GetMoveScore(steps);
-                        if (chosen == null || s > best) { best = s; chosen = pc; }
-                    }
-                    StartCoroutine(movePawn(chosen!, true));
-                }
+            case ThrowOutcome.Free:
+                if (bot) StartCoroutine(movePawn(PawnById(b.ChooseBotPawn(e.Legal, steps))!, true));
                 break;
             default:
+                nextShotPossible = false;
                 Log.Info("game controller call finish turn");
                 ApplyPendingLift();
                 gUIController?.PauseTimers();
@@ -254,24 +308,31 @@ public sealed class LudoGameController : Component, IMiniGame
     }
 
     private bool _liftPending;
+    private bool _throwTaken;
+    private ThrowOutcome _thrown;
 
     /// <summary>
     /// Every device calls this when a throw starts, its own, a bot's or a remote player's from
-    /// his event, so all of them look at the same board. When the throw leaves the participant on
-    /// turn no move and no participant still playing could move with any throw, no capture can
-    /// ever happen again: the capture rule is lifted for everyone when the roll ends, and that
-    /// turn ends as usual.
+    /// his event: the engine takes the throw on the same board everywhere. When the throw leaves
+    /// the participant on turn no move and no participant still playing could move with any
+    /// throw, the engine lifts the capture rule; the seats show it when the roll ends.
     /// </summary>
     public void NoteThrow(int throwValue)
     {
         _liftPending = false;
         var b = EnsureBoard();
-        var gm = GameManager.Instance();
-        if (b == null || !b.NeedKill || gm.playerObjects == null) return;
-        int cur = gm.currentPlayer == null ? -1 : gm.playerObjects.IndexOf(gm.currentPlayer);
-        if (cur < 0 || b.AnyMovable(cur, throwValue)) return;
-        for (int p = 0; p < b.Players; p++) b.Playing[p] = gUIController?.IsStillPlaying(p) ?? true;
-        _liftPending = b.IsStalemate();
+        var e = Engine;
+        int cur = CurrentIndex();
+        if (b == null || e == null || cur < 0 || e.IsFinished) return;
+        SyncPlaying();
+        if (e.IsFinished || !b.Playing[cur]) return;
+        // The match controller's rotation says whose turn it is; a turn it gave without telling starts here.
+        if (e.Current != cur || e.Phase != TurnPhase.AwaitThrow) e.BeginTurn(cur);
+        bool wasLifted = e.CaptureRuleLifted;
+        _thrown = e.ApplyThrow(throwValue);
+        _throwTaken = true;
+        _liftPending = e.CaptureRuleLifted && !wasLifted;
+        if (_liftPending) Log.Info("No pawn can move any more: the capture rule is lifted for every player");
     }
 
     /// <summary>The end of a roll that left the board stuck for good (see <see cref="NoteThrow"/>).</summary>
@@ -280,14 +341,8 @@ public sealed class LudoGameController : Component, IMiniGame
         if (!_liftPending) return;
         _liftPending = false;
         var gm = GameManager.Instance();
-        Board?.LiftCaptureRule();
-        Log.Info("No pawn can move any more: the capture rule is lifted for every player");
         if (gm.playerObjects == null) return;
-        foreach (var po in gm.playerObjects)
-        {
-            po.canEnterHome = true;
-            po.homeLockObjects?.SetActive(false);
-        }
+        foreach (var po in gm.playerObjects) po.homeLockObjects?.SetActive(false);
     }
 
     public void Unhighlight()

@@ -45,6 +45,7 @@ public sealed class LudoPawnController : Component
     private LudoPathObjectController? _drawnOn;
     private bool _returningToYard;
     private MoveResult? _move;
+    private MoveOutcome _outcome;
     private int _waitingArrivals;
     private bool _moveWasMine;
     private readonly List<Routine> _hops = new();
@@ -152,17 +153,17 @@ public sealed class LudoPawnController : Component
     private void StartMove(int throwValue)
     {
         var lc = ludoController!;
-        var b = lc.Board!;
-        if (!b.CanMove(boardId, throwValue))
-            Log.Warning($"Move of pawn {index} of participant {playerIndex} by {throwValue} does not fit this board (hash {b.Hash():x16})");
-        if (!b.IsOnBoard(boardId) && throwValue != 6 && !b.CanMove(boardId, throwValue))
+        var e = lc.Engine!;
+        if (!e.IsLegal(boardId) || e.LastThrow != throwValue)
         {
-            // A pawn cannot leave its yard on anything but a six; the other device's board differs.
-            Log.Warning("Replayed move ignored");
+            // Only the engine's legal moves are made; a move that does not fit means the other
+            // device's board differs.
+            Log.Warning($"Move of pawn {index} of participant {playerIndex} by {throwValue} does not fit this board (hash {e.Board.Hash():x16}); ignored");
             lc.gUIController?.restartTimer();
             return;
         }
-        var r = b.Move(boardId, throwValue);
+        var r = new MoveResult();
+        _outcome = e.ApplyMove(boardId, r);
         _move = r;
         _moveWasMine = myTurn;
         _waitingArrivals = r.Movers.Count;
@@ -326,14 +327,11 @@ public sealed class LudoPawnController : Component
             ShowJoint(true);
             lc.PawnById(r.JointWith)?.ShowJoint(true);
         }
+        lc.nextShotPossible = _outcome == MoveOutcome.AnotherThrow;
         if (r.Captured.Count > 0)
         {
-            lc.nextShotPossible = true;
             if (gm.playerObjects is { } players && playerIndex < players.Count)
-            {
-                players[playerIndex].canEnterHome = true;
                 players[playerIndex].homeLockObjects?.SetActive(false);
-            }
             foreach (var c in r.Captured) lc.PawnById(c)?.FlyToYard();
         }
 
@@ -354,20 +352,11 @@ public sealed class LudoPawnController : Component
         if (r.ArrivedHome > 0)
         {
             Device.Audio.Play(inHomeSound);
-            if (_moveWasMine || currentIsBot)
+            if ((_moveWasMine || currentIsBot) && _outcome is MoveOutcome.Placed or MoveOutcome.MatchOver)
             {
                 Log.Info("FINISHSSSS");
-                var cur = gm.currentPlayer;
-                if (cur != null)
-                {
-                    cur.finishedPawns += r.ArrivedHome;
-                    if (cur.finishedPawns >= LudoTurnRules.PawnsToFinish(gm.mode))
-                    {
-                        host?.FinishedGame();
-                        return;
-                    }
-                }
-                lc.nextShotPossible = true;
+                host?.FinishedGame();
+                return;
             }
         }
 

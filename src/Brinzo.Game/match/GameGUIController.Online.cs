@@ -18,8 +18,6 @@ public sealed partial class GameGUIController
 {
     private readonly EarlyEventBuffer _held = new();
     private readonly HashSet<int> _departed = new();
-    private bool _remoteRolled, _remoteMoved, _remoteExtra, _remoteMayMove, _remoteSixExtra;
-    private int _remoteValue, _remoteSixes, _remoteScore;
 
     /// <summary>Events ignored because of who sent them or what they held (for tests and the log).</summary>
     public int RefusedEvents { get; private set; }
@@ -70,11 +68,8 @@ public sealed partial class GameGUIController
 
     protected override void Update() => Pump();
 
-    private void BeginRemoteTurn()
-    {
-        _remoteRolled = _remoteMoved = _remoteExtra = false;
-        _remoteSixes = 0;
-    }
+    /// <summary>A remote human's turn starts: his throws and moves are checked against the engine.</summary>
+    private void BeginRemoteTurn() => Board?.BeginTurnOf(currentPlayerIndex);
 
     private bool BoardBusy()
     {
@@ -84,20 +79,6 @@ public sealed partial class GameGUIController
             foreach (var pawn in p.pawns)
                 if (pawn?.GetComponent<LudoPawnController>() is { Moving: true }) return true;
         return false;
-    }
-
-    /// <summary>Captured pawns of the others plus the mover's pawns at home: a rise after a move
-    /// gives the mover another throw.</summary>
-    private int Score(int mover)
-    {
-        var b = Board?.Board;
-        if (b == null) return 0;
-        int s = b.FinishedPawns(mover);
-        for (int q = 0; q < b.Players; q++)
-            if (q != mover)
-                for (int k = 0; k < LudoBoard.PawnsPerPlayer; k++)
-                    if (!b.IsOnBoard(LudoBoard.PawnId(q, k))) s++;
-        return s;
     }
 
     private void Pump()
@@ -111,12 +92,6 @@ public sealed partial class GameGUIController
             var cur = playerObjects[p];
             if (cur.isBot || cur.id == myId) return;
             if (BoardBusy()) return;
-            if (_remoteMoved && !_remoteExtra && Board?.Board is { } && _remoteScore >= 0)
-            {
-                // The move's outcome is only known once it has been made.
-                _remoteExtra = _remoteSixExtra || Score(p) > _remoteScore;
-                _remoteScore = -1;
-            }
             if (!_held.TryTake(p, out var e))
             {
                 if (_departed.Contains(p)) Depart(p);
@@ -145,32 +120,24 @@ public sealed partial class GameGUIController
         {
             case (byte)EnumGame.DiceRoll:
             {
-                var f = e.Fields(2)!;
-                int v = int.Parse(f[0]);
-                if (_remoteRolled && !(_remoteMoved && _remoteExtra))
+                if (Board is { } lc && !lc.MayThrow(p))
                 {
                     RefusedEvents++;
                     Log.Warning($"Ignored {e}: a second throw without another throw to take");
                     return;
                 }
-                _remoteRolled = true; _remoteMoved = false; _remoteExtra = false;
-                _remoteValue = v;
-                // The same count of sixes in a row as the thrower's own device keeps.
-                _remoteMayMove = LudoTurnRules.CountThrow(ref _remoteSixes, v, out _remoteSixExtra);
                 Board?.ApplyBoardEvent(e.Code, e.Content);
                 break;
             }
             case (byte)EnumGame.PawnMove:
             {
                 var f = e.Fields(3)!;
-                if (!_remoteRolled || _remoteMoved || !_remoteMayMove || int.Parse(f[2]) != _remoteValue)
+                if (Board is { } lc && !lc.MayMove(p, int.Parse(f[0]), int.Parse(f[2])))
                 {
                     RefusedEvents++;
-                    Log.Warning($"Ignored {e}: a move with no throw before it");
+                    Log.Warning($"Ignored {e}: not a move the throw before it allows");
                     return;
                 }
-                _remoteMoved = true;
-                _remoteScore = Score(p);
                 Board?.ApplyBoardEvent(e.Code, e.Content);
                 break;
             }

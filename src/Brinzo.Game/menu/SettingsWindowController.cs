@@ -50,6 +50,6 @@ public sealed class SettingsWindowController : Component
         Store(StaticStrings.NotificationsKey, on ? 0 : 1);
         if (on) return;
         Log.Info("Clear notifications!");
-        // Reminder notifications (id 1) arrive with the fortune wheel; nothing is scheduled before.
+        RewardReminders.Current?.CancelNotification(RewardReminders.ReminderId);
     }
 }

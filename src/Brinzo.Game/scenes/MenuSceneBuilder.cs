@@ -25,7 +25,7 @@ public static class MenuSceneBuilder
         var menu = root.AddComponent<InitMenuScript>();
 
         // ---- the player's bar ----
-        var bar = Box(root, "PlayerBar", 0.5f, 0f, 0, 80, 700, 130);
+        var bar = Box(root, "PlayerBar", 0.5f, 0f, 0, 150, 700, 130);
         Img(bar, UiArt.Panel(Palette.PanelDark.WithA(220)));
         var avatarFrame = Box(bar, "Avatar", 0f, 0.5f, 75, 0, 110, 110);
         Rounded(avatarFrame, Palette.Accent, 55);
@@ -41,22 +41,22 @@ public static class MenuSceneBuilder
         gems.Node.AddComponent<UpdateGemsFrameValue>().text = gems;
         menu.gemsText = gems;
 
-        var title = LabelIn(root, "Title", "Ludo Brinzo", 92, 0.5f, 0f, 0, 260, 680, 130, Palette.Accent);
+        var title = LabelIn(root, "Title", "Ludo Brinzo", 88, 0.5f, 0f, 0, 300, 680, 120, Palette.Accent);
         title.Shadow = new Color(0, 0, 0, 160);
         menu.gameTitle = title.Node;
 
         // ---- main page ----
         var page = Child(root, "Menu").Stretch();
         menu.menuCanvas = page;
-        var quick = BigButton(page, "QuickGame", "Quick game", "Find players now", Palette.ButtonGreen, 0, 430, 600, 140);
-        var two = BigButton(page, "TwoPlayers", "2 players", "Choose mode and stake", Palette.ButtonBlue, -152, 600, 296, 130);
-        var four = BigButton(page, "FourPlayers", "4 players", "Choose mode and stake", Palette.ButtonBlue, 152, 600, 296, 130);
-        var priv = BigButton(page, "PrivateRoom", "Private room", "Play with friends", new Color(150, 70, 200), -152, 760, 296, 130);
-        var offline = BigButton(page, "PlayOffline", "Play offline", "Against bots", new Color(230, 120, 40), 152, 760, 296, 130);
+        var quick = BigButton(page, "QuickGame", "Quick game", "Find players now", Palette.ButtonGreen, 0, 450, 600, 140);
+        var two = BigButton(page, "TwoPlayers", "2 players", "Choose mode and stake", Palette.ButtonBlue, -152, 620, 296, 130);
+        var four = BigButton(page, "FourPlayers", "4 players", "Choose mode and stake", Palette.ButtonBlue, 152, 620, 296, 130);
+        var priv = BigButton(page, "PrivateRoom", "Private room", "Play with friends", new Color(150, 70, 200), -152, 780, 296, 130);
+        var offline = BigButton(page, "PlayOffline", "Play offline", "Against bots", new Color(230, 120, 40), 152, 780, 296, 130);
         menu.FourPlayerMenuButton = four.Node;
         menu.onlineButtons = new Node?[] { quick.Node, two.Node, four.Node, priv.Node };
 
-        var practice = Box(page, "Practice", 0.5f, 0f, 0, 520, 600, 300);
+        var practice = Box(page, "Practice", 0.5f, 0f, 0, 540, 600, 300);
         Img(practice, UiArt.Panel(Palette.Panel));
         var practiceText = LabelIn(practice, "Text", "Offline practice: not logged in to the game server, so matches win or lose no coins.", 28, 0.5f, 0f, 0, 100, 540, 130);
         practiceText.Wrap = true;
@@ -149,6 +149,8 @@ public static class MenuSceneBuilder
         LabelIn(loading, "Text", "Loading...", 40, 0.5f, 0.5f, 0, 0, 500, 70);
         loading.SetActive(false);
         menu.LoadingPanel = loading;
+
+        RewardWindowsBuilder.AddTo(root);
 
         // The waiting room and the invitation dialog lie over everything when the device is online.
         if (PlayFabManager.Instance?.Room != null)

@@ -42,12 +42,13 @@ internal sealed partial class ClientApi
     private readonly IServer _server;
 
     private readonly EconomyStore _economy;
+    private readonly RewardStore _rewards;
     private readonly Economy.IPaymentProvider _payments;
 
-    public ClientApi(AccountStore accounts, PlayerDataStore data, FriendStore friends, EconomyStore economy, Economy.IPaymentProvider payments,
+    public ClientApi(AccountStore accounts, PlayerDataStore data, FriendStore friends, EconomyStore economy, RewardStore rewards, Economy.IPaymentProvider payments,
         ServerSettings settings, TimeProvider clock, RateLimiter limiter, SocialIdentity social, IServer server, ILogger<ClientApi> log)
     {
-        _accounts = accounts; _data = data; _friends = friends; _economy = economy; _payments = payments;
+        _accounts = accounts; _data = data; _friends = friends; _economy = economy; _rewards = rewards; _payments = payments;
         _settings = settings; _clock = clock; _limiter = limiter; _social = social; _server = server; _log = log;
         Add<LoginWithCustomIDRequest>(BackendOperations.LoginWithCustomID, false, Limit.Login, LoginWithCustomID);
         Add<LoginWithEmailAddressRequest>(BackendOperations.LoginWithEmailAddress, false, Limit.Login, LoginWithEmailAddress);
@@ -67,6 +68,9 @@ internal sealed partial class ClientApi
         Add<AddFriendRequest>(BackendOperations.AddFriend, true, Limit.None, AddFriend);
         Add<RemoveFriendRequest>(BackendOperations.RemoveFriend, true, Limit.None, RemoveFriend);
         Add<GetPhotonAuthenticationTokenRequest>(BackendOperations.GetPhotonAuthenticationToken, true, Limit.None, GetPhotonAuthenticationToken);
+        Add<JoinContestRequest>(BackendOperations.JoinContest, true, Limit.None, JoinContest);
+        Add<GetWheelStatusRequest>(BackendOperations.GetWheelStatus, true, Limit.None, GetWheelStatus);
+        Add<SpinWheelRequest>(BackendOperations.SpinWheel, true, Limit.None, SpinWheel);
         Add<StartPurchaseRequest>(BackendOperations.StartPurchase, true, Limit.None, StartPurchase);
         Add<ConfirmPurchaseRequest>(BackendOperations.ConfirmPurchase, true, Limit.None, ConfirmPurchase);
         Add<GetHouseOfferRequest>(BackendOperations.GetHouseOffer, true, Limit.None, GetHouseOffer);

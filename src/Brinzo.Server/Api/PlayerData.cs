@@ -1,4 +1,5 @@
 using Brinzo.Protocol;
+using Brinzo.Server.Storage;
 
 namespace Brinzo.Server.Api;
 
@@ -33,9 +34,13 @@ internal sealed partial class ClientApi
     private async Task<object> UpdateUserData(Call call, UpdateUserDataRequest r)
     {
         OwnOnly(call, r.PlayFabId);
-        var data = r.Data ?? new Dictionary<string, string?>();
-        var remove = r.KeysToRemove ?? new List<string>();
-        if (data.Count == 0 && remove.Count == 0) throw ApiException.Missing("Data");
+        var data = WithoutServerOwnedKeys(r.Data);
+        var remove = (r.KeysToRemove ?? new List<string>()).Where(k => !RewardStore.ServerOwnedKeys.Contains(k)).ToList();
+        if (data.Count == 0 && remove.Count == 0)
+        {
+            if ((r.Data?.Count ?? 0) + (r.KeysToRemove?.Count ?? 0) == 0) throw ApiException.Missing("Data");
+            return new UpdateUserDataResult { DataVersion = await DataVersionAsync(call.PlayerId) };
+        }
         bool isPublic = r.Permission switch
         {
             null => false,
@@ -54,6 +59,19 @@ internal sealed partial class ClientApi
         var written = await _economy.UpdateUserDataAsync(call.PlayerId, data, remove, isPublic, _settings.MaxUserDataKeys)
             ?? throw ApiException.Field(BackendErrorCode.DataLimitExceeded, "Data", $"a player may keep at most {_settings.MaxUserDataKeys} keys");
         return new UpdateUserDataResult { DataVersion = written.Version, ClaimRefused = written.ServerValues != null, ServerData = written.ServerValues };
+    }
+
+    private async Task<long> DataVersionAsync(string player) => (await _data.UserDataAsync(player, true)).Version;
+
+    /// <summary>The contest entry and the last free spin are the server's to write (JoinContest,
+    /// SpinWheel); a client's copy of them in a write is dropped, the rest of the write stands.</summary>
+    private static Dictionary<string, string?> WithoutServerOwnedKeys(Dictionary<string, string?>? data)
+    {
+        var kept = new Dictionary<string, string?>(StringComparer.Ordinal);
+        if (data != null)
+            foreach (var (k, v) in data)
+                if (!RewardStore.ServerOwnedKeys.Contains(k)) kept[k] = v;
+        return kept;
     }
 
     private async Task<object> UpdateUserTitleDisplayName(Call call, UpdateUserTitleDisplayNameRequest r)

@@ -126,6 +126,12 @@ public static class Schema
             """,
             "CREATE INDEX match_players_player ON match_players(player_id)",
         },
+        new[]
+        {
+            "CREATE TABLE contest_entries (player_id TEXT NOT NULL REFERENCES players(id), season BIGINT NOT NULL, fee BIGINT NOT NULL, created_ms BIGINT NOT NULL, PRIMARY KEY (player_id, season))",
+            "CREATE TABLE wheel_spins (player_id TEXT NOT NULL REFERENCES players(id), spin_id TEXT NOT NULL, free BIGINT NOT NULL, sector BIGINT NOT NULL, cost BIGINT NOT NULL, created_ms BIGINT NOT NULL, PRIMARY KEY (player_id, spin_id))",
+            "CREATE INDEX wheel_spins_free ON wheel_spins(player_id, free, created_ms)",
+        },
     };
 
     public static int Version => Steps.Length;

@@ -103,4 +103,26 @@ public class FullMatchTests
             Assert.Equal(GameManagerHash(a.Device), GameManagerHash(b.Device));
         }
     }
+
+    [Theory]
+    [InlineData(2, MyGameMode.Classic)] [InlineData(2, MyGameMode.Quick)] [InlineData(2, MyGameMode.Master)]
+    [InlineData(4, MyGameMode.Classic)] [InlineData(4, MyGameMode.Quick)] [InlineData(4, MyGameMode.Master)]
+    public void The_bot_runner_and_the_game_scene_reach_the_same_positions(int players, MyGameMode mode)
+    {
+        using var gen = new Device(new DeviceOptions { Seed = 40 + players });
+        string script;
+        using (gen.Enter()) script = BotSeats.generateBotMoves(gen.Random, 20f);
+        Assert.True(BotSeats.TryParse(script, out var values, out _, out _));
+        var (f, rec) = Play(players, mode, seed: 3, script: script, first: 1);
+        using (f)
+        {
+            var scene = rec.Lines.Where(l => l.StartsWith("move")).Select(l => l.Split(' ')[3]).ToList();
+            var engine = new TurnEngine(mode, players, 1);
+            var runner = new List<string>();
+            new BotScriptWalk(values).Play(engine, 100_000, e => runner.Add(e.Board.Hash().ToString("x16")));
+            Assert.True(engine.IsFinished);
+            Assert.True(scene.Count > 20);
+            Assert.Equal(runner, scene);
+        }
+    }
 }

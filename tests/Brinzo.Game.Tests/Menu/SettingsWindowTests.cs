@@ -27,7 +27,7 @@ public sealed class SettingsWindowTests : IDisposable
         using (d.Enter())
         {
             before?.Invoke(d.Prefs);
-            GameApp.Install(d, new GameLaunchOptions());
+            GameApp.Install(d);
             d.Scenes.Register(Scene, root => MenuWindowsBuilder.BuildSettings(root));
             d.Scenes.Register(GameScenes.GameScene, root => GameSceneBuilder.Build(root));
             d.LoadScene(Scene);

@@ -1,4 +1,4 @@
-namespace Brinzo.Game.Ludo;
+namespace Brinzo.Rules;
 
 /// <summary>What one move did to the board, for the components to animate and announce.</summary>
 public sealed class MoveResult
@@ -37,11 +37,11 @@ public sealed class MoveResult
 public sealed class LudoBoard
 {
     public const int PawnsPerPlayer = 4;
-    public const int PathLength = BoardGeometry.PathLength;
+    public const int PathLength = BoardTopology.PathLength;
     public const int HomeIndex = PathLength - 1;
     /// <summary>The first home-stretch index: entering it may need a capture first.</summary>
     public const int HomeStretchStart = PathLength - 6;
-    public const int TrackSquares = BoardGeometry.RingLength;
+    public const int TrackSquares = BoardTopology.RingLength;
     public const int SquareCount = TrackSquares + 4 * 6;
 
     public readonly MyGameMode Mode;
@@ -105,7 +105,7 @@ public sealed class LudoBoard
     /// <summary>The square of a participant's path index (0..56).</summary>
     public int SquareOf(int player, int pathIndex)
     {
-        if (pathIndex <= HomeStretchStart - 1) return (BoardGeometry.SeatStride * Seat[player] + pathIndex) % TrackSquares;
+        if (pathIndex <= HomeStretchStart - 1) return (BoardTopology.SeatStride * Seat[player] + pathIndex) % TrackSquares;
         return TrackSquares + Seat[player] * 6 + (pathIndex - HomeStretchStart);
     }
 
@@ -114,7 +114,7 @@ public sealed class LudoBoard
     /// blocks that colour's last pawns for ever.</summary>
     public static bool IsProtected(int square) =>
         square < TrackSquares
-            ? square % BoardGeometry.SeatStride == 0 || square % BoardGeometry.SeatStride == BoardGeometry.StarOffset
+            ? square % BoardTopology.SeatStride == 0 || square % BoardTopology.SeatStride == BoardTopology.StarOffset
             : (square - TrackSquares) % 6 == 5;
 
     private static bool IsBlockade(List<int> sq, LudoBoard b) => sq.Count >= 2 && b._partner[sq[0]] >= 0;
@@ -332,8 +332,9 @@ public sealed class LudoBoard
     {
         int best = -1, bestScore = int.MinValue;
         bool first = true;
-        foreach (var p in movable)
+        for (int i = 0; i < movable.Count; i++)
         {
+            int p = movable[i];
             int s = MoveScore(p, steps);
             if (first || s > bestScore) { best = p; bestScore = s; first = false; }
         }
@@ -358,6 +359,23 @@ public sealed class LudoBoard
             foreach (var x in sq) Mix(x);
         }
         return h;
+    }
+
+    /// <summary>Makes this board the same as other (same mode, participants and seats), without allocating.</summary>
+    public void CopyFrom(LudoBoard other)
+    {
+        if (other.Players != Players || other.Mode != Mode || other.NeedKill != NeedKill) throw new ArgumentException("boards of different matches", nameof(other));
+        Array.Copy(other._pos, _pos, _pos.Length);
+        Array.Copy(other._partner, _partner, _partner.Length);
+        Array.Copy(other._main, _main, _main.Length);
+        Array.Copy(other.CanEnterHome, CanEnterHome, Players);
+        Array.Copy(other.Playing, Playing, Players);
+        for (int i = 0; i < SquareCount; i++)
+        {
+            var d = _squares[i];
+            d.Clear();
+            d.AddRange(other._squares[i]);
+        }
     }
 
     /// <summary>Places a pawn directly (board set-ups in tests and tools); the pawn is appended to

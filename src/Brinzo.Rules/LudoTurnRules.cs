@@ -1,4 +1,4 @@
-namespace Brinzo.Game.Ludo;
+namespace Brinzo.Rules;
 
 /// <summary>How the pawn of a throw is picked.</summary>
 public enum MoveChoice
@@ -75,63 +75,29 @@ public sealed class SimulatedMatch
 }
 
 /// <summary>
-/// Plays whole matches of bots on the rules alone, turn by turn exactly as the turn controller
-/// does, with no clock: for tests that need many complete matches, and the rules benchmark.
+/// Plays whole matches of bots on the turn engine with no clock, each free choice by the bots'
+/// score: for tests that need many complete matches, the rules benchmark and the server's replay.
 /// </summary>
 public static class BotMatchRunner
 {
     public static SimulatedMatch Play(LudoBoard board, Func<int> throwDie, int firstPlayer = 0, int maxThrows = 100_000, Action<LudoBoard>? afterMove = null, bool liftStalemate = true)
     {
+        var e = new TurnEngine(board, firstPlayer, liftStalemate);
         var result = new SimulatedMatch();
-        var movable = new List<int>(4);
-        var move = new MoveResult();
-        int need = LudoTurnRules.PawnsToFinish(board.Mode);
-        int playing = 0;
-        for (int p = 0; p < board.Players; p++) if (board.Playing[p]) playing++;
-        int current = firstPlayer;
-        while (playing >= 2 && result.Throws < maxThrows)
+        while (!e.IsFinished && e.Throws < maxThrows)
         {
-            int sixes = 0;
-            bool again = true;
-            while (again && result.Throws < maxThrows)
-            {
-                again = false;
-                int value = throwDie();
-                result.Throws++;
-                if (!LudoTurnRules.CountThrow(ref sixes, value, out bool extra)) break;
-                LudoTurnRules.Movable(board, current, value, movable);
-                var choice = LudoTurnRules.Decide(board, movable, out int pawn);
-                if (choice == MoveChoice.None)
-                {
-                    if (liftStalemate && board.NeedKill && board.IsStalemate()) { board.LiftCaptureRule(); result.CaptureRuleLifted = true; }
-                    break;
-                }
-                if (choice == MoveChoice.Free) pawn = board.ChooseBotPawn(movable, value);
-                board.Move(pawn, value, move);
-                result.Moves++;
-                afterMove?.Invoke(board);
-                if (move.Captured.Count > 0) { extra = true; result.Captures++; }
-                if (move.ArrivedHome > 0)
-                {
-                    if (board.FinishedPawns(current) >= need)
-                    {
-                        board.Playing[current] = false;
-                        result.Placings.Add(current);
-                        playing--;
-                        break;
-                    }
-                    extra = true;
-                }
-                again = extra;
-            }
-            if (playing < 2) break;
-            do current = (current + 1) % board.Players; while (!board.Playing[current]);
+            var thrown = e.ApplyThrow(throwDie());
+            if (thrown is ThrowOutcome.ThirdSix or ThrowOutcome.NoMove) continue;
+            int pawn = thrown == ThrowOutcome.Forced ? e.ForcedPawn : board.ChooseBotPawn(e.Legal, e.LastThrow);
+            e.ApplyMove(pawn);
+            afterMove?.Invoke(board);
+            if (e.LastMove.Captured.Count > 0) result.Captures++;
         }
-        if (playing < 2)
-        {
-            result.Ended = true;
-            for (int p = 0; p < board.Players; p++) if (board.Playing[p]) result.Placings.Add(p);
-        }
+        result.Throws = e.Throws;
+        result.Moves = e.Moves;
+        result.CaptureRuleLifted = e.CaptureRuleLifted;
+        result.Ended = e.IsFinished;
+        if (e.IsFinished) result.Placings.AddRange(e.Placings);
         result.FinalHash = board.Hash();
         return result;
     }
