@@ -50,16 +50,10 @@ public sealed class LudoGameController : Component, IMiniGame
 
     protected override bool WantsUpdate => false;
 
-    private IRealtimeClient? _client;
-
     protected override void Awake()
     {
         GameManager.Instance().miniGame = this;
         gUIController ??= GameGui?.GetComponent<ILudoMatchHost>();
-        _client = Realtime.Client;
-        _client.AddEventHandler(OnEvent);
-        // A client that knows who sent what leaves the checking and ordering to the match controller.
-        ReceivesFromRoom = !_client.KnowsSenders;
     }
 
     protected override void Start()
@@ -74,7 +68,6 @@ public sealed class LudoGameController : Component, IMiniGame
 
     protected override void OnDestroy()
     {
-        _client?.RemoveEventHandler(OnEvent);
         var gm = GameManager.Instance();
         if (ReferenceEquals(gm.miniGame, this)) gm.miniGame = null;
     }
@@ -366,15 +359,7 @@ public sealed class LudoGameController : Component, IMiniGame
 
     // ---- board events from the other devices ------------------------------------------------------------------
 
-    /// <summary>Off when the match controller checks and orders the room's board events itself
-    /// and hands them on through <see cref="ApplyBoardEvent"/>.</summary>
-    public bool ReceivesFromRoom = true;
-
-    public void OnEvent(byte eventcode, object? content, int senderid)
-    {
-        if (ReceivesFromRoom) ApplyBoardEvent(eventcode, content);
-    }
-
+    /// <summary>A board event of another device (the match controller has checked and ordered it).</summary>
     public void ApplyBoardEvent(byte eventcode, object? content)
     {
         if (MatchMessage.Decode(eventcode, content) is { } m) ApplyBoardEvent(m);

@@ -86,7 +86,7 @@ public sealed partial class GameGUIController
 
     private void Pump()
     {
-        if (_client is not { KnowsSenders: true }) return;
+        if (_client == null) return;
         for (int guard = 0; guard < 16; guard++)
         {
             if (!AllPlayersReady || FinishWindowActive || playerObjects.Count == 0) return;
@@ -155,9 +155,22 @@ public sealed partial class GameGUIController
         }
         requiredToStart -= 1;
         var panel = Panel(i);
-        // A participant who already finished takes nothing off the board.
+        // A participant who already finished takes nothing off the board; with no other human
+        // left there is no other device to stay in step with, so nothing waits for his turn.
         if (panel is { finished: true } || FinishWindowActive) { DepartNow(i); return; }
+        if (!OtherHumansPlay(i)) { Depart(i); return; }
         Pump();
+    }
+
+    /// <summary>The participant left the room (his departure may still wait for his turn).</summary>
+    private bool HasLeft(int i) => _departed.Contains(i);
+
+    /// <summary>Whether a human other than the local player and the one leaving still plays.</summary>
+    private bool OtherHumansPlay(int leaving)
+    {
+        for (int j = 0; j < playerObjects.Count; j++)
+            if (j != leaving && j != myIndex && !playerObjects[j].isBot && !_departed.Contains(j) && Panel(j) is { Active: true }) return true;
+        return false;
     }
 
     private void Depart(int i)

@@ -143,7 +143,7 @@ public sealed partial class GameGUIController : Component, ILudoMatchHost
         int n = playerObjects.Count;
         // Every participant's readiness, in every kind of room: a device still loading would
         // otherwise miss the first throw and move.
-        if (_client is { KnowsSenders: true }) requiredToStart = n;
+        requiredToStart = n;
 
         if (n == 2 && SecondPlayerOnDiagonal)
         {
@@ -411,8 +411,7 @@ public sealed partial class GameGUIController : Component, ILudoMatchHost
     public void OnEvent(byte eventcode, object? content, int senderid)
     {
         Log.Info("received event: " + eventcode);
-        if (_client is { KnowsSenders: true }) { ReceiveChecked(eventcode, content, senderid); return; }
-        if (MatchMessage.Decode(eventcode, content) is { } m) ApplyEvent(m);
+        ReceiveChecked(eventcode, content, senderid);
     }
 
     private void ApplyEvent(MatchMessage m)
@@ -440,10 +439,7 @@ public sealed partial class GameGUIController : Component, ILudoMatchHost
     private void OnPlayerLeftRoom(string name)
     {
         Log.Info("Player disconnected: " + name);
-        if (_client is { KnowsSenders: true }) { NoteDeparture(name); return; }
-        int i = playerObjects.FindIndex(p => p.id == name);
-        if (i >= 0) setPlayerDisconnected(i);
-        CheckPlayersIfShouldFinishGame();
+        NoteDeparture(name);
     }
 
     public void setPlayerDisconnected(int i)
@@ -649,7 +645,8 @@ public sealed partial class GameGUIController : Component, ILudoMatchHost
         int i = GetPlayerPosition(id);
         var p = playerObjects[i < 0 ? 0 : i];
         CurrentPlayerID = id;
-        if (Panel(p) is { Active: true })
+        // One who left opens nothing, also before his departure takes effect on the board.
+        if (Panel(p) is { Active: true } && !HasLeft(i))
             PlayerInfoWindow?.GetComponent<PlayerInfoController>()?.ShowPlayerInfo(p.avatar, p.name, p.data);
     }
 
