@@ -151,6 +151,7 @@ public static class MenuSceneBuilder
         menu.LoadingPanel = loading;
 
         RewardWindowsBuilder.AddTo(root);
+        StoreWindowBuilder.AddStoreButton(root, 0, 40);
 
         // The waiting room and the invitation dialog lie over everything when the device is online.
         if (PlayFabManager.Instance?.Room != null)
