@@ -125,11 +125,11 @@ public sealed class StoreTests : IAsyncLifetime
         using var s = new StoreSession(_server);
         s.OpenStore("Dice");
         s.Tap(Dice + "Dice1/Buy"); // Monsters: 6 gems, a new guest has 3
-        Assert.True(s.Active("MenuScene/Store/NotEnough"));
+        Assert.True(s.Active("MenuScene/NotEnoughCoinsDialog"));
         Assert.Equal(3, s.Record.GetGems());
         Assert.Equal(";'0'", s.Record.GetBoughtDices());
-        s.Tap("MenuScene/Store/NotEnough/Panel/Ok");
-        Assert.False(s.Active("MenuScene/Store/NotEnough"));
+        s.Tap("MenuScene/NotEnoughCoinsDialog/Panel/OK");
+        Assert.False(s.Active("MenuScene/NotEnoughCoinsDialog"));
 
         s.Tap(StoreSession.Store + "Tabs/Emoji");
         const string Emoji = StoreSession.Store + "EmojiPage/Content/";
@@ -147,8 +147,8 @@ public sealed class StoreTests : IAsyncLifetime
         s.ScrollTo(Chat + "Chat5");
         Assert.Equal("250 000", s.Label(Chat + "Chat5/Price/Value"));
         s.Tap(Chat + "Chat5/Buy");
-        Assert.True(s.Active("MenuScene/Store/NotEnough"));
-        s.Tap("MenuScene/Store/NotEnough/Panel/Ok");
+        Assert.True(s.Active("MenuScene/NotEnoughCoinsDialog"));
+        s.Tap("MenuScene/NotEnoughCoinsDialog/Panel/OK");
         s.ScrollTo(Chat + "Chat0");
         s.Tap(Chat + "Chat0/Buy");
         Assert.Equal(3000, s.Record.GetCoins());
