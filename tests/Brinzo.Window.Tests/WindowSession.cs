@@ -147,6 +147,9 @@ public sealed class WindowSession : IDisposable
         }
     }
 
+    /// <summary>The window's close button.</summary>
+    public void CloseWindow() => X11Close.Request(Display, WindowId!);
+
     /// <summary>Presses a key and holds it as a person does: a press and release inside one slow
     /// frame would be no press at all.</summary>
     public void Key(string key)
