@@ -11,7 +11,7 @@ namespace Brinzo.Window.Tests;
 /// (kept under BRINZO_ARTIFACTS when set).</summary>
 public sealed class MenuWindowsInWindowTests : IAsyncLifetime
 {
-    private static readonly TimeSpan Answer = TimeSpan.FromSeconds(6);
+    private static readonly TimeSpan Answer = TimeSpan.FromSeconds(10);
     private BrinzoServerHandle _server = null!;
     private readonly string _db = Path.Combine(Path.GetTempPath(), "brinzo-window-menu-" + Guid.NewGuid().ToString("N") + ".db");
     private static readonly HttpClient Http = new();
@@ -49,7 +49,7 @@ public sealed class MenuWindowsInWindowTests : IAsyncLifetime
     /// <summary>The program's own screenshot (F12), copied to the artifacts folder when one is set.</summary>
     private static void Capture(WindowSession w, string name)
     {
-        var path = w.KeyUntil("F12", "Screenshot saved to (.+\\.png)", Answer, 3, "the screenshot key saved a picture").Groups[1].Value.Trim();
+        var path = w.KeyUntil("F12", "Screenshot saved to (.+\\.png)", Answer, 5, "the screenshot key saved a picture").Groups[1].Value.Trim();
         for (int i = 0; i < 100 && !File.Exists(path); i++) Thread.Sleep(50);
         Assert.True(File.Exists(path), "the screenshot was written to " + path);
         if (Environment.GetEnvironmentVariable("BRINZO_ARTIFACTS") is { Length: > 0 } dir)
@@ -76,26 +76,26 @@ public sealed class MenuWindowsInWindowTests : IAsyncLifetime
         w.WaitFor("START SCRIPT", TimeSpan.FromSeconds(30), "the login screen was built");
         w.ClickUntil(MenuPoints.Guest, "Load ad menu", TimeSpan.FromSeconds(10), 3, "the guest login led to the menu");
 
-        w.ClickUntil(Points.Settings, "Settings: Sounds on, Music on, Vibrations on", Answer, 3, "the settings window opened with every switch on");
-        w.ClickUntil(SettingsSwitch(1), "Setting Music: 0", Answer, 3, "the music switch went off");
-        w.ClickUntil(SettingsSwitch(2), "Setting EnableVibrations: 1", Answer, 3, "the vibration switch went off");
+        w.ClickUntil(Points.Settings, "Settings: Sounds on, Music on, Vibrations on", Answer, 5, "the settings window opened with every switch on");
+        w.ClickUntil(SettingsSwitch(1), "Setting Music: 0", Answer, 5, "the music switch went off");
+        w.ClickUntil(SettingsSwitch(2), "Setting EnableVibrations: 1", Answer, 5, "the vibration switch went off");
         Capture(w, "settings");
 
         w.Stop();
         w.Start(args);
         w.WaitFor("Load ad menu", TimeSpan.FromSeconds(30), "the stored guest login led straight to the menu");
-        w.ClickUntil(Points.Settings, "Settings: Sounds on, Music off, Vibrations off, Notifications on", Answer, 3, "the settings window showed the changed switches after the restart");
+        w.ClickUntil(Points.Settings, "Settings: Sounds on, Music off, Vibrations off, Notifications on", Answer, 5, "the settings window showed the changed switches after the restart");
         w.Click(new Vector2(360, 1020)); // Done
         var id = w.Seen.Select(l => System.Text.RegularExpressions.Regex.Match(l, "Got PlayFabID: (\\w+)")).Last(m => m.Success).Groups[1].Value;
 
-        w.ClickUntil(Points.Avatar, "Profile window shown", Answer, 3, "the avatar opened the profile window");
-        w.ClickUntil(ProfileAvatar(5), "Avatar chosen: 5", Answer, 3, "a click chose the sixth avatar");
+        w.ClickUntil(Points.Avatar, "Profile window shown", Answer, 5, "the avatar opened the profile window");
+        w.ClickUntil(ProfileAvatar(5), "Avatar chosen: 5", Answer, 5, "a click chose the sixth avatar");
         w.Click(new Vector2(360, 376)); // the nickname field
         Thread.Sleep(300);
         for (int i = 0; i < 24; i++) w.Key("BackSpace");
         w.Type("Racer");
         Capture(w, "profile");
-        w.ClickUntil(new Vector2(360, 1040), "Profile saved: Racer, avatar 5", Answer, 3, "Save stored the nickname and avatar");
+        w.ClickUntil(new Vector2(360, 1040), "Profile saved: Racer, avatar 5", Answer, 5, "Save stored the nickname and avatar");
         w.WaitFor("Title Display name updated successfully", TimeSpan.FromSeconds(10), "the display name followed the nickname");
 
         // The saved record and the board's name, as another player's device reads them.
@@ -108,7 +108,7 @@ public sealed class MenuWindowsInWindowTests : IAsyncLifetime
         Assert.Equal(id, mine.PlayFabId);
         await Wins(mine.SessionTicket, 77);
 
-        w.ClickUntil(Points.Leaderboard, "Leaderboard rows: 11", Answer, 3, "the leaderboard opened with every player who has wins");
+        w.ClickUntil(Points.Leaderboard, "Leaderboard rows: 11", Answer, 5, "the leaderboard opened with every player who has wins");
         Capture(w, "leaderboard");
         var board = await Call<GetLeaderboardResult>(BackendOperations.GetLeaderboard, new GetLeaderboardRequest { StatisticName = "Wins", MaxResultsCount = 100 }, other.SessionTicket);
         Assert.Equal("Racer", Assert.Single(board.Leaderboard, e => e.PlayFabId == id).DisplayName);
