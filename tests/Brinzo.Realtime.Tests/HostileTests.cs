@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Net;
 using System.Net.WebSockets;
 using System.Text.Json;
@@ -103,17 +104,21 @@ public sealed class BoundsTests(BoundsFixture server)
         await slow.SendAsync(Hostile.Op(RealtimeOps.JoinRoom, room));
         await slow.ExpectAsync(RealtimeOps.JoinedRoom);
 
-        // 24 MB at about 4 MB/s: far more than the bound and the sockets' own buffers together. The
-        // slow one reads at about 1 MB/s, the other reads all of it (a loaded machine leaves it some slack).
-        const int events = 3000;
+        // 16 MB, far more than the bound and the sockets' own buffers together. The sender keeps
+        // pace with the reader that reads everything; the slow one reads at a trickle until the
+        // sending is over, then fast, to reach the close.
+        const int events = 2000;
         var frame = RealtimeEventFrame.Encode(50, 0, new string('x', RealtimeEventFrame.MaxTextBytes));
-        var reading = reader.CountEventsAsync(events, until: RealtimeOps.PlayerLeft);
-        var trickle = slow.ReadSlowlyUntilClosedAsync(delayMs: 10);
+        var progress = new StrongBox<int>();
+        bool sent = false;
+        var reading = reader.CountEventsAsync(events, until: RealtimeOps.PlayerLeft, progress);
+        var trickle = slow.ReadSlowlyUntilClosedAsync(delayMs: 20, hurry: () => Volatile.Read(ref sent));
         for (int i = 0; i < events; i++)
         {
+            while (i - Volatile.Read(ref progress.Value) > 32 && !reading.IsCompleted) await Task.Delay(1);
             await sender.SendBinaryAsync(frame);
-            if (i % 8 == 7) await Task.Delay(16);
         }
+        Volatile.Write(ref sent, true);
 
         var (received, leftNotice) = await reading;
         Assert.Equal(events, received);
