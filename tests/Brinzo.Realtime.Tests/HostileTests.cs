@@ -273,3 +273,41 @@ internal sealed class RecordingChatListener : IChatClientListener
     public void OnError(string operation, string message) => Errors.Add(message);
     public void OnPrivateMessage(string sender, object message, string channelName) => Messages.Add((string)message);
 }
+
+public sealed class SendQueueTests
+{
+    /// <summary>A socket whose writes never complete: a reader that stopped reading.</summary>
+    private sealed class StalledStream : Stream
+    {
+        private readonly TaskCompletionSource _never = new();
+        public override bool CanRead => true;
+        public override bool CanWrite => true;
+        public override bool CanSeek => false;
+        public override long Length => 0;
+        public override long Position { get => 0; set { } }
+        public override void Flush() { }
+        public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+        public override long Seek(long offset, SeekOrigin origin) => 0;
+        public override void SetLength(long value) { }
+        public override void Write(byte[] buffer, int offset, int count) => _never.Task.Wait();
+        public override async ValueTask<int> ReadAsync(Memory<byte> buffer, CancellationToken ct = default) { await Task.Delay(Timeout.Infinite, ct); return 0; }
+        public override async ValueTask WriteAsync(ReadOnlyMemory<byte> buffer, CancellationToken ct = default) => await _never.Task.WaitAsync(ct);
+    }
+
+    [Fact]
+    public void A_stalled_reader_holds_at_most_the_byte_bound_and_one_room_list()
+    {
+        var ws = WebSocket.CreateFromStream(new StalledStream(), new WebSocketCreationOptions { IsServer = true });
+        var peer = new WsPeer(1, ws, 64 * 1024, Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance);
+        _ = peer.SendLoopAsync();
+        Assert.True(peer.SendList(new byte[100]));
+        Assert.False(peer.SendList(new byte[100]));   // one list waits (or is being written); a second is not queued
+
+        int queued = 0;
+        while (peer.SendBinary(new byte[1000])) queued++;
+        Assert.InRange(queued, 50, 64);
+        Assert.True(peer.QueuedBytes <= 64 * 1024);
+        Assert.Equal(WsPeer.QueueFullReason, peer.CloseReason);
+        Assert.False(peer.SendText(new byte[10]));
+    }
+}
