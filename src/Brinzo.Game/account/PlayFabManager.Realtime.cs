@@ -35,7 +35,7 @@ public sealed partial class PlayFabManager : IRealtimeCallbacks
         RealtimeServer = server;
         if (_enabled) return;
         _enabled = true;
-        Room ??= new RoomClient(Device);
+        Room ??= new RoomClient();
         Room.AddCallbackTarget(this);
         Room.AddCallbackTarget(Matchmaking);
         Realtime.Client = Room;
