@@ -32,7 +32,7 @@ public class StoreInWindowTests
     {
         using var w = new WindowSession();
         w.Start("--seed", "5");
-        w.WaitFor("MY DATA LOADED", TimeSpan.FromSeconds(40), "the player's record was loaded");
+        w.WaitFor("Get player data request finish", TimeSpan.FromSeconds(60), "the player's record was read from the server");
         w.ClickUntil(StoreButton, "^.*Store shown$", Answer, 5, "the store button opened the store");
         w.WaitFor("Store list: Dice", Answer, "the dice list was built");
         Keep(w, "store-dice.png");

@@ -154,8 +154,9 @@ public sealed class WindowSession : IDisposable
     {
         Run("windowfocus", "--sync", WindowId!);
         // Held like the mouse button: a press and release inside one slow frame is no press at all.
+        // Frames of a loaded machine run past 90 ms; 300 ms still ends before the X server repeats a key.
         Run("keydown", key);
-        Thread.Sleep(90);
+        Thread.Sleep(300);
         Run("keyup", key);
     }
 
