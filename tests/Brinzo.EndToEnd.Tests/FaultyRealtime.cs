@@ -59,6 +59,7 @@ public sealed class FaultyRealtime : IRealtimeConnection, IRealtimeCallbacks
     public void RemoveEventHandler(RealtimeEventCallback handler) => _handlers.Remove(handler);
 
     public bool Connect(Uri server, string appVersion, AuthenticationValues auth) => _inner.Connect(server, appVersion, auth);
+    public void Disconnect() => _inner.Disconnect();
     public bool JoinLobby() => _inner.JoinLobby();
     public bool JoinRoom(string name) => _inner.JoinRoom(name);
     public bool JoinRandomRoom(IReadOnlyDictionary<string, object>? expected, int maxPlayers = 0) => _inner.JoinRandomRoom(expected, maxPlayers);

@@ -21,6 +21,7 @@ public interface IRealtimeConnection
     void RemoveEventHandler(RealtimeEventCallback handler);
 
     bool Connect(Uri server, string appVersion, AuthenticationValues auth);
+    void Disconnect();
     bool JoinLobby();
     bool CreateRoom(string? name, RoomOptions options);
     bool JoinRoom(string name);
