@@ -32,14 +32,18 @@ public sealed class OnlineDevice
         GameSceneRegistry.Register(Device);
         BackendServices.Install(Device, h.Address);
         Manager = PlayFabManager.Create(Device);
+        var device = Device;
+        Faults = new FaultyRealtime(() => device.Clock.UnscaledTime) { Ledger = h.Ledger };
+        Manager.Room = new RoomClient(Faults);
         Manager.EnableOnline(h.Address);
-        Manager.Room!.Ledger = h.Ledger;
         Manager.Node.AddComponent<OnlineAutoplay>();
         MatchTrace.Of(Device).End += () => Ended = true;
     }
 
     public GameManager Gm => Device.Global<GameManager>();
     public RoomClient Room => Manager.Room!;
+    /// <summary>The failures this device's realtime connection is put through.</summary>
+    public FaultyRealtime Faults { get; }
     public GameGUIController? Gui => Device.Scenes.Find("GameGui")?.GetComponent<GameGUIController>();
 
     public void Run(Action<PlayFabManager> a) { using (Device.Enter()) a(Manager); }

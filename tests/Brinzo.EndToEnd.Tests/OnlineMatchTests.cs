@@ -75,7 +75,7 @@ public sealed class OnlineLockstepTests
         await using var h = await OnlineHarness.StartAsync();
         var ds = h.Login(2, seed: 300);
         var rnd = new Random(5);
-        foreach (var d in ds) d.Room.Jitter = _ => (float)rnd.NextDouble() * 0.8f;
+        foreach (var d in ds) d.Faults.Jitter = _ => (float)rnd.NextDouble() * 0.8f;
         foreach (var d in ds)
         {
             OnlineHarness.Choose(d, MyGameMode.Quick, MyGameType.FourPlayer, StaticStrings.bidValues[0]);
@@ -143,7 +143,7 @@ public sealed class PrivateRoomSizeTests
         await using var h = await OnlineHarness.StartAsync();
         var ds = h.Login(players, seed: 1300 + players);
         var slow = ds[^1];
-        slow.Room.Jitter = _ => 0.8f; // everything reaches it late, the start included
+        slow.Faults.Jitter = _ => 0.8f; // everything reaches it late, the start included
         using (ds[0].Device.Enter()) { ds[0].Gm.type = MyGameType.Private; ds[0].Gm.JoinedByID = false; ds[0].Gm.mode = MyGameMode.Quick; ds[0].Gm.payoutCoins = StaticStrings.bidValues[0]; ds[0].WaitingRoom.reset(); }
         ds[0].Run(m => m.CreatePrivateRoom());
         h.Until(() => ds[0].WaitingRoom.codeArrived, "the room code arrived", 10);

@@ -108,17 +108,17 @@ public sealed class OnlineRoomTests
 
         // Random rooms refused four times: retried as random rooms with growing pauses, then the window.
         b.WaitingRoom.lastJoinFailure = null;
-        b.Room.RefuseCreations = 4;
+        b.Faults.RefuseCreations = 4;
         OnlineHarness.Choose(b, MyGameMode.Classic, MyGameType.TwoPlayer, StaticStrings.bidValues[1]);
         double t0 = h.Host.VirtualTime;
         b.Run(m => m.JoinRoomAndStartGame());
         try { h.Until(() => b.WaitingRoom.lastJoinFailure != null, "the failed-to-join window after refused creations", 20); }
         catch (TimeoutException) { OnlineHarness.DumpLogs(ds); throw; }
         Assert.InRange(h.Host.VirtualTime - t0, 3.4, 5);
-        Assert.Equal(0, b.Room.RefuseCreations);
+        Assert.Equal(0, b.Faults.RefuseCreations);
         Assert.False(b.Room.InRoom);
         // One refusal only: the retry creates a random room, with the server's bot script.
-        b.Room.RefuseCreations = 1;
+        b.Faults.RefuseCreations = 1;
         b.Run(m => m.JoinRoomAndStartGame());
         h.Until(() => b.Room.InRoom, "the retried random room was created", 10);
         Assert.True(b.Room.Inner.CurrentRoom!.CustomProperties.ContainsKey("bt"));

@@ -84,13 +84,12 @@ public sealed partial class PlayFabManager : IChatClientListener
     public void challengeFriend(string playerId, string text)
     {
         if (chatClient is not { CanChat: true }) return;
-        if (chatClient.SendPrivateMessage(playerId, InviteMarker + ";" + (Gm.nameMy ?? "") + ";" + text)) Room?.Ledger?.Expect(1);
+        chatClient.SendPrivateMessage(playerId, InviteMarker + ";" + (Gm.nameMy ?? "") + ";" + text);
         Log.Info("Send invitation to: " + playerId);
     }
 
     void IChatClientListener.OnPrivateMessage(string sender, object message, string channelName)
     {
-        Room?.Ledger?.Arrived();
         if (sender == PlayFabId || message is not string text || !text.Contains(InviteMarker, StringComparison.Ordinal)) return;
         var f = text.Split(';');
         if (f.Length < 4 || !IsRoomCode(f[3])) return;

@@ -50,7 +50,7 @@ public sealed partial class PlayFabManager : IRealtimeCallbacks
         Device.Global<OnlineAddress>().Server = server;
         if (_enabled) return;
         _enabled = true;
-        Room ??= new RoomClient(Device);
+        Room ??= new RoomClient();
         Room.AddCallbackTarget(this);
         Room.AddCallbackTarget(Matchmaking);
         Realtime.Client = Room;

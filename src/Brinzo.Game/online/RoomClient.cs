@@ -1,46 +1,23 @@
-using Brinzo.Engine;
 using Brinzo.Platform.Realtime;
 
 namespace Brinzo.Game.Online;
 
 /// <summary>
-/// Counts what one group of devices has put on the wire and not yet seen arrive, so a headless
-/// host stepping them can let the network land before it moves the clock. Programs need none.
-/// </summary>
-public sealed class NetLedger
-{
-    private int _outstanding;
-    public int Outstanding => Volatile.Read(ref _outstanding);
-    public void Expect(int n) { if (n > 0) Interlocked.Add(ref _outstanding, n); }
-    public void Arrived() => Interlocked.Decrement(ref _outstanding);
-    public void Reset() => Interlocked.Exchange(ref _outstanding, 0);
-}
-
-/// <summary>
 /// The game's side of the realtime room service: the platform client serviced once a frame on
 /// the device, with the room's actor names kept for the whole stay in a room (an event can be
-/// read after its sender's departure was received), and the per-sender delivery queue through
-/// which events and departures reach the game. A test may delay each delivery (jitter); a
-/// sender's deliveries never overtake each other.
+/// read after its sender's departure was received).
 /// </summary>
 public sealed class RoomClient : IRealtimeClient, IRealtimeCallbacks
 {
     private readonly List<RealtimeEventHandler> _handlers = new();
     private readonly List<IRealtimeCallbacks> _callbacks = new();
     private readonly Dictionary<int, string> _names = new();
-    private readonly Dictionary<int, Queue<(double At, Action Deliver)>> _queues = new();
-    private readonly Dictionary<int, double> _lastAt = new();
-    private readonly Device _device;
     private int _awaiting;
 
-    public RealtimeClient Inner { get; }
-    /// <summary>Extra delay in seconds of the next delivery from a sender (test harness); null: none.</summary>
-    public Func<int, float>? Jitter { get; set; }
-    public NetLedger? Ledger { get; set; }
+    public IRealtimeConnection Inner { get; }
 
-    public RoomClient(Device device, RealtimeClient? inner = null)
+    public RoomClient(IRealtimeConnection? inner = null)
     {
-        _device = device;
         Inner = inner ?? new RealtimeClient();
         Inner.AddCallbackTarget(this);
         Inner.AddEventHandler(OnInnerEvent);
@@ -64,7 +41,7 @@ public sealed class RoomClient : IRealtimeClient, IRealtimeCallbacks
     public void RaiseEvent(byte eventcode, object? content)
     {
         if (!Inner.InRoom) return;
-        if (Inner.RaiseEvent(eventcode, content)) Ledger?.Expect(Inner.CurrentRoom!.PlayerCount - 1);
+        Inner.RaiseEvent(eventcode, content);
     }
 
     public void AddEventHandler(RealtimeEventHandler handler) { if (!_handlers.Contains(handler)) _handlers.Add(handler); }
@@ -74,29 +51,14 @@ public sealed class RoomClient : IRealtimeClient, IRealtimeCallbacks
     public void LeaveRoom()
     {
         if (!Inner.InRoom) return;
-        int others = Inner.CurrentRoom!.PlayerCount - 1;
-        if (Inner.LeaveRoom()) { Awaiting(); Ledger?.Expect(others); }
+        if (Inner.LeaveRoom()) Awaiting();
     }
 
     // ---- operations with a reply ------------------------------------------------------------------
 
     public bool Connect(Uri server, string version, AuthenticationValues auth) => Sent(Inner.Connect(server, version, auth));
     public bool JoinLobby() => Sent(Inner.JoinLobby());
-    public bool CreateRoom(string? name, RoomOptions o)
-    {
-        if (RefuseCreations > 0)
-        {
-            // A refusal on purpose (tests): answered on the next service step, like the server's.
-            RefuseCreations--;
-            _refusals++;
-            return true;
-        }
-        return Sent(Inner.CreateRoom(name, o));
-    }
-
-    /// <summary>Room creations to refuse before any reaches the server (a test's failing service).</summary>
-    public int RefuseCreations { get; set; }
-    private int _refusals;
+    public bool CreateRoom(string? name, RoomOptions o) => Sent(Inner.CreateRoom(name, o));
     public bool JoinRoom(string name) => Sent(Inner.JoinRoom(name));
     public bool JoinRandomRoom(IReadOnlyDictionary<string, object> expected) => Sent(Inner.JoinRandomRoom(expected));
     public void SetRoomFlags(bool open, bool visible) => Inner.SetRoomFlags(open, visible);
@@ -105,38 +67,15 @@ public sealed class RoomClient : IRealtimeClient, IRealtimeCallbacks
     private void Awaiting() => _awaiting++;
     private void Answered() { if (_awaiting > 0) _awaiting--; }
 
-    /// <summary>True while a reply or a relayed message is expected and nothing has landed yet.</summary>
-    public bool WaitingForNetwork => (_awaiting > 0 || (Ledger?.Outstanding ?? 0) > 0) && !Inner.HasQueued;
+    /// <summary>True while a reply is expected and nothing has landed yet.</summary>
     public bool ReplyPending => _awaiting > 0 && !Inner.HasQueued;
 
-    /// <summary>Once a frame: what arrived, then the deliveries that are due.</summary>
-    public void Service()
-    {
-        Inner.Service();
-        for (; _refusals > 0; _refusals--) Each(c => c.OnCreateRoomFailed(32766, "Room creation refused"));
-        double now = _device.Clock.UnscaledTime;
-        foreach (var q in _queues.Values.ToArray())
-            while (q.Count > 0 && q.Peek().At <= now) q.Dequeue().Deliver();
-    }
-
-    private void Enqueue(int sender, Action deliver)
-    {
-        double now = _device.Clock.UnscaledTime;
-        double at = now + (Jitter?.Invoke(sender) ?? 0f);
-        if (_lastAt.TryGetValue(sender, out var last) && at < last) at = last;
-        _lastAt[sender] = at;
-        if (!_queues.TryGetValue(sender, out var q)) _queues[sender] = q = new Queue<(double, Action)>();
-        if (Jitter == null && q.Count == 0) { deliver(); return; }
-        q.Enqueue((at, deliver));
-    }
+    /// <summary>Once a frame: what arrived.</summary>
+    public void Service() => Inner.Service();
 
     private void OnInnerEvent(byte code, object? content, int sender)
     {
-        Ledger?.Arrived();
-        Enqueue(sender, () =>
-        {
-            foreach (var h in _handlers.ToArray()) h(code, content, sender);
-        });
+        foreach (var h in _handlers.ToArray()) h(code, content, sender);
     }
 
     private void Each(Action<IRealtimeCallbacks> a) { foreach (var c in _callbacks.ToArray()) a(c); }
@@ -147,12 +86,7 @@ public sealed class RoomClient : IRealtimeClient, IRealtimeCallbacks
         foreach (var p in r.Players.Values) _names[p.ActorNumber] = p.UserId;
     }
 
-    private void ForgetRoom()
-    {
-        _names.Clear();
-        _queues.Clear();
-        _lastAt.Clear();
-    }
+    private void ForgetRoom() => _names.Clear();
 
     // ---- callbacks of the platform client ------------------------------------------------------
 
@@ -170,7 +104,6 @@ public sealed class RoomClient : IRealtimeClient, IRealtimeCallbacks
         Answered();
         ForgetRoom();
         RememberRoom();
-        Ledger?.Expect(Inner.CurrentRoom!.PlayerCount - 1);
         Each(c => c.OnJoinedRoom());
     }
 
@@ -184,20 +117,14 @@ public sealed class RoomClient : IRealtimeClient, IRealtimeCallbacks
 
     void IRealtimeCallbacks.OnPlayerEnteredRoom(RealtimePlayer player)
     {
-        Ledger?.Arrived();
         _names[player.ActorNumber] = player.UserId;
         Each(c => c.OnPlayerEnteredRoom(player));
     }
 
     void IRealtimeCallbacks.OnPlayerLeftRoom(RealtimePlayer player)
     {
-        Ledger?.Arrived();
-        // After the sender's last events, whatever they were delayed by.
-        Enqueue(player.ActorNumber, () =>
-        {
-            Each(c => c.OnPlayerLeftRoom(player));
-            PlayerLeftRoom?.Invoke(player.UserId);
-        });
+        Each(c => c.OnPlayerLeftRoom(player));
+        PlayerLeftRoom?.Invoke(player.UserId);
     }
 
     void IRealtimeCallbacks.OnMasterClientSwitched(RealtimePlayer newMaster) => Each(c => c.OnMasterClientSwitched(newMaster));

@@ -12,7 +12,7 @@ namespace Brinzo.Platform.Realtime;
 /// <see cref="Service"/>, which the game calls once per frame. State the game reads (room,
 /// players, master) therefore only changes inside that call.
 /// </summary>
-public sealed class RealtimeClient : IServicedClient
+public sealed class RealtimeClient : IServicedClient, IRealtimeConnection
 {
     private readonly IncomingQueue<Incoming> _incoming = new();
     public WaitHandle IncomingArrived => _incoming.Arrived;
