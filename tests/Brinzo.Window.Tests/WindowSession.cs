@@ -23,9 +23,13 @@ public sealed class WindowSession : IDisposable
     public string Home { get; } = Directory.CreateTempSubdirectory("brinzo-window-").FullName;
     public static string RepoRoot { get; } = FindRoot();
 
+    /// <summary>Where Xvfb keeps its screen as an XWD file, for snapshots at any moment.</summary>
+    private readonly string _fbDir;
+
     public WindowSession()
     {
-        var psi = new ProcessStartInfo("Xvfb", "-displayfd 1 -screen 0 800x1400x24 -nolisten tcp")
+        _fbDir = Directory.CreateDirectory(Path.Combine(Home, "fb")).FullName;
+        var psi = new ProcessStartInfo("Xvfb", $"-displayfd 1 -screen 0 800x1400x24 -nolisten tcp -fbdir {_fbDir}")
         { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         _xvfb = Process.Start(psi) ?? throw new InvalidOperationException("Xvfb did not start");
         var num = _xvfb.StandardOutput.ReadLine();
@@ -71,6 +75,34 @@ public sealed class WindowSession : IDisposable
         if (line == null) { _lineArrived.Release(); return; }
         _lines.Enqueue(line);
         _lineArrived.Release();
+    }
+
+    /// <summary>Ends the program at once, as a person pulling the plug would (its login is on disk already).</summary>
+    public void StopProgram()
+    {
+        if (_game is { HasExited: false }) { _game.Kill(true); _game.WaitForExit(10000); }
+        WindowId = null;
+        while (_lines.TryDequeue(out var l)) _seen.Add(l);
+    }
+
+    /// <summary>Saves what the program's window shows now as a PNG.</summary>
+    public void Snapshot(string pngPath)
+    {
+        var (_, geo) = Xdo("getwindowgeometry", WindowId!);
+        var pos = Regex.Match(geo, @"Position: (\d+),(\d+)");
+        var size = Regex.Match(geo, @"Geometry: (\d+)x(\d+)");
+        int x = int.Parse(pos.Groups[1].Value, CultureInfo.InvariantCulture), y = int.Parse(pos.Groups[2].Value, CultureInfo.InvariantCulture);
+        int w = int.Parse(size.Groups[1].Value, CultureInfo.InvariantCulture), h = int.Parse(size.Groups[2].Value, CultureInfo.InvariantCulture);
+        Thread.Sleep(100); // the frame after the last input is on screen
+        ScreenFile.SaveRegion(Path.Combine(_fbDir, "Xvfb_screen0"), x, y, w, h, pngPath);
+    }
+
+    /// <summary>Snapshots go to BRINZO_ARTIFACTS (CI keeps them) or the session's folder.</summary>
+    public string ArtifactPath(string name)
+    {
+        var dir = Environment.GetEnvironmentVariable("BRINZO_ARTIFACTS") is { Length: > 0 } a ? a : Home;
+        Directory.CreateDirectory(dir);
+        return Path.Combine(dir, name);
     }
 
     public bool Exited => _game?.HasExited == true;
