@@ -1,3 +1,4 @@
+using System.ComponentModel;
 using Brinzo.Server;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
@@ -6,16 +7,22 @@ using Microsoft.Extensions.Logging;
 namespace Brinzo.Desktop;
 
 /// <summary>
-/// Finds the backend for this copy of the game: the configured address; else the server another
-/// copy on this machine started and recorded, when it still answers; else a new one started
-/// here, in-process, on a free loopback port with its database in the user's data folder.
+/// Finds the backend for this copy of the game: the configured address; else the shared server
+/// of this machine recorded by whichever copy started it, when it still answers; else a new
+/// shared server process (<see cref="SharedServer"/>) started now, which outlives this copy while
+/// others use it. Only if that process cannot start does a server run inside this copy.
 /// </summary>
 public sealed class LocalServer : IAsyncDisposable
 {
     public const string AddressFileName = "server-address.txt";
+    public const string LockFileName = "server.lock";
+    /// <summary>How long a copy waits for the shared server it started to answer.</summary>
+    public static readonly TimeSpan StartTimeout = TimeSpan.FromSeconds(60);
     public Uri Address { get; }
-    /// <summary>The server this copy runs itself; null when it uses another's.</summary>
+    /// <summary>The server this copy runs inside itself; null when it uses the shared one.</summary>
     public BrinzoServerHandle? Handle { get; }
+    /// <summary>The shared server process this copy started; null when it found one running.</summary>
+    public int? StartedProcessId { get; private init; }
     private readonly string? _addressFile;
     private volatile bool _stopRequested;
 
@@ -34,26 +41,88 @@ public sealed class LocalServer : IAsyncDisposable
     public static async Task<LocalServer> ConnectAsync(string? configured, string sharedDataDir, Action<string> log)
     {
         if (configured != null) return new LocalServer(new Uri(configured), null, null);
+        Directory.CreateDirectory(sharedDataDir);
         var file = Path.Combine(sharedDataDir, AddressFileName);
+        // One copy at a time looks and starts: two copies starting together share one server.
+        using var gate = await LockAsync(Path.Combine(sharedDataDir, LockFileName));
         if (ReadRecorded(file) is { } recorded)
         {
-            if (await AnswersAsync(recorded)) { log("Using the server of another copy at " + recorded); return new LocalServer(recorded, null, null); }
+            if (await AnswersAsync(recorded)) { log("Using the shared game server at " + recorded); return new LocalServer(recorded, null, null); }
             log("The recorded server at " + recorded + " does not answer; starting a new one");
             try { File.Delete(file); } catch (IOException) { }
         }
 
-        Directory.CreateDirectory(Path.Combine(sharedDataDir, "server"));
+        if (await StartSharedAsync(sharedDataDir, file, log) is { } shared) return shared;
+
+        Directory.CreateDirectory(SharedServer.ServerDir(sharedDataDir));
         var handle = await BrinzoServer.StartAsync(new BrinzoServerOptions
         {
             Urls = "http://127.0.0.1:0",
-            Db = Path.Combine(sharedDataDir, "server", "brinzo-server.db"),
-            Logging = b => b.SetMinimumLevel(LogLevel.Warning).AddSimpleConsole(o => o.SingleLine = true),
+            Db = Path.Combine(SharedServer.ServerDir(sharedDataDir), "brinzo-server.db"),
+            Logging = b => b.SetMinimumLevel(LogLevel.Warning),
         });
-        var tmp = file + ".tmp";
-        await File.WriteAllTextAsync(tmp, handle.Address.AbsoluteUri);
-        File.Move(tmp, file, overwrite: true);
-        log("Started the game server at " + handle.Address);
+        await WriteAddress(file, handle.Address);
+        log("Started the game server inside this copy at " + handle.Address);
         return new LocalServer(handle.Address, handle, file);
+    }
+
+    private static async Task<LocalServer?> StartSharedAsync(string sharedDataDir, string file, Action<string> log)
+    {
+        System.Diagnostics.Process process;
+        try { process = SharedServer.Launch(sharedDataDir, SharedServer.IdleSeconds); }
+        catch (Exception e) when (e is Win32Exception or InvalidOperationException or IOException)
+        {
+            log("The shared game server could not be started (" + e.Message + "); running one inside this copy");
+            return null;
+        }
+        using (process)
+        {
+            var deadline = DateTime.UtcNow + StartTimeout;
+            while (DateTime.UtcNow < deadline && !(process.HasExited && process.ExitCode != 0))
+            {
+                if (ReadRecorded(file) is { } address && await AnswersAsync(address))
+                {
+                    int? pid = int.TryParse(ReadText(SharedServer.PidFile(sharedDataDir)), out var p) ? p : null;
+                    log($"Started the shared game server at {address} (process {pid})");
+                    return new LocalServer(address, null, null) { StartedProcessId = pid };
+                }
+                await Task.Delay(100);
+            }
+            log(process.HasExited
+                ? $"The shared game server ended at start (exit code {process.ExitCode}; see its server.log); running one inside this copy"
+                : "The shared game server did not answer in time; running one inside this copy");
+            try { if (!process.HasExited) process.Kill(); } catch (InvalidOperationException) { }
+            return null;
+        }
+    }
+
+    private static async Task<FileStream> LockAsync(string path)
+    {
+        var deadline = DateTime.UtcNow + StartTimeout + TimeSpan.FromSeconds(10);
+        while (true)
+        {
+            try { return new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None); }
+            catch (IOException) when (DateTime.UtcNow < deadline) { await Task.Delay(100); }
+        }
+    }
+
+    internal static async Task WriteAddress(string file, Uri address)
+    {
+        var tmp = file + ".tmp";
+        await File.WriteAllTextAsync(tmp, address.AbsoluteUri);
+        File.Move(tmp, file, overwrite: true);
+    }
+
+    /// <summary>Removes the recorded address if it still names this server (another may have recorded its own since).</summary>
+    internal static void ForgetAddress(string file, Uri address)
+    {
+        try { if (ReadRecorded(file) == address) File.Delete(file); } catch (IOException) { }
+    }
+
+    private static string ReadText(string file)
+    {
+        try { return File.ReadAllText(file).Trim(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return ""; }
     }
 
     /// <summary>Only a loopback address is taken from the file: it is this machine's own server.</summary>
@@ -77,8 +146,7 @@ public sealed class LocalServer : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         if (Handle == null) return;
-        // Leave no address behind that nobody will answer (unless another copy recorded its own since).
-        try { if (_addressFile != null && ReadRecorded(_addressFile) == Address) File.Delete(_addressFile); } catch (IOException) { }
+        if (_addressFile != null) ForgetAddress(_addressFile, Address);
         await Handle.DisposeAsync();
     }
 }

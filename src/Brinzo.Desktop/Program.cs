@@ -93,6 +93,8 @@ public sealed class HostOptions
                 case "--export-icon": o.ExportIcon = Next(); if (o.ExportIcon == null) o.Errors.Add("--export-icon needs a folder"); break;
                 case "--install-desktop-entry": o.InstallDesktopEntry = true; break;
                 case "--help": case "-h": o.Help = true; break;
+                // A misspelt option would otherwise run a match the user did not ask for.
+                default: o.Errors.Add(args[i].StartsWith('-') ? $"unknown option {args[i]}" : $"unexpected argument {args[i]}"); break;
             }
         }
         if (o.PlayOnline && o.Offline) o.Errors.Add("--online and --offline exclude each other");
@@ -132,6 +134,7 @@ public static class DesktopProgram
 {
     public static async Task<int> Main(string[] args)
     {
+        if (args.Length > 0 && args[0] == SharedServer.Command) return await SharedServer.RunAsync(args[1..]);
         var host = HostOptions.Parse(args);
         if (host.Help) { Console.WriteLine(HostOptions.Usage); return 0; }
         if (host.Errors.Count > 0)

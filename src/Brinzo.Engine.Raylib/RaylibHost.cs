@@ -147,6 +147,7 @@ public sealed class RaylibHost : IHostServices, IAudioBackend
     {
         _device = device;
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        NativeChatter.RouteTo(device.Log);
         // Without AlwaysRunWindow raylib blocks in its event wait while the window is minimised.
         RL.SetConfigFlags(ConfigFlags.AlwaysRunWindow | ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | (opt.Uncapped ? 0 : ConfigFlags.VSyncHint));
         RL.InitWindow(opt.Width, opt.Height, opt.Title);

@@ -39,6 +39,7 @@ public sealed class BrinzoServerHandle : IAsyncDisposable
     /// <summary>The bound base address, e.g. http://127.0.0.1:41234/.</summary>
     public Uri Address { get; }
     public IServiceProvider Services => _app.Services;
+    public ServerActivity Activity => _app.Services.GetRequiredService<ServerActivity>();
     public Task WaitForShutdownAsync(CancellationToken ct = default) => _app.WaitForShutdownAsync(ct);
 
     public async ValueTask DisposeAsync()
@@ -127,7 +128,10 @@ public static class BrinzoServer
 
         builder.AddBrinzoRealtime();
 
+        s.AddSingleton<ServerActivity>();
         var app = builder.Build();
+        var activity = app.Services.GetRequiredService<ServerActivity>();
+        app.Use((ctx, next) => activity.Track(ctx, next));
         ClientApi.Map(app);
         SocialIdentity.Map(app);
         ResetPage.Map(app);

@@ -83,14 +83,15 @@ public class MyPlayerDataTests
     }
 
     [Fact]
-    public void Without_a_backend_the_send_only_logs_its_error()
+    public void Without_a_backend_the_write_stays_on_the_device_and_is_logged_as_such()
     {
         using var d = new Device(new DeviceOptions { Name = "nobackend", Seed = 1 });
         using var _ = d.Enter();
         var r = EmailRecord();
         r.UpdateUserData(new() { [MyPlayerData.CoinsKey] = "42" });
         Assert.Equal(42, r.GetCoins());
-        Assert.True(d.Log.Contains("Data updated error", LogLevel.Error));
+        Assert.True(d.Log.Contains("Data updated on this device only (offline)", LogLevel.Info));
+        Assert.False(d.Log.Contains("Data updated error"));
 
         var placeholder = new MyPlayerData();
         placeholder.UpdateUserData(new() { [MyPlayerData.CoinsKey] = "1" });

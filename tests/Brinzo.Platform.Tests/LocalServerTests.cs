@@ -1,45 +1,78 @@
+using System.Diagnostics;
 using Brinzo.Desktop;
 
 namespace Brinzo.Platform.Tests;
 
 public sealed class LocalServerTests
 {
+    private static bool Running(int pid)
+    {
+        try { using var p = Process.GetProcessById(pid); return !p.HasExited; }
+        catch (ArgumentException) { return false; }
+    }
+
+    private static void Kill(int? pid)
+    {
+        if (pid is not { } id) return;
+        try { using var p = Process.GetProcessById(id); p.Kill(); p.WaitForExit(10_000); }
+        catch (ArgumentException) { }
+        catch (InvalidOperationException) { }
+    }
+
     [Fact]
-    public async Task A_second_copy_uses_the_recorded_server_and_a_dead_address_is_replaced()
+    public async Task Copies_share_one_server_process_that_outlives_its_starter_ends_when_idle_and_a_dead_address_is_replaced()
     {
         var shared = Path.Combine(Path.GetTempPath(), "brinzo-client-tests", "shared-" + Guid.NewGuid().ToString("N"));
         var file = Path.Combine(shared, LocalServer.AddressFileName);
+        var started = new List<int>();
+        Environment.SetEnvironmentVariable(SharedServer.IdleVariable, "3");
         try
         {
+            Uri address;
+            int pid;
             await using (var first = await LocalServer.ConnectAsync(null, shared, _ => { }))
             {
-                Assert.NotNull(first.Handle);
-                Assert.True(first.Address.IsLoopback);
-                Assert.Equal(first.Address.AbsoluteUri, File.ReadAllText(file));
+                Assert.Null(first.Handle);
+                pid = first.StartedProcessId!.Value;
+                started.Add(pid);
+                address = first.Address;
+                Assert.True(address.IsLoopback);
+                Assert.Equal(address.AbsoluteUri, File.ReadAllText(file));
+                Assert.Equal(pid.ToString(), File.ReadAllText(SharedServer.PidFile(shared)));
                 Assert.True(File.Exists(Path.Combine(shared, "server", "brinzo-server.db")));
 
                 await using var second = await LocalServer.ConnectAsync(null, shared, _ => { });
-                Assert.Null(second.Handle);
-                Assert.Equal(first.Address, second.Address);
+                Assert.Null(second.StartedProcessId);
+                Assert.Equal(address, second.Address);
             }
+            // The copy that started it is gone; the server is not. With nobody connected it ends by itself.
+            using (var http = new HttpClient())
+                Assert.Equal("ok", await http.GetStringAsync(new Uri(address, "health")));
+            var deadline = DateTime.UtcNow.AddSeconds(60);
+            while (Running(pid) && DateTime.UtcNow < deadline) await Task.Delay(200);
+            Assert.False(Running(pid), "the idle server ended");
             Assert.False(File.Exists(file));
+            Assert.False(File.Exists(SharedServer.PidFile(shared)));
 
             File.WriteAllText(file, "http://127.0.0.1:1/");
             var logs = new List<string>();
             await using (var third = await LocalServer.ConnectAsync(null, shared, logs.Add))
             {
-                Assert.NotNull(third.Handle);
+                started.Add(third.StartedProcessId!.Value);
                 Assert.NotEqual(1, third.Address.Port);
                 Assert.Contains(logs, l => l.Contains("does not answer", StringComparison.Ordinal));
             }
+            Kill(started[^1]);
 
             // An address pointing off this machine is never taken from the file.
             File.WriteAllText(file, "http://198.51.100.7:8080/");
             await using (var fourth = await LocalServer.ConnectAsync(null, shared, _ => { }))
-                Assert.NotNull(fourth.Handle);
+                started.Add(fourth.StartedProcessId!.Value);
         }
         finally
         {
+            Environment.SetEnvironmentVariable(SharedServer.IdleVariable, null);
+            foreach (var p in started) Kill(p);
             try { Directory.Delete(shared, true); } catch (IOException) { }
         }
     }

@@ -67,5 +67,7 @@ public class AutoplayInWindowTests
         var lines = w.Seen;
         Assert.Equal(4, lines.Count(l => l.StartsWith("place ", StringComparison.Ordinal)));
         Assert.Contains(lines, l => l.StartsWith("move ", StringComparison.Ordinal));
+        // Standard output holds the documented lines only: the libraries' and the log's chatter goes elsewhere.
+        Assert.All(w.Stdout, l => Assert.Matches(@"^(players 4 first [0-3] mode Master|throw [0-3] [1-6]|move [0-3] [0-3]|place [1-4] [0-3])$", l));
     }
 }

@@ -51,6 +51,19 @@ public class SimulationCliTests
         Assert.Contains(error, o.Errors);
     }
 
+    [Theory]
+    [InlineData("unknown option --player", "--headless", "--autoplay", "--player", "2")]
+    [InlineData("unknown option --autoplya", "--headless", "--autoplya")]
+    [InlineData("unexpected argument Click", "--headless", "--profile", "second", "Click", "the", "die")]
+    public void Unknown_options_and_stray_words_are_refused_with_the_usage_text(string error, params string[] args)
+    {
+        var r = Run(args);
+        Assert.Equal(2, r.rc);
+        Assert.Contains("error: " + error, r.err);
+        Assert.Contains("Options:", r.err);
+        Assert.Empty(r.lines);
+    }
+
     [Fact]
     public void A_first_player_beyond_the_seats_and_a_malformed_script_are_refused()
     {

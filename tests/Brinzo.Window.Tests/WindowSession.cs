@@ -52,9 +52,11 @@ public sealed class WindowSession : IDisposable
         psi.Environment["DISPLAY"] = Display;
         psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(Home, "config");
         psi.Environment["XDG_DATA_HOME"] = Path.Combine(Home, "data");
+        // The shared game server a session starts ends soon after its window, and Dispose ends it anyway.
+        psi.Environment[Brinzo.Desktop.SharedServer.IdleVariable] = "10";
         _game = Process.Start(psi) ?? throw new InvalidOperationException("the program did not start");
         _game.EnableRaisingEvents = true;
-        _game.OutputDataReceived += (_, e) => Received(e.Data);
+        _game.OutputDataReceived += (_, e) => { if (e.Data != null) Stdout.Enqueue(e.Data); Received(e.Data); };
         _game.ErrorDataReceived += (_, e) => Received(e.Data);
         _game.Exited += (_, _) => _lineArrived.Release();
         _game.BeginOutputReadLine();
@@ -104,6 +106,9 @@ public sealed class WindowSession : IDisposable
         Directory.CreateDirectory(dir);
         return Path.Combine(dir, name);
     }
+
+    /// <summary>What the program printed on standard output alone (its results, not its log).</summary>
+    public ConcurrentQueue<string> Stdout { get; } = new();
 
     public bool Exited => _game?.HasExited == true;
     public int ExitCode => _game!.ExitCode;
@@ -201,6 +206,7 @@ public sealed class WindowSession : IDisposable
     {
         try { if (_game is { HasExited: false }) { _game.Kill(true); _game.WaitForExit(5000); } } catch (InvalidOperationException) { }
         try { if (!_xvfb.HasExited) { _xvfb.Kill(); _xvfb.WaitForExit(5000); } } catch (InvalidOperationException) { }
+        ProgramRun.StopServer(Home);
         try { Directory.Delete(Home, true); } catch (IOException) { }
     }
 }

@@ -179,7 +179,7 @@ public sealed partial class PlayFabManager : Component
     public void setInitNewAccountData(bool fb)
     {
         var backend = Gm.userDataBackend;
-        if (backend == null) { Log.Error("Data updated error no backend connection"); return; }
+        if (backend == null) { Log.Info("Data updated on this device only (offline)"); return; }
         var log = Log;
         backend.UpdateUserData(MyPlayerData.InitialUserData(fb),
             () => log.Info("Data updated successfull "),

@@ -108,7 +108,8 @@ public sealed class MyPlayerData
         var backend = device == null ? null : GameManager.Instance().userDataBackend;
         if (backend == null)
         {
-            device?.Log.Error("Data updated error no backend connection");
+            // Offline play keeps the record on this device; that is no failure.
+            device?.Log.Info("Data updated on this device only (offline)");
             return;
         }
         backend.UpdateUserData(new Dictionary<string, string>(values),
