@@ -43,6 +43,22 @@ public static class ArtBench
             double med = times[times.Count / 2];
             Console.WriteLine($"{name,-36} {baked.Length,4} pictures {med,9:F1} ms  {med / baked.Length,7:F2} ms each");
         }
+        // The program's icon and the menu music are made on the first start of a window.
+        Time("app icon 256 + window icon 64", () => { AppIcon.Image(256); AppIcon.Image(64); });
+        // The music is made once per process and cached: one measurement, code warm from the sounds above.
+        foreach (var snd in Sounds.All) _ = snd.Samples;
+        var music = Stopwatch.StartNew();
+        var loop = Sounds.MenuMusic;
+        Console.WriteLine($"{"menu music (" + loop.Duration.ToString("F1", System.Globalization.CultureInfo.InvariantCulture) + " s loop), once",-36} {music.Elapsed.TotalMilliseconds,9:F1} ms");
         return 0;
+
+        void Time(string name, Action a)
+        {
+            a();
+            var times = new List<double>();
+            for (int k = 0; k < runs; k++) { var sw = Stopwatch.StartNew(); a(); times.Add(sw.Elapsed.TotalMilliseconds); }
+            times.Sort();
+            Console.WriteLine($"{name,-36} {times[times.Count / 2],9:F1} ms");
+        }
     }
 }

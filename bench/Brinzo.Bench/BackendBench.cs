@@ -67,21 +67,29 @@ public static class BackendBench
 
             var logins = await Loop(clients, phase, async (_, _) => await Login(Guid.NewGuid().ToString()));
 
-            var tickets = await Task.WhenAll(Enumerable.Range(0, clients).Select(_ => Login(Guid.NewGuid().ToString())));
-            var updates = await Loop(clients, phase, async (k, n) =>
+            // The same write three ways: no economy key (stored as sent), an economy claim the
+            // ledger accepts (the balance it holds), and one it refuses (coins from nowhere).
+            foreach (var kind in new[] { "plain", "judged", "refused" })
             {
-                using var req = new HttpRequestMessage(HttpMethod.Post, BackendOperations.Prefix + BackendOperations.UpdateUserData)
+                var tickets = await Task.WhenAll(Enumerable.Range(0, clients).Select(_ => Login(Guid.NewGuid().ToString())));
+                var updates = await Loop(clients, phase, async (k, n) =>
                 {
-                    Content = JsonContent.Create(new UpdateUserDataRequest { Data = new() { ["Coins"] = (5000 + n).ToString(), ["GamesPlayed"] = n.ToString() }, Permission = UserDataPermission.Public }, options: Wire.Json),
-                };
-                req.Headers.Add(BackendOperations.TicketHeader, tickets[k]);
-                using var resp = await http.SendAsync(req);
-                resp.EnsureSuccessStatusCode();
-            });
-            var lat = updates.Latencies;
-            lat.Sort();
-            Console.WriteLine($"backend db={label} logins_per_s={logins.PerSecond:F0} update_per_s={updates.PerSecond:F0} " +
-                              $"update_p50_ms={Percentile(lat, 0.50):F2} update_p99_ms={Percentile(lat, 0.99):F2}");
+                    var data = new Dictionary<string, string?> { ["GamesPlayed"] = n.ToString() };
+                    if (kind == "judged") data["Coins"] = "5000";
+                    if (kind == "refused") data["Coins"] = (5001 + n).ToString();
+                    using var req = new HttpRequestMessage(HttpMethod.Post, BackendOperations.Prefix + BackendOperations.UpdateUserData)
+                    {
+                        Content = JsonContent.Create(new UpdateUserDataRequest { Data = data, Permission = UserDataPermission.Public }, options: Wire.Json),
+                    };
+                    req.Headers.Add(BackendOperations.TicketHeader, tickets[k]);
+                    using var resp = await http.SendAsync(req);
+                    resp.EnsureSuccessStatusCode();
+                });
+                var lat = updates.Latencies;
+                lat.Sort();
+                Console.WriteLine($"backend db={label} logins_per_s={logins.PerSecond:F0} update={kind} update_per_s={updates.PerSecond:F0} " +
+                                  $"update_p50_ms={Percentile(lat, 0.50):F2} update_p99_ms={Percentile(lat, 0.99):F2}");
+            }
 
             // One hash per registration at the configured cost; the hash alone, timed here, bounds the rate.
             var sw = Stopwatch.StartNew();

@@ -70,6 +70,12 @@ public static class RelayBench
         builder.WebHost.UseUrls("http://127.0.0.1:0");
         if (realtime)
         {
+            // Clients here send back to back, far past a player's pace; the budgets step aside.
+            foreach (var budget in new[] { "Joins", "RoomLists", "Events" })
+            {
+                builder.Configuration[$"Realtime:{budget}:PerMinute"] = "1000000000";
+                builder.Configuration[$"Realtime:{budget}:Burst"] = "100000000";
+            }
             builder.Services.AddSingleton<IRealtimeTokens, BenchTokens>();
             builder.AddBrinzoRealtime();
         }

@@ -223,6 +223,13 @@ public sealed class UserDataRecord
     public string Permission { get; set; } = UserDataPermission.Private;
 }
 
+/// <summary>Keys of the player's data record that the server reads as well as stores.</summary>
+public static class RecordKeys
+{
+    /// <summary>The nickname others see in matches; held to the display-name rule.</summary>
+    public const string PlayerName = "PlayerName";
+}
+
 public static class UserDataPermission
 {
     public const string Public = "Public";

@@ -62,6 +62,8 @@ public enum RealtimeErrorCode
     NoRandomMatchFound = 32760,
     GameDoesNotExist = 32758,
     InvalidRoomOptions = 32747,
+    /// <summary>The player (or his address) made too many such requests; wait and try again.</summary>
+    TooManyRequests = 32742,
 }
 
 /// <summary>
@@ -94,6 +96,9 @@ public sealed class RealtimeMessage
     [JsonPropertyName("players")] public RealtimePlayerInfo[]? Players { get; set; }
     [JsonPropertyName("player")] public RealtimePlayerInfo? Player { get; set; }
     [JsonPropertyName("rooms")] public RealtimeRoomInfo[]? Rooms { get; set; }
+    /// <summary>Room list paging: the first room asked for; in a list, where the next page starts (0 after the last).</summary>
+    [JsonPropertyName("start")] public int Start { get; set; }
+    [JsonPropertyName("next")] public int Next { get; set; }
 }
 
 public sealed class RealtimePlayerInfo

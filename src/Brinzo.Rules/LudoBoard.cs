@@ -262,7 +262,8 @@ public sealed class LudoBoard
                 int oOwner = OwnerOf(o);
                 if (oOwner == owner)
                 {
-                    if (CanMakeJoint && _partner[pawn] < 0)
+                    // Only two free pawns bind: a pawn already in a joint keeps its partner.
+                    if (CanMakeJoint && _partner[pawn] < 0 && _partner[o] < 0)
                     {
                         _partner[pawn] = o; _main[pawn] = true;
                         _partner[o] = pawn; _main[o] = false;

@@ -49,7 +49,7 @@ public static class LudoTurnRules
         forced = -1;
         if (movable.Count == 0) return MoveChoice.None;
         int last = movable[^1];
-        if (movable.Count == 2 && board.InJoint(last))
+        if (movable.Count == 2 && board.InJoint(last) && board.Partner(last) == movable[0])
         {
             forced = board.IsMainInJoint(last) ? board.Partner(last) : last;
             return MoveChoice.Forced;

@@ -120,19 +120,20 @@ public sealed class TurnEngine
         LastThrow = value;
         _legal.Clear();
         ForcedPawn = -1;
-        // Checked on the board as the throw starts: no move for this throw and none for anybody
-        // with any throw means no capture can ever happen again.
-        bool stuck = StalemateLift && Board.NeedKill && !Board.AnyMovable(Current, value) && Board.IsStalemate();
+        LudoTurnRules.Movable(Board, Current, value, _legal);
+        // Checked on the board as the throw starts: no move for this throw (a third six
+        // included) and none for anybody with any throw means no capture can ever happen again.
+        bool stuck = _legal.Count == 0 && StalemateLift && Board.NeedKill && Board.IsStalemate();
         int sixes = SixesInRow;
         bool allowed = LudoTurnRules.CountThrow(ref sixes, value, out _sixExtra);
         SixesInRow = sixes;
         if (!allowed)
         {
+            _legal.Clear();
             if (stuck) Lift();
             PassTurn();
             return ThrowOutcome.ThirdSix;
         }
-        LudoTurnRules.Movable(Board, Current, value, _legal);
         var choice = LudoTurnRules.Decide(Board, _legal, out int forced);
         if (choice == MoveChoice.None)
         {

@@ -119,6 +119,8 @@ public static class BrinzoServer
         s.AddSingleton<PlayerDataStore>();
         s.AddSingleton<FriendStore>();
         s.AddSingleton<SocialStore>();
+        s.AddSingleton<PublicAddress>();
+        s.AddHostedService<Pruner>();
         s.AddSingleton<EconomyStore>();
         s.AddSingleton<RewardStore>();
         s.AddSingleton<SocialIdentity>();

@@ -16,6 +16,8 @@ public sealed class ServerSettings
     public TimeSpan RealtimeTokenLifetime { get; set; } = TimeSpan.FromHours(12);
     public TimeSpan ResetTokenLifetime { get; set; } = TimeSpan.FromHours(1);
     public TimeSpan SocialTokenLifetime { get; set; } = TimeSpan.FromDays(60);
+    /// <summary>How often expired sessions and tokens are dropped from the database.</summary>
+    public TimeSpan PruneInterval { get; set; } = TimeSpan.FromHours(1);
 
     /// <summary>Largest accepted request body, in bytes.</summary>
     public int MaxRequestBytes { get; set; } = 64 * 1024;
@@ -24,6 +26,8 @@ public sealed class ServerSettings
     public int LoginsPerMinute { get; set; } = 60;
     public int RegistrationsPerMinute { get; set; } = 10;
     public int RecoveryMailsPerMinute { get; set; } = 5;
+    /// <summary>Posts of the password reset form.</summary>
+    public int PasswordResetsPerMinute { get; set; } = 10;
     /// <summary>Per session ticket, per minute, for every call made with it.</summary>
     public int CallsPerMinutePerTicket { get; set; } = 1200;
 
@@ -37,7 +41,7 @@ public sealed class ServerSettings
     /// <summary>Settings with every rate limit lifted out of the way, for load tests and the benchmark.</summary>
     public ServerSettings WithRaisedLimits()
     {
-        LoginsPerMinute = RegistrationsPerMinute = RecoveryMailsPerMinute = CallsPerMinutePerTicket = 10_000_000;
+        LoginsPerMinute = RegistrationsPerMinute = RecoveryMailsPerMinute = PasswordResetsPerMinute = CallsPerMinutePerTicket = 10_000_000;
         return this;
     }
 }

@@ -158,6 +158,25 @@ public class LudoRulesTests
     }
 
     [Fact]
+    public void A_pawn_joining_three_of_its_colour_binds_only_with_the_free_one()
+    {
+        // A single and then a joint on index 20 (three pawns, no blockade); a fourth arrives.
+        var b = new LudoBoard(M, 2);
+        b.Place(P0(2), 20);
+        b.Place(P0(0), 20); b.Place(P0(1), 20); b.Bind(P0(0), P0(1));
+        b.Place(P0(3), 18);
+        Assert.True(b.CanMove(P0(3), 2));
+        var r = b.Move(P0(3), 2);
+        Assert.Equal(P0(2), r.JointWith);
+        Assert.Equal((P0(1), P0(0)), (b.Partner(P0(0)), b.Partner(P0(1)))); // the joint keeps its partners
+        Assert.Equal(P0(3), b.Partner(P0(2)));
+        var movable = new List<int>();
+        LudoTurnRules.Movable(b, 0, 2, movable);
+        Assert.Equal(4, movable.Count);
+        Assert.Equal(MoveChoice.Free, LudoTurnRules.Decide(b, movable, out _));
+    }
+
+    [Fact]
     public void The_home_square_is_protected_so_Master_never_locks_the_last_pawns()
     {
         var b = Board(M, (P0(0), 56), (P0(1), 53), (P0(2), 52), (P0(3), 52));

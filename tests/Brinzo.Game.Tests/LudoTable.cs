@@ -95,7 +95,7 @@ public sealed class TableHost : Component, ILudoMatchHost
                 MarkFinished(k);
                 break;
             default:
-                if (Gm.miniGame is LudoGameController lc) lc.OnEvent(code, content, 0);
+                if (Gm.miniGame is LudoGameController lc) lc.ApplyBoardEvent(code, content);
                 break;
         }
     }

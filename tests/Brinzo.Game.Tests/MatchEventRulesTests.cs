@@ -70,6 +70,22 @@ public class MatchEventRulesTests
         Assert.Null(MatchEventRules.Refusal(new MatchEvent(179, 0, 5), Stranger, MatchEventRules.IsGamePhrase));
     }
 
+    public static TheoryData<Brinzo.Protocol.MatchMessage> Messages => new()
+    {
+        new Brinzo.Protocol.DiceRolled(6, 1), new Brinzo.Protocol.PawnMoved(3, 2, 5), new Brinzo.Protocol.PawnRemoved(1, 0),
+        new Brinzo.Protocol.MatchStart(173), new Brinzo.Protocol.TurnEnded(2), new Brinzo.Protocol.ChatPhrase("Well played", "P2"),
+        new Brinzo.Protocol.ChatEmoji(4, "P2"), new Brinzo.Protocol.FriendRequest("P2", "Ana", "P1"), new Brinzo.Protocol.PlayerFinished("P2"),
+        new Brinzo.Protocol.Ready(),
+    };
+
+    [Theory]
+    [MemberData(nameof(Messages))]
+    public void Every_event_decodes_to_what_its_sender_encoded(Brinzo.Protocol.MatchMessage m)
+    {
+        Assert.Equal(m, Brinzo.Protocol.MatchMessage.Decode(m.Code, m.Content));
+        Assert.Equal(m, new MatchEvent(m.Code, m.Content, 3).Message);
+    }
+
     [Fact]
     public void Early_events_come_back_in_order_per_participant()
     {

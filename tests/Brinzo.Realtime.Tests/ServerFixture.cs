@@ -25,7 +25,7 @@ public sealed class TestTokens : IRealtimeTokens
 }
 
 /// <summary>The real server (Kestrel on loopback with its Orleans silo), shared by the tests.</summary>
-public sealed class ServerFixture : IAsyncLifetime
+public class ServerFixture : IAsyncLifetime
 {
     public const string Version = "1.4";
     private WebApplication? _app;
@@ -39,6 +39,7 @@ public sealed class ServerFixture : IAsyncLifetime
         var builder = WebApplication.CreateBuilder();
         builder.Logging.SetMinimumLevel(LogLevel.Warning);
         builder.WebHost.UseUrls("http://127.0.0.1:0");
+        foreach (var (key, value) in Settings) builder.Configuration["Realtime:" + key] = value;
         builder.Services.AddSingleton<IRealtimeTokens>(Tokens);
         builder.AddBrinzoRealtime();
         _app = builder.Build();
@@ -47,6 +48,9 @@ public sealed class ServerFixture : IAsyncLifetime
         var addr = _app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         Address = new Uri(addr);
     }
+
+    /// <summary>Realtime settings over the defaults, e.g. "SendQueueBytes" = "262144".</summary>
+    protected virtual Dictionary<string, string> Settings => new();
 
     public async Task DisposeAsync()
     {
@@ -165,6 +169,53 @@ public sealed class RawPeer : IAsyncDisposable
             var m = JsonSerializer.Deserialize(buf.AsSpan(0, r.Count), RealtimeJson.Default.RealtimeMessage)!;
             if (m.Op == op) return m;
         }
+    }
+
+    /// <summary>Reads everything, counting event frames, until that many came and a message with the op arrived.</summary>
+    public async Task<(int Events, RealtimeMessage? Notice)> CountEventsAsync(int expected, string until)
+    {
+        using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(30));
+        var buf = new byte[64 * 1024];
+        int events = 0;
+        RealtimeMessage? notice = null;
+        try
+        {
+            while (events < expected || notice == null)
+            {
+                var r = await _ws.ReceiveAsync(buf, cts.Token);
+                if (r.MessageType == WebSocketMessageType.Close) throw new InvalidOperationException($"Closed after {events} events: {r.CloseStatusDescription}");
+                if (r.MessageType == WebSocketMessageType.Binary) { if (r.EndOfMessage) events++; continue; }
+                var m = JsonSerializer.Deserialize(buf.AsSpan(0, r.Count), RealtimeJson.Default.RealtimeMessage)!;
+                if (m.Op == until) notice = m;
+            }
+        }
+        catch (OperationCanceledException) { }
+        return (events, notice);
+    }
+
+    /// <summary>Reads at a trickle until the server closes; the close status and reason, or none after a reset.</summary>
+    public async Task<(WebSocketCloseStatus? Status, string? Description)> ReadSlowlyUntilClosedAsync(int delayMs = 5)
+    {
+        using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+        var buf = new byte[16 * 1024];
+        try
+        {
+            while (true)
+            {
+                var r = await _ws.ReceiveAsync(buf, cts.Token);
+                if (r.MessageType == WebSocketMessageType.Close) return (r.CloseStatus, r.CloseStatusDescription);
+                if (delayMs > 0) await Task.Delay(delayMs);
+            }
+        }
+        catch (Exception e) when (e is WebSocketException or OperationCanceledException) { return (null, "no close: " + e.Message); }
+    }
+
+    /// <summary>Closes from this side and returns the status the server answered with.</summary>
+    public async Task<WebSocketCloseStatus?> CloseAsync()
+    {
+        using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(10));
+        await _ws.CloseAsync(WebSocketCloseStatus.NormalClosure, "bye", cts.Token);
+        return _ws.CloseStatus;
     }
 
     public async ValueTask DisposeAsync()

@@ -1,3 +1,5 @@
+using Microsoft.Extensions.DependencyInjection;
+using Brinzo.Server.Auth;
 using System.Net;
 using System.Text.RegularExpressions;
 using Brinzo.Protocol;
@@ -97,6 +99,8 @@ public class AccountTests
         await using var b = await TestBackend.StartAsync(kind, new ServerSettings { PasswordIterations = 1000 }.WithRaisedLimits());
         var reg = (await b.CallAsync(BackendOperations.RegisterPlayFabUser,
             new RegisterPlayFabUserRequest { TitleId = TestBackend.Title, Email = "bob@example.com", Password = "old password" })).As<RegisterPlayFabUserResult>();
+        var realtimeToken = (await b.CallAsync(BackendOperations.GetPhotonAuthenticationToken,
+            new GetPhotonAuthenticationTokenRequest { PhotonApplicationId = "app" }, reg.SessionTicket)).As<GetPhotonAuthenticationTokenResult>().PhotonCustomAuthenticationToken;
 
         (await b.CallAsync(BackendOperations.SendAccountRecoveryEmail, new SendAccountRecoveryEmailRequest { TitleId = TestBackend.Title, Email = "nobody@example.com" }))
             .IsError(BackendErrorCode.AccountNotFound, 404);
@@ -122,9 +126,10 @@ public class AccountTests
         var page = await b.Http.GetStringAsync(new Uri(link.Value).PathAndQuery.TrimStart('/'));
         Assert.Contains("<form method=\"post\"", page);
 
-        async Task<HttpResponseMessage> Submit(string password, string repeat) =>
-            await b.Http.PostAsync(ResetPagePath, new FormUrlEncodedContent(new Dictionary<string, string> { ["token"] = token, ["password"] = password, ["repeat"] = repeat }));
+        async Task<HttpResponseMessage> Submit(string password, string repeat, string? with = null) =>
+            await b.Http.PostAsync(ResetPagePath, new FormUrlEncodedContent(new Dictionary<string, string> { ["token"] = with ?? token, ["password"] = password, ["repeat"] = repeat }));
         Assert.Equal(HttpStatusCode.BadRequest, (await Submit("new password", "other password")).StatusCode);
+        Assert.Equal(HttpStatusCode.BadRequest, (await Submit("new password", "new password", with: token + "x")).StatusCode);
         Assert.Equal(HttpStatusCode.OK, (await Submit("new password", "new password")).StatusCode);
         Assert.Equal(HttpStatusCode.BadRequest, (await Submit("third password", "third password")).StatusCode);
 
@@ -133,11 +138,46 @@ public class AccountTests
             .IsError(BackendErrorCode.InvalidEmailOrPassword, 401);
         (await b.CallAsync(BackendOperations.GetUserData, new GetUserDataRequest(), reg.SessionTicket))
             .IsError(BackendErrorCode.InvalidSessionTicket, 401);
+        // Realtime tokens go with the sessions: the chat and realtime services check them at each connection.
+        Assert.Null(await b.Server.Services.GetRequiredService<IRealtimeTokens>().ValidateAsync(reg.PlayFabId, realtimeToken));
         Assert.Equal(reg.PlayFabId, (await b.CallAsync(BackendOperations.LoginWithEmailAddress,
             new LoginWithEmailAddressRequest { TitleId = TestBackend.Title, Email = "bob@example.com", Password = "new password" })).As<LoginResult>().PlayFabId);
     }
 
     private const string ResetPagePath = "Account/ResetPassword";
+
+    [Fact]
+    public async Task The_reset_form_is_limited_per_address()
+    {
+        await using var b = await TestBackend.StartAsync("sqlite", new ServerSettings { PasswordResetsPerMinute = 3 });
+        var form = new Dictionary<string, string> { ["token"] = "guess", ["password"] = "new password", ["repeat"] = "new password" };
+        for (int i = 0; i < 3; i++)
+            Assert.Equal(HttpStatusCode.BadRequest, (await b.Http.PostAsync(ResetPagePath, new FormUrlEncodedContent(form))).StatusCode);
+        var refused = await b.Http.PostAsync(ResetPagePath, new FormUrlEncodedContent(form));
+        Assert.Equal(HttpStatusCode.TooManyRequests, refused.StatusCode);
+        Assert.NotNull(refused.Headers.RetryAfter);
+        b.Clock.Advance(TimeSpan.FromMinutes(1));
+        Assert.Equal(HttpStatusCode.BadRequest, (await b.Http.PostAsync(ResetPagePath, new FormUrlEncodedContent(form))).StatusCode);
+    }
+
+    [Fact]
+    public async Task Expired_sessions_and_tokens_are_pruned_and_a_player_keeps_few_realtime_tokens()
+    {
+        await using var b = await TestBackend.StartAsync("sqlite", new ServerSettings { PruneInterval = TimeSpan.FromMilliseconds(100) }.WithRaisedLimits());
+        var guest = await b.GuestAsync();
+        for (int i = 0; i < 20; i++)
+            await b.CallAsync(BackendOperations.GetPhotonAuthenticationToken, new GetPhotonAuthenticationTokenRequest { PhotonApplicationId = "app" }, guest.SessionTicket);
+        async Task<long> Rows(string table) => Convert.ToInt64(await b.Db.ReadAsync(c => c.ScalarAsync(null, $"SELECT COUNT(*) FROM {table}")));
+        Assert.Equal(AccountStore.RealtimeTokensPerPlayer, await Rows("realtime_tokens"));
+
+        b.Clock.Advance(new ServerSettings().SessionLifetime + TimeSpan.FromSeconds(1));
+        var end = DateTime.UtcNow.AddSeconds(10);
+        while (await Rows("realtime_tokens") + await Rows("sessions") > 0)
+        {
+            Assert.True(DateTime.UtcNow < end, "expired rows stay");
+            await Task.Delay(50);
+        }
+    }
 
     [Theory, MemberData(nameof(Kinds.Both), MemberType = typeof(Kinds))]
     public async Task Linking_a_guest_to_the_social_identity_and_the_reward_the_client_writes(string kind)

@@ -1,3 +1,4 @@
+using System.Net;
 using Brinzo.Protocol;
 using Brinzo.Server.Auth;
 using Brinzo.Server.Tests.Fixtures;
@@ -176,5 +177,46 @@ public class DataTests
         Assert.Null(await tokens.ValidateAsync(ann.PlayFabId, token + "x"));
         b.Clock.Advance(new ServerSettings().RealtimeTokenLifetime + TimeSpan.FromSeconds(1));
         Assert.Null(await tokens.ValidateAsync(ann.PlayFabId, token));
+    }
+
+    public static TheoryData<string, bool> Names => new()
+    {
+        { "Ann Example", true },
+        { "Zoë 李", true },
+        { "\u202Eevil", false },        // right-to-left override
+        { "Ann\u200B", false },         // zero-width space
+        { "A\u2066nn", false },         // isolate
+        { "Bell\u0007", false },        // control
+        { new string('a', 51), false },
+    };
+
+    [Theory, MemberData(nameof(Names))]
+    public async Task Names_others_read_refuse_control_and_format_characters(string name, bool accepted)
+    {
+        await using var b = await TestBackend.StartAsync("sqlite");
+        var p = await b.GuestAsync();
+        var display = await b.CallAsync(BackendOperations.UpdateUserTitleDisplayName, new UpdateUserTitleDisplayNameRequest { DisplayName = name }, p.SessionTicket);
+        var nickname = await b.CallAsync(BackendOperations.UpdateUserData,
+            new UpdateUserDataRequest { Data = new() { [RecordKeys.PlayerName] = name, ["Coins"] = "10" } }, p.SessionTicket);
+        var social = await b.PostRawAsync(SocialRoutes.SignUp, TestBackend.JsonContent(new SocialSignUpRequest { Name = name }));
+        foreach (var reply in new[] { display, nickname, social })
+        {
+            if (accepted) Assert.Equal(HttpStatusCode.OK, reply.Status);
+            else reply.IsError(BackendErrorCode.InvalidParams, 400);
+        }
+        // A refused nickname takes the rest of its write with it.
+        Assert.Equal(accepted, (await b.ReadAsync(p.SessionTicket)).Data.ContainsKey("Coins"));
+    }
+
+    [Fact]
+    public async Task Picture_addresses_come_from_the_servers_own_address_not_the_Host_header()
+    {
+        await using var b = await TestBackend.StartAsync("sqlite");
+        var ann = await b.SocialSignUpAsync("Ann");
+        using var req = new HttpRequestMessage(HttpMethod.Get, SocialRoutes.Me.TrimStart('/'));
+        req.Headers.Host = "attacker.example";
+        req.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", ann.AccessToken);
+        var me = System.Text.Json.JsonSerializer.Deserialize<SocialProfile>(await (await b.Http.SendAsync(req)).Content.ReadAsStringAsync(), Wire.Json)!;
+        Assert.StartsWith(b.Server.Address.ToString().TrimEnd('/') + SocialRoutes.Picture, me.PictureUrl);
     }
 }

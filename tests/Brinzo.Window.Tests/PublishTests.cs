@@ -12,6 +12,7 @@ public class PublishTests
         var psi = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = WindowSession.RepoRoot };
         foreach (var a in args) psi.ArgumentList.Add(a);
         if (home != null) { psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(home, "config"); psi.Environment["XDG_DATA_HOME"] = Path.Combine(home, "data"); }
+        psi.Environment["BRINZO_SERVER_IDLE_SECONDS"] = "5";
         // The published program must not lean on an installed runtime.
         psi.Environment.Remove("DOTNET_ROOT");
         using var p = Process.Start(psi)!;
@@ -47,8 +48,11 @@ public class PublishTests
             Assert.Contains("Exec=LudoBrinzo", File.ReadAllText(Path.Combine(dir, "ludo-brinzo.desktop")));
 
             var exe = Path.Combine(dir, "LudoBrinzo");
-            var run = Run(exe, new[] { "--headless", "--offline", "--frames", "30" }, home, 60_000);
+            // The published program starts the game server from its own folder and logs in.
+            var run = Run(exe, new[] { "--headless", "--frames", "900" }, home, 60_000);
             Assert.True(run.rc == 0, run.output);
+            Assert.Contains("Started the shared game server", run.output);
+            Assert.Contains("MY DATA LOADED", run.output);
 
             var install = Run(exe, new[] { "--install-desktop-entry" }, home, 60_000);
             Assert.True(install.rc == 0, install.output);
@@ -59,6 +63,9 @@ public class PublishTests
         }
         finally
         {
+            var pid = Path.Combine(home, "data", "LudoBrinzo", "server", "server.pid");
+            if (File.Exists(pid) && int.TryParse(File.ReadAllText(pid).Trim().Split('\n')[0], out var id))
+                try { using var server = Process.GetProcessById(id); server.Kill(); server.WaitForExit(5000); } catch (ArgumentException) { }
             Directory.Delete(dir, true);
             Directory.Delete(home, true);
         }

@@ -213,6 +213,24 @@ public sealed class WindowSession : IDisposable
         return (p.ExitCode, o);
     }
 
+    /// <summary>Types text into the focused field, a key at a time.</summary>
+    public void Type(string text)
+    {
+        Run("windowfocus", "--sync", WindowId!);
+        Run("type", "--delay", "120", text);
+    }
+
+    /// <summary>Ends the program (as closing its window would) so that it can be started again
+    /// on the same folders.</summary>
+    public void Stop()
+    {
+        if (_game is { HasExited: false }) { _game.Kill(true); _game.WaitForExit(10_000); }
+        _game = null;
+        WindowId = null;
+        while (_lines.TryDequeue(out var l)) _seen.Add(l);
+        _seen.Clear();
+    }
+
     public void Dispose()
     {
         try { if (_game is { HasExited: false }) { _game.Kill(true); _game.WaitForExit(5000); } } catch (InvalidOperationException) { }

@@ -1,4 +1,5 @@
 using Brinzo.Engine;
+using Brinzo.Protocol;
 using Brinzo.Game.Art;
 
 namespace Brinzo.Game.Ludo;
@@ -153,7 +154,7 @@ public sealed class GameDiceController : Component
         int value = Device.Random.Range(1, 7);
         controller?.NoteThrow(value);
         RollDiceStart(value);
-        host?.RaiseEvent((byte)EnumGame.DiceRoll, $"{value};{host.GetCurrentPlayerIndex()}");
+        if (host != null) { var e = new DiceRolled(value, host.GetCurrentPlayerIndex()); host.RaiseEvent(e.Code, e.Content); }
         Log.Info("Value: " + value);
     }
 

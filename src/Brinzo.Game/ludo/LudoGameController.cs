@@ -1,6 +1,6 @@
 using System.Collections;
-using System.Globalization;
 using Brinzo.Engine;
+using Brinzo.Protocol;
 using Brinzo.Game.Online;
 
 namespace Brinzo.Game.Ludo;
@@ -50,16 +50,10 @@ public sealed class LudoGameController : Component, IMiniGame
 
     protected override bool WantsUpdate => false;
 
-    private IRealtimeClient? _client;
-
     protected override void Awake()
     {
         GameManager.Instance().miniGame = this;
         gUIController ??= GameGui?.GetComponent<ILudoMatchHost>();
-        _client = Realtime.Client;
-        _client.AddEventHandler(OnEvent);
-        // A client that knows who sent what leaves the checking and ordering to the match controller.
-        ReceivesFromRoom = !_client.KnowsSenders;
     }
 
     protected override void Start()
@@ -74,7 +68,6 @@ public sealed class LudoGameController : Component, IMiniGame
 
     protected override void OnDestroy()
     {
-        _client?.RemoveEventHandler(OnEvent);
         var gm = GameManager.Instance();
         if (ReferenceEquals(gm.miniGame, this)) gm.miniGame = null;
     }
@@ -366,61 +359,44 @@ public sealed class LudoGameController : Component, IMiniGame
 
     // ---- board events from the other devices ------------------------------------------------------------------
 
-    /// <summary>Off when the match controller checks and orders the room's board events itself
-    /// and hands them on through <see cref="ApplyBoardEvent"/>.</summary>
-    public bool ReceivesFromRoom = true;
-
-    public void OnEvent(byte eventcode, object? content, int senderid)
-    {
-        if (ReceivesFromRoom) ApplyBoardEvent(eventcode, content);
-    }
-
+    /// <summary>A board event of another device (the match controller has checked and ordered it).</summary>
     public void ApplyBoardEvent(byte eventcode, object? content)
     {
-        Log.Info("Received event Ludo: " + eventcode);
-        if (eventcode < (byte)EnumGame.DiceRoll || eventcode > (byte)EnumGame.PawnRemove) return;
-        var gm = GameManager.Instance();
-        var players = gm.playerObjects;
-        if (content is not string text || players == null) return;
-        var f = ParseFields(text);
-        if (f == null) return;
-        switch ((EnumGame)eventcode)
+        if (MatchMessage.Decode(eventcode, content) is { } m) ApplyBoardEvent(m);
+        else Log.Info("Received event Ludo: " + eventcode);
+    }
+
+    public void ApplyBoardEvent(MatchMessage m)
+    {
+        Log.Info("Received event Ludo: " + m.Code);
+        var players = GameManager.Instance().playerObjects;
+        if (players == null) return;
+        switch (m)
         {
-            case EnumGame.DiceRoll:
+            case DiceRolled { Value: var value, Participant: var p }:
             {
-                if (f.Length < 2 || f[0] < 1 || f[0] > 6 || f[1] < 0 || f[1] >= players.Count) return;
-                var die = players[f[1]].dice?.GetComponent<GameDiceController>();
+                if (p >= players.Count) return;
+                var die = players[p].dice?.GetComponent<GameDiceController>();
                 if (die == null) return;
                 gUIController?.PauseTimers();
-                steps = f[0];
-                NoteThrow(f[0]);
-                die.RollDiceStart(f[0]);
+                steps = value;
+                NoteThrow(value);
+                die.RollDiceStart(value);
                 break;
             }
-            case EnumGame.PawnMove:
+            case PawnMoved { Pawn: var index, Participant: var p, Throw: var value }:
             {
-                if (f.Length < 3 || f[1] < 0 || f[1] >= players.Count || f[0] < 0 || f[0] >= players[f[1]].pawns.Length || f[2] < 1 || f[2] > 6) return;
-                var pawn = players[f[1]].pawns[f[0]]?.GetComponent<LudoPawnController>();
+                if (p >= players.Count || index >= players[p].pawns.Length) return;
+                var pawn = players[p].pawns[index]?.GetComponent<LudoPawnController>();
                 if (pawn == null) return;
-                steps = f[2];
+                steps = value;
                 pawn.MakeMovePC();
                 break;
             }
-            case EnumGame.PawnRemove:
-            {
-                if (f.Length < 2 || f[0] < 0 || f[0] >= players.Count || f[1] < 0 || f[1] >= players[f[0]].pawns.Length) return;
-                players[f[0]].pawns[f[1]]?.GetComponent<LudoPawnController>()?.GoToInitPosition(false);
+            case PawnRemoved { Participant: var p, Pawn: var index }:
+                if (p >= players.Count || index >= players[p].pawns.Length) return;
+                players[p].pawns[index]?.GetComponent<LudoPawnController>()?.GoToInitPosition(false);
                 break;
-            }
         }
-    }
-
-    private static int[]? ParseFields(string text)
-    {
-        var parts = text.Split(';');
-        var f = new int[parts.Length];
-        for (int i = 0; i < parts.Length; i++)
-            if (!int.TryParse(parts[i], NumberStyles.None, CultureInfo.InvariantCulture, out f[i])) return null;
-        return f;
     }
 }

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Brinzo.Engine;
+using Brinzo.Protocol;
 
 namespace Brinzo.Game.Ludo;
 
@@ -128,7 +129,7 @@ public sealed class LudoPawnController : Component
         if (lc == null || lc.EnsureBoard() == null || boardId < 0) return;
         var host = lc.gUIController;
         int throwValue = lc.steps;
-        host?.RaiseEvent((byte)EnumGame.PawnMove, $"{index};{host.GetCurrentPlayerIndex()};{throwValue}");
+        if (host != null) { var e = new PawnMoved(index, host.GetCurrentPlayerIndex(), throwValue); host.RaiseEvent(e.Code, e.Content); }
         if (pawnInJoint != null) lc.steps /= 2;
         GameManager.Instance().diceShot = true;
         myTurn = true;

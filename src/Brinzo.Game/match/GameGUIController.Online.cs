@@ -1,4 +1,5 @@
 using Brinzo.Engine;
+using Brinzo.Protocol;
 using Brinzo.Game.Ludo;
 using Brinzo.Game.Online;
 
@@ -54,14 +55,16 @@ public sealed partial class GameGUIController
             Pump();
             return;
         }
-        switch (code)
+        switch (e.Message)
         {
-            case (byte)EnumPhoton.SendChatMessage:
-            case (byte)EnumPhoton.SendChatEmojiMessage:
-                ShowBubble(info.ParticipantIndex, code, ((string)content!).Split(';')[0]);
+            case ChatPhrase c:
+                ShowBubble(info.ParticipantIndex, c.Phrase, -1);
                 break;
-            case (byte)EnumPhoton.AddFriend:
-                ReceiveFriendRequest((string)content!);
+            case ChatEmoji em:
+                ShowBubble(info.ParticipantIndex, null, em.Emoji);
+                break;
+            case FriendRequest f:
+                ReceiveFriendRequest(f);
                 break;
         }
     }
@@ -83,7 +86,7 @@ public sealed partial class GameGUIController
 
     private void Pump()
     {
-        if (_client is not { KnowsSenders: true }) return;
+        if (_client == null) return;
         for (int guard = 0; guard < 16; guard++)
         {
             if (!AllPlayersReady || FinishWindowActive || playerObjects.Count == 0) return;
@@ -110,39 +113,34 @@ public sealed partial class GameGUIController
             if (Panel(i) is { Active: true, finished: false }) { last = i; break; }
         if (last < 0 || last == myIndex || playerObjects[last].isBot || last == currentPlayerIndex) return false;
         while (_held.TryTake(last, out var e))
-            if (e.Code == (byte)EnumPhoton.FinishedGame) { ApplyEvent(e.Code, e.Content); return true; }
+            if (e.Message is PlayerFinished f) { ApplyEvent(f); return true; }
         return false;
     }
 
     private void ApplyTurnEvent(int p, MatchEvent e)
     {
-        switch (e.Code)
+        switch (e.Message)
         {
-            case (byte)EnumGame.DiceRoll:
-            {
+            case DiceRolled r:
                 if (Board is { } lc && !lc.MayThrow(p))
                 {
                     RefusedEvents++;
                     Log.Warning($"Ignored {e}: a second throw without another throw to take");
                     return;
                 }
-                Board?.ApplyBoardEvent(e.Code, e.Content);
+                Board?.ApplyBoardEvent(r);
                 break;
-            }
-            case (byte)EnumGame.PawnMove:
-            {
-                var f = e.Fields(3)!;
-                if (Board is { } lc && !lc.MayMove(p, int.Parse(f[0]), int.Parse(f[2])))
+            case PawnMoved m:
+                if (Board is { } lm && !lm.MayMove(p, m.Pawn, m.Throw))
                 {
                     RefusedEvents++;
                     Log.Warning($"Ignored {e}: not a move the throw before it allows");
                     return;
                 }
-                Board?.ApplyBoardEvent(e.Code, e.Content);
+                Board?.ApplyBoardEvent(m);
                 break;
-            }
-            default:
-                ApplyEvent(e.Code, e.Content);
+            case { } other:
+                ApplyEvent(other);
                 break;
         }
     }
@@ -157,9 +155,22 @@ public sealed partial class GameGUIController
         }
         requiredToStart -= 1;
         var panel = Panel(i);
-        // A participant who already finished takes nothing off the board.
+        // A participant who already finished takes nothing off the board; with no other human
+        // left there is no other device to stay in step with, so nothing waits for his turn.
         if (panel is { finished: true } || FinishWindowActive) { DepartNow(i); return; }
+        if (!OtherHumansPlay(i)) { Depart(i); return; }
         Pump();
+    }
+
+    /// <summary>The participant left the room (his departure may still wait for his turn).</summary>
+    private bool HasLeft(int i) => _departed.Contains(i);
+
+    /// <summary>Whether a human other than the local player and the one leaving still plays.</summary>
+    private bool OtherHumansPlay(int leaving)
+    {
+        for (int j = 0; j < playerObjects.Count; j++)
+            if (j != leaving && j != myIndex && !playerObjects[j].isBot && !_departed.Contains(j) && Panel(j) is { Active: true }) return true;
+        return false;
     }
 
     private void Depart(int i)
@@ -176,19 +187,19 @@ public sealed partial class GameGUIController
         CheckPlayersIfShouldFinishGame();
     }
 
-    private void ShowBubble(int participant, byte code, string field)
+    /// <summary>A phrase, or (phrase null) the emoji picture n.</summary>
+    private void ShowBubble(int participant, string? phrase, int n)
     {
         if (participant < 0 || participant >= playerObjects.Count) return;
         var p = playerObjects[participant];
-        Log.Info("Received message " + field + " from " + p.id);
-        if (code == (byte)EnumPhoton.SendChatMessage)
+        Log.Info("Received message " + (phrase ?? n.ToString(System.Globalization.CultureInfo.InvariantCulture)) + " from " + p.id);
+        if (phrase != null)
         {
             p.ChatbubbleImage?.SetActive(false);
-            if (p.ChatBubbleText?.GetComponent<Text>() is { } t) { t.Value = field; p.ChatBubbleText.SetActive(true); }
+            if (p.ChatBubbleText?.GetComponent<Text>() is { } t) { t.Value = phrase; p.ChatBubbleText.SetActive(true); }
         }
         else
         {
-            int n = int.Parse(field, System.Globalization.CultureInfo.InvariantCulture);
             p.ChatBubbleText?.SetActive(false);
             if (emojiSprites.Length > 0 && p.ChatbubbleImage?.GetComponent<Image>() is { } img)
             {

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using Brinzo.Engine;
+using Brinzo.Protocol;
 using Brinzo.Game.Ludo;
 using Brinzo.Game.Online;
 
@@ -107,7 +108,7 @@ public sealed partial class GameGUIController : Component, ILudoMatchHost
     {
         var g = gm;
         requiredToStart = g.type == MyGameType.Private ? 2 : g.requiredPlayers;
-        _client!.RaiseEvent((byte)EnumPhoton.ReadyToPlay, 0);
+        _client!.RaiseEvent(new Ready());
 
         colorRotation = Device.Random.Range(0, 4);
         ApplyColors(colorRotation);
@@ -142,7 +143,7 @@ public sealed partial class GameGUIController : Component, ILudoMatchHost
         int n = playerObjects.Count;
         // Every participant's readiness, in every kind of room: a device still loading would
         // otherwise miss the first throw and move.
-        if (_client is { KnowsSenders: true }) requiredToStart = n;
+        requiredToStart = n;
 
         if (n == 2 && SecondPlayerOnDiagonal)
         {
@@ -210,7 +211,7 @@ public sealed partial class GameGUIController : Component, ILudoMatchHost
 
         g.readyPlayersCount += playerObjects.Count(p => p.isBot && p.id != myId);
 
-        var inRoom = _client.PlayerNamesInRoom;
+        var inRoom = _client!.PlayerNamesInRoom;
         for (int f = 0; f < n; f++)
         {
             var p = playerObjects[f];
@@ -368,7 +369,7 @@ public sealed partial class GameGUIController : Component, ILudoMatchHost
             BotDelay();
             return;
         }
-        _client!.RaiseEvent((byte)EnumPhoton.NextPlayerTurn, myIndex);
+        _client!.RaiseEvent(new TurnEnded(myIndex));
         Log.Info("PLAYER BEFORE: " + currentPlayerIndex);
         setCurrentPlayerIndex(myIndex);
         Log.Info("PLAYER AFTER: " + currentPlayerIndex + " isbot: " + playerObjects[currentPlayerIndex].isBot);
@@ -410,16 +411,15 @@ public sealed partial class GameGUIController : Component, ILudoMatchHost
     public void OnEvent(byte eventcode, object? content, int senderid)
     {
         Log.Info("received event: " + eventcode);
-        if (_client is { KnowsSenders: true }) { ReceiveChecked(eventcode, content, senderid); return; }
-        ApplyEvent(eventcode, content);
+        ReceiveChecked(eventcode, content, senderid);
     }
 
-    private void ApplyEvent(byte eventcode, object? content)
+    private void ApplyEvent(MatchMessage m)
     {
-        switch (eventcode)
+        switch (m)
         {
-            case (byte)EnumPhoton.NextPlayerTurn:
-                if (content is not int k || k < 0 || k >= playerObjects.Count) return;
+            case TurnEnded { Participant: var k }:
+                if (k < 0 || k >= playerObjects.Count) return;
                 var panel = Panel(k);
                 if (panel != null && (panel.Active || panel.finished) && currentPlayerIndex == k && !FinishWindowActive)
                 {
@@ -427,11 +427,11 @@ public sealed partial class GameGUIController : Component, ILudoMatchHost
                     SetTurn();
                 }
                 break;
-            case (byte)EnumPhoton.AddFriend:
-                if (content is string s) ReceiveFriendRequest(s);
+            case FriendRequest f:
+                ReceiveFriendRequest(f);
                 break;
-            case (byte)EnumPhoton.FinishedGame:
-                if (content is string id && GetPlayerPosition(id) >= 0) SetFinishGame(id, false);
+            case PlayerFinished { PlayerId: var id }:
+                if (GetPlayerPosition(id) >= 0) SetFinishGame(id, false);
                 break;
         }
     }
@@ -439,10 +439,7 @@ public sealed partial class GameGUIController : Component, ILudoMatchHost
     private void OnPlayerLeftRoom(string name)
     {
         Log.Info("Player disconnected: " + name);
-        if (_client is { KnowsSenders: true }) { NoteDeparture(name); return; }
-        int i = playerObjects.FindIndex(p => p.id == name);
-        if (i >= 0) setPlayerDisconnected(i);
-        CheckPlayersIfShouldFinishGame();
+        NoteDeparture(name);
     }
 
     public void setPlayerDisconnected(int i)
@@ -505,7 +502,7 @@ public sealed partial class GameGUIController : Component, ILudoMatchHost
             iFinished = true;
             if (ActivePlayersInRoom >= 0)
             {
-                _client.RaiseEvent((byte)EnumPhoton.FinishedGame, myId);
+                _client.RaiseEvent(new PlayerFinished(myId));
                 Log.Info("set finish call finish turn");
                 SendFinishTurn();
             }
@@ -649,7 +646,8 @@ public sealed partial class GameGUIController : Component, ILudoMatchHost
         int i = GetPlayerPosition(id);
         var p = playerObjects[i < 0 ? 0 : i];
         CurrentPlayerID = id;
-        if (Panel(p) is { Active: true })
+        // One who left opens nothing, also before his departure takes effect on the board.
+        if (Panel(p) is { Active: true } && !HasLeft(i))
             PlayerInfoWindow?.GetComponent<PlayerInfoController>()?.ShowPlayerInfo(p.avatar, p.name, p.data);
     }
 
@@ -670,7 +668,7 @@ public sealed partial class GameGUIController : Component, ILudoMatchHost
         var target = CurrentPlayerID;
         FriendRequests(target, () =>
         {
-            _client!.RaiseEvent((byte)EnumPhoton.AddFriend, myId + ";" + (gm.nameMy ?? "") + ";" + target);
+            _client!.RaiseEvent(new FriendRequest(myId, gm.nameMy ?? "", target));
             Log.Info(target);
             addedFriendWindow?.SetActive(true);
             Log.Info("Added friend successfully");
@@ -686,14 +684,13 @@ public sealed partial class GameGUIController : Component, ILudoMatchHost
     /// <summary>Opens the friend-request dialog (sender id, sender name); set by the chat listener.</summary>
     public Action<string, string>? ShowInvitationDialog;
 
-    private void ReceiveFriendRequest(string text)
+    private void ReceiveFriendRequest(FriendRequest f)
     {
         if (Device.Prefs.GetInt(StaticStrings.FriendsRequestesKey, 0) != 0)
         {
             Log.Info("Invitations OFF");
             return;
         }
-        var f = text.Split(';');
-        if (f.Length >= 3 && f[2] == myId) ShowInvitationDialog?.Invoke(f[0], f[1]);
+        if (f.ToId == myId) ShowInvitationDialog?.Invoke(f.FromId, f.FromName);
     }
 }

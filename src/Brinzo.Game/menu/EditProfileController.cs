@@ -53,6 +53,7 @@ public sealed class EditProfileController : Component
     // dialog, another login) must not be saved back over by a stale field.
     protected override void OnEnable()
     {
+        Log.Info("Profile window shown");
         if (!_built) return;
         if (changeName != null) changeName.text = G.nameMy ?? "";
         avatarIndex = RecordAvatarIndex();
@@ -84,6 +85,7 @@ public sealed class EditProfileController : Component
             return;
         }
         tooShortText?.SetActive(false);
+        Log.Info($"Profile saved: {name}, avatar {avatarIndex}");
         gm.myPlayerData.UpdateUserData(new Dictionary<string, string>
         {
             [MyPlayerData.AvatarIndexKey] = avatarIndex,

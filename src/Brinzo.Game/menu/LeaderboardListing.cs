@@ -71,6 +71,7 @@ public sealed class LeaderboardListing : Component
             LoadingPanel?.SetActive(false);
             if (ErrorText != null) ErrorText.Value = FailedText;
             ErrorPanel?.SetActive(true);
+            RowsChanged?.Invoke(0);
         }
         if (PlayFabManager.Instance is not { } manager) { Failed("Leaderboard: no connection to the game server"); return; }
         manager.GetLeaderboard(count, rows =>
@@ -88,8 +89,9 @@ public sealed class LeaderboardListing : Component
                     row.Node.SetActive(true);
                     n++;
                 }
-            RowsChanged?.Invoke(n);
             LoadingPanel?.SetActive(false);
+            RowsChanged?.Invoke(n);
+            Log.Info("Leaderboard rows: " + n.ToString(CultureInfo.InvariantCulture));
         }, e => Failed(e.ErrorMessage));
     }
 }

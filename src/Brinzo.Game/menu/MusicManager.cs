@@ -10,7 +10,9 @@ public sealed class MusicManager : Component
 
     public Sound? Music;
     public AudioSource? audio;
-    protected override bool WantsUpdate => false;
+    // The loop is synthesised on a worker so the first screen does not wait for it (~80 ms).
+    private Task<Sound>? _making;
+    private bool _wantPlay;
 
     /// <summary>The device's music player.</summary>
     public static MusicManager? Instance => Device.Current.TryGlobal<MusicManager>(out var m) && m is { Destroyed: false } ? m : null;
@@ -22,7 +24,7 @@ public sealed class MusicManager : Component
         var node = new Node("MusicManager");
         device.Scenes.DontDestroyOnLoad(node);
         var audio = node.AddComponent(new AudioSource { Volume = 0.45f });
-        return node.AddComponent(new MusicManager { Music = Art.Sounds.MenuMusic, audio = audio });
+        return node.AddComponent(new MusicManager { _making = Task.Run(() => Art.Sounds.MenuMusic), audio = audio });
     }
 
     protected override void Awake() => Device.SetGlobal(this);
@@ -44,10 +46,24 @@ public sealed class MusicManager : Component
     {
         if (index == 1)
         {
+            _wantPlay = true;
+            if (Music == null && _making is { IsCompletedSuccessfully: true } t) Music = t.Result;
             if (audio != null) audio.Clip = Music;
             if (Music != null) Device.Audio.PlayMusic(Music, audio?.Volume ?? 1f);
         }
-        else if (index == 0) Device.Audio.StopMusic();
+        else if (index == 0)
+        {
+            _wantPlay = false;
+            Device.Audio.StopMusic();
+        }
+    }
+
+    protected override void Update()
+    {
+        // Asked to play before the loop was ready: start it once it is.
+        if (!_wantPlay || Music != null || _making is not { IsCompleted: true } t) return;
+        if (t.IsCompletedSuccessfully) CheckToPlay(1);
+        else { Log.Error("Menu music could not be made: " + t.Exception?.GetBaseException().Message); _making = null; }
     }
 
     protected override void OnDestroy()

@@ -19,6 +19,8 @@ public sealed class SettingsWindowController : Component
         Music?.SetIsOnWithoutNotify(prefs.GetInt(MusicManager.MusicKey) != 0);
 
         foreach (var t in new[] { Sounds, Music, Vibrations, Notifications, FriendsRequests, PrivateRoomRequests }) t?.onValueChanged.RemoveAllListeners();
+        Log.Info("Settings: " + string.Join(", ", new[] { ("Sounds", Sounds), ("Music", Music), ("Vibrations", Vibrations), ("Notifications", Notifications),
+            ("FriendsRequests", FriendsRequests), ("PrivateRoomRequests", PrivateRoomRequests) }.Select(x => x.Item1 + (x.Item2?.isOn == false ? " off" : " on"))));
         Sounds?.onValueChanged.AddListener(SoundsChanged);
         Music?.onValueChanged.AddListener(MusicChanged);
         Vibrations?.onValueChanged.AddListener(on => Store(StaticStrings.VibrationsKey, on ? 0 : 1));
@@ -29,6 +31,7 @@ public sealed class SettingsWindowController : Component
 
     private void Store(string key, int value)
     {
+        Log.Info($"Setting {key}: {value}");
         Device.Prefs.SetInt(key, value);
         Device.Prefs.Save();
     }

@@ -28,16 +28,14 @@ public interface IRealtimeClient
     event Action<string>? PlayerLeftRoom;
     void LeaveRoom();
 
-    /// <summary>Whether the client knows which player each actor number stands for; only then
-    /// can a receiver check who sent an event (a stand-in room of a test does not).</summary>
-    bool KnowsSenders => false;
     /// <summary>The local device's actor number in the room; -1 outside a room.</summary>
-    int LocalActorNumber => -1;
+    int LocalActorNumber { get; }
     /// <summary>Whether the local device is the room's master.</summary>
-    bool IsMasterClient => false;
-    int MasterActorNumber => -1;
-    /// <summary>The player name of an actor seen in the current room (also after he left it).</summary>
-    string? PlayerNameOf(int actor) => null;
+    bool IsMasterClient { get; }
+    int MasterActorNumber { get; }
+    /// <summary>The player name of an actor seen in the current room (also after he left it), so a
+    /// receiver can check who sent an event.</summary>
+    string? PlayerNameOf(int actor);
 }
 
 /// <summary>The client of a device that is in no room: it sends nothing and hears nothing.</summary>
@@ -59,6 +57,10 @@ public sealed class OfflineRealtimeClient : IRealtimeClient
     public event Action<string>? PlayerLeftRoom;
 #pragma warning restore CS0067
     public void LeaveRoom() { }
+    public int LocalActorNumber => -1;
+    public bool IsMasterClient => false;
+    public int MasterActorNumber => -1;
+    public string? PlayerNameOf(int actor) => null;
 }
 
 /// <summary>The device's realtime client; a device starts with one that is in no room.</summary>

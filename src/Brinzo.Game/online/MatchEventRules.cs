@@ -1,23 +1,20 @@
-using System.Globalization;
+using Brinzo.Protocol;
 
 namespace Brinzo.Game.Online;
 
-/// <summary>An event of a match room as a receiver sees it; the sender is stamped by the server.</summary>
+/// <summary>An event of a match room as a receiver sees it; the sender is stamped by the server.
+/// Its content is decoded once, when it arrives (null: not a match event, or it does not parse).</summary>
 public readonly record struct MatchEvent(byte Code, object? Content, int Sender)
 {
-    /// <summary>The text fields of the content, or null when the content is not text or has fewer fields.</summary>
-    public string[]? Fields(int atLeast)
-    {
-        if (Content is not string s) return null;
-        var f = s.Split(';');
-        return f.Length >= atLeast ? f : null;
-    }
-
-    /// <summary>A decimal integer field, as the protocol writes them (no sign, no leading zeros needed).</summary>
-    public static bool TryInt(string field, out int value) =>
-        int.TryParse(field, NumberStyles.None, CultureInfo.InvariantCulture, out value);
+    public MatchMessage? Message { get; } = MatchMessage.Decode(Code, Content);
 
     public override string ToString() => $"event {Code} from actor {Sender}";
+}
+
+/// <summary>Sends a match event to the others in the room.</summary>
+public static class MatchEventSending
+{
+    public static void RaiseEvent(this IRealtimeClient client, MatchMessage m) => client.RaiseEvent(m.Code, m.Content);
 }
 
 /// <summary>What a receiver knows about the device that sent an event.</summary>
@@ -49,46 +46,26 @@ public static class MatchEventRules
 
         if (!s.IsParticipant) return "the sender is no participant of this match";
 
-        switch (e.Code)
+        switch (e.Message)
         {
-            case (byte)EnumGame.DiceRoll:
-            {
-                var f = e.Fields(2);
-                if (f == null || !MatchEvent.TryInt(f[0], out var v) || v is < 1 or > 6 || !MatchEvent.TryInt(f[1], out var p)) return "malformed die roll";
-                return p == s.ParticipantIndex ? null : "a die roll for another participant";
-            }
-            case (byte)EnumGame.PawnMove:
-            {
-                var f = e.Fields(3);
-                if (f == null || !MatchEvent.TryInt(f[0], out var pawn) || pawn > 3 || !MatchEvent.TryInt(f[1], out var p)
-                    || !MatchEvent.TryInt(f[2], out var v) || v is < 1 or > 6) return "malformed pawn move";
-                return p == s.ParticipantIndex ? null : "a pawn move for another participant";
-            }
-            case (byte)EnumPhoton.NextPlayerTurn:
-                if (e.Content is not int k) return "malformed turn end";
-                return k == s.ParticipantIndex ? null : "a turn end for another participant";
-            case (byte)EnumPhoton.SendChatMessage:
-            {
-                var f = e.Fields(2);
-                if (f == null) return "malformed chat message";
-                if (f[1] != s.PlayerId) return "a chat message in another player's name";
-                return isKnownPhrase(f[0]) ? null : "not a phrase of the game";
-            }
-            case (byte)EnumPhoton.SendChatEmojiMessage:
-            {
-                var f = e.Fields(2);
-                if (f == null || !MatchEvent.TryInt(f[0], out _)) return "malformed emoji message";
-                return f[1] == s.PlayerId ? null : "an emoji in another player's name";
-            }
-            case (byte)EnumPhoton.AddFriend:
-            {
-                var f = e.Fields(3);
-                if (f == null) return "malformed friend request";
-                return f[0] == s.PlayerId ? null : "a friend request in another player's name";
-            }
-            case (byte)EnumPhoton.FinishedGame:
-                if (e.Content is not string id) return "malformed finish";
-                return id == s.PlayerId ? null : "a finish in another player's name";
+            case DiceRolled r:
+                return r.Participant == s.ParticipantIndex ? null : "a die roll for another participant";
+            case PawnMoved m:
+                return m.Participant == s.ParticipantIndex ? null : "a pawn move for another participant";
+            case TurnEnded t:
+                return t.Participant == s.ParticipantIndex ? null : "a turn end for another participant";
+            case ChatPhrase c:
+                if (c.PlayerId != s.PlayerId) return "a chat message in another player's name";
+                return isKnownPhrase(c.Phrase) ? null : "not a phrase of the game";
+            case ChatEmoji em:
+                return em.PlayerId == s.PlayerId ? null : "an emoji in another player's name";
+            case FriendRequest f:
+                return f.FromId == s.PlayerId ? null : "a friend request in another player's name";
+            case PlayerFinished p:
+                return p.PlayerId == s.PlayerId ? null : "a finish in another player's name";
+            case null when e.Code is (byte)EnumGame.DiceRoll or (byte)EnumGame.PawnMove or (byte)EnumPhoton.NextPlayerTurn
+                or (byte)EnumPhoton.SendChatMessage or (byte)EnumPhoton.SendChatEmojiMessage or (byte)EnumPhoton.AddFriend or (byte)EnumPhoton.FinishedGame:
+                return "malformed event " + e.Code;
             default:
                 return "unknown event code";
         }

@@ -328,7 +328,7 @@ public sealed class Matchmaking : IRealtimeCallbacks
         var g = G;
         if ((_m.Room?.Inner.CurrentRoom?.PlayerCount ?? 0) >= g.requiredPlayers) return;
         bool master = IsMaster;
-        if (master) Room.RaiseEvent((byte)EnumPhoton.StartWithBots, null);
+        if (master) Room.RaiseEvent(new MatchStart(MatchMessage.StartWithBots));
         int gen = roomGeneration;
         for (int i = 0; i <= g.requiredPlayers - 2; i++)
         {
@@ -365,7 +365,7 @@ public sealed class Matchmaking : IRealtimeCallbacks
         if (g.currentPlayersCount >= g.requiredPlayers || g.type == MyGameType.Private)
         {
             LoadGameScene();
-            Room.RaiseEvent(g.type == MyGameType.Private ? (byte)EnumPhoton.BeginPrivateGame : (byte)EnumPhoton.StartGame, null);
+            Room.RaiseEvent(new MatchStart(g.type == MyGameType.Private ? MatchMessage.BeginPrivateGame : MatchMessage.StartGame));
         }
         else if (IsMaster) WaitForNewPlayer();
     }

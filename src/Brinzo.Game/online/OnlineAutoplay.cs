@@ -20,14 +20,11 @@ public sealed class OnlineAutoplay : Component
         if (gm.miniGame is not LudoGameController lc || gm.playerObjects is not { } players) return;
         if (gm.currentPlayer is not { isBot: false } cur || gm.myPlayerIndex >= players.Count || players[gm.myPlayerIndex] != cur) { _waited = 0; return; }
         var die = cur.dice?.GetComponent<GameDiceController>();
-        LudoPawnController? best = null;
-        int bestScore = int.MinValue;
+        bool offered = false;
         foreach (var node in cur.pawns)
-            if (node?.GetComponent<LudoPawnController>() is { button.Interactable: true } pc)
-            {
-                int s = pc.GetMoveScore(lc.steps);
-                if (best == null || s > bestScore) { best = pc; bestScore = s; }
-            }
+            if (node?.GetComponent<LudoPawnController>() is { button.Interactable: true }) offered = true;
+        // The highlighted pawns are the engine's legal ones: the bots' choice among them.
+        var best = offered && lc.Engine is { Phase: TurnPhase.AwaitMove } e ? lc.PawnById(e.Board.ChooseBotPawn(e.Legal, e.LastThrow)) : null;
         bool dieOffered = die?.button is { Interactable: true };
         if (best == null && !dieOffered) { _waited = 0; return; }
         _waited += Time.DeltaTime;

@@ -56,7 +56,6 @@ public sealed class RoomClient : IRealtimeClient, IRealtimeCallbacks
     public IReadOnlyList<string> PlayerNamesInRoom =>
         Inner.CurrentRoom is { } r ? r.Players.Values.Select(p => p.UserId).ToList() : Array.Empty<string>();
     public float BackgroundTimeout { get => Inner.KeepAliveInBackground; set => Inner.KeepAliveInBackground = value; }
-    public bool KnowsSenders => true;
     public int LocalActorNumber => Inner.LocalPlayer?.ActorNumber ?? -1;
     public int MasterActorNumber => Inner.CurrentRoom?.MasterClientId ?? -1;
     public bool IsMasterClient => InRoom && LocalActorNumber == MasterActorNumber;

@@ -30,7 +30,7 @@ public static class MenuWindowsBuilder
 
     public static SettingsWindowController BuildSettings(Node root)
     {
-        var (window, panel) = Window(root, SettingsName, "Settings", 800);
+        var (window, panel) = Window(root, SettingsName, "Settings", 900);
         var ctl = window.AddComponent<SettingsWindowController>();
         (string name, string label)[] rows =
         {
@@ -57,7 +57,7 @@ public static class MenuWindowsBuilder
     /// <param name="avatarMain">the menu's avatar image, updated on save</param>
     public static EditProfileController BuildProfile(Node root, Text? nameMain = null, Image? avatarMain = null)
     {
-        var (window, panel) = Window(root, ProfileName, "Edit profile", 1060);
+        var (window, panel) = Window(root, ProfileName, "Edit profile", 940);
         var ctl = window.AddComponent<EditProfileController>();
         ctl.PlayerNameMain = nameMain;
         ctl.PlayerAvatarMain = avatarMain;
@@ -70,7 +70,7 @@ public static class MenuWindowsBuilder
         ctl.tooShortText = tooShort;
         LabelIn(panel, "AvatarLabel", "Avatar", 30, 0.5f, 0f, 0, 322, 560, 44, Palette.TextLight.WithA(220));
 
-        var grid = Box(panel, "Grid", 0.5f, 0f, 0, 600, 580, 480);
+        var grid = Box(panel, "Grid", 0.5f, 0f, 0, 590, 580, 440);
         ctl.gridView = grid;
         int made = 0;
         ctl.avatarButton = (parent, picture) =>
@@ -93,8 +93,9 @@ public static class MenuWindowsBuilder
     /// <param name="loadingPanel">the menu's loading overlay; the window brings its own without it</param>
     public static LeaderboardListing BuildLeaderboard(Node root, bool winner = false, Node? loadingPanel = null)
     {
-        var (window, panel) = Window(root, LeaderboardName, winner ? "Top 3" : "Leaderboard", 1140);
-        var view = Box(panel, "List", 0.5f, 0f, 0, 640, 600, 880);
+        var (window, panel) = Window(root, LeaderboardName, winner ? "Top 3" : "Leaderboard", winner ? 560 : 1100);
+        float listH = winner ? 380 : 920;
+        var view = Box(panel, "List", 0.5f, 0f, 0, 125 + listH / 2, 600, listH);
         Rounded(view, Palette.PanelDark, 24);
         var scroll = view.AddComponent<ScrollView>();
         var content = view.AddChild(new Node("Content"));
@@ -125,7 +126,7 @@ public static class MenuWindowsBuilder
             p.Wins = LabelIn(row, "Wins", "", 30, 1f, 0.5f, -70, 0, 120, 50, Palette.Accent);
             return p;
         };
-        var empty = LabelIn(view, "Empty", "No wins on the board yet", 28, 0.5f, 0f, 0, 200, 520, 50, Palette.TextLight.WithA(170));
+        var empty = LabelIn(view, "Empty", "No wins on the board yet", 28, 0.5f, 0f, 0, 150, 520, 50, Palette.TextLight.WithA(170));
         empty.Node.SetActive(false);
         ctl.RowsChanged = n =>
         {
@@ -146,9 +147,9 @@ public static class MenuWindowsBuilder
 
         var error = Child(view, "Error").Stretch();
         Rounded(error, new Color(8, 4, 20, 200), 24);
-        var text = LabelIn(error, "Text", "", 28, 0.5f, 0.5f, 0, -60, 500, 120);
+        var text = LabelIn(error, "Text", "", 28, 0.5f, 0.5f, 0, -70, 500, 110);
         text.Wrap = true;
-        ButtonIn(error, "Retry", "Try again", Palette.ButtonBlue, 0.5f, 0.5f, 0, 60, 260, 80, 30).onClick.AddListener(() => ctl.GetLeaderboard(ctl.Winner ? 3 : 100));
+        ButtonIn(error, "Retry", "Try again", Palette.ButtonBlue, 0.5f, 0.5f, 0, 50, 260, 80, 30).onClick.AddListener(() => ctl.GetLeaderboard(ctl.Winner ? 3 : 100));
         error.SetActive(false);
         ctl.ErrorPanel = error;
         ctl.ErrorText = text;

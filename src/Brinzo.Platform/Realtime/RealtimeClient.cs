@@ -37,6 +37,8 @@ public sealed class RealtimeClient : IServicedClient
     public string? UserId { get; private set; }
     public string? AppVersion { get; private set; }
     public IReadOnlyList<RoomInfo> RoomList { get; private set; } = [];
+    /// <summary>Where the next page of the room list starts; 0 when the last list was the last page.</summary>
+    public int RoomListNext { get; private set; }
     public DisconnectCause LastDisconnectCause { get; private set; }
 
     /// <summary>Seconds the connection is kept while the program does not service it (in the
@@ -153,7 +155,8 @@ public sealed class RealtimeClient : IServicedClient
 
     public bool JoinLobby() => SendOp(new RealtimeMessage { Op = RealtimeOps.JoinLobby }, ReplyList);
     public bool LeaveLobby() => SendOp(new RealtimeMessage { Op = RealtimeOps.LeaveLobby }, null);
-    public bool GetRoomList() => SendOp(new RealtimeMessage { Op = RealtimeOps.GetRoomList }, ReplyList);
+    /// <summary>Asks for one page of the lobby's rooms from the given position (see <see cref="RoomListNext"/>).</summary>
+    public bool GetRoomList(int start = 0) => SendOp(new RealtimeMessage { Op = RealtimeOps.GetRoomList, Start = start }, ReplyList);
 
     /// <summary>Creates a room; a null name lets the server choose one. A taken name fails.</summary>
     public bool CreateRoom(string? name, RoomOptions options)
@@ -297,6 +300,7 @@ public sealed class RealtimeClient : IServicedClient
                     IsOpen = r.IsOpen,
                     CustomProperties = Props(r.Properties),
                 }).ToArray();
+                RoomListNext = m.Next;
                 Each(cb => cb.OnRoomListUpdate(RoomList));
                 break;
             case RealtimeOps.CreatedRoom:

@@ -3,8 +3,6 @@ using Brinzo.Protocol;
 using Brinzo.Server.Auth;
 using Brinzo.Server.Social;
 using Brinzo.Server.Storage;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http.Features;
 using Microsoft.AspNetCore.Server.Kestrel.Core;
 
@@ -15,7 +13,8 @@ internal sealed class Call(HttpContext http)
 {
     public HttpContext Http { get; } = http;
     public string PlayerId { get; set; } = "";
-    public string Address => Http.Connection.RemoteIpAddress?.ToString() ?? "unknown";
+    /// <summary>The remote address as per-address limits count it (IPv6 by its /64).</summary>
+    public string Address => AddressKey.Of(Http.Connection.RemoteIpAddress);
 }
 
 /// <summary>
@@ -39,17 +38,17 @@ internal sealed partial class ClientApi
     private readonly ILogger<ClientApi> _log;
     private readonly Dictionary<string, Operation> _ops = new(StringComparer.Ordinal);
 
-    private readonly IServer _server;
+    private readonly PublicAddress _public;
 
     private readonly EconomyStore _economy;
     private readonly RewardStore _rewards;
     private readonly Economy.IPaymentProvider _payments;
 
     public ClientApi(AccountStore accounts, PlayerDataStore data, FriendStore friends, EconomyStore economy, RewardStore rewards, Economy.IPaymentProvider payments,
-        ServerSettings settings, TimeProvider clock, RateLimiter limiter, SocialIdentity social, IServer server, ILogger<ClientApi> log)
+        ServerSettings settings, TimeProvider clock, RateLimiter limiter, SocialIdentity social, PublicAddress publicAddress, ILogger<ClientApi> log)
     {
         _accounts = accounts; _data = data; _friends = friends; _economy = economy; _rewards = rewards; _payments = payments;
-        _settings = settings; _clock = clock; _limiter = limiter; _social = social; _server = server; _log = log;
+        _settings = settings; _clock = clock; _limiter = limiter; _social = social; _public = publicAddress; _log = log;
         Add<LoginWithCustomIDRequest>(BackendOperations.LoginWithCustomID, false, Limit.Login, LoginWithCustomID);
         Add<LoginWithEmailAddressRequest>(BackendOperations.LoginWithEmailAddress, false, Limit.Login, LoginWithEmailAddress);
         Add<RegisterPlayFabUserRequest>(BackendOperations.RegisterPlayFabUser, false, Limit.Registration, RegisterPlayFabUser);
@@ -82,13 +81,7 @@ internal sealed partial class ClientApi
 
     private long Now => _clock.GetUtcNow().ToUnixTimeMilliseconds();
 
-    /// <summary>Where links in mails point: the configured public address, else the bound one.</summary>
-    private string PublicBaseUrl()
-    {
-        if (!string.IsNullOrEmpty(_settings.PublicBaseUrl)) return _settings.PublicBaseUrl.TrimEnd('/');
-        var bound = _server.Features.Get<IServerAddressesFeature>()?.Addresses.FirstOrDefault() ?? "http://127.0.0.1";
-        return bound.Replace("://[::]", "://localhost").Replace("://0.0.0.0", "://127.0.0.1").Replace("://+", "://localhost").Replace("://*", "://localhost").TrimEnd('/');
-    }
+    private string PublicBaseUrl() => _public.BaseUrl;
 
     public static void Map(WebApplication app)
     {

@@ -7,15 +7,11 @@ namespace Brinzo.Server.Api;
 internal sealed partial class ClientApi
 {
     // Room for any social network name, which becomes the display name at a social login.
-    public const int MaxDisplayNameLength = 50;
+    public const int MaxDisplayNameLength = DisplayNames.MaxLength;
     public const int MaxStatisticNameLength = 50;
     public const int MaxLeaderboardResults = 100;
 
-    private static bool IsValidDisplayName(string name)
-    {
-        var t = name.Trim();
-        return t.Length is >= 1 and <= MaxDisplayNameLength && !t.Any(char.IsControl);
-    }
+    private static bool IsValidDisplayName(string name) => DisplayNames.IsValid(name);
 
     private async Task<object> GetUserData(Call call, GetUserDataRequest r)
     {
@@ -54,6 +50,9 @@ internal sealed partial class ClientApi
         foreach (var value in data.Values)
             if (value is not null && value.Length > _settings.MaxUserDataValueLength)
                 throw ApiException.Field(BackendErrorCode.DataLimitExceeded, "Data", $"values may have at most {_settings.MaxUserDataValueLength} characters");
+        // The nickname in the record is shown to other players as a display name is.
+        if (data.TryGetValue(RecordKeys.PlayerName, out var nickname) && nickname is not null && !DisplayNames.IsValid(nickname))
+            throw ApiException.Field(BackendErrorCode.InvalidParams, "Data", $"{RecordKeys.PlayerName} must have 1 to {MaxDisplayNameLength} printable characters");
 
         // The economy keys of the write are claims the ledger judges; the rest is stored as sent.
         var written = await _economy.UpdateUserDataAsync(call.PlayerId, data, remove, isPublic, _settings.MaxUserDataKeys)

@@ -24,8 +24,13 @@ internal static class ResetPage
                  </form>
                  """);
         });
-        app.MapPost(Path, async (HttpContext http, AccountStore accounts, ServerSettings settings, ILogger<ClientApi> log) =>
+        app.MapPost(Path, async (HttpContext http, AccountStore accounts, ServerSettings settings, RateLimiter limiter, ILogger<ClientApi> log) =>
         {
+            if (limiter.Take("reset-form:" + AddressKey.Of(http.Connection.RemoteIpAddress), settings.PasswordResetsPerMinute) is { } wait)
+            {
+                http.Response.Headers.RetryAfter = wait.ToString();
+                return Html(http, 429, "Password not changed", $"<p>Too many attempts from this address. Try again in {wait} seconds.</p>");
+            }
             if (!http.Request.HasFormContentType || http.Request.ContentLength > 4096)
                 return Html(http, 400, "Password not changed", "<p>The form could not be read.</p>");
             var form = await http.Request.ReadFormAsync();
@@ -34,8 +39,12 @@ internal static class ResetPage
                 return Html(http, 400, "Password not changed", $"<p>The password must have {ClientApi.MinPasswordLength} to {ClientApi.MaxPasswordLength} characters. Go back and try again.</p>");
             if (password != repeat)
                 return Html(http, 400, "Password not changed", "<p>The two passwords differ. Go back and try again.</p>");
-            var hash = Passwords.Hash(password, settings.PasswordIterations);
-            var player = await accounts.ResetPasswordAsync(Secrets.Hash(token), hash);
+            // The hash costs a large part of a second of CPU: only a live token earns it. Spending
+            // the token checks it again, so two posts of one link still change the password once.
+            var tokenHash = Secrets.Hash(token);
+            string? player = null;
+            if (await accounts.ResetTokenIsLiveAsync(tokenHash))
+                player = await accounts.ResetPasswordAsync(tokenHash, Passwords.Hash(password, settings.PasswordIterations));
             if (player is null)
                 return Html(http, 400, "Password not changed", "<p>This link is not valid any more. Ask the game for a new recovery mail.</p>");
             log.LogInformation("Password of account {PlayFabId} reset through a recovery mail", player);

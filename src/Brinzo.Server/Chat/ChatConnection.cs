@@ -12,9 +12,11 @@ internal sealed class ChatConnection : ServiceConnection
     private const int MaxChannelName = 64;
 
     private readonly HashSet<string> _friends = new(StringComparer.Ordinal);
+    private bool _throttled;
 
-    public ChatConnection(WsPeer peer, RealtimeNode node, IGrainFactory grains, IRealtimeTokens tokens,
-        RealtimeOptions options, ConnectionTable users, ILogger log) : base(peer, node, grains, tokens, options, users, log) { }
+    private string _budgetKey = "";
+
+    public ChatConnection(ConnectionContext context, ConnectionTable users) : base(context, users) { }
 
     private IPresenceGrain Presence(string userId) => Grains.GetGrain<IPresenceGrain>(AppVersion + "/" + userId);
     private PeerRef Me => Node.RefOf(Peer);
@@ -29,7 +31,11 @@ internal sealed class ChatConnection : ServiceConnection
         ? new ChatMessage { Op = RealtimeOps.AuthOk, UserId = userId }
         : new ChatMessage { Op = RealtimeOps.AuthFailed, Code = (int)code, Message = message });
 
-    protected override Task OnAuthenticatedAsync() => Presence(UserId).Attach(Me);
+    protected override Task OnAuthenticatedAsync()
+    {
+        _budgetKey = "chat:" + UserId;
+        return Presence(UserId).Attach(Me);
+    }
 
     protected override async Task ServeAsync(byte[] buffer)
     {
@@ -38,6 +44,14 @@ internal sealed class ChatConnection : ServiceConnection
             var r = await Peer.ReceiveAsync(buffer, MaxMessage);
             if (r == null) break;
             var m = r.Value.Binary ? null : Parse(r.Value.Data);
+            if (!Allow(_budgetKey, Options.ChatMessages))
+            {
+                // One notice per refused message would itself be a flood; the first says it.
+                if (!_throttled) Error("Too many messages; slow down", m?.Op ?? "");
+                _throttled = true;
+                continue;
+            }
+            _throttled = false;
             if (m == null) { Error("Malformed message"); continue; }
             await HandleAsync(m);
         }
@@ -63,6 +77,7 @@ internal sealed class ChatConnection : ServiceConnection
 
     private async Task HandleAsync(ChatMessage m)
     {
+        Count(m.Op);
         switch (m.Op)
         {
             case ChatOps.Subscribe:

@@ -83,7 +83,12 @@ public sealed class PresenceGrain : Grain, IPresenceGrain
 
     public Task<bool> DeliverPrivate(string sender, string text)
     {
-        if (_online == null) return Task.FromResult(false);
+        if (_online == null)
+        {
+            // A message to someone offline (or to an id nobody has) must not keep an activation.
+            KeepAlive();
+            return Task.FromResult(false);
+        }
         _node.Send(_online, Encode(new ChatMessage { Op = ChatOps.PrivateMessage, User = sender, Text = text }), false);
         return Task.FromResult(true);
     }

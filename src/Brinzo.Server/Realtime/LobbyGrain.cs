@@ -49,9 +49,21 @@ public sealed class LobbyGrain : Grain, ILobbyGrain
         return true;
     }
 
-    public Task<RoomListing[]> List()
+    public Task<bool> Has(string name) => Task.FromResult(_rooms.ContainsKey(name));
+
+    public Task<RoomListPage> List(int start, int count, int maxChars)
     {
-        var list = _rooms.Values.Where(e => e.Listing.IsVisible).OrderBy(e => e.Order).Select(e => e.Listing).ToArray();
-        return Task.FromResult(list);
+        var page = new List<RoomListing>();
+        int index = 0, chars = 0, next = 0;
+        foreach (var e in _rooms.Values.Where(e => e.Listing.IsVisible).OrderBy(e => e.Order))
+        {
+            if (index++ < start) continue;
+            int size = e.Listing.Name.Length;
+            foreach (var (k, v) in e.Listing.LobbyProperties) size += k.Length + (v is string text ? text.Length : 11);
+            if (page.Count >= count || (page.Count > 0 && chars + size > maxChars)) { next = index - 1; break; }
+            page.Add(e.Listing);
+            chars += size;
+        }
+        return Task.FromResult(new RoomListPage { Rooms = page.ToArray(), Next = next });
     }
 }

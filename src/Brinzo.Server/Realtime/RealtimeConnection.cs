@@ -15,12 +15,26 @@ internal sealed class RealtimeConnection : ServiceConnection
     private const int MaxControlMessage = 16 * 1024;
     private const int InboundLimit = 256;
     private const int MaxEventBatch = 64;
+    internal const string TooManyEvents = "Too many events";
 
     private IRoomGrain? _room;
     private string? _roomName;
 
-    public RealtimeConnection(WsPeer peer, RealtimeNode node, IGrainFactory grains, IRealtimeTokens tokens,
-        RealtimeOptions options, ConnectionTable users, ILogger log) : base(peer, node, grains, tokens, options, users, log) { }
+    // Budget keys, made once when the player is known.
+    private string _joinKey = "", _failedJoinKey = "", _addressFailedJoinKey = "", _listKey = "", _flagsKey = "", _eventKey = "";
+
+    public RealtimeConnection(ConnectionContext context, ConnectionTable users) : base(context, users) { }
+
+    protected override Task OnAuthenticatedAsync()
+    {
+        _joinKey = "join:" + UserId;
+        _failedJoinKey = "failed-join:" + UserId;
+        _addressFailedJoinKey = "failed-join@" + Address;
+        _listKey = "list:" + UserId;
+        _flagsKey = "flags:" + UserId;
+        _eventKey = "event:" + UserId;
+        return Task.CompletedTask;
+    }
 
     protected override string Service => "Realtime";
     protected override int MaxAuthMessage => MaxControlMessage;
@@ -112,6 +126,18 @@ internal sealed class RealtimeConnection : ServiceConnection
     private async Task RaiseAsync(List<byte[]> events)
     {
         if (events.Count == 0) return;
+        Count("events", events.Count);
+        if (!Budgets.TryTake(_eventKey, Options.Events, events.Count))
+        {
+            // Events are never answered, so a refusal could not be told apart from a loss: the
+            // sender is dropped instead, and he hears why.
+            events.Clear();
+            Peer.SendTextAndClose(RoomGrain.Encode(new RealtimeMessage
+            {
+                Op = RealtimeOps.OperationFailed, For = "raiseEvent", Code = (int)RealtimeErrorCode.TooManyRequests, Message = TooManyEvents,
+            }), TooManyEvents);
+            return;
+        }
         // Outside a room an event goes nowhere, and that is not an error.
         if (_room != null) await _room.Raise(Peer.Id, Node.NodeId, events.ToArray());
         events.Clear();
@@ -121,27 +147,30 @@ internal sealed class RealtimeConnection : ServiceConnection
     {
         var m = Parse(data);
         if (m == null) { Fail("", RealtimeErrorCode.InvalidOperation, "Malformed message"); return; }
+        Count(m.Op);
         switch (m.Op)
         {
             case RealtimeOps.JoinLobby:
                 Send(new RealtimeMessage { Op = RealtimeOps.JoinedLobby });
-                await SendRoomListAsync();
+                await SendRoomListAsync(m.Op, 0);
                 break;
             case RealtimeOps.LeaveLobby:
                 Send(new RealtimeMessage { Op = RealtimeOps.LeftLobby });
                 break;
             case RealtimeOps.GetRoomList:
-                await SendRoomListAsync();
+                await SendRoomListAsync(m.Op, m.Start);
                 break;
             case RealtimeOps.CreateRoom:
+                if (!NotInRoom(m.Op) || !Budget(m.Op, _joinKey, Options.Joins)) break;
                 await CreateAsync(m);
                 break;
             case RealtimeOps.JoinRoom:
-                if (!NotInRoom(m.Op)) break;
+                if (!NotInRoom(m.Op) || !Budget(m.Op, _joinKey, Options.Joins)) break;
                 if (string.IsNullOrEmpty(m.Room)) { Fail(m.Op, RealtimeErrorCode.GameDoesNotExist, "No room name"); break; }
-                await JoinAsync(m.Op, m.Room);
+                await JoinByNameAsync(m.Op, m.Room);
                 break;
             case RealtimeOps.JoinRandomRoom:
+                if (!NotInRoom(m.Op) || !Budget(m.Op, _joinKey, Options.Joins)) break;
                 await JoinRandomAsync(m);
                 break;
             case RealtimeOps.LeaveRoom:
@@ -152,7 +181,9 @@ internal sealed class RealtimeConnection : ServiceConnection
                 break;
             case RealtimeOps.SetRoomFlags:
                 if (_room == null) { Fail(m.Op, RealtimeErrorCode.OperationNotAllowedInCurrentState, "Not in a room"); break; }
-                await _room.SetFlags(Peer.Id, Node.NodeId, m.IsOpen, m.IsVisible);
+                if (!Budget(m.Op, _flagsKey, Options.RoomFlags)) break;
+                if (!await _room.SetFlags(Peer.Id, Node.NodeId, m.IsOpen, m.IsVisible))
+                    Fail(m.Op, RealtimeErrorCode.OperationNotAllowedInCurrentState, "Only the room's master changes its flags");
                 break;
             default:
                 Fail(m.Op, RealtimeErrorCode.InvalidOperation, "Unknown operation");
@@ -169,13 +200,23 @@ internal sealed class RealtimeConnection : ServiceConnection
 
     private RoomMember Me => new() { UserId = UserId, Peer = Node.RefOf(Peer) };
 
-    private async Task SendRoomListAsync()
+    private bool Budget(string op, string key, Rate rate)
     {
-        var rooms = await Grains.GetGrain<ILobbyGrain>(GrainKeys.Lobby(AppVersion)).List();
-        Send(new RealtimeMessage
+        if (Allow(key, rate)) return true;
+        Fail(op, RealtimeErrorCode.TooManyRequests, "Too many requests; wait a moment");
+        return false;
+    }
+
+    private async Task SendRoomListAsync(string op, int start)
+    {
+        if (!Budget(op, _listKey, Options.RoomLists)) return;
+        var page = await Grains.GetGrain<ILobbyGrain>(GrainKeys.Lobby(AppVersion))
+            .List(Math.Max(0, start), Options.RoomListPageSize, Options.RoomListPageChars);
+        var list = RoomGrain.Encode(new RealtimeMessage
         {
             Op = RealtimeOps.RoomList,
-            Rooms = rooms.Select(r => new RealtimeRoomInfo
+            Next = page.Next,
+            Rooms = page.Rooms.Select(r => new RealtimeRoomInfo
             {
                 Name = r.Name,
                 PlayerCount = r.PlayerCount,
@@ -184,11 +225,12 @@ internal sealed class RealtimeConnection : ServiceConnection
                 Properties = RoomProperties.ToJson(r.LobbyProperties),
             }).ToArray(),
         });
+        // A list not yet read is as fresh as this one; a reader that asks faster than he reads gets no second copy.
+        if (!Peer.SendList(list)) Fail(op, RealtimeErrorCode.TooManyRequests, "A room list is still on its way");
     }
 
     private async Task CreateAsync(RealtimeMessage m)
     {
-        if (!NotInRoom(m.Op)) return;
         if (!RoomProperties.TryFromJson(m.Properties, out var props))
         {
             Fail(m.Op, RealtimeErrorCode.InvalidRoomOptions, "Room properties are text or 32-bit integers");
@@ -222,9 +264,33 @@ internal sealed class RealtimeConnection : ServiceConnection
         return RealtimeErrorCode.Ok;
     }
 
+    /// <summary>
+    /// A join by name is how a private room's code is tried, so failures are budgeted per player and
+    /// per address, and a name no room has is answered by the lobby without touching a room grain.
+    /// </summary>
+    private async Task JoinByNameAsync(string op, string name)
+    {
+        if (!Budgets.Has(_failedJoinKey, Options.FailedJoins) || !Budgets.Has(_addressFailedJoinKey, Options.FailedJoins))
+        {
+            Fail(op, RealtimeErrorCode.TooManyRequests, "Too many failed joins; try again later");
+            return;
+        }
+        var code = await Grains.GetGrain<ILobbyGrain>(GrainKeys.Lobby(AppVersion)).Has(name)
+            ? await JoinAsync(op, name)
+            : FailJoin(op);
+        if (code == RealtimeErrorCode.Ok) return;
+        Budgets.TryTake(_failedJoinKey, Options.FailedJoins);
+        Budgets.TryTake(_addressFailedJoinKey, Options.FailedJoins);
+    }
+
+    private RealtimeErrorCode FailJoin(string op)
+    {
+        Fail(op, RealtimeErrorCode.GameDoesNotExist, "Game does not exist");
+        return RealtimeErrorCode.GameDoesNotExist;
+    }
+
     private async Task JoinRandomAsync(RealtimeMessage m)
     {
-        if (!NotInRoom(m.Op)) return;
         if (!RoomProperties.TryFromJson(m.Properties, out var expected))
         {
             Fail(m.Op, RealtimeErrorCode.InvalidRoomOptions, "Expected properties are text or 32-bit integers");

@@ -56,12 +56,21 @@ internal sealed class RealtimeEndpoints
     private readonly ILogger _log;
     private readonly ConnectionTable _realtimeUsers = new();
     private readonly ConnectionTable _chatUsers = new();
+    private readonly TokenBuckets _budgets;
 
     public RealtimeEndpoints(RealtimeNode node, IGrainFactory grains, IServiceProvider services,
         IOptions<RealtimeOptions> options, ILogger<RealtimeEndpoints> log)
     {
         _node = node; _grains = grains; _services = services; _options = options.Value; _log = log;
+        _budgets = new TokenBuckets(services.GetService<TimeProvider>() ?? TimeProvider.System);
     }
+
+    /// <summary>Budgets of players and addresses now held (each entry is dropped once its budget is full again).</summary>
+    internal int BudgetEntries => _budgets.Count;
+
+    private ConnectionContext Context(HttpContext ctx, System.Net.WebSockets.WebSocket ws) => new(
+        new WsPeer(_node.NextConnectionId(), ws, _options.SendQueueBytes, _log), _node, _grains, Tokens, _options, _budgets,
+        AddressKey.Of(ctx.Connection.RemoteIpAddress), _log);
 
     private IRealtimeTokens Tokens => _services.GetRequiredService<IRealtimeTokens>();
 
@@ -69,15 +78,13 @@ internal sealed class RealtimeEndpoints
     {
         if (!ctx.WebSockets.IsWebSocketRequest) { ctx.Response.StatusCode = StatusCodes.Status400BadRequest; return; }
         using var ws = await ctx.WebSockets.AcceptWebSocketAsync();
-        var peer = new WsPeer(_node.NextConnectionId(), ws, _options.SendQueueLimit, _log);
-        await new RealtimeConnection(peer, _node, _grains, Tokens, _options, _realtimeUsers, _log).RunAsync();
+        await new RealtimeConnection(Context(ctx, ws), _realtimeUsers).RunAsync();
     }
 
     public async Task ChatAsync(HttpContext ctx)
     {
         if (!ctx.WebSockets.IsWebSocketRequest) { ctx.Response.StatusCode = StatusCodes.Status400BadRequest; return; }
         using var ws = await ctx.WebSockets.AcceptWebSocketAsync();
-        var peer = new WsPeer(_node.NextConnectionId(), ws, _options.SendQueueLimit, _log);
-        await new ChatConnection(peer, _node, _grains, Tokens, _options, _chatUsers, _log).RunAsync();
+        await new ChatConnection(Context(ctx, ws), _chatUsers).RunAsync();
     }
 }

@@ -1,3 +1,5 @@
+using Brinzo.Server.Auth;
+
 namespace Brinzo.Server.Realtime;
 
 /// <summary>Settings of the realtime and chat services (configuration section "Realtime").</summary>
@@ -9,10 +11,29 @@ public sealed class RealtimeOptions
     public int SiloPort { get; set; }
     /// <summary>Seconds a new connection has to authenticate.</summary>
     public double AuthTimeoutSeconds { get; set; } = 10;
-    /// <summary>Frames queued for one connection before it counts as stalled and is dropped.</summary>
-    public int SendQueueLimit { get; set; } = 4096;
+    /// <summary>Bytes queued for one connection before it counts as stalled and is dropped.</summary>
+    public long SendQueueBytes { get; set; } = 1 << 20;
     /// <summary>Interval of WebSocket pings that keep idle connections and detect dead ones.</summary>
     public double KeepAliveSeconds { get; set; } = 15;
     /// <summary>Turn time of a player in seconds; the bot delays are drawn from it.</summary>
     public float PlayerTime { get; set; } = 20f;
+
+    /// <summary>Rooms in one page of the lobby's room list, and the most property text one page carries.</summary>
+    public int RoomListPageSize { get; set; } = 50;
+    public int RoomListPageChars { get; set; } = 64 * 1024;
+
+    // Per player, whichever connection he uses. A match uses a few joins and a few hundred events
+    // over many minutes; these sit far above that and far below what hurts the server.
+    /// <summary>Room creations, joins and random joins.</summary>
+    public Rate Joins { get; set; } = Rate.Of(60, 20);
+    /// <summary>Joins by name that found no room (or one closed or full), per player and per address:
+    /// eight-digit codes of 1,000 open rooms take on average 100,000 guesses, over a year at this rate.</summary>
+    public Rate FailedJoins { get; set; } = Rate.Of(10.0 / 60, 10);
+    public Rate RoomLists { get; set; } = Rate.Of(30, 10);
+    /// <summary>Open and visible flag changes of a room.</summary>
+    public Rate RoomFlags { get; set; } = Rate.Of(60, 20);
+    /// <summary>Match events; a connection past it is dropped, since events are never answered.</summary>
+    public Rate Events { get; set; } = Rate.Of(1200, 400);
+    /// <summary>Chat operations: status, friend lists, channel changes and private messages.</summary>
+    public Rate ChatMessages { get; set; } = Rate.Of(120, 60);
 }

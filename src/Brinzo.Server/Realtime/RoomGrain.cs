@@ -43,9 +43,9 @@ public sealed class RoomGrain : Grain, IRoomGrain
     {
         if (_live) return RoomJoinResult.Fail(RealtimeErrorCode.GameIdAlreadyExists, "A room with that name exists");
         if (_name.Length == 0 || _name.Length > MaxNameLength)
-            return RoomJoinResult.Fail(RealtimeErrorCode.InvalidRoomOptions, "Room name empty or too long");
+            return Dead(RealtimeErrorCode.InvalidRoomOptions, "Room name empty or too long");
         int max = request.MaxPlayers == 0 ? MaxPlayersCap : request.MaxPlayers;
-        if (max < 1 || max > MaxPlayersCap) return RoomJoinResult.Fail(RealtimeErrorCode.InvalidRoomOptions, "Maximum players out of range");
+        if (max < 1 || max > MaxPlayersCap) return Dead(RealtimeErrorCode.InvalidRoomOptions, "Maximum players out of range");
 
         _props = new Dictionary<string, object>(request.Properties);
         _open = request.IsOpen;
@@ -72,15 +72,16 @@ public sealed class RoomGrain : Grain, IRoomGrain
 
         var m = AddMember(creator);
         _master = m.Actor;
+        // Listed before the creator hears of it: a join by name asks the lobby whether the room exists.
+        await PublishAsync();
         _node.Send(m.Peer, Encode(new RealtimeMessage { Op = RealtimeOps.CreatedRoom, Room = _name }), false);
         _node.Send(m.Peer, JoinedMessage(m), false);
-        await PublishAsync();
         return new RoomJoinResult { Actor = m.Actor };
     }
 
     public async Task<RoomJoinResult> Join(RoomMember member)
     {
-        if (!_live) return RoomJoinResult.Fail(RealtimeErrorCode.GameDoesNotExist, "Game does not exist");
+        if (!_live) return Dead(RealtimeErrorCode.GameDoesNotExist, "Game does not exist");
         if (!_open) return RoomJoinResult.Fail(RealtimeErrorCode.GameClosed, "Game closed");
         if (_members.Count >= _maxPlayers) return RoomJoinResult.Fail(RealtimeErrorCode.GameFull, "Game full");
         foreach (var x in _members)
@@ -144,9 +145,17 @@ public sealed class RoomGrain : Grain, IRoomGrain
         return Task.CompletedTask;
     }
 
+    /// <summary>A room that is not live is no room: its activation goes as soon as the call ends.</summary>
+    private RoomJoinResult Dead(RealtimeErrorCode code, string message)
+    {
+        if (!_live) DeactivateOnIdle();
+        return RoomJoinResult.Fail(code, message);
+    }
+
     public async Task<bool> SetFlags(long connectionId, Guid node, bool? open, bool? visible)
     {
-        if (Find(connectionId, node) == null) return false;
+        // Only the master closes or hides the room: any member could otherwise lock newcomers out.
+        if (Find(connectionId, node) is not { } sender || sender.Actor != _master) return false;
         if (open.HasValue) _open = open.Value;
         // A private room stays out of the list whatever a member asks.
         if (visible.HasValue) _visible = visible.Value && !IsPrivate;

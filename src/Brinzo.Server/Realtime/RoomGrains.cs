@@ -66,8 +66,19 @@ public interface ILobbyGrain : IGrainWithStringKey
     [Alias("Update")] Task Update(RoomListing listing);
     /// <summary>Open, visible rooms with a free seat whose lobby properties hold every expected value, oldest first.</summary>
     [Alias("FindRandom")] Task<string[]> FindRandom(Dictionary<string, object> expected, int maxPlayers);
-    /// <summary>The visible rooms.</summary>
-    [Alias("List")] Task<RoomListing[]> List();
+    /// <summary>One page of the visible rooms, oldest first: at most count rooms from start and, past
+    /// the first room, no more than maxChars of lobby property text.</summary>
+    [Alias("List")] Task<RoomListPage> List(int start, int count, int maxChars);
+    /// <summary>Whether a live room has this name (listed or not).</summary>
+    [Alias("Has")] Task<bool> Has(string name);
+}
+
+[GenerateSerializer, Immutable, Alias("Brinzo.Server.Realtime.RoomListPage")]
+public sealed class RoomListPage
+{
+    [Id(0)] public RoomListing[] Rooms { get; init; } = [];
+    /// <summary>Where the next page starts; 0 when this is the last.</summary>
+    [Id(1)] public int Next { get; init; }
 }
 
 internal static class GrainKeys

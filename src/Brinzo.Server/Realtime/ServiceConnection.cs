@@ -9,6 +9,10 @@ namespace Brinzo.Server.Realtime;
 /// earlier connection is replaced, and on the way out the service's own clean-up runs before the
 /// player's slot is released and the socket is closed down.
 /// </summary>
+/// <summary>What a connection is given by the endpoint that accepted it.</summary>
+internal sealed record ConnectionContext(WsPeer Peer, RealtimeNode Node, IGrainFactory Grains, IRealtimeTokens Tokens,
+    RealtimeOptions Options, TokenBuckets Budgets, string Address, ILogger Log);
+
 internal abstract class ServiceConnection
 {
     protected const int SmallBuffer = 512;
@@ -23,16 +27,33 @@ internal abstract class ServiceConnection
     protected readonly IGrainFactory Grains;
     protected readonly RealtimeOptions Options;
     protected readonly ILogger Log;
+    /// <summary>Per-player and per-address budgets, shared by every connection of this server.</summary>
+    protected readonly TokenBuckets Budgets;
+    /// <summary>The remote address as per-address limits count it.</summary>
+    protected readonly string Address;
 
     /// <summary>The authenticated player; empty until authentication succeeded.</summary>
     protected string UserId { get; private set; } = "";
     protected string AppVersion { get; private set; } = "";
 
-    protected ServiceConnection(WsPeer peer, RealtimeNode node, IGrainFactory grains, IRealtimeTokens tokens,
-        RealtimeOptions options, ConnectionTable users, ILogger log)
+    protected ServiceConnection(ConnectionContext context, ConnectionTable users)
     {
-        Peer = peer; Node = node; Grains = grains; _tokens = tokens; Options = options; _users = users; Log = log;
+        Peer = context.Peer; Node = context.Node; Grains = context.Grains; _tokens = context.Tokens; Options = context.Options;
+        Log = context.Log; Budgets = context.Budgets; Address = context.Address; _users = users;
     }
+
+    private readonly Dictionary<string, int> _counts = new(StringComparer.Ordinal);
+
+    /// <summary>Counts a handled message by its kind, for the log line at close (a few kinds per service).</summary>
+    protected void Count(string kind, int n = 1)
+    {
+        if (kind.Length > 32) kind = "other";
+        if (!_counts.ContainsKey(kind) && _counts.Count >= 32) kind = "other";
+        _counts[kind] = _counts.GetValueOrDefault(kind) + n;
+    }
+
+    /// <summary>Takes one unit of the player's budget of a kind; the key is built once per connection by the caller.</summary>
+    protected bool Allow(string key, Rate rate) => Budgets.TryTake(key, rate);
 
     /// <summary>"Realtime" or "Chat", for the log.</summary>
     protected abstract string Service { get; }
@@ -67,6 +88,10 @@ internal abstract class ServiceConnection
                 try { await CloseDownAsync(); }
                 catch (Exception e) { Log.LogWarning("{Service} clean-up of connection {Id} failed: {Error}", Service, Peer.Id, e.Message); }
                 _users.Release(UserId, Peer);
+                // What an honest client sends is what the budgets are set against.
+                if (Log.IsEnabled(LogLevel.Debug))
+                    Log.LogDebug("{Service} connection {Id} of {User} closed ({Reason}): {Counts}", Service, Peer.Id, UserId,
+                        Peer.CloseReason ?? "ended", string.Join(" ", _counts.OrderBy(c => c.Key, StringComparer.Ordinal).Select(c => $"{c.Key}={c.Value}")));
             }
             Node.Remove(Peer);
             await Peer.FinishAsync(sending);

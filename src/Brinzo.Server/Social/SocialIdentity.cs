@@ -17,10 +17,11 @@ public sealed class SocialIdentity
     private readonly ServerSettings settings;
     private readonly TimeProvider clock;
     private readonly RateLimiter limiter;
+    private readonly PublicAddress publicAddress;
 
-    public SocialIdentity(SocialStore store, ServerSettings settings, TimeProvider clock, RateLimiter limiter)
+    public SocialIdentity(SocialStore store, ServerSettings settings, TimeProvider clock, RateLimiter limiter, PublicAddress publicAddress)
     {
-        this.store = store; this.settings = settings; this.clock = clock; this.limiter = limiter;
+        this.store = store; this.settings = settings; this.clock = clock; this.limiter = limiter; this.publicAddress = publicAddress;
     }
 
     public const int MaxNameLength = 50;
@@ -42,11 +43,11 @@ public sealed class SocialIdentity
     {
         app.MapPost(SocialRoutes.SignUp, (HttpContext http, SocialIdentity s) => s.Run(http, false, async _ =>
         {
-            if (s.limiter.Take("social-signup:" + http.Connection.RemoteIpAddress, s.settings.RegistrationsPerMinute) is { } wait)
+            if (s.limiter.Take("social-signup:" + AddressKey.Of(http.Connection.RemoteIpAddress), s.settings.RegistrationsPerMinute) is { } wait)
                 throw new ApiException(BackendErrorCode.TooManyRequests, $"Too many sign-ups from this address; try again in {wait} s", retryAfterSeconds: wait);
             var r = await Body<SocialSignUpRequest>(http);
             var name = r.Name?.Trim();
-            if (string.IsNullOrEmpty(name) || name.Length > MaxNameLength || name.Any(char.IsControl))
+            if (string.IsNullOrEmpty(name) || name.Length > MaxNameLength || !DisplayNames.Printable(name))
                 throw ApiException.Field(BackendErrorCode.InvalidParams, "Name", $"must have 1 to {MaxNameLength} printable characters");
             return await s.SignUpAsync(name);
         }));
@@ -95,7 +96,7 @@ public sealed class SocialIdentity
 
     private List<SocialProfile> Profiles(HttpContext http, List<(string Id, string Name)> rows)
     {
-        var baseUrl = $"{http.Request.Scheme}://{http.Request.Host}";
+        var baseUrl = publicAddress.BaseUrl;
         return rows.Select(p => new SocialProfile
         {
             Id = p.Id,

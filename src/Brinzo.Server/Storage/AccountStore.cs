@@ -129,12 +129,31 @@ public sealed class AccountStore(IDb db, ServerSettings settings, TimeProvider c
             return LinkOutcome.Linked;
         });
 
+    /// <summary>Live realtime tokens kept per player: a device fetches one per connection, and only the newest are in use.</summary>
+    public const int RealtimeTokensPerPlayer = 8;
+
     public Task IssueRealtimeTokenAsync(string playerId, string tokenHash, long expiresMs) =>
         db.WriteAsync(async (c, tx) =>
         {
             await c.ExecAsync(tx, "DELETE FROM realtime_tokens WHERE player_id = @p AND expires_ms <= @now", ("@p", playerId), ("@now", Now));
-            return await c.ExecAsync(tx, "INSERT INTO realtime_tokens (token_hash, player_id, expires_ms) VALUES (@h, @p, @e)",
+            await c.ExecAsync(tx, "INSERT INTO realtime_tokens (token_hash, player_id, expires_ms) VALUES (@h, @p, @e)",
                 ("@h", tokenHash), ("@p", playerId), ("@e", expiresMs));
+            return await c.ExecAsync(tx,
+                """
+                DELETE FROM realtime_tokens WHERE player_id = @p AND token_hash NOT IN
+                (SELECT token_hash FROM realtime_tokens WHERE player_id = @p ORDER BY expires_ms DESC, token_hash LIMIT @keep)
+                """, ("@p", playerId), ("@keep", (long)RealtimeTokensPerPlayer));
+        });
+
+    /// <summary>Drops every expired session and token, of players who never came back too; returns how many.</summary>
+    public Task<int> PruneExpiredAsync() =>
+        db.WriteAsync(async (c, tx) =>
+        {
+            var now = Now;
+            int n = 0;
+            foreach (var table in new[] { "sessions", "device_tokens", "realtime_tokens", "reset_tokens", "social_tokens" })
+                n += await c.ExecAsync(tx, $"DELETE FROM {table} WHERE expires_ms <= @now", ("@now", now));
+            return n;
         });
 
     /// <summary>The player a live realtime token belongs to, with his display name.</summary>
@@ -164,6 +183,10 @@ public sealed class AccountStore(IDb db, ServerSettings settings, TimeProvider c
             return (string?)row.Email;
         });
 
+    public async Task<bool> ResetTokenIsLiveAsync(string tokenHash) =>
+        await db.ReadAsync(c => c.ScalarAsync(null,
+            "SELECT 1 FROM reset_tokens WHERE token_hash = @h AND used_ms IS NULL AND expires_ms > @now", ("@h", tokenHash), ("@now", Now))) is not null;
+
     /// <summary>
     /// Spends a reset token on a new password hash and logs the account out everywhere; null when the
     /// token is unknown, used or expired.
@@ -181,6 +204,7 @@ public sealed class AccountStore(IDb db, ServerSettings settings, TimeProvider c
             // Whoever knew the old password is logged out everywhere.
             await c.ExecAsync(tx, "DELETE FROM sessions WHERE player_id = @id", ("@id", id));
             await c.ExecAsync(tx, "DELETE FROM device_tokens WHERE player_id = @id", ("@id", id));
+            await c.ExecAsync(tx, "DELETE FROM realtime_tokens WHERE player_id = @id", ("@id", id));
             return id;
         });
 

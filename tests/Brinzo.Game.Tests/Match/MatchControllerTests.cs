@@ -79,10 +79,10 @@ public class MatchControllerTests
         Assert.True(g.AllPlayersReady);
         Assert.Equal(0, g.currentPlayerIndex);
 
-        room.Deliver((byte)EnumPhoton.NextPlayerTurn, 0);
+        room.Deliver((byte)EnumPhoton.NextPlayerTurn, 0, "A");
         Assert.Equal(1, g.currentPlayerIndex);
-        room.Deliver((byte)EnumPhoton.NextPlayerTurn, 0); // a repeat changes nothing
-        room.Deliver((byte)EnumPhoton.NextPlayerTurn, "0"); // nor does the wrong content type
+        room.Deliver((byte)EnumPhoton.NextPlayerTurn, 0, "A"); // a repeat changes nothing
+        room.Deliver((byte)EnumPhoton.NextPlayerTurn, "0", "A"); // nor does the wrong content type
         Assert.Equal(1, g.currentPlayerIndex);
 
         f.Host.RunFor(20.2f); // the local ring runs out
@@ -93,7 +93,7 @@ public class MatchControllerTests
         Assert.False(Panel(g, 2).Active);
         Assert.Equal(3, g.currentPlayerIndex);
         Assert.Equal(3, g.ActivePlayersInRoom);
-        room.Deliver((byte)EnumPhoton.FinishedGame, "nobody"); // names no participant
+        room.Deliver((byte)EnumPhoton.FinishedGame, "nobody", "A"); // names no participant
         Assert.Empty(g.playersFinished);
 
         room.Leave("A");

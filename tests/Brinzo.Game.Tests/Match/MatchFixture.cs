@@ -48,7 +48,9 @@ public sealed class MatchFixture : IDisposable
     public void Dispose() => Device.Dispose();
 }
 
-/// <summary>A room that exists only in the test: its players and departures are the test's.</summary>
+/// <summary>A room that exists only in the test: its players and departures are the test's. Like
+/// the real room it numbers its players (actor = order first seen + 1; the first player is the
+/// master) and stamps each event with its sender's actor number.</summary>
 public sealed class RoomStandIn : IRealtimeClient
 {
     private readonly List<RealtimeEventHandler> _handlers = new();
@@ -65,10 +67,23 @@ public sealed class RoomStandIn : IRealtimeClient
     public void LeaveRoom() { }
     /// <summary>The device whose main thread callbacks arrive on.</summary>
     public Device? Device { get; set; }
-    public void Deliver(byte code, object? content)
+    private readonly List<string> _seen = new();
+    private int ActorOf(string name)
+    {
+        foreach (var p in Players) if (!_seen.Contains(p)) _seen.Add(p);
+        if (!_seen.Contains(name)) _seen.Add(name);
+        return _seen.IndexOf(name) + 1;
+    }
+    public int LocalActorNumber => LocalPlayerName == null ? -1 : ActorOf(LocalPlayerName);
+    public int MasterActorNumber => Players.Count > 0 ? ActorOf(Players[0]) : -1;
+    public bool IsMasterClient => LocalActorNumber == MasterActorNumber;
+    public string? PlayerNameOf(int actor) => actor >= 1 && actor <= _seen.Count ? _seen[actor - 1] : null;
+    /// <summary>An event sent by the named player.</summary>
+    public void Deliver(byte code, object? content, string from)
     {
         using var _ = Device!.Enter();
-        foreach (var h in _handlers.ToArray()) h(code, content, 2);
+        int actor = ActorOf(from);
+        foreach (var h in _handlers.ToArray()) h(code, content, actor);
     }
     public void Leave(string name)
     {

@@ -35,6 +35,8 @@ public sealed class SettingsWindowTests : IDisposable
         host.Step(2);
         d.Scenes.Find(Scene + "/" + MenuWindowsBuilder.SettingsName)!.SetActive(true);
         host.Step(2);
+        // The music is made on a worker thread at start; wait for it where it is to play.
+        if (d.Prefs.GetInt(MusicManager.MusicKey) == 1) host.RunUntil(() => d.Audio.Music != null, 30, "the music started");
         return (host, d);
     }
 
@@ -63,6 +65,7 @@ public sealed class SettingsWindowTests : IDisposable
         Assert.Null(d.Audio.Music);
         host.Tap(d, W + "Sounds/Switch");
         host.Tap(d, W + "Music/Switch");
+        host.RunUntil(() => d.Audio.Music != null, 30, "the music started again");
         Assert.Equal(1f, d.Audio.MasterVolume);
         Assert.Same(Sounds.MenuMusic, d.Audio.Music);
         Assert.Equal(new[] { 0, 1 }, Keys.Take(2).Select(k => d.Prefs.GetInt(k, -1)));

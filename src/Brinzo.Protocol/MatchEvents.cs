@@ -1,0 +1,131 @@
+using System.Globalization;
+
+namespace Brinzo.Protocol;
+
+/// <summary>
+/// The events of a match room, one type per event code, with their content as the room carries it:
+/// text fields separated by ";" written as decimal integers or ids, a 32-bit integer, or nothing.
+/// Every sender encodes through these types and every receiver decodes once with
+/// <see cref="MatchMessage.Decode"/>, which refuses a content that does not parse.
+/// </summary>
+public abstract record MatchMessage
+{
+    public const byte DiceRoll = 50, PawnMove = 51, PawnRemove = 52;
+    public const byte BeginPrivateGame = 171, NextPlayerTurn = 172, StartWithBots = 173, StartGame = 174;
+    public const byte SendChatMessage = 175, SendChatEmojiMessage = 176, AddFriend = 177, FinishedGame = 178, ReadyToPlay = 179;
+
+    public abstract byte Code { get; }
+    /// <summary>The content to send.</summary>
+    public abstract object? Content { get; }
+
+    /// <summary>The event of a code and content as received; null when the code is not a match
+    /// event or the content does not parse.</summary>
+    public static MatchMessage? Decode(byte code, object? content)
+    {
+        switch (code)
+        {
+            case DiceRoll:
+                return Fields(content, 2) is { } f && Int(f[0], out var v) && v is >= 1 and <= 6 && Int(f[1], out var p) ? new DiceRolled(v, p) : null;
+            case PawnMove:
+                return Fields(content, 3) is { } m && Int(m[0], out var pawn) && pawn <= 3 && Int(m[1], out var mp) && Int(m[2], out var mv) && mv is >= 1 and <= 6
+                    ? new PawnMoved(pawn, mp, mv) : null;
+            case PawnRemove:
+                return Fields(content, 2) is { } r && Int(r[0], out var rp) && Int(r[1], out var ri) && ri <= 3 ? new PawnRemoved(rp, ri) : null;
+            case BeginPrivateGame or StartWithBots or StartGame:
+                return new MatchStart(code);
+            case NextPlayerTurn:
+                return content is int k ? new TurnEnded(k) : null;
+            case SendChatMessage:
+                return Fields(content, 2) is { } c ? new ChatPhrase(c[0], c[1]) : null;
+            case SendChatEmojiMessage:
+                return Fields(content, 2) is { } e && Int(e[0], out var emoji) ? new ChatEmoji(emoji, e[1]) : null;
+            case AddFriend:
+                return Fields(content, 3) is { } a ? new FriendRequest(a[0], a[1], a[2]) : null;
+            case FinishedGame:
+                return content is string id ? new PlayerFinished(id) : null;
+            case ReadyToPlay:
+                return new Ready();
+            default:
+                return null;
+        }
+    }
+
+    private static string[]? Fields(object? content, int atLeast) =>
+        content is string s && s.Split(';') is { } f && f.Length >= atLeast ? f : null;
+
+    /// <summary>A decimal integer field as the protocol writes them: digits only, no sign.</summary>
+    private static bool Int(string field, out int value) =>
+        int.TryParse(field, NumberStyles.None, CultureInfo.InvariantCulture, out value);
+
+    protected static string I(int v) => v.ToString(CultureInfo.InvariantCulture);
+}
+
+/// <summary>50: a participant's throw.</summary>
+public sealed record DiceRolled(int Value, int Participant) : MatchMessage
+{
+    public override byte Code => DiceRoll;
+    public override object? Content => $"{I(Value)};{I(Participant)}";
+}
+
+/// <summary>51: a participant's move of his pawn (index 0..3) by the throw.</summary>
+public sealed record PawnMoved(int Pawn, int Participant, int Throw) : MatchMessage
+{
+    public override byte Code => PawnMove;
+    public override object? Content => $"{I(Pawn)};{I(Participant)};{I(Throw)}";
+}
+
+/// <summary>52: a pawn sent back to its yard (only received; nothing sends it).</summary>
+public sealed record PawnRemoved(int Participant, int Pawn) : MatchMessage
+{
+    public override byte Code => PawnRemove;
+    public override object? Content => $"{I(Participant)};{I(Pawn)}";
+}
+
+/// <summary>171 (private match begins), 173 (bots are seated), 174 (match begins): no content.</summary>
+public sealed record MatchStart(byte StartCode) : MatchMessage
+{
+    public override byte Code => StartCode;
+    public override object? Content => null;
+}
+
+/// <summary>172: the participant ended his turn.</summary>
+public sealed record TurnEnded(int Participant) : MatchMessage
+{
+    public override byte Code => NextPlayerTurn;
+    public override object? Content => Participant;
+}
+
+/// <summary>175: a chat phrase in the sender's name.</summary>
+public sealed record ChatPhrase(string Phrase, string PlayerId) : MatchMessage
+{
+    public override byte Code => SendChatMessage;
+    public override object? Content => Phrase + ";" + PlayerId;
+}
+
+/// <summary>176: an emoji picture (index) in the sender's name.</summary>
+public sealed record ChatEmoji(int Emoji, string PlayerId) : MatchMessage
+{
+    public override byte Code => SendChatEmojiMessage;
+    public override object? Content => I(Emoji) + ";" + PlayerId;
+}
+
+/// <summary>177: a friend request from a player (id, name) to another (id).</summary>
+public sealed record FriendRequest(string FromId, string FromName, string ToId) : MatchMessage
+{
+    public override byte Code => AddFriend;
+    public override object? Content => FromId + ";" + FromName + ";" + ToId;
+}
+
+/// <summary>178: the player (id) brought home the pawns his mode needs.</summary>
+public sealed record PlayerFinished(string PlayerId) : MatchMessage
+{
+    public override byte Code => FinishedGame;
+    public override object? Content => PlayerId;
+}
+
+/// <summary>179: the device has loaded the match.</summary>
+public sealed record Ready : MatchMessage
+{
+    public override byte Code => ReadyToPlay;
+    public override object? Content => 0;
+}

@@ -1,0 +1,270 @@
+using System.Net;
+using System.Net.WebSockets;
+using System.Text.Json;
+using Brinzo.Platform.Chat;
+using Brinzo.Platform.Realtime;
+using Brinzo.Protocol;
+using Brinzo.Server.Auth;
+using Brinzo.Server.Realtime;
+using Microsoft.Extensions.DependencyInjection;
+using Orleans.Runtime;
+
+namespace Brinzo.Realtime.Tests;
+
+/// <summary>A server with a small send queue, short room-list pages and every budget raised, so floods reach the bounds.</summary>
+public sealed class BoundsFixture : ServerFixture
+{
+    public const int QueueBytes = 1 << 20;
+    protected override Dictionary<string, string> Settings => new()
+    {
+        ["SendQueueBytes"] = QueueBytes.ToString(),
+        ["RoomListPageSize"] = "5",
+        ["Joins:PerMinute"] = "1000000", ["Joins:Burst"] = "100000",
+        ["FailedJoins:PerMinute"] = "1000000", ["FailedJoins:Burst"] = "100000",
+        ["RoomLists:PerMinute"] = "1000000", ["RoomLists:Burst"] = "100000",
+        ["Events:PerMinute"] = "100000000", ["Events:Burst"] = "1000000",
+        ["ChatMessages:PerMinute"] = "1000000", ["ChatMessages:Burst"] = "100000",
+    };
+}
+
+/// <summary>A server with the default budgets of its own, since per-address budgets are shared by every loopback test.</summary>
+public sealed class DefaultLimitsFixture : ServerFixture;
+
+[CollectionDefinition("bounds")]
+public sealed class BoundsCollection : ICollectionFixture<BoundsFixture>;
+
+[CollectionDefinition("default limits")]
+public sealed class DefaultLimitsCollection : ICollectionFixture<DefaultLimitsFixture>;
+
+internal static class Hostile
+{
+    public static async Task<int> ActivationsAsync(ServerFixture s, string grainClass)
+    {
+        var stats = await s.Services.GetRequiredService<IGrainFactory>().GetGrain<IManagementGrain>(0).GetSimpleGrainStatistics();
+        return stats.Where(g => g.GrainType.Contains(grainClass, StringComparison.Ordinal)).Sum(g => g.ActivationCount);
+    }
+
+    /// <summary>Waits for the activations of a grain class to be back at or below a count (deactivation runs after the call).</summary>
+    public static async Task SettlesAtAsync(ServerFixture s, string grainClass, int count)
+    {
+        var end = DateTime.UtcNow.AddSeconds(10);
+        int now;
+        while ((now = await ActivationsAsync(s, grainClass)) > count)
+        {
+            if (DateTime.UtcNow > end) Assert.Fail($"{now} {grainClass} activations stay, {count} expected");
+            await Task.Delay(50);
+        }
+    }
+
+    public static RealtimeMessage Op(string op, string? room = null) => new() { Op = op, Room = room };
+}
+
+[Collection("bounds")]
+public sealed class BoundsTests(BoundsFixture server)
+{
+    [Fact]
+    public async Task Joins_of_rooms_nobody_has_and_messages_to_unknown_ids_leave_no_activation_behind()
+    {
+        await using var p = await RawPeer.ConnectAsync(server, server.NewUser("G"));
+        int rooms = await Hostile.ActivationsAsync(server, nameof(RoomGrain));
+        for (int i = 0; i < 300; i++)
+        {
+            await p.SendAsync(Hostile.Op(RealtimeOps.JoinRoom, $"{i:D8}"));
+            Assert.Equal((int)RealtimeErrorCode.GameDoesNotExist, (await p.ExpectAsync(RealtimeOps.OperationFailed)).Code);
+        }
+        Assert.Equal(rooms, await Hostile.ActivationsAsync(server, nameof(RoomGrain)));
+
+        var user = server.NewUser("CG");
+        var listener = new RecordingChatListener();
+        var chat = new ChatClient(listener);
+        chat.Connect(server.Address, ServerFixture.Version, AuthenticationValues.Custom(user, server.Tokens.Issue(user)));
+        Wait.Until(() => chat.CanChat, "chat connected", chat);
+        int presences = await Hostile.ActivationsAsync(server, nameof(Brinzo.Server.Chat.PresenceGrain));
+        for (int i = 0; i < 300; i++) chat.SendPrivateMessage($"nobody-{i}", "hello");
+        // Messages are handled in order: one to the sender himself lands after all the others were handled.
+        chat.SendPrivateMessage(user, "last");
+        Wait.Until(() => listener.Messages.Contains("last"), "the last message", chat);
+        await Hostile.SettlesAtAsync(server, nameof(Brinzo.Server.Chat.PresenceGrain), presences);
+        chat.Disconnect();
+    }
+
+    [Fact]
+    public async Task A_reader_past_the_byte_bound_is_closed_with_the_reason_while_the_room_goes_on()
+    {
+        var room = "slow-" + Guid.NewGuid().ToString("N")[..8];
+        await using var sender = await RawPeer.ConnectAsync(server, server.NewUser("S"));
+        await sender.SendAsync(new RealtimeMessage { Op = RealtimeOps.CreateRoom, Room = room, MaxPlayers = 4 });
+        await sender.ExpectAsync(RealtimeOps.JoinedRoom);
+        await using var reader = await RawPeer.ConnectAsync(server, server.NewUser("R"));
+        await reader.SendAsync(Hostile.Op(RealtimeOps.JoinRoom, room));
+        await reader.ExpectAsync(RealtimeOps.JoinedRoom);
+        var slowUser = server.NewUser("L");
+        await using var slow = await RawPeer.ConnectAsync(server, slowUser);
+        await slow.SendAsync(Hostile.Op(RealtimeOps.JoinRoom, room));
+        await slow.ExpectAsync(RealtimeOps.JoinedRoom);
+
+        // 24 MB at about 4 MB/s: far more than the bound and the sockets' own buffers together. The
+        // slow one reads at about 1 MB/s, the other reads all of it (a loaded machine leaves it some slack).
+        const int events = 3000;
+        var frame = RealtimeEventFrame.Encode(50, 0, new string('x', RealtimeEventFrame.MaxTextBytes));
+        var reading = reader.CountEventsAsync(events, until: RealtimeOps.PlayerLeft);
+        var trickle = slow.ReadSlowlyUntilClosedAsync(delayMs: 10);
+        for (int i = 0; i < events; i++)
+        {
+            await sender.SendBinaryAsync(frame);
+            if (i % 8 == 7) await Task.Delay(16);
+        }
+
+        var (received, leftNotice) = await reading;
+        Assert.Equal(events, received);
+        Assert.Equal(slowUser, leftNotice!.Player!.UserId);
+        var close = await trickle;
+        Assert.Equal("send queue full", close.Description);
+        Assert.Equal(WebSocketCloseStatus.PolicyViolation, close.Status);
+    }
+
+    [Fact]
+    public async Task Room_lists_come_in_pages()
+    {
+        var peers = new List<RawPeer>();
+        try
+        {
+            for (int i = 0; i < 12; i++)
+            {
+                var p = await RawPeer.ConnectAsync(server, server.NewUser("RL"));
+                await p.SendAsync(new RealtimeMessage { Op = RealtimeOps.CreateRoom, Room = $"list-{Guid.NewGuid():N}", MaxPlayers = 4 });
+                await p.ExpectAsync(RealtimeOps.JoinedRoom);
+                peers.Add(p);
+            }
+            await using var asker = await RawPeer.ConnectAsync(server, server.NewUser("RA"));
+            var seen = new List<string>();
+            int start = 0, pages = 0;
+            do
+            {
+                await asker.SendAsync(new RealtimeMessage { Op = RealtimeOps.GetRoomList, Start = start });
+                var page = await asker.ExpectAsync(RealtimeOps.RoomList);
+                Assert.InRange(page.Rooms!.Length, 1, 5);
+                seen.AddRange(page.Rooms.Select(r => r.Name));
+                Assert.True(page.Next == 0 || page.Next == start + page.Rooms.Length, $"next {page.Next} after {start}+{page.Rooms.Length}");
+                start = page.Next;
+                pages++;
+            } while (start != 0);
+            Assert.Equal(seen.Count, seen.Distinct().Count());
+            Assert.True(seen.Count >= 12 && pages >= 3, $"{seen.Count} rooms in {pages} pages");
+        }
+        finally { foreach (var p in peers) await p.DisposeAsync(); }
+    }
+
+    [Fact]
+    public void Only_the_master_closes_or_hides_a_room()
+    {
+        var name = "flags-" + Guid.NewGuid().ToString("N")[..8];
+        var (master, _) = server.Connect();
+        Assert.True(master.CreateRoom(name, new RoomOptions { MaxPlayers = 4 }));
+        Wait.Until(() => master.InRoom, "master in room", master);
+        var (member, _) = server.Connect();
+        Assert.True(member.JoinRoom(name));
+        Wait.Until(() => member.InRoom, "member in room", member);
+
+        member.SetRoomFlags(false, false);
+        var (newcomer, _) = server.Connect();
+        Assert.True(newcomer.JoinRoom(name));
+        Wait.Until(() => newcomer.InRoom, "a newcomer still gets in", newcomer, member, master);
+        Assert.True(master.CurrentRoom!.IsOpen);
+
+        master.SetRoomFlags(false, false);
+        Wait.Until(() => !member.CurrentRoom!.IsOpen, "the master closed it", master, member, newcomer);
+        var (late, lateRec) = server.Connect();
+        Assert.True(late.JoinRoom(name));
+        Wait.Until(() => lateRec.FailCode != null, "a late joiner refused", late);
+        Assert.Equal((short)RealtimeErrorCode.GameClosed, lateRec.FailCode);
+        foreach (var c in new[] { master, member, newcomer, late }) c.Disconnect();
+    }
+
+    [Fact]
+    public async Task A_close_from_the_client_is_answered_with_a_close()
+    {
+        var p = await RawPeer.ConnectAsync(server, server.NewUser("C"));
+        var status = await p.CloseAsync();
+        Assert.Equal(WebSocketCloseStatus.NormalClosure, status);
+        await p.DisposeAsync();
+    }
+}
+
+[Collection("default limits")]
+public sealed class DefaultLimitsTests(DefaultLimitsFixture server)
+{
+    [Fact]
+    public async Task Failed_joins_by_name_are_budgeted_per_player_and_accounts_of_one_address_share_one_budget()
+    {
+        var options = new RealtimeOptions();
+        // The default makes guessing one of 1,000 open eight-digit codes take over a year on average.
+        double guessesPerHit = 1e8 / 1000;
+        Assert.True(guessesPerHit / (options.FailedJoins.PerMinute * 60 * 24 * 365) > 1);
+
+        var owner = await RawPeer.ConnectAsync(server, server.NewUser("O"));
+        await owner.SendAsync(new RealtimeMessage { Op = RealtimeOps.CreateRoom, Room = "12345678", MaxPlayers = 4, Properties = new() { ["pc"] = JsonSerializer.SerializeToElement(500) } });
+        await owner.ExpectAsync(RealtimeOps.JoinedRoom);
+
+        await using var guesser = await RawPeer.ConnectAsync(server, server.NewUser("GU"));
+        for (int i = 0; i < options.FailedJoins.Burst; i++)
+        {
+            await guesser.SendAsync(Hostile.Op(RealtimeOps.JoinRoom, $"{90000000 + i}"));
+            Assert.Equal((int)RealtimeErrorCode.GameDoesNotExist, (await guesser.ExpectAsync(RealtimeOps.OperationFailed)).Code);
+        }
+        // Past the budget even the right code is refused, and a second account on the same address fares no better.
+        await guesser.SendAsync(Hostile.Op(RealtimeOps.JoinRoom, "12345678"));
+        Assert.Equal((int)RealtimeErrorCode.TooManyRequests, (await guesser.ExpectAsync(RealtimeOps.OperationFailed)).Code);
+        await using var second = await RawPeer.ConnectAsync(server, server.NewUser("GV"));
+        await second.SendAsync(Hostile.Op(RealtimeOps.JoinRoom, "12345678"));
+        Assert.Equal((int)RealtimeErrorCode.TooManyRequests, (await second.ExpectAsync(RealtimeOps.OperationFailed)).Code);
+        await owner.DisposeAsync();
+    }
+
+    [Fact]
+    public async Task An_event_flood_drops_its_sender_and_a_chat_flood_is_refused()
+    {
+        var room = "flood-" + Guid.NewGuid().ToString("N")[..8];
+        await using var flooder = await RawPeer.ConnectAsync(server, server.NewUser("F"));
+        await flooder.SendAsync(new RealtimeMessage { Op = RealtimeOps.CreateRoom, Room = room, MaxPlayers = 4 });
+        await flooder.ExpectAsync(RealtimeOps.JoinedRoom);
+        var frame = RealtimeEventFrame.Encode(50, 0, 3);
+        try { for (int i = 0; i < new RealtimeOptions().Events.Burst * 2; i++) await flooder.SendBinaryAsync(frame); }
+        catch (WebSocketException) { }   // the server may have dropped the flooder before the last one
+        var refusal = await flooder.ExpectAsync(RealtimeOps.OperationFailed);
+        Assert.Equal((int)RealtimeErrorCode.TooManyRequests, refusal.Code);
+        Assert.Equal("raiseEvent", refusal.For);
+        Assert.Equal("Too many events", (await flooder.ReadSlowlyUntilClosedAsync(delayMs: 0)).Description);
+
+        var user = server.NewUser("CF");
+        var listener = new RecordingChatListener();
+        var chat = new ChatClient(listener);
+        chat.Connect(server.Address, ServerFixture.Version, AuthenticationValues.Custom(user, server.Tokens.Issue(user)));
+        Wait.Until(() => chat.CanChat, "chat connected", chat);
+        for (int i = 0; i < new RealtimeOptions().ChatMessages.Burst + 20; i++) chat.SendPrivateMessage(user, "m" + i);
+        Wait.Until(() => listener.Errors.Count > 0, "a flood refused", chat);
+        Assert.Contains("Too many messages", listener.Errors[0]);
+        chat.Disconnect();
+    }
+
+}
+
+public sealed class AddressKeyTests
+{
+    [Theory]
+    [InlineData("203.0.113.7", "203.0.113.7", true)]
+    [InlineData("203.0.113.7", "203.0.113.8", false)]
+    [InlineData("::ffff:203.0.113.7", "203.0.113.7", true)]
+    [InlineData("2001:db8:1:2:aaaa::1", "2001:db8:1:2:ffff:ffff:ffff:ffff", true)]
+    [InlineData("2001:db8:1:2::1", "2001:db8:1:3::1", false)]
+    public void Ipv6_addresses_of_one_64_share_a_key(string a, string b, bool same) =>
+        Assert.Equal(same, AddressKey.Of(IPAddress.Parse(a)) == AddressKey.Of(IPAddress.Parse(b)));
+}
+
+internal sealed class RecordingChatListener : IChatClientListener
+{
+    public List<string> Errors { get; } = new();
+    public List<string> Messages { get; } = new();
+    public void OnError(string operation, string message) => Errors.Add(message);
+    public void OnPrivateMessage(string sender, object message, string channelName) => Messages.Add((string)message);
+}
