@@ -83,6 +83,9 @@ public sealed class WindowSession : IDisposable
     public void StopProgram()
     {
         if (_game is { HasExited: false }) { _game.Kill(true); _game.WaitForExit(10000); }
+        // The window goes with the X connection a moment later; the next start must not find it.
+        var deadline = DateTime.UtcNow.AddSeconds(15);
+        while (DateTime.UtcNow < deadline && Xdo("search", "--name", "Ludo Brinzo") is (0, var found) && found.Trim().Length > 0) Thread.Sleep(100);
         WindowId = null;
         while (_lines.TryDequeue(out var l)) _seen.Add(l);
     }
