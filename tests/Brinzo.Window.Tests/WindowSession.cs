@@ -19,16 +19,14 @@ public sealed class WindowSession : IDisposable
     private readonly List<string> _seen = new();
     private readonly SemaphoreSlim _lineArrived = new(0);
     public string Display { get; }
+    private readonly string _fbDir;
     public string? WindowId { get; private set; }
     public string Home { get; } = Directory.CreateTempSubdirectory("brinzo-window-").FullName;
     public static string RepoRoot { get; } = FindRoot();
 
-    /// <summary>Where Xvfb keeps its screen as an XWD file, for snapshots at any moment.</summary>
-    private readonly string _fbDir;
-
     public WindowSession()
     {
-        _fbDir = Directory.CreateDirectory(Path.Combine(Home, "fb")).FullName;
+        _fbDir = Directory.CreateDirectory(Path.Combine(Home, "screen")).FullName;
         var psi = new ProcessStartInfo("Xvfb", $"-displayfd 1 -screen 0 800x1400x24 -nolisten tcp -fbdir {_fbDir}")
         { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         _xvfb = Process.Start(psi) ?? throw new InvalidOperationException("Xvfb did not start");
@@ -165,15 +163,15 @@ public sealed class WindowSession : IDisposable
         return new Vector2((w - 720 * s) / 2 + design.X * s, (h - 1280 * s) / 2 + design.Y * s);
     }
 
-    public void Click(Vector2 design)
+    public void Click(Vector2 design, int holdMs = 90)
     {
         var p = ToWindow(design);
         Run("mousemove", "--window", WindowId!, ((int)p.X).ToString(CultureInfo.InvariantCulture), ((int)p.Y).ToString(CultureInfo.InvariantCulture));
         // The window reads the button once per frame: a press and release inside one slow frame
         // (a loaded machine) would be no click at all, so hold it as long as a person does.
-        Thread.Sleep(90); // the pointer must be seen over the widget for a frame before the press
+        Thread.Sleep(holdMs); // the pointer must be seen over the widget for a frame before the press
         Run("mousedown", "1");
-        Thread.Sleep(90);
+        Thread.Sleep(holdMs);
         Run("mouseup", "1");
     }
 
@@ -184,7 +182,8 @@ public sealed class WindowSession : IDisposable
         for (int i = 1; ; i++)
         {
             before?.Invoke();
-            Click(design);
+            // Each try holds longer, as a person presses more firmly on a window that lags.
+            Click(design, Math.Min(90 << (i - 1), 1500));
             try { return WaitFor(pattern, each, what); }
             catch (TimeoutException) when (i < tries) { }
         }
@@ -198,6 +197,21 @@ public sealed class WindowSession : IDisposable
         Thread.Sleep(90);
         Run("keyup", key);
     }
+
+    /// <summary>Turns the mouse wheel over a point: positive clicks scroll towards the end of a list.</summary>
+    public void Wheel(Vector2 design, int clicks)
+    {
+        var p = ToWindow(design);
+        Run("mousemove", "--window", WindowId!, ((int)p.X).ToString(CultureInfo.InvariantCulture), ((int)p.Y).ToString(CultureInfo.InvariantCulture));
+        for (int i = 0; i < Math.Abs(clicks); i++)
+        {
+            Run("click", clicks > 0 ? "5" : "4");
+            Thread.Sleep(40);
+        }
+    }
+
+    /// <summary>Saves what the display shows now as a PNG (Xvfb keeps its screen in a file).</summary>
+    public void Capture(string path) => ScreenCapture.SaveXwdAsPng(Path.Combine(_fbDir, "Xvfb_screen0"), path);
 
     private void Run(params string[] args)
     {

@@ -30,12 +30,7 @@ public sealed partial class PlayFabManager
         bool gems = listKey == BoughtDicesKey && EconomyTables.IsDicePricedInGems(index);
         long balance = gems ? record.GetGems() : record.GetCoins();
         if (balance < price) return false;
-        var list = listKey switch
-        {
-            MyPlayerData.EmojiKey => record.GetEmoji(),
-            MyPlayerData.ChatsKey => record.data != null && record.data.TryGetValue(MyPlayerData.ChatsKey, out var c) ? c : "",
-            _ => record.GetBoughtDices(),
-        };
+        var list = OwnedList(record, listKey);
         SendUserData(new()
         {
             [gems ? MyPlayerData.GemsKey : MyPlayerData.CoinsKey] = S(balance - price),

@@ -103,7 +103,7 @@ public static class StaticStrings
     };
 
     public static readonly string[] chatNames = { "Motivate", "Emoticons", "Cheers", "Gags", "Laughing", "Talking" };
-    public static readonly int[] chatPrices = { 1000, 5000, 10000, 50000, 100000, 250000 };
+    public static readonly int[] chatPrices = Brinzo.Protocol.EconomyTables.ChatPrices;
 
     public static readonly string[][] chatMessagesExtended =
     {
@@ -117,17 +117,18 @@ public static class StaticStrings
 
     // ---- shop packs ---------------------------------------------------------------------------
 
-    public static readonly int[] emojisPrices = { 1000, 5000, 10000, 50000, 100000 };
+    public static readonly int[] emojisPrices = Brinzo.Protocol.EconomyTables.EmojiPrices;
 
     public static readonly string[] dicepackNames =
     {
         "Default", "Monsters", "Lime", "Fropal", "Freen", "Abstract", "Abstract 2", "Stars", "Rusted", "Blue", "Splash", "Spooky",
     };
 
-    public static readonly int[] dicesPrices = { 0, 6, 1000, 5000, 5000, 15, 10, 20, 10000, 20000, 25000, 50 };
+    // The server judges purchases by the same tables.
+    public static readonly int[] dicesPrices = Brinzo.Protocol.EconomyTables.DicePrices;
 
     /// <summary>Dice packs priced in gems; the others cost coins.</summary>
-    public static readonly int[] dicesPricedInGems = { 1, 5, 6, 7, 11 };
+    public static readonly int[] dicesPricedInGems = Brinzo.Protocol.EconomyTables.DicePricedInGems;
 
     public static bool IsDicePricedInGems(int pack) => Array.IndexOf(dicesPricedInGems, pack) >= 0;
 }

@@ -57,10 +57,13 @@ public sealed class GameDiceController : Component
         catch (FormatException) { EquippedDice = 0; }
         OpponentEquippedDice = index >= 0 && index < gm.opponentsDices.Count ? gm.opponentsDices[index] : 0;
         Log.Info("Opponent dice: " + OpponentEquippedDice);
+        if (isMyDice) Log.Info("My dice: " + EquippedDice);
         EquippedDice = ClampSkin(EquippedDice);
         OpponentEquippedDice = ClampSkin(OpponentEquippedDice);
         diceValueCustomized = Faces(EquippedDice);
         opponentsDiceValues = Faces(OpponentEquippedDice);
+        // The seat's own skin from the start, not only after its first throw.
+        if (diceValueObject?.GetComponent<Image>() is { } face) face.Sprite = (isMyDice ? diceValueCustomized : opponentsDiceValues)[0];
         if (diceAnim != null)
         {
             var animator = diceAnim.GetComponent<Animator>() ?? diceAnim.AddComponent<Animator>();

@@ -96,6 +96,7 @@ public static class MenuSceneBuilder
         Refresh();
         WaitingRoomBuilder.AddOnlineButtons(root, () => (state.Players, state.Mode, state.Stake), notice);
         RewardWindowsBuilder.AddTo(root);
+        StoreWindowBuilder.AddStoreButton(root, 270, 320);
     }
 
     private static Button Choice(Node parent, string name, string label, float x, float y, float w = 250)
