@@ -166,8 +166,10 @@ public sealed class RaylibHost : IHostServices, IAudioBackend
         var renderer = new RaylibRenderer(device.Log);
         long frame = 0;
         bool paused = false;
-        while (!_quit && !RL.WindowShouldClose())
+        while (!_quit)
         {
+            // The close button asks the game first (raylib raises it for one frame per request).
+            if (RL.WindowShouldClose() && device.RequestClose()) break;
             frame++;
             bool minimized = RL.IsWindowMinimized();
             if (minimized != paused) { paused = minimized; device.SetPaused(paused); }

@@ -160,6 +160,20 @@ public sealed class Device : IDisposable
         foreach (var c in _components.ToArray()) if (!c.Destroyed) c.OnApplicationPause(paused);
     }
 
+    /// <summary>Asked when the player closes the window; a guard that returns true keeps the
+    /// program running (it asks the player first and quits itself if he confirms).</summary>
+    public List<Func<bool>> CloseGuards { get; } = new();
+
+    /// <summary>The window's close button: quits unless a guard holds it back. True when quitting.</summary>
+    public bool RequestClose()
+    {
+        using (Enter())
+            foreach (var g in CloseGuards.ToArray())
+                if (g()) return false;
+        Quit();
+        return true;
+    }
+
     public void Quit()
     {
         if (QuitRequested) return;

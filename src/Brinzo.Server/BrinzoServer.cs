@@ -122,6 +122,7 @@ public static class BrinzoServer
         s.AddSingleton<PublicAddress>();
         s.AddHostedService<Pruner>();
         s.AddSingleton<EconomyStore>();
+        s.AddSingleton<MatchLedger>();
         s.AddSingleton<RewardStore>();
         s.AddSingleton<SocialIdentity>();
         s.AddSingleton(options.Payments ?? new Economy.SandboxPayments());

@@ -66,6 +66,11 @@ public sealed class OnlineHarness : IAsyncDisposable
     public NetLedger Ledger { get; } = new();
     public List<OnlineDevice> Devices { get; } = new();
     public Uri Address => _address!;
+
+    /// <summary>What the server holds of a player's economy keys.</summary>
+    public Task<Dictionary<string, string>> EconomyOfAsync(string playFabId) =>
+        ((Brinzo.Server.Storage.IDb)_server!.Services.GetService(typeof(Brinzo.Server.Storage.IDb))!)
+            .ReadAsync(c => Brinzo.Server.Storage.LedgerStore.ReadAsync(c, null, playFabId));
     private BrinzoServerHandle? _server;
     private Uri? _address;
 

@@ -189,6 +189,9 @@ public sealed class WindowSession : IDisposable
         }
     }
 
+    /// <summary>The window's close button.</summary>
+    public void CloseWindow() => X11Close.Request(Display, WindowId!);
+
     public void Key(string key)
     {
         Run("windowfocus", "--sync", WindowId!);

@@ -15,6 +15,11 @@ public sealed class GameFinishWindowController : Component
     public Node?[] placeIndicators = new Node?[4];
     public Node?[] PrizeMainObjects = new Node?[2];
     public Text?[] prizeText = new Text?[2];
+    /// <summary>Why the match ended early, and the notice of a refused "Play again".</summary>
+    public Text? reasonText;
+    public Node? playAgainButton;
+    /// <summary>Names of the opponents who left before the end (set by the match controller).</summary>
+    public List<string> departed = new();
 
     protected override void Start()
     {
@@ -29,6 +34,8 @@ public sealed class GameFinishWindowController : Component
         if (prizeText[0] != null) prizeText[0]!.Value = firstPrize.ToString(CultureInfo.InvariantCulture);
         if (prizeText[1] != null) prizeText[1]!.Value = secondPrize.ToString(CultureInfo.InvariantCulture);
         Window?.SetActive(true);
+        if (reasonText != null) reasonText.Value = Reason(departed);
+        playAgainButton?.SetActive(PlayAgain.Available);
         var me = MatchIdentity.LocalPlayerId();
         for (int i = 0; i < finished.Count && i < AvatarsMain.Length; i++)
         {
@@ -48,7 +55,7 @@ public sealed class GameFinishWindowController : Component
         if (Window?.Find("Panel") is { } panel)
         {
             int rows = Math.Min(finished.Count + others.Count, AvatarsMain.Length);
-            panel.SizeDelta = new System.Numerics.Vector2(panel.SizeDelta.X, 300 + Math.Max(rows, 2) * 130);
+            panel.SizeDelta = new System.Numerics.Vector2(panel.SizeDelta.X, 360 + Math.Max(rows, 2) * 130);
         }
     }
 
@@ -61,4 +68,17 @@ public sealed class GameFinishWindowController : Component
     }
 
     public bool IsShown => Window?.ActiveSelf == true;
+
+    /// <summary>"NAME left the match." naming the opponents who left.</summary>
+    public static string Reason(IReadOnlyList<string> departed)
+    {
+        if (departed.Count == 0) return "";
+        var who = departed.Count == 1 ? departed[0] : string.Join(", ", departed.Take(departed.Count - 1)) + " and " + departed[^1];
+        return who + " left the match.";
+    }
+
+    public void PlayAgainClick(GameGUIController gui)
+    {
+        if (!PlayAgain.Start(gui) && reasonText != null) reasonText.Value = PlayAgain.NotEnoughCoins;
+    }
 }

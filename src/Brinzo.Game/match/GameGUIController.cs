@@ -73,6 +73,8 @@ public sealed partial class GameGUIController : Component, ILudoMatchHost
     public Node? PlayerInfoWindow, addedFriendWindow, invitiationDialog;
     /// <summary>The local seat is played by the bot rules (the simulation mode).</summary>
     public bool autoplay;
+    /// <summary>Asks before a match with a stake is left.</summary>
+    public LeaveConfirmation? leaveConfirmation;
 
     private IRealtimeClient? _client;
     private readonly RealtimeEventHandler _onEvent;
@@ -619,6 +621,8 @@ public sealed partial class GameGUIController : Component, ILudoMatchHost
         StopTimers();
         TIPButtonObject?.SetActive(false);
         var others = playerObjects.Where(p => Panel(p) is { Active: true, finished: false }).ToList();
+        if (GameFinishWindow?.GetComponent<GameFinishWindowController>() is { } fw)
+            fw.departed = playerObjects.Where(p => p.id != myId && Panel(p) is { Active: false, finished: false }).Select(p => p.name).ToList();
         GameFinishWindow?.GetComponent<GameFinishWindowController>()?.showWindow(playersFinished, others, firstPlacePrize, secondPlacePrize);
         MatchTrace.Of(Device).Ended();
     }

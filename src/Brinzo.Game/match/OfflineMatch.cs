@@ -54,6 +54,7 @@ public static class OfflineMatch
     public static void Start(OfflineMatchOptions o)
     {
         Prepare(o);
+        PlayAgain.Remember(o);
         var gm = GameManager.Instance();
         if (gm.gameSceneStarted) return;
         gm.gameSceneStarted = true;

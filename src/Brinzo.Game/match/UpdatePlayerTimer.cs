@@ -16,6 +16,10 @@ public sealed class UpdatePlayerTimer : Component
     public Node? GUIController;
     public bool myTimer;
     public bool paused;
+    /// <summary>The seconds left, shown in the last <see cref="CountdownSeconds"/>.</summary>
+    public Text? secondsText;
+    public Node? secondsObject;
+    public const int CountdownSeconds = 5;
     private bool _expiredReported;
 
     protected override void Awake() => timer = Node.GetComponent<Image>();
@@ -28,6 +32,7 @@ public sealed class UpdatePlayerTimer : Component
         timer.FillAmount = 1f;
         paused = false;
         _expiredReported = false;
+        secondsObject?.SetActive(false);
         StopWarning();
     }
 
@@ -47,7 +52,19 @@ public sealed class UpdatePlayerTimer : Component
         paused = false;
         _expiredReported = false;
         if (timer != null) timer.FillAmount = 1f;
+        secondsObject?.SetActive(false);
     }
+
+    private void ShowSeconds(float left)
+    {
+        bool show = left > 0f && left <= CountdownSeconds;
+        if (secondsObject != null && secondsObject.ActiveSelf != show) secondsObject.SetActive(show);
+        if (show && secondsText != null) secondsText.Value = SecondsLabel(left);
+    }
+
+    private static readonly string[] Labels = { "0", "1", "2", "3", "4", "5" };
+    /// <summary>Whole seconds, rounded up: "1" until the ring is empty.</summary>
+    public static string SecondsLabel(float left) => Labels[Math.Clamp((int)MathF.Ceiling(left), 0, CountdownSeconds)];
 
     public void updateClock()
     {
@@ -56,6 +73,7 @@ public sealed class UpdatePlayerTimer : Component
         float fill = timer.FillAmount - Time.DeltaTime / MathF.Max(playerTime, 0.001f);
         if (fill < 0f) fill = 0f;
         timer.FillAmount = fill;
+        ShowSeconds(fill * playerTime);
         if (fill < 0.25f && !timeSoundsStarted)
         {
             if (audioSources.Length > 0) audioSources[0]?.Play();

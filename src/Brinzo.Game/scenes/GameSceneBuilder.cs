@@ -62,6 +62,7 @@ public static class GameSceneBuilder
         for (int s = 0; s < 4; s++) BuildSeat(root, parts, gui, s, guiNode);
         BuildFinishWindow(root, gui);
         BuildPlayerInfo(root, gui);
+        BuildLeaveConfirmation(root, gui);
         var (fr, frText, frAccept, frReject) = WaitingRoomBuilder.Dialog(root, "FriendRequestDialog");
         var friendDialog = fr.AddComponent(new PhotonChatListener2 { dialog = fr, text = frText, acceptButton = frAccept, rejectButton = frReject, addedFriendWindow = gui.addedFriendWindow });
         gui.invitiationDialog = fr;
@@ -89,7 +90,7 @@ public static class GameSceneBuilder
         var bar = Box(root, "TopBar", 0.5f, 0f, 0, 44, 720, 88);
         Rounded(Child(bar, "Back").Stretch(), Palette.PanelDark.WithA(220), 0);
         var leave = ButtonIn(bar, "LeaveButton", "Leave", Palette.ButtonRed, 0f, 0.5f, 80, 0, 140, 64, 30);
-        leave.onClick.AddListener(() => gui.LeaveGame(false));
+        leave.onClick.AddListener(() => (gui.leaveConfirmation is { } c ? (Action)c.LeaveButtonClick : () => gui.LeaveGame(false))());
 
         gui.firstPrizeObject = PrizeBadge(bar, "FirstPrize", "1st", -10, out gui.firstPrizeText);
         gui.SecondPrizeObject = PrizeBadge(bar, "SecondPrize", "2nd", 160, out gui.secondPrizeText);
@@ -208,6 +209,13 @@ public static class GameSceneBuilder
 
         var avatar = Box(main, "Avatar", 0.5f, 0.5f, avatarX, -14, 98, 98);
         ctl.Avatar = Img(avatar, AvatarArt.Avatar(0));
+        // The ring is drawn over the picture, so its seconds show on the face in the last moments.
+        ring.SetAsLastSibling();
+        var seconds = Box(ring, "Seconds", 0.5f, 0.5f, 0, 0, 64, 64);
+        Rounded(seconds, new Color(0, 0, 0, 150), 32);
+        timer.secondsText = Label(Child(seconds, "Value").Stretch(), "", 40, Palette.Accent);
+        seconds.SetActive(false);
+        timer.secondsObject = seconds;
         var avatarButton = avatar.AddComponent<Button>();
         avatarButton.Focusable = false;
         avatarButton.DimWhenDisabled = false;
@@ -216,6 +224,14 @@ public static class GameSceneBuilder
 
         ctl.Name = LabelIn(main, "Name", "", 22, 0.5f, 1f, avatarX, -25, 150, 26);
         ctl.Name.Node.SetAsLastSibling();
+        if (s == 0)
+        {
+            // The local player always sits here: say so.
+            var you = Box(main, "You", 0.5f, 0.5f, -14, -45, 70, 36);
+            Rounded(you, Palette.Accent, 18);
+            var t = LabelIn(you, "Text", "You", 24, 0.5f, 0.5f, 0, 0, 70, 32, Palette.TextDark);
+            t.Shadow = null;
+        }
 
         var crown = Box(main, "Crown", 0.5f, 0.5f, avatarX, -72, 60, 40);
         Img(crown, UiArt.Crown);
@@ -290,9 +306,27 @@ public static class GameSceneBuilder
                 ctl.PrizeMainObjects[r] = prize; ctl.prizeText[r] = t;
             }
         }
-        var back = ButtonIn(panel, "LeaveButton", "Back to menu", Palette.ButtonGreen, 0.5f, 1f, 0, -70, 360, 88, 36);
+        ctl.reasonText = LabelIn(panel, "Reason", "", 26, 0.5f, 1f, 0, -150, 580, 44, Palette.TextLight.WithA(220));
+        var again = ButtonIn(panel, "PlayAgain", "Play again", Palette.ButtonGreen, 0.5f, 1f, -150, -70, 270, 88, 34);
+        again.onClick.AddListener(() => ctl.PlayAgainClick(gui));
+        ctl.playAgainButton = again.Node;
+        var back = ButtonIn(panel, "LeaveButton", "Back to menu", Palette.ButtonBlue, 0.5f, 1f, 150, -70, 270, 88, 32);
         back.onClick.AddListener(() => gui.LeaveGame(true));
         win.SetActive(false);
+    }
+
+    private static void BuildLeaveConfirmation(Node root, GameGUIController gui)
+    {
+        var holder = Child(root, "LeaveConfirmation").Stretch();
+        var win = Overlay(holder, "Window", 200);
+        var panel = Box(win, "Panel", 0.5f, 0.5f, 0, 0, 620, 380);
+        Img(panel, UiArt.Panel(Palette.Panel));
+        LabelIn(panel, "Title", LeaveConfirmation.Title, 44, 0.5f, 0f, 0, 75, 560, 64, Palette.Accent);
+        var text = LabelIn(panel, "Text", "", 32, 0.5f, 0f, 0, 165, 560, 90);
+        text.Wrap = true;
+        var stay = ButtonIn(panel, "Stay", "Stay", Palette.ButtonGreen, 0.5f, 1f, -140, -70, 240, 84, 34);
+        var leave = ButtonIn(panel, "Leave", "Leave", Palette.ButtonRed, 0.5f, 1f, 140, -70, 240, 84, 34);
+        gui.leaveConfirmation = holder.AddComponent(new LeaveConfirmation { gui = gui, window = win, message = text, stayButton = stay, leaveButton = leave });
     }
 
     private static void BuildPlayerInfo(Node root, GameGUIController gui)

@@ -29,8 +29,15 @@ public sealed class RoomGrain : Grain, IRoomGrain
     private int _nextActor = 1;
     private int _master;
 
-    public RoomGrain(RealtimeNode node, IOptions<RealtimeOptions> options)
+    // The server pays what it referees; absent where the realtime service runs without a backend.
+    private readonly Storage.MatchLedger? _matches;
+    private MatchReferee? _referee;
+    private string? _matchId;
+    private bool _botsSeated;
+
+    public RoomGrain(RealtimeNode node, IOptions<RealtimeOptions> options, IServiceProvider services)
     {
+        _matches = services.GetService<Storage.MatchLedger>();
         _node = node;
         _options = options.Value;
         var key = this.GetPrimaryKeyString();
@@ -104,6 +111,11 @@ public sealed class RoomGrain : Grain, IRoomGrain
         var m = Find(connectionId, node);
         if (m == null) return;
         _members.Remove(m);
+        if (_referee != null && _matches != null && !_referee.Decided)
+        {
+            _referee.Depart(m.UserId);
+            if (_referee.Decided) await _matches.SettleAsync(_matchId!, _referee);
+        }
         if (_members.Count == 0)
         {
             _live = false;
@@ -132,17 +144,40 @@ public sealed class RoomGrain : Grain, IRoomGrain
         await PublishAsync();
     }
 
-    public Task Raise(long connectionId, Guid node, byte[][] frames)
+    public async Task Raise(long connectionId, Guid node, byte[][] frames)
     {
         var m = Find(connectionId, node);
-        if (m == null) return Task.CompletedTask;
+        if (m == null) return;
         foreach (var frame in frames)
         {
+            await RefereeAsync(m, frame);
             // The frame is the connection's own copy; the sender field it came with is overwritten.
             RealtimeEventFrame.StampSender(frame, m.Actor);
             foreach (var other in _members) if (other != m) _node.Send(other.Peer, frame, true);
         }
-        return Task.CompletedTask;
+    }
+
+    /// <summary>Follows the match with the rules: the stakes when it starts, the prizes when its
+    /// placings are decided. It only observes: every event is relayed as before.</summary>
+    private async Task RefereeAsync(Member sender, byte[] frame)
+    {
+        if (_matches == null || !RealtimeEventFrame.TryDecode(frame, out var code, out _, out var content)) return;
+        // Outside a refereed match only a start matters: chat and the rest pass undecoded.
+        if ((_referee == null || _referee.Decided) && code is not (MatchMessage.BeginPrivateGame or MatchMessage.StartWithBots or MatchMessage.StartGame)) return;
+        var message = MatchMessage.Decode(code, content);
+        if (message is MatchStart start)
+        {
+            if (sender.Actor != _master || _referee != null) return;
+            if (start.Code == MatchMessage.StartWithBots) { _botsSeated = true; return; }
+            _referee = MatchReferee.Start(_props, _members.Select(x => x.UserId), _botsSeated);
+            if (_referee == null) return;
+            _matchId = Auth.Secrets.NewId();
+            await _matches.StartAsync(_matchId, _referee);
+            return;
+        }
+        if (_referee == null || message == null || _referee.Decided) return;
+        _referee.Observe(sender.UserId, message);
+        if (_referee.Decided) await _matches.SettleAsync(_matchId!, _referee);
     }
 
     /// <summary>A room that is not live is no room: its activation goes as soon as the call ends.</summary>

@@ -149,3 +149,49 @@ public sealed class EconomyStore(IDb db, TimeProvider clock, ILogger<EconomyStor
             return (OfferClaim.Granted, today, gems, BalancesOf(values));
         });
 }
+
+/// <summary>Online matches the server referees: the stakes when they start, the prizes of the
+/// placings when they are decided, or the stakes back when the match was void.</summary>
+public sealed class MatchLedger(IDb db, TimeProvider clock)
+{
+    private long Now => clock.GetUtcNow().ToUnixTimeMilliseconds();
+
+    public Task StartAsync(string matchId, Realtime.MatchReferee r) =>
+        db.WriteAsync(async (c, tx) =>
+        {
+            var now = Now;
+            await c.ExecAsync(tx,
+                "INSERT INTO matches (id, kind, game_type, mode, stake, participants, setup, created_ms) VALUES (@id, 'online', @t, 0, @s, @n, '', @now)",
+                ("@id", matchId), ("@t", (long)r.GameType), ("@s", (long)r.Stake), ("@n", (long)r.Participants), ("@now", now));
+            foreach (var p in r.Humans)
+            {
+                await c.ExecAsync(tx, "INSERT INTO match_players (match_id, player_id) VALUES (@m, @p)", ("@m", matchId), ("@p", p));
+                await LedgerStore.GrantAsync(c, tx, p, "stake:" + matchId, "stake", new Deltas(-r.Stake), now);
+            }
+            return 0;
+        });
+
+    public Task SettleAsync(string matchId, Realtime.MatchReferee r) =>
+        db.WriteAsync(async (c, tx) =>
+        {
+            var now = Now;
+            foreach (var p in r.Humans)
+            {
+                if (r.Void)
+                {
+                    await LedgerStore.GrantAsync(c, tx, p, "refund:" + matchId, "stake back: void match", new Deltas(r.Stake), now);
+                    continue;
+                }
+                int place = r.PlaceOf(p);
+                await c.ExecAsync(tx, "UPDATE match_players SET place = @pl WHERE match_id = @m AND player_id = @p",
+                    ("@pl", (long)place), ("@m", matchId), ("@p", p));
+                long prize = place == 0 ? 0 : EconomyTables.PrizeOf(place, r.Participants, r.Stake);
+                if (prize <= 0) continue;
+                bool won = place == 1;
+                await LedgerStore.GrantAsync(c, tx, p, "prize:" + matchId, $"prize of place {place}", new Deltas(prize, 0, prize,
+                    won && r.GameType == Realtime.MatchReferee.TwoPlayer ? 1 : 0, won && r.GameType == Realtime.MatchReferee.FourPlayer ? 1 : 0), now);
+            }
+            await c.ExecAsync(tx, "UPDATE matches SET settled_ms = @now, setup = @why WHERE id = @id", ("@now", now), ("@why", r.VoidReason ?? ""), ("@id", matchId));
+            return 0;
+        });
+}

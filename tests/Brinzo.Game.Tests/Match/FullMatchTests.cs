@@ -40,6 +40,32 @@ public class FullMatchTests
         return lc?.Board?.Hash() ?? 0;
     }
 
+    [Fact]
+    public void Play_again_on_the_finish_window_starts_the_next_match_with_the_same_settings()
+    {
+        var (f, _) = Play(2, MyGameMode.Quick, seed: 21);
+        using (f)
+        {
+            long coins = f.Gm.myPlayerData.GetNumberOrZero(MyPlayerData.CoinsKey);
+            var first = f.Gui;
+            f.Host.Tap(f.Device, "GameScene/FinishWindow/Window/Panel/PlayAgain");
+            f.Host.Step(3);
+            Assert.NotSame(first, f.Gui);
+            Assert.False(f.Gui.FinishWindowActive);
+            Assert.Equal(2, f.Gui.playerObjects.Count);
+            Assert.Equal(MyGameMode.Quick, f.Gm.mode);
+            Assert.Equal(coins - 500, f.Gm.myPlayerData.GetNumberOrZero(MyPlayerData.CoinsKey));
+        }
+    }
+
+    [Theory]
+    [InlineData("", new string[0])]
+    [InlineData("Ann left the match.", new[] { "Ann" })]
+    [InlineData("Ann and Zed left the match.", new[] { "Ann", "Zed" })]
+    [InlineData("Ann, Bo and Zed left the match.", new[] { "Ann", "Bo", "Zed" })]
+    public void The_finish_window_names_who_left(string text, string[] departed) =>
+        Assert.Equal(text, GameFinishWindowController.Reason(departed));
+
     [Theory]
     [InlineData(4, MyGameMode.Classic)]
     [InlineData(4, MyGameMode.Quick)]

@@ -30,7 +30,7 @@ public class MatchControllerTests
     }
 
     [Fact]
-    public void The_local_ring_ends_his_turn_when_it_runs_out_and_warns_once()
+    public void The_local_ring_ends_his_turn_when_it_runs_out_warns_once_and_counts_the_last_five_seconds()
     {
         using var f = new MatchFixture(new OfflineMatchOptions { Players = 4, First = 0 });
         var g = f.Gui;
@@ -41,15 +41,20 @@ public class MatchControllerTests
         Assert.All(g.playerObjects.Where((_, i) => i != g.myIndex), p => Assert.False(p.timer!.ActiveSelf));
         f.Host.RunFor(14.5f);
         Assert.DoesNotContain("timer", f.Device.Audio.Played);
+        Assert.False(ring.secondsObject!.ActiveSelf); // 5.5 s left: the ring alone
         f.Host.RunFor(1f); // a quarter is left after 15 s
         Assert.Single(f.Device.Audio.Played, n => n == "timer");
+        Assert.True(ring.secondsObject.ActiveSelf);
+        Assert.Equal("5", ring.secondsText!.Value); // 4.5 s left, rounded up
         // Paused frames do not count.
         g.PauseTimers();
         f.Host.RunFor(10);
         Assert.Equal(g.myIndex, g.currentPlayerIndex);
         g.restartTimer();
+        Assert.False(ring.secondsObject.ActiveSelf);
         f.Host.RunFor(19.8f);
         Assert.Equal(g.myIndex, g.currentPlayerIndex);
+        Assert.Equal("1", ring.secondsText.Value);
         f.Host.RunFor(0.4f);
         Assert.NotEqual(g.myIndex, g.currentPlayerIndex);
         Assert.False(ring.Node.ActiveSelf);

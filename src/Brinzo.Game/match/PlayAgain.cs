@@ -1,0 +1,61 @@
+using Brinzo.Engine;
+using Brinzo.Game.Account;
+using Brinzo.Game.Menu;
+
+namespace Brinzo.Game.Match;
+
+/// <summary>
+/// "Play again" on the finish window: the next match with the same settings. Against bots it
+/// starts at once with the same players, mode and stake; online it searches a random room of the
+/// same mode, size and stake from the first screen. A private room cannot be played again this way.
+/// </summary>
+public static class PlayAgain
+{
+    public const string NotEnoughCoins = "Not enough coins to play again at this stake";
+
+    /// <summary>The settings of the last match against bots on this device.</summary>
+    public sealed class Last { public OfflineMatchOptions? Options; }
+
+    public static void Remember(OfflineMatchOptions o) =>
+        Device.Current.Global<Last>().Options = new OfflineMatchOptions { Players = o.Players, Mode = o.Mode, Stake = o.Stake };
+
+    public static bool Available
+    {
+        get
+        {
+            var gm = GameManager.Instance();
+            if (gm.offlineMode) return Device.Current.Global<Last>().Options != null;
+            return gm.type != MyGameType.Private && PlayFabManager.Instance != null;
+        }
+    }
+
+    /// <summary>Leaves the finished match and starts the next; false (and nothing done) when the
+    /// player cannot pay the stake.</summary>
+    public static bool Start(GameGUIController gui)
+    {
+        var gm = GameManager.Instance();
+        var device = Device.Current;
+        if (gm.myPlayerData.GetNumberOrZero(MyPlayerData.CoinsKey) < gm.payoutCoins) return false;
+        if (gm.offlineMode)
+        {
+            var o = device.Global<Last>().Options!;
+            gui.LeaveGame(true);
+            OfflineMatch.Start(new OfflineMatchOptions { Players = o.Players, Mode = o.Mode, Stake = o.Stake });
+            return true;
+        }
+        var (mode, type, stake) = (gm.mode, gm.type, gm.payoutCoins);
+        void Search(string scene)
+        {
+            if (scene != GameScenes.MenuScene) return;
+            device.Scenes.SceneLoaded -= Search;
+            using var _ = device.Enter();
+            if (!ConnectionLostController.RequireOnline()) return;
+            gm.mode = mode; gm.type = type; gm.payoutCoins = stake; gm.JoinedByID = false;
+            (gm.controlAvatars as ControlAvatars)?.reset();
+            PlayFabManager.Instance?.JoinRoomAndStartGame();
+        }
+        device.Scenes.SceneLoaded += Search;
+        gui.LeaveGame(true);
+        return true;
+    }
+}
