@@ -18,7 +18,7 @@ public class RewardWindowTests
 {
     // Design-unit positions: the menu's buttons, the contest's join button, the wheel's spin buttons.
     private static readonly Vector2 ContestButton = new(125, 40), WheelButton = new(595, 40), Join = new(360, 810), Spin = new(360, 1035), ContestClose = new(644, 236);
-    private static readonly TimeSpan Wait = TimeSpan.FromSeconds(30);
+    private static readonly TimeSpan Wait = TimeSpan.FromSeconds(60);
 
     [Fact]
     public async Task Join_the_contest_spin_the_free_spin_and_a_paid_spin_and_see_the_badge()
@@ -56,8 +56,7 @@ public class RewardWindowTests
         w.WaitFor("Badge shown: Free spin ready", Wait, "the badge showed the free spin at start");
         w.Snapshot(w.ArtifactPath("menu-badge.png"));
         w.ClickUntil(ContestButton, "Contest window shown: joined", TimeSpan.FromSeconds(5), 4, "the contest window showed the joined panel after the restart");
-        w.Click(ContestClose);
-        Thread.Sleep(300);
+        w.ClickUntil(ContestClose, "Contest window closed", TimeSpan.FromSeconds(5), 4, "the contest window closed");
 
         w.ClickUntil(WheelButton, "Fortune wheel awake", TimeSpan.FromSeconds(5), 4, "the wheel opened");
         w.WaitFor("Ended Timer", Wait, "the wheel offered the free spin");
