@@ -41,15 +41,16 @@ public static class Online
         Uri.TryCreate(address, UriKind.Absolute, out var u)
         && (u.Scheme == Uri.UriSchemeHttps || (u.Scheme == Uri.UriSchemeHttp && u.IsLoopback));
 
-    /// <summary>Creates the online services manager and logs in by the stored kind (a guest on a first start).</summary>
-    public static PlayFabManager LogIn(Device device, Uri server)
+    /// <summary>Creates the online services manager. The login splash logs in by the stored kind
+    /// or asks; an unattended run logs in at once (as a guest on a first start).</summary>
+    public static PlayFabManager LogIn(Device device, Uri server, bool loginNow)
     {
         var manager = PlayFabManager.Create(device);
         using (device.Enter())
         {
             // The same server carries the realtime rooms and the chat.
             manager.EnableOnline(server);
-            manager.LoginByStoredType();
+            if (loginNow && !manager.LoginByStoredType()) manager.Login();
         }
         return manager;
     }

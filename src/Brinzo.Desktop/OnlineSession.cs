@@ -64,10 +64,14 @@ public sealed class OnlineSession
             gm.payoutCoins = _o.Stake;
             gm.JoinedByID = _o.Join != null;
             gm.type = _o.CreatePrivate || _o.Join != null ? MyGameType.Private : _o.Players == 2 ? MyGameType.TwoPlayer : MyGameType.FourPlayer;
-            wr.reset();
-            if (_o.CreatePrivate) _manager.CreatePrivateRoom();
-            else if (_o.Join != null) _manager.JoinPrivateRoom(_o.Join);
-            else _manager.JoinRoomAndStartGame();
+            if (_o.CreatePrivate) { wr.reset(); _manager.CreatePrivateRoom(); }
+            else if (_o.Join != null) { wr.reset(); _manager.JoinPrivateRoom(_o.Join); }
+            else if (!_manager.Matchmaking.StartRandomGame(_o.Players, _o.Stake))
+            {
+                Console.Error.WriteLine("error: not enough coins for the stake " + _o.Stake.ToString(CultureInfo.InvariantCulture));
+                ExitCode = 1;
+                return true;
+            }
             _out.WriteLine($"online {gm.type} mode {gm.mode} stake {gm.payoutCoins.ToString(CultureInfo.InvariantCulture)}");
         }
         if (_o.CreatePrivate && !_printedCode && gm.controlAvatars is ControlAvatars { codeArrived: true })

@@ -167,7 +167,7 @@ public static class DesktopProgram
         OnlineSession? online = null;
         if (server != null)
         {
-            var manager = Online.LogIn(device, server.Address);
+            var manager = Online.LogIn(device, server.Address, loginNow: host.Autoplay);
             if (host.Autoplay) { online = new OnlineSession(device, manager, host, Console.Out, host.Headless || host.Frames > 0 ? null : host.Screenshot); }
         }
         AutoplaySession? autoplay = null;

@@ -14,7 +14,7 @@ public static class GameApp
             device.Audio.MasterVolume = device.Prefs.GetInt(StaticStrings.SoundsKey) != 0 ? 0 : 1;
             Menu.MusicManager.Create(device);
         }
-        device.LoadScene(GameScenes.MenuScene);
+        device.LoadScene(GameScenes.LoginSplash);
     }
 
     /// <summary>True when the game has nothing more to do (used by headless runs).</summary>

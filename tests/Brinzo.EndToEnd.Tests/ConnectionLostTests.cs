@@ -18,7 +18,7 @@ public sealed class ConnectionLostTests
         var lost = d.Gm.connectionLost!;
         bool Waiting() => d.WaitingRoom.matchPlayersCanvas!.ActiveSelf;
 
-        h.Host.Tap(d.Device, "MenuScene/Online/PlayOnline");
+        h.Host.Tap(d.Device, "MenuScene/Menu/QuickGame");
         Assert.True(Waiting());
         await h.StopServerAsync();
         h.Until(() => lost.IsShown, "the connection-lost dialog opened", 3);
@@ -29,7 +29,7 @@ public sealed class ConnectionLostTests
         h.Step(2);
         Assert.False(lost.IsShown);
         Assert.False(Waiting());
-        h.Host.Tap(d.Device, "MenuScene/Online/PlayOnline");
+        h.Host.Tap(d.Device, "MenuScene/Menu/QuickGame");
         Assert.True(lost.IsShown);
         Assert.Equal(ConnectionLostController.NotConnectedText, lost.Reason);
         Assert.False(Waiting());
@@ -44,7 +44,7 @@ public sealed class ConnectionLostTests
         h.Host.Tap(d.Device, Dialog + "/Panel/Retry");
         h.Until(() => d.Online && !d.Gm.reconnectingWindow.ActiveSelf, "back in the lobby after the retry", 10);
         Assert.False(lost.IsShown);
-        h.Host.Tap(d.Device, "MenuScene/Online/PlayOnline");
+        h.Host.Tap(d.Device, "MenuScene/Menu/QuickGame");
         Assert.True(Waiting());
     }
 }

@@ -32,7 +32,9 @@ public sealed class OnlineRoomTests
         var ds = h.Login(2, seed: 700);
         var (a, b) = (ds[0], ds[1]);
         b.Gm.payoutCoins = StaticStrings.bidValues[3]; // the joiner's own choice does not count
-        h.Host.Tap(a.Device, "Online/CreatePrivate");
+        h.Host.Tap(a.Device, "Menu/PrivateRoom");
+        Assert.Equal("Private Room", a.Device.Scenes.Find("GameConfigurationWindow/Panel/Title")!.GetComponent<Brinzo.Engine.Text>()!.Value);
+        h.Host.Tap(a.Device, "GameConfigurationWindow/Panel/Start");
         Assert.False(a.WaitingRoom.codeArrived);
         Assert.False(a.WaitingRoom.ClipboardButton!.Interactable);
         h.Until(() => a.WaitingRoom.codeArrived, "the room code arrived", 10);
@@ -41,10 +43,14 @@ public sealed class OnlineRoomTests
         Assert.Equal(code, a.WaitingRoom.RoomIDText!.Value);
         h.Host.Tap(a.Device, "MatchPlayers/RoomCode/Copy");
         Assert.Equal(code, a.Device.Host.Clipboard);
-        h.Host.Tap(b.Device, "Online/JoinPrivate");
-        h.Host.Tap(b.Device, "JoinDialog/Panel/Code");
-        h.Host.Type(b.Device, code);
-        h.Host.Tap(b.Device, "JoinDialog/Panel/Join");
+        h.Host.Tap(b.Device, "Menu/PrivateRoom");
+        h.Host.Tap(b.Device, "GameConfigurationWindow/Panel/JoinWithCode");
+        h.Host.Tap(b.Device, "PrivateCodeDialog/Panel/Code");
+        h.Host.Type(b.Device, code[..7]);
+        Assert.False(b.Device.Scenes.Find("PrivateCodeDialog/Panel/Join")!.GetComponent<Brinzo.Engine.Button>()!.Interactable);
+        Assert.True(b.Device.Scenes.Find("PrivateCodeDialog/Panel/Notice")!.ActiveInHierarchy);
+        h.Host.Type(b.Device, code[7..]);
+        h.Host.Tap(b.Device, "PrivateCodeDialog/Panel/Join");
         h.Until(() => a.Gm.currentPlayersCount == 2 && b.Gm.currentPlayersCount == 2, "both see two seated", 10);
         Assert.Equal(StaticStrings.bidValues[0], b.Gm.payoutCoins);
         Assert.True(a.WaitingRoom.startButtonPrivate == null || a.WaitingRoom.startButtonPrivate.Interactable);

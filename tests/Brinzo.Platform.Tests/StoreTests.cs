@@ -104,7 +104,8 @@ public sealed class StoreTests : IAsyncLifetime
 
             // Into a match: the local player's die wears the skin from the start.
             s.Tap(StoreSession.Store + "Close");
-            s.Tap("MenuScene/Setup/Play");
+            s.Tap("MenuScene/Menu/PlayOffline");
+            s.Tap("MenuScene/Tables/Table0");
             s.D.Until(() => s.Match != null && s.D.Device.Scenes.ActiveScene == GameScenes.GameScene, "the match started");
             s.Host.Step(3);
             var mine = s.Match!.Dice[0].GetComponent<GameDiceController>()!;
@@ -124,11 +125,11 @@ public sealed class StoreTests : IAsyncLifetime
         using var s = new StoreSession(_server);
         s.OpenStore("Dice");
         s.Tap(Dice + "Dice1/Buy"); // Monsters: 6 gems, a new guest has 3
-        Assert.True(s.Active("MenuScene/Store/NotEnough"));
+        Assert.True(s.Active("MenuScene/NotEnoughCoinsDialog"));
         Assert.Equal(3, s.Record.GetGems());
         Assert.Equal(";'0'", s.Record.GetBoughtDices());
-        s.Tap("MenuScene/Store/NotEnough/Panel/Ok");
-        Assert.False(s.Active("MenuScene/Store/NotEnough"));
+        s.Tap("MenuScene/NotEnoughCoinsDialog/Panel/OK");
+        Assert.False(s.Active("MenuScene/NotEnoughCoinsDialog"));
 
         s.Tap(StoreSession.Store + "Tabs/Emoji");
         const string Emoji = StoreSession.Store + "EmojiPage/Content/";
@@ -146,8 +147,8 @@ public sealed class StoreTests : IAsyncLifetime
         s.ScrollTo(Chat + "Chat5");
         Assert.Equal("250 000", s.Label(Chat + "Chat5/Price/Value"));
         s.Tap(Chat + "Chat5/Buy");
-        Assert.True(s.Active("MenuScene/Store/NotEnough"));
-        s.Tap("MenuScene/Store/NotEnough/Panel/Ok");
+        Assert.True(s.Active("MenuScene/NotEnoughCoinsDialog"));
+        s.Tap("MenuScene/NotEnoughCoinsDialog/Panel/OK");
         s.ScrollTo(Chat + "Chat0");
         s.Tap(Chat + "Chat0/Buy");
         Assert.Equal(3000, s.Record.GetCoins());

@@ -6,7 +6,7 @@ namespace Brinzo.Window.Tests;
 /// <summary>Leaving a match with a stake asks first; the player's own seat is marked.</summary>
 public class LeaveAndSeatTests
 {
-    private static readonly Vector2 TwoPlayers = new(220, 500), PlayButton = new(360, 960), LeaveButton = new(80, 44);
+    private static readonly Vector2 LeaveButton = new(80, 44);
     // The confirmation's buttons: a 620 x 380 panel in the middle, buttons 70 above its bottom.
     private static readonly Vector2 Stay = new(220, 760), Leave = new(500, 760);
 
@@ -16,7 +16,8 @@ public class LeaveAndSeatTests
         using var w = new WindowSession();
         w.Start("--offline", "--seed", "11");
         w.WaitFor("MY DATA LOADED", TimeSpan.FromSeconds(30), "the first screen was built");
-        w.ClickUntil(PlayButton, "SET TURN CALLED", TimeSpan.FromSeconds(6), 5, "the match began after Play was clicked", () => w.Click(TwoPlayers));
+        w.ClickUntil(MenuPoints.PlayOffline, "^.*INFO start$", TimeSpan.FromSeconds(3), 3, "the offline tables opened");
+        w.ClickUntil(MenuPoints.Table(0), "SET TURN CALLED", TimeSpan.FromSeconds(6), 5, "the match began after the table was clicked");
 
         w.ClickUntil(LeaveButton, @"Asked before leaving: stake 500$", TimeSpan.FromSeconds(5), 4, "Leave asked first");
         w.ClickUntil(Stay, "Stayed in the match", TimeSpan.FromSeconds(5), 4, "Stay closed the question");

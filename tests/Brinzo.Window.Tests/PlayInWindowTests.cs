@@ -7,16 +7,19 @@ namespace Brinzo.Window.Tests;
 public class PlayInWindowTests
 {
     private static readonly TimeSpan Turn = TimeSpan.FromSeconds(90);
-    // Design-unit positions of the first screen's controls and of the local player's die.
-    private static readonly Vector2 TwoPlayers = new(220, 500), PlayButton = new(360, 960), LocalDie = new(273, 1108);
+    // Design-unit positions of the login screen's guest button, the menu's offline button, the
+    // first offline table (two players) and the local player's die.
+    private static readonly Vector2 LocalDie = new(273, 1108);
 
     [Fact]
     public void A_person_plays_turns_by_mouse_and_by_keyboard()
     {
         using var w = new WindowSession();
         w.Start("--seed", "11", "--speed", "2");
-        w.WaitFor("MY DATA LOADED", TimeSpan.FromSeconds(30), "the first screen was built");
-        w.ClickUntil(PlayButton, "SET TURN CALLED", TimeSpan.FromSeconds(6), 5, "the match began after Play was clicked", () => w.Click(TwoPlayers));
+        w.WaitFor("START SCRIPT", TimeSpan.FromSeconds(30), "the login screen was built");
+        w.ClickUntil(MenuPoints.Guest, "Load ad menu", TimeSpan.FromSeconds(10), 3, "the guest login led to the menu");
+        w.ClickUntil(MenuPoints.PlayOffline, "^.*INFO start$", TimeSpan.FromSeconds(3), 3, "the offline tables opened");
+        w.ClickUntil(MenuPoints.Table(0), "SET TURN CALLED", TimeSpan.FromSeconds(6), 5, "the match began after the table was clicked");
 
         bool mouseThrow = false, mousePawn = false, keyThrow = false, keyPawn = false;
         for (int turn = 0; turn < 60 && !(mousePawn && keyPawn); turn++)
@@ -24,7 +27,7 @@ public class PlayInWindowTests
             w.WaitFor("Your die is ready", Turn, "the local player's die became ready");
             bool byMouse = !mousePawn;
             if (byMouse) { w.ClickUntil(LocalDie, "Roll Dice", TimeSpan.FromSeconds(3), 3, "a click on the die threw it"); mouseThrow = true; }
-            else { w.Key("space"); keyThrow = true; w.WaitFor("Roll Dice", TimeSpan.FromSeconds(10), "space threw the die"); }
+            else { w.KeyUntil("space", "Roll Dice", TimeSpan.FromSeconds(3), 3, "space threw the die"); keyThrow = true; }
             var (which, m) = w.WaitForAny(Turn, "the throw led to a choice, an extra throw or the next turn",
                 @"Choose a pawn: (.+)$", "Your die is ready", "SET TURN CALLED");
             if (which != 0) { if (which == 1) turn--; continue; }
@@ -39,8 +42,7 @@ public class PlayInWindowTests
             }
             else
             {
-                w.Key(k);
-                w.WaitFor("Make move button", TimeSpan.FromSeconds(10), $"key {k} moved the highlighted pawn");
+                w.KeyUntil(k, "Make move button", TimeSpan.FromSeconds(3), 3, $"key {k} moved the highlighted pawn");
                 keyPawn = true;
             }
         }
@@ -48,6 +50,14 @@ public class PlayInWindowTests
         Assert.True(keyThrow && keyPawn, "a turn was played with the keyboard");
     }
 
+}
+
+/// <summary>Design-unit positions of the login screen's and the menu's controls.</summary>
+public static class MenuPoints
+{
+    public static readonly Vector2 Guest = new(360, 690), Email = new(360, 800), Register = new(360, 910), LoginOffline = new(360, 1210);
+    public static readonly Vector2 QuickGame = new(360, 450), TwoPlayers = new(208, 620), FourPlayers = new(512, 620), PrivateRoom = new(208, 780), PlayOffline = new(512, 780);
+    public static Vector2 Table(int i) => new(145 + i % 3 * 215, 520 + i / 3 * 220);
 }
 
 /// <summary>The simulation in a real window (a class of its own, so it runs beside the other).</summary>

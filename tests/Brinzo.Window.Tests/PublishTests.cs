@@ -48,11 +48,12 @@ public class PublishTests
             Assert.Contains("Exec=LudoBrinzo", File.ReadAllText(Path.Combine(dir, "ludo-brinzo.desktop")));
 
             var exe = Path.Combine(dir, "LudoBrinzo");
-            // The published program starts the game server from its own folder and logs in.
+            // The published program starts the game server from its own folder and shows the login
+            // screen (a first start has no stored login kind).
             var run = Run(exe, new[] { "--headless", "--frames", "900" }, home, 60_000);
             Assert.True(run.rc == 0, run.output);
             Assert.Contains("Started the shared game server", run.output);
-            Assert.Contains("MY DATA LOADED", run.output);
+            Assert.Contains("START SCRIPT", run.output);
 
             var install = Run(exe, new[] { "--install-desktop-entry" }, home, 60_000);
             Assert.True(install.rc == 0, install.output);

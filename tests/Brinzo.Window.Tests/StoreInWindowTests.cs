@@ -9,7 +9,7 @@ public class StoreInWindowTests
 {
     private static readonly TimeSpan Answer = TimeSpan.FromSeconds(15);
     // Design-unit positions: the first screen's store and play buttons, the store's tabs and rows.
-    private static readonly Vector2 StoreButton = new(630, 320), PlayButton = new(360, 960), Close = new(654, 70);
+    private static readonly Vector2 StoreButton = new(360, 40), Close = new(654, 70);
     private static readonly Vector2 CoinsTab = new(105, 244), EmojiTab = new(275, 244), DiceTab = new(445, 244), ChatTab = new(615, 244);
     private static readonly Vector2 Monsters = new(598, 654), Lime = new(598, 866);
     private static readonly Vector2 List = new(360, 740), FreeCoins = new(586, 378), TenGemsAtBottom = new(586, 688);
@@ -32,7 +32,8 @@ public class StoreInWindowTests
     {
         using var w = new WindowSession();
         w.Start("--seed", "5");
-        w.WaitFor("MY DATA LOADED", TimeSpan.FromSeconds(40), "the player's record was loaded");
+        w.WaitFor("START SCRIPT", TimeSpan.FromSeconds(40), "the login screen was built");
+        w.ClickUntil(MenuPoints.Guest, "Load ad menu", TimeSpan.FromSeconds(15), 3, "the guest login led to the menu");
         w.ClickUntil(StoreButton, "^.*Store shown$", Answer, 5, "the store button opened the store");
         w.WaitFor("Store list: Dice", Answer, "the dice list was built");
         Keep(w, "store-dice.png");
@@ -66,7 +67,8 @@ public class StoreInWindowTests
         Keep(w, "store-dice-bought.png");
 
         w.ClickUntil(Close, "Store closed", Answer, 5, "the store closed");
-        w.ClickUntil(PlayButton, "My dice: 1", TimeSpan.FromSeconds(15), 3, "the match's die wears Monsters");
+        w.ClickUntil(MenuPoints.PlayOffline, "^.*INFO start$", Answer, 3, "the offline tables opened");
+        w.ClickUntil(MenuPoints.Table(0), "My dice: 1", TimeSpan.FromSeconds(15), 3, "the match's die wears Monsters");
         w.WaitFor("Your die is ready|Bot Turn", TimeSpan.FromSeconds(30), "the first turn began");
         Keep(w, "store-match-die.png");
     }

@@ -192,13 +192,27 @@ public sealed class WindowSession : IDisposable
     /// <summary>The window's close button.</summary>
     public void CloseWindow() => X11Close.Request(Display, WindowId!);
 
+    /// <summary>Presses a key and holds it as a person does: a press and release inside one slow
+    /// frame would be no press at all.</summary>
     public void Key(string key)
     {
         Run("windowfocus", "--sync", WindowId!);
         // Held like the mouse button: a press and release inside one slow frame is no press at all.
+        // Frames of a loaded machine run past 90 ms; 300 ms still ends before the X server repeats a key.
         Run("keydown", key);
-        Thread.Sleep(90);
+        Thread.Sleep(300);
         Run("keyup", key);
+    }
+
+    /// <summary>Presses the key until the program answers with the pattern.</summary>
+    public Match KeyUntil(string key, string pattern, TimeSpan each, int tries, string what)
+    {
+        for (int i = 1; ; i++)
+        {
+            Key(key);
+            try { return WaitFor(pattern, each, what); }
+            catch (TimeoutException) when (i < tries) { }
+        }
     }
 
     /// <summary>Turns the mouse wheel over a point: positive clicks scroll towards the end of a list.</summary>

@@ -11,15 +11,30 @@ public sealed partial class PlayFabManager
     public const string RecoverySentText = "Email sent to your address. Check your inbox";
     public const string RecoveryUnknownText = "Account with specified email doesn't exist";
 
-    /// <summary>Logs in by the kind stored on the device: e-mail when its login is stored,
-    /// otherwise as guest. A Facebook login is the social controller's; false then.</summary>
+    /// <summary>Logs in by the kind stored on the device: as guest, or by the stored e-mail login.
+    /// Any other kind (none yet, a social login this program cannot make, an e-mail kind whose
+    /// login was forgotten) logs nobody in and returns false: the login screen asks instead. A
+    /// guest login tried in this session and failed is tried again.</summary>
     public bool LoginByStoredType()
     {
         var type = Device.Prefs.GetString(LoggedTypeKey, "");
-        if (type == "Facebook") return false;
         if (type == "EmailAccount" && Device.Secrets.HasKey(EmailAccountKey) && Device.Secrets.HasKey(PasswordKey)) LoginWithEmailAccount();
-        else Login();
+        else if (type == "Guest" || (type.Length == 0 && _guestTried)) Login();
+        else return false;
         return true;
+    }
+
+    /// <summary>A login request is on its way.</summary>
+    public bool loginPending { get; private set; }
+    private bool _guestTried;
+
+    /// <summary>A login, the realtime token or the record read failed; the screens offer a way on.</summary>
+    public event Action<string>? LoginFailed;
+
+    private void FailLogin(string why)
+    {
+        loginPending = false;
+        LoginFailed?.Invoke(why);
     }
 
     private void TakeLogin(string playFabId)
@@ -41,7 +56,9 @@ public sealed partial class PlayFabManager
             Device.Secrets.Save();
         }
         Log.Info("UNIQUE IDENTIFIER: " + Engine.Log.Mask(id));
+        _guestTried = true;
         if (!WithClient(out var client, OnGuestLoginError)) return;
+        loginPending = true;
         client.LoginWithCustomID(new LoginWithCustomIDRequest { TitleId = client.TitleId, CustomId = id, CreateAccount = true }, r =>
         {
             TakeLogin(r.PlayFabId);
@@ -72,6 +89,7 @@ public sealed partial class PlayFabManager
     private void OnGuestLoginError(BackendError e)
     {
         Log.Error("Error logging in player with custom ID:" + e.ErrorMessage);
+        FailLogin(e.ErrorMessage);
         ShowConnectionLost();
     }
 
@@ -99,6 +117,7 @@ public sealed partial class PlayFabManager
             ? new LoginWithEmailAddressRequest { Email = email, DeviceLoginToken = secrets.GetString(PasswordKey) }
             : new LoginWithEmailAddressRequest { Email = email, Password = typedPassword };
         if (!WithClient(out var client, e => OnEmailLoginError(e, stored))) return;
+        loginPending = true;
         request.TitleId = client.TitleId;
         client.LoginWithEmailAddress(request, r =>
         {
@@ -130,6 +149,7 @@ public sealed partial class PlayFabManager
     {
         loginInvalidEmailorPassword?.SetActive(true);
         Log.Error("Error logging in player with custom ID: " + e.ErrorMessage);
+        FailLogin(e.ErrorMessage);
         if (stored && !e.IsTransient)
         {
             // The stored login no longer works (revoked, password changed): forget it and ask.
@@ -167,6 +187,7 @@ public sealed partial class PlayFabManager
             return;
         }
         if (!WithClient(out var client, OnRegisterError)) return;
+        loginPending = true;
         client.RegisterPlayFabUser(new RegisterPlayFabUserRequest { TitleId = client.TitleId, Email = email, Password = password, RequireBothUsernameAndEmail = false }, r =>
         {
             TakeLogin(r.PlayFabId);
@@ -183,6 +204,7 @@ public sealed partial class PlayFabManager
 
     private void OnRegisterError(BackendError e)
     {
+        loginPending = false;
         ShowRegisterNotice(e.ErrorMessage);
         Log.Error("Error registering new account with email: " + e.ErrorMessage + "\n" + e.GenerateErrorReport());
     }

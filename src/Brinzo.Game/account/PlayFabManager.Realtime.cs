@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using Brinzo.Engine;
 using Brinzo.Game.Online;
+using Brinzo.Platform.Backend;
 using Brinzo.Platform.Realtime;
 
 namespace Brinzo.Game.Account;
@@ -29,10 +30,24 @@ public sealed partial class PlayFabManager : IRealtimeCallbacks
     public Matchmaking Matchmaking => _matchmaking ??= new Matchmaking(this);
     private Matchmaking? _matchmaking;
 
+    /// <summary>Where this device's realtime and chat services are, kept across account switches.</summary>
+    public sealed class OnlineAddress { public Uri? Server; }
+
+    /// <summary>A fresh manager after a switch of user, online on the same server as before; null
+    /// when the device has no backend.</summary>
+    public static PlayFabManager? CreateOnline(Device device)
+    {
+        if (BackendServices.Current == null) return null;
+        var m = Create(device);
+        if (device.Global<OnlineAddress>().Server is { } server) m.EnableOnline(server);
+        return m;
+    }
+
     /// <summary>Turns on the realtime half: after each login's token the device connects there.</summary>
     public void EnableOnline(Uri server)
     {
         RealtimeServer = server;
+        Device.Global<OnlineAddress>().Server = server;
         if (_enabled) return;
         _enabled = true;
         Room ??= new RoomClient(Device);

@@ -207,7 +207,12 @@ public sealed partial class PlayFabManager : Component
         if (!WithClient(out var client, e => Log.Error("Playfab Error: " + e.ErrorMessage))) return;
         client.GetPhotonAuthenticationToken(new GetPhotonAuthenticationTokenRequest { PhotonApplicationId = StaticStrings.PhotonAppID.Trim() },
             r => OnPhotonAuthenticationSuccess(r.PhotonCustomAuthenticationToken),
-            e => Log.Error("Playfab Error: " + e.GenerateErrorReport()));
+            e =>
+            {
+                Log.Error("Playfab Error: " + e.GenerateErrorReport());
+                // Before the menu, a token that does not come leaves the splash with no way on.
+                if (!Gm.logged) { FailLogin(e.ErrorMessage); ShowConnectionLost(); }
+            });
     }
 
     private void OnPhotonAuthenticationSuccess(string token)
@@ -234,6 +239,7 @@ public sealed partial class PlayFabManager : Component
             var gm = Gm;
             gm.myPlayerData = new MyPlayerData(map, true);
             gm.logged = true;
+            loginPending = false;
             Log.Info("Get player data request finish!!");
             gm.Spooky = map.TryGetValue(MyPlayerData.SpookyKey, out var sp) && sp == "1" ? 1 : 0;
             GetWins();
@@ -241,7 +247,14 @@ public sealed partial class PlayFabManager : Component
             UpdateDisplayName();
             PlayerDataLoaded?.Invoke();
             StartCoroutine(LoadMenuWhenConnected());
-        }, e => Log.Error("Data updated error " + e.ErrorMessage)));
+        }, e =>
+        {
+            Log.Error("Data updated error " + e.ErrorMessage);
+            // No menu and no match without the server's record: the dialog's Retry reads it again.
+            if (Destroyed || id != PlayFabId || Gm.logged) return;
+            FailLogin(e.ErrorMessage);
+            ShowConnectionLost();
+        }));
     }
 
     private IEnumerator LoadMenuWhenConnected()
@@ -254,6 +267,31 @@ public sealed partial class PlayFabManager : Component
     }
 
     public void UpdateDisplayName() => SetDisplayName(Gm.nameMy ?? "");
+
+    /// <summary>A new nickname: the backend display name first (the leaderboard shows it), then
+    /// the record's "PlayerName". The device shows the new name once both are stored.</summary>
+    public void ChangeNickname(string name, Action? onDone = null, Action<string>? onError = null)
+    {
+        if (!WithClient(out var client, e => onError?.Invoke(e.ErrorMessage))) return;
+        var backend = Gm.userDataBackend;
+        client.UpdateUserTitleDisplayName(new UpdateUserTitleDisplayNameRequest { DisplayName = name }, _ =>
+        {
+            if (backend == null) { onError?.Invoke("no backend"); return; }
+            backend.UpdateUserData(new Dictionary<string, string> { [MyPlayerData.PlayerName] = name }, () =>
+            {
+                Log.Info("Data updated successfull ");
+                Log.Info("Title Display name updated successfully");
+                var gm = Gm;
+                if (gm.myPlayerData.data != null) gm.myPlayerData.data[MyPlayerData.PlayerName] = name;
+                gm.nameMy = name;
+                onDone?.Invoke();
+            }, e => { Log.Error("Data updated error " + e); onError?.Invoke(e); });
+        }, e =>
+        {
+            Log.Error("Title Display name updated error: " + e.Error);
+            onError?.Invoke(e.ErrorMessage);
+        });
+    }
 
     private void SetDisplayName(string name)
     {
@@ -292,11 +330,15 @@ public sealed partial class PlayFabManager : Component
         if (gm.facebookManager is { } fb && !fb.Destroyed) fb.Node.Destroy();
         gm.connectionLost?.destroy();
         gm.connectionLost = null;
+        Room?.Inner.Disconnect();
         gm.avatarMy = null;
+        gm.nameMy = null;
         gm.logged = false;
+        // The next account's record is read afresh; nothing may be written with this one.
+        gm.myPlayerData = new MyPlayerData();
         gm.resetAllData();
         gm.playfabManager = null;
         Node.Destroy();
-        if (Device.Scenes.Has("LoginSplash")) Device.LoadScene("LoginSplash");
+        if (Device.Scenes.Has(GameScenes.LoginSplash)) Device.LoadScene(GameScenes.LoginSplash);
     }
 }

@@ -25,6 +25,8 @@ public sealed class GameManager
     public MyGameType type = MyGameType.TwoPlayer;
     public MyGameMode mode = MyGameMode.Classic;
     public int payoutCoins = 15000000;
+    /// <summary>The stake the player last chose on the configuration screen; 0 until he chooses.</summary>
+    public int lastChosenStake;
     public int tableNumber;
     public int requiredPlayers = 4;
     public bool offlineMode;

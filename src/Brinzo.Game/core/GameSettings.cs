@@ -14,7 +14,12 @@ public sealed class GameSettings
     public string PhotonAppID { get; set; } = "4b6e0f3a-9c21-4d7e-8a55-2f1b7c9d0e63";
     public string PhotonChatID { get; set; } = "a83d5c17-2e6b-4f09-b1c4-7d9e3a6f2b58";
     public string AndroidPackageName { get; set; } = "com.brinzo.ludo";
-    public string addCoinsHackString { get; set; } = "Trick:GiveGold";
+    /// <summary>A nickname that credits a million coins; empty (off) unless a tester sets it.</summary>
+    public string addCoinsHackString { get; set; } = "";
+    /// <summary>The page the rate window opens (the store's page of the game).</summary>
+    public string RatePageUrl { get; set; } = "https://ludo-brinzo.example/rate";
+    /// <summary>The privacy-policy page.</summary>
+    public string PrivacyPolicyUrl { get; set; } = "https://ludo-brinzo.example/privacy";
 
     public static GameSettings Load(string? configDir, Action<string>? warn = null)
     {

@@ -38,6 +38,10 @@ public sealed class MyPlayerData
     /// <summary>The values read from the backend; null in the placeholder record.</summary>
     public Dictionary<string, string>? data;
 
+    /// <summary>A record made on this device for practice matches while no server record is
+    /// confirmed: it changes locally and is never sent.</summary>
+    public bool practice;
+
     /// <summary>The placeholder record that exists before the first read.</summary>
     public MyPlayerData() { }
 
@@ -105,6 +109,11 @@ public sealed class MyPlayerData
         if (data != null)
             foreach (var kv in values) data[kv.Key] = kv.Value;
         var device = Device.CurrentOrNull;
+        if (practice)
+        {
+            device?.Log.Info("Practice record changed on this device only: " + string.Join(", ", values.Keys));
+            return;
+        }
         var backend = device == null ? null : GameManager.Instance().userDataBackend;
         if (backend == null)
         {

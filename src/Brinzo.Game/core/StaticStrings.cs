@@ -41,6 +41,8 @@ public static class StaticStrings
     public const bool isFourPlayerModeEnabled = true;
     public const bool hideCoinsTabInShop = false;
     public static string addCoinsHackString => Settings.addCoinsHackString;
+    public static string RatePageUrl => Settings.RatePageUrl;
+    public static string PrivacyPolicyUrl => Settings.PrivacyPolicyUrl;
 
     // ---- seasonal contest (replaced from title data) -----------------------------------------
 

@@ -74,6 +74,16 @@ public sealed class GameDiceController : Component
         }
     }
 
+    /// <summary>Wears the skin of the opponent seated at this die (the seats follow the id order,
+    /// not the room's slots).</summary>
+    public void SetOpponentSkin(int skin)
+    {
+        FirstRun();
+        OpponentEquippedDice = ClampSkin(skin);
+        opponentsDiceValues = Faces(OpponentEquippedDice);
+        if (!isMyDice && diceValueObject?.GetComponent<Image>() is { } face) face.Sprite = opponentsDiceValues[0];
+    }
+
     private static int ClampSkin(int s) => s >= 0 && s < DiceArt.SkinCount ? s : 0;
 
     private static Sprite[] Faces(int skin)

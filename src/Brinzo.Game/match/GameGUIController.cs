@@ -177,6 +177,11 @@ public sealed partial class GameGUIController : Component, ILudoMatchHost
             p.ChatBubbleText = PlayersChatBubblesText[s];
             p.ChatbubbleImage = PlayersChatBubblesImage[s];
             p.dice = PlayersDices[s];
+            if (b != myIndex && p.dice?.GetComponent<GameDiceController>() is { } die)
+            {
+                int slot = g.opponentsIDs.IndexOf(p.id);
+                die.SetOpponentSkin(slot >= 0 && slot < g.opponentsDices.Count ? g.opponentsDices[slot] : 0);
+            }
             var pawns = PlayersPawns[s].objectsArray;
             for (int k = 0; k < p.pawns.Length && k < pawns.Length; k++)
             {

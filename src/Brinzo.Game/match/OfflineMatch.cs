@@ -61,14 +61,14 @@ public static class OfflineMatch
         Device.Current.LoadScene(gm.GameScene);
     }
 
-    /// <summary>Before any login the local player has no record: give him a guest's first one,
-    /// so the stake and the prize have coins to come from and go to.</summary>
+    /// <summary>Without a record the server confirmed, the local player plays practice matches
+    /// on a guest's first record that is never sent: no account gains or loses by them.</summary>
     public static void EnsureLocalPlayer(GameManager gm)
     {
         if (gm.myPlayerData.data == null)
         {
             var name = "Guest" + Device.Current.Random.Range(100000, 999999).ToString(CultureInfo.InvariantCulture);
-            gm.myPlayerData = new MyPlayerData(MyPlayerData.GuestDefaults(name), true);
+            gm.myPlayerData = new MyPlayerData(MyPlayerData.GuestDefaults(name), true) { practice = true };
         }
         gm.nameMy ??= gm.myPlayerData.GetPlayerName();
         gm.avatarMy ??= AvatarArt.Avatar(0);

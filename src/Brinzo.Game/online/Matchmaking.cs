@@ -47,6 +47,33 @@ public sealed class Matchmaking : IRealtimeCallbacks
     public static string MatchFilter(MyGameMode mode, MyGameType type, int stake) =>
         mode.ToString() + type.ToString() + stake.ToString(CultureInfo.InvariantCulture);
 
+    /// <summary>
+    /// The one way into random matchmaking: the type follows the player count, the stake is an
+    /// entry of the stake table (the one asked for, else the last chosen, else the first), and the
+    /// coins are checked first; when they are short the not-enough-coins dialog shows and nothing
+    /// starts. Whatever an earlier private or offline match left in the global state is replaced.
+    /// </summary>
+    public bool StartRandomGame(int players, int? stake = null)
+    {
+        var g = G;
+        static bool InTable(int s) => Array.IndexOf(StaticStrings.bidValues, s) >= 0;
+        int chosen = stake is { } s && InTable(s) ? s : InTable(g.lastChosenStake) ? g.lastChosenStake : StaticStrings.bidValues[0];
+        g.type = players == 2 ? MyGameType.TwoPlayer : MyGameType.FourPlayer;
+        g.requiredPlayers = players == 2 ? 2 : 4;
+        g.payoutCoins = chosen;
+        g.offlineMode = false;
+        g.JoinedByID = false;
+        if (g.myPlayerData.GetNumberOrZero(MyPlayerData.CoinsKey) < chosen)
+        {
+            Log.Info("Not enough coins for the stake " + chosen.ToString(CultureInfo.InvariantCulture));
+            Menu.NotEnoughCoins.Show();
+            return false;
+        }
+        (WaitingRoom as Menu.ControlAvatars)?.reset();
+        JoinRoomAndStartGame();
+        return true;
+    }
+
     public void JoinRoomAndStartGame()
     {
         var g = G;

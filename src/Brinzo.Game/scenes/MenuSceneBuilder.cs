@@ -1,109 +1,279 @@
-using System.Globalization;
 using Brinzo.Engine;
+using Brinzo.Game.Account;
 using Brinzo.Game.Art;
-using Brinzo.Game.Match;
+using Brinzo.Game.Menu;
 using static Brinzo.Game.Scenes.Ui;
 
 namespace Brinzo.Game.Scenes;
 
 /// <summary>
-/// The first screen: a match against bots on this device. The player picks two or four players,
-/// the mode and the stake, and starts; the free seats are taken by bots.
+/// The menu scene: the player's bar (avatar, name, coins, gems), the main page with every way
+/// into a match, the table page of offline play, and the windows shown over them.
 /// </summary>
 public static class MenuSceneBuilder
 {
+    /// <summary>The offline tables: players and fee of each.</summary>
+    public static readonly (int players, int fee)[] Tables = { (2, 500), (2, 1000), (2, 5000), (4, 500), (4, 1000), (4, 5000) };
+
     public static void Build(Node root)
     {
         var gm = GameManager.Instance();
-        OfflineMatch.EnsureLocalPlayer(gm);
-        var state = new OfflineMatchOptions { Players = gm.requiredPlayers == 2 ? 2 : 4, Mode = gm.mode };
-        int bid = Math.Max(0, Array.IndexOf(StaticStrings.bidValues, gm.payoutCoins));
-        state.Stake = StaticStrings.bidValues[bid];
+        if (!gm.logged || gm.myPlayerData.data == null) Match.OfflineMatch.EnsureLocalPlayer(gm);
+        gm.gameSceneStarted = false;
 
-        Img(Child(root, "Background").Stretch(), null, Palette.Background);
-        var title = LabelIn(root, "Title", "Ludo Brinzo", 92, 0.5f, 0f, 0, 150, 660, 130, Palette.Accent);
-        title.Shadow = new Color(0, 0, 0, 150);
-        LabelIn(root, "Subtitle", "Play against bots", 36, 0.5f, 0f, 0, 245, 600, 50);
+        Img(Child(root, "Background").Stretch(), UiArt.Background);
+        var menu = root.AddComponent<InitMenuScript>();
 
-        var coinsRow = Box(root, "Coins", 0.5f, 0f, 0, 320, 360, 60);
-        Rounded(coinsRow, Palette.PanelDark, 30);
-        Img(Box(coinsRow, "Icon", 0f, 0.5f, 40, 0, 40, 40), UiArt.Coin);
-        var coins = LabelIn(coinsRow, "Value", "", 32, 0.5f, 0.5f, 20, 0, 260, 50);
+        // ---- the player's bar ----
+        var bar = Box(root, "PlayerBar", 0.5f, 0f, 0, 150, 700, 130);
+        Img(bar, UiArt.Panel(Palette.PanelDark.WithA(220)));
+        var avatarFrame = Box(bar, "Avatar", 0f, 0.5f, 75, 0, 110, 110);
+        Rounded(avatarFrame, Palette.Accent, 55);
+        menu.playerAvatar = Img(Box(avatarFrame, "Picture", 0.5f, 0.5f, 0, 0, 100, 100), gm.avatarMy ?? AvatarArt.Avatar(0));
+        var avatarButton = avatarFrame.AddComponent<Button>();
+        avatarButton.ClickSound = Sounds.Click;
+        menu.playerName = LabelIn(bar, "Name", gm.nameMy ?? "", 32, 0f, 0.5f, 300, -18, 260, 50, null, HAlign.Left);
+        var rename = ButtonIn(bar, "Rename", "Change name", Palette.ButtonBlue, 0f, 0.5f, 240, 30, 140, 44, 20);
+        var coins = Pill(bar, "Coins", UiArt.Coin, -100, -28);
+        coins.Node.AddComponent<UpdateCoinsFrameValue>().text = coins;
+        menu.coinsText = coins;
+        var gems = Pill(bar, "Gems", UiArt.Gem, -100, 30);
+        gems.Node.AddComponent<UpdateGemsFrameValue>().text = gems;
+        menu.gemsText = gems;
 
-        var panel = Box(root, "Setup", 0.5f, 0f, 0, 700, 640, 640);
-        Img(panel, UiArt.Panel(Palette.Panel));
+        var title = LabelIn(root, "Title", "Ludo Brinzo", 88, 0.5f, 0f, 0, 300, 680, 120, Palette.Accent);
+        title.Shadow = new Color(0, 0, 0, 160);
+        menu.gameTitle = title.Node;
 
-        // Players
-        LabelIn(panel, "PlayersLabel", "Players", 30, 0.5f, 0f, 0, 60, 560, 44);
-        var two = Choice(panel, "TwoPlayers", "2 players", -140, 120);
-        var four = Choice(panel, "FourPlayers", "4 players", 140, 120);
+        // ---- main page ----
+        var page = Child(root, "Menu").Stretch();
+        menu.menuCanvas = page;
+        var quick = BigButton(page, "QuickGame", "Quick game", "Find players now", Palette.ButtonGreen, 0, 450, 600, 140);
+        var two = BigButton(page, "TwoPlayers", "2 players", "Choose mode and stake", Palette.ButtonBlue, -152, 620, 296, 130);
+        var four = BigButton(page, "FourPlayers", "4 players", "Choose mode and stake", Palette.ButtonBlue, 152, 620, 296, 130);
+        var priv = BigButton(page, "PrivateRoom", "Private room", "Play with friends", new Color(150, 70, 200), -152, 780, 296, 130);
+        var offline = BigButton(page, "PlayOffline", "Play offline", "Against bots", new Color(230, 120, 40), 152, 780, 296, 130);
+        menu.FourPlayerMenuButton = four.Node;
+        menu.onlineButtons = new Node?[] { quick.Node, two.Node, four.Node, priv.Node };
 
-        // Mode
-        LabelIn(panel, "ModeLabel", "Mode", 30, 0.5f, 0f, 0, 200, 560, 44);
-        var modes = new[] { (MyGameMode.Classic, "Classic"), (MyGameMode.Quick, "Quick"), (MyGameMode.Master, "Master") };
+        var practice = Box(page, "Practice", 0.5f, 0f, 0, 540, 600, 300);
+        Img(practice, UiArt.Panel(Palette.Panel));
+        var practiceText = LabelIn(practice, "Text", "Offline practice: not logged in to the game server, so matches win or lose no coins.", 28, 0.5f, 0f, 0, 100, 540, 130);
+        practiceText.Wrap = true;
+        var relog = ButtonIn(practice, "LogIn", "Log in", Palette.ButtonGreen, 0.5f, 1f, 0, -50, 260, 76, 32);
+        menu.practiceNotice = practice;
+
+        // Small buttons along the bottom; other windows add theirs with AddMenuButton.
+        var bottom = Box(page, "Bottom", 0.5f, 1f, 0, -90, 700, 96);
+        AddMenuButton(root, "Rate", "Rate", menu.Ratelink);
+        AddMenuButton(root, "Privacy", "Privacy", menu.OpenURL);
+        AddMenuButton(root, "SwitchUser", "Switch user", menu.switchUser);
+        menu.notice = LabelIn(root, "Notice", "", 22, 0.5f, 1f, 0, -18, 700, 30, Palette.TextLight.WithA(200));
+        _ = bottom;
+
+        // ---- table page ----
+        var tables = Child(root, "Tables").Stretch();
+        menu.tablesCanvas = tables;
+        LabelIn(tables, "Heading", "Play offline", 56, 0.5f, 0f, 0, 280, 640, 80, Palette.Accent);
+        var modeRow = Box(tables, "Modes", 0.5f, 0f, 0, 380, 640, 80);
+        var modeNames = new[] { (MyGameMode.Classic, "Classic"), (MyGameMode.Quick, "Quick"), (MyGameMode.Master, "Master") };
         var modeButtons = new Button[3];
-        for (int i = 0; i < 3; i++) modeButtons[i] = Choice(panel, modes[i].Item2, modes[i].Item2, -200 + i * 200, 260, 184);
-        var modeHint = LabelIn(panel, "ModeHint", "", 22, 0.5f, 0f, 0, 318, 580, 34, Palette.TextLight.WithA(200));
-
-        // Stake
-        LabelIn(panel, "StakeLabel", "Stake", 30, 0.5f, 0f, 0, 380, 560, 44);
-        var minus = ButtonIn(panel, "StakeDown", "-", Palette.ButtonBlue, 0.5f, 0f, -200, 440, 90, 74, 44);
-        var plus = ButtonIn(panel, "StakeUp", "+", Palette.ButtonBlue, 0.5f, 0f, 200, 440, 90, 74, 44);
-        var stakeBox = Box(panel, "Stake", 0.5f, 0f, 0, 440, 260, 74);
-        Rounded(stakeBox, Palette.PanelDark, 20);
-        var stakeText = LabelIn(stakeBox, "Value", "", 36, 0.5f, 0.5f, 0, 0, 240, 60, Palette.Accent);
-        var prizeText = LabelIn(panel, "PrizeHint", "", 22, 0.5f, 0f, 0, 500, 580, 34, Palette.TextLight.WithA(200));
-
-        var play = ButtonIn(panel, "Play", "PLAY", Palette.ButtonGreen, 0.5f, 1f, 0, -60, 360, 96, 48);
-        var notice = LabelIn(root, "Notice", "", 28, 0.5f, 1f, 0, -70, 640, 50, Palette.ButtonRed.Lighter());
-        LabelIn(root, "Keys", "Space throws the die; 1-4 or the arrows and Enter choose a pawn", 20, 0.5f, 1f, 0, -24, 680, 30, Palette.TextLight.WithA(150));
-
-        void Refresh()
+        for (int i = 0; i < 3; i++) modeButtons[i] = ButtonIn(modeRow, modeNames[i].Item2, modeNames[i].Item2, Palette.PanelDark, 0.5f, 0.5f, -210 + i * 210, 0, 196, 70, 30);
+        var modeHint = LabelIn(tables, "ModeHint", "", 22, 0.5f, 0f, 0, 440, 640, 34, Palette.TextLight.WithA(200));
+        void MarkModes()
         {
-            coins.Value = gm.myPlayerData.GetNumberOrZero(MyPlayerData.CoinsKey).ToString("N0", CultureInfo.InvariantCulture);
-            Mark(two, state.Players == 2); Mark(four, state.Players == 4);
-            for (int i = 0; i < 3; i++) Mark(modeButtons[i], state.Mode == modes[i].Item1);
-            modeHint.Value = state.Mode switch
-            {
-                MyGameMode.Quick => "The first pawn home wins; capture before entering home",
-                MyGameMode.Master => "Capture before entering home; two pawns make a blocking joint",
-                _ => "Bring all four pawns home",
-            };
-            stakeText.Value = StaticStrings.bidValuesStrings[bid];
-            minus.Interactable = bid > 0;
-            plus.Interactable = bid < StaticStrings.bidValues.Length - 1;
-            var (first, second) = MatchRules.Prizes(state.Players, state.Stake);
-            prizeText.Value = second > 0
-                ? $"1st wins {first.ToString("N0", CultureInfo.InvariantCulture)}, 2nd wins {second.ToString("N0", CultureInfo.InvariantCulture)}"
-                : $"The winner takes {first.ToString("N0", CultureInfo.InvariantCulture)}";
+            for (int i = 0; i < 3; i++) Mark(modeButtons[i], gm.mode == modeNames[i].Item1);
+            modeHint.Value = ModeHint(gm.mode);
+        }
+        for (int i = 0; i < 3; i++) { var m = modeNames[i].Item1; modeButtons[i].onClick.AddListener(() => { gm.mode = m; MarkModes(); }); }
+        MarkModes();
+        for (int i = 0; i < Tables.Length; i++)
+        {
+            var (players, fee) = Tables[i];
+            int col = i % 3, row = i / 3;
+            var t = ButtonIn(tables, $"Table{i}", "", row == 0 ? Palette.ButtonBlue : new Color(150, 70, 200), 0.5f, 0f, -215 + col * 215, 520 + row * 220, 200, 190, 30);
+            t.Node.Find("Label")!.Stretch(8, 12, 8, 110).GetComponent<Text>()!.Value = players + " players";
+            Img(Box(t.Node, "Coin", 0.5f, 1f, -45, -62, 44, 44), UiArt.Coin);
+            LabelIn(t.Node, "Fee", AbbrevationUtility.FormatNumber(fee), 32, 0.5f, 1f, 25, -62, 110, 48, Palette.Accent);
+            var (first, second) = Match.MatchRules.Prizes(players, fee);
+            LabelIn(t.Node, "Prize", "Win " + AbbrevationUtility.Coins(first), 22, 0.5f, 1f, 0, -22, 180, 30, Palette.TextLight.WithA(220));
+            _ = second;
+            t.Node.AddComponent(new SelectedTabluButtonClicked { tableNumber = players, fee = fee });
+        }
+        var tablesBack = ButtonIn(tables, "Back", "Back", Palette.ButtonRed, 0.5f, 1f, 0, -110, 260, 84, 34);
+        tablesBack.onClick.AddListener(menu.backToMenuFromTableSelect);
+        tables.SetActive(false);
+
+        // ---- windows over the pages ----
+        var cfg = BuildConfiguration(root, menu);
+        var code = BuildCodeDialog(root, cfg);
+        cfg.GetComponent<GameConfigrationController>()!.privateRoomJoin!.GetComponent<Button>()!.onClick.AddListener(() => code.GetComponent<EnterPrivateCodeDialogController>()!.Show());
+        menu.GameConfigurationScreen = cfg;
+
+        var (rename2, renamePanel) = LoginSceneBuilder.DialogPanel(root, "ChangeNameDialog", "Change name", 460);
+        var nameInput = LoginSceneBuilder.Field(renamePanel, "Name", "Nickname", 150, ContentType.Standard);
+        nameInput.characterLimit = 20;
+        var tooShort = LabelIn(renamePanel, "TooShort", "The name is too short", 24, 0.5f, 0f, 0, 250, 560, 36, Palette.ButtonRed.Lighter());
+        tooShort.Node.SetActive(false);
+        var nameOk = ButtonIn(renamePanel, "OK", "Save", Palette.ButtonGreen, 0.5f, 1f, 120, -60, 220, 84, 34);
+        var nameBack = ButtonIn(renamePanel, "Back", "Cancel", Palette.ButtonRed, 0.5f, 1f, -120, -60, 220, 84, 34);
+        nameOk.onClick.AddListener(menu.changeUserName);
+        nameInput.onEndEdit.AddListener(_ => menu.changeUserName());
+        nameBack.onClick.AddListener(() => rename2.SetActive(false));
+        menu.changeDialog = rename2; menu.inputNewName = nameInput; menu.tooShortText = tooShort.Node;
+
+        var (rate, ratePanel) = LoginSceneBuilder.DialogPanel(root, "RateWindow", "Enjoying Ludo Brinzo?", 420);
+        LabelIn(ratePanel, "Text", "A rating helps other players find the game.", 28, 0.5f, 0f, 0, 150, 560, 90).Wrap = true;
+        var rateGo = ButtonIn(ratePanel, "Rate", "Rate", Palette.ButtonGreen, 0.5f, 1f, 120, -60, 220, 84, 34);
+        var rateLater = ButtonIn(ratePanel, "Later", "Later", Palette.ButtonRed, 0.5f, 1f, -120, -60, 220, 84, 34);
+        rateGo.onClick.AddListener(menu.QuitApp);
+        rateLater.onClick.AddListener(() => rate.SetActive(false));
+        menu.rateWindow = rate;
+
+        var (warn, warnPanel) = LoginSceneBuilder.DialogPanel(root, "SwitchUserDialog", "Switch user", 480);
+        LabelIn(warnPanel, "Text", InitMenuScript.SwitchGuestWarning, 26, 0.5f, 0f, 0, 130, 560, 170).Wrap = true;
+        var warnGo = ButtonIn(warnPanel, "Switch", "Switch", Palette.ButtonRed, 0.5f, 1f, 120, -60, 220, 84, 34);
+        var warnBack = ButtonIn(warnPanel, "Back", "Stay", Palette.ButtonGreen, 0.5f, 1f, -120, -60, 220, 84, 34);
+        warnGo.onClick.AddListener(menu.ConfirmSwitchUser);
+        warnBack.onClick.AddListener(() => warn.SetActive(false));
+        menu.switchUserWarning = warn;
+
+        var (noCoins, noCoinsPanel) = LoginSceneBuilder.DialogPanel(root, "NotEnoughCoinsDialog", NotEnoughCoins.Text, 400);
+        Img(Box(noCoinsPanel, "Coin", 0.5f, 0f, 0, 160, 80, 80), UiArt.Coin);
+        LabelIn(noCoinsPanel, "Text", "Your coins do not cover this stake. Choose a smaller one.", 26, 0.5f, 0f, 0, 245, 560, 70).Wrap = true;
+        var noCoinsOk = ButtonIn(noCoinsPanel, "OK", "OK", Palette.ButtonGreen, 0.5f, 1f, 0, -50, 220, 80, 34);
+        noCoinsOk.onClick.AddListener(() => noCoins.SetActive(false));
+        menu.dialog = noCoins;
+
+        var loading = Overlay(root, "LoadingPanel", 190);
+        LabelIn(loading, "Text", "Loading...", 40, 0.5f, 0.5f, 0, 0, 500, 70);
+        loading.SetActive(false);
+        menu.LoadingPanel = loading;
+
+        RewardWindowsBuilder.AddTo(root);
+        StoreWindowBuilder.AddStoreButton(root, 0, 40);
+
+        // The waiting room and the invitation dialog lie over everything when the device is online.
+        if (PlayFabManager.Instance?.Room != null)
+        {
+            var wr = WaitingRoomBuilder.Build(root);
+            menu.MatchPlayersCanvas = wr.matchPlayersCanvas;
+            menu.matchPlayer = wr.matchPlayersCanvas;
+            var (invDialog, invText, accept, reject) = WaitingRoomBuilder.Dialog(root, "InvitationDialog");
+            invDialog.AddComponent(new PhotonChatListener { dialog = invDialog, text = invText, acceptButton = accept, rejectButton = reject });
         }
 
-        two.onClick.AddListener(() => { state.Players = 2; Refresh(); });
-        four.onClick.AddListener(() => { state.Players = 4; Refresh(); });
-        for (int i = 0; i < 3; i++) { var m = modes[i].Item1; modeButtons[i].onClick.AddListener(() => { state.Mode = m; Refresh(); }); }
-        minus.onClick.AddListener(() => { if (bid > 0) bid--; state.Stake = StaticStrings.bidValues[bid]; Refresh(); });
-        plus.onClick.AddListener(() => { if (bid < StaticStrings.bidValues.Length - 1) bid++; state.Stake = StaticStrings.bidValues[bid]; Refresh(); });
-        play.onClick.AddListener(() =>
-        {
-            if (gm.myPlayerData.GetNumberOrZero(MyPlayerData.CoinsKey) < state.Stake)
-            {
-                notice.Value = "Not enough coins for this stake";
-                return;
-            }
-            notice.Value = "";
-            OfflineMatch.Start(state);
-        });
-        Refresh();
-        WaitingRoomBuilder.AddOnlineButtons(root, () => (state.Players, state.Mode, state.Stake), notice);
-        RewardWindowsBuilder.AddTo(root);
-        StoreWindowBuilder.AddStoreButton(root, 270, 320);
+        quick.onClick.AddListener(menu.startQuickGame);
+        two.onClick.AddListener(() => menu.ShowGameConfiguration(0));
+        four.onClick.AddListener(() => menu.ShowGameConfiguration(1));
+        priv.onClick.AddListener(() => menu.ShowGameConfiguration(2));
+        offline.onClick.AddListener(menu.playOffline);
+        relog.onClick.AddListener(menu.ConfirmSwitchUser);
+        rename.onClick.AddListener(menu.showChangeDialog);
+        avatarButton.onClick.AddListener(menu.showChangeDialog);
     }
 
-    private static Button Choice(Node parent, string name, string label, float x, float y, float w = 250)
+    /// <summary>
+    /// Adds a small button to the row along the bottom of the main page (settings, leaderboard and
+    /// the like); the row spreads its buttons evenly.
+    /// </summary>
+    public static Button AddMenuButton(Node root, string name, string label, Action onClick)
     {
-        var b = ButtonIn(parent, name, label, Palette.PanelDark, 0.5f, 0f, x, y, w, 70, 30);
+        var row = root.Find("Menu/Bottom") ?? throw new InvalidOperationException("The menu has no bottom row");
+        var b = ButtonIn(row, name, label, Palette.PanelDark, 0.5f, 0.5f, 0, 0, 130, 80, 22);
+        b.onClick.AddListener(onClick);
+        int n = row.Children.Count;
+        float w = Math.Min(170, 700f / n - 10);
+        for (int i = 0; i < n; i++)
+        {
+            var c = row.Children[i];
+            c.Position = new System.Numerics.Vector2((i - (n - 1) / 2f) * (w + 10), 0);
+            c.SizeDelta = new System.Numerics.Vector2(w, 80);
+        }
         return b;
     }
+
+    private static Node BuildConfiguration(Node root, InitMenuScript menu)
+    {
+        var (window, panel) = LoginSceneBuilder.DialogPanel(root, "GameConfigurationWindow", "Two Players", 760);
+        var c = window.AddComponent<GameConfigrationController>();
+        c.TitleText = panel.Find("Title")!.GetComponent<Text>();
+        LabelIn(panel, "ModeLabel", "Mode", 28, 0.5f, 0f, 0, 130, 560, 40, Palette.TextLight.WithA(200));
+        var names = new[] { "Classic", "Quick", "Master" };
+        var chips = new Image[3];
+        for (int i = 0; i < 3; i++)
+        {
+            var chip = Box(panel, names[i], 0.5f, 0f, -196 + i * 196, 195, 184, 74);
+            chips[i] = Img(chip, UiArt.Button(Palette.PanelDark));
+            LabelIn(chip, "Label", names[i], 28, 0f, 0.5f, 70, 0, 120, 50);
+            var t = Box(chip, "Switch", 1f, 0.5f, -30, 0, 48, 28).AddComponent<Toggle>();
+            c.Toggles[i] = t;
+            var chipButton = chip.AddComponent<Button>();
+            chipButton.ClickSound = Sounds.Click;
+            chipButton.onClick.AddListener(() => t.isOn = true);
+        }
+        c.chips = chips;
+        c.modeHint = LabelIn(panel, "ModeHint", "", 22, 0.5f, 0f, 0, 255, 580, 34, Palette.TextLight.WithA(200));
+        LabelIn(panel, "StakeLabel", "Stake", 28, 0.5f, 0f, 0, 320, 560, 40, Palette.TextLight.WithA(200));
+        c.MinusButton = ButtonIn(panel, "StakeDown", "-", Palette.ButtonBlue, 0.5f, 0f, -200, 390, 90, 80, 48);
+        c.PlusButton = ButtonIn(panel, "StakeUp", "+", Palette.ButtonBlue, 0.5f, 0f, 200, 390, 90, 80, 48);
+        var stakeBox = Box(panel, "Stake", 0.5f, 0f, 0, 390, 260, 80);
+        Rounded(stakeBox, Palette.PanelDark, 20);
+        Img(Box(stakeBox, "Coin", 0f, 0.5f, 40, 0, 44, 44), UiArt.Coin);
+        c.bidText = LabelIn(stakeBox, "Value", "", 40, 0.5f, 0.5f, 20, 0, 170, 64, Palette.Accent);
+        c.prizeText = LabelIn(panel, "Prize", "", 24, 0.5f, 0f, 0, 455, 580, 36, Palette.TextLight.WithA(210));
+        var start = ButtonIn(panel, "Start", "Play", Palette.ButtonGreen, 0.5f, 1f, 0, -170, 400, 96, 40);
+        c.startLabel = start.Node.Find("Label")!.GetComponent<Text>();
+        var join = ButtonIn(panel, "JoinWithCode", "Join with a code", Palette.ButtonBlue, 0.5f, 1f, 130, -60, 260, 76, 28);
+        join.Node.SetActive(false);
+        c.privateRoomJoin = join.Node;
+        var back = ButtonIn(panel, "Back", "Back", Palette.ButtonRed, 0.5f, 1f, -150, -60, 200, 76, 30);
+        c.MinusButton.onClick.AddListener(c.DecreaseBid);
+        c.PlusButton.onClick.AddListener(c.IncreaseBid);
+        start.onClick.AddListener(() => { if (GameManager.Instance().type == MyGameType.Private) c.setCreatedProvateRoom(); c.startGame(); });
+        back.onClick.AddListener(c.HideThisScreen);
+        _ = menu;
+        return window;
+    }
+
+    private static Node BuildCodeDialog(Node root, Node configuration)
+    {
+        var (dialog, panel) = LoginSceneBuilder.DialogPanel(root, "PrivateCodeDialog", "Room code", 460);
+        var c = dialog.AddComponent<EnterPrivateCodeDialogController>();
+        var input = Box(panel, "Code", 0.5f, 0f, 0, 160, 380, 84).AddComponent(new InputField { Placeholder = "8 digits", characterLimit = 8, contentType = ContentType.IntegerNumber, FontSize = 42 });
+        var notice = LabelIn(panel, "Notice", EnterPrivateCodeDialogController.TooShortText, 24, 0.5f, 0f, 0, 250, 560, 36, Palette.Accent.Lighter());
+        var go = ButtonIn(panel, "Join", "Join", Palette.ButtonGreen, 0.5f, 1f, 120, -60, 220, 84, 34);
+        var back = ButtonIn(panel, "Back", "Back", Palette.ButtonRed, 0.5f, 1f, -120, -60, 220, 84, 34);
+        c.inputField = input.Node; c.field = input; c.confirmationText = notice.Node; c.joinButton = go.Node; c.join = go;
+        c.GameConfiguration = configuration;
+        go.onClick.AddListener(c.JoinByRoomID);
+        input.onEndEdit.AddListener(_ => c.JoinByRoomID());
+        back.onClick.AddListener(() => dialog.SetActive(false));
+        return dialog;
+    }
+
+    private static Button BigButton(Node parent, string name, string label, string sub, Color c, float x, float y, float w, float h)
+    {
+        var b = ButtonIn(parent, name, label, c, 0.5f, 0f, x, y, w, h, 40);
+        b.Node.Find("Label")!.Stretch(10, 10, 10, h * 0.38f);
+        LabelIn(b.Node, "Sub", sub, 22, 0.5f, 1f, 0, -h * 0.2f, w - 20, 30, Color.White.WithA(215));
+        return b;
+    }
+
+    private static Text Pill(Node parent, string name, Sprite icon, float x, float y)
+    {
+        var pill = Box(parent, name, 1f, 0.5f, x, y, 170, 52);
+        Rounded(pill, new Color(0, 0, 0, 110), 26);
+        Img(Box(pill, "Icon", 0f, 0.5f, 26, 0, 42, 42), icon);
+        return LabelIn(pill, "Value", "", 28, 0f, 0.5f, 102, 0, 110, 44, Palette.TextLight);
+    }
+
+    public static string ModeHint(MyGameMode mode) => mode switch
+    {
+        MyGameMode.Quick => "The first pawn home wins; capture before entering home",
+        MyGameMode.Master => "Capture before entering home; two pawns make a blocking joint",
+        _ => "Bring all four pawns home",
+    };
 
     private static void Mark(Button b, bool on)
     {

@@ -7,8 +7,7 @@ using static Brinzo.Game.Scenes.Ui;
 namespace Brinzo.Game.Scenes;
 
 /// <summary>
-/// The waiting room over the first screen, and the ways in: "Play online" with the chosen
-/// players, mode and stake, "Create private room", and "Join private room" with a typed code.
+/// The waiting room over the menu, and the dialog of an invitation.
 /// </summary>
 public static class WaitingRoomBuilder
 {
@@ -89,67 +88,5 @@ public static class WaitingRoomBuilder
         var reject = ButtonIn(panel, "Reject", "Reject", Palette.ButtonRed, 0.5f, 1f, -130, -60, 220, 76, 32);
         // Left active: its component's first run hides it (a hidden node's components do not start).
         return (n, text, accept, reject);
-    }
-
-    /// <summary>The first screen's online buttons (shown only when the device is online).</summary>
-    public static void AddOnlineButtons(Node root, Func<(int players, MyGameMode mode, int stake)> choice, Text notice)
-    {
-        var pm = PlayFabManager.Instance;
-        if (pm?.Room == null) return;
-        var row = Box(root, "Online", 0.5f, 0f, 0, 1085, 700, 80);
-        var online = ButtonIn(row, "PlayOnline", "Play online", Palette.ButtonBlue, 0.5f, 0.5f, -232, 0, 224, 74, 26);
-        var create = ButtonIn(row, "CreatePrivate", "Create private room", Palette.ButtonBlue, 0.5f, 0.5f, 0, 0, 224, 74, 22);
-        var join = ButtonIn(row, "JoinPrivate", "Join private room", Palette.ButtonBlue, 0.5f, 0.5f, 232, 0, 224, 74, 22);
-        // Built after the row, so the waiting room covers it.
-        var wr = Build(root);
-
-        var gm = GameManager.Instance();
-        bool Afford(int stake)
-        {
-            if (gm.myPlayerData.GetNumberOrZero(MyPlayerData.CoinsKey) >= stake) return true;
-            notice.Value = "Not enough coins for this stake";
-            return false;
-        }
-        online.onClick.AddListener(() =>
-        {
-            if (!ConnectionLostController.RequireOnline()) return;
-            var (players, mode, stake) = choice();
-            if (!Afford(stake)) return;
-            gm.mode = mode; gm.payoutCoins = stake; gm.JoinedByID = false;
-            gm.type = players == 2 ? MyGameType.TwoPlayer : MyGameType.FourPlayer;
-            wr.reset();
-            pm.JoinRoomAndStartGame();
-        });
-        create.onClick.AddListener(() =>
-        {
-            if (!ConnectionLostController.RequireOnline()) return;
-            var (_, mode, stake) = choice();
-            if (!Afford(stake)) return;
-            gm.mode = mode; gm.payoutCoins = stake; gm.type = MyGameType.Private; gm.JoinedByID = false;
-            wr.reset();
-            pm.CreatePrivateRoom();
-        });
-
-        var (invDialog, invText, accept, reject) = Dialog(root, "InvitationDialog");
-        invDialog.AddComponent(new PhotonChatListener { dialog = invDialog, text = invText, acceptButton = accept, rejectButton = reject });
-
-        var dialog = Overlay(root, "JoinDialog", 200);
-        var panel = Box(dialog, "Panel", 0.5f, 0.5f, 0, 0, 620, 360);
-        Img(panel, UiArt.Panel(Palette.Panel));
-        LabelIn(panel, "Title", "Room code", 34, 0.5f, 0f, 0, 60, 540, 50);
-        var input = Box(panel, "Code", 0.5f, 0f, 0, 150, 360, 80).AddComponent(new InputField { Placeholder = "8 digits", characterLimit = 8, contentType = ContentType.IntegerNumber, FontSize = 40 });
-        var go = ButtonIn(panel, "Join", "Join", Palette.ButtonGreen, 0.5f, 1f, 120, -60, 200, 76, 32);
-        var back = ButtonIn(panel, "Back", "Back", Palette.ButtonRed, 0.5f, 1f, -120, -60, 200, 76, 32);
-        dialog.SetActive(false);
-        join.onClick.AddListener(() => { if (!ConnectionLostController.RequireOnline()) return; input.text = ""; dialog.SetActive(true); });
-        back.onClick.AddListener(() => dialog.SetActive(false));
-        go.onClick.AddListener(() =>
-        {
-            dialog.SetActive(false);
-            if (!ConnectionLostController.RequireOnline()) return;
-            gm.type = MyGameType.Private; gm.JoinedByID = true;
-            wr.reset();
-            pm.JoinPrivateRoom(input.text.Trim());
-        });
     }
 }

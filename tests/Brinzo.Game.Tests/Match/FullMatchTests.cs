@@ -106,8 +106,9 @@ public class FullMatchTests
             Assert.Equal(GameScenes.MenuScene, f.Device.Scenes.ActiveScene);
             Assert.Equal(before + 1, f.Device.Prefs.GetInt("GamesPlayed", 1));
             Assert.False(f.Gm.gameSceneStarted);
-            // The next match from the first screen starts afresh.
-            f.Host.Tap(f.Device, "MenuScene/Setup/Play");
+            // The next match from the menu's offline tables starts afresh.
+            f.Host.Tap(f.Device, "MenuScene/Menu/PlayOffline");
+            f.Host.Tap(f.Device, "MenuScene/Tables/Table0");
             f.Host.Step(2);
             Assert.Equal(GameScenes.GameScene, f.Device.Scenes.ActiveScene);
         }

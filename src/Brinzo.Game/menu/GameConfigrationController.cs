@@ -1,0 +1,160 @@
+using Brinzo.Engine;
+using Brinzo.Game.Account;
+
+namespace Brinzo.Game.Menu;
+
+/// <summary>
+/// The game configuration screen: the title of the chosen type, three mode toggles, the stake
+/// stepper over the stake table, and the start of the match (random room, or a private room
+/// created here).
+/// </summary>
+public sealed class GameConfigrationController : Component
+{
+    public Text? TitleText;
+    public Text? bidText;
+    public Button? MinusButton, PlusButton;
+    public Toggle?[] Toggles = new Toggle?[3];
+    public int currentBidIndex;
+    public MyGameMode[] modes = { MyGameMode.Classic, MyGameMode.Quick, MyGameMode.Master };
+    public Node? privateRoomJoin;
+    /// <summary>The start button's label: "Play" for a random room, "Create room" for a private one.</summary>
+    public Text? startLabel;
+    /// <summary>What each mode means, under the toggles.</summary>
+    public Text? modeHint;
+    public Text? prizeText;
+    /// <summary>The chip behind each toggle, lit for the chosen mode.</summary>
+    public Image?[] chips = new Image?[3];
+
+    private GameManager Gm => GameManager.Instance();
+    private readonly Action<bool>?[] _listeners = new Action<bool>?[3];
+
+    protected override bool WantsUpdate => false;
+
+    /// <summary>Shows the screen set up for the global game type.</summary>
+    public void Show()
+    {
+        var gm = Gm;
+        for (int i = 0; i < Toggles.Length; i++)
+        {
+            int k = i;
+            _listeners[i] = on => { ChangeGameMode(on, modes[k]); ExclusiveOn(k, on); };
+            Toggles[i]?.onValueChanged.AddListener(_listeners[i]!);
+        }
+        currentBidIndex = 0;
+        UpdateBid(true);
+        if (Toggles[0] != null) Toggles[0]!.isOn = true;
+        gm.mode = MyGameMode.Classic;
+        ShowHint();
+        switch (gm.type)
+        {
+            case MyGameType.TwoPlayer: SetTitle("Two Players"); break;
+            case MyGameType.FourPlayer: SetTitle("Four Players"); break;
+            case MyGameType.Private: SetTitle("Private Room"); privateRoomJoin?.SetActive(true); break;
+        }
+        if (startLabel != null) startLabel.Value = gm.type == MyGameType.Private ? "Create room" : "Play";
+        UpdatePrize();
+        WindowTransitionController.Of(Node).ShowScreen();
+    }
+
+    private void SetTitle(string t) { if (TitleText != null) TitleText.Value = t; }
+
+    /// <summary>Only one mode is on at a time; switching the lit one off turns it back on.</summary>
+    private void ExclusiveOn(int k, bool on)
+    {
+        if (on)
+        {
+            for (int j = 0; j < Toggles.Length; j++) if (j != k) Toggles[j]?.SetIsOnWithoutNotify(false);
+        }
+        else if (Toggles.All(t => t == null || !t.isOn)) Toggles[k]?.SetIsOnWithoutNotify(true);
+        ShowHint();
+    }
+
+    public void HideThisScreen()
+    {
+        for (int i = 0; i < Toggles.Length; i++) if (_listeners[i] != null) Toggles[i]?.onValueChanged.RemoveListener(_listeners[i]!);
+        privateRoomJoin?.SetActive(false);
+        currentBidIndex = 0;
+        UpdateBid(false);
+        for (int i = 0; i < Toggles.Length; i++) Toggles[i]?.SetIsOnWithoutNotify(i == 0);
+        ShowHint();
+        Node.SetActive(false);
+    }
+
+    public void IncreaseBid()
+    {
+        if (currentBidIndex < StaticStrings.bidValues.Length - 1) { currentBidIndex++; UpdateBid(true); }
+    }
+
+    public void DecreaseBid()
+    {
+        if (currentBidIndex - 1 >= 0) { currentBidIndex--; UpdateBid(true); }
+    }
+
+    public void UpdateBid(bool changeBidInGM)
+    {
+        if (bidText != null) bidText.Value = StaticStrings.bidValuesStrings[currentBidIndex];
+        if (changeBidInGM)
+        {
+            Gm.payoutCoins = StaticStrings.bidValues[currentBidIndex];
+            Gm.lastChosenStake = Gm.payoutCoins;
+        }
+        if (MinusButton != null) MinusButton.Interactable = currentBidIndex != 0;
+        if (PlusButton != null) PlusButton.Interactable = currentBidIndex != StaticStrings.bidValues.Length - 1;
+        UpdatePrize();
+    }
+
+    public void ChangeGameMode(bool isActive, MyGameMode mode)
+    {
+        if (isActive) Gm.mode = mode;
+    }
+
+    public void setCreatedProvateRoom() => Gm.JoinedByID = false;
+
+    private void ShowHint()
+    {
+        for (int i = 0; i < chips.Length && i < Toggles.Length; i++)
+            if (chips[i] is { } chip) chip.Sprite = Art.UiArt.Button(Toggles[i]?.isOn == true ? Art.Palette.Accent.Darker() : Art.Palette.PanelDark);
+        if (modeHint == null) return;
+        modeHint.Value = Gm.mode switch
+        {
+            MyGameMode.Quick => "The first pawn home wins; capture before entering home",
+            MyGameMode.Master => "Capture before entering home; two pawns make a blocking joint",
+            _ => "Bring all four pawns home",
+        };
+    }
+
+    private void UpdatePrize()
+    {
+        if (prizeText == null) return;
+        var gm = Gm;
+        int stake = StaticStrings.bidValues[currentBidIndex];
+        if (gm.type == MyGameType.Private) { prizeText.Value = "Every player stakes " + AbbrevationUtility.FormatNumber(stake); return; }
+        var (first, second) = Match.MatchRules.Prizes(gm.type == MyGameType.FourPlayer ? 4 : 2, stake);
+        prizeText.Value = second > 0
+            ? $"1st wins {AbbrevationUtility.FormatNumber(first)}, 2nd wins {AbbrevationUtility.FormatNumber(second)}"
+            : $"The winner takes {AbbrevationUtility.FormatNumber(first)}";
+    }
+
+    /// <summary>Starts the configured match once the coins cover the stake.</summary>
+    public void startGame()
+    {
+        var gm = Gm;
+        if (!NotEnoughCoins.Check(gm.payoutCoins)) return;
+        var pm = PlayFabManager.Instance;
+        if (pm == null || gm.initMenuScript is InitMenuScript menu && !menu.RequireOnline()) return;
+        if (gm.type != MyGameType.Private)
+        {
+            if (!pm.Matchmaking.StartRandomGame(gm.type == MyGameType.FourPlayer ? 4 : 2, gm.payoutCoins)) return;
+            Node.SetActive(false);
+            return;
+        }
+        if (gm.JoinedByID) Log.Info("Joined by id!");
+        else
+        {
+            Log.Info("Joined and created");
+            (gm.controlAvatars as ControlAvatars)?.reset();
+            pm.CreatePrivateRoom();
+        }
+        Node.SetActive(false);
+    }
+}

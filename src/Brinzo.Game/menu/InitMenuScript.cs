@@ -1,0 +1,284 @@
+using System.Globalization;
+using Brinzo.Engine;
+using Brinzo.Game.Account;
+
+namespace Brinzo.Game.Menu;
+
+/// <summary>
+/// The main menu: publishes its widgets to the global state, shows the player, and carries the
+/// operations of the menu's buttons (quick game, the configuration screen, offline tables,
+/// nickname, switch of user, rate, privacy).
+/// </summary>
+public sealed class InitMenuScript : Component
+{
+    public const string RateWindowKey = "GamesPlayed", GameRatedKey = "GameRated", GuestPlayerNameKey = "GuestPlayerName";
+    public const string SwitchGuestWarning = "You are playing as a guest. Your coins stay with this computer: choose \"Play as guest\" again to come back to them.";
+
+    public Node? rateWindow;
+    public Node? FacebookLinkButton;
+    public Text? playerName;
+    public Image? playerAvatar;
+    public Node? matchPlayer;
+    public Node? backButtonMatchPlayers;
+    public Node? MatchPlayersCanvas;
+    public Node? menuCanvas;
+    public Node? tablesCanvas;
+    public Node? gameTitle;
+    public Node? changeDialog;
+    public InputField? inputNewName;
+    public Node? tooShortText;
+    public Text? coinsText, gemsText;
+    public Node? dialog;
+    public Node? GameConfigurationScreen;
+    public Node? FourPlayerMenuButton;
+    public Node? LoadingPanel;
+    /// <summary>Warns before a guest without another login leaves his account.</summary>
+    public Node? switchUserWarning;
+    /// <summary>A short notice at the bottom of the menu (where a screenshot went, a failure).</summary>
+    public Text? notice;
+    /// <summary>Shown in place of the online buttons while the device plays without a confirmed record.</summary>
+    public Node? practiceNotice;
+    public Node?[] onlineButtons = Array.Empty<Node?>();
+
+    private GameManager Gm => GameManager.Instance();
+    private static bool FourPlayerModeEnabled => StaticStrings.isFourPlayerModeEnabled;
+
+    protected override void Start()
+    {
+        var gm = Gm;
+        Device.Audio.MasterVolume = Device.Prefs.GetInt(StaticStrings.SoundsKey, 0) != 0 ? 0f : 1f;
+        gm.FacebookLinkButton = FacebookLinkButton;
+        gm.dialog = dialog;
+        gm.tablesCanvas = tablesCanvas;
+        gm.matchPlayerObject = matchPlayer;
+        gm.backButtonMatchPlayers = backButtonMatchPlayers;
+        if (playerName != null) playerName.Value = gm.nameMy ?? "";
+        gm.MatchPlayersCanvas = MatchPlayersCanvas;
+        if (gm.avatarMy != null && playerAvatar != null) playerAvatar.Sprite = gm.avatarMy;
+        gm.avatarMenu = playerAvatar?.Node;
+        gm.nameMenu = playerName?.Node;
+        gm.coinsTextMenu = coinsText?.Node;
+        gm.gemsTextMenu = gemsText?.Node;
+        gm.initMenuScript = this;
+        Log.Info("Load ad menu");
+        bool confirmed = IsRecordConfirmed;
+        foreach (var b in onlineButtons) b?.SetActive(confirmed && (b != FourPlayerMenuButton || FourPlayerModeEnabled));
+        practiceNotice?.SetActive(!confirmed);
+        if (confirmed) RatePrompt();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Device.TryGlobal<GameManager>(out var gm) && gm!.initMenuScript == this) gm.initMenuScript = null;
+    }
+
+    protected override void Update()
+    {
+        var input = Device.Input;
+        if (input.Consume(Key.Escape)) CloseTopWindow();
+        else if (input.Consume(Key.F12)) TakeScreenshot();
+        if (playerName != null && Gm.nameMy is { } n && playerName.Value != n) playerName.Value = n;
+        if (playerAvatar != null && Gm.avatarMy is { } a && playerAvatar.Sprite != a) playerAvatar.Sprite = a;
+    }
+
+    /// <summary>True when the local record is the server's, read after a login; without it the
+    /// device plays practice matches that change nothing.</summary>
+    public bool IsRecordConfirmed => Gm.logged && !Gm.myPlayerData.practice && Gm.myPlayerData.data != null;
+
+    // ---- the rate prompt ------------------------------------------------------------------------
+
+    /// <summary>Every eighth finished or left match, until the player has rated.</summary>
+    public void RatePrompt()
+    {
+        int played = Device.Prefs.GetInt(RateWindowKey, 1);
+        if ((played & 7) == 0 && Device.Prefs.GetInt(GameRatedKey, 0) == 0)
+        {
+            if (rateWindow != null) WindowTransitionController.Of(rateWindow).ShowScreen();
+            Device.Prefs.SetInt(RateWindowKey, played + 1);
+            Device.Prefs.Save();
+        }
+    }
+
+    /// <summary>The rate window's "Rate": opens the game's page and stops asking.</summary>
+    public void QuitApp()
+    {
+        Device.Prefs.SetInt(GameRatedKey, 1);
+        Device.Prefs.Save();
+        Ratelink();
+        rateWindow?.SetActive(false);
+    }
+
+    public void Ratelink() => Device.Host.OpenUrl(StaticStrings.RatePageUrl);
+
+    public void OpenURL() => Device.Host.OpenUrl(StaticStrings.PrivacyPolicyUrl);
+
+    /// <summary>A capture of the window into the user's pictures folder.</summary>
+    public void TakeScreenshot()
+    {
+        var path = Path.Combine(PicturesFolder(), "LudoBrinzo-" + DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture) + ".png");
+        try { Directory.CreateDirectory(Path.GetDirectoryName(path)!); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { ShowNotice("The screenshot could not be saved: " + e.Message); return; }
+        Device.Host.CaptureScreen(path);
+        Log.Info("Screenshot saved to " + path);
+        ShowNotice("Screenshot saved to " + path);
+    }
+
+    public static string PicturesFolder()
+    {
+        var pictures = Environment.GetFolderPath(Environment.SpecialFolder.MyPictures);
+        if (pictures.Length == 0) pictures = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), "Pictures");
+        return pictures;
+    }
+
+    public void ShowNotice(string text)
+    {
+        if (notice == null) return;
+        notice.Value = text;
+        CancelInvoke("HideNotice");
+        Invoke("HideNotice", 6f, () => { if (notice != null) notice.Value = ""; });
+    }
+
+    // ---- ways into a match ----------------------------------------------------------------------
+
+    /// <summary>A random online game with the last chosen stake (else the smallest).</summary>
+    public void startQuickGame() => StartRandomGame(Gm.type == MyGameType.FourPlayer ? 4 : 2);
+
+    public void startQuickGameTableNumer(int tableNumer, int fee)
+    {
+        Gm.tableNumber = tableNumer;
+        StartRandomGame(tableNumer == 4 ? 4 : 2, fee);
+    }
+
+    /// <summary>Opens the waiting room and starts matchmaking, when the device is online.</summary>
+    public bool StartRandomGame(int players, int? stake = null)
+    {
+        if (!RequireOnline()) return false;
+        return PlayFabManager.Instance!.Matchmaking.StartRandomGame(players, stake);
+    }
+
+    /// <summary>Whether online play can start; otherwise says why.</summary>
+    public bool RequireOnline()
+    {
+        if (!IsRecordConfirmed || PlayFabManager.Instance?.Room == null)
+        {
+            ShowNotice("Not connected to the game server");
+            return false;
+        }
+        return ConnectionLostController.RequireOnline();
+    }
+
+    public void ShowGameConfiguration(int index)
+    {
+        var gm = Gm;
+        if (index is < 0 or > 2) { GameConfigurationScreen?.GetComponent<GameConfigrationController>()?.Show(); return; }
+        if (!RequireOnline()) return;
+        gm.type = index switch { 0 => MyGameType.TwoPlayer, 1 => MyGameType.FourPlayer, _ => MyGameType.Private };
+        GameConfigurationScreen?.GetComponent<GameConfigrationController>()?.Show();
+    }
+
+    public void playOffline()
+    {
+        Gm.offlineMode = true;
+        Gm.roomOwner = true;
+        showSelectTableScene(false);
+    }
+
+    public void showSelectTableScene(bool challengeFriend)
+    {
+        menuCanvas?.SetActive(false);
+        if (tablesCanvas != null) WindowTransitionController.Of(tablesCanvas).ShowScreen();
+        gameTitle?.SetActive(false);
+    }
+
+    public void backToMenuFromTableSelect()
+    {
+        Gm.offlineMode = false;
+        tablesCanvas?.SetActive(false);
+        menuCanvas?.SetActive(true);
+        gameTitle?.SetActive(true);
+    }
+
+    // ---- nickname -------------------------------------------------------------------------------
+
+    public void showChangeDialog()
+    {
+        if (changeDialog == null) return;
+        if (inputNewName != null) inputNewName.text = Gm.nameMy ?? "";
+        tooShortText?.SetActive(false);
+        WindowTransitionController.Of(changeDialog).ShowScreen();
+        if (inputNewName != null) Device.Events.Focus(inputNewName);
+    }
+
+    public void changeUserName()
+    {
+        Log.Info("Change Nickname");
+        var name = (inputNewName?.text ?? "").Trim();
+        var hack = StaticStrings.addCoinsHackString;
+        if (hack.Length > 0 && name == hack)
+        {
+            PlayFabManager.Instance?.addCoinsRequest(1000000);
+            changeDialog?.SetActive(false);
+            return;
+        }
+        if (name.Length < 1) { tooShortText?.SetActive(true); return; }
+        changeDialog?.SetActive(false);
+        if (!IsRecordConfirmed || PlayFabManager.Instance is not { } pm) { ShowNotice("Not connected to the game server"); return; }
+        pm.ChangeNickname(name, () =>
+        {
+            Device.Prefs.SetString(GuestPlayerNameKey, name);
+            Device.Prefs.Save();
+        }, _ => ShowNotice("The nickname could not be changed"));
+    }
+
+    // ---- switch of user -------------------------------------------------------------------------
+
+    /// <summary>A guest account has no way back in but this device's identifier: say so first.</summary>
+    public void switchUser()
+    {
+        var type = Device.Prefs.GetString(PlayFabManager.LoggedTypeKey, "");
+        if (type == "Guest" && switchUserWarning != null && !switchUserWarning.ActiveSelf)
+        {
+            WindowTransitionController.Of(switchUserWarning).ShowScreen();
+            return;
+        }
+        ConfirmSwitchUser();
+    }
+
+    public void ConfirmSwitchUser()
+    {
+        switchUserWarning?.SetActive(false);
+        var gm = Gm;
+        Log.Info("Switch user");
+        // The guest's identifier stays: it is his only way back to his coins.
+        Device.Prefs.DeleteKey(PlayFabManager.LoggedTypeKey);
+        Device.Prefs.Save();
+        Device.Secrets.DeleteKey(PlayFabManager.EmailAccountKey);
+        Device.Secrets.DeleteKey(PlayFabManager.PasswordKey);
+        Device.Secrets.Save();
+        if (PlayFabManager.Instance is { } pm) pm.switchUser();
+        else
+        {
+            gm.avatarMy = null;
+            gm.logged = false;
+            gm.resetAllData();
+            Device.LoadScene(GameScenes.LoginSplash);
+        }
+    }
+
+    // ---- windows --------------------------------------------------------------------------------
+
+    /// <summary>Escape closes the window on top; on the table page it goes back to the menu.</summary>
+    public void CloseTopWindow()
+    {
+        var root = Node.Parent ?? Node;
+        for (int i = root.Children.Count - 1; i >= 0; i--)
+        {
+            var c = root.Children[i];
+            if (!c.ActiveSelf || !c.Name.EndsWith("Window", StringComparison.Ordinal) && !c.Name.EndsWith("Dialog", StringComparison.Ordinal)) continue;
+            if (c.GetComponent<GameConfigrationController>() is { } cfg) cfg.HideThisScreen();
+            else c.SetActive(false);
+            return;
+        }
+        if (tablesCanvas?.ActiveSelf == true) backToMenuFromTableSelect();
+    }
+}

@@ -1,0 +1,140 @@
+using Brinzo.Engine;
+using Brinzo.Game.Account;
+
+namespace Brinzo.Game.Menu;
+
+/// <summary>
+/// The login splash: with a login kind stored on the device it logs in by that kind behind the
+/// splash screen; otherwise it shows the login screen (guest or e-mail). The menu loads once the
+/// server's record of the player has arrived; until then nothing can be played for coins.
+/// </summary>
+public sealed class StartScriptController : Component
+{
+    public const string ServerUnreachableText = "The game server does not answer. Try again, or play offline: practice matches save nothing.";
+
+    public Node? splashCanvas;
+    public Node? loginScreen;
+    public Text? guestCoinsText;
+    public Text? statusText;
+    public Node? emailDialog, registerDialog, resetDialog;
+    public Node? offlineButton;
+
+    private PlayFabManager? _manager;
+    private ConnectionLostController? _dialog;
+    private bool _showingSplash;
+
+    protected override void Start()
+    {
+        if (guestCoinsText != null) guestCoinsText.Value = "+" + AbbrevationUtility.FormatNumber(StaticStrings.initCoinsCountGuest);
+        Log.Info("START SCRIPT");
+        _manager = PlayFabManager.Instance ?? PlayFabManager.CreateOnline(Device);
+        if (_manager == null)
+        {
+            // No game server at all (--offline): practice on this device.
+            PlayOffline();
+            return;
+        }
+        _manager.showLoadingCanvas = ShowSplash;
+        _dialog = GameManager.Instance().connectionLost;
+        _dialog?.offlineButton?.onClick.AddListener(PlayOfflineFromDialog);
+        _manager.LoginFailed += OnLoginFailed;
+        _manager.EmailLoginNeeded += OnEmailLoginNeeded;
+        if (_manager.loginPending || GameManager.Instance().logged) { ShowSplash(); return; }
+        bool stored = _manager.LoginByStoredType();
+        if (stored) ShowSplash();
+        else ShowLoginScreen(null);
+    }
+
+    protected override void OnDestroy()
+    {
+        _dialog?.offlineButton?.onClick.RemoveListener(PlayOfflineFromDialog);
+        if (_manager == null) return;
+        _manager.LoginFailed -= OnLoginFailed;
+        _manager.EmailLoginNeeded -= OnEmailLoginNeeded;
+        if (_manager.showLoadingCanvas == ShowSplash) _manager.showLoadingCanvas = null;
+    }
+
+    protected override void Update()
+    {
+        if (Device.Input.Consume(Key.Escape)) CloseTopDialog();
+    }
+
+    public void ShowSplash()
+    {
+        _showingSplash = true;
+        emailDialog?.SetActive(false);
+        registerDialog?.SetActive(false);
+        resetDialog?.SetActive(false);
+        loginScreen?.SetActive(false);
+        splashCanvas?.SetActive(true);
+    }
+
+    public void ShowLoginScreen(string? status)
+    {
+        _showingSplash = false;
+        splashCanvas?.SetActive(false);
+        if (loginScreen != null && !loginScreen.ActiveSelf) WindowTransitionController.Of(loginScreen).ShowScreen();
+        if (statusText != null) statusText.Value = status ?? "";
+    }
+
+    private void OnLoginFailed(string why)
+    {
+        // A refused e-mail login keeps its dialog up with the notice; anything else returns to the
+        // login screen, which offers every way on.
+        if (emailDialog?.ActiveSelf == true || registerDialog?.ActiveSelf == true) return;
+        ShowLoginScreen(ServerUnreachableText);
+    }
+
+    private void OnEmailLoginNeeded()
+    {
+        ShowLoginScreen("Log in again with your e-mail and password.");
+        ShowDialog(emailDialog);
+    }
+
+    public void PlayAsGuest()
+    {
+        if (_manager == null) { PlayOffline(); return; }
+        if (statusText != null) statusText.Value = "";
+        ShowSplash();
+        _manager.Login();
+    }
+
+    public void ShowDialog(Node? dialog)
+    {
+        if (dialog == null) return;
+        foreach (var d in new[] { emailDialog, registerDialog, resetDialog }) if (d != dialog) d?.SetActive(false);
+        WindowTransitionController.Of(dialog).ShowScreen();
+        if (dialog.GetComponentInChildren<InputField>() is { } first) Device.Events.Focus(first);
+    }
+
+    public void CloseTopDialog()
+    {
+        foreach (var d in new[] { resetDialog, registerDialog, emailDialog })
+            if (d?.ActiveSelf == true) { d.SetActive(false); return; }
+    }
+
+    public void SubmitEmailLogin()
+    {
+        if (_manager == null) return;
+        _manager.LoginWithEmailAccount();
+    }
+
+    public void SubmitRegistration() => _manager?.RegisterNewAccountWithID();
+
+    public void SubmitReset() => _manager?.resetPassword();
+
+    /// <summary>Practice on this device without a record the server confirmed: nothing is saved.</summary>
+    public void PlayOffline()
+    {
+        Log.Info("Playing offline without a login");
+        Device.LoadScene(GameScenes.MenuScene);
+    }
+
+    public bool ShowingSplash => _showingSplash;
+
+    /// <summary>"Play offline" of the connection-lost dialog before any login: practice.</summary>
+    private void PlayOfflineFromDialog()
+    {
+        if (!GameManager.Instance().logged && !Destroyed) PlayOffline();
+    }
+}

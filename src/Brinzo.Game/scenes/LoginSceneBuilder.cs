@@ -1,0 +1,128 @@
+using Brinzo.Engine;
+using Brinzo.Game.Account;
+using Brinzo.Game.Art;
+using Brinzo.Game.Menu;
+using static Brinzo.Game.Scenes.Ui;
+
+namespace Brinzo.Game.Scenes;
+
+/// <summary>
+/// The login splash scene: the splash screen shown while a login runs, the login screen (guest,
+/// e-mail, registration) and its three dialogs.
+/// </summary>
+public static class LoginSceneBuilder
+{
+    public const string EmailNoticeText = "Wrong e-mail address or password";
+
+    public static void Build(Node root)
+    {
+        Img(Child(root, "Background").Stretch(), UiArt.Background);
+        var title = LabelIn(root, "Title", "Ludo Brinzo", 96, 0.5f, 0f, 0, 250, 680, 140, Palette.Accent);
+        title.Shadow = new Color(0, 0, 0, 160);
+        var pawns = Box(root, "Pawns", 0.5f, 0f, 0, 400, 420, 110);
+        var colours = new[] { Palette.Red, Palette.Green, Palette.Yellow, Palette.Blue };
+        for (int i = 0; i < 4; i++) Img(Box(pawns, "Pawn" + i, 0.5f, 0.5f, -150 + i * 100, 0, 84, 100), PawnArt.Pawn(colours[i]));
+
+        var start = root.AddComponent<StartScriptController>();
+
+        // Splash: shown while a login by the stored kind runs.
+        var splash = Child(root, "Splash").Stretch();
+        LabelIn(splash, "Status", "Logging in...", 38, 0.5f, 0f, 0, 700, 600, 60);
+        LabelIn(splash, "Hint", "Getting your coins from the game server", 24, 0.5f, 0f, 0, 760, 600, 40, Palette.TextLight.WithA(170));
+        splash.SetActive(false);
+        start.splashCanvas = splash;
+
+        // Login screen.
+        var login = Child(root, "LoginScreen").Stretch();
+        var panel = Box(login, "Panel", 0.5f, 0f, 0, 820, 620, 580);
+        Img(panel, UiArt.Panel(Palette.Panel));
+        LabelIn(panel, "Caption", "How do you want to play?", 32, 0.5f, 0f, 0, 60, 560, 50);
+        var guest = ButtonIn(panel, "Guest", "Play as guest", Palette.ButtonGreen, 0.5f, 0f, 0, 160, 520, 110, 40);
+        guest.Node.Find("Label")!.Stretch(24, 4, 190, 4);
+        var bonus = Box(guest.Node, "Bonus", 1f, 0.5f, -95, 0, 160, 60);
+        Rounded(bonus, new Color(0, 0, 0, 70), 30);
+        Img(Box(bonus, "Coin", 0f, 0.5f, 30, 0, 40, 40), UiArt.Coin);
+        start.guestCoinsText = LabelIn(bonus, "Coins", "", 28, 0f, 0.5f, 100, 0, 100, 44, Palette.Accent);
+        var email = ButtonIn(panel, "Email", "Log in with e-mail", Palette.ButtonBlue, 0.5f, 0f, 0, 290, 520, 96, 36);
+        var register = ButtonIn(panel, "Register", "Create an account", Palette.ButtonBlue, 0.5f, 0f, 0, 400, 520, 86, 32);
+        var status = LabelIn(panel, "Status", "", 24, 0.5f, 1f, 0, -50, 560, 70, Palette.Accent.Lighter());
+        status.Wrap = true;
+        start.statusText = status;
+        var offline = ButtonIn(login, "PlayOffline", "Play offline", Palette.PanelDark, 0.5f, 0f, 0, 1210, 300, 70, 28);
+        start.offlineButton = offline.Node;
+        login.SetActive(false);
+        start.loginScreen = login;
+
+        var pm = PlayFabManager.Instance;
+        // E-mail login dialog.
+        var (emailDialog, ePanel) = DialogPanel(root, "EmailDialog", "Log in", 660);
+        var eMail = Field(ePanel, "Email", "E-mail address", 150, ContentType.Email);
+        var ePass = Field(ePanel, "Password", "Password", 250, ContentType.Password);
+        var eNotice = LabelIn(ePanel, "Notice", EmailNoticeText, 24, 0.5f, 0f, 0, 330, 560, 36, Palette.ButtonRed.Lighter());
+        eNotice.Node.SetActive(false);
+        var eGo = ButtonIn(ePanel, "LogIn", "Log in", Palette.ButtonGreen, 0.5f, 0f, 120, 400, 220, 84, 34);
+        var eBack = ButtonIn(ePanel, "Back", "Back", Palette.ButtonRed, 0.5f, 0f, -120, 400, 220, 84, 34);
+        var eForgot = ButtonIn(ePanel, "Forgot", "Forgot password?", Palette.PanelDark, 0.5f, 1f, -140, -60, 260, 64, 24);
+        var eRegister = ButtonIn(ePanel, "Register", "Create an account", Palette.PanelDark, 0.5f, 1f, 140, -60, 260, 64, 24);
+
+        // Registration dialog.
+        var (regDialog, rPanel) = DialogPanel(root, "RegisterDialog", "Create an account", 700);
+        var rMail = Field(rPanel, "Email", "E-mail address", 150, ContentType.Email);
+        var rPass = Field(rPanel, "Password", "Password (6 characters or more)", 250, ContentType.Password);
+        var rNick = Field(rPanel, "Nickname", "Nickname", 350, ContentType.Standard);
+        rNick.characterLimit = 20;
+        var rNotice = LabelIn(rPanel, "Notice", "", 24, 0.5f, 0f, 0, 440, 560, 60, Palette.ButtonRed.Lighter());
+        rNotice.Wrap = true;
+        rNotice.Node.SetActive(false);
+        var rGo = ButtonIn(rPanel, "Create", "Register", Palette.ButtonGreen, 0.5f, 1f, 120, -70, 220, 84, 34);
+        var rBack = ButtonIn(rPanel, "Back", "Back", Palette.ButtonRed, 0.5f, 1f, -120, -70, 220, 84, 34);
+
+        // Forgotten password dialog.
+        var (resetDialog, pPanel) = DialogPanel(root, "ResetDialog", "Forgot password", 520);
+        LabelIn(pPanel, "Caption", "We send a link to set a new password.", 24, 0.5f, 0f, 0, 120, 560, 36, Palette.TextLight.WithA(200));
+        var pMail = Field(pPanel, "Email", "E-mail address", 200, ContentType.Email);
+        var pInfo = LabelIn(pPanel, "Info", "", 24, 0.5f, 0f, 0, 290, 560, 60, Palette.Accent);
+        pInfo.Wrap = true;
+        pInfo.Node.SetActive(false);
+        var pGo = ButtonIn(pPanel, "Send", "Send", Palette.ButtonGreen, 0.5f, 1f, 120, -60, 220, 84, 34);
+        var pBack = ButtonIn(pPanel, "Back", "Back", Palette.ButtonRed, 0.5f, 1f, -120, -60, 220, 84, 34);
+
+        start.emailDialog = emailDialog; start.registerDialog = regDialog; start.resetDialog = resetDialog;
+        if (pm != null)
+        {
+            pm.loginCanvas = emailDialog; pm.loginEmail = eMail; pm.loginPassword = ePass; pm.loginInvalidEmailorPassword = eNotice.Node;
+            pm.registerCanvas = regDialog; pm.regiterEmail = rMail; pm.registerPassword = rPass; pm.registerNickname = rNick; pm.registerInvalidInput = rNotice;
+            pm.resetPasswordEmail = pMail; pm.resetPasswordInformationText = pInfo;
+        }
+
+        guest.onClick.AddListener(start.PlayAsGuest);
+        email.onClick.AddListener(() => { eNotice.Node.SetActive(false); start.ShowDialog(emailDialog); });
+        register.onClick.AddListener(() => { rNotice.Node.SetActive(false); start.ShowDialog(regDialog); });
+        offline.onClick.AddListener(start.PlayOffline);
+        eGo.onClick.AddListener(start.SubmitEmailLogin);
+        ePass.onEndEdit.AddListener(_ => start.SubmitEmailLogin());
+        eBack.onClick.AddListener(() => emailDialog.SetActive(false));
+        eForgot.onClick.AddListener(() => { pInfo.Node.SetActive(false); pMail.text = eMail.text; start.ShowDialog(resetDialog); });
+        eRegister.onClick.AddListener(() => { rNotice.Node.SetActive(false); start.ShowDialog(regDialog); });
+        rGo.onClick.AddListener(start.SubmitRegistration);
+        rNick.onEndEdit.AddListener(_ => start.SubmitRegistration());
+        rBack.onClick.AddListener(() => regDialog.SetActive(false));
+        pGo.onClick.AddListener(start.SubmitReset);
+        pMail.onEndEdit.AddListener(_ => start.SubmitReset());
+        pBack.onClick.AddListener(() => resetDialog.SetActive(false));
+    }
+
+    /// <summary>A dimmed layer with a titled panel in the middle, hidden until shown.</summary>
+    public static (Node dialog, Node panel) DialogPanel(Node root, string name, string title, float height)
+    {
+        var n = Overlay(root, name, 200);
+        var panel = Box(n, "Panel", 0.5f, 0.5f, 0, 0, 640, height);
+        Img(panel, UiArt.Panel(Palette.Panel));
+        LabelIn(panel, "Title", title, 38, 0.5f, 0f, 0, 60, 560, 56, Palette.Accent);
+        n.SetActive(false);
+        return (n, panel);
+    }
+
+    public static InputField Field(Node panel, string name, string placeholder, float y, ContentType type) =>
+        Box(panel, name, 0.5f, 0f, 0, y, 540, 76).AddComponent(new InputField { Placeholder = placeholder, contentType = type, FontSize = 30, characterLimit = 128 });
+}
