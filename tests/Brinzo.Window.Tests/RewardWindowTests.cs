@@ -20,6 +20,15 @@ public class RewardWindowTests
     private static readonly Vector2 ContestButton = new(125, 40), WheelButton = new(595, 40), Join = new(360, 810), Spin = new(360, 1035), ContestClose = new(644, 236);
     private static readonly TimeSpan Wait = TimeSpan.FromSeconds(60);
 
+    /// <summary>The login screen: the stored login goes on by itself, else the player picks the guest login.</summary>
+    private static void LogIn(WindowSession w)
+    {
+        w.WaitFor("START SCRIPT", Wait, "the login screen was built");
+        try { w.WaitFor("Load ad menu", TimeSpan.FromSeconds(8), "the stored login led to the menu"); }
+        catch (TimeoutException) { w.ClickUntil(MenuPoints.Guest, "Load ad menu", TimeSpan.FromSeconds(15), 3, "the guest login led to the menu"); }
+        Thread.Sleep(500);
+    }
+
     [Fact]
     public async Task Join_the_contest_spin_the_free_spin_and_a_paid_spin_and_see_the_badge()
     {
@@ -40,7 +49,7 @@ public class RewardWindowTests
         var args = new[] { "--server", server.Address.AbsoluteUri.TrimEnd('/'), "--profile", "rewards" };
 
         w.Start(args);
-        w.WaitFor("Get player data request finish", Wait, "the player's record was loaded");
+        LogIn(w);
         w.ClickUntil(ContestButton, "Contest window shown: join", TimeSpan.FromSeconds(5), 4, "the contest window opened on its join panel");
         w.Snapshot(w.ArtifactPath("contest-join.png"));
         w.ClickUntil(Join, "You got spooky", TimeSpan.FromSeconds(10), 3, "the join was confirmed");
@@ -53,6 +62,7 @@ public class RewardWindowTests
         w.StopProgram();
         clock.Now += TimeSpan.FromHours(25);
         w.Start(args);
+        LogIn(w);
         w.WaitFor("Badge shown: Free spin ready", Wait, "the badge showed the free spin at start");
         w.Snapshot(w.ArtifactPath("menu-badge.png"));
         w.ClickUntil(ContestButton, "Contest window shown: joined", TimeSpan.FromSeconds(5), 4, "the contest window showed the joined panel after the restart");
