@@ -150,20 +150,22 @@ public sealed class RoomGrain : Grain, IRoomGrain
         if (m == null) return;
         foreach (var frame in frames)
         {
-            await RefereeAsync(m, frame);
+            if (_matches != null && (_referee is { Decided: false } || IsStart(frame))) await RefereeAsync(m, frame);
             // The frame is the connection's own copy; the sender field it came with is overwritten.
             RealtimeEventFrame.StampSender(frame, m.Actor);
             foreach (var other in _members) if (other != m) _node.Send(other.Peer, frame, true);
         }
     }
 
+    // Outside a refereed match only a start matters; the rest pass undecoded (the code is the first byte).
+    private static bool IsStart(byte[] frame) =>
+        frame.Length > 0 && frame[0] is MatchMessage.BeginPrivateGame or MatchMessage.StartWithBots or MatchMessage.StartGame;
+
     /// <summary>Follows the match with the rules: the stakes when it starts, the prizes when its
     /// placings are decided. It only observes: every event is relayed as before.</summary>
     private async Task RefereeAsync(Member sender, byte[] frame)
     {
         if (_matches == null || !RealtimeEventFrame.TryDecode(frame, out var code, out _, out var content)) return;
-        // Outside a refereed match only a start matters: chat and the rest pass undecoded.
-        if ((_referee == null || _referee.Decided) && code is not (MatchMessage.BeginPrivateGame or MatchMessage.StartWithBots or MatchMessage.StartGame)) return;
         var message = MatchMessage.Decode(code, content);
         if (message is MatchStart start)
         {
