@@ -78,6 +78,7 @@ public enum BackendErrorCode
     AlreadyJoined = 1082,
     FreeSpinNotReady = 1083,
     SpinAlreadyClaimed = 1084,
+    WinsNotEarned = 1085,
 }
 
 public static class BackendErrors
@@ -98,7 +99,8 @@ public static class BackendErrors
         BackendErrorCode.EmailAddressNotAvailable or BackendErrorCode.LinkedAccountAlreadyClaimed
             or BackendErrorCode.AccountAlreadyLinked or BackendErrorCode.PaymentRefused or BackendErrorCode.OfferNotReady
             or BackendErrorCode.NotEnoughGems or BackendErrorCode.ContestOver
-            or BackendErrorCode.AlreadyJoined or BackendErrorCode.FreeSpinNotReady or BackendErrorCode.SpinAlreadyClaimed => 409,
+            or BackendErrorCode.AlreadyJoined or BackendErrorCode.FreeSpinNotReady or BackendErrorCode.SpinAlreadyClaimed
+            or BackendErrorCode.WinsNotEarned => 409,
         BackendErrorCode.RequestTooLarge => 413,
         BackendErrorCode.TooManyRequests => 429,
         BackendErrorCode.ServiceUnavailable => 503,

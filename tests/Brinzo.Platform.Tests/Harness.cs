@@ -26,6 +26,7 @@ public sealed class TestServer : IAsyncDisposable
     public int Port { get; } = FreePort();
     public Uri Address => new($"http://127.0.0.1:{Port}/");
     private BrinzoServerHandle? _handle;
+    public IServiceProvider Services => _handle!.Services;
 
     private string? _titleData;
 
@@ -92,6 +93,13 @@ public sealed class TestServer : IAsyncDisposable
         if (!r.IsSuccessStatusCode) throw new InvalidOperationException($"{op} refused: {body}");
         return JsonSerializer.Deserialize<TRes>(body, Wire.Json)!;
     }
+
+    /// <summary>Sets a player's "Wins" as the server's own count would (the server refuses them from clients).</summary>
+    public Task SetWinsAsync(string playerId, int wins) =>
+        Microsoft.Extensions.DependencyInjection.ServiceProviderServiceExtensions.GetRequiredService<Brinzo.Server.Storage.IDb>(Services).WriteAsync((c, tx) =>
+            Brinzo.Server.Storage.Sql.ExecAsync(c, tx,
+                "INSERT INTO statistics (player_id, stat_name, stat_value, updated_ms) VALUES (@p, 'Wins', @v, @now) ON CONFLICT (player_id, stat_name) DO UPDATE SET stat_value = excluded.stat_value, updated_ms = excluded.updated_ms",
+                ("@p", playerId), ("@v", (long)wins), ("@now", Clock.Now.ToUnixTimeMilliseconds())));
 
     public Task<LoginResult> GuestAsync(string customId) =>
         CallAsync<LoginResult>(BackendOperations.LoginWithCustomID, new LoginWithCustomIDRequest { TitleId = "LB7K2", CustomId = customId, CreateAccount = true });

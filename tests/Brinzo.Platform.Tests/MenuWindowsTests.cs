@@ -50,8 +50,7 @@ public sealed class MenuWindowsTests : IAsyncLifetime
     {
         var login = await _server.GuestAsync(Guid.NewGuid().ToString("D"));
         await _server.CallAsync<UpdateUserTitleDisplayNameResult>(BackendOperations.UpdateUserTitleDisplayName, new UpdateUserTitleDisplayNameRequest { DisplayName = name }, login.SessionTicket);
-        await _server.CallAsync<EmptyResult>(BackendOperations.UpdatePlayerStatistics,
-            new UpdatePlayerStatisticsRequest { Statistics = new() { new StatisticUpdate { StatisticName = "Wins", Value = wins } } }, login.SessionTicket);
+        await _server.SetWinsAsync(login.PlayFabId, wins);
         return (login.PlayFabId, login.SessionTicket);
     }
 
@@ -98,8 +97,7 @@ public sealed class MenuWindowsTests : IAsyncLifetime
         var record = await _server.RecordAsync(ticket);
         Assert.Equal("5", record[MyPlayerData.AvatarIndexKey]);
         Assert.Equal("Racer", record[MyPlayerData.PlayerName]);
-        await _server.CallAsync<EmptyResult>(BackendOperations.UpdatePlayerStatistics,
-            new UpdatePlayerStatisticsRequest { Statistics = new() { new StatisticUpdate { StatisticName = "Wins", Value = 3 } } }, ticket);
+        await _server.SetWinsAsync(d.Manager.PlayFabId, 3);
         Assert.Equal("Racer", Assert.Single(await Board(ticket), e => e.PlayFabId == d.Manager.PlayFabId).DisplayName);
 
         // Opened again after the nickname changed elsewhere, the field shows the current one.

@@ -12,15 +12,20 @@ public sealed class WinsTests : IAsyncLifetime
         (await _server.CallAsync<GetLeaderboardResult>(BackendOperations.GetLeaderboard,
             new GetLeaderboardRequest { StatisticName = "Wins", StartPosition = 0, MaxResultsCount = 100 }, ticket)).Leaderboard;
 
+    private Task<bool> CountFirstPlaceAsync(string player, string match)
+    {
+        var db = Microsoft.Extensions.DependencyInjection.ServiceProviderServiceExtensions.GetRequiredService<Brinzo.Server.Storage.IDb>(_server.Services);
+        return db.WriteAsync((c, tx) => Brinzo.Server.Storage.RewardStore.CountFirstPlaceAsync(c, tx, player, match, _server.Clock.Now.ToUnixTimeMilliseconds()));
+    }
+
     [Fact]
-    public async Task A_contest_player_gets_his_wins_back_at_login_and_each_first_place_adds_one()
+    public async Task A_contest_players_wins_are_the_servers_count_read_at_login_and_a_raised_post_is_read_back()
     {
         var id = Guid.NewGuid().ToString("D");
         var before = await _server.GuestAsync(id);
         await _server.WriteAsync(before.SessionTicket, new() { ["PlayerName"] = "Racer" });
         await _server.CallAsync<JoinContestResult>(BackendOperations.JoinContest, new JoinContestRequest(), before.SessionTicket);
-        await _server.CallAsync<EmptyResult>(BackendOperations.UpdatePlayerStatistics,
-            new UpdatePlayerStatisticsRequest { Statistics = new() { new StatisticUpdate { StatisticName = "Wins", Value = 5 } } }, before.SessionTicket);
+        for (int i = 0; i < 5; i++) Assert.True(await CountFirstPlaceAsync(before.PlayFabId, "match-" + i));
 
         using var d = new TestDevice(_server);
         d.Device.Secrets.SetString("unique_identifier", id);
@@ -28,19 +33,22 @@ public sealed class WinsTests : IAsyncLifetime
         d.Until(() => d.Gm.Wins == 5, "the stored wins were read at login");
         Assert.Equal(1, d.Gm.Spooky);
 
-        d.Run(m => { m.ReportFirstPlace(); m.ReportFirstPlace(); });
-        d.Until(() => d.LogTexts().Contains("User statistics updated 7"), "the second win was posted");
+        // The device's own raise is only a claim: refused, and the server's count read back.
+        d.Run(m => m.ReportFirstPlace());
+        d.Until(() => d.Gm.Wins == 6, "the local raise");
+        d.Until(() => d.Gm.Wins == 5, "the server's count was read back after the refused post");
         var entry = Assert.Single(await Board(before.SessionTicket), e => e.PlayFabId == before.PlayFabId);
-        Assert.Equal(7, entry.StatValue);
+        Assert.Equal(5, entry.StatValue);
+
+        // The server counts a first place; the next read shows it.
+        Assert.True(await CountFirstPlaceAsync(before.PlayFabId, "match-5"));
+        d.Run(m => m.GetWins());
+        d.Until(() => d.Gm.Wins == 6, "the server's new count was read");
 
         List<PlayerLeaderboardEntry>? top = null;
         d.Run(m => m.GetLeaderboard(3, rows => top = rows));
         d.Until(() => top != null, "the top of the board arrived");
         Assert.Equal(before.PlayFabId, Assert.Single(top!).PlayFabId);
-
-        // A negative change never posts below zero.
-        d.Run(m => m.UpdateWins(-50));
-        d.Until(() => d.LogTexts().Contains("User statistics updated 0"), "the floor of zero was posted");
     }
 
     [Fact]

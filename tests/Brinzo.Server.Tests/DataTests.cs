@@ -41,6 +41,7 @@ public class DataTests
     [Theory, MemberData(nameof(Kinds.Both), MemberType = typeof(Kinds))]
     public async Task Statistics_order_the_leaderboard_and_the_window_around_a_player(string kind)
     {
+        // "Wins" is judged by the server (contest placings); the board works alike for any statistic.
         await using var b = await TestBackend.StartAsync(kind);
         var players = new List<LoginResult>();
         foreach (var (name, wins) in new[] { ("P0", 5), ("P1", 9), ("P2", 5), ("P3", 1), ("P4", 12) })
@@ -49,42 +50,42 @@ public class DataTests
             players.Add(p);
             await b.CallAsync(BackendOperations.UpdateUserTitleDisplayName, new UpdateUserTitleDisplayNameRequest { DisplayName = name }, p.SessionTicket);
             (await b.CallAsync(BackendOperations.UpdatePlayerStatistics,
-                new UpdatePlayerStatisticsRequest { Statistics = [new StatisticUpdate { StatisticName = "Wins", Value = wins }] }, p.SessionTicket)).As<EmptyResult>();
+                new UpdatePlayerStatisticsRequest { Statistics = [new StatisticUpdate { StatisticName = "Score", Value = wins }] }, p.SessionTicket)).As<EmptyResult>();
             b.Clock.Advance(TimeSpan.FromSeconds(1));
         }
         // The last post stands: P3 goes from 1 to 7.
         await b.CallAsync(BackendOperations.UpdatePlayerStatistics,
-            new UpdatePlayerStatisticsRequest { Statistics = [new StatisticUpdate { StatisticName = "Wins", Value = 7 }] }, players[3].SessionTicket);
+            new UpdatePlayerStatisticsRequest { Statistics = [new StatisticUpdate { StatisticName = "Score", Value = 7 }] }, players[3].SessionTicket);
 
-        var board = (await b.CallAsync(BackendOperations.GetLeaderboard, new GetLeaderboardRequest { StatisticName = "Wins", StartPosition = 0, MaxResultsCount = 100 }, players[0].SessionTicket))
+        var board = (await b.CallAsync(BackendOperations.GetLeaderboard, new GetLeaderboardRequest { StatisticName = "Score", StartPosition = 0, MaxResultsCount = 100 }, players[0].SessionTicket))
             .As<GetLeaderboardResult>().Leaderboard;
         // Equal values keep the order in which they were reached.
         Assert.Equal(new[] { "P4:12:0", "P1:9:1", "P3:7:2", "P0:5:3", "P2:5:4" }, board.Select(e => $"{e.DisplayName}:{e.StatValue}:{e.Position}"));
-        var top3 = (await b.CallAsync(BackendOperations.GetLeaderboard, new GetLeaderboardRequest { StatisticName = "Wins", StartPosition = 1, MaxResultsCount = 3 }, players[0].SessionTicket))
+        var top3 = (await b.CallAsync(BackendOperations.GetLeaderboard, new GetLeaderboardRequest { StatisticName = "Score", StartPosition = 1, MaxResultsCount = 3 }, players[0].SessionTicket))
             .As<GetLeaderboardResult>().Leaderboard;
         Assert.Equal(new[] { "P1:1", "P3:2", "P0:3" }, top3.Select(e => $"{e.DisplayName}:{e.Position}"));
 
         var mine = (await b.CallAsync(BackendOperations.GetLeaderboardAroundPlayer,
-            new GetLeaderboardAroundPlayerRequest { PlayFabId = players[0].PlayFabId, StatisticName = "Wins", MaxResultsCount = 1 }, players[0].SessionTicket))
+            new GetLeaderboardAroundPlayerRequest { PlayFabId = players[0].PlayFabId, StatisticName = "Score", MaxResultsCount = 1 }, players[0].SessionTicket))
             .As<GetLeaderboardResult>().Leaderboard;
         Assert.Equal("P0:5:3", Assert.Single(mine) is var e ? $"{e.DisplayName}:{e.StatValue}:{e.Position}" : "");
         var around = (await b.CallAsync(BackendOperations.GetLeaderboardAroundPlayer,
-            new GetLeaderboardAroundPlayerRequest { StatisticName = "Wins", MaxResultsCount = 3 }, players[3].SessionTicket))
+            new GetLeaderboardAroundPlayerRequest { StatisticName = "Score", MaxResultsCount = 3 }, players[3].SessionTicket))
             .As<GetLeaderboardResult>().Leaderboard;
         Assert.Equal(new[] { "P1", "P3", "P0" }, around.Select(x => x.DisplayName));
 
         var newcomer = await b.GuestAsync();
         var none = (await b.CallAsync(BackendOperations.GetLeaderboardAroundPlayer,
-            new GetLeaderboardAroundPlayerRequest { StatisticName = "Wins", MaxResultsCount = 1 }, newcomer.SessionTicket)).As<GetLeaderboardResult>().Leaderboard;
+            new GetLeaderboardAroundPlayerRequest { StatisticName = "Score", MaxResultsCount = 1 }, newcomer.SessionTicket)).As<GetLeaderboardResult>().Leaderboard;
         Assert.Equal((newcomer.PlayFabId, 0, 5), (none[0].PlayFabId, none[0].StatValue, none[0].Position));
 
         (await b.CallAsync(BackendOperations.UpdatePlayerStatistics,
-            new UpdatePlayerStatisticsRequest { PlayFabId = players[4].PlayFabId, Statistics = [new StatisticUpdate { StatisticName = "Wins", Value = 0 }] }, players[0].SessionTicket))
+            new UpdatePlayerStatisticsRequest { PlayFabId = players[4].PlayFabId, Statistics = [new StatisticUpdate { StatisticName = "Score", Value = 0 }] }, players[0].SessionTicket))
             .IsError(BackendErrorCode.NotAuthorized, 403);
         (await b.CallAsync(BackendOperations.UpdatePlayerStatistics,
             new UpdatePlayerStatisticsRequest { Statistics = [new StatisticUpdate { StatisticName = "Wins'; DROP TABLE statistics", Value = 1 }] }, players[0].SessionTicket))
             .IsError(BackendErrorCode.InvalidStatistic, 400);
-        Assert.Equal(12, (await b.CallAsync(BackendOperations.GetLeaderboard, new GetLeaderboardRequest { StatisticName = "Wins", MaxResultsCount = 1 }, players[0].SessionTicket))
+        Assert.Equal(12, (await b.CallAsync(BackendOperations.GetLeaderboard, new GetLeaderboardRequest { StatisticName = "Score", MaxResultsCount = 1 }, players[0].SessionTicket))
             .As<GetLeaderboardResult>().Leaderboard[0].StatValue);
     }
 

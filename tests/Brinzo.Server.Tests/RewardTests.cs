@@ -170,3 +170,42 @@ public class RewardTests
         Assert.Equal(before, await SnapshotAsync(b, p.SessionTicket));
     }
 }
+
+public class ContestWinsTests
+{
+    private static Task<bool> CountAsync(TestBackend b, string player, string match) =>
+        b.Db.WriteAsync((c, tx) => RewardStore.CountFirstPlaceAsync(c, tx, player, match, b.Clock.GetUtcNow().ToUnixTimeMilliseconds()));
+
+    private static async Task<int?> BoardValueAsync(TestBackend b, LoginResult p) =>
+        (await b.CallAsync(BackendOperations.GetLeaderboard, new GetLeaderboardRequest { StatisticName = "Wins", StartPosition = 0, MaxResultsCount = 100 }, p.SessionTicket))
+        .As<GetLeaderboardResult>().Leaderboard.FirstOrDefault(e => e.PlayFabId == p.PlayFabId)?.StatValue;
+
+    private static Task<Reply> PostAsync(TestBackend b, LoginResult p, int wins) =>
+        b.CallAsync(BackendOperations.UpdatePlayerStatistics,
+            new UpdatePlayerStatisticsRequest { Statistics = [new StatisticUpdate { StatisticName = "Wins", Value = wins }] }, p.SessionTicket);
+
+    [Fact]
+    public async Task Wins_are_the_first_places_the_server_counted_for_contest_players()
+    {
+        await using var b = await TestBackend.StartAsync("sqlite");
+        await b.Db.WriteAsync((c, tx) => c.ExecAsync(tx, "INSERT INTO title_data (data_key, data_value) VALUES ('EndYear', '2027'), ('EntryFee', '1')"));
+        var ann = await b.GuestAsync();
+        var bob = await b.GuestAsync();
+        (await b.CallAsync(BackendOperations.JoinContest, new JoinContestRequest(), ann.SessionTicket)).As<JoinContestResult>();
+        Assert.Equal(0, await BoardValueAsync(b, ann));    // listed from the join on
+
+        // A raised post is refused and changes nothing; the server's own count raises it, once per match.
+        (await PostAsync(b, ann, 5)).IsError(BackendErrorCode.WinsNotEarned, 409);
+        Assert.Equal(0, await BoardValueAsync(b, ann));
+        Assert.True(await CountAsync(b, ann.PlayFabId, "match-1"));
+        Assert.False(await CountAsync(b, ann.PlayFabId, "match-1"));
+        Assert.True(await CountAsync(b, ann.PlayFabId, "match-2"));
+        Assert.Equal(2, await BoardValueAsync(b, ann));
+        (await PostAsync(b, ann, 2)).As<EmptyResult>();     // the client's claim of the same count stands
+        (await PostAsync(b, ann, 3)).IsError(BackendErrorCode.WinsNotEarned, 409);
+
+        // Not in the contest: no win counted, not on the board.
+        Assert.False(await CountAsync(b, bob.PlayFabId, "match-1"));
+        Assert.Null(await BoardValueAsync(b, bob));
+    }
+}

@@ -79,6 +79,35 @@ public sealed class WindowSession : IDisposable
         _lineArrived.Release();
     }
 
+    /// <summary>Ends the program at once, as a person pulling the plug would (its login is on disk already).</summary>
+    public void StopProgram()
+    {
+        if (_game is { HasExited: false }) { _game.Kill(true); _game.WaitForExit(10000); }
+        // The window goes with the X connection a moment later; the next start must not find it.
+        var deadline = DateTime.UtcNow.AddSeconds(15);
+        while (DateTime.UtcNow < deadline && Xdo("search", "--name", "Ludo Brinzo") is (0, var found) && found.Trim().Length > 0) Thread.Sleep(100);
+        WindowId = null;
+        while (_lines.TryDequeue(out var l)) _seen.Add(l);
+    }
+
+    /// <summary>Saves what the program's window shows now as a PNG.</summary>
+    public void Snapshot(string pngPath)
+    {
+        var (pos, size) = Geometry();
+        int x = int.Parse(pos.Groups[1].Value, CultureInfo.InvariantCulture), y = int.Parse(pos.Groups[2].Value, CultureInfo.InvariantCulture);
+        int w = int.Parse(size.Groups[1].Value, CultureInfo.InvariantCulture), h = int.Parse(size.Groups[2].Value, CultureInfo.InvariantCulture);
+        Thread.Sleep(100); // the frame after the last input is on screen
+        ScreenFile.SaveRegion(Path.Combine(_fbDir, "Xvfb_screen0"), x, y, w, h, pngPath);
+    }
+
+    /// <summary>Snapshots go to BRINZO_ARTIFACTS (CI keeps them) or the session's folder.</summary>
+    public string ArtifactPath(string name)
+    {
+        var dir = Environment.GetEnvironmentVariable("BRINZO_ARTIFACTS") is { Length: > 0 } a ? a : Home;
+        Directory.CreateDirectory(dir);
+        return Path.Combine(dir, name);
+    }
+
     /// <summary>What the program printed on standard output alone (its results, not its log).</summary>
     public ConcurrentQueue<string> Stdout { get; } = new();
 
@@ -114,10 +143,23 @@ public sealed class WindowSession : IDisposable
     public string Tail() => string.Join("\n", Seen.TakeLast(40));
 
     /// <summary>Window pixel of a point in the game's 720 x 1280 design units (scaled to fit, centred).</summary>
+    /// <summary>The window's position and size; xdotool can come back empty-handed on a loaded machine, so it is asked again.</summary>
+    private (Match Position, Match Size) Geometry()
+    {
+        for (int i = 0; ; i++)
+        {
+            var (_, geo) = Xdo("getwindowgeometry", WindowId!);
+            var pos = Regex.Match(geo, @"Position: (\d+),(\d+)");
+            var size = Regex.Match(geo, @"Geometry: (\d+)x(\d+)");
+            if (pos.Success && size.Success) return (pos, size);
+            if (i >= 10) throw new InvalidOperationException("the window's geometry could not be read: " + geo);
+            Thread.Sleep(200);
+        }
+    }
+
     public Vector2 ToWindow(Vector2 design)
     {
-        var (_, geo) = Xdo("getwindowgeometry", WindowId!);
-        var m = Regex.Match(geo, @"Geometry: (\d+)x(\d+)");
+        var (_, m) = Geometry();
         float w = float.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture), h = float.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture);
         float s = MathF.Min(w / 720f, h / 1280f);
         return new Vector2((w - 720 * s) / 2 + design.X * s, (h - 1280 * s) / 2 + design.Y * s);

@@ -42,7 +42,13 @@ public sealed partial class PlayFabManager
         }
         client.UpdatePlayerStatistics(new UpdatePlayerStatisticsRequest { Statistics = new() { new StatisticUpdate { StatisticName = WinsStatistic, Value = value } } },
             _ => { Log.Info("User statistics updated " + value.ToString(CultureInfo.InvariantCulture)); Next(); },
-            e => { Log.Error(e.ErrorMessage); Next(); });
+            e =>
+            {
+                Log.Error(e.ErrorMessage);
+                Next();
+                // The server counts the wins from its placings; its count is the one to show.
+                if (e.Code == BackendErrorCode.WinsNotEarned) GetWins();
+            });
     }
 
     /// <summary>Called by the match when the local player takes first place: a player who has

@@ -541,6 +541,7 @@ public sealed partial class GameGUIController : Component, ILudoMatchHost
             if (g.type == MyGameType.TwoPlayer) update[MyPlayerData.TwoPlayerWinsKey] = S(data.GetNumberOrZero(MyPlayerData.TwoPlayerWinsKey) + 1);
             else if (g.type == MyGameType.FourPlayer) update[MyPlayerData.FourPlayerWinsKey] = S(data.GetNumberOrZero(MyPlayerData.FourPlayerWinsKey) + 1);
             data.UpdateUserData(update);
+            Account.PlayFabManager.Instance?.ReportFirstPlace();
         }
         else if (place == 2)
         {

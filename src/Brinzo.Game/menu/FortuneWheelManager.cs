@@ -52,6 +52,7 @@ public sealed class FortuneWheelManager : Component
     private bool _requesting;
     private bool _isFreeTurnAvailable;
     private bool _readyLogged;
+    private bool _waitLogged;
     private float _counterTime = -1;
 
     public bool IsSpinning => _isStarted;
@@ -128,6 +129,7 @@ public sealed class FortuneWheelManager : Component
             if (timeToFreeText != null) timeToFreeText.Value = text;
             if (NextFreeTurnTimerText != null) NextFreeTurnTimerText.Value = text;
             _isFreeTurnAvailable = false;
+            if (_readyLogged || !_waitLogged) { _waitLogged = left is not null; if (left is not null) Log.Info("Next free spin in " + text); }
             _readyLogged = false;
         }
         else

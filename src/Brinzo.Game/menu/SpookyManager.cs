@@ -65,6 +65,8 @@ public sealed class SpookyManager : Component
         Log.Info("Contest window shown: " + (WinnersPanel is { ActiveSelf: true } ? "winners" : Gm.Spooky == 1 ? "joined" : "join"));
     }
 
+    protected override void OnDisable() => Log.Info("Contest window closed");
+
     public void SetupUI()
     {
         if (Gm.Spooky == 1) { JoinPanel?.SetActive(false); JoinedPanel?.SetActive(true); }

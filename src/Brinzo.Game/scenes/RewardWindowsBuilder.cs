@@ -182,7 +182,7 @@ public static class RewardWindowsBuilder
         });
         var paidLabel = paid.Node.Find("Label")!;
         paidLabel.GetComponent<Text>()!.Color = Palette.TextDark;
-        paidLabel.AddComponent(new LiveText { Source = () => "SPIN for " + manager.TurnCost.ToString(CultureInfo.InvariantCulture) + " gems" });
+        paidLabel.AddComponent(new LiveText { Source = () => "SPIN for " + manager.TurnCost.ToString(CultureInfo.InvariantCulture) + (manager.TurnCost == 1 ? " gem" : " gems") });
         free.onClick.AddListener(manager.TurnWheelButtonClick);
         paid.onClick.AddListener(manager.TurnWheelButtonClick);
         return window;

@@ -97,6 +97,11 @@ internal sealed partial class ClientApi
         if (r.Statistics is not { Count: > 0 }) throw ApiException.Missing("Statistics");
         if (r.Statistics.Count > 25) throw ApiException.Field(BackendErrorCode.InvalidParams, "Statistics", "may hold at most 25 updates per call");
         var updates = r.Statistics.Select(s => (Name: StatisticName(s?.StatisticName, "Statistics.StatisticName"), s!.Value)).ToList();
+        // "Wins" are the contest wins the server counted from its own placings: a post is taken
+        // only as a claim of that count, and a different value changes nothing.
+        foreach (var (name, value) in updates)
+            if (name == RewardStore.WinsStatistic && value != await _rewards.WinsAsync(call.PlayerId))
+                throw new ApiException(BackendErrorCode.WinsNotEarned, "Wins come from the placings the server computed");
         await _data.SetStatisticsAsync(call.PlayerId, updates);
         return new EmptyResult();
     }

@@ -190,6 +190,7 @@ public sealed class MatchLedger(IDb db, TimeProvider clock)
                 bool won = place == 1;
                 await LedgerStore.GrantAsync(c, tx, p, "prize:" + matchId, $"prize of place {place}", new Deltas(prize, 0, prize,
                     won && r.GameType == Realtime.MatchReferee.TwoPlayer ? 1 : 0, won && r.GameType == Realtime.MatchReferee.FourPlayer ? 1 : 0), now);
+                if (won) await RewardStore.CountFirstPlaceAsync(c, tx, p, "match:" + matchId, now);
             }
             await c.ExecAsync(tx, "UPDATE matches SET settled_ms = @now, setup = @why WHERE id = @id", ("@now", now), ("@why", r.VoidReason ?? ""), ("@id", matchId));
             return 0;

@@ -31,11 +31,13 @@ public sealed class RewardStore(IDb db, TimeProvider clock)
     private static async Task<string?> TitleValueAsync(DbConnection c, DbTransaction? tx, string key) =>
         (string?)await c.ScalarAsync(tx, "SELECT data_value FROM title_data WHERE data_key = @k", ("@k", key));
 
+    private Task<ContestTerms> ContestAsync(DbConnection c, DbTransaction? tx) => ContestAsync(c, tx, clock.GetUtcNow().UtcDateTime);
+
     /// <summary>The contest's season (its year), end and fee, from title data over the built-in
     /// values; with no year set, the contest is this year's.</summary>
-    private async Task<ContestTerms> ContestAsync(DbConnection c, DbTransaction? tx)
+    private static async Task<ContestTerms> ContestAsync(DbConnection c, DbTransaction? tx, DateTime utcNow)
     {
-        int year = TitleInt(await TitleValueAsync(c, tx, RewardTables.EndYearKey), clock.GetUtcNow().UtcDateTime.Year);
+        int year = TitleInt(await TitleValueAsync(c, tx, RewardTables.EndYearKey), utcNow.Year);
         int month = TitleInt(await TitleValueAsync(c, tx, RewardTables.EndMonthKey), RewardTables.DefaultEndMonth);
         int day = TitleInt(await TitleValueAsync(c, tx, RewardTables.EndDateKey), RewardTables.DefaultEndDate);
         int fee = Math.Max(0, TitleInt(await TitleValueAsync(c, tx, RewardTables.EntryFeeKey), RewardTables.DefaultEntryFee));
@@ -66,9 +68,44 @@ public sealed class RewardStore(IDb db, TimeProvider clock)
             var key = "contest:" + terms.Season.ToString(CultureInfo.InvariantCulture);
             await Ledger.CreditAsync(c, tx, player, values, key, "contest entry " + terms.Season.ToString(CultureInfo.InvariantCulture), new Deltas(0, -terms.Fee), now);
             await LedgerStore.WriteValueAsync(c, tx, player, SpookyKey, "1", now);
+            // A contest player stands on the wins board from the start, with the wins he has.
+            await c.ExecAsync(tx,
+                "INSERT INTO statistics (player_id, stat_name, stat_value, updated_ms) VALUES (@p, @n, 0, @now) ON CONFLICT (player_id, stat_name) DO NOTHING",
+                ("@p", player), ("@n", WinsStatistic), ("@now", now));
             await TouchRecordAsync(c, tx, player);
             return (JoinOutcome.Joined, terms, BalancesOf(values));
         });
+
+    public const string WinsStatistic = "Wins";
+
+    /// <summary>
+    /// Counts a first place the server computed (the match's referee or replay calls this in the
+    /// transaction that settles the match): a player in this season's running contest gets one win
+    /// per match key on the "Wins" board. False when he is not in the contest or the match counted before.
+    /// </summary>
+    public static async Task<bool> CountFirstPlaceAsync(DbConnection c, DbTransaction tx, string player, string matchKey, long now)
+    {
+        var at = DateTimeOffset.FromUnixTimeMilliseconds(now).UtcDateTime;
+        var terms = await ContestAsync(c, tx, at);
+        if (at >= terms.End) return false;
+        if (await c.ScalarAsync(tx, "SELECT 1 FROM contest_entries WHERE player_id = @p AND season = @s", ("@p", player), ("@s", (long)terms.Season)) is null)
+            return false;
+        if (await c.ScalarAsync(tx, "SELECT 1 FROM contest_wins WHERE player_id = @p AND match_key = @m", ("@p", player), ("@m", matchKey)) is not null)
+            return false;
+        await c.ExecAsync(tx, "INSERT INTO contest_wins (player_id, match_key, season, created_ms) VALUES (@p, @m, @s, @now)",
+            ("@p", player), ("@m", matchKey), ("@s", (long)terms.Season), ("@now", now));
+        var wins = Convert.ToInt64(await c.ScalarAsync(tx, "SELECT COUNT(*) FROM contest_wins WHERE player_id = @p AND season = @s", ("@p", player), ("@s", (long)terms.Season)));
+        await c.ExecAsync(tx,
+            "INSERT INTO statistics (player_id, stat_name, stat_value, updated_ms) VALUES (@p, @n, @v, @now) " +
+            "ON CONFLICT (player_id, stat_name) DO UPDATE SET stat_value = excluded.stat_value, updated_ms = excluded.updated_ms",
+            ("@p", player), ("@n", WinsStatistic), ("@v", wins), ("@now", now));
+        return true;
+    }
+
+    /// <summary>The player's "Wins" as the server counted them; 0 before any.</summary>
+    public Task<long> WinsAsync(string player) =>
+        db.ReadAsync(async c => Convert.ToInt64(await c.ScalarAsync(null, "SELECT stat_value FROM statistics WHERE player_id = @p AND stat_name = @n",
+            ("@p", player), ("@n", WinsStatistic)) ?? 0L));
 
     /// <summary>When the waiting period of the player's free spin started: his last free spin,
     /// or the creation of his account before he ever spun (the first login starts the first wait).</summary>

@@ -132,6 +132,10 @@ public static class Schema
             "CREATE TABLE wheel_spins (player_id TEXT NOT NULL REFERENCES players(id), spin_id TEXT NOT NULL, free BIGINT NOT NULL, sector BIGINT NOT NULL, cost BIGINT NOT NULL, created_ms BIGINT NOT NULL, PRIMARY KEY (player_id, spin_id))",
             "CREATE INDEX wheel_spins_free ON wheel_spins(player_id, free, created_ms)",
         },
+        new[]
+        {
+            "CREATE TABLE contest_wins (player_id TEXT NOT NULL REFERENCES players(id), match_key TEXT NOT NULL, season BIGINT NOT NULL, created_ms BIGINT NOT NULL, PRIMARY KEY (player_id, match_key))",
+        },
     };
 
     public static int Version => Steps.Length;
