@@ -43,8 +43,12 @@ public sealed class MenuWindowsInWindowTests : IAsyncLifetime
     private Task<LoginResult> Guest(string id) =>
         Call<LoginResult>(BackendOperations.LoginWithCustomID, new LoginWithCustomIDRequest { TitleId = "LB7K2", CustomId = id, CreateAccount = true });
 
-    private Task Wins(string ticket, int wins) => Call<EmptyResult>(BackendOperations.UpdatePlayerStatistics,
-        new UpdatePlayerStatisticsRequest { Statistics = new() { new StatisticUpdate { StatisticName = "Wins", Value = wins } } }, ticket);
+    // "Wins" is the server's own count (clients' posts are judged), so the board is seeded in its store.
+    private Task Wins(string playerId, int wins) =>
+        Microsoft.Extensions.DependencyInjection.ServiceProviderServiceExtensions.GetRequiredService<Brinzo.Server.Storage.IDb>(_server.Services).WriteAsync((c, tx) =>
+            Brinzo.Server.Storage.Sql.ExecAsync(c, tx,
+                "INSERT INTO statistics (player_id, stat_name, stat_value, updated_ms) VALUES (@p, 'Wins', @v, @now) ON CONFLICT (player_id, stat_name) DO UPDATE SET stat_value = excluded.stat_value, updated_ms = excluded.updated_ms",
+                ("@p", playerId), ("@v", (long)wins), ("@now", DateTimeOffset.UtcNow.ToUnixTimeMilliseconds())));
 
     /// <summary>The program's own screenshot (F12), copied to the artifacts folder when one is set.</summary>
     private static void Capture(WindowSession w, string name)
@@ -67,7 +71,7 @@ public sealed class MenuWindowsInWindowTests : IAsyncLifetime
         {
             var p = await Guest(Guid.NewGuid().ToString("D"));
             await Call<UpdateUserTitleDisplayNameResult>(BackendOperations.UpdateUserTitleDisplayName, new UpdateUserTitleDisplayNameRequest { DisplayName = names[i] }, p.SessionTicket);
-            await Wins(p.SessionTicket, 120 - i * 11);
+            await Wins(p.PlayFabId, 120 - i * 11);
         }
 
         using var w = new WindowSession();
