@@ -271,8 +271,7 @@ public sealed partial class GameGUIController : Component, ILudoMatchHost
         if (ludoBoard != null && boardPicture != null) ludoBoard.Sprite = boardPicture(seatColors);
     }
 
-    public static bool IsPracticeMatch(GameManager g) =>
-        g.myPlayerData.practice || g.opponentsIDs.Any(BotSeats.IsBotId);
+    public static bool IsPracticeMatch(GameManager g) => g.opponentsIDs.Any(BotSeats.IsBotId);
 
     private void ChargeEntryFee()
     {
