@@ -50,6 +50,8 @@ public sealed class WindowSession : IDisposable
         psi.Environment["DISPLAY"] = Display;
         psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(Home, "config");
         psi.Environment["XDG_DATA_HOME"] = Path.Combine(Home, "data");
+        // The program's screenshots go to the user's pictures folder: this session's own.
+        psi.Environment["XDG_PICTURES_DIR"] = Path.Combine(Home, "Pictures");
         // The shared game server a session starts ends soon after its window, and Dispose ends it anyway.
         psi.Environment[Brinzo.Desktop.SharedServer.IdleVariable] = "10";
         _game = Process.Start(psi) ?? throw new InvalidOperationException("the program did not start");
@@ -219,6 +221,8 @@ public sealed class WindowSession : IDisposable
         if (_game is { HasExited: false }) { _game.Kill(true); _game.WaitForExit(10_000); }
         _game = null;
         WindowId = null;
+        // The next start must find its own window, not this one on its way out.
+        for (int i = 0; i < 100 && Xdo("search", "--name", "Ludo Brinzo") is (0, var o) && o.Trim().Length > 0; i++) Thread.Sleep(50);
         while (_lines.TryDequeue(out var l)) _seen.Add(l);
         _seen.Clear();
     }

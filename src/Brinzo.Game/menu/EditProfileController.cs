@@ -70,6 +70,7 @@ public sealed class EditProfileController : Component
     public void ClickButton(string avatarIndex, Image? border)
     {
         this.avatarIndex = avatarIndex;
+        Log.Info("Avatar chosen: " + avatarIndex);
         foreach (var b in buttons) if (b.frame != null) b.frame.Color = Unselected;
         if (border != null) border.Color = Selected;
     }

@@ -125,7 +125,9 @@ public sealed class InitMenuScript : Component
 
     public static string PicturesFolder()
     {
-        var pictures = Environment.GetFolderPath(Environment.SpecialFolder.MyPictures);
+        // The desktop's own setting first (the runtime reads only its config file).
+        var pictures = Environment.GetEnvironmentVariable("XDG_PICTURES_DIR") is { Length: > 0 } x && Path.IsPathRooted(x) ? x
+            : Environment.GetFolderPath(Environment.SpecialFolder.MyPictures);
         if (pictures.Length == 0) pictures = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), "Pictures");
         return pictures;
     }

@@ -152,6 +152,7 @@ public static class MenuSceneBuilder
 
         RewardWindowsBuilder.AddTo(root);
         StoreWindowBuilder.AddStoreButton(root, 0, 40);
+        MenuWindowsBuilder.AddToMenu(root, menu);
 
         // The waiting room and the invitation dialog lie over everything when the device is online.
         if (PlayFabManager.Instance?.Room != null)
@@ -170,7 +171,6 @@ public static class MenuSceneBuilder
         offline.onClick.AddListener(menu.playOffline);
         relog.onClick.AddListener(menu.ConfirmSwitchUser);
         rename.onClick.AddListener(menu.showChangeDialog);
-        avatarButton.onClick.AddListener(menu.showChangeDialog);
     }
 
     /// <summary>

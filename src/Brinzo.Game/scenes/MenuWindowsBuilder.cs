@@ -155,4 +155,20 @@ public static class MenuWindowsBuilder
         ctl.ErrorText = text;
         return ctl;
     }
+
+    /// <summary>Adds the settings, profile and leaderboard windows to the menu scene: Settings and
+    /// Leaderboard in the bottom row, the profile behind the player's avatar.</summary>
+    public static void AddToMenu(Node root, InitMenuScript menu)
+    {
+        var settings = BuildSettings(root).Node;
+        var profile = BuildProfile(root, menu.playerName, menu.playerAvatar).Node;
+        var board = BuildLeaderboard(root).Node;
+        MenuSceneBuilder.AddMenuButton(root, "Settings", "Settings", () => WindowTransitionController.Of(settings).ShowScreen());
+        MenuSceneBuilder.AddMenuButton(root, "Leaderboard", "Leaderboard", () => WindowTransitionController.Of(board).ShowScreen());
+        if (root.Find("PlayerBar/Avatar")?.GetComponent<Button>() is { } avatar)
+        {
+            avatar.onClick.RemoveAllListeners();
+            avatar.onClick.AddListener(() => WindowTransitionController.Of(profile).ShowScreen());
+        }
+    }
 }
