@@ -21,7 +21,7 @@ public sealed class LeaveConfirmation : Component
     public bool IsShown => window?.ActiveSelf == true;
 
     /// <summary>Coins the player gives up by leaving now.</summary>
-    public int StakeAtRisk => gui is { iFinished: false, FinishWindowActive: false, autoplay: false, practiceMatch: false } ? GameManager.Instance().payoutCoins : 0;
+    public int StakeAtRisk => gui is { iFinished: false, FinishWindowActive: false, autoplay: false } ? GameManager.Instance().payoutCoins : 0;
 
     public static string Text(int stake) => "You lose your stake of " + stake.ToString("N0", CultureInfo.InvariantCulture) + ".";
 
