@@ -12,7 +12,8 @@ switch (sub)
     case "rules": return RulesBench.Run(rest);
     case "perft": return PerftBench.Run(rest);
     case "backend": return BackendBench.Run(rest);
+    case "hostile": return HostileBench.Run(rest);
     default:
-        Console.Error.WriteLine("usage: Brinzo.Bench <frame|art|match|rules|perft|outbox|backend|relay|connections> [options]");
+        Console.Error.WriteLine("usage: Brinzo.Bench <frame|art|match|rules|perft|outbox|backend|hostile|relay|connections> [options]");
         return 2;
 }

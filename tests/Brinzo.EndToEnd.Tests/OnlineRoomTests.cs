@@ -1,3 +1,4 @@
+using Brinzo.Game.Menu;
 using Brinzo.Game;
 using Brinzo.Game.Online;
 
@@ -53,6 +54,10 @@ public sealed class OnlineRoomTests
         h.Host.Tap(b.Device, "PrivateCodeDialog/Panel/Join");
         h.Until(() => a.Gm.currentPlayersCount == 2 && b.Gm.currentPlayersCount == 2, "both see two seated", 10);
         Assert.Equal(StaticStrings.bidValues[0], b.Gm.payoutCoins);
+        // The free seats wait for friends, and each shows the name the other sees.
+        Assert.Equal(ControlAvatars.WaitingForFriendsText, a.WaitingRoom.OppoProgressBar[1]!.GetComponent<Brinzo.Engine.Text>()!.Value);
+        Assert.Equal(b.Gm.opponentsNames.First(n => n != ""), a.WaitingRoom.MyNameText!.Value);
+        Assert.Equal(a.Gm.opponentsNames.First(n => n != ""), b.WaitingRoom.MyNameText!.Value);
         Assert.True(a.WaitingRoom.startButtonPrivate == null || a.WaitingRoom.startButtonPrivate.Interactable);
         h.Step(300);
         Assert.False(a.Gm.gameSceneStarted); // a private room waits for its start button

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Net;
 using System.Net.WebSockets;
 using System.Text.Json;
@@ -103,17 +104,21 @@ public sealed class BoundsTests(BoundsFixture server)
         await slow.SendAsync(Hostile.Op(RealtimeOps.JoinRoom, room));
         await slow.ExpectAsync(RealtimeOps.JoinedRoom);
 
-        // 24 MB at about 4 MB/s: far more than the bound and the sockets' own buffers together. The
-        // slow one reads at about 1 MB/s, the other reads all of it (a loaded machine leaves it some slack).
-        const int events = 3000;
+        // 16 MB, far more than the bound and the sockets' own buffers together. The sender keeps
+        // pace with the reader that reads everything; the slow one reads at a trickle until the
+        // sending is over, then fast, to reach the close.
+        const int events = 2000;
         var frame = RealtimeEventFrame.Encode(50, 0, new string('x', RealtimeEventFrame.MaxTextBytes));
-        var reading = reader.CountEventsAsync(events, until: RealtimeOps.PlayerLeft);
-        var trickle = slow.ReadSlowlyUntilClosedAsync(delayMs: 10);
+        var progress = new StrongBox<int>();
+        bool sent = false;
+        var reading = reader.CountEventsAsync(events, until: RealtimeOps.PlayerLeft, progress);
+        var trickle = slow.ReadSlowlyUntilClosedAsync(delayMs: 20, hurry: () => Volatile.Read(ref sent));
         for (int i = 0; i < events; i++)
         {
+            while (i - Volatile.Read(ref progress.Value) > 32 && !reading.IsCompleted) await Task.Delay(1);
             await sender.SendBinaryAsync(frame);
-            if (i % 8 == 7) await Task.Delay(16);
         }
+        Volatile.Write(ref sent, true);
 
         var (received, leftNotice) = await reading;
         Assert.Equal(events, received);
@@ -267,4 +272,42 @@ internal sealed class RecordingChatListener : IChatClientListener
     public List<string> Messages { get; } = new();
     public void OnError(string operation, string message) => Errors.Add(message);
     public void OnPrivateMessage(string sender, object message, string channelName) => Messages.Add((string)message);
+}
+
+public sealed class SendQueueTests
+{
+    /// <summary>A socket whose writes never complete: a reader that stopped reading.</summary>
+    private sealed class StalledStream : Stream
+    {
+        private readonly TaskCompletionSource _never = new();
+        public override bool CanRead => true;
+        public override bool CanWrite => true;
+        public override bool CanSeek => false;
+        public override long Length => 0;
+        public override long Position { get => 0; set { } }
+        public override void Flush() { }
+        public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+        public override long Seek(long offset, SeekOrigin origin) => 0;
+        public override void SetLength(long value) { }
+        public override void Write(byte[] buffer, int offset, int count) => _never.Task.Wait();
+        public override async ValueTask<int> ReadAsync(Memory<byte> buffer, CancellationToken ct = default) { await Task.Delay(Timeout.Infinite, ct); return 0; }
+        public override async ValueTask WriteAsync(ReadOnlyMemory<byte> buffer, CancellationToken ct = default) => await _never.Task.WaitAsync(ct);
+    }
+
+    [Fact]
+    public void A_stalled_reader_holds_at_most_the_byte_bound_and_one_room_list()
+    {
+        var ws = WebSocket.CreateFromStream(new StalledStream(), new WebSocketCreationOptions { IsServer = true });
+        var peer = new WsPeer(1, ws, 64 * 1024, Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance);
+        _ = peer.SendLoopAsync();
+        Assert.True(peer.SendList(new byte[100]));
+        Assert.False(peer.SendList(new byte[100]));   // one list waits (or is being written); a second is not queued
+
+        int queued = 0;
+        while (peer.SendBinary(new byte[1000])) queued++;
+        Assert.InRange(queued, 50, 64);
+        Assert.True(peer.QueuedBytes <= 64 * 1024);
+        Assert.Equal(WsPeer.QueueFullReason, peer.CloseReason);
+        Assert.False(peer.SendText(new byte[10]));
+    }
 }

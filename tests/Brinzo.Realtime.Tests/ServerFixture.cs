@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Brinzo.Platform;
 using System.Collections.Concurrent;
 using System.Net.WebSockets;
@@ -172,7 +173,7 @@ public sealed class RawPeer : IAsyncDisposable
     }
 
     /// <summary>Reads everything, counting event frames, until that many came and a message with the op arrived.</summary>
-    public async Task<(int Events, RealtimeMessage? Notice)> CountEventsAsync(int expected, string until)
+    public async Task<(int Events, RealtimeMessage? Notice)> CountEventsAsync(int expected, string until, StrongBox<int>? progress = null)
     {
         using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(30));
         var buf = new byte[64 * 1024];
@@ -184,7 +185,12 @@ public sealed class RawPeer : IAsyncDisposable
             {
                 var r = await _ws.ReceiveAsync(buf, cts.Token);
                 if (r.MessageType == WebSocketMessageType.Close) throw new InvalidOperationException($"Closed after {events} events: {r.CloseStatusDescription}");
-                if (r.MessageType == WebSocketMessageType.Binary) { if (r.EndOfMessage) events++; continue; }
+                if (r.MessageType == WebSocketMessageType.Binary)
+                {
+                    if (r.EndOfMessage && progress != null) Volatile.Write(ref progress.Value, ++events);
+                    else if (r.EndOfMessage) events++;
+                    continue;
+                }
                 var m = JsonSerializer.Deserialize(buf.AsSpan(0, r.Count), RealtimeJson.Default.RealtimeMessage)!;
                 if (m.Op == until) notice = m;
             }
@@ -194,7 +200,7 @@ public sealed class RawPeer : IAsyncDisposable
     }
 
     /// <summary>Reads at a trickle until the server closes; the close status and reason, or none after a reset.</summary>
-    public async Task<(WebSocketCloseStatus? Status, string? Description)> ReadSlowlyUntilClosedAsync(int delayMs = 5)
+    public async Task<(WebSocketCloseStatus? Status, string? Description)> ReadSlowlyUntilClosedAsync(int delayMs = 5, Func<bool>? hurry = null)
     {
         using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(60));
         var buf = new byte[16 * 1024];
@@ -204,7 +210,7 @@ public sealed class RawPeer : IAsyncDisposable
             {
                 var r = await _ws.ReceiveAsync(buf, cts.Token);
                 if (r.MessageType == WebSocketMessageType.Close) return (r.CloseStatus, r.CloseStatusDescription);
-                if (delayMs > 0) await Task.Delay(delayMs);
+                if (delayMs > 0 && hurry?.Invoke() != true) await Task.Delay(delayMs);
             }
         }
         catch (Exception e) when (e is WebSocketException or OperationCanceledException) { return (null, "no close: " + e.Message); }

@@ -19,6 +19,9 @@ public sealed class PlayerInfoController : Component
     public Text? FourPlayerWinsText;
     public Text? GamesPlayedValue;
     public Node? addFriendButton;
+    /// <summary>Whether an add-friend request can be sent at all; the button is hidden otherwise,
+    /// so it never reports a request that went nowhere.</summary>
+    public Func<bool>? canAddFriend;
     public Node? editProfileButton;
 
     public Sprite? defaultAvatar;
@@ -49,7 +52,7 @@ public sealed class PlayerInfoController : Component
             editProfileButton?.SetActive(true);
             return;
         }
-        addFriendButton?.SetActive(true);
+        addFriendButton?.SetActive(canAddFriend?.Invoke() == true);
         editProfileButton?.SetActive(false);
         Log.Info("Player info " + index);
         var players = gm.playerObjects;
@@ -61,7 +64,7 @@ public sealed class PlayerInfoController : Component
     public void ShowPlayerInfo(Sprite? picture, string name, MyPlayerData? data)
     {
         editProfileButton?.SetActive(false);
-        addFriendButton?.SetActive(true);
+        addFriendButton?.SetActive(canAddFriend?.Invoke() == true);
         PlayFabId?.Node.SetActive(false);
         window?.SetActive(true);
         FillData(picture, name, data);

@@ -22,6 +22,11 @@ public sealed class ControlAvatars : Component, IWaitingRoom
     public Node? matchPlayersCanvas;
     public Text? botsNotice;
     public const string BotsJoinedText = "Bots joined: practice match, no stake";
+    /// <summary>The player's own name and picture, as the others will see them.</summary>
+    public Text? MyNameText;
+    public Image? MyAvatarImage;
+    public const string SearchingText = "Searching...";
+    public const string WaitingForFriendsText = "Waiting for friends...";
     /// <summary>The last failure reason, for the log and tests; the window's text is its own.</summary>
     public string? lastJoinFailure;
     public bool codeArrived;
@@ -62,7 +67,12 @@ public sealed class ControlAvatars : Component, IWaitingRoom
             InviteToJoinButtons[i]?.SetActive(creator);
             OppoAvatar[i]?.SetActive(false);
             OppoProgressBar[i]?.SetActive(g.requiredPlayers == 4 || i == 0);
+            // A private room fills with the friends given its code, not by a search.
+            if (OppoProgressBar[i]?.GetComponent<Text>() is { } t) t.Value = g.type == MyGameType.Private ? WaitingForFriendsText : SearchingText;
         }
+        // Built before the login named the player: show the name and picture the room will see.
+        if (MyNameText != null) MyNameText.Value = g.nameMy ?? "";
+        if (MyAvatarImage != null && g.avatarMy != null) MyAvatarImage.Sprite = g.avatarMy;
         matchPlayersCanvas?.SetActive(true);
     }
 

@@ -356,6 +356,7 @@ public static class GameSceneBuilder
         var add = ButtonIn(panel, "AddFriend", "Add friend", Palette.ButtonGreen, 0.5f, 1f, -140, -70, 240, 76, 28);
         add.onClick.AddListener(gui.AddFriendButtonClick);
         ctl.addFriendButton = add.Node;
+        ctl.canAddFriend = () => gui.FriendRequests != null;
         // The own info window edits the profile in place: the info window shows the result.
         var profile = MenuWindowsBuilder.BuildProfile(root, ctl.playername, ctl.avatar);
         var edit = ButtonIn(panel, "EditProfile", "Edit profile", Palette.ButtonBlue, 0.5f, 1f, -140, -70, 240, 76, 28);

@@ -16,22 +16,24 @@ public static class WaitingRoomBuilder
     public static ControlAvatars Build(Node root)
     {
         var gm = GameManager.Instance();
-        var canvas = Overlay(root, "MatchPlayers", 235);
+        // Opaque: the first screen must not show through the waiting room.
+        var canvas = Overlay(root, "MatchPlayers", 255);
+        canvas.GetComponent<Image>()!.Color = Palette.Background;
         var wr = canvas.AddComponent<ControlAvatars>();
         wr.matchPlayersCanvas = canvas;
         LabelIn(canvas, "Title", "Waiting for players", 50, 0.5f, 0f, 0, 150, 660, 80, Palette.Accent);
 
         var me = Box(canvas, "Me", 0.5f, 0f, 0, 820, 170, 170);
         Rounded(me, Palette.PanelDark, 85);
-        Img(Box(me, "Avatar", 0.5f, 0.5f, 0, 0, 150, 150), gm.avatarMy ?? AvatarArt.Avatar(0));
-        LabelIn(canvas, "MyName", gm.nameMy ?? "", 28, 0.5f, 0f, 0, 930, 400, 40);
+        wr.MyAvatarImage = Img(Box(me, "Avatar", 0.5f, 0.5f, 0, 0, 150, 150), gm.avatarMy ?? AvatarArt.Avatar(0));
+        wr.MyNameText = LabelIn(canvas, "MyName", gm.nameMy ?? "", 28, 0.5f, 0f, 0, 930, 400, 40);
 
         for (int i = 0; i < 3; i++)
         {
             var slot = Box(canvas, "Slot" + i, 0.5f, 0f, SlotX[i], i == 0 ? 330 : 560, 170, 170);
             Rounded(slot, Palette.PanelDark, 85);
-            var searching = Box(slot, "Searching", 0.5f, 0.5f, 0, 0, 160, 60);
-            Label(searching, "Searching...", 24, Palette.TextLight.WithA(200));
+            var searching = Box(slot, "Searching", 0.5f, 0.5f, 0, 0, 160, 80);
+            Label(searching, ControlAvatars.SearchingText, 24, Palette.TextLight.WithA(200)).Wrap = true;
             wr.OppoProgressBar[i] = searching;
             var frame = Box(slot, "Frame", 0.5f, 0.5f, 0, 0, 150, 150);
             wr.OppoAvatar[i] = frame;

@@ -64,6 +64,22 @@ public class MatchControllerTests
     }
 
     [Fact]
+    public void The_add_friend_button_shows_only_where_a_request_can_be_sent()
+    {
+        using var f = new MatchFixture(new OfflineMatchOptions { Players = 2, First = 0 });
+        var g = f.Gui;
+        f.Host.RunUntil(() => g.AllPlayersReady, 2, "the first turn was given");
+        var info = g.PlayerInfoWindow!.GetComponent<PlayerInfoController>()!;
+        var opponent = g.playerObjects.First(p => p.id != g.playerObjects[g.myIndex].id);
+        using (f.Device.Enter()) g.ButtonClick(opponent.id);
+        Assert.True(info.window!.ActiveSelf);
+        Assert.False(info.addFriendButton!.ActiveSelf); // nothing would be sent: no button that says it was
+        g.FriendRequests = (_, ok, _) => ok();
+        using (f.Device.Enter()) g.ButtonClick(opponent.id);
+        Assert.True(info.addFriendButton.ActiveSelf);
+    }
+
+    [Fact]
     public void Turns_pass_on_events_once_and_departures_take_players_out()
     {
         var room = new RoomStandIn { LocalPlayerName = "M" };
