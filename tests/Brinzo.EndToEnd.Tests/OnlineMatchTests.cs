@@ -1,5 +1,7 @@
 using Brinzo.Game;
 using Brinzo.Game.Online;
+using Brinzo.Game.Match;
+using Brinzo.Game.Menu;
 
 namespace Brinzo.EndToEnd.Tests;
 
@@ -55,15 +57,21 @@ public sealed class OnlineMatchTests
         await using var h = await OnlineHarness.StartAsync();
         var d = h.Login(1)[0];
         OnlineHarness.Choose(d, MyGameMode.Quick, MyGameType.TwoPlayer, StaticStrings.bidValues[0]);
+        long coins = d.Gm.myPlayerData.GetCoins();
         d.Run(m => m.JoinRoomAndStartGame());
         h.Until(() => d.Room.InRoom, "the room was created", 10);
         double created = h.Host.VirtualTime;
         h.Until(() => BotSeats.IsBotId(d.Gm.opponentsIDs[0]), "a bot took slot 0", 20);
         double seated = h.Host.VirtualTime - created;
         Assert.InRange(seated, 8.0, 9.0); // 5 s wait, 3 s after closing, then 0..0.9 s
+        Assert.Equal(ControlAvatars.BotsJoinedText, d.WaitingRoom.botsNotice!.Value);
         h.Until(() => d.Gm.gameSceneStarted, "the match started", 10);
         Assert.InRange(h.Host.VirtualTime - created - seated, 2.9, 3.2);
         PlayToTheEnd(h, new() { d });
+        // The server referees no room with bots: the device claims nothing and says so.
+        Assert.Equal(coins, d.Gm.myPlayerData.GetCoins());
+        Assert.Equal(GameFinishWindowController.PracticeLine, d.Gui!.GameFinishWindow!.GetComponent<GameFinishWindowController>()!.practiceText!.Value);
+        Assert.DoesNotContain(d.Device.Log.Snapshot(), l => l.Text.Contains("Data updated error", StringComparison.Ordinal));
     }
 }
 

@@ -15,4 +15,6 @@ public interface IWaitingRoom
     void SetStartButtonPrivate(bool interactable) { }
     /// <summary>The not-enough-coins notice (an invited or typed room's stake is above the coins).</summary>
     void ShowNotEnoughCoins() { }
+    /// <summary>Bots took the free seats: the match is practice and stakes nothing.</summary>
+    void ShowBotsJoined() { }
 }

@@ -18,6 +18,9 @@ public sealed class GameFinishWindowController : Component
     /// <summary>Why the match ended early, and the notice of a refused "Play again".</summary>
     public Text? reasonText;
     public Node? playAgainButton;
+    /// <summary>Shown in place of the prizes after a match with bots.</summary>
+    public Text? practiceText;
+    public const string PracticeLine = "Practice match: no coins staked or won";
     /// <summary>Names of the opponents who left before the end (set by the match controller).</summary>
     public List<string> departed = new();
 
@@ -26,13 +29,15 @@ public sealed class GameFinishWindowController : Component
         foreach (var row in AvatarsMain) row?.SetActive(false);
     }
 
-    public void showWindow(List<PlayerObject> finished, List<PlayerObject> others, int firstPrize, int secondPrize)
+    public void showWindow(List<PlayerObject> finished, List<PlayerObject> others, int firstPrize, int secondPrize, bool practice = false)
     {
         foreach (var row in AvatarsMain) row?.SetActive(false);
         foreach (var bg in Backgrounds) bg?.SetActive(false);
         if (secondPrize == 0) PrizeMainObjects[1]?.SetActive(false);
         if (prizeText[0] != null) prizeText[0]!.Value = firstPrize.ToString(CultureInfo.InvariantCulture);
         if (prizeText[1] != null) prizeText[1]!.Value = secondPrize.ToString(CultureInfo.InvariantCulture);
+        if (practice) foreach (var prize in PrizeMainObjects) prize?.SetActive(false);
+        if (practiceText != null) practiceText.Value = practice ? PracticeLine : "";
         Window?.SetActive(true);
         if (reasonText != null) reasonText.Value = Reason(departed);
         playAgainButton?.SetActive(PlayAgain.Available);

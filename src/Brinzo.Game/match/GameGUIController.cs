@@ -39,6 +39,9 @@ public sealed partial class GameGUIController : Component, ILudoMatchHost
     public bool iFinished;
     public bool FinishWindowActive;
     public int firstPlacePrize, secondPlacePrize;
+    /// <summary>A match with a bot seat: the server referees only rooms of humans and refuses
+    /// its coin writes, so none is sent and the finish window says no coins were at stake.</summary>
+    public bool practiceMatch;
     /// <summary>The colour rotation drawn for this match (0..3); a local decoration, never sent.</summary>
     public int colorRotation;
 
@@ -115,7 +118,8 @@ public sealed partial class GameGUIController : Component, ILudoMatchHost
         colorRotation = Device.Random.Range(0, 4);
         ApplyColors(colorRotation);
 
-        ChargeEntryFee();
+        practiceMatch = IsPracticeMatch(g);
+        if (!practiceMatch) ChargeEntryFee();
 
         currentPlayerIndex = 0;
         myId = MatchIdentity.LocalPlayerId();
@@ -209,7 +213,7 @@ public sealed partial class GameGUIController : Component, ILudoMatchHost
         g.currentPlayer = playerObjects[currentPlayerIndex];
         g.playerObjects = playerObjects;
 
-        (firstPlacePrize, secondPlacePrize) = MatchRules.Prizes(n, g.payoutCoins);
+        (firstPlacePrize, secondPlacePrize) = practiceMatch ? (0, 0) : MatchRules.Prizes(n, g.payoutCoins);
         ShowPrizeBadges();
 
         bool lockHome = g.mode is MyGameMode.Quick or MyGameMode.Master;
@@ -267,6 +271,8 @@ public sealed partial class GameGUIController : Component, ILudoMatchHost
         if (ludoBoard != null && boardPicture != null) ludoBoard.Sprite = boardPicture(seatColors);
     }
 
+    public static bool IsPracticeMatch(GameManager g) => g.opponentsIDs.Any(BotSeats.IsBotId);
+
     private void ChargeEntryFee()
     {
         var g = gm;
@@ -284,6 +290,7 @@ public sealed partial class GameGUIController : Component, ILudoMatchHost
     {
         if (firstPrizeText != null) firstPrizeText.Value = firstPlacePrize.ToString(CultureInfo.InvariantCulture);
         if (secondPrizeText != null) secondPrizeText.Value = secondPlacePrize.ToString(CultureInfo.InvariantCulture);
+        if (practiceMatch) firstPrizeObject?.SetActive(false);
         if (secondPlacePrize == 0 && SecondPrizeObject != null)
         {
             SecondPrizeObject.SetActive(false);
@@ -530,9 +537,10 @@ public sealed partial class GameGUIController : Component, ILudoMatchHost
         long coins = data.GetNumberOrZero(MyPlayerData.CoinsKey);
         long earnings = data.GetNumberOrZero(MyPlayerData.TotalEarningsKey);
         string S(long v) => v.ToString(CultureInfo.InvariantCulture);
+        if (place == 1) WinSound?.Play();
+        if (practiceMatch) return;
         if (place == 1)
         {
-            WinSound?.Play();
             var update = new Dictionary<string, string>
             {
                 [MyPlayerData.CoinsKey] = S(coins + firstPlacePrize),
@@ -628,7 +636,7 @@ public sealed partial class GameGUIController : Component, ILudoMatchHost
         var others = playerObjects.Where(p => Panel(p) is { Active: true, finished: false }).ToList();
         if (GameFinishWindow?.GetComponent<GameFinishWindowController>() is { } fw)
             fw.departed = playerObjects.Where(p => p.id != myId && Panel(p) is { Active: false, finished: false }).Select(p => p.name).ToList();
-        GameFinishWindow?.GetComponent<GameFinishWindowController>()?.showWindow(playersFinished, others, firstPlacePrize, secondPlacePrize);
+        GameFinishWindow?.GetComponent<GameFinishWindowController>()?.showWindow(playersFinished, others, firstPlacePrize, secondPlacePrize, practiceMatch);
         MatchTrace.Of(Device).Ended();
     }
 

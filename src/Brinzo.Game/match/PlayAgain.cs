@@ -30,12 +30,13 @@ public static class PlayAgain
     }
 
     /// <summary>Leaves the finished match and starts the next; false (and nothing done) when the
-    /// player cannot pay the stake.</summary>
+    /// player cannot pay the stake of an online search.</summary>
     public static bool Start(GameGUIController gui)
     {
         var gm = GameManager.Instance();
         var device = Device.Current;
-        if (gm.myPlayerData.GetNumberOrZero(MyPlayerData.CoinsKey) < gm.payoutCoins) return false;
+        // Against bots nothing is staked; an online search may find humans who play for the stake.
+        if (!gm.offlineMode && gm.myPlayerData.GetNumberOrZero(MyPlayerData.CoinsKey) < gm.payoutCoins) return false;
         if (gm.offlineMode)
         {
             var o = device.Global<Last>().Options!;

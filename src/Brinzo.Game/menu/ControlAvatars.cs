@@ -20,6 +20,8 @@ public sealed class ControlAvatars : Component, IWaitingRoom
     public Button? startButtonPrivate;
     public Node? FailedToJoinRoomWindow, NotEnoughCoinsWindow;
     public Node? matchPlayersCanvas;
+    public Text? botsNotice;
+    public const string BotsJoinedText = "Bots joined: practice match, no stake";
     /// <summary>The player's own name and picture, as the others will see them.</summary>
     public Text? MyNameText;
     public Image? MyAvatarImage;
@@ -59,6 +61,7 @@ public sealed class ControlAvatars : Component, IWaitingRoom
         cancelGameButton?.SetActive(g.type != MyGameType.Private);
         FailedToJoinRoomWindow?.SetActive(false);
         NotEnoughCoinsWindow?.SetActive(false);
+        if (botsNotice != null) botsNotice.Value = "";
         for (int i = 0; i < 3; i++)
         {
             InviteToJoinButtons[i]?.SetActive(creator);
@@ -132,6 +135,11 @@ public sealed class ControlAvatars : Component, IWaitingRoom
         Log.Info("Join failed: " + error);
         lastJoinFailure = error;
         FailedToJoinRoomWindow?.SetActive(true);
+    }
+
+    public void ShowBotsJoined()
+    {
+        if (botsNotice != null) botsNotice.Value = BotsJoinedText;
     }
 
     public void ShowNotEnoughCoins()

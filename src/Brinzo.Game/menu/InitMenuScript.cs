@@ -188,7 +188,11 @@ public sealed class InitMenuScript : Component
     public void showSelectTableScene(bool challengeFriend)
     {
         menuCanvas?.SetActive(false);
-        if (tablesCanvas != null) WindowTransitionController.Of(tablesCanvas).ShowScreen();
+        if (tablesCanvas != null)
+        {
+            foreach (var t in SelectedTabluButtonClicked.All(tablesCanvas)) t.ShowStake(Gm.offlineMode);
+            WindowTransitionController.Of(tablesCanvas).ShowScreen();
+        }
         gameTitle?.SetActive(false);
     }
 

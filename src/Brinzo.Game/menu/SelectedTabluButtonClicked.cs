@@ -9,6 +9,8 @@ public sealed class SelectedTabluButtonClicked : Component
 {
     public int tableNumber;
     public int fee;
+    public Text? feeText, prizeText;
+    public const string PracticeStake = "Practice: no stake";
 
     protected override bool WantsUpdate => false;
 
@@ -28,14 +30,30 @@ public sealed class SelectedTabluButtonClicked : Component
         gm.requiredPlayers = tableNumber;
         long coins = gm.myPlayerData.GetNumberOrZero(MyPlayerData.CoinsKey);
         Log.Info("Fee: " + fee + "  Coins: " + coins);
-        if (!NotEnoughCoins.Check(fee)) return;
         if (gm.offlineMode)
         {
+            // Against bots nothing is staked, so the coins need not cover the fee.
             // A second press does not load the scene twice.
             if (gm.gameSceneStarted) return;
             OfflineMatch.Start(new OfflineMatchOptions { Players = tableNumber == 2 ? 2 : 4, Mode = gm.mode, Stake = fee });
             return;
         }
+        if (!NotEnoughCoins.Check(fee)) return;
         (gm.initMenuScript as InitMenuScript)?.startQuickGameTableNumer(tableNumber, fee);
+    }
+
+    /// <summary>The fee and prize labels; a table against bots stakes and pays nothing.</summary>
+    public void ShowStake(bool practice)
+    {
+        if (feeText != null) feeText.Value = practice ? PracticeStake : AbbrevationUtility.FormatNumber(fee);
+        if (prizeText != null) prizeText.Value = practice ? "" : "Win " + AbbrevationUtility.Coins(Match.MatchRules.Prizes(tableNumber, fee).first);
+    }
+
+    /// <summary>Every table under a node.</summary>
+    public static IEnumerable<SelectedTabluButtonClicked> All(Node root)
+    {
+        if (root.GetComponent<SelectedTabluButtonClicked>() is { } t) yield return t;
+        foreach (var ch in root.Children)
+            foreach (var c in All(ch)) yield return c;
     }
 }

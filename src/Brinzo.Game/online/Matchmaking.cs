@@ -356,6 +356,7 @@ public sealed class Matchmaking : IRealtimeCallbacks
         if ((_m.Room?.Inner.CurrentRoom?.PlayerCount ?? 0) >= g.requiredPlayers) return;
         bool master = IsMaster;
         if (master) Room.RaiseEvent(new MatchStart(MatchMessage.StartWithBots));
+        WaitingRoom?.ShowBotsJoined();
         int gen = roomGeneration;
         for (int i = 0; i <= g.requiredPlayers - 2; i++)
         {

@@ -306,6 +306,7 @@ public static class GameSceneBuilder
                 ctl.PrizeMainObjects[r] = prize; ctl.prizeText[r] = t;
             }
         }
+        ctl.practiceText = LabelIn(panel, "Practice", "", 28, 0.5f, 1f, 0, -200, 580, 44, Palette.Accent);
         ctl.reasonText = LabelIn(panel, "Reason", "", 26, 0.5f, 1f, 0, -150, 580, 44, Palette.TextLight.WithA(220));
         var again = ButtonIn(panel, "PlayAgain", "Play again", Palette.ButtonGreen, 0.5f, 1f, -150, -70, 270, 88, 34);
         again.onClick.AddListener(() => ctl.PlayAgainClick(gui));

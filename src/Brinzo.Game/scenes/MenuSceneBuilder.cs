@@ -94,11 +94,11 @@ public static class MenuSceneBuilder
             var t = ButtonIn(tables, $"Table{i}", "", row == 0 ? Palette.ButtonBlue : new Color(150, 70, 200), 0.5f, 0f, -215 + col * 215, 520 + row * 220, 200, 190, 30);
             t.Node.Find("Label")!.Stretch(8, 12, 8, 110).GetComponent<Text>()!.Value = players + " players";
             Img(Box(t.Node, "Coin", 0.5f, 1f, -45, -62, 44, 44), UiArt.Coin);
-            LabelIn(t.Node, "Fee", AbbrevationUtility.FormatNumber(fee), 32, 0.5f, 1f, 25, -62, 110, 48, Palette.Accent);
+            var feeText = LabelIn(t.Node, "Fee", AbbrevationUtility.FormatNumber(fee), 32, 0.5f, 1f, 25, -62, 110, 48, Palette.Accent);
             var (first, second) = Match.MatchRules.Prizes(players, fee);
-            LabelIn(t.Node, "Prize", "Win " + AbbrevationUtility.Coins(first), 22, 0.5f, 1f, 0, -22, 180, 30, Palette.TextLight.WithA(220));
+            var prizeText = LabelIn(t.Node, "Prize", "Win " + AbbrevationUtility.Coins(first), 22, 0.5f, 1f, 0, -22, 180, 30, Palette.TextLight.WithA(220));
             _ = second;
-            t.Node.AddComponent(new SelectedTabluButtonClicked { tableNumber = players, fee = fee });
+            t.Node.AddComponent(new SelectedTabluButtonClicked { tableNumber = players, fee = fee, feeText = feeText, prizeText = prizeText });
         }
         var tablesBack = ButtonIn(tables, "Back", "Back", Palette.ButtonRed, 0.5f, 1f, 0, -110, 260, 84, 34);
         tablesBack.onClick.AddListener(menu.backToMenuFromTableSelect);

@@ -49,6 +49,8 @@ public static class WaitingRoomBuilder
         wr.ClipboardButton = ButtonIn(code, "Copy", "Copy", Palette.ButtonBlue, 1f, 0.5f, -70, 0, 120, 60, 26);
         wr.ClipboardButton.onClick.AddListener(wr.CopyToClipboard);
         wr.RoomIDObject = code;
+        // Random rooms show no code, so the notice of bots takes its place.
+        wr.botsNotice = LabelIn(canvas, "BotsNotice", "", 30, 0.5f, 0f, 0, 1030, 600, 50, Palette.Accent);
 
         var cancel = ButtonIn(canvas, "Cancel", "Cancel", Palette.ButtonRed, 0.5f, 1f, -150, -80, 260, 84, 34);
         cancel.onClick.AddListener(() => { wr.CancelWaitingForPlayer(); canvas.SetActive(false); });

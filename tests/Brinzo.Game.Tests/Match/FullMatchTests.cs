@@ -54,7 +54,7 @@ public class FullMatchTests
             Assert.False(f.Gui.FinishWindowActive);
             Assert.Equal(2, f.Gui.playerObjects.Count);
             Assert.Equal(MyGameMode.Quick, f.Gm.mode);
-            Assert.Equal(coins - 500, f.Gm.myPlayerData.GetNumberOrZero(MyPlayerData.CoinsKey));
+            Assert.Equal(coins, f.Gm.myPlayerData.GetNumberOrZero(MyPlayerData.CoinsKey));
         }
     }
 
@@ -86,11 +86,11 @@ public class FullMatchTests
             // The winner's pawns are home: all four, or one in Quick.
             var winner = g.playersFinished[0];
             Assert.Equal(mode == MyGameMode.Quick ? 1 : 4, winner.finishedPawns);
-            // The local player paid the stake and got his place's prize.
-            int place = g.playersFinished.FindIndex(p => p.id == g.myId) + 1;
-            var (p1, p2) = MatchRules.Prizes(players, 500);
-            int expected = 5000 - 500 + (place == 1 ? p1 : place == 2 ? p2 : 0);
-            Assert.Equal(expected, f.Coins);
+            // Against bots nothing is staked or won, whatever the place.
+            Assert.Equal(5000, f.Coins);
+            var fw = g.GameFinishWindow.GetComponent<GameFinishWindowController>()!;
+            Assert.Equal(GameFinishWindowController.PracticeLine, fw.practiceText!.Value);
+            Assert.All(fw.PrizeMainObjects, p => Assert.False(p!.ActiveSelf));
         }
     }
 

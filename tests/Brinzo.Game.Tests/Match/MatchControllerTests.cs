@@ -9,7 +9,7 @@ public class MatchControllerTests
     private static PlayerAvatarController Panel(GameGUIController g, int i) => g.playerObjects[i].AvatarObject!.GetComponent<PlayerAvatarController>()!;
 
     [Fact]
-    public void Two_participants_sit_opposite_and_the_stake_is_charged_once()
+    public void Two_participants_sit_opposite_and_a_match_against_a_bot_charges_no_stake()
     {
         using var f = new MatchFixture(new OfflineMatchOptions { Players = 2, Stake = 500 });
         var g = f.Gui;
@@ -21,9 +21,11 @@ public class MatchControllerTests
         Assert.Same(g.Players[2], g.playerObjects[1 - g.myIndex].AvatarObject);
         Assert.Equal(MatchIdentity.OfflineLocalId, g.playerObjects[g.myIndex].id);
         f.Host.RunFor(5);
-        Assert.Equal(4500, f.Coins);
-        Assert.Equal(1, f.Gm.myPlayerData.GetNumberOrZero(MyPlayerData.GamesPlayedKey));
+        Assert.Equal(5000, f.Coins);
+        Assert.Equal(0, f.Gm.myPlayerData.GetNumberOrZero(MyPlayerData.GamesPlayedKey));
         Assert.True(g.AllPlayersReady);
+        Assert.True(g.practiceMatch);
+        Assert.False(g.firstPrizeObject!.ActiveSelf);
         Assert.False(g.SecondPrizeObject!.ActiveSelf);
         // With no room the match's events go nowhere, and nothing fails for it.
         using (f.Device.Enter()) Assert.True(Assert.IsType<Brinzo.Game.Online.OfflineRealtimeClient>(Brinzo.Game.Online.Realtime.Client).Dropped > 0);

@@ -58,38 +58,32 @@ public class MenuTests
             Assert.Equal(MyGameMode.Master, m.Gm.mode);
             Assert.Equal(1000, m.Gm.payoutCoins);
             Assert.Equal(2, m.Parts!.Gui.playerObjects.Count);
-            Assert.Equal(4000, m.Gm.myPlayerData.GetCoins());
+            Assert.Equal(5000, m.Gm.myPlayerData.GetCoins());
             return 0;
         });
-        Assert.Contains(m.Device.Log.Lines, l => l.Text.Contains("Practice record changed on this device only", StringComparison.Ordinal));
+        Assert.DoesNotContain(m.Device.Log.Lines, l => l.Text.Contains("Practice record changed on this device only", StringComparison.Ordinal));
         Assert.DoesNotContain(m.Device.Log.Lines, l => l.Text.Contains("Data updated error", StringComparison.Ordinal));
     }
 
     [Fact]
-    public void A_table_beyond_the_coins_shows_the_not_enough_coins_dialog_and_a_second_press_loads_the_match_once()
+    public void An_offline_table_stakes_nothing_so_it_opens_beyond_the_coins_and_a_second_press_loads_the_match_once()
     {
         using var m = new MenuDevice();
         m.Run(() => { m.Gm.myPlayerData.data![MyPlayerData.CoinsKey] = "999"; return 0; });
         m.Tap("Menu/PlayOffline");
-        m.Tap("Tables/Table1");
-        m.Host.Step(2);
-        Assert.Equal(GameScenes.MenuScene, m.Device.Scenes.ActiveScene);
-        Assert.True(m.Shown("NotEnoughCoinsDialog"));
-        m.Tap("NotEnoughCoinsDialog/Panel/OK");
-        Assert.False(m.Shown("NotEnoughCoinsDialog"));
-        m.Host.Step(10);
-        Assert.Equal("999", m.Text("PlayerBar/Coins/Value"));
+        Assert.Equal(SelectedTabluButtonClicked.PracticeStake, m.Text("Tables/Table1/Fee"));
         // Escape goes back from the tables to the menu page.
         m.Host.PressKey(m.Device, Key.Escape);
         Assert.True(m.Shown("Menu"));
         Assert.False(m.Gm.offlineMode);
         m.Tap("Menu/PlayOffline");
-        // Two presses within one frame, before the scene changes.
-        var table = m.Find("Tables/Table0")!.GetComponent<SelectedTabluButtonClicked>()!;
+        // Two presses within one frame, before the scene changes; table 1's fee of 1 000 is above the coins.
+        var table = m.Find("Tables/Table1")!.GetComponent<SelectedTabluButtonClicked>()!;
         m.Run(() => { table.startGame(); table.startGame(); return 0; });
         m.Host.Step(3);
         Assert.Equal(GameScenes.GameScene, m.Device.Scenes.ActiveScene);
         Assert.Equal(1, m.GameScenesBuilt);
+        m.Run(() => { Assert.Equal(999, m.Gm.myPlayerData.GetCoins()); return 0; });
     }
 
     [Fact]
