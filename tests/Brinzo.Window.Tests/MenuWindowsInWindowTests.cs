@@ -110,7 +110,7 @@ public sealed class MenuWindowsInWindowTests : IAsyncLifetime
         var secrets = JsonDocument.Parse(File.ReadAllText(Path.Combine(w.Home, "config", "LudoBrinzo", "secrets.json")));
         var mine = await Guest(secrets.RootElement.GetProperty("unique_identifier").GetString()!);
         Assert.Equal(id, mine.PlayFabId);
-        await Wins(mine.SessionTicket, 77);
+        await Wins(id, 77);
 
         w.ClickUntil(Points.Leaderboard, "Leaderboard rows: 11", Answer, 5, "the leaderboard opened with every player who has wins");
         Capture(w, "leaderboard");
