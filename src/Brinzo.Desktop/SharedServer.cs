@@ -89,6 +89,8 @@ public static class SharedServer
         var tmp = addressFile + ".tmp";
         await File.WriteAllTextAsync(tmp, handle.Address.AbsoluteUri);
         File.Move(tmp, addressFile, overwrite: true);
+        // The idle time counts from when copies can find it, not from when the host was built.
+        handle.Activity.Touch();
         Say($"listening on {handle.Address} (pid {Environment.ProcessId}); ends after {idle:0.#} s with nobody connected");
 
         using var stop = new CancellationTokenSource();

@@ -16,6 +16,9 @@ public sealed class ServerActivity
     /// <summary>How long nothing has been in flight; zero while something is.</summary>
     public TimeSpan IdleFor => OpenRequests > 0 ? TimeSpan.Zero : DateTime.UtcNow - LastActivityUtc;
 
+    /// <summary>Counts as activity now: a server that took long to start is not idle the moment it can be reached.</summary>
+    public void Touch() => Interlocked.Exchange(ref _lastEndTicks, DateTime.UtcNow.Ticks);
+
     internal async Task Track(HttpContext ctx, Func<Task> next)
     {
         Interlocked.Increment(ref _open);

@@ -89,7 +89,7 @@ public sealed class MenuWindowsInWindowTests : IAsyncLifetime
         w.Start(args);
         w.WaitFor("Load ad menu", TimeSpan.FromSeconds(30), "the stored guest login led straight to the menu");
         w.ClickUntil(Points.Settings, "Settings: Sounds on, Music off, Vibrations off, Notifications on", Answer, 5, "the settings window showed the changed switches after the restart");
-        w.Click(new Vector2(360, 1020)); // Done
+        w.ClickUntil(new Vector2(360, 1020), "Settings closed", Answer, 5, "Done closed the settings window");
         var id = w.Seen.Select(l => System.Text.RegularExpressions.Regex.Match(l, "Got PlayFabID: (\\w+)")).Last(m => m.Success).Groups[1].Value;
 
         w.ClickUntil(Points.Avatar, "Profile window shown", Answer, 5, "the avatar opened the profile window");

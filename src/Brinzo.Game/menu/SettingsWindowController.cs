@@ -29,6 +29,8 @@ public sealed class SettingsWindowController : Component
         PrivateRoomRequests?.onValueChanged.AddListener(on => Store(StaticStrings.PrivateRoomKey, on ? 0 : 1));
     }
 
+    protected override void OnDisable() => Log.Info("Settings closed");
+
     private void Store(string key, int value)
     {
         Log.Info($"Setting {key}: {value}");
