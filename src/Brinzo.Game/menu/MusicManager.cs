@@ -24,7 +24,11 @@ public sealed class MusicManager : Component
         var node = new Node("MusicManager");
         device.Scenes.DontDestroyOnLoad(node);
         var audio = node.AddComponent(new AudioSource { Volume = 0.45f });
-        return node.AddComponent(new MusicManager { _making = Task.Run(() => Art.Sounds.MenuMusic), audio = audio });
+        // Counted as work in flight: a host on a virtual clock lets it land before time moves on.
+        var dispatcher = device.Dispatcher;
+        dispatcher.BeginOperation();
+        var making = Task.Run(() => { try { return Art.Sounds.MenuMusic; } finally { dispatcher.EndOperation(); } });
+        return node.AddComponent(new MusicManager { _making = making, audio = audio });
     }
 
     protected override void Awake() => Device.SetGlobal(this);
