@@ -111,7 +111,8 @@ public static class BrinzoServer
         }
 
         var s = builder.Services;
-        s.AddSingleton(db);
+        s.AddSingleton<ServerMetrics>();
+        s.AddSingleton<IDb>(sp => new TimedDb(db, sp.GetRequiredService<ServerMetrics>()));
         s.AddSingleton(options.Settings);
         s.AddSingleton(options.Clock ?? TimeProvider.System);
         s.AddSingleton<RateLimiter>();
@@ -130,6 +131,7 @@ public static class BrinzoServer
         s.AddSingleton<IRealtimeTokens, RealtimeTokens>();
 
         builder.AddBrinzoRealtime();
+        MetricsEndpoint.Add(builder);
 
         s.AddSingleton<ServerActivity>();
         var app = builder.Build();
@@ -139,6 +141,7 @@ public static class BrinzoServer
         SocialIdentity.Map(app);
         ResetPage.Map(app);
         app.MapGet("/health", () => "ok");
+        MetricsEndpoint.Map(app);
         app.MapBrinzoRealtime();
 
         try { await app.StartAsync(ct); }
