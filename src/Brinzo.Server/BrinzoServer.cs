@@ -128,6 +128,8 @@ public static class BrinzoServer
         s.AddSingleton<SocialIdentity>();
         s.AddSingleton(options.Payments ?? new Economy.SandboxPayments());
         s.AddSingleton<ClientApi>();
+        s.AddSingleton<OperatorStore>();
+        s.AddSingleton<Operations.OperatorConsole>();
         s.AddSingleton<IRealtimeTokens, RealtimeTokens>();
 
         builder.AddBrinzoRealtime();
@@ -140,6 +142,7 @@ public static class BrinzoServer
         ClientApi.Map(app);
         SocialIdentity.Map(app);
         ResetPage.Map(app);
+        Operations.OperatorConsole.Map(app);
         app.MapGet("/health", () => "ok");
         MetricsEndpoint.Map(app);
         app.MapBrinzoRealtime();

@@ -25,6 +25,10 @@ public sealed class ServerSettings
     /// this value; unset, only loopback. Give it from the environment, not a file in the repository.</summary>
     public string? MetricsToken { get; set; }
 
+    /// <summary>Operator console logins per minute, per remote address and per operator name.</summary>
+    public int ConsoleLoginsPerMinute { get; set; } = 10;
+    public TimeSpan ConsoleSessionLifetime { get; set; } = TimeSpan.FromHours(8);
+
     /// <summary>Largest accepted request body, in bytes.</summary>
     public int MaxRequestBytes { get; set; } = 64 * 1024;
 

@@ -83,7 +83,7 @@ public class MetricsTests
         Assert.Equal(allowed, MetricsEndpoint.MayRead(ctx, token));
     }
 
-    private static async Task<RealtimeClient> ConnectAsync(TestBackend b, LoginResult who)
+    internal static async Task<RealtimeClient> ConnectAsync(TestBackend b, LoginResult who)
     {
         var token = (await b.CallAsync(BackendOperations.GetPhotonAuthenticationToken, new GetPhotonAuthenticationTokenRequest { PhotonApplicationId = "app" }, who.SessionTicket))
             .As<GetPhotonAuthenticationTokenResult>().PhotonCustomAuthenticationToken;
@@ -94,7 +94,7 @@ public class MetricsTests
     }
 
     // Real sockets and a real silo: waits on what the clients received, never on the test's clock.
-    private static async Task Until(Func<bool> done, string what, params RealtimeClient[] clients)
+    internal static async Task Until(Func<bool> done, string what, params RealtimeClient[] clients)
     {
         var end = DateTime.UtcNow.AddSeconds(60);
         while (true)

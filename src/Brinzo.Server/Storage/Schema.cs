@@ -136,6 +136,12 @@ public static class Schema
         {
             "CREATE TABLE contest_wins (player_id TEXT NOT NULL REFERENCES players(id), match_key TEXT NOT NULL, season BIGINT NOT NULL, created_ms BIGINT NOT NULL, PRIMARY KEY (player_id, match_key))",
         },
+        new[]
+        {
+            "CREATE TABLE operators (id TEXT PRIMARY KEY, name TEXT NOT NULL UNIQUE, password_hash TEXT NOT NULL, created_ms BIGINT NOT NULL)",
+            "CREATE TABLE operator_sessions (token_hash TEXT PRIMARY KEY, operator_id TEXT NOT NULL REFERENCES operators(id) ON DELETE CASCADE, csrf TEXT NOT NULL, expires_ms BIGINT NOT NULL)",
+            "CREATE INDEX operator_sessions_operator ON operator_sessions(operator_id)",
+        },
     };
 
     public static int Version => Steps.Length;
