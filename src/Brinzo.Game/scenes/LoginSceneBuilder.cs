@@ -35,18 +35,19 @@ public static class LoginSceneBuilder
 
         // Login screen.
         var login = Child(root, "LoginScreen").Stretch();
-        var panel = Box(login, "Panel", 0.5f, 0f, 0, 820, 620, 660);
+        // The first three keep their places; the social login comes last.
+        var panel = Box(login, "Panel", 0.5f, 0f, 0, 850, 620, 640);
         Img(panel, UiArt.Panel(Palette.Panel));
         LabelIn(panel, "Caption", "How do you want to play?", 32, 0.5f, 0f, 0, 60, 560, 50);
-        var social = ButtonIn(panel, "Social", "Log in with " + FacebookManager.NetworkName, new Color(60, 90, 170), 0.5f, 0f, 0, 160, 520, 100, 30);
-        social.Node.Find("Label")!.Stretch(24, 4, 190, 4);
-        start.facebookCoinsText = BonusLabel(social.Node);
-        var guest = ButtonIn(panel, "Guest", "Play as guest", Palette.ButtonGreen, 0.5f, 0f, 0, 280, 520, 100, 40);
+        var guest = ButtonIn(panel, "Guest", "Play as guest", Palette.ButtonGreen, 0.5f, 0f, 0, 160, 520, 110, 40);
         guest.Node.Find("Label")!.Stretch(24, 4, 190, 4);
         start.guestCoinsText = BonusLabel(guest.Node);
-        var email = ButtonIn(panel, "Email", "Log in with e-mail", Palette.ButtonBlue, 0.5f, 0f, 0, 390, 520, 86, 36);
-        var register = ButtonIn(panel, "Register", "Create an account", Palette.ButtonBlue, 0.5f, 0f, 0, 490, 520, 80, 32);
-        var status = LabelIn(panel, "Status", "", 24, 0.5f, 1f, 0, -50, 560, 70, Palette.Accent.Lighter());
+        var email = ButtonIn(panel, "Email", "Log in with e-mail", Palette.ButtonBlue, 0.5f, 0f, 0, 290, 520, 96, 36);
+        var register = ButtonIn(panel, "Register", "Create an account", Palette.ButtonBlue, 0.5f, 0f, 0, 400, 520, 86, 32);
+        var social = ButtonIn(panel, "Social", "Log in with " + FacebookManager.NetworkName, new Color(60, 90, 170), 0.5f, 0f, 0, 505, 520, 86, 30);
+        social.Node.Find("Label")!.Stretch(24, 4, 190, 4);
+        start.facebookCoinsText = BonusLabel(social.Node);
+        var status = LabelIn(panel, "Status", "", 24, 0.5f, 1f, 0, -42, 560, 64, Palette.Accent.Lighter());
         status.Wrap = true;
         start.statusText = status;
         var offline = ButtonIn(login, "PlayOffline", "Play offline", Palette.PanelDark, 0.5f, 0f, 0, 1210, 300, 70, 28);
