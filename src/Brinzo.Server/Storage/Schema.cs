@@ -138,6 +138,16 @@ public static class Schema
         },
         new[]
         {
+            // Profiles made on the sign-in page have a login (the name, folded) and a password;
+            // older ones have neither and sign in only through their tokens.
+            "ALTER TABLE social_profiles ADD COLUMN login TEXT",
+            "ALTER TABLE social_profiles ADD COLUMN password_hash TEXT",
+            "CREATE UNIQUE INDEX social_profiles_login ON social_profiles(login)",
+            "CREATE TABLE social_consents (ticket_hash TEXT PRIMARY KEY, profile_id TEXT NOT NULL REFERENCES social_profiles(id), client_id TEXT NOT NULL, redirect_uri TEXT NOT NULL, state TEXT NOT NULL, challenge TEXT NOT NULL, expires_ms BIGINT NOT NULL)",
+            "CREATE TABLE social_codes (code_hash TEXT PRIMARY KEY, profile_id TEXT NOT NULL REFERENCES social_profiles(id), client_id TEXT NOT NULL, redirect_uri TEXT NOT NULL, challenge TEXT NOT NULL, expires_ms BIGINT NOT NULL, used_ms BIGINT, token_hash TEXT)",
+        },
+        new[]
+        {
             "CREATE TABLE operators (id TEXT PRIMARY KEY, name TEXT NOT NULL UNIQUE, password_hash TEXT NOT NULL, created_ms BIGINT NOT NULL)",
             "CREATE TABLE operator_sessions (token_hash TEXT PRIMARY KEY, operator_id TEXT NOT NULL REFERENCES operators(id) ON DELETE CASCADE, csrf TEXT NOT NULL, expires_ms BIGINT NOT NULL)",
             "CREATE INDEX operator_sessions_operator ON operator_sessions(operator_id)",
