@@ -93,6 +93,20 @@ public class ArtTests
     }
 
     [Fact]
+    public void Sixteen_built_in_faces_besides_the_guest_picture_each_look_different()
+    {
+        Assert.True(AvatarArt.Count - 1 >= 16, $"{AvatarArt.Count - 1} faces");
+        for (int a = 0; a < AvatarArt.Count; a++)
+            for (int b = a + 1; b < AvatarArt.Count; b++)
+            {
+                int differing = PixelsDiffering(Bake(AvatarArt.Avatar(a)), Bake(AvatarArt.Avatar(b)));
+                Assert.True(differing > AvatarPainterPixels * AvatarPainterPixels / 8, $"avatars {a} and {b} look alike ({differing} pixels differ)");
+            }
+    }
+
+    private static int AvatarPainterPixels => Bake(AvatarArt.Avatar(0)).Width;
+
+    [Fact]
     public void The_board_picture_puts_every_square_where_the_geometry_has_it()
     {
         var cols = new[] { Palette.Yellow, Palette.Green, Palette.Red, Palette.Blue };
