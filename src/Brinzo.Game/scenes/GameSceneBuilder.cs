@@ -60,8 +60,8 @@ public static class GameSceneBuilder
         BuildTopBar(root, gui);
         BuildBoard(root, parts, gui);
         for (int s = 0; s < 4; s++) BuildSeat(root, parts, gui, s, guiNode);
-        BuildChat(root, gui);
         BuildPreparing(root, gui);
+        BuildChat(root, gui);
         BuildFinishWindow(root, gui);
         BuildPlayerInfo(root, gui);
         BuildLeaveConfirmation(root, gui);
@@ -386,7 +386,7 @@ public static class GameSceneBuilder
     }
 
     /// <summary>Covers the board below the top bar until every seat is filled and ready, so no
-    /// half-built board shows; Leave stays reachable.</summary>
+    /// half-built board shows; Leave and the chat stay reachable.</summary>
     private static void BuildPreparing(Node root, GameGUIController gui)
     {
         var cover = Child(root, "Preparing").Stretch(0, 88, 0, 0);
