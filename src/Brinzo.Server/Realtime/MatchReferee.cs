@@ -98,18 +98,7 @@ public sealed class MatchReferee
     /// <summary>Plays the bots' turns up to the next human's.</summary>
     private void PlayBots()
     {
-        while (!Void && !_e.IsFinished && IsBot(_e.Current) && _e.Phase == TurnPhase.AwaitThrow)
-        {
-            var outcome = _e.ApplyThrow(_bots!.NextThrow());
-            if (outcome is ThrowOutcome.ThirdSix or ThrowOutcome.NoMove) continue;
-            int pawn = _e.ForcedPawn;
-            if (outcome == ThrowOutcome.Free)
-            {
-                _bots.FreeChoice();
-                pawn = _e.Board.ChooseBotPawn(_e.Legal, _e.LastThrow);
-            }
-            _e.ApplyMove(pawn);
-        }
+        while (!Void && !_e.IsFinished && IsBot(_e.Current) && _e.Phase == TurnPhase.AwaitThrow) _bots!.PlayThrow(_e);
     }
 
     /// <summary>An event a member sent.</summary>
