@@ -39,8 +39,8 @@ public sealed partial class GameGUIController : Component, ILudoMatchHost
     public bool iFinished;
     public bool FinishWindowActive;
     public int firstPlacePrize, secondPlacePrize;
-    /// <summary>A match with a bot seat: the server referees only rooms of humans and refuses
-    /// its coin writes, so none is sent and the finish window says no coins were at stake.</summary>
+    /// <summary>A match against bots the server did not issue: nothing is staked or paid, no coin
+    /// write is sent and the finish window says no coins were at stake.</summary>
     public bool practiceMatch;
     /// <summary>The server issued this match against bots; it replays the local player's log.</summary>
     public IssuedMatch? issuedMatch;
@@ -278,7 +278,9 @@ public sealed partial class GameGUIController : Component, ILudoMatchHost
         if (ludoBoard != null && boardPicture != null) ludoBoard.Sprite = boardPicture(seatColors);
     }
 
-    public static bool IsPracticeMatch(GameManager g) => g.opponentsIDs.Any(BotSeats.IsBotId);
+    /// <summary>A match against bots on this device alone: a random room that bots filled is
+    /// refereed by the server like any other and plays for its stake.</summary>
+    public static bool IsPracticeMatch(GameManager g) => g.offlineMode && g.opponentsIDs.Any(BotSeats.IsBotId);
 
     private void ChargeEntryFee()
     {
