@@ -80,6 +80,7 @@ public sealed class OnlineMatchTests
         var gui = d.Gui!;
         int place = gui.playersFinished.FindIndex(p => p.id == gui.myId) + 1;
         long expected = coins - stake + EconomyTables.PrizeOf(place, participants, stake);
+        Assert.Equal("online: ", Assert.Single(await h.MatchNotesAsync()));
         Assert.Equal(expected, LedgerStore.Num(await h.EconomyOfAsync(d.Manager.PlayFabId), "Coins"));
         Assert.Equal(expected, d.Gm.myPlayerData.GetCoins());
         Assert.Equal("", gui.GameFinishWindow!.GetComponent<GameFinishWindowController>()!.practiceText!.Value);

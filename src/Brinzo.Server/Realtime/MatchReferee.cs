@@ -121,6 +121,10 @@ public sealed class MatchReferee
                     Refuse($"a move the rules do not allow (pawn {mv.Pawn} of {me} by {mv.Throw}; on turn {_e.Current}, {_e.Phase}, throw {_e.LastThrow}, legal {string.Join(",", _e.Legal)})");
                 else _e.ApplyMove(pawn);
                 break;
+            case PlayerFinished { PlayerId: var id } when id == sender:
+                // His device has its placing: the bots' turns since his last move decide it here too.
+                PlayBots();
+                break;
             case TurnEnded:
                 // Still his turn: his timer ran out (before his throw, or before his move), and it
                 // ends there. The bots after him are not played first: their turns come after
