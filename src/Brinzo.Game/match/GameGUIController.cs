@@ -685,6 +685,7 @@ public sealed partial class GameGUIController : Component, ILudoMatchHost
         var target = CurrentPlayerID;
         FriendRequests(target, () =>
         {
+            friends.Add(target);
             _client!.RaiseEvent(new FriendRequest(myId, gm.nameMy ?? "", target));
             Log.Info(target);
             addedFriendWindow?.SetActive(true);
@@ -695,6 +696,11 @@ public sealed partial class GameGUIController : Component, ILudoMatchHost
             Log.Info("Error adding friend: " + err);
         });
     }
+
+    /// <summary>The local player's backend friends, as the chat service has them registered.</summary>
+    private readonly HashSet<string> friends = new();
+
+    public bool IsFriend(string id) => friends.Contains(id) || gm.friendsIDForStatus.Contains(id);
 
     /// <summary>The backend's add-friend call (id, success, failure with the error's name); none offline.</summary>
     public Action<string, Action, Action<string>>? FriendRequests;

@@ -162,6 +162,10 @@ public static class MenuSceneBuilder
             menu.matchPlayer = wr.matchPlayersCanvas;
             var (invDialog, invText, accept, reject) = WaitingRoomBuilder.Dialog(root, "InvitationDialog");
             invDialog.AddComponent(new PhotonChatListener { dialog = invDialog, text = invText, acceptButton = accept, rejectButton = reject });
+            // Over the waiting room, whose invitation buttons open it.
+            var friends = FriendsWindowBuilder.Build(root, loading, () => menu.ShowGameConfiguration(2));
+            AddMenuButton(root, "Friends", "Friends", friends.GetPlayfabFriends);
+            foreach (var b in wr.InviteToJoinButtons) b?.GetComponent<Button>()?.onClick.AddListener(friends.GetPlayfabFriends);
         }
 
         quick.onClick.AddListener(menu.startQuickGame);
