@@ -51,7 +51,7 @@ public sealed class FriendsTests
             h.Until(() => ds.All(d => d.Online && d.Device.Scenes.Find(Friends) != null), "both are back on the first screen", 20);
 
             // A's friends window: B by name, online.
-            h.Host.Tap(a.Device, "MenuScene/Menu/Bottom/Friends");
+            h.Host.Tap(a.Device, "MenuScene/Menu/Friends");
             h.Until(() => Shown(a, FirstEntry + "FriendName"), "B's name arrived", 10);
             Assert.Equal(b.Gm.nameMy, Label(a, FirstEntry + "FriendName"));
             Assert.Equal("Online", Label(a, FirstEntry + "StatusText"));

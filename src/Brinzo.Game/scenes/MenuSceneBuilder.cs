@@ -164,7 +164,9 @@ public static class MenuSceneBuilder
             invDialog.AddComponent(new PhotonChatListener { dialog = invDialog, text = invText, acceptButton = accept, rejectButton = reject });
             // Over the waiting room, whose invitation buttons open it.
             var friends = FriendsWindowBuilder.Build(root, loading, () => menu.ShowGameConfiguration(2));
-            AddMenuButton(root, "Friends", "Friends", friends.GetPlayfabFriends);
+            var friendsButton = BigButton(page, "Friends", "Friends", "See who is online and challenge them", new Color(20, 150, 140), 0, 940, 600, 120);
+            friendsButton.onClick.AddListener(friends.GetPlayfabFriends);
+            menu.onlineButtons = menu.onlineButtons.Append(friendsButton.Node).ToArray();
             foreach (var b in wr.InviteToJoinButtons) b?.GetComponent<Button>()?.onClick.AddListener(friends.GetPlayfabFriends);
         }
 
