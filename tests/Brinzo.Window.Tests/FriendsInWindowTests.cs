@@ -13,7 +13,7 @@ namespace Brinzo.Window.Tests;
 public sealed class FriendsInWindowTests : IAsyncLifetime
 {
     private static readonly TimeSpan Answer = TimeSpan.FromSeconds(10);
-    private static readonly Vector2 FriendsButton = new(360, 940);
+    private static readonly Vector2 FriendsButton = new(360, 930);
     private BrinzoServerHandle _server = null!;
     private readonly string _db = Path.Combine(Path.GetTempPath(), "brinzo-window-friends-" + Guid.NewGuid().ToString("N") + ".db");
     private static readonly HttpClient Http = new();
