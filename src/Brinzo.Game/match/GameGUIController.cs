@@ -78,6 +78,9 @@ public sealed partial class GameGUIController : Component, ILudoMatchHost
     public bool autoplay;
     /// <summary>Asks before a match with a stake is left.</summary>
     public LeaveConfirmation? leaveConfirmation;
+    public const string PreparingText = "Preparing the match...";
+    /// <summary>Shown over the board from the scene's first frame until the first turn is given.</summary>
+    public Node? preparingOverlay;
 
     private IRealtimeClient? _client;
     private readonly RealtimeEventHandler _onEvent;
@@ -290,7 +293,8 @@ public sealed partial class GameGUIController : Component, ILudoMatchHost
     {
         if (firstPrizeText != null) firstPrizeText.Value = firstPlacePrize.ToString(CultureInfo.InvariantCulture);
         if (secondPrizeText != null) secondPrizeText.Value = secondPlacePrize.ToString(CultureInfo.InvariantCulture);
-        if (practiceMatch) firstPrizeObject?.SetActive(false);
+        firstPrizeObject?.SetActive(!practiceMatch);
+        SecondPrizeObject?.SetActive(true);
         if (secondPlacePrize == 0 && SecondPrizeObject != null)
         {
             SecondPrizeObject.SetActive(false);
@@ -307,6 +311,8 @@ public sealed partial class GameGUIController : Component, ILudoMatchHost
             if (gm.readyPlayersCount >= requiredToStart) break;
         }
         AllPlayersReady = true;
+        preparingOverlay?.SetActive(false);
+        Log.Info("Match ready");
         if (!FinishWindowActive) SetTurn();
     }
 
@@ -631,6 +637,7 @@ public sealed partial class GameGUIController : Component, ILudoMatchHost
     {
         if (FinishWindowActive) return;
         FinishWindowActive = true;
+        preparingOverlay?.SetActive(false);
         StopTimers();
         TIPButtonObject?.SetActive(false);
         var others = playerObjects.Where(p => Panel(p) is { Active: true, finished: false }).ToList();

@@ -60,6 +60,7 @@ public static class GameSceneBuilder
         BuildTopBar(root, gui);
         BuildBoard(root, parts, gui);
         for (int s = 0; s < 4; s++) BuildSeat(root, parts, gui, s, guiNode);
+        BuildPreparing(root, gui);
         BuildChat(root, gui);
         BuildFinishWindow(root, gui);
         BuildPlayerInfo(root, gui);
@@ -129,6 +130,8 @@ public static class GameSceneBuilder
         Img(Box(n, "Coin", 0f, 0.5f, 66, 0, 26, 26), UiArt.Coin);
         value = LabelIn(n, "Value", "0", 26, 1f, 0.5f, -38, 0, 72, 44, Palette.TextDark, HAlign.Left);
         value.Shadow = null;
+        // Shown once the match's prizes are known, never with a placeholder amount.
+        n.SetActive(false);
         return n;
     }
 
@@ -392,6 +395,17 @@ public static class GameSceneBuilder
         var back = ButtonIn(panel, "LeaveButton", "Back to menu", Palette.ButtonBlue, 0.5f, 1f, 150, -70, 270, 88, 32);
         back.onClick.AddListener(() => gui.LeaveGame(true));
         win.SetActive(false);
+    }
+
+    /// <summary>Covers the board below the top bar until every seat is filled and ready, so no
+    /// half-built board shows; Leave and the chat stay reachable.</summary>
+    private static void BuildPreparing(Node root, GameGUIController gui)
+    {
+        var cover = Child(root, "Preparing").Stretch(0, 88, 0, 0);
+        cover.AddComponent(new Image { Color = Palette.Background, RaycastTarget = true });
+        LabelIn(cover, "Text", GameGUIController.PreparingText, 44, 0.5f, 0.5f, 0, -40, 620, 70, Palette.Accent);
+        LabelIn(cover, "Hint", "Seating the players", 30, 0.5f, 0.5f, 0, 30, 620, 50, Palette.TextLight.WithA(200));
+        gui.preparingOverlay = cover;
     }
 
     private static void BuildLeaveConfirmation(Node root, GameGUIController gui)
