@@ -154,6 +154,35 @@ public sealed class OnlineDepartureTests
     }
 }
 
+public sealed class OnlineLeaveTests
+{
+    [Fact]
+    public async Task Leaving_a_match_between_humans_asks_with_the_stake_and_stay_keeps_it()
+    {
+        await using var h = await OnlineHarness.StartAsync();
+        var ds = h.Login(2, seed: 700);
+        int stake = StaticStrings.bidValues[1];
+        foreach (var d in ds)
+        {
+            OnlineHarness.Choose(d, MyGameMode.Classic, MyGameType.TwoPlayer, stake);
+            d.Run(m => m.JoinRoomAndStartGame());
+            h.Step(5);
+        }
+        h.Until(() => ds.All(d => d.Gui is { AllPlayersReady: true }), "every device gave the first turn", 60);
+        var gui = ds[0].Gui!;
+        Assert.False(gui.practiceMatch);
+
+        h.Host.Tap(ds[0].Device, "GameScene/TopBar/LeaveButton");
+        var ask = gui.leaveConfirmation!;
+        Assert.True(ask.IsShown);
+        Assert.Equal(LeaveConfirmation.Text(stake), ask.message!.Value);
+        h.Host.Tap(ds[0].Device, "GameScene/LeaveConfirmation/Window/Panel/Stay");
+        Assert.False(ask.IsShown);
+        h.Step(30);
+        Assert.All(ds, d => Assert.True(d.Gui is { FinishWindowActive: false }, d.Device.Name + " is still in the match"));
+    }
+}
+
 public sealed class PrivateRoomSizeTests
 {
     [Theory]

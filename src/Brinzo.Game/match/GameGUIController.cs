@@ -82,6 +82,9 @@ public sealed partial class GameGUIController : Component, ILudoMatchHost
     public bool autoplay;
     /// <summary>Asks before a match with a stake is left.</summary>
     public LeaveConfirmation? leaveConfirmation;
+    public const string PreparingText = "Preparing the match...";
+    /// <summary>Shown over the board from the scene's first frame until the first turn is given.</summary>
+    public Node? preparingOverlay;
 
     private IRealtimeClient? _client;
     private readonly RealtimeEventHandler _onEvent;
@@ -299,7 +302,8 @@ public sealed partial class GameGUIController : Component, ILudoMatchHost
     {
         if (firstPrizeText != null) firstPrizeText.Value = firstPlacePrize.ToString(CultureInfo.InvariantCulture);
         if (secondPrizeText != null) secondPrizeText.Value = secondPlacePrize.ToString(CultureInfo.InvariantCulture);
-        if (practiceMatch) firstPrizeObject?.SetActive(false);
+        firstPrizeObject?.SetActive(!practiceMatch);
+        SecondPrizeObject?.SetActive(true);
         if (secondPlacePrize == 0 && SecondPrizeObject != null)
         {
             SecondPrizeObject.SetActive(false);
@@ -316,6 +320,8 @@ public sealed partial class GameGUIController : Component, ILudoMatchHost
             if (gm.readyPlayersCount >= requiredToStart) break;
         }
         AllPlayersReady = true;
+        preparingOverlay?.SetActive(false);
+        Log.Info("Match ready");
         if (!FinishWindowActive) SetTurn();
     }
 
@@ -670,6 +676,7 @@ public sealed partial class GameGUIController : Component, ILudoMatchHost
     {
         if (FinishWindowActive) return;
         FinishWindowActive = true;
+        preparingOverlay?.SetActive(false);
         StopTimers();
         TIPButtonObject?.SetActive(false);
         var others = playerObjects.Where(p => Panel(p) is { Active: true, finished: false }).ToList();
@@ -725,6 +732,7 @@ public sealed partial class GameGUIController : Component, ILudoMatchHost
         var target = CurrentPlayerID;
         FriendRequests(target, () =>
         {
+            friends.Add(target);
             _client!.RaiseEvent(new FriendRequest(myId, gm.nameMy ?? "", target));
             Log.Info(target);
             addedFriendWindow?.SetActive(true);
@@ -735,6 +743,11 @@ public sealed partial class GameGUIController : Component, ILudoMatchHost
             Log.Info("Error adding friend: " + err);
         });
     }
+
+    /// <summary>The local player's backend friends, as the chat service has them registered.</summary>
+    private readonly HashSet<string> friends = new();
+
+    public bool IsFriend(string id) => friends.Contains(id) || gm.friendsIDForStatus.Contains(id);
 
     /// <summary>The backend's add-friend call (id, success, failure with the error's name); none offline.</summary>
     public Action<string, Action, Action<string>>? FriendRequests;

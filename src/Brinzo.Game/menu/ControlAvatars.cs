@@ -128,6 +128,7 @@ public sealed class ControlAvatars : Component, IWaitingRoom
         if (RoomIDText != null) RoomIDText.Value = id;
         codeArrived = true;
         SetCodeButtons(true);
+        (G.facebookFriendsMenu as FacebookFriendsMenu)?.RoomCodeArrived(id);
     }
 
     public void ShowJoinFailed(string error)
@@ -160,7 +161,12 @@ public sealed class ControlAvatars : Component, IWaitingRoom
         Device.Host.Clipboard = G.privateRoomID;
     }
 
-    public void CancelWaitingForPlayer() => Manager?.LeaveRoom();
+    public void CancelWaitingForPlayer()
+    {
+        // A challenge waiting for this room's code goes nowhere now.
+        if (G.facebookFriendsMenu is FacebookFriendsMenu f) f.pendingChallenge = null;
+        Manager?.LeaveRoom();
+    }
 
     public void StartGamePrivate() => Manager?.StartGame();
 
