@@ -68,6 +68,18 @@ public static class GameSceneBuilder
         var (fr, frText, frAccept, frReject) = WaitingRoomBuilder.Dialog(root, "FriendRequestDialog");
         var friendDialog = fr.AddComponent(new PhotonChatListener2 { dialog = fr, text = frText, acceptButton = frAccept, rejectButton = frReject, addedFriendWindow = gui.addedFriendWindow });
         gui.invitiationDialog = fr;
+        // Friend requests go through the backend; an offline match has none to send.
+        if (Brinzo.Game.Account.PlayFabManager.Instance is { } manager && !GameManager.Instance().offlineMode && Brinzo.Platform.Backend.BackendServices.Current != null)
+        {
+            gui.FriendRequests = manager.AddFriend;
+            friendDialog.addFriend = manager.AddFriend;
+            // The list the chat has may be older than another device's change: read it again.
+            manager.GetPlayfabFriends(ids =>
+            {
+                foreach (var p in gui.playerObjects)
+                    if (ids.Contains(p.id)) gui.Log.Info("Already friends " + p.id);
+            });
+        }
         gui.ShowInvitationDialog = friendDialog.showInvitationDialog;
 
         parts.GameSpecific = Child(root, "GameSpecific");
@@ -437,6 +449,10 @@ public static class GameSceneBuilder
         add.onClick.AddListener(gui.AddFriendButtonClick);
         ctl.addFriendButton = add.Node;
         ctl.canAddFriend = () => gui.FriendRequests != null;
+        ctl.isFriend = () => gui.IsFriend(gui.CurrentPlayerID);
+        var note = LabelIn(panel, "AlreadyFriends", "Already friends", 28, 0.5f, 1f, -140, -70, 240, 76, Palette.Accent);
+        note.Node.SetActive(false);
+        ctl.alreadyFriendsNote = note.Node;
         // The own info window edits the profile in place: the info window shows the result.
         var profile = MenuWindowsBuilder.BuildProfile(root, ctl.playername, ctl.avatar);
         var edit = ButtonIn(panel, "EditProfile", "Edit profile", Palette.ButtonBlue, 0.5f, 1f, -140, -70, 240, 76, 28);
