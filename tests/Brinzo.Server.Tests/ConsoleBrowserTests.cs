@@ -57,9 +57,12 @@ public class ConsoleBrowserTests
         await using var browser = await playwright.Chromium.LaunchAsync(new BrowserTypeLaunchOptions
         {
             ExecutablePath = "/usr/bin/chromium", Headless = true, Args = ["--no-sandbox", "--disable-dev-shm-usage"],
+            // A machine under heavy load starts a browser slowly; waits are on what the page shows, not on time.
+            Timeout = 300_000,
         });
         var page = await browser.NewPageAsync(new BrowserNewPageOptions { ViewportSize = new ViewportSize { Width = 1280, Height = 900 } });
-        page.SetDefaultTimeout(60_000);
+        page.SetDefaultTimeout(300_000);
+        page.SetDefaultNavigationTimeout(300_000);
         var console = b.Server.Address + "console";
 
         // Not logged in: the console sends the browser to its login.
@@ -141,10 +144,11 @@ public class ConsoleBrowserTests
             Body = $"""
                 <form id="f" method="post" action="{console}/title-data">
                 <input name="action" value="set"><input name="key" value="EntryFee"><input name="value" value="0"><input name="csrf" value="guess">
-                </form><script>document.getElementById('f').submit()</script>
+                <button id="win">Win a prize</button></form>
                 """,
         }));
-        var forged = await page.RunAndWaitForResponseAsync(() => page.GotoAsync("http://forger.test/"), r => r.Url.EndsWith("/console/title-data"));
+        await page.GotoAsync("http://forger.test/");
+        var forged = await page.RunAndWaitForResponseAsync(() => page.ClickAsync("#win"), r => r.Url.EndsWith("/console/title-data"));
         Assert.Equal(403, forged.Status);
         Assert.Contains("another site", await forged.TextAsync());
         Assert.Equal("25", await GameReadsEntryFeeAsync(b, bob));

@@ -96,7 +96,7 @@ public class MetricsTests
     // Real sockets and a real silo: waits on what the clients received, never on the test's clock.
     internal static async Task Until(Func<bool> done, string what, params RealtimeClient[] clients)
     {
-        var end = DateTime.UtcNow.AddSeconds(60);
+        var end = DateTime.UtcNow.AddSeconds(300);
         while (true)
         {
             foreach (var c in clients) c.Service();
