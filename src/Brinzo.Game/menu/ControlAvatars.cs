@@ -21,7 +21,7 @@ public sealed class ControlAvatars : Component, IWaitingRoom
     public Node? FailedToJoinRoomWindow, NotEnoughCoinsWindow;
     public Node? matchPlayersCanvas;
     public Text? botsNotice;
-    public const string BotsJoinedText = "Bots joined: practice match, no stake";
+    public const string BotsJoinedText = "Bots joined: the match is played for the stake";
     /// <summary>The player's own name and picture, as the others will see them.</summary>
     public Text? MyNameText;
     public Image? MyAvatarImage;
