@@ -155,6 +155,7 @@ public static class DesktopProgram
             DataDir = data,
             LogToConsole = !host.Autoplay,
             Host = services,
+            RealClock = WallClock,
         });
         bool offlineAutoplay = host.Autoplay && !host.PlayOnline;
         await using var server = offlineAutoplay || host.ArtSheet != null || host.Offline ? null : Online.Connect(device, host);
@@ -221,6 +222,9 @@ public static class DesktopProgram
             Icon = Brinzo.Game.Art.AppIcon.Image(64),
         }) is var rc && rc != 0 ? rc : autoplay?.ExitCode ?? online?.ExitCode ?? GameApp.ExitCode(device);
     }
+
+    private static readonly System.Diagnostics.Stopwatch Wall = System.Diagnostics.Stopwatch.StartNew();
+    private static double WallClock() => Wall.Elapsed.TotalSeconds;
 
     /// <summary>The user's config and data folders, with a subfolder per profile.</summary>
     public static (string config, string data) Folders(string? profile)

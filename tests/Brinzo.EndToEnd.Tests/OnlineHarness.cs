@@ -75,6 +75,26 @@ public sealed class OnlineHarness : IAsyncDisposable
     public Task<Dictionary<string, string>> EconomyOfAsync(string playFabId) =>
         ((Brinzo.Server.Storage.IDb)_server!.Services.GetService(typeof(Brinzo.Server.Storage.IDb))!)
             .ReadAsync(c => Brinzo.Server.Storage.LedgerStore.ReadAsync(c, null, playFabId));
+    private Brinzo.Server.Storage.IDb Db => (Brinzo.Server.Storage.IDb)_server!.Services.GetService(typeof(Brinzo.Server.Storage.IDb))!;
+
+    /// <summary>Title data as the operator sets it.</summary>
+    public Task SetTitleDataAsync(params (string Key, string Value)[] values) =>
+        Db.WriteAsync(async (c, tx) =>
+        {
+            foreach (var (k, v) in values)
+                await Brinzo.Server.Storage.Sql.ExecAsync(c, tx, "INSERT INTO title_data (data_key, data_value) VALUES (@k, @v) ON CONFLICT (data_key) DO UPDATE SET data_value = excluded.data_value", ("@k", k), ("@v", v));
+            return 0;
+        });
+
+    /// <summary>A player's "Wins" as the server counted them (null when he has none).</summary>
+    public Task<long?> WinsOfAsync(string playFabId) =>
+        Db.ReadAsync(async c => await Brinzo.Server.Storage.Sql.ScalarAsync(c, null, "SELECT stat_value FROM statistics WHERE player_id = @p AND stat_name = 'Wins'", ("@p", playFabId))
+            is { } v ? Convert.ToInt64(v) : (long?)null);
+
+    /// <summary>Why the refereed matches were void, if they were ("" for a match paid by its placings).</summary>
+    public Task<List<string>> MatchNotesAsync() =>
+        Db.ReadAsync(c => Brinzo.Server.Storage.Sql.QueryAsync(c, null, "SELECT kind || ': ' || setup FROM matches", r => r.GetString(0)));
+
     private BrinzoServerHandle? _server;
     private Uri? _address;
 
