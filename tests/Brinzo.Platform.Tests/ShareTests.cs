@@ -104,7 +104,7 @@ public sealed class ShareTests : IAsyncLifetime
     public async Task A_post_to_the_social_feed_is_paid_by_the_server_once_per_post()
     {
         var social = await _server.SocialSignUpAsync("Feed Poster");
-        var (d, _, _) = AtFinishWindow(m =>
+        var (d, _, match) = AtFinishWindow(m =>
         {
             GameManager.Instance().nameMy = "Feed Poster";
             m.LoginWithFacebook(social.AccessToken, social.UserId);
@@ -112,14 +112,18 @@ public sealed class ShareTests : IAsyncLifetime
         using var _d = d;
         var id = d.Manager.PlayFabId;
         Assert.True(Active(d, Panel + "SocialShare"));
+        // The match's own settlement first, so that only the posts move the balance below.
+        d.Until(() => match()!.Gui.SettlementLine() != GameFinishWindowController.CheckingLine, "the match settled");
+        d.Flush();
+        long before = long.Parse((await _server.EconomyOfAsync(id))["Coins"], System.Globalization.CultureInfo.InvariantCulture);
 
         for (int post = 1; post <= 2; post++)
         {
             d.Host.Tap(d.Device, Panel + "SocialShare");
             d.Until(() => Label(d, Panel + "ShareNotice") == "Shared on Brinzo Social: +50 coins.", "the post " + post + " paid");
             d.Flush();
-            Assert.Equal((20000 + 50 * post).ToString(System.Globalization.CultureInfo.InvariantCulture), (await _server.EconomyOfAsync(id))["Coins"]);
-            Assert.Equal(20000 + 50 * post, d.Gm.myPlayerData.GetCoins());
+            Assert.Equal((before + 50 * post).ToString(System.Globalization.CultureInfo.InvariantCulture), (await _server.EconomyOfAsync(id))["Coins"]);
+            Assert.Equal(before + 50 * post, d.Gm.myPlayerData.GetCoins());
         }
         Assert.Contains("ShareLink success!", d.LogTexts());
     }
