@@ -148,6 +148,10 @@ public static class Schema
         },
         new[]
         {
+            "CREATE TABLE social_posts (id TEXT PRIMARY KEY, profile_id TEXT NOT NULL REFERENCES social_profiles(id), url TEXT NOT NULL, title TEXT NOT NULL, created_ms BIGINT NOT NULL)",
+        },
+        new[]
+        {
             "CREATE TABLE operators (id TEXT PRIMARY KEY, name TEXT NOT NULL UNIQUE, password_hash TEXT NOT NULL, created_ms BIGINT NOT NULL)",
             "CREATE TABLE operator_sessions (token_hash TEXT PRIMARY KEY, operator_id TEXT NOT NULL REFERENCES operators(id) ON DELETE CASCADE, csrf TEXT NOT NULL, expires_ms BIGINT NOT NULL)",
             "CREATE INDEX operator_sessions_operator ON operator_sessions(operator_id)",
