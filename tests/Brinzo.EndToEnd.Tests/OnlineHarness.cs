@@ -23,10 +23,11 @@ public sealed class OnlineDevice
     public bool Ended;
     private LudoGameController? _watched;
 
-    public OnlineDevice(OnlineHarness h, string name, int seed)
+    /// <param name="realClock">the device's wall clock; null follows its game clock</param>
+    public OnlineDevice(OnlineHarness h, string name, int seed, Func<double>? realClock = null)
     {
         var root = Path.Combine(h.Folder, name);
-        Device = new Device(new DeviceOptions { Name = name, Seed = seed, ConfigDir = Path.Combine(root, "config"), DataDir = Path.Combine(root, "data") });
+        Device = new Device(new DeviceOptions { Name = name, Seed = seed, ConfigDir = Path.Combine(root, "config"), DataDir = Path.Combine(root, "data"), RealClock = realClock });
         h.Host.Add(Device);
         using var _ = Device.Enter();
         GameSceneRegistry.Register(Device);
@@ -152,9 +153,9 @@ public sealed class OnlineHarness : IAsyncDisposable
     private int _lastOutstanding;
     private readonly System.Diagnostics.Stopwatch _stuckSince = System.Diagnostics.Stopwatch.StartNew();
 
-    public OnlineDevice AddDevice(string name, int seed)
+    public OnlineDevice AddDevice(string name, int seed, Func<double>? realClock = null)
     {
-        var d = new OnlineDevice(this, name, seed);
+        var d = new OnlineDevice(this, name, seed, realClock);
         Devices.Add(d);
         return d;
     }

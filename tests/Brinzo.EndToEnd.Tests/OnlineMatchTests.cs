@@ -88,6 +88,32 @@ public sealed class OnlineMatchTests
     }
 }
 
+public sealed class BotWaitTests
+{
+    [Fact]
+    public async Task A_device_whose_game_time_runs_ahead_of_the_wall_clock_still_meets_a_human_who_comes_within_the_wait()
+    {
+        await using var h = await OnlineHarness.StartAsync();
+        double wall = 0; // moved by hand: game time runs far ahead of it, as in a headless or sped-up copy
+        var ds = new[] { h.AddDevice("a", 910, () => wall), h.AddDevice("b", 911, () => wall) };
+        foreach (var d in ds) d.Run(m => m.Login());
+        h.Until(() => ds.All(d => d.Online && d.Gm.logged && d.Gm.controlAvatars != null), "both logged in", 30);
+        foreach (var d in ds) OnlineHarness.Choose(d, MyGameMode.Quick, MyGameType.TwoPlayer, StaticStrings.bidValues[0]);
+
+        ds[0].Run(m => m.JoinRoomAndStartGame());
+        h.Until(() => ds[0].Room.InRoom, "the first device created the room", 10);
+        double until = h.Host.VirtualTime + 30;
+        wall += 2;
+        h.Until(() => h.Host.VirtualTime >= until, "thirty seconds of game time passed", 31);
+        Assert.DoesNotContain(ds[0].Gm.opponentsIDs, BotSeats.IsBotId);
+
+        ds[1].Run(m => m.JoinRoomAndStartGame());
+        h.Until(() => ds.All(d => d.Gm.gameSceneStarted), "both devices started the match", 60);
+        Assert.Single(ds.Select(d => d.Room.Inner.CurrentRoom?.Name).Distinct());
+        Assert.All(ds, d => Assert.DoesNotContain(d.Gm.opponentsIDs, BotSeats.IsBotId));
+    }
+}
+
 public sealed class OnlineLockstepTests
 {
     [Fact]
