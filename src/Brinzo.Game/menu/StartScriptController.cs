@@ -61,6 +61,7 @@ public sealed class StartScriptController : Component
 
     public void ShowSplash()
     {
+        if (splashCanvas is { ActiveSelf: false }) Log.Info("Splash shown");
         _showingSplash = true;
         emailDialog?.SetActive(false);
         registerDialog?.SetActive(false);
@@ -110,7 +111,7 @@ public sealed class StartScriptController : Component
     public void CloseTopDialog()
     {
         foreach (var d in new[] { resetDialog, registerDialog, emailDialog })
-            if (d?.ActiveSelf == true) { d.SetActive(false); return; }
+            if (d?.ActiveSelf == true) { d.SetActive(false); Log.Info("Closed " + d.Name); return; }
     }
 
     public void SubmitEmailLogin()
