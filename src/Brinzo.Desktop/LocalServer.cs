@@ -25,15 +25,23 @@ public sealed class LocalServer : IAsyncDisposable
     public int? StartedProcessId { get; private init; }
     private readonly string? _addressFile;
     private volatile bool _stopRequested;
+    private readonly CancellationTokenSource? _keepAlive;
 
     /// <summary>The in-process server took a stop signal (SIGTERM, Ctrl+C) for the whole program.</summary>
     public bool StopRequested => _stopRequested;
 
-    private LocalServer(Uri address, BrinzoServerHandle? handle, string? addressFile)
+    private LocalServer(Uri address, BrinzoServerHandle? handle, string? addressFile, bool shared = false)
     {
         Address = address;
         Handle = handle;
         _addressFile = addressFile;
+        if (shared)
+        {
+            // The shared server ends when nobody has been connected for its idle time; a copy
+            // that sits at its login screen (no connection yet) is still using it.
+            _keepAlive = new CancellationTokenSource();
+            _ = KeepAliveAsync(address, TimeSpan.FromSeconds(Math.Max(0.5, SharedServer.IdleSeconds / 3)), _keepAlive.Token);
+        }
         // The server's host keeps the process alive on a stop signal; the game must end too.
         handle?.Services.GetService<IHostApplicationLifetime>()?.ApplicationStopping.Register(() => _stopRequested = true);
     }
@@ -47,7 +55,7 @@ public sealed class LocalServer : IAsyncDisposable
         using var gate = await LockAsync(Path.Combine(sharedDataDir, LockFileName));
         if (ReadRecorded(file) is { } recorded)
         {
-            if (await AnswersAsync(recorded)) { log("Using the shared game server at " + recorded); return new LocalServer(recorded, null, null); }
+            if (await AnswersAsync(recorded)) { log("Using the shared game server at " + recorded); return new LocalServer(recorded, null, null, shared: true); }
             log("The recorded server at " + recorded + " does not answer; starting a new one");
             try { File.Delete(file); } catch (IOException) { }
         }
@@ -84,7 +92,7 @@ public sealed class LocalServer : IAsyncDisposable
                 {
                     int? pid = int.TryParse(ReadText(SharedServer.PidFile(sharedDataDir)), out var p) ? p : null;
                     log($"Started the shared game server at {address} (process {pid})");
-                    return new LocalServer(address, null, null) { StartedProcessId = pid };
+                    return new LocalServer(address, null, null, shared: true) { StartedProcessId = pid };
                 }
                 await Task.Delay(100);
             }
@@ -143,8 +151,22 @@ public sealed class LocalServer : IAsyncDisposable
         catch (Exception e) when (e is HttpRequestException or TaskCanceledException) { return false; }
     }
 
+    private static async Task KeepAliveAsync(Uri server, TimeSpan every, CancellationToken stop)
+    {
+        try
+        {
+            while (!stop.IsCancellationRequested)
+            {
+                await Task.Delay(every, stop);
+                await AnswersAsync(server);
+            }
+        }
+        catch (OperationCanceledException) { }
+    }
+
     public async ValueTask DisposeAsync()
     {
+        if (_keepAlive != null) { await _keepAlive.CancelAsync(); _keepAlive.Dispose(); }
         if (Handle == null) return;
         if (_addressFile != null) ForgetAddress(_addressFile, Address);
         await Handle.DisposeAsync();

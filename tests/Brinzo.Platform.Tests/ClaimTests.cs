@@ -150,7 +150,8 @@ public sealed class ClaimTests : IAsyncLifetime
         d.Run(m => m.ClaimHouseOffer(offer.OfferId!, HouseOfferKind.Coins, claims.Add));
         d.Run(m => m.ClaimHouseOffer(offer.OfferId!, HouseOfferKind.Coins, claims.Add));
         d.Until(() => claims.Count == 2, "both claims were answered");
-        Assert.Equal((true, false), (claims[0].Granted, claims[1].Granted));
+        // Both are in flight at once: either may be answered first, exactly one is granted.
+        Assert.Equal(new[] { false, true }, claims.Select(c => c.Granted).Order());
         Assert.Equal(5250, d.Gm.myPlayerData.GetCoins());
 
         // The second offer of the day is a gems offer; the cap then closes the watch button.

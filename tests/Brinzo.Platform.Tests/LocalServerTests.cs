@@ -44,6 +44,10 @@ public sealed class LocalServerTests
                 await using var second = await LocalServer.ConnectAsync(null, shared, _ => { });
                 Assert.Null(second.StartedProcessId);
                 Assert.Equal(address, second.Address);
+
+                // Copies that hold it but have no connection yet (a login screen) keep it past its idle time.
+                await Task.Delay(TimeSpan.FromSeconds(5));
+                Assert.True(Running(pid), "the server outlived its idle time while copies held it");
             }
             // The copy that started it is gone; the server is not. With nobody connected it ends by itself.
             using (var http = new HttpClient())

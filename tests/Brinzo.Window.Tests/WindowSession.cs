@@ -27,7 +27,9 @@ public sealed class WindowSession : IDisposable
     public WindowSession()
     {
         _fbDir = Directory.CreateDirectory(Path.Combine(Home, "screen")).FullName;
-        var psi = new ProcessStartInfo("Xvfb", $"-displayfd 1 -screen 0 800x1400x24 -nolisten tcp -fbdir {_fbDir}")
+        // -noreset: a display resets when its last client leaves, and a program started again in
+        // that moment cannot open it.
+        var psi = new ProcessStartInfo("Xvfb", $"-displayfd 1 -screen 0 800x1400x24 -nolisten tcp -noreset -fbdir {_fbDir}")
         { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         _xvfb = Process.Start(psi) ?? throw new InvalidOperationException("Xvfb did not start");
         var num = _xvfb.StandardOutput.ReadLine();

@@ -187,12 +187,31 @@ public sealed partial class GameGUIController
         CheckPlayersIfShouldFinishGame();
     }
 
-    /// <summary>A phrase, or (phrase null) the emoji picture n.</summary>
+    /// <summary>A phrase, or (phrase null) the emoji picture n, from another participant.</summary>
     private void ShowBubble(int participant, string? phrase, int n)
     {
         if (participant < 0 || participant >= playerObjects.Count) return;
         var p = playerObjects[participant];
         Log.Info("Received message " + (phrase ?? n.ToString(System.Globalization.CultureInfo.InvariantCulture)) + " from " + p.id);
+        ShowBubbleOf(p, phrase, n);
+    }
+
+    /// <summary>The local player's message: his bubble shows it at once, and unless the match is
+    /// offline the room hears it.</summary>
+    public void SendChat(MatchMessage m)
+    {
+        if (!gm.offlineMode && _client != null) _client.RaiseEvent(m);
+        if (myIndex < 0 || myIndex >= playerObjects.Count) return;
+        var me = playerObjects[myIndex];
+        switch (m)
+        {
+            case ChatPhrase c: ShowBubbleOf(me, c.Phrase, -1); break;
+            case ChatEmoji e: ShowBubbleOf(me, null, e.Emoji); break;
+        }
+    }
+
+    private void ShowBubbleOf(PlayerObject p, string? phrase, int n)
+    {
         if (phrase != null)
         {
             p.ChatbubbleImage?.SetActive(false);
@@ -203,11 +222,13 @@ public sealed partial class GameGUIController
             p.ChatBubbleText?.SetActive(false);
             if (emojiSprites.Length > 0 && p.ChatbubbleImage?.GetComponent<Image>() is { } img)
             {
-                img.Sprite = emojiSprites[Math.Min(n, emojiSprites.Length - 1)];
+                img.Sprite = emojiSprites[Math.Clamp(n, 0, emojiSprites.Length - 1)];
                 p.ChatbubbleImage.SetActive(true);
             }
         }
-        p.ChatBubble?.SetActive(true);
-        p.ChatBubble?.GetComponent<Animator>()?.Play("MessageBubbleAnimation");
+        if (p.ChatBubble == null) return;
+        p.ChatBubble.SetActive(true);
+        p.ChatBubble.SetAsLastSibling();
+        p.ChatBubble.GetComponent<Animator>()?.Play(ChatWindowController.BubbleAnimation);
     }
 }

@@ -60,6 +60,7 @@ public static class GameSceneBuilder
         BuildTopBar(root, gui);
         BuildBoard(root, parts, gui);
         for (int s = 0; s < 4; s++) BuildSeat(root, parts, gui, s, guiNode);
+        BuildChat(root, gui);
         BuildFinishWindow(root, gui);
         BuildPlayerInfo(root, gui);
         BuildLeaveConfirmation(root, gui);
@@ -95,7 +96,7 @@ public static class GameSceneBuilder
         gui.firstPrizeObject = PrizeBadge(bar, "FirstPrize", "1st", -10, out gui.firstPrizeText);
         gui.SecondPrizeObject = PrizeBadge(bar, "SecondPrize", "2nd", 160, out gui.secondPrizeText);
 
-        var tip = ButtonIn(bar, "TipButton", "Tip", Palette.ButtonBlue, 1f, 0.5f, -70, 0, 120, 64, 30);
+        var tip = ButtonIn(bar, "TipButton", "Tip", Palette.ButtonBlue, 0f, 0.5f, 210, 0, 104, 64, 30);
         tip.onClick.AddListener(gui.TIPButton);
         tip.Node.SetActive(false);
         gui.TIPButtonObject = tip.Node;
@@ -270,6 +271,71 @@ public static class GameSceneBuilder
         dieButton.DimWhenDisabled = false;
         gui.PlayersDices[s] = die;
         parts.Dice[s] = die;
+    }
+
+    /// <summary>Where each seat's speech bubble points from: above the bottom seats, below the top ones.</summary>
+    private static Vector2 BubbleAt(int s) => s is 0 or 3 ? SeatCentre[s] + new Vector2(s == 0 ? 40 : -40, -150) : SeatCentre[s] + new Vector2(s == 1 ? 40 : -40, 150);
+
+    private static void BuildChat(Node root, GameGUIController gui)
+    {
+        gui.emojiSprites = Brinzo.Game.Store.StaticGameVariablesController.Instance().emoji;
+        var bubbles = Child(root, "ChatBubbles").Stretch();
+        for (int s = 0; s < 4; s++)
+        {
+            var at = BubbleAt(s);
+            var bubble = Box(bubbles, "Bubble" + s, 0f, 0f, at.X, at.Y, 300, 120);
+            Img(bubble, UiArt.SpeechBubble);
+            var text = LabelIn(bubble, "Text", "", 28, 0.5f, 0.5f, 0, -6, 270, 90, Palette.TextDark);
+            text.Shadow = null;
+            text.Wrap = true;
+            var pic = Box(bubble, "Emoji", 0.5f, 0.5f, 0, -6, 84, 84);
+            Img(pic, null);
+            ChatWindowController.BubbleAnimator(bubble);
+            bubble.SetActive(false);
+            gui.PlayersChatBubbles[s] = bubble;
+            gui.PlayersChatBubblesText[s] = text.Node;
+            gui.PlayersChatBubblesImage[s] = pic;
+        }
+
+        var chat = root.AddComponent<ChatWindowController>();
+        chat.gui = gui;
+
+        var win = Overlay(root, "ChatWindow", 120);
+        var panel = Box(win, "Panel", 0.5f, 0f, 0, 640, 680, 820);
+        Img(panel, UiArt.Panel(Palette.Panel));
+        LabelIn(panel, "Title", "Chat", 40, 0.5f, 0f, 0, 50, 600, 56, Palette.Accent);
+        var emoji = Box(panel, "EmojiRow", 0.5f, 0f, 0, 150, 630, 108);
+        Rounded(emoji, Palette.PanelDark.WithA(200), 18);
+        var emojiScroll = emoji.AddComponent(new ScrollView { Vertical = false, Horizontal = true, WheelStep = 98 });
+        var phrases = Box(panel, "Phrases", 0.5f, 0f, 0, 495, 630, 570);
+        Rounded(phrases, Palette.PanelDark.WithA(200), 18);
+        var phraseScroll = phrases.AddComponent(new ScrollView { WheelStep = 74 });
+        chat.gridView = phraseScroll;
+        chat.horizontalEmojiView = emojiScroll;
+        chat.phraseTemplate = content =>
+        {
+            var b = ButtonIn(content, "Phrase", "", Palette.ButtonBlue, 0f, 0f, 0, 0, 300, 64, 24);
+            b.Node.Pivot = Vector2.Zero;
+            return b;
+        };
+        chat.emojiTemplate = content =>
+        {
+            var n = Box(content, "Emoji", 0f, 0f, 0, 0, 88, 88);
+            n.Pivot = Vector2.Zero;
+            Rounded(n, Palette.Panel, 16);
+            Img(Child(n, "Picture").Stretch(6, 6, 6, 6), null);
+            var b = n.AddComponent<Button>();
+            b.ClickSound = Sounds.Click;
+            return b;
+        };
+        chat.chatWindow = win;
+        gui.ChatWindow = win;
+        win.SetActive(false);
+        // Over the window's shade: it is the window's close button too.
+        var button = ButtonIn(root, "ChatButton", "CHAT", Palette.ButtonBlue, 1f, 0f, -64, 44, 112, 64, 28);
+        chat.chatButtonLabel = button.Node.Find("Label")!.GetComponent<Text>();
+        button.onClick.AddListener(chat.ShowHideChatWindow);
+        gui.ChatButton = button.Node;
     }
 
     private static void BuildFinishWindow(Node root, GameGUIController gui)
