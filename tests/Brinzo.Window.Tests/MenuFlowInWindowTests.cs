@@ -198,7 +198,7 @@ public sealed class MenuFlowInWindowTests : IAsyncLifetime
 
         // The nickname by the change-name dialog, the avatar by the profile window.
         a.ClickUntil(Points.Rename, "Window shown: ChangeNameDialog", Answer, 4, "Change name opened its dialog");
-        for (int i = 0; i < 16; i++) a.Key("BackSpace");
+        for (int i = 0; i < 30; i++) a.Key("BackSpace"); // more than the guest name has: a press lost in a slow frame leaves none of it
         a.Type("Racer");
         a.KeyUntil("Return", "Change Nickname", Answer, 3, "Enter saved the name");
         a.WaitFor("Title Display name updated successfully", Answer, "the server took the new name");
