@@ -49,3 +49,29 @@ public sealed class SocialInvitationsResult
     /// <summary>Profiles that invited the caller and are waiting for an answer.</summary>
     public List<SocialProfile> Pending { get; set; } = new();
 }
+
+/// <summary>Sign-in of native programs to the provider: authorization code with PKCE (S256) and a
+/// loopback redirect. The provider's page asks for the name and password and for consent.</summary>
+public static class SocialSignInRoutes
+{
+    /// <summary>GET: the sign-in page, with response_type=code, client_id, redirect_uri, state,
+    /// code_challenge and code_challenge_method=S256 in the query.</summary>
+    public const string Authorize = "/Social/Authorize";
+    public const string SignIn = "/Social/Authorize/SignIn";
+    public const string SignUp = "/Social/Authorize/SignUp";
+    public const string Consent = "/Social/Authorize/Consent";
+    /// <summary>POST, form-encoded: grant_type=authorization_code, code, redirect_uri, client_id, code_verifier.</summary>
+    public const string Token = "/Social/Token";
+    /// <summary>The one program registered with the provider.</summary>
+    public const string DesktopClientId = "ludo-brinzo-desktop";
+}
+
+/// <summary>The token endpoint's answer, success or error, in the names OAuth gives them.</summary>
+public sealed class SocialTokenResponse
+{
+    [System.Text.Json.Serialization.JsonPropertyName("access_token")] public string? AccessToken { get; set; }
+    [System.Text.Json.Serialization.JsonPropertyName("token_type")] public string? TokenType { get; set; }
+    [System.Text.Json.Serialization.JsonPropertyName("expires_in")] public long? ExpiresIn { get; set; }
+    [System.Text.Json.Serialization.JsonPropertyName("error")] public string? Error { get; set; }
+    [System.Text.Json.Serialization.JsonPropertyName("error_description")] public string? ErrorDescription { get; set; }
+}

@@ -137,6 +137,7 @@ public static class BrinzoServer
         app.Use((ctx, next) => activity.Track(ctx, next));
         ClientApi.Map(app);
         SocialIdentity.Map(app);
+        SignInPage.Map(app);
         ResetPage.Map(app);
         app.MapGet("/health", () => "ok");
         app.MapBrinzoRealtime();

@@ -16,6 +16,10 @@ public sealed class ServerSettings
     public TimeSpan RealtimeTokenLifetime { get; set; } = TimeSpan.FromHours(12);
     public TimeSpan ResetTokenLifetime { get; set; } = TimeSpan.FromHours(1);
     public TimeSpan SocialTokenLifetime { get; set; } = TimeSpan.FromDays(60);
+    /// <summary>How long an authorization code of the sign-in page may wait for its exchange.</summary>
+    public TimeSpan SocialCodeLifetime { get; set; } = TimeSpan.FromMinutes(2);
+    /// <summary>How long the consent step may wait after the name and password were checked.</summary>
+    public TimeSpan SocialConsentLifetime { get; set; } = TimeSpan.FromMinutes(10);
     /// <summary>How often expired sessions and tokens are dropped from the database.</summary>
     public TimeSpan PruneInterval { get; set; } = TimeSpan.FromHours(1);
 

@@ -94,8 +94,7 @@ public sealed class MenuWindowsInWindowTests : IAsyncLifetime
 
         w.ClickUntil(Points.Avatar, "Profile window shown", Answer, 5, "the avatar opened the profile window");
         w.ClickUntil(ProfileAvatar(5), "Avatar chosen: 5", Answer, 5, "a click chose the sixth avatar");
-        w.Click(new Vector2(360, 376)); // the nickname field
-        Thread.Sleep(300);
+        w.ClickUntil(new Vector2(360, 376), "Text field focused", Answer, 5, "the nickname field took the keys");
         for (int i = 0; i < 24; i++) w.Key("BackSpace");
         w.Type("Racer");
         Capture(w, "profile");

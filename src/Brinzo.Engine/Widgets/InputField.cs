@@ -36,7 +36,13 @@ public sealed class InputField : Selectable
         return s;
     }
 
-    protected internal override void OnPointerUp(Vector2 screen, bool inside) { if (inside && CanInteract) Device.Events.Focus(this); }
+    protected internal override void OnPointerUp(Vector2 screen, bool inside)
+    {
+        if (!inside || !CanInteract) return;
+        Device.Events.Focus(this);
+        // Names the field that takes the keys: what is typed next goes there.
+        Log.Info("Text field focused: " + Node.Name);
+    }
 
     protected internal override bool OnKeys(InputState input)
     {

@@ -282,10 +282,18 @@ public sealed partial class PlayFabManager
             SetDisplayName(gm.nameMy ?? "");
             values[MyPlayerData.PlayerAvatarUrlKey] = gm.avatarMyUrl ?? "";
             SendUserData(values);
-            Device.Prefs.SetString(LoggedTypeKey, "Facebook");
-            Device.Prefs.Save();
+            KeepSocialLogin(accessToken);
             GetPhotonToken();
         }, OnFacebookLoginError);
+    }
+
+    /// <summary>The network's token goes to the owner-only secrets file: the next start logs in with it.</summary>
+    private void KeepSocialLogin(string accessToken)
+    {
+        Device.Secrets.SetString(Social.FacebookManager.AccessTokenKey, accessToken);
+        Device.Secrets.Save();
+        Device.Prefs.SetString(LoggedTypeKey, "Facebook");
+        Device.Prefs.Save();
     }
 
     private void OnFacebookLoginError(BackendError e)
@@ -317,8 +325,7 @@ public sealed partial class PlayFabManager
                 [MyPlayerData.GemsKey] = S(record.GetGems() + StaticStrings.GemsForLinkToFacebook),
             });
             gm.FacebookLinkButton?.SetActive(false);
-            Device.Prefs.SetString(LoggedTypeKey, "Facebook");
-            Device.Prefs.Save();
+            KeepSocialLogin(accessToken);
         }, OnLinkError);
     }
 

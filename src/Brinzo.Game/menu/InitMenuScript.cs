@@ -14,7 +14,12 @@ public sealed class InitMenuScript : Component
     public const string RateWindowKey = "GamesPlayed", GameRatedKey = "GameRated", GuestPlayerNameKey = "GuestPlayerName";
     public const string SwitchGuestWarning = "You are playing as a guest. Your coins stay with this computer: choose \"Play as guest\" again to come back to them.";
 
+    public const string LinkedElsewhereTitle = "Already linked to another account";
+
     public Node? rateWindow;
+    public Node? linkedElsewhereDialog;
+    public Text? linkedElsewhereName;
+    public Image? linkedElsewherePicture;
     public Node? FacebookLinkButton;
     public Text? playerName;
     public Image? playerAvatar;
@@ -64,14 +69,25 @@ public sealed class InitMenuScript : Component
         bool confirmed = IsRecordConfirmed;
         foreach (var b in onlineButtons) b?.SetActive(confirmed && (b != FourPlayerMenuButton || FourPlayerModeEnabled));
         practiceNotice?.SetActive(!confirmed);
+        // Linking is for accounts that have no social login yet.
+        FacebookLinkButton?.SetActive(confirmed && Device.Prefs.GetString(PlayFabManager.LoggedTypeKey, "") != "Facebook");
+        if (confirmed)
+        {
+            _social = Social.FacebookManager.Ensure(Device);
+            _social.LinkedElsewhere += ShowLinkedElsewhere;
+            _social.SignInFailed += ShowNotice;
+        }
         if (confirmed) RatePrompt();
         // Where the bottom row's buttons sit (their count depends on the windows the menu has).
         if (menuCanvas?.Find("Bottom") is { } row)
             Log.Info("Menu bottom row: " + string.Join(" ", row.Children.Select(c => c.Name + "@" + c.WorldCenter.X.ToString("0", CultureInfo.InvariantCulture) + "," + c.WorldCenter.Y.ToString("0", CultureInfo.InvariantCulture))));
     }
 
+    private Social.FacebookManager? _social;
+
     protected override void OnDestroy()
     {
+        if (_social != null) { _social.LinkedElsewhere -= ShowLinkedElsewhere; _social.SignInFailed -= ShowNotice; }
         if (Device.TryGlobal<GameManager>(out var gm) && gm!.initMenuScript == this) gm.initMenuScript = null;
     }
 
@@ -87,6 +103,40 @@ public sealed class InitMenuScript : Component
     /// <summary>True when the local record is the server's, read after a login; without it the
     /// device plays practice matches that change nothing.</summary>
     public bool IsRecordConfirmed => Gm.logged && !Gm.myPlayerData.practice && Gm.myPlayerData.data != null;
+
+    // ---- linking the account to the social network ----------------------------------------------
+
+    /// <summary>The link button: the social sign-in in the browser, then the link with its reward,
+    /// which the server pays once per account.</summary>
+    public void LinkSocial()
+    {
+        if (!RequireOnline()) return;
+        ShowNotice("Finish signing in in your browser.");
+        Social.FacebookManager.Ensure(Device).FBLinkAccount();
+    }
+
+    private void ShowLinkedElsewhere(Protocol.SocialProfile other)
+    {
+        if (linkedElsewhereDialog == null) return;
+        Log.Info("Link refused: the profile has its own account");
+        if (linkedElsewhereName != null) linkedElsewhereName.Value = other.Name;
+        if (linkedElsewherePicture != null)
+        {
+            linkedElsewherePicture.Sprite = Art.AvatarArt.Avatar(0);
+            Platform.Backend.BackendServices.Current?.Pictures.Fetch(other.PictureUrl, image =>
+            {
+                if (image != null && linkedElsewherePicture is { Destroyed: false } p) p.Sprite = new ImageSprite("linked-" + other.Id, image);
+            });
+        }
+        WindowTransitionController.Of(linkedElsewhereDialog).ShowScreen();
+    }
+
+    /// <summary>The refusal's "Log in to it": leaves this account for the profile's own.</summary>
+    public void LoginToLinkedAccount()
+    {
+        linkedElsewhereDialog?.SetActive(false);
+        Social.FacebookManager.Ensure(Device).LoginToLinkedAccount();
+    }
 
     // ---- the rate prompt ------------------------------------------------------------------------
 

@@ -15,17 +15,20 @@ public sealed class StartScriptController : Component
     public Node? splashCanvas;
     public Node? loginScreen;
     public Text? guestCoinsText;
+    public Text? facebookCoinsText;
     public Text? statusText;
     public Node? emailDialog, registerDialog, resetDialog;
     public Node? offlineButton;
 
     private PlayFabManager? _manager;
+    private Social.FacebookManager? _social;
     private ConnectionLostController? _dialog;
     private bool _showingSplash;
 
     protected override void Start()
     {
         if (guestCoinsText != null) guestCoinsText.Value = "+" + AbbrevationUtility.FormatNumber(StaticStrings.initCoinsCountGuest);
+        if (facebookCoinsText != null) facebookCoinsText.Value = "+" + AbbrevationUtility.FormatNumber(StaticStrings.initCoinsCountFacebook);
         Log.Info("START SCRIPT");
         _manager = PlayFabManager.Instance ?? PlayFabManager.CreateOnline(Device);
         if (_manager == null)
@@ -35,12 +38,14 @@ public sealed class StartScriptController : Component
             return;
         }
         _manager.showLoadingCanvas = ShowSplash;
+        _social = Social.FacebookManager.Ensure(Device);
+        _social.SignInFailed += OnSocialSignInFailed;
         _dialog = GameManager.Instance().connectionLost;
         _dialog?.offlineButton?.onClick.AddListener(PlayOfflineFromDialog);
         _manager.LoginFailed += OnLoginFailed;
         _manager.EmailLoginNeeded += OnEmailLoginNeeded;
         if (_manager.loginPending || GameManager.Instance().logged) { ShowSplash(); return; }
-        bool stored = _manager.LoginByStoredType();
+        bool stored = _social.initSession();
         if (stored) ShowSplash();
         else ShowLoginScreen(null);
     }
@@ -48,6 +53,7 @@ public sealed class StartScriptController : Component
     protected override void OnDestroy()
     {
         _dialog?.offlineButton?.onClick.RemoveListener(PlayOfflineFromDialog);
+        if (_social != null) _social.SignInFailed -= OnSocialSignInFailed;
         if (_manager == null) return;
         _manager.LoginFailed -= OnLoginFailed;
         _manager.EmailLoginNeeded -= OnEmailLoginNeeded;
@@ -86,6 +92,17 @@ public sealed class StartScriptController : Component
         ShowLoginScreen(ServerUnreachableText);
     }
 
+    private void OnSocialSignInFailed(string why) => ShowLoginScreen(why);
+
+    /// <summary>The social button: the sign-in runs in the browser; the login screen stays until
+    /// it comes back, so the player can still choose another way.</summary>
+    public void PlaySocial()
+    {
+        if (_social == null) return;
+        if (statusText != null) statusText.Value = "Finish signing in in your browser.";
+        _social.FBLoginWithoutLink();
+    }
+
     private void OnEmailLoginNeeded()
     {
         ShowLoginScreen("Log in again with your e-mail and password.");
@@ -100,19 +117,9 @@ public sealed class StartScriptController : Component
         _manager.Login();
     }
 
-    public void ShowDialog(Node? dialog)
-    {
-        if (dialog == null) return;
-        foreach (var d in new[] { emailDialog, registerDialog, resetDialog }) if (d != dialog) d?.SetActive(false);
-        WindowTransitionController.Of(dialog).ShowScreen();
-        if (dialog.GetComponentInChildren<InputField>() is { } first) Device.Events.Focus(first);
-    }
+    public void ShowDialog(Node? dialog) => _social?.ShowDialog(dialog);
 
-    public void CloseTopDialog()
-    {
-        foreach (var d in new[] { resetDialog, registerDialog, emailDialog })
-            if (d?.ActiveSelf == true) { d.SetActive(false); Log.Info("Closed " + d.Name); return; }
-    }
+    public void CloseTopDialog() => _social?.CloseTopDialog();
 
     public void SubmitEmailLogin()
     {

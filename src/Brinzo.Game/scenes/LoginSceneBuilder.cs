@@ -2,6 +2,7 @@ using Brinzo.Engine;
 using Brinzo.Game.Account;
 using Brinzo.Game.Art;
 using Brinzo.Game.Menu;
+using Brinzo.Game.Social;
 using static Brinzo.Game.Scenes.Ui;
 
 namespace Brinzo.Game.Scenes;
@@ -34,18 +35,19 @@ public static class LoginSceneBuilder
 
         // Login screen.
         var login = Child(root, "LoginScreen").Stretch();
-        var panel = Box(login, "Panel", 0.5f, 0f, 0, 820, 620, 580);
+        // The first three keep their places; the social login comes last.
+        var panel = Box(login, "Panel", 0.5f, 0f, 0, 850, 620, 640);
         Img(panel, UiArt.Panel(Palette.Panel));
         LabelIn(panel, "Caption", "How do you want to play?", 32, 0.5f, 0f, 0, 60, 560, 50);
         var guest = ButtonIn(panel, "Guest", "Play as guest", Palette.ButtonGreen, 0.5f, 0f, 0, 160, 520, 110, 40);
         guest.Node.Find("Label")!.Stretch(24, 4, 190, 4);
-        var bonus = Box(guest.Node, "Bonus", 1f, 0.5f, -95, 0, 160, 60);
-        Rounded(bonus, new Color(0, 0, 0, 70), 30);
-        Img(Box(bonus, "Coin", 0f, 0.5f, 30, 0, 40, 40), UiArt.Coin);
-        start.guestCoinsText = LabelIn(bonus, "Coins", "", 28, 0f, 0.5f, 100, 0, 100, 44, Palette.Accent);
+        start.guestCoinsText = BonusLabel(guest.Node);
         var email = ButtonIn(panel, "Email", "Log in with e-mail", Palette.ButtonBlue, 0.5f, 0f, 0, 290, 520, 96, 36);
         var register = ButtonIn(panel, "Register", "Create an account", Palette.ButtonBlue, 0.5f, 0f, 0, 400, 520, 86, 32);
-        var status = LabelIn(panel, "Status", "", 24, 0.5f, 1f, 0, -50, 560, 70, Palette.Accent.Lighter());
+        var social = ButtonIn(panel, "Social", "Log in with " + FacebookManager.NetworkName, new Color(60, 90, 170), 0.5f, 0f, 0, 505, 520, 86, 30);
+        social.Node.Find("Label")!.Stretch(24, 4, 190, 4);
+        start.facebookCoinsText = BonusLabel(social.Node);
+        var status = LabelIn(panel, "Status", "", 24, 0.5f, 1f, 0, -42, 560, 64, Palette.Accent.Lighter());
         status.Wrap = true;
         start.statusText = status;
         var offline = ButtonIn(login, "PlayOffline", "Play offline", Palette.PanelDark, 0.5f, 0f, 0, 1210, 300, 70, 28);
@@ -95,21 +97,40 @@ public static class LoginSceneBuilder
             pm.resetPasswordEmail = pMail; pm.resetPasswordInformationText = pInfo;
         }
 
+        // The social controller switches the dialogs; it outlives the scene, so it takes this one's widgets.
+        var fb = FacebookManager.Ensure(Device.Current);
+        fb.splashCanvas = splash; fb.loginCanvas = login;
+        fb.idLoginDialog = emailDialog; fb.idRegisterDialog = regDialog; fb.forgetPasswordDialog = resetDialog;
+        fb.loginEmail = eMail; fb.loginPassword = ePass; fb.loginInvalidEmailorPassword = eNotice.Node;
+        fb.regiterEmail = rMail; fb.registerPassword = rPass; fb.registerNickname = rNick; fb.registerInvalidInput = rNotice;
+        fb.resetPasswordEmail = pMail; fb.resetPasswordInformationText = pInfo;
+        fb.facebookLoginButton = social; fb.guestLoginButton = guest;
+
+        social.onClick.AddListener(start.PlaySocial);
         guest.onClick.AddListener(start.PlayAsGuest);
-        email.onClick.AddListener(() => { eNotice.Node.SetActive(false); start.ShowDialog(emailDialog); });
-        register.onClick.AddListener(() => { rNotice.Node.SetActive(false); start.ShowDialog(regDialog); });
+        email.onClick.AddListener(fb.IDLoginButtonPressed);
+        register.onClick.AddListener(fb.showRegisterDialog);
         offline.onClick.AddListener(start.PlayOffline);
         eGo.onClick.AddListener(start.SubmitEmailLogin);
         ePass.onEndEdit.AddListener(_ => start.SubmitEmailLogin());
-        eBack.onClick.AddListener(() => emailDialog.SetActive(false));
-        eForgot.onClick.AddListener(() => { pInfo.Node.SetActive(false); pMail.text = eMail.text; start.ShowDialog(resetDialog); });
-        eRegister.onClick.AddListener(() => { rNotice.Node.SetActive(false); start.ShowDialog(regDialog); });
+        eBack.onClick.AddListener(fb.CloseLoginDialog);
+        eForgot.onClick.AddListener(fb.showForgetPasswordDialog);
+        eRegister.onClick.AddListener(fb.showRegisterDialog);
         rGo.onClick.AddListener(start.SubmitRegistration);
         rNick.onEndEdit.AddListener(_ => start.SubmitRegistration());
-        rBack.onClick.AddListener(() => regDialog.SetActive(false));
+        rBack.onClick.AddListener(fb.CloseRegisterDialog);
         pGo.onClick.AddListener(start.SubmitReset);
         pMail.onEndEdit.AddListener(_ => start.SubmitReset());
-        pBack.onClick.AddListener(() => resetDialog.SetActive(false));
+        pBack.onClick.AddListener(fb.CloseForgetPasswordDialog);
+    }
+
+    /// <summary>The starting coins a way of logging in brings, at the right end of its button.</summary>
+    private static Text BonusLabel(Node button)
+    {
+        var bonus = Box(button, "Bonus", 1f, 0.5f, -95, 0, 160, 60);
+        Rounded(bonus, new Color(0, 0, 0, 70), 30);
+        Img(Box(bonus, "Coin", 0f, 0.5f, 30, 0, 40, 40), UiArt.Coin);
+        return LabelIn(bonus, "Coins", "", 28, 0f, 0.5f, 100, 0, 100, 44, Palette.Accent);
     }
 
     /// <summary>A dimmed layer with a titled panel in the middle, hidden until shown.</summary>

@@ -53,6 +53,10 @@ public static class MenuSceneBuilder
         var four = BigButton(page, "FourPlayers", "4 players", "Choose mode and stake", Palette.ButtonBlue, 152, 620, 296, 130);
         var priv = BigButton(page, "PrivateRoom", "Private room", "Play with friends", new Color(150, 70, 200), -152, 780, 296, 130);
         var offline = BigButton(page, "PlayOffline", "Play offline", "Against bots", new Color(230, 120, 40), 152, 780, 296, 130);
+        var link = BigButton(page, "LinkSocial", "Link " + Social.FacebookManager.NetworkName,
+            $"+{AbbrevationUtility.FormatNumber(StaticStrings.CoinsForLinkToFacebook)} coins and {StaticStrings.GemsForLinkToFacebook} gems, once",
+            new Color(60, 90, 170), 0, 935, 600, 110);
+        menu.FacebookLinkButton = link.Node;
         menu.FourPlayerMenuButton = four.Node;
         menu.onlineButtons = new Node?[] { quick.Node, two.Node, four.Node, priv.Node };
 
@@ -138,6 +142,18 @@ public static class MenuSceneBuilder
         warnBack.onClick.AddListener(() => warn.SetActive(false));
         menu.switchUserWarning = warn;
 
+        // A link refused because the profile has its own account: that account, to log in to instead.
+        var (elsewhere, ePanel) = LoginSceneBuilder.DialogPanel(root, "LinkedElsewhereDialog", InitMenuScript.LinkedElsewhereTitle, 560);
+        menu.linkedElsewherePicture = Img(Box(ePanel, "Picture", 0.5f, 0f, 0, 180, 120, 120), AvatarArt.Avatar(0));
+        menu.linkedElsewhereName = LabelIn(ePanel, "Name", "", 32, 0.5f, 0f, 0, 275, 560, 50, Palette.Accent);
+        LabelIn(ePanel, "Text", "This " + Social.FacebookManager.NetworkName + " profile already has its own account. Log in to it, or keep playing with this one.",
+            24, 0.5f, 0f, 0, 345, 560, 80).Wrap = true;
+        var eLogin = ButtonIn(ePanel, "LogIn", "Log in to it", Palette.ButtonGreen, 0.5f, 1f, 120, -60, 240, 84, 30);
+        var eStay = ButtonIn(ePanel, "Stay", "Keep playing", Palette.ButtonBlue, 0.5f, 1f, -135, -60, 240, 84, 30);
+        eLogin.onClick.AddListener(menu.LoginToLinkedAccount);
+        eStay.onClick.AddListener(() => elsewhere.SetActive(false));
+        menu.linkedElsewhereDialog = elsewhere;
+
         var (noCoins, noCoinsPanel) = LoginSceneBuilder.DialogPanel(root, "NotEnoughCoinsDialog", NotEnoughCoins.Text, 400);
         Img(Box(noCoinsPanel, "Coin", 0.5f, 0f, 0, 160, 80, 80), UiArt.Coin);
         LabelIn(noCoinsPanel, "Text", "Your coins do not cover this stake. Choose a smaller one.", 26, 0.5f, 0f, 0, 245, 560, 70).Wrap = true;
@@ -171,6 +187,7 @@ public static class MenuSceneBuilder
         offline.onClick.AddListener(menu.playOffline);
         relog.onClick.AddListener(menu.ConfirmSwitchUser);
         rename.onClick.AddListener(menu.showChangeDialog);
+        link.onClick.AddListener(menu.LinkSocial);
     }
 
     /// <summary>

@@ -10,6 +10,8 @@ public sealed class BackendServices : IDisposable
     public IBackendClient Client { get; }
     public UserDataOutbox Outbox { get; }
     public PictureFetcher Pictures { get; }
+    /// <summary>The social network the player signs in to; the server's own provider by default.</summary>
+    public Brinzo.Platform.Social.ISocialNetwork? Social { get; set; }
 
     public BackendServices(IBackendClient client, UserDataOutbox outbox, PictureFetcher pictures)
     {
@@ -29,7 +31,10 @@ public sealed class BackendServices : IDisposable
         var outbox = new UserDataOutbox(device, client, device.DataDir == null ? null : Path.Combine(device.DataDir, "outbox"));
         var allowed = new List<Uri> { new(client.BaseAddress, SocialRoutes.Picture.TrimStart('/')) };
         if (extraPictureOrigins != null) allowed.AddRange(extraPictureOrigins);
-        var services = new BackendServices(client, outbox, new PictureFetcher(device.Dispatcher, allowed));
+        var services = new BackendServices(client, outbox, new PictureFetcher(device.Dispatcher, allowed))
+        {
+            Social = new Brinzo.Platform.Social.ProviderSocialNetwork(client.BaseAddress, device.Dispatcher, device.Log, Brinzo.Platform.Social.SystemBrowser.FromEnvironment()),
+        };
         device.SetGlobal(services);
         return services;
     }
@@ -39,5 +44,6 @@ public sealed class BackendServices : IDisposable
         Outbox.SaveDirty();
         (Client as IDisposable)?.Dispose();
         Pictures.Dispose();
+        (Social as IDisposable)?.Dispose();
     }
 }

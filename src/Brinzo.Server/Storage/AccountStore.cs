@@ -151,7 +151,7 @@ public sealed class AccountStore(IDb db, ServerSettings settings, TimeProvider c
         {
             var now = Now;
             int n = 0;
-            foreach (var table in new[] { "sessions", "device_tokens", "realtime_tokens", "reset_tokens", "social_tokens" })
+            foreach (var table in new[] { "sessions", "device_tokens", "realtime_tokens", "reset_tokens", "social_tokens", "social_consents", "social_codes" })
                 n += await c.ExecAsync(tx, $"DELETE FROM {table} WHERE expires_ms <= @now", ("@now", now));
             return n;
         });

@@ -136,6 +136,16 @@ public static class Schema
         {
             "CREATE TABLE contest_wins (player_id TEXT NOT NULL REFERENCES players(id), match_key TEXT NOT NULL, season BIGINT NOT NULL, created_ms BIGINT NOT NULL, PRIMARY KEY (player_id, match_key))",
         },
+        new[]
+        {
+            // Profiles made on the sign-in page have a login (the name, folded) and a password;
+            // older ones have neither and sign in only through their tokens.
+            "ALTER TABLE social_profiles ADD COLUMN login TEXT",
+            "ALTER TABLE social_profiles ADD COLUMN password_hash TEXT",
+            "CREATE UNIQUE INDEX social_profiles_login ON social_profiles(login)",
+            "CREATE TABLE social_consents (ticket_hash TEXT PRIMARY KEY, profile_id TEXT NOT NULL REFERENCES social_profiles(id), client_id TEXT NOT NULL, redirect_uri TEXT NOT NULL, state TEXT NOT NULL, challenge TEXT NOT NULL, expires_ms BIGINT NOT NULL)",
+            "CREATE TABLE social_codes (code_hash TEXT PRIMARY KEY, profile_id TEXT NOT NULL REFERENCES social_profiles(id), client_id TEXT NOT NULL, redirect_uri TEXT NOT NULL, challenge TEXT NOT NULL, expires_ms BIGINT NOT NULL, used_ms BIGINT, token_hash TEXT)",
+        },
     };
 
     public static int Version => Steps.Length;

@@ -2,6 +2,12 @@ namespace Brinzo.Server.Storage;
 
 public enum InvitationOutcome { Accepted, NoInvitation }
 
+/// <summary>An authorization request that passed the sign-in, waiting for the consent step.</summary>
+public sealed record SocialConsent(string ProfileId, string ClientId, string RedirectUri, string State, string Challenge);
+
+/// <summary>A code presented at the token endpoint: the profile it was issued for, or why not.</summary>
+public sealed record CodeRedemption(string? ProfileId, string? Refusal);
+
 /// <summary>The social network's own data: profiles, their access tokens (stored hashed), the
 /// friends graph and pending invitations.</summary>
 public sealed class SocialStore(IDb db, TimeProvider clock)
@@ -68,5 +74,74 @@ public sealed class SocialStore(IDb db, TimeProvider clock)
             await c.ExecAsync(tx, "INSERT INTO social_friends (a, b) VALUES (@a, @b)", ("@a", me), ("@b", from));
             await c.ExecAsync(tx, "INSERT INTO social_friends (a, b) VALUES (@a, @b)", ("@a", from), ("@b", me));
             return InvitationOutcome.Accepted;
+        });
+
+    // ---- sign-in page -------------------------------------------------------------------------
+
+    /// <summary>A profile made on the sign-in page; false when the login is taken.</summary>
+    public Task<bool> CreatePasswordProfileAsync(string id, string name, string login, string passwordHash) =>
+        db.WriteAsync(async (c, tx) =>
+        {
+            if (await c.ScalarAsync(tx, "SELECT 1 FROM social_profiles WHERE login = @l", ("@l", login)) is not null) return false;
+            await c.ExecAsync(tx, "INSERT INTO social_profiles (id, name, created_ms, login, password_hash) VALUES (@id, @n, @now, @l, @h)",
+                ("@id", id), ("@n", name), ("@now", Now), ("@l", login), ("@h", passwordHash));
+            return true;
+        });
+
+    public async Task<(string Id, string Name, string PasswordHash)?> ProfileByLoginAsync(string login)
+    {
+        var row = await db.ReadAsync(async c => (await c.QueryAsync(null,
+            "SELECT id, name, password_hash FROM social_profiles WHERE login = @l AND password_hash IS NOT NULL",
+            r => (Id: r.GetString(0), Name: r.GetString(1), Hash: r.GetString(2)), ("@l", login))).FirstOrDefault());
+        return row.Id is null ? null : row;
+    }
+
+    public Task CreateConsentAsync(string ticketHash, SocialConsent consent, long expiresMs) =>
+        db.WriteAsync((c, tx) => c.ExecAsync(tx,
+            "INSERT INTO social_consents (ticket_hash, profile_id, client_id, redirect_uri, state, challenge, expires_ms) VALUES (@t, @p, @c, @r, @s, @ch, @e)",
+            ("@t", ticketHash), ("@p", consent.ProfileId), ("@c", consent.ClientId), ("@r", consent.RedirectUri),
+            ("@s", consent.State), ("@ch", consent.Challenge), ("@e", expiresMs)));
+
+    /// <summary>Spends a consent ticket: null when unknown, spent or expired.</summary>
+    public Task<SocialConsent?> TakeConsentAsync(string ticketHash) =>
+        db.WriteAsync(async (c, tx) =>
+        {
+            var row = (await c.QueryAsync(tx,
+                "SELECT profile_id, client_id, redirect_uri, state, challenge FROM social_consents WHERE ticket_hash = @t AND expires_ms > @now",
+                r => new SocialConsent(r.GetString(0), r.GetString(1), r.GetString(2), r.GetString(3), r.GetString(4)),
+                ("@t", ticketHash), ("@now", Now))).FirstOrDefault();
+            await c.ExecAsync(tx, "DELETE FROM social_consents WHERE ticket_hash = @t", ("@t", ticketHash));
+            return row;
+        });
+
+    public Task CreateCodeAsync(string codeHash, string profileId, string clientId, string redirectUri, string challenge, long expiresMs) =>
+        db.WriteAsync((c, tx) => c.ExecAsync(tx,
+            "INSERT INTO social_codes (code_hash, profile_id, client_id, redirect_uri, challenge, expires_ms) VALUES (@h, @p, @c, @r, @ch, @e)",
+            ("@h", codeHash), ("@p", profileId), ("@c", clientId), ("@r", redirectUri), ("@ch", challenge), ("@e", expiresMs)));
+
+    /// <summary>Spends a code on its first presentation, whatever the outcome, so a verifier cannot
+    /// be guessed at. A code presented again revokes the token it bought: whoever replays it may
+    /// have stolen it. <paramref name="check"/> judges the stored client, redirect and challenge.</summary>
+    public Task<CodeRedemption> RedeemCodeAsync(string codeHash, Func<string, string, string, string?> check, string tokenHash, long tokenExpiresMs) =>
+        db.WriteAsync(async (c, tx) =>
+        {
+            var row = (await c.QueryAsync(tx,
+                "SELECT profile_id, client_id, redirect_uri, challenge, expires_ms, used_ms, token_hash FROM social_codes WHERE code_hash = @h",
+                r => (Profile: r.GetString(0), Client: r.GetString(1), Redirect: r.GetString(2), Challenge: r.GetString(3),
+                      Expires: r.GetInt64(4), Used: r.IsDBNull(5) ? (long?)null : r.GetInt64(5), Token: r.Str(6)),
+                ("@h", codeHash))).FirstOrDefault();
+            if (row.Profile is null) return new CodeRedemption(null, "unknown code");
+            if (row.Used is not null)
+            {
+                if (row.Token is not null) await c.ExecAsync(tx, "DELETE FROM social_tokens WHERE token_hash = @t", ("@t", row.Token));
+                return new CodeRedemption(null, "code already used");
+            }
+            await c.ExecAsync(tx, "UPDATE social_codes SET used_ms = @now WHERE code_hash = @h", ("@now", Now), ("@h", codeHash));
+            if (row.Expires <= Now) return new CodeRedemption(null, "code expired");
+            if (check(row.Client, row.Redirect, row.Challenge) is { } refusal) return new CodeRedemption(null, refusal);
+            await c.ExecAsync(tx, "INSERT INTO social_tokens (token_hash, profile_id, expires_ms) VALUES (@t, @p, @e)",
+                ("@t", tokenHash), ("@p", row.Profile), ("@e", tokenExpiresMs));
+            await c.ExecAsync(tx, "UPDATE social_codes SET token_hash = @t WHERE code_hash = @h", ("@t", tokenHash), ("@h", codeHash));
+            return new CodeRedemption(row.Profile, null);
         });
 }

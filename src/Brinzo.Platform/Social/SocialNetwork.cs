@@ -1,0 +1,234 @@
+using System.Net;
+using System.Net.Http.Headers;
+using System.Net.Sockets;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+using Brinzo.Engine;
+using Brinzo.Protocol;
+
+namespace Brinzo.Platform.Social;
+
+/// <summary>How a sign-in ended.</summary>
+public enum SignInOutcome { SignedIn, Cancelled, BrowserFailed, Refused, TimedOut }
+
+public sealed record SocialSignInResult(SignInOutcome Outcome, string? AccessToken = null, SocialProfile? Profile = null, string? Reason = null);
+
+/// <summary>The social network as the game sees it: a sign-in that yields an access token, the
+/// profile of a token, and a post to the player's feed. The server's own provider serves it
+/// today; another network plugs in behind the same calls.</summary>
+public interface ISocialNetwork
+{
+    /// <summary>Signs the player in through the browser; done runs on the main thread.</summary>
+    void SignIn(Action<SocialSignInResult> done);
+    /// <summary>The profile a stored token belongs to; null when the token is no longer good.</summary>
+    void Profile(string accessToken, Action<SocialProfile?> done);
+}
+
+/// <summary>
+/// The server's provider, signed in to as a native program does (RFC 8252): the system browser
+/// opens the provider's page with a PKCE S256 challenge and a random state; the answer comes to
+/// a port on 127.0.0.1 this program listens on; only an answer with our state is taken, and the
+/// code is exchanged together with the verifier, which never left this program.
+/// </summary>
+public sealed class ProviderSocialNetwork : ISocialNetwork, IDisposable
+{
+    public const string CallbackPath = "/callback";
+    private readonly Uri _provider;
+    private readonly MainThreadDispatcher _dispatcher;
+    private readonly HttpClient _http;
+    private readonly Log _log;
+    private CancellationTokenSource? _current;
+
+    public IBrowserLauncher Browser { get; set; }
+    /// <summary>How long the program waits for the person to finish in the browser (real time).</summary>
+    public TimeSpan Patience { get; set; } = TimeSpan.FromMinutes(10);
+
+    public ProviderSocialNetwork(Uri provider, MainThreadDispatcher dispatcher, Log log, IBrowserLauncher browser)
+    {
+        _provider = provider; _dispatcher = dispatcher; _log = log; Browser = browser;
+        _http = new HttpClient(new SocketsHttpHandler { AllowAutoRedirect = false }) { BaseAddress = provider, Timeout = TimeSpan.FromSeconds(30) };
+    }
+
+    /// <summary>The current device's network, when a server is configured.</summary>
+    public static ISocialNetwork? Current => Device.CurrentOrNull is { } d && d.TryGlobal<ISocialNetwork>(out var s) ? s : null;
+
+    public void SignIn(Action<SocialSignInResult> done)
+    {
+        // A second press starts over: the first browser tab's answer will find nobody listening.
+        _current?.Cancel();
+        var cts = new CancellationTokenSource(Patience);
+        _current = cts;
+        // Counted in flight while the program itself works (opening the browser, the exchange),
+        // not while it waits for the person in the browser.
+        var flight = new Flight(_dispatcher);
+        flight.Begin();
+        _ = Task.Run(async () =>
+        {
+            SocialSignInResult result;
+            try { result = await SignInAsync(flight, cts.Token).ConfigureAwait(false); }
+            catch (OperationCanceledException)
+            {
+                result = _current == cts ? new(SignInOutcome.TimedOut, Reason: "the sign-in was not finished in time") : new(SignInOutcome.Cancelled, Reason: "started again");
+            }
+            catch (Exception e) when (e is HttpRequestException or IOException or SocketException or JsonException)
+            {
+                result = new(SignInOutcome.Refused, Reason: e.Message);
+            }
+            flight.Finish(() => done(result));
+        });
+    }
+
+    /// <summary>Whether the sign-in counts as work in flight just now.</summary>
+    private sealed class Flight(MainThreadDispatcher d)
+    {
+        private bool _on;
+        public void Begin() { if (!_on) { _on = true; d.BeginOperation(); } }
+        public void End() { if (_on) { _on = false; d.EndOperation(); } }
+        public void Finish(Action a) { if (_on) { _on = false; d.Complete(a); } else d.Post(a); }
+    }
+
+    private async Task<SocialSignInResult> SignInAsync(Flight flight, CancellationToken ct)
+    {
+        using var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        var redirect = $"http://127.0.0.1:{((IPEndPoint)listener.LocalEndpoint).Port}{CallbackPath}";
+        var verifier = Base64Url(RandomNumberGenerator.GetBytes(32));
+        var state = Base64Url(RandomNumberGenerator.GetBytes(16));
+        var challenge = Base64Url(SHA256.HashData(Encoding.ASCII.GetBytes(verifier)));
+        var url = new Uri(_provider, SocialSignInRoutes.Authorize.TrimStart('/') +
+            $"?response_type=code&client_id={SocialSignInRoutes.DesktopClientId}&redirect_uri={Uri.EscapeDataString(redirect)}" +
+            $"&state={state}&code_challenge={challenge}&code_challenge_method=S256");
+        var failed = Browser.Open(url);
+        if (failed != null) return new(SignInOutcome.BrowserFailed, Reason: failed);
+        _log.Info("Sign-in page opened in the browser; waiting on " + redirect);
+        flight.End();
+
+        while (true)
+        {
+            using var client = await listener.AcceptTcpClientAsync(ct).ConfigureAwait(false);
+            using var stream = client.GetStream();
+            var target = await ReadRequestTargetAsync(stream, ct).ConfigureAwait(false);
+            if (target is null || !target.StartsWith(CallbackPath + "?", StringComparison.Ordinal))
+            {
+                await RespondAsync(stream, 404, "Not here", "This address only takes the answer of a sign-in.", ct).ConfigureAwait(false);
+                continue;
+            }
+            var q = Query(target[(CallbackPath.Length + 1)..]);
+            if (!q.TryGetValue("state", out var got) || !FixedEquals(got, state))
+            {
+                // Not the answer to our request (an old tab, or a page elsewhere pushing its own code): keep waiting.
+                _log.Warning("Sign-in answer with a foreign state ignored");
+                await RespondAsync(stream, 400, "Not this sign-in", "This answer does not belong to the sign-in Ludo Brinzo is waiting for.", ct).ConfigureAwait(false);
+                continue;
+            }
+            if (!q.TryGetValue("code", out var code))
+            {
+                await RespondAsync(stream, 200, "Sign-in cancelled", "Nothing was shared with Ludo Brinzo. You can close this tab.", ct).ConfigureAwait(false);
+                return new(SignInOutcome.Cancelled, Reason: q.GetValueOrDefault("error") ?? "no code");
+            }
+            flight.Begin();
+            var result = await ExchangeAsync(code, verifier, redirect, ct).ConfigureAwait(false);
+            await RespondAsync(stream, 200, result.Outcome == SignInOutcome.SignedIn ? "Signed in" : "Sign-in failed",
+                result.Outcome == SignInOutcome.SignedIn ? "You can close this tab and return to Ludo Brinzo." : "Ludo Brinzo could not finish the sign-in: " + result.Reason,
+                ct).ConfigureAwait(false);
+            return result;
+        }
+    }
+
+    private async Task<SocialSignInResult> ExchangeAsync(string code, string verifier, string redirect, CancellationToken ct)
+    {
+        using var form = new FormUrlEncodedContent(new Dictionary<string, string>
+        {
+            ["grant_type"] = "authorization_code", ["code"] = code, ["redirect_uri"] = redirect,
+            ["client_id"] = SocialSignInRoutes.DesktopClientId, ["code_verifier"] = verifier,
+        });
+        using var r = await _http.PostAsync(SocialSignInRoutes.Token.TrimStart('/'), form, ct).ConfigureAwait(false);
+        var body = JsonSerializer.Deserialize<SocialTokenResponse>(await r.Content.ReadAsStringAsync(ct).ConfigureAwait(false));
+        if (!r.IsSuccessStatusCode || string.IsNullOrEmpty(body?.AccessToken))
+            return new(SignInOutcome.Refused, Reason: body?.ErrorDescription ?? body?.Error ?? ((int)r.StatusCode).ToString());
+        var profile = await ProfileAsync(body.AccessToken, ct).ConfigureAwait(false);
+        return profile is null ? new(SignInOutcome.Refused, Reason: "the new token was not accepted") : new(SignInOutcome.SignedIn, body.AccessToken, profile);
+    }
+
+    public void Profile(string accessToken, Action<SocialProfile?> done)
+    {
+        _dispatcher.BeginOperation();
+        _ = Task.Run(async () =>
+        {
+            SocialProfile? p = null;
+            try { p = await ProfileAsync(accessToken, CancellationToken.None).ConfigureAwait(false); }
+            catch (Exception e) when (e is HttpRequestException or IOException or JsonException or TaskCanceledException) { _log.Warning("Profile request failed: " + e.Message); }
+            _dispatcher.Complete(() => done(p));
+        });
+    }
+
+    private async Task<SocialProfile?> ProfileAsync(string token, CancellationToken ct)
+    {
+        using var req = new HttpRequestMessage(HttpMethod.Get, SocialRoutes.Me.TrimStart('/'));
+        req.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+        using var r = await _http.SendAsync(req, ct).ConfigureAwait(false);
+        if (!r.IsSuccessStatusCode) return null;
+        return JsonSerializer.Deserialize<SocialProfile>(await r.Content.ReadAsStringAsync(ct).ConfigureAwait(false), Wire.Json);
+    }
+
+    /// <summary>The request target of one HTTP request head (at most 8 KB, 10 s).</summary>
+    private static async Task<string?> ReadRequestTargetAsync(NetworkStream stream, CancellationToken ct)
+    {
+        using var timeout = CancellationTokenSource.CreateLinkedTokenSource(ct);
+        timeout.CancelAfter(TimeSpan.FromSeconds(10));
+        var buffer = new byte[8192];
+        int n = 0;
+        try
+        {
+            while (n < buffer.Length)
+            {
+                int got = await stream.ReadAsync(buffer.AsMemory(n), timeout.Token).ConfigureAwait(false);
+                if (got == 0) break;
+                n += got;
+                if (buffer.AsSpan(0, n).IndexOf("\r\n\r\n"u8) >= 0) break;
+            }
+        }
+        catch (OperationCanceledException) when (!ct.IsCancellationRequested) { return null; }
+        var head = Encoding.ASCII.GetString(buffer, 0, n);
+        var line = head.Split("\r\n", 2)[0].Split(' ');
+        return line.Length == 3 && line[0] == "GET" && line[2].StartsWith("HTTP/1.", StringComparison.Ordinal) ? line[1] : null;
+    }
+
+    private static async Task RespondAsync(NetworkStream stream, int status, string title, string text, CancellationToken ct)
+    {
+        var html = $"<!doctype html><html lang=\"en\"><head><meta charset=\"utf-8\"><title>Ludo Brinzo: {WebUtility.HtmlEncode(title)}</title></head>" +
+                   $"<body style=\"font-family:sans-serif;max-width:26em;margin:3em auto\"><h1>{WebUtility.HtmlEncode(title)}</h1><p>{WebUtility.HtmlEncode(text)}</p></body></html>";
+        var body = Encoding.UTF8.GetBytes(html);
+        var head = $"HTTP/1.1 {status} {(status == 200 ? "OK" : "Refused")}\r\nContent-Type: text/html; charset=utf-8\r\nContent-Length: {body.Length}\r\n" +
+                   "Cache-Control: no-store\r\nReferrer-Policy: no-referrer\r\nConnection: close\r\n\r\n";
+        try
+        {
+            await stream.WriteAsync(Encoding.ASCII.GetBytes(head), ct).ConfigureAwait(false);
+            await stream.WriteAsync(body, ct).ConfigureAwait(false);
+        }
+        catch (IOException) { }
+    }
+
+    private static Dictionary<string, string> Query(string query)
+    {
+        var d = new Dictionary<string, string>();
+        foreach (var part in query.Split('&', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var kv = part.Split('=', 2);
+            if (kv.Length == 2) d.TryAdd(Uri.UnescapeDataString(kv[0]), Uri.UnescapeDataString(kv[1].Replace('+', ' ')));
+        }
+        return d;
+    }
+
+    private static bool FixedEquals(string a, string b) =>
+        CryptographicOperations.FixedTimeEquals(Encoding.UTF8.GetBytes(a), Encoding.UTF8.GetBytes(b));
+
+    private static string Base64Url(byte[] bytes) => Convert.ToBase64String(bytes).TrimEnd('=').Replace('+', '-').Replace('/', '_');
+
+    public void Dispose()
+    {
+        _current?.Cancel();
+        _http.Dispose();
+    }
+}
