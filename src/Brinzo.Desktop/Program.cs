@@ -155,6 +155,7 @@ public static class DesktopProgram
             DataDir = data,
             LogToConsole = !host.Autoplay,
             Host = services,
+            RealClock = WallClock,
         });
         bool offlineAutoplay = host.Autoplay && !host.PlayOnline;
         await using var server = offlineAutoplay || host.ArtSheet != null || host.Offline ? null : Online.Connect(device, host);
@@ -241,6 +242,9 @@ public static class DesktopProgram
             || scenes.Find("LoginSplash/Splash")?.ActiveInHierarchy == true
             || scenes.ActiveScene == GameScenes.MenuScene;
     }
+
+    private static readonly System.Diagnostics.Stopwatch Wall = System.Diagnostics.Stopwatch.StartNew();
+    private static double WallClock() => Wall.Elapsed.TotalSeconds;
 
     /// <summary>The user's config and data folders, with a subfolder per profile.</summary>
     public static (string config, string data) Folders(string? profile)

@@ -13,6 +13,9 @@ public sealed class DeviceOptions
     public bool LogToConsole { get; init; }
     public Vector2 ScreenSize { get; init; } = Device.DesignSize;
     public IHostServices? Host { get; init; }
+    /// <summary>Seconds on the wall clock; null follows the device's unscaled clock (a headless
+    /// host on virtual time).</summary>
+    public Func<double>? RealClock { get; init; }
 }
 
 /// <summary>
@@ -49,6 +52,9 @@ public sealed class Device : IDisposable
     public IHostServices Host { get; }
     public MainThreadDispatcher Dispatcher { get; } = new();
     public Vector2 ScreenSize { get; set; }
+    /// <summary>Seconds on the wall clock, for waits on people rather than on the game: they do
+    /// not run faster when game time does.</summary>
+    public double RealTime => Options.RealClock?.Invoke() ?? Clock.UnscaledTime;
     public bool Paused { get; private set; }
     public bool QuitRequested { get; private set; }
     /// <summary>Per-device store of files the game writes (queues, captures).</summary>

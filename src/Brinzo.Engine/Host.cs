@@ -13,6 +13,8 @@ public interface IHostServices
     bool IsHeadless { get; }
     /// <summary>The program runs but its window is minimised or not in front.</summary>
     bool IsInBackground => false;
+    /// <summary>Some network interface other than loopback is up.</summary>
+    bool HasNetwork => System.Net.NetworkInformation.NetworkInterface.GetIsNetworkAvailable();
 }
 
 /// <summary>Records what was asked, for headless runs and tests.</summary>

@@ -33,6 +33,8 @@ public static class BackendOperations
     public const string JoinContest = nameof(JoinContest);
     public const string GetWheelStatus = nameof(GetWheelStatus);
     public const string SpinWheel = nameof(SpinWheel);
+    public const string StartOfflineMatch = nameof(StartOfflineMatch);
+    public const string FinishOfflineMatch = nameof(FinishOfflineMatch);
 
     public const string TicketHeader = "X-Authorization";
     public const string Prefix = "/Client/";
@@ -79,6 +81,8 @@ public enum BackendErrorCode
     FreeSpinNotReady = 1083,
     SpinAlreadyClaimed = 1084,
     WinsNotEarned = 1085,
+    NotEnoughCoins = 1086,
+    MatchNotFound = 1087,
 }
 
 public static class BackendErrors
@@ -95,10 +99,10 @@ public static class BackendErrors
             or BackendErrorCode.InvalidDeviceLoginToken => 401,
         BackendErrorCode.NotAuthorized => 403,
         BackendErrorCode.AccountNotFound or BackendErrorCode.UnknownOperation or BackendErrorCode.FriendNotFound
-            or BackendErrorCode.OrderNotFound => 404,
+            or BackendErrorCode.OrderNotFound or BackendErrorCode.MatchNotFound => 404,
         BackendErrorCode.EmailAddressNotAvailable or BackendErrorCode.LinkedAccountAlreadyClaimed
             or BackendErrorCode.AccountAlreadyLinked or BackendErrorCode.PaymentRefused or BackendErrorCode.OfferNotReady
-            or BackendErrorCode.NotEnoughGems or BackendErrorCode.ContestOver
+            or BackendErrorCode.NotEnoughGems or BackendErrorCode.NotEnoughCoins or BackendErrorCode.ContestOver
             or BackendErrorCode.AlreadyJoined or BackendErrorCode.FreeSpinNotReady or BackendErrorCode.SpinAlreadyClaimed
             or BackendErrorCode.WinsNotEarned => 409,
         BackendErrorCode.RequestTooLarge => 413,

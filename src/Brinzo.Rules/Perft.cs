@@ -106,17 +106,22 @@ public sealed class BotScriptWalk
     public void Play(TurnEngine e, int throws, Action<TurnEngine>? afterMove = null)
     {
         for (int t = 0; t < throws && !e.IsFinished; t++)
+            if (PlayThrow(e)) afterMove?.Invoke(e);
+    }
+
+    /// <summary>One throw of the bot on turn and its move, as every device plays it (the walk
+    /// moves on once more for a free choice). False when the throw moved nothing.</summary>
+    public bool PlayThrow(TurnEngine e)
+    {
+        var outcome = e.ApplyThrow(NextThrow());
+        if (outcome is ThrowOutcome.ThirdSix or ThrowOutcome.NoMove) return false;
+        int pawn = e.ForcedPawn;
+        if (outcome == ThrowOutcome.Free)
         {
-            var outcome = e.ApplyThrow(NextThrow());
-            if (outcome is ThrowOutcome.ThirdSix or ThrowOutcome.NoMove) continue;
-            int pawn = e.ForcedPawn;
-            if (outcome == ThrowOutcome.Free)
-            {
-                FreeChoice();
-                pawn = e.Board.ChooseBotPawn(e.Legal, e.LastThrow);
-            }
-            e.ApplyMove(pawn);
-            afterMove?.Invoke(e);
+            FreeChoice();
+            pawn = e.Board.ChooseBotPawn(e.Legal, e.LastThrow);
         }
+        e.ApplyMove(pawn);
+        return true;
     }
 }

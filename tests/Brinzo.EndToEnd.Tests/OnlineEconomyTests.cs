@@ -16,8 +16,13 @@ public sealed class OnlineEconomyTests
     public async Task The_server_charges_the_stakes_and_pays_the_placings_it_followed_and_ignores_forged_events()
     {
         await using var h = await OnlineHarness.StartAsync();
+        await h.SetTitleDataAsync(("EndYear", "2099"), ("EntryFee", "1"));
         var ds = h.Login(2, seed: 410);
         int stake = StaticStrings.bidValues[0];
+        // Both play the seasonal contest: the first place of the match counts on its wins board.
+        int joined = 0;
+        foreach (var d in ds) d.Run(m => m.JoinContest(_ => joined++, e => throw new InvalidOperationException(e.ErrorMessage)));
+        h.Until(() => joined == 2, "both joined the contest", 30);
         foreach (var d in ds)
         {
             OnlineHarness.Choose(d, MyGameMode.Quick, MyGameType.TwoPlayer, stake);
@@ -47,6 +52,8 @@ public sealed class OnlineEconomyTests
             Assert.Equal(id == winner ? 2 * stake : 0, LedgerStore.Num(held, "TotalEarnings"));
             Assert.Equal(id == winner ? 1 : 0, LedgerStore.Num(held, "TwoPlayerWins"));
             Assert.Equal(expected, d.Gm.myPlayerData.GetCoins());
+            // Raised by the referee's settle, not by the device's post.
+            Assert.Equal(id == winner ? 1 : 0, await h.WinsOfAsync(id));
         }
     }
 }

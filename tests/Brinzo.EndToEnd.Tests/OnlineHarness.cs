@@ -23,10 +23,11 @@ public sealed class OnlineDevice
     public bool Ended;
     private LudoGameController? _watched;
 
-    public OnlineDevice(OnlineHarness h, string name, int seed)
+    /// <param name="realClock">the device's wall clock; null follows its game clock</param>
+    public OnlineDevice(OnlineHarness h, string name, int seed, Func<double>? realClock = null)
     {
         var root = Path.Combine(h.Folder, name);
-        Device = new Device(new DeviceOptions { Name = name, Seed = seed, ConfigDir = Path.Combine(root, "config"), DataDir = Path.Combine(root, "data") });
+        Device = new Device(new DeviceOptions { Name = name, Seed = seed, ConfigDir = Path.Combine(root, "config"), DataDir = Path.Combine(root, "data"), RealClock = realClock });
         h.Host.Add(Device);
         using var _ = Device.Enter();
         GameSceneRegistry.Register(Device);
@@ -78,6 +79,26 @@ public sealed class OnlineHarness : IAsyncDisposable
     /// <summary>The server's store of players and their records.</summary>
     public Brinzo.Server.Storage.PlayerDataStore Store =>
         (Brinzo.Server.Storage.PlayerDataStore)_server!.Services.GetService(typeof(Brinzo.Server.Storage.PlayerDataStore))!;
+    private Brinzo.Server.Storage.IDb Db => (Brinzo.Server.Storage.IDb)_server!.Services.GetService(typeof(Brinzo.Server.Storage.IDb))!;
+
+    /// <summary>Title data as the operator sets it.</summary>
+    public Task SetTitleDataAsync(params (string Key, string Value)[] values) =>
+        Db.WriteAsync(async (c, tx) =>
+        {
+            foreach (var (k, v) in values)
+                await Brinzo.Server.Storage.Sql.ExecAsync(c, tx, "INSERT INTO title_data (data_key, data_value) VALUES (@k, @v) ON CONFLICT (data_key) DO UPDATE SET data_value = excluded.data_value", ("@k", k), ("@v", v));
+            return 0;
+        });
+
+    /// <summary>A player's "Wins" as the server counted them (null when he has none).</summary>
+    public Task<long?> WinsOfAsync(string playFabId) =>
+        Db.ReadAsync(async c => await Brinzo.Server.Storage.Sql.ScalarAsync(c, null, "SELECT stat_value FROM statistics WHERE player_id = @p AND stat_name = 'Wins'", ("@p", playFabId))
+            is { } v ? Convert.ToInt64(v) : (long?)null);
+
+    /// <summary>Why the refereed matches were void, if they were ("" for a match paid by its placings).</summary>
+    public Task<List<string>> MatchNotesAsync() =>
+        Db.ReadAsync(c => Brinzo.Server.Storage.Sql.QueryAsync(c, null, "SELECT kind || ': ' || setup FROM matches", r => r.GetString(0)));
+
     private BrinzoServerHandle? _server;
     private Uri? _address;
 
@@ -135,9 +156,9 @@ public sealed class OnlineHarness : IAsyncDisposable
     private int _lastOutstanding;
     private readonly System.Diagnostics.Stopwatch _stuckSince = System.Diagnostics.Stopwatch.StartNew();
 
-    public OnlineDevice AddDevice(string name, int seed)
+    public OnlineDevice AddDevice(string name, int seed, Func<double>? realClock = null)
     {
-        var d = new OnlineDevice(this, name, seed);
+        var d = new OnlineDevice(this, name, seed, realClock);
         Devices.Add(d);
         return d;
     }

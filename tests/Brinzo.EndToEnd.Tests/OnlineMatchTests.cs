@@ -2,6 +2,9 @@ using Brinzo.Game;
 using Brinzo.Game.Online;
 using Brinzo.Game.Match;
 using Brinzo.Game.Menu;
+using Brinzo.Platform.Backend;
+using Brinzo.Protocol;
+using Brinzo.Server.Storage;
 
 namespace Brinzo.EndToEnd.Tests;
 
@@ -51,12 +54,15 @@ public sealed class OnlineMatchTests
         PlayToTheEnd(h, ds);
     }
 
-    [Fact]
-    public async Task A_room_where_no_second_human_comes_is_filled_with_bots_on_time()
+    [Theory]
+    [InlineData(MyGameType.TwoPlayer, 2)]
+    [InlineData(MyGameType.FourPlayer, 4)]
+    public async Task A_room_where_no_second_human_comes_is_filled_with_bots_on_time_and_pays_by_the_servers_placing(MyGameType type, int participants)
     {
         await using var h = await OnlineHarness.StartAsync();
         var d = h.Login(1)[0];
-        OnlineHarness.Choose(d, MyGameMode.Quick, MyGameType.TwoPlayer, StaticStrings.bidValues[0]);
+        int stake = StaticStrings.bidValues[0];
+        OnlineHarness.Choose(d, MyGameMode.Quick, type, stake);
         long coins = d.Gm.myPlayerData.GetCoins();
         d.Run(m => m.JoinRoomAndStartGame());
         h.Until(() => d.Room.InRoom, "the room was created", 10);
@@ -66,12 +72,45 @@ public sealed class OnlineMatchTests
         Assert.InRange(seated, 8.0, 9.0); // 5 s wait, 3 s after closing, then 0..0.9 s
         Assert.Equal(ControlAvatars.BotsJoinedText, d.WaitingRoom.botsNotice!.Value);
         h.Until(() => d.Gm.gameSceneStarted, "the match started", 10);
-        Assert.InRange(h.Host.VirtualTime - created - seated, 2.9, 3.2);
+        if (type == MyGameType.TwoPlayer) Assert.InRange(h.Host.VirtualTime - created - seated, 2.9, 3.2);
         PlayToTheEnd(h, new() { d });
-        // The server referees no room with bots: the device claims nothing and says so.
-        Assert.Equal(coins, d.Gm.myPlayerData.GetCoins());
-        Assert.Equal(GameFinishWindowController.PracticeLine, d.Gui!.GameFinishWindow!.GetComponent<GameFinishWindowController>()!.practiceText!.Value);
+        // The server followed the bots as the device played them: it charged the stake and paid
+        // the place the device reached (a void match would have given the stake back).
+        h.Until(() => { using (d.Device.Enter()) return BackendServices.Current!.Outbox.PendingCount(d.Manager.PlayFabId) == 0; }, "the device's writes were answered", 30);
+        var gui = d.Gui!;
+        int place = gui.playersFinished.FindIndex(p => p.id == gui.myId) + 1;
+        long expected = coins - stake + EconomyTables.PrizeOf(place, participants, stake);
+        Assert.Equal("online: ", Assert.Single(await h.MatchNotesAsync()));
+        Assert.Equal(expected, LedgerStore.Num(await h.EconomyOfAsync(d.Manager.PlayFabId), "Coins"));
+        Assert.Equal(expected, d.Gm.myPlayerData.GetCoins());
+        Assert.Equal("", gui.GameFinishWindow!.GetComponent<GameFinishWindowController>()!.practiceText!.Value);
         Assert.DoesNotContain(d.Device.Log.Snapshot(), l => l.Text.Contains("Data updated error", StringComparison.Ordinal));
+    }
+}
+
+public sealed class BotWaitTests
+{
+    [Fact]
+    public async Task A_device_whose_game_time_runs_ahead_of_the_wall_clock_still_meets_a_human_who_comes_within_the_wait()
+    {
+        await using var h = await OnlineHarness.StartAsync();
+        double wall = 0; // moved by hand: game time runs far ahead of it, as in a headless or sped-up copy
+        var ds = new[] { h.AddDevice("a", 910, () => wall), h.AddDevice("b", 911, () => wall) };
+        foreach (var d in ds) d.Run(m => m.Login());
+        h.Until(() => ds.All(d => d.Online && d.Gm.logged && d.Gm.controlAvatars != null), "both logged in", 30);
+        foreach (var d in ds) OnlineHarness.Choose(d, MyGameMode.Quick, MyGameType.TwoPlayer, StaticStrings.bidValues[0]);
+
+        ds[0].Run(m => m.JoinRoomAndStartGame());
+        h.Until(() => ds[0].Room.InRoom, "the first device created the room", 10);
+        double until = h.Host.VirtualTime + 30;
+        wall += 2;
+        h.Until(() => h.Host.VirtualTime >= until, "thirty seconds of game time passed", 31);
+        Assert.DoesNotContain(ds[0].Gm.opponentsIDs, BotSeats.IsBotId);
+
+        ds[1].Run(m => m.JoinRoomAndStartGame());
+        h.Until(() => ds.All(d => d.Gm.gameSceneStarted), "both devices started the match", 60);
+        Assert.Single(ds.Select(d => d.Room.Inner.CurrentRoom?.Name).Distinct());
+        Assert.All(ds, d => Assert.DoesNotContain(d.Gm.opponentsIDs, BotSeats.IsBotId));
     }
 }
 
@@ -138,6 +177,35 @@ public sealed class OnlineDepartureTests
         h.Until(() => rest.All(d => d.Ended), "the others finished the match", 1500);
         Assert.Equal(rest[0].Hashes, rest[1].Hashes);
         Assert.All(rest, d => Assert.Contains("Departure takes effect", string.Join("\n", d.Device.Log.Snapshot().Select(l => l.Text))));
+    }
+}
+
+public sealed class OnlineLeaveTests
+{
+    [Fact]
+    public async Task Leaving_a_match_between_humans_asks_with_the_stake_and_stay_keeps_it()
+    {
+        await using var h = await OnlineHarness.StartAsync();
+        var ds = h.Login(2, seed: 700);
+        int stake = StaticStrings.bidValues[1];
+        foreach (var d in ds)
+        {
+            OnlineHarness.Choose(d, MyGameMode.Classic, MyGameType.TwoPlayer, stake);
+            d.Run(m => m.JoinRoomAndStartGame());
+            h.Step(5);
+        }
+        h.Until(() => ds.All(d => d.Gui is { AllPlayersReady: true }), "every device gave the first turn", 60);
+        var gui = ds[0].Gui!;
+        Assert.False(gui.practiceMatch);
+
+        h.Host.Tap(ds[0].Device, "GameScene/TopBar/LeaveButton");
+        var ask = gui.leaveConfirmation!;
+        Assert.True(ask.IsShown);
+        Assert.Equal(LeaveConfirmation.Text(stake), ask.message!.Value);
+        h.Host.Tap(ds[0].Device, "GameScene/LeaveConfirmation/Window/Panel/Stay");
+        Assert.False(ask.IsShown);
+        h.Step(30);
+        Assert.All(ds, d => Assert.True(d.Gui is { FinishWindowActive: false }, d.Device.Name + " is still in the match"));
     }
 }
 

@@ -89,7 +89,78 @@ public class ArtTests
             Assert.Equal(StaticStrings.dicepackNames[a], DiceArt.SkinName(a));
         }
         // The overlay darkens the die but lets its face show through.
-        Assert.InRange(At(Bake(DiceArt.Shadow), 0.5f, 0.5f).A, 100, 220);
+        Assert.InRange(At(Bake(DiceArt.Shadow), 0.5f, 0.5f).A, 70, 160);
+    }
+
+    [Fact]
+    public void Sixteen_built_in_faces_besides_the_guest_picture_each_look_different()
+    {
+        Assert.True(AvatarArt.Count - 1 >= 16, $"{AvatarArt.Count - 1} faces");
+        for (int a = 0; a < AvatarArt.Count; a++)
+            for (int b = a + 1; b < AvatarArt.Count; b++)
+            {
+                int differing = PixelsDiffering(Bake(AvatarArt.Avatar(a)), Bake(AvatarArt.Avatar(b)));
+                Assert.True(differing > AvatarPainterPixels * AvatarPainterPixels / 8, $"avatars {a} and {b} look alike ({differing} pixels differ)");
+            }
+    }
+
+    private static int AvatarPainterPixels => Bake(AvatarArt.Avatar(0)).Width;
+
+    private static double Luminance(byte r, byte g, byte b)
+    {
+        static double Lin(byte c) { double v = c / 255.0; return v <= 0.03928 ? v / 12.92 : Math.Pow((v + 0.055) / 1.055, 2.4); }
+        return 0.2126 * Lin(r) + 0.7152 * Lin(g) + 0.0722 * Lin(b);
+    }
+
+    private static readonly Vector2[][] PipPlaces =
+    {
+        new Vector2[] { new(50, 50) },
+        new Vector2[] { new(74, 26), new(26, 74) },
+        new Vector2[] { new(74, 26), new(50, 50), new(26, 74) },
+        new Vector2[] { new(26, 26), new(74, 26), new(26, 74), new(74, 74) },
+        new Vector2[] { new(26, 26), new(74, 26), new(50, 50), new(26, 74), new(74, 74) },
+        new Vector2[] { new(26, 26), new(74, 26), new(26, 50), new(74, 50), new(26, 74), new(74, 74) },
+    };
+
+    /// <summary>Contrast ratio (1..21) between the cores of a face's pips and what closely
+    /// surrounds them, optionally under the overlay of a die that may not be thrown.</summary>
+    private static double PipContrast(int skin, int value, bool dimmed)
+    {
+        var img = Bake(DiceArt.Face(skin, value));
+        var dim = dimmed ? At(Bake(DiceArt.Shadow), 0.5f, 0.5f) : new Color(0, 0, 0, 0);
+        float k = dim.A / 255f, scale = img.Width / 100f;
+        // Faces are drawn in a 0..100 square scaled by 0.84 from (8, 8).
+        Vector2 ToPx(float x, float y) => new Vector2(8 + 0.84f * x, 8 + 0.84f * y) * scale;
+        float rad = (value == 1 ? 13 : 9.5f) * 0.84f * scale;
+        var pips = PipPlaces[value - 1].Select(p => ToPx(p.X, p.Y)).ToArray();
+        var (lo, hi) = (ToPx(4, 4), ToPx(96, 96));
+        double core = 0, around = 0; int nc = 0, na = 0;
+        for (int y = (int)lo.Y; y < (int)hi.Y; y++)
+            for (int x = (int)lo.X; x < (int)hi.X; x++)
+            {
+                int i = (y * img.Width + x) * 4;
+                byte Ch(int c) => (byte)(img.Pixels[i + c] * (1 - k) + (c == 0 ? dim.R : c == 1 ? dim.G : dim.B) * k);
+                double l = Luminance(Ch(0), Ch(1), Ch(2));
+                float d = pips.Min(p => Vector2.Distance(p, new Vector2(x, y)));
+                if (d < rad * 0.45f) { core += l; nc++; }
+                else if (d > rad * 1.05f && d < rad * 1.18f) { around += l; na++; }
+            }
+        double a = core / nc, b = around / na;
+        return (Math.Max(a, b) + 0.05) / (Math.Min(a, b) + 0.05);
+    }
+
+    [Fact]
+    public void Every_skin_shows_its_pips_clearly_on_the_players_die_and_dimmed_on_the_others()
+    {
+        var weak = new List<string>();
+        for (int s = 0; s < DiceArt.SkinCount; s++)
+            for (int v = 1; v <= 6; v++)
+                foreach (var dimmed in new[] { false, true })
+                {
+                    double c = PipContrast(s, v, dimmed);
+                    if (c < 3) weak.Add($"{DiceArt.SkinName(s)} {v}{(dimmed ? " dimmed" : "")}: {c:0.0}");
+                }
+        Assert.True(weak.Count == 0, "pips hard to tell from the face: " + string.Join(", ", weak));
     }
 
     [Fact]

@@ -30,9 +30,11 @@ public sealed class TestServer : IAsyncDisposable
 
     private string? _titleData;
 
-    public static async Task<TestServer> StartAsync(Dictionary<string, string>? titleData = null)
+    private Brinzo.Server.Economy.IMatchDraws? _draws;
+
+    public static async Task<TestServer> StartAsync(Dictionary<string, string>? titleData = null, Brinzo.Server.Economy.IMatchDraws? draws = null)
     {
-        var s = new TestServer();
+        var s = new TestServer { _draws = draws };
         Directory.CreateDirectory(s.Folder);
         if (titleData != null)
         {
@@ -53,6 +55,7 @@ public sealed class TestServer : IAsyncDisposable
             Settings = new ServerSettings { PasswordIterations = 1000 }.WithRaisedLimits(),
             Clock = Clock,
             TitleDataFile = _titleData,
+            MatchDraws = _draws,
             Logging = _ => { },
         });
     }

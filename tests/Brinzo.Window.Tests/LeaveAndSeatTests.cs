@@ -3,7 +3,7 @@ using Brinzo.Platform.Backend;
 
 namespace Brinzo.Window.Tests;
 
-/// <summary>Leaving a match with a stake asks first; the player's own seat is marked.</summary>
+/// <summary>Leaving a match asks first; the player's own seat is marked.</summary>
 public class LeaveAndSeatTests
 {
     private static readonly Vector2 LeaveButton = new(80, 44);
@@ -11,7 +11,7 @@ public class LeaveAndSeatTests
     private static readonly Vector2 Stay = new(220, 760), Leave = new(500, 760);
 
     [Fact]
-    public void Leave_and_the_window_close_ask_before_the_stake_is_lost_and_stay_keeps_the_match()
+    public void Leave_and_the_window_close_of_a_practice_match_ask_first_without_a_stake_and_stay_keeps_the_match()
     {
         using var w = new WindowSession();
         w.Start("--offline", "--seed", "11");
@@ -19,14 +19,15 @@ public class LeaveAndSeatTests
         w.ClickUntil(MenuPoints.PlayOffline, "^.*INFO start$", TimeSpan.FromSeconds(3), 3, "the offline tables opened");
         w.ClickUntil(MenuPoints.Table(0), "SET TURN CALLED", TimeSpan.FromSeconds(6), 5, "the match began after the table was clicked");
 
-        w.ClickUntil(LeaveButton, @"Asked before leaving: stake 500$", TimeSpan.FromSeconds(5), 4, "Leave asked first");
+        // A match against bots charges nothing, so the question says so rather than naming a stake.
+        w.ClickUntil(LeaveButton, @"Asked before leaving: practice match, no stake$", TimeSpan.FromSeconds(5), 4, "Leave asked first");
         w.ClickUntil(Stay, "Stayed in the match", TimeSpan.FromSeconds(5), 4, "Stay closed the question");
         Assert.DoesNotContain(w.Seen, l => l.Contains("Left the match", StringComparison.Ordinal));
 
         w.CloseWindow();
-        w.WaitFor(@"Asked before leaving: stake 500 \(window closed\)$", TimeSpan.FromSeconds(10), "closing the window asked first");
+        w.WaitFor(@"Asked before leaving: practice match, no stake \(window closed\)$", TimeSpan.FromSeconds(10), "closing the window asked first");
         Assert.False(w.Exited, "the window stays open while it asks");
-        w.ClickUntil(Leave, "Left the match, stake given up", TimeSpan.FromSeconds(5), 4, "Leave confirmed");
+        w.ClickUntil(Leave, "Left the practice match", TimeSpan.FromSeconds(5), 4, "Leave confirmed");
         Assert.True(w.WaitForExit(TimeSpan.FromSeconds(30)), "the program ends after the confirmed close");
         Assert.Equal(0, w.ExitCode);
     }

@@ -127,5 +127,5 @@ public sealed class MenuWindowsInWindowTests : IAsyncLifetime
     /// <summary>The switch of settings row i (0 sounds .. 5 private-room invitations).</summary>
     private static Vector2 SettingsSwitch(int row) => new(580, 190 + 170 + row * 100);
 
-    private static Vector2 ProfileAvatar(int i) => new(70 + 72 + i % 4 * 145, 540 + 60 + i / 4 * 140);
+    private static Vector2 ProfileAvatar(int i) => new(70 + 50 + i % 6 * 96, 540 + 70 + i / 6 * 110);
 }

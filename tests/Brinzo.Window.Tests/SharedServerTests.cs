@@ -71,6 +71,35 @@ public sealed class SharedServerTests
     }
 }
 
+public sealed class BotWaitCliTests
+{
+    [Fact]
+    public void An_unattended_copy_running_ahead_of_the_clock_still_waits_five_real_seconds_for_a_human_before_bots()
+    {
+        var home = Directory.CreateTempSubdirectory("brinzo-botwait-").FullName;
+        try
+        {
+            using (var c = new ProgramRun(home, null, "--headless", "--autoplay", "--online", "--players", "2", "--seed", "4"))
+                c.WaitFor("^throw [01] [1-6]$", TimeSpan.FromMinutes(5), "the match against a bot began");
+            var log = File.ReadAllLines(Path.Combine(home, "data", "LudoBrinzo", "ludo-brinzo.log"));
+            DateTime At(string text)
+            {
+                var line = log.First(l => l.Contains(text, StringComparison.Ordinal));
+                return DateTime.ParseExact(line[..24], "yyyy-MM-dd HH:mm:ss.fff'Z'", System.Globalization.CultureInfo.InvariantCulture);
+            }
+            // A headless copy's game time runs far ahead of the wall clock; the wait for a human does not.
+            var waited = At("Close room - add bots") - At("Create Room: ");
+            Assert.True(waited >= TimeSpan.FromSeconds(Brinzo.Game.StaticStrings.WaitTimeUntilStartWithBots), $"bots were seated after {waited.TotalSeconds:0.000} s");
+        }
+        finally
+        {
+            ProgramRun.StopServer(home);
+            try { Directory.Delete(home, true); } catch (IOException) { }
+        }
+    }
+
+}
+
 public sealed class LogFileCliTests
 {
     [Fact]

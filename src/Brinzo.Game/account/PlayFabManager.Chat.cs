@@ -65,6 +65,8 @@ public sealed partial class PlayFabManager : IChatClientListener
     {
         Log.Info("Subscribed to CHAT - set online status!");
         chatClient!.SetOnlineStatus(2);
+        // The friends' statuses follow their registration.
+        GetPlayfabFriends(_ => { });
     }
 
     void IChatClientListener.OnDisconnected(ChatDisconnectCause cause) => Log.Info("Chat disconnected - Reconnect");
@@ -77,6 +79,7 @@ public sealed partial class PlayFabManager : IChatClientListener
         var code = status.ToString(CultureInfo.InvariantCulture);
         var entry = list.FirstOrDefault(e => e.Length >= 2 && e[0] == user);
         if (entry != null) entry[1] = code; else list.Add(new[] { user, code });
+        ReportFriendStatus(user, status);
     }
 
     /// <summary>Invites a player to the private room by code; the stake travels only as a hint,

@@ -245,6 +245,7 @@ public sealed partial class PlayFabManager : Component
             GetWins();
             GetSpookyData();
             UpdateDisplayName();
+            SendPendingFinish();
             PlayerDataLoaded?.Invoke();
             StartCoroutine(LoadMenuWhenConnected());
         }, e =>

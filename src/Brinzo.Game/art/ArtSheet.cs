@@ -101,7 +101,7 @@ public static class ArtSheet
     {
         Label(root, "Avatars", 360, 24, 400, 22);
         for (int i = 0; i < AvatarArt.Count; i++)
-            Put(root, "Avatar", 62 + (i % 6) * 119, 96 + (i / 6) * 124, 108, 108, AvatarArt.Avatar(i));
+            Put(root, "Avatar", 44 + (i % 9) * 79, 92 + (i / 9) * 88, 76, 76, AvatarArt.Avatar(i));
         Label(root, "Emoji", 360, 290, 400, 22);
         for (int p = 0; p < EmojiArt.PackCount; p++)
             for (int i = 0; i < EmojiArt.PerPack; i++)

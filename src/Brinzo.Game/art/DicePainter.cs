@@ -84,11 +84,35 @@ internal static class DicePainter
         };
     }
 
+    /// <summary>The colour at a pip's centre, which its rim must stand apart from.</summary>
+    private static Color PipCore(DieSkin s, Color pip, int value, int i) => s.Shape switch
+    {
+        PipShape.Star => new Color(248, 200, 100),
+        PipShape.Diamond => new Color(230, 190, 90),
+        PipShape.Eye => new Color(60, 20, 20),
+        PipShape.Hex => new Color(200, 200, 210),
+        PipShape.Blob => SplashColors[(i + value) % SplashColors.Length].Darker(0.55f),
+        PipShape.Pumpkin => new Color(248, 170, 60),
+        PipShape.Ring => i % 2 == 0 ? s.Pip : s.PipAccent ?? s.Pip,
+        _ => pip,
+    };
+
+    private static double Luminance(Color c)
+    {
+        static double Lin(byte v) { double x = v / 255.0; return x <= 0.03928 ? x / 12.92 : Math.Pow((x + 0.055) / 1.055, 2.4); }
+        return 0.2126 * Lin(c.R) + 0.7152 * Lin(c.G) + 0.0722 * Lin(c.B);
+    }
+
     private static void Pip(Canvas p, DieSkin s, float x, float y, int value, int i)
     {
         float rad = value == 1 ? 13 : 9.5f;
         var pip = s.Pip;
         if (s.RedAce && value == 1) pip = new Color(214, 30, 52);
+        // A rim of the opposite lightness keeps every pip apart from busy or like-coloured faces,
+        // and still does under the overlay of a die that is not on turn.
+        // Past this luminance a dark rim stands further apart than a white one.
+        bool lightCore = Luminance(PipCore(s, pip, value, i)) > 0.18;
+        p.Circle(x, y, rad * 1.32f, lightCore ? new Color(16, 12, 28, 235) : new Color(255, 255, 255, 240));
         switch (s.Shape)
         {
             case PipShape.Round:
@@ -111,45 +135,45 @@ internal static class DicePainter
                 p.Poly(new[] { d[0], d[1], new Vector2(x, y) }, new Color(255, 255, 255, 90));
                 break;
             case PipShape.Eye:
-                p.Circle(x, y + 1.5f, rad + 1.5f, s.Edge);
                 p.Circle(x, y, rad + 0.5f, Paint.Radial(x - 3, y - 3, rad * 1.6f, Color.White, new Color(220, 220, 200)));
-                var look = new Vector2(MathF.Sin(i * 2.1f + value), MathF.Cos(i * 1.7f + value)) * rad * 0.3f;
-                p.Circle(x + look.X, y + look.Y, rad * 0.5f, new Color(200, 40, 40));
-                p.Circle(x + look.X, y + look.Y, rad * 0.28f, Color.Black);
+                var look = new Vector2(MathF.Sin(i * 2.1f + value), MathF.Cos(i * 1.7f + value)) * rad * 0.12f;
+                p.Circle(x + look.X, y + look.Y, rad * 0.62f, new Color(170, 30, 30));
+                p.Circle(x + look.X, y + look.Y, rad * 0.36f, Color.Black);
                 p.Circle(x + look.X - 1.5f, y + look.Y - 1.5f, rad * 0.12f, Color.White);
                 break;
             case PipShape.Hex:
                 var hex = Enumerable.Range(0, 6).Select(k => new Vector2(x + MathF.Cos(k * MathF.PI / 3 + 0.3f) * rad, y + MathF.Sin(k * MathF.PI / 3 + 0.3f) * rad)).ToArray();
                 p.Circle(x, y + 1.5f, rad + 1, new Color(40, 16, 4, 140));
                 p.Poly(hex, Paint.Linear(x - rad, y - rad, new Color(236, 236, 240), x + rad, y + rad, new Color(110, 110, 124)));
-                p.Circle(x, y, rad * 0.45f, Paint.Linear(x, y - 4, new Color(90, 90, 100), x, y + 4, new Color(200, 200, 210)));
-                p.Line(x - rad * 0.35f, y, x + rad * 0.35f, y, 1.6f, new Color(60, 60, 70));
+                p.Circle(x, y, rad * 0.45f, Paint.Linear(x, y - 4, new Color(190, 190, 200), x, y + 4, new Color(245, 245, 250)));
+                p.Line(x - rad * 0.3f, y, x + rad * 0.3f, y, 1.1f, new Color(120, 120, 130));
                 break;
             case PipShape.Ring:
                 var glow = p.Layer();
-                glow.Ring(x, y, rad * 0.8f, 4, Color.White);
+                glow.Circle(x, y, rad * 0.95f, Color.White);
                 var col = i % 2 == 0 ? s.Pip : s.PipAccent ?? s.Pip;
                 p.Shadow(glow, 3 * p.PixelScale, 0, 0, col);
-                p.Ring(x, y, rad * 0.8f, 3.6f, col.Lighter(0.3f));
+                p.Circle(x, y, rad * 0.95f, col.Lighter(0.3f));
+                p.Ring(x, y, rad * 0.62f, 1.6f, col.Darker(0.7f));
                 break;
             case PipShape.Blob:
-                var c = SplashColors[(i + value) % SplashColors.Length];
+                var c = SplashColors[(i + value) % SplashColors.Length].Darker(0.55f);
                 var rng = new ArtRandom(value * 31 + i);
-                var radii = Enumerable.Range(0, 7).Select(_ => rad * rng.Range(0.85f, 1.2f)).ToArray();
+                var radii = Enumerable.Range(0, 7).Select(_ => rad * rng.Range(0.72f, 0.92f)).ToArray();
                 p.Poly(Canvas.BlobPts(x, y + 1, radii), c.Darker(0.7f));
                 p.Poly(Canvas.BlobPts(x, y, radii), c);
-                p.Circle(x - rad * 0.3f, y - rad * 0.3f, rad * 0.25f, new Color(255, 255, 255, 150));
+                p.Circle(x - rad * 0.45f, y - rad * 0.4f, rad * 0.16f, new Color(255, 255, 255, 150));
                 break;
             case PipShape.Pumpkin:
                 var g = p.Layer();
                 g.Circle(x, y, rad, Color.White);
                 p.Shadow(g, 5 * p.PixelScale, 0, 0, new Color(255, 150, 20, 200));
-                p.Ellipse(x, y + 1, rad * 1.1f, rad * 0.9f, Paint.Radial(x - 2, y - 2, rad * 1.3f, new Color(255, 200, 80), new Color(220, 90, 0)));
-                p.Ellipse(x, y + 1, rad * 0.45f, rad * 0.9f, new Color(180, 60, 0, 110));
+                p.Ellipse(x, y + 1, rad * 1.1f, rad * 0.9f, Paint.Radial(x - 2, y - 2, rad * 1.3f, new Color(255, 226, 130), new Color(236, 116, 10)));
+                p.Ellipse(x, y + 1, rad * 0.22f, rad * 0.9f, new Color(180, 60, 0, 70));
                 p.Rect(x - 1.2f, y - rad * 1.15f, 2.4f, rad * 0.45f, new Color(70, 140, 40));
-                p.Tri(x - rad * 0.5f, y - 1, x - rad * 0.15f, y - 1, x - rad * 0.32f, y - rad * 0.4f, new Color(60, 20, 0));
-                p.Tri(x + rad * 0.15f, y - 1, x + rad * 0.5f, y - 1, x + rad * 0.32f, y - rad * 0.4f, new Color(60, 20, 0));
-                p.Tri(x - rad * 0.5f, y + rad * 0.3f, x + rad * 0.5f, y + rad * 0.3f, x, y + rad * 0.6f, new Color(60, 20, 0));
+                p.Tri(x - rad * 0.62f, y - 1, x - rad * 0.34f, y - 1, x - rad * 0.48f, y - rad * 0.36f, new Color(130, 50, 0));
+                p.Tri(x + rad * 0.34f, y - 1, x + rad * 0.62f, y - 1, x + rad * 0.48f, y - rad * 0.36f, new Color(130, 50, 0));
+                p.Tri(x - rad * 0.45f, y + rad * 0.5f, x + rad * 0.45f, y + rad * 0.5f, x, y + rad * 0.72f, new Color(130, 50, 0));
                 break;
         }
     }
@@ -327,7 +351,7 @@ internal static class DicePainter
 
     public static void ShadowOverlay(Canvas p)
     {
-        p.RRect(7, 7, 86, 91, 17, new Color(10, 6, 24, 150));
+        p.RRect(7, 7, 86, 91, 17, new Color(10, 6, 24, 84));
     }
 
     public static void Pointer(Canvas p)

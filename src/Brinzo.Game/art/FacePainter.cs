@@ -8,12 +8,13 @@ namespace Brinzo.Game.Art;
 internal static class AvatarPainter
 {
     public const int Pixels = 192;
-    public const int Count = 12;
+    public const int Count = 17;
 
     private static readonly Color[] Backs =
     {
         new(80, 160, 255), new(255, 120, 170), new(90, 200, 140), new(255, 190, 70), new(140, 110, 240), new(255, 140, 80),
-        new(120, 220, 230), new(100, 120, 170), new(220, 160, 100), new(120, 190, 255), new(240, 90, 90), new(160, 160, 176),
+        new(120, 220, 230), new(100, 120, 170), new(220, 160, 100), new(120, 190, 255), new(240, 90, 90),
+        new(250, 210, 90), new(190, 130, 230), new(90, 200, 200), new(110, 170, 90), new(255, 160, 120), new(160, 160, 176),
     };
 
     private static readonly Color SkinLight = new(255, 214, 180), SkinMid = new(232, 170, 120), SkinTan = new(196, 130, 84), SkinDark = new(130, 80, 50);
@@ -39,6 +40,11 @@ internal static class AvatarPainter
             case 8: Animal(art, new(160, 104, 60), new(220, 180, 130), Ears.Round); break;
             case 9: Penguin(art); break;
             case 10: Person(art, SkinLight, new(60, 40, 30), Hair.Cap, new(230, 60, 60)); break;
+            case 11: Person(art, SkinMid, new(200, 64, 36), Hair.Long, new(20, 150, 170), glasses: true); break;
+            case 12: Bunny(art); break;
+            case 13: Frog(art); break;
+            case 14: Owl(art); break;
+            case 15: Person(art, SkinDark, new(24, 18, 18), Hair.Afro, new(150, 70, 210)); break;
             default: Guest(art); break;
         }
         art.MaskWith(mask);
@@ -47,7 +53,7 @@ internal static class AvatarPainter
         p.ArcBand(50, 50, 41, 46, 290, 340, new Color(255, 255, 255, 50));
     }
 
-    private enum Hair { Short, Long, Buns, Cap }
+    private enum Hair { Short, Long, Buns, Cap, Afro }
     private enum Ears { Cat, Round }
 
     private static void Eyes(Canvas p, float y, float gap, float size, Color iris)
@@ -61,13 +67,16 @@ internal static class AvatarPainter
         }
     }
 
-    private static void Person(Canvas p, Color skin, Color hair, Hair style, Color shirt, bool beard = false)
+    private static void Person(Canvas p, Color skin, Color hair, Hair style, Color shirt, bool beard = false, bool glasses = false)
     {
         p.Ellipse(50, 104, 36, 30, Paint.Vertical(76, shirt.Lighter(0.2f), 110, shirt.Darker(0.75f)));
         p.Ellipse(50, 79, 12, 5, shirt.Darker(0.6f));
         p.Rect(44, 64, 12, 14, skin.Darker(0.85f));
         if (style == Hair.Long) p.RRect(24, 26, 52, 58, 22, hair.Darker(0.9f));
         if (style == Hair.Buns) { p.Circle(29, 24, 10, hair); p.Circle(71, 24, 10, hair); }
+        if (style == Hair.Afro)
+            foreach (var (x, y, r) in new[] { (50f, 30f, 22f), (30f, 38f, 15f), (70f, 38f, 15f), (26f, 54f, 12f), (74f, 54f, 12f), (38f, 22f, 14f), (62f, 22f, 14f) })
+                p.Circle(x, y, r, hair);
         if (style != Hair.Cap) p.Ellipse(50, 40, 25, 24, hair);
         p.Circle(28, 49, 5, skin.Darker(0.9f)); p.Circle(72, 49, 5, skin.Darker(0.9f));
         p.Ellipse(50, 48, 21, 24, Paint.Radial(45, 40, 30, skin.Lighter(0.15f), skin.Darker(0.9f)));
@@ -87,6 +96,10 @@ internal static class AvatarPainter
             case Hair.Buns:
                 p.Poly(p.ArcPts(50, 44, 22, 280, 440).Concat(new[] { new Vector2(50, 30) }).ToArray(), hair);
                 break;
+            case Hair.Afro:
+                p.Poly(p.ArcPts(50, 44, 23, 270, 450).ToArray(), hair);
+                p.Circle(42, 26, 4, hair.Lighter(0.25f)); p.Circle(60, 22, 3, hair.Lighter(0.25f));
+                break;
             case Hair.Cap:
                 p.Poly(p.ArcPts(50, 40, 24, 270, 450).ToArray(), shirt);
                 p.Ellipse(60, 37, 22, 5, shirt.Darker(0.75f));
@@ -95,6 +108,13 @@ internal static class AvatarPainter
                 break;
         }
         Eyes(p, 48, 8.5f, 4.2f, new Color(90, 60, 30));
+        if (glasses)
+        {
+            var frame = new Color(30, 30, 40);
+            p.Ring(41.5f, 48, 7, 1.8f, frame); p.Ring(58.5f, 48, 7, 1.8f, frame);
+            p.Line(48.5f, 47, 51.5f, 47, 1.8f, frame);
+            p.Line(34.5f, 47, 29, 45, 1.8f, frame); p.Line(65.5f, 47, 71, 45, 1.8f, frame);
+        }
         p.Line(37, 40, 45, 39, 2.2f, hair.Darker(0.8f)); p.Line(55, 39, 63, 40, 2.2f, hair.Darker(0.8f));
         p.Ellipse(37, 57, 4, 2.5f, new Color(255, 110, 110, 80)); p.Ellipse(63, 57, 4, 2.5f, new Color(255, 110, 110, 80));
         p.ArcStroke(50, 54, 8, 2.4f, 120, 240, new Color(150, 50, 40));
@@ -165,6 +185,60 @@ internal static class AvatarPainter
         Eyes(p, 47, 9, 3.6f, new Color(40, 40, 60));
         p.Tri(43, 55, 57, 55, 50, 63, new Color(255, 170, 30));
         p.Ellipse(36, 60, 4, 2.5f, new Color(255, 120, 140, 120)); p.Ellipse(64, 60, 4, 2.5f, new Color(255, 120, 140, 120));
+    }
+
+    private static void Bunny(Canvas p)
+    {
+        var fur = new Color(246, 242, 250);
+        var pink = new Color(255, 160, 190);
+        foreach (var (x, a) in new[] { (38f, -12f), (62f, 12f) })
+        {
+            p.Save(); p.Rotate(a, x, 30);
+            p.Ellipse(x, 18, 8, 22, fur.Darker(0.92f)); p.Ellipse(x, 19, 4, 16, pink);
+            p.Restore();
+        }
+        p.Ellipse(50, 104, 36, 30, fur.Darker(0.85f));
+        p.Ellipse(50, 56, 27, 25, Paint.Radial(44, 46, 34, Color.White, fur.Darker(0.9f)));
+        Eyes(p, 51, 10, 4.2f, new Color(120, 60, 160));
+        p.Tri(46, 60, 54, 60, 50, 65, pink);
+        p.Rect(46.5f, 66, 3, 5, Color.White); p.Rect(50.5f, 66, 3, 5, Color.White);
+        p.ArcStroke(46, 64, 4, 1.5f, 100, 220, new Color(120, 70, 90)); p.ArcStroke(54, 64, 4, 1.5f, 140, 260, new Color(120, 70, 90));
+        p.Ellipse(33, 62, 5, 3, new Color(255, 120, 160, 110)); p.Ellipse(67, 62, 5, 3, new Color(255, 120, 160, 110));
+    }
+
+    private static void Frog(Canvas p)
+    {
+        var skin = new Color(110, 200, 80);
+        p.Ellipse(50, 104, 36, 30, skin.Darker(0.75f));
+        p.Ellipse(50, 58, 32, 24, Paint.Radial(44, 50, 36, skin.Lighter(0.25f), skin.Darker(0.8f)));
+        p.Circle(35, 36, 12, skin); p.Circle(65, 36, 12, skin);
+        foreach (float x in new[] { 35f, 65f })
+        {
+            p.Circle(x, 36, 8.5f, Color.White);
+            p.Ellipse(x + 0.8f, 37, 4.5f, 5.5f, new Color(20, 24, 20));
+            p.Circle(x - 1.8f, 34, 1.8f, Color.White);
+        }
+        p.ArcStroke(50, 52, 20, 2.6f, 110, 250, new Color(40, 90, 30));
+        p.Circle(45, 52, 1.3f, new Color(40, 90, 30)); p.Circle(55, 52, 1.3f, new Color(40, 90, 30));
+        p.Ellipse(28, 62, 5, 3, new Color(255, 130, 130, 110)); p.Ellipse(72, 62, 5, 3, new Color(255, 130, 130, 110));
+    }
+
+    private static void Owl(Canvas p)
+    {
+        var fur = new Color(150, 100, 60);
+        p.Tri(24, 34, 26, 12, 40, 26, fur.Darker(0.75f)); p.Tri(76, 34, 74, 12, 60, 26, fur.Darker(0.75f));
+        p.Ellipse(50, 104, 36, 30, fur.Darker(0.8f));
+        p.Ellipse(50, 54, 29, 28, Paint.Radial(44, 44, 38, fur.Lighter(0.2f), fur.Darker(0.8f)));
+        p.Ellipse(50, 68, 16, 12, new Color(235, 210, 170));
+        for (int i = 0; i < 3; i++) p.ArcStroke(44 + i * 6, 68, 3, 1.2f, 100, 260, fur.Darker(0.85f));
+        foreach (float x in new[] { 38f, 62f })
+        {
+            p.Circle(x, 48, 11, new Color(250, 236, 200));
+            p.Circle(x, 48, 7, new Color(240, 170, 30));
+            p.Circle(x, 48, 4, new Color(20, 14, 10));
+            p.Circle(x - 2, 46, 1.6f, Color.White);
+        }
+        p.Tri(45, 56, 55, 56, 50, 65, new Color(250, 180, 40));
     }
 
     private static void Guest(Canvas p)

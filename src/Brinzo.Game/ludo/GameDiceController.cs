@@ -164,7 +164,7 @@ public sealed class GameDiceController : Component
         if (button != null) button.Interactable = false;
         Log.Info("Roll Dice");
         arrowObject?.SetActive(false);
-        int value = Device.Random.Range(1, 7);
+        int value = controller?.LocalThrow() ?? Device.Random.Range(1, 7);
         controller?.NoteThrow(value);
         RollDiceStart(value);
         if (host != null) { var e = new DiceRolled(value, host.GetCurrentPlayerIndex()); host.RaiseEvent(e.Code, e.Content); }

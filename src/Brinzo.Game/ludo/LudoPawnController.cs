@@ -165,6 +165,7 @@ public sealed class LudoPawnController : Component
         }
         var r = new MoveResult();
         _outcome = e.ApplyMove(boardId, r);
+        lc.NoteMove(boardId);
         _move = r;
         _moveWasMine = myTurn;
         _waitingArrivals = r.Movers.Count;

@@ -21,6 +21,12 @@ public sealed class GameFinishWindowController : Component
     /// <summary>Shown in place of the prizes after a match with bots.</summary>
     public Text? practiceText;
     public const string PracticeLine = "Practice match: no coins staked or won";
+    // A match against bots the server issued: it replays the match and pays the placing.
+    public const string CheckingLine = "Checking the match with the server...";
+    public const string PaidLine = "Confirmed by the server: {0} coins won";
+    public const string NoPrizeLine = "Confirmed by the server: no prize for this place";
+    public const string RefusedLine = "The server could not confirm this match: no prize paid";
+    public const string UnconfirmedLine = "No answer from the server yet: the prize is sent at the next login";
     /// <summary>Names of the opponents who left before the end (set by the match controller).</summary>
     public List<string> departed = new();
 
@@ -29,7 +35,7 @@ public sealed class GameFinishWindowController : Component
         foreach (var row in AvatarsMain) row?.SetActive(false);
     }
 
-    public void showWindow(List<PlayerObject> finished, List<PlayerObject> others, int firstPrize, int secondPrize, bool practice = false)
+    public void showWindow(List<PlayerObject> finished, List<PlayerObject> others, int firstPrize, int secondPrize, bool practice = false, string? notice = null)
     {
         foreach (var row in AvatarsMain) row?.SetActive(false);
         foreach (var bg in Backgrounds) bg?.SetActive(false);
@@ -37,7 +43,7 @@ public sealed class GameFinishWindowController : Component
         if (prizeText[0] != null) prizeText[0]!.Value = firstPrize.ToString(CultureInfo.InvariantCulture);
         if (prizeText[1] != null) prizeText[1]!.Value = secondPrize.ToString(CultureInfo.InvariantCulture);
         if (practice) foreach (var prize in PrizeMainObjects) prize?.SetActive(false);
-        if (practiceText != null) practiceText.Value = practice ? PracticeLine : "";
+        if (practiceText != null) practiceText.Value = practice ? PracticeLine : notice ?? "";
         Window?.SetActive(true);
         if (reasonText != null) reasonText.Value = Reason(departed);
         playAgainButton?.SetActive(PlayAgain.Available);
@@ -73,6 +79,12 @@ public sealed class GameFinishWindowController : Component
     }
 
     public bool IsShown => Window?.ActiveSelf == true;
+
+    /// <summary>The line under the rows (the server's word on an issued match).</summary>
+    public void SetNotice(string? line)
+    {
+        if (practiceText != null) practiceText.Value = line ?? "";
+    }
 
     /// <summary>"NAME left the match." naming the opponents who left.</summary>
     public static string Reason(IReadOnlyList<string> departed)

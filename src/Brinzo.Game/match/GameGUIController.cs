@@ -39,9 +39,13 @@ public sealed partial class GameGUIController : Component, ILudoMatchHost
     public bool iFinished;
     public bool FinishWindowActive;
     public int firstPlacePrize, secondPlacePrize;
-    /// <summary>A match with a bot seat: the server referees only rooms of humans and refuses
-    /// its coin writes, so none is sent and the finish window says no coins were at stake.</summary>
+    /// <summary>A match against bots the server did not issue: nothing is staked or paid, no coin
+    /// write is sent and the finish window says no coins were at stake.</summary>
     public bool practiceMatch;
+    /// <summary>The server issued this match against bots; it replays the local player's log.</summary>
+    public IssuedMatch? issuedMatch;
+    /// <summary>What the server answered for an issued match (null until it answered).</summary>
+    public Brinzo.Protocol.FinishOfflineMatchResult? issuedResult;
     /// <summary>The colour rotation drawn for this match (0..3); a local decoration, never sent.</summary>
     public int colorRotation;
 
@@ -78,6 +82,9 @@ public sealed partial class GameGUIController : Component, ILudoMatchHost
     public bool autoplay;
     /// <summary>Asks before a match with a stake is left.</summary>
     public LeaveConfirmation? leaveConfirmation;
+    public const string PreparingText = "Preparing the match...";
+    /// <summary>Shown over the board from the scene's first frame until the first turn is given.</summary>
+    public Node? preparingOverlay;
 
     private IRealtimeClient? _client;
     private readonly RealtimeEventHandler _onEvent;
@@ -118,8 +125,11 @@ public sealed partial class GameGUIController : Component, ILudoMatchHost
         colorRotation = Device.Random.Range(0, 4);
         ApplyColors(colorRotation);
 
-        practiceMatch = IsPracticeMatch(g);
-        if (!practiceMatch) ChargeEntryFee();
+        // A match against bots the server issued was charged when it was issued, and the
+        // server pays it from its replay: no coin write of its own.
+        issuedMatch = g.offlineMode && IssuedMatch.Of(Device).Active ? IssuedMatch.Of(Device) : null;
+        practiceMatch = IsPracticeMatch(g) && issuedMatch == null;
+        if (!practiceMatch && issuedMatch == null) ChargeEntryFee();
 
         currentPlayerIndex = 0;
         myId = MatchIdentity.LocalPlayerId();
@@ -272,7 +282,9 @@ public sealed partial class GameGUIController : Component, ILudoMatchHost
         if (ludoBoard != null && boardPicture != null) ludoBoard.Sprite = boardPicture(seatColors);
     }
 
-    public static bool IsPracticeMatch(GameManager g) => g.opponentsIDs.Any(BotSeats.IsBotId);
+    /// <summary>A match against bots on this device alone: a random room that bots filled is
+    /// refereed by the server like any other and plays for its stake.</summary>
+    public static bool IsPracticeMatch(GameManager g) => g.offlineMode && g.opponentsIDs.Any(BotSeats.IsBotId);
 
     private void ChargeEntryFee()
     {
@@ -291,7 +303,8 @@ public sealed partial class GameGUIController : Component, ILudoMatchHost
     {
         if (firstPrizeText != null) firstPrizeText.Value = firstPlacePrize.ToString(CultureInfo.InvariantCulture);
         if (secondPrizeText != null) secondPrizeText.Value = secondPlacePrize.ToString(CultureInfo.InvariantCulture);
-        if (practiceMatch) firstPrizeObject?.SetActive(false);
+        firstPrizeObject?.SetActive(!practiceMatch);
+        SecondPrizeObject?.SetActive(true);
         if (secondPlacePrize == 0 && SecondPrizeObject != null)
         {
             SecondPrizeObject.SetActive(false);
@@ -308,6 +321,8 @@ public sealed partial class GameGUIController : Component, ILudoMatchHost
             if (gm.readyPlayersCount >= requiredToStart) break;
         }
         AllPlayersReady = true;
+        preparingOverlay?.SetActive(false);
+        Log.Info("Match ready");
         if (!FinishWindowActive) SetTurn();
     }
 
@@ -384,6 +399,7 @@ public sealed partial class GameGUIController : Component, ILudoMatchHost
             BotDelay();
             return;
         }
+        (gm.miniGame as LudoGameController)?.NoteLocalTurnEnded(myIndex);
         _client!.RaiseEvent(new TurnEnded(myIndex));
         Log.Info("PLAYER BEFORE: " + currentPlayerIndex);
         setCurrentPlayerIndex(myIndex);
@@ -540,6 +556,19 @@ public sealed partial class GameGUIController : Component, ILudoMatchHost
         string S(long v) => v.ToString(CultureInfo.InvariantCulture);
         if (place == 1) WinSound?.Play();
         if (practiceMatch) return;
+        if (issuedMatch is { MatchId: { } matchId } issued)
+        {
+            var choices = issued.Choices.ToList();
+            var manager = Account.PlayFabManager.Instance;
+            if (manager == null) { Log.Warning("No server to confirm the match"); return; }
+            manager.FinishOfflineMatch(matchId, choices, r =>
+            {
+                issuedResult = r;
+                ShowSettlement();
+            }, e => ShowSettlement(e.Code == Brinzo.Protocol.BackendErrorCode.MatchNotFound
+                ? GameFinishWindowController.RefusedLine : GameFinishWindowController.UnconfirmedLine));
+            return;
+        }
         if (place == 1)
         {
             var update = new Dictionary<string, string>
@@ -560,6 +589,22 @@ public sealed partial class GameGUIController : Component, ILudoMatchHost
                 [MyPlayerData.TotalEarningsKey] = S(earnings + secondPlacePrize),
             });
         }
+    }
+
+    /// <summary>The finish window's line for an issued match: what the server paid, or why not.</summary>
+    public string? SettlementLine(string? failure = null)
+    {
+        if (issuedMatch == null) return null;
+        if (failure != null) return failure;
+        if (issuedResult is not { } r) return GameFinishWindowController.CheckingLine;
+        if (!r.Accepted) return GameFinishWindowController.RefusedLine;
+        return r.Prize > 0 ? string.Format(System.Globalization.CultureInfo.InvariantCulture, GameFinishWindowController.PaidLine, r.Prize)
+            : GameFinishWindowController.NoPrizeLine;
+    }
+
+    private void ShowSettlement(string? failure = null)
+    {
+        if (GameFinishWindow?.GetComponent<GameFinishWindowController>() is { } fw) fw.SetNotice(SettlementLine(failure));
     }
 
     public void CheckPlayersIfShouldFinishGame()
@@ -632,12 +677,13 @@ public sealed partial class GameGUIController : Component, ILudoMatchHost
     {
         if (FinishWindowActive) return;
         FinishWindowActive = true;
+        preparingOverlay?.SetActive(false);
         StopTimers();
         TIPButtonObject?.SetActive(false);
         var others = playerObjects.Where(p => Panel(p) is { Active: true, finished: false }).ToList();
         if (GameFinishWindow?.GetComponent<GameFinishWindowController>() is { } fw)
             fw.departed = playerObjects.Where(p => p.id != myId && Panel(p) is { Active: false, finished: false }).Select(p => p.name).ToList();
-        GameFinishWindow?.GetComponent<GameFinishWindowController>()?.showWindow(playersFinished, others, firstPlacePrize, secondPlacePrize, practiceMatch);
+        GameFinishWindow?.GetComponent<GameFinishWindowController>()?.showWindow(playersFinished, others, firstPlacePrize, secondPlacePrize, practiceMatch, SettlementLine());
         MatchTrace.Of(Device).Ended();
     }
 
@@ -655,6 +701,7 @@ public sealed partial class GameGUIController : Component, ILudoMatchHost
         _client.LeaveRoom();
         gm.roomOwner = false;
         gm.resetAllData();
+        IssuedMatch.Of(Device).End();
     }
 
     // ---- player info and friends -------------------------------------------------------------
@@ -686,6 +733,7 @@ public sealed partial class GameGUIController : Component, ILudoMatchHost
         var target = CurrentPlayerID;
         FriendRequests(target, () =>
         {
+            friends.Add(target);
             _client!.RaiseEvent(new FriendRequest(myId, gm.nameMy ?? "", target));
             Log.Info(target);
             addedFriendWindow?.SetActive(true);
@@ -696,6 +744,11 @@ public sealed partial class GameGUIController : Component, ILudoMatchHost
             Log.Info("Error adding friend: " + err);
         });
     }
+
+    /// <summary>The local player's backend friends, as the chat service has them registered.</summary>
+    private readonly HashSet<string> friends = new();
+
+    public bool IsFriend(string id) => friends.Contains(id) || gm.friendsIDForStatus.Contains(id);
 
     /// <summary>The backend's add-friend call (id, success, failure with the error's name); none offline.</summary>
     public Action<string, Action, Action<string>>? FriendRequests;

@@ -4,9 +4,10 @@ using Brinzo.Engine;
 namespace Brinzo.Game.Match;
 
 /// <summary>
-/// Asks before a match with a stake is left, by the Leave button or by closing the window:
-/// "You lose your stake of N." Staying changes nothing; leaving gives the stake up as before
-/// (and, from the window's close, then quits). A finished player's stake is safe and is not asked about.
+/// Asks before a match is left, by the Leave button or by closing the window: with a stake,
+/// "You lose your stake of N."; in a practice match against bots, which charges nothing, that
+/// nothing is lost. Staying changes nothing; leaving gives the stake up as before (and, from the
+/// window's close, then quits). A finished player has nothing to lose and is not asked.
 /// </summary>
 public sealed class LeaveConfirmation : Component
 {
@@ -20,10 +21,18 @@ public sealed class LeaveConfirmation : Component
 
     public bool IsShown => window?.ActiveSelf == true;
 
-    /// <summary>Coins the player gives up by leaving now.</summary>
-    public int StakeAtRisk => gui is { iFinished: false, FinishWindowActive: false, autoplay: false } ? GameManager.Instance().payoutCoins : 0;
+    public const string PracticeText = "This practice match has no stake: leaving costs nothing.";
+
+    /// <summary>The player is still playing, so leaving ends his match.</summary>
+    public bool InPlay => gui is { iFinished: false, FinishWindowActive: false, autoplay: false };
+
+    /// <summary>Coins the player gives up by leaving now; a practice match charged none.</summary>
+    public int StakeAtRisk => InPlay && !gui!.practiceMatch ? GameManager.Instance().payoutCoins : 0;
 
     public static string Text(int stake) => "You lose your stake of " + stake.ToString("N0", CultureInfo.InvariantCulture) + ".";
+
+    /// <summary>What the question says now.</summary>
+    public string Question => StakeAtRisk > 0 ? Text(StakeAtRisk) : PracticeText;
 
     protected override bool WantsUpdate => false;
 
@@ -43,13 +52,13 @@ public sealed class LeaveConfirmation : Component
 
     public void LeaveButtonClick()
     {
-        if (StakeAtRisk > 0) Ask(false);
+        if (InPlay) Ask(false);
         else gui?.LeaveGame(false);
     }
 
     private bool OnWindowClose()
     {
-        if (StakeAtRisk <= 0) return false;
+        if (!InPlay) return false;
         // Closing again while asked is an answer too.
         if (IsShown && _quitAfter) { Confirm(); return true; }
         Ask(true);
@@ -59,8 +68,9 @@ public sealed class LeaveConfirmation : Component
     private void Ask(bool quitAfter)
     {
         _quitAfter = quitAfter;
-        if (message != null) message.Value = Text(StakeAtRisk);
-        Log.Info("Asked before leaving: stake " + StakeAtRisk.ToString(CultureInfo.InvariantCulture) + (quitAfter ? " (window closed)" : ""));
+        if (message != null) message.Value = Question;
+        var what = StakeAtRisk > 0 ? "stake " + StakeAtRisk.ToString(CultureInfo.InvariantCulture) : "practice match, no stake";
+        Log.Info("Asked before leaving: " + what + (quitAfter ? " (window closed)" : ""));
         window?.SetActive(true);
     }
 
@@ -74,7 +84,7 @@ public sealed class LeaveConfirmation : Component
     {
         window?.SetActive(false);
         bool quit = _quitAfter;
-        Log.Info("Left the match, stake given up");
+        Log.Info(StakeAtRisk > 0 ? "Left the match, stake given up" : "Left the practice match");
         gui?.LeaveGame(false);
         if (quit) Device.Quit();
     }

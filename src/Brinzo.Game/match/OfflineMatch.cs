@@ -17,6 +17,9 @@ public sealed class OfflineMatchOptions
     public int? First { get; set; }
     /// <summary>The local seat is played by the bot rules too.</summary>
     public bool Autoplay { get; set; }
+    /// <summary>The server issued this match (its script, first player and seed): it charged the
+    /// stake and pays the placing its replay reaches. Null is a practice match.</summary>
+    public Brinzo.Protocol.StartOfflineMatchResult? Issue { get; set; }
 }
 
 /// <summary>
@@ -30,6 +33,7 @@ public static class OfflineMatch
 
     public static void Prepare(OfflineMatchOptions o)
     {
+        if (o.Issue is { } given && !o.Autoplay) { o.BotScript = given.BotScript; o.First = given.FirstPlayer; o.Stake = given.Stake; }
         var gm = GameManager.Instance();
         var device = Device.Current;
         gm.resetAllData();
@@ -48,6 +52,9 @@ public static class OfflineMatch
         gm.currentPlayersCount = gm.requiredPlayers;
         gm.firstPlayerInGame = o.First is { } f && f >= 0 && f < gm.requiredPlayers ? f : device.Random.Range(0, gm.requiredPlayers);
         device.Global<Flags>().Autoplay = o.Autoplay;
+        var issued = IssuedMatch.Of(device);
+        if (o.Issue is { } issue && !o.Autoplay) issued.Begin(issue);
+        else issued.End();
     }
 
     /// <summary>Starts the prepared match: loads the game scene once.</summary>

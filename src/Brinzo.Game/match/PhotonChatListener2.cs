@@ -1,6 +1,4 @@
 using Brinzo.Engine;
-using Brinzo.Platform.Backend;
-using Brinzo.Protocol;
 
 namespace Brinzo.Game.Match;
 
@@ -11,6 +9,8 @@ public sealed class PhotonChatListener2 : Component
     public Button? acceptButton, rejectButton;
     public Node? dialog, addedFriendWindow;
     public string friendID = "";
+    /// <summary>The backend's add-friend call (id, success, failure with the error's name).</summary>
+    public Action<string, Action, Action<string>>? addFriend;
     protected override bool WantsUpdate => false;
 
     protected override void Awake()
@@ -32,10 +32,9 @@ public sealed class PhotonChatListener2 : Component
     {
         var log = Log;
         var window = addedFriendWindow;
-        if (BackendServices.Current is { } s)
-            s.Client.Call<AddFriendRequest, AddFriendResult>(BackendOperations.AddFriend, new AddFriendRequest { FriendPlayFabId = friendID },
-                _ => { window?.SetActive(true); log.Info("Added friend successfully"); },
-                e => { window?.SetActive(true); log.Info("Error adding friend: " + e.Error); });
+        addFriend?.Invoke(friendID,
+            () => { window?.SetActive(true); log.Info("Added friend successfully"); },
+            e => { window?.SetActive(true); log.Info("Error adding friend: " + e); });
         hideDialog();
     }
 

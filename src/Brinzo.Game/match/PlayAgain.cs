@@ -35,13 +35,14 @@ public static class PlayAgain
     {
         var gm = GameManager.Instance();
         var device = Device.Current;
-        // Against bots nothing is staked; an online search may find humans who play for the stake.
-        if (!gm.offlineMode && gm.myPlayerData.GetNumberOrZero(MyPlayerData.CoinsKey) < gm.payoutCoins) return false;
+        // A practice match against bots stakes nothing; an issued one and an online search do.
+        bool staked = !gm.offlineMode || !SelectedTabluButtonClicked.PracticeTables;
+        if (staked && gm.myPlayerData.GetNumberOrZero(MyPlayerData.CoinsKey) < gm.payoutCoins) return false;
         if (gm.offlineMode)
         {
             var o = device.Global<Last>().Options!;
             gui.LeaveGame(true);
-            OfflineMatch.Start(new OfflineMatchOptions { Players = o.Players, Mode = o.Mode, Stake = o.Stake });
+            SelectedTabluButtonClicked.StartAgainstBots(new OfflineMatchOptions { Players = o.Players, Mode = o.Mode, Stake = o.Stake });
             return true;
         }
         var (mode, type, stake) = (gm.mode, gm.type, gm.payoutCoins);

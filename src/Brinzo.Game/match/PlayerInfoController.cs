@@ -22,6 +22,9 @@ public sealed class PlayerInfoController : Component
     /// <summary>Whether an add-friend request can be sent at all; the button is hidden otherwise,
     /// so it never reports a request that went nowhere.</summary>
     public Func<bool>? canAddFriend;
+    /// <summary>Whether the player shown is a friend already: the button gives way to a note.</summary>
+    public Func<bool>? isFriend;
+    public Node? alreadyFriendsNote;
     public Node? editProfileButton;
 
     public Sprite? defaultAvatar;
@@ -49,10 +52,11 @@ public sealed class PlayerInfoController : Component
         {
             FillData(gm.avatarMy, gm.nameMy ?? "", gm.myPlayerData);
             addFriendButton?.SetActive(false);
+            alreadyFriendsNote?.SetActive(false);
             editProfileButton?.SetActive(true);
             return;
         }
-        addFriendButton?.SetActive(canAddFriend?.Invoke() == true);
+        ShowAddFriend();
         editProfileButton?.SetActive(false);
         Log.Info("Player info " + index);
         var players = gm.playerObjects;
@@ -64,13 +68,20 @@ public sealed class PlayerInfoController : Component
     public void ShowPlayerInfo(Sprite? picture, string name, MyPlayerData? data)
     {
         editProfileButton?.SetActive(false);
-        addFriendButton?.SetActive(canAddFriend?.Invoke() == true);
+        ShowAddFriend();
         PlayFabId?.Node.SetActive(false);
         window?.SetActive(true);
         FillData(picture, name, data);
     }
 
     public void Close() => window?.SetActive(false);
+
+    private void ShowAddFriend()
+    {
+        bool friend = isFriend?.Invoke() == true;
+        addFriendButton?.SetActive(!friend && canAddFriend?.Invoke() == true);
+        alreadyFriendsNote?.SetActive(friend);
+    }
 
     public void FillData(Sprite? picture, string name, MyPlayerData? data)
     {

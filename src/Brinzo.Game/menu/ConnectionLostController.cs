@@ -19,6 +19,7 @@ public sealed class ConnectionLostController : Component, IRealtimeCallbacks
     public const string LostText = "The connection to the game server was lost.";
     public const string NotConnectedText = "Not connected to the game server.";
     public const string LoginFailedText = "Could not log in to the game server.";
+    public const string NoNetworkText = "This device has no network connection.";
     /// <summary>How long a retry may take before the dialog opens again.</summary>
     public const float RetryTimeout = 15f;
 
@@ -47,6 +48,14 @@ public sealed class ConnectionLostController : Component, IRealtimeCallbacks
         retryButton?.onClick.AddListener(Retry);
         offlineButton?.onClick.AddListener(PlayOffline);
         canvas?.SetActive(false);
+    }
+
+    protected override void Start()
+    {
+        // A server on this machine needs no network; one elsewhere cannot be reached without it,
+        // so say so now rather than after a login times out.
+        if (Device.Global<PlayFabManager.OnlineAddress>().Server is { IsLoopback: false } && !Device.Host.HasNetwork)
+            showDialog(NoNetworkText);
     }
 
     protected override void OnDestroy()

@@ -21,7 +21,7 @@ public sealed class ControlAvatars : Component, IWaitingRoom
     public Node? FailedToJoinRoomWindow, NotEnoughCoinsWindow;
     public Node? matchPlayersCanvas;
     public Text? botsNotice;
-    public const string BotsJoinedText = "Bots joined: practice match, no stake";
+    public const string BotsJoinedText = "Bots joined: the match is played for the stake";
     /// <summary>The player's own name and picture, as the others will see them.</summary>
     public Text? MyNameText;
     public Image? MyAvatarImage;
@@ -128,6 +128,7 @@ public sealed class ControlAvatars : Component, IWaitingRoom
         if (RoomIDText != null) RoomIDText.Value = id;
         codeArrived = true;
         SetCodeButtons(true);
+        (G.facebookFriendsMenu as FacebookFriendsMenu)?.RoomCodeArrived(id);
     }
 
     public void ShowJoinFailed(string error)
@@ -160,7 +161,12 @@ public sealed class ControlAvatars : Component, IWaitingRoom
         Device.Host.Clipboard = G.privateRoomID;
     }
 
-    public void CancelWaitingForPlayer() => Manager?.LeaveRoom();
+    public void CancelWaitingForPlayer()
+    {
+        // A challenge waiting for this room's code goes nowhere now.
+        if (G.facebookFriendsMenu is FacebookFriendsMenu f) f.pendingChallenge = null;
+        Manager?.LeaveRoom();
+    }
 
     public void StartGamePrivate() => Manager?.StartGame();
 

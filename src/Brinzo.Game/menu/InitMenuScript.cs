@@ -243,7 +243,7 @@ public sealed class InitMenuScript : Component
         menuCanvas?.SetActive(false);
         if (tablesCanvas != null)
         {
-            foreach (var t in SelectedTabluButtonClicked.All(tablesCanvas)) t.ShowStake(Gm.offlineMode);
+            foreach (var t in SelectedTabluButtonClicked.All(tablesCanvas)) t.ShowStake(Gm.offlineMode && SelectedTabluButtonClicked.PracticeTables);
             WindowTransitionController.Of(tablesCanvas).ShowScreen();
         }
         gameTitle?.SetActive(false);

@@ -32,17 +32,46 @@ public sealed class SelectedTabluButtonClicked : Component
         Log.Info("Fee: " + fee + "  Coins: " + coins);
         if (gm.offlineMode)
         {
-            // Against bots nothing is staked, so the coins need not cover the fee.
-            // A second press does not load the scene twice.
-            if (gm.gameSceneStarted) return;
-            OfflineMatch.Start(new OfflineMatchOptions { Players = tableNumber == 2 ? 2 : 4, Mode = gm.mode, Stake = fee });
+            // A second press does not load the scene twice, nor issue a second match.
+            if (gm.gameSceneStarted || Issuing) return;
+            var options = new OfflineMatchOptions { Players = tableNumber == 2 ? 2 : 4, Mode = gm.mode, Stake = fee };
+            StartAgainstBots(options);
             return;
         }
         if (!NotEnoughCoins.Check(fee)) return;
         (gm.initMenuScript as InitMenuScript)?.startQuickGameTableNumer(tableNumber, fee);
     }
 
-    /// <summary>The fee and prize labels; a table against bots stakes and pays nothing.</summary>
+    /// <summary>A match against bots: issued by the server, which charges the stake and pays the
+    /// placing, when it is reachable; else a practice match that stakes and pays nothing.</summary>
+    public static void StartAgainstBots(OfflineMatchOptions options)
+    {
+        var manager = Account.PlayFabManager.Instance;
+        if (manager is not { CanIssueMatches: true }) { OfflineMatch.Start(options); return; }
+        if (!NotEnoughCoins.Check(options.Stake)) return;
+        var flag = Device.Current.Global<IssuingFlag>();
+        flag.On = true;
+        manager.StartOfflineMatch(options.Mode, options.Players, options.Stake, issue =>
+        {
+            flag.On = false;
+            options.Issue = issue;
+            if (!GameManager.Instance().gameSceneStarted) OfflineMatch.Start(options);
+        }, e =>
+        {
+            flag.On = false;
+            if (e.Code == Brinzo.Protocol.BackendErrorCode.NotEnoughCoins) { NotEnoughCoins.Show(); return; }
+            // The server cannot issue it: the match is played for practice, and says so.
+            if (!GameManager.Instance().gameSceneStarted) OfflineMatch.Start(options);
+        });
+    }
+
+    private sealed class IssuingFlag { public bool On; }
+    private static bool Issuing => Device.Current.Global<IssuingFlag>().On;
+
+    /// <summary>Whether tables against bots are practice here: no server can issue them.</summary>
+    public static bool PracticeTables => Account.PlayFabManager.Instance is not { CanIssueMatches: true };
+
+    /// <summary>The fee and prize labels; a practice table stakes and pays nothing.</summary>
     public void ShowStake(bool practice)
     {
         if (feeText != null)

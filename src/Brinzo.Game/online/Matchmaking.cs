@@ -324,15 +324,25 @@ public sealed class Matchmaking : IRealtimeCallbacks
 
     private bool IsMaster => _m.Room?.IsMasterClient == true;
 
+    private double _waitStartedReal;
+
     public void WaitForNewPlayer()
     {
         if (!IsMaster || G.type == MyGameType.Private) return;
+        _waitStartedReal = _m.Device.RealTime;
         _m.CancelInvoke("StartGameWithBots");
         _m.Invoke("StartGameWithBots", StaticStrings.WaitTimeUntilStartWithBots, StartGameWithBots);
     }
 
     public void StartGameWithBots()
     {
+        // Humans arrive on the wall clock: a copy whose game time runs ahead (headless, --speed)
+        // still gives them the whole wait, or two such copies never meet.
+        if (_m.Device.RealTime - _waitStartedReal < StaticStrings.WaitTimeUntilStartWithBots)
+        {
+            _m.Invoke("StartGameWithBots", 0.1f, StartGameWithBots);
+            return;
+        }
         if (!IsMaster) { Log.Info("Not Master client"); return; }
         if (Room.Inner.CurrentRoom!.PlayerCount < G.requiredPlayers)
         {

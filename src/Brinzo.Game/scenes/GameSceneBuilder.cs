@@ -60,6 +60,7 @@ public static class GameSceneBuilder
         BuildTopBar(root, gui);
         BuildBoard(root, parts, gui);
         for (int s = 0; s < 4; s++) BuildSeat(root, parts, gui, s, guiNode);
+        BuildPreparing(root, gui);
         BuildChat(root, gui);
         BuildFinishWindow(root, gui);
         BuildPlayerInfo(root, gui);
@@ -67,6 +68,18 @@ public static class GameSceneBuilder
         var (fr, frText, frAccept, frReject) = WaitingRoomBuilder.Dialog(root, "FriendRequestDialog");
         var friendDialog = fr.AddComponent(new PhotonChatListener2 { dialog = fr, text = frText, acceptButton = frAccept, rejectButton = frReject, addedFriendWindow = gui.addedFriendWindow });
         gui.invitiationDialog = fr;
+        // Friend requests go through the backend; an offline match has none to send.
+        if (Brinzo.Game.Account.PlayFabManager.Instance is { } manager && !GameManager.Instance().offlineMode && Brinzo.Platform.Backend.BackendServices.Current != null)
+        {
+            gui.FriendRequests = manager.AddFriend;
+            friendDialog.addFriend = manager.AddFriend;
+            // The list the chat has may be older than another device's change: read it again.
+            manager.GetPlayfabFriends(ids =>
+            {
+                foreach (var p in gui.playerObjects)
+                    if (ids.Contains(p.id)) gui.Log.Info("Already friends " + p.id);
+            });
+        }
         gui.ShowInvitationDialog = friendDialog.showInvitationDialog;
 
         parts.GameSpecific = Child(root, "GameSpecific");
@@ -117,6 +130,8 @@ public static class GameSceneBuilder
         Img(Box(n, "Coin", 0f, 0.5f, 66, 0, 26, 26), UiArt.Coin);
         value = LabelIn(n, "Value", "0", 26, 1f, 0.5f, -38, 0, 72, 44, Palette.TextDark, HAlign.Left);
         value.Shadow = null;
+        // Shown once the match's prizes are known, never with a placeholder amount.
+        n.SetActive(false);
         return n;
     }
 
@@ -382,6 +397,17 @@ public static class GameSceneBuilder
         win.SetActive(false);
     }
 
+    /// <summary>Covers the board below the top bar until every seat is filled and ready, so no
+    /// half-built board shows; Leave and the chat stay reachable.</summary>
+    private static void BuildPreparing(Node root, GameGUIController gui)
+    {
+        var cover = Child(root, "Preparing").Stretch(0, 88, 0, 0);
+        cover.AddComponent(new Image { Color = Palette.Background, RaycastTarget = true });
+        LabelIn(cover, "Text", GameGUIController.PreparingText, 44, 0.5f, 0.5f, 0, -40, 620, 70, Palette.Accent);
+        LabelIn(cover, "Hint", "Seating the players", 30, 0.5f, 0.5f, 0, 30, 620, 50, Palette.TextLight.WithA(200));
+        gui.preparingOverlay = cover;
+    }
+
     private static void BuildLeaveConfirmation(Node root, GameGUIController gui)
     {
         var holder = Child(root, "LeaveConfirmation").Stretch();
@@ -423,6 +449,10 @@ public static class GameSceneBuilder
         add.onClick.AddListener(gui.AddFriendButtonClick);
         ctl.addFriendButton = add.Node;
         ctl.canAddFriend = () => gui.FriendRequests != null;
+        ctl.isFriend = () => gui.IsFriend(gui.CurrentPlayerID);
+        var note = LabelIn(panel, "AlreadyFriends", "Already friends", 28, 0.5f, 1f, -140, -70, 240, 76, Palette.Accent);
+        note.Node.SetActive(false);
+        ctl.alreadyFriendsNote = note.Node;
         // The own info window edits the profile in place: the info window shows the result.
         var profile = MenuWindowsBuilder.BuildProfile(root, ctl.playername, ctl.avatar);
         var edit = ButtonIn(panel, "EditProfile", "Edit profile", Palette.ButtonBlue, 0.5f, 1f, -140, -70, 240, 76, 28);

@@ -55,7 +55,7 @@ public static class MenuSceneBuilder
         var offline = BigButton(page, "PlayOffline", "Play offline", "Against bots", new Color(230, 120, 40), 152, 780, 296, 130);
         var link = BigButton(page, "LinkSocial", "Link " + Social.FacebookManager.NetworkName,
             $"+{AbbrevationUtility.FormatNumber(StaticStrings.CoinsForLinkToFacebook)} coins and {StaticStrings.GemsForLinkToFacebook} gems, once",
-            new Color(60, 90, 170), 0, 935, 600, 110);
+            new Color(60, 90, 170), 0, 1065, 600, 100);
         menu.FacebookLinkButton = link.Node;
         menu.FourPlayerMenuButton = four.Node;
         menu.onlineButtons = new Node?[] { quick.Node, two.Node, four.Node, priv.Node };
@@ -178,6 +178,12 @@ public static class MenuSceneBuilder
             menu.matchPlayer = wr.matchPlayersCanvas;
             var (invDialog, invText, accept, reject) = WaitingRoomBuilder.Dialog(root, "InvitationDialog");
             invDialog.AddComponent(new PhotonChatListener { dialog = invDialog, text = invText, acceptButton = accept, rejectButton = reject });
+            // Over the waiting room, whose invitation buttons open it.
+            var friends = FriendsWindowBuilder.Build(root, loading, () => menu.ShowGameConfiguration(2));
+            var friendsButton = BigButton(page, "Friends", "Friends", "See who is online and challenge them", new Color(20, 150, 140), 0, 930, 600, 100);
+            friendsButton.onClick.AddListener(friends.GetPlayfabFriends);
+            menu.onlineButtons = menu.onlineButtons.Append(friendsButton.Node).ToArray();
+            foreach (var b in wr.InviteToJoinButtons) b?.GetComponent<Button>()?.onClick.AddListener(friends.GetPlayfabFriends);
         }
 
         quick.onClick.AddListener(menu.startQuickGame);

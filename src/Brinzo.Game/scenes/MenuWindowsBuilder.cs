@@ -75,12 +75,13 @@ public static class MenuWindowsBuilder
         int made = 0;
         ctl.avatarButton = (parent, picture) =>
         {
-            // Four to a row; the social network picture, when there is one, takes the first place.
+            // Six to a row, three rows for every built-in picture and the social network's, which
+            // takes the first place when there is one.
             int i = made++;
-            int col = i % 4, rowIndex = i / 4;
-            var cell = Box(parent, "Avatar" + i, 0f, 0f, 72 + col * 145, 60 + rowIndex * 140, 128, 128);
-            var frame = Rounded(cell, Color.White, 24);
-            var img = Img(Box(cell, "Picture", 0.5f, 0.5f, 0, 0, 112, 112), picture);
+            int col = i % 6, rowIndex = i / 6;
+            var cell = Box(parent, "Avatar" + i, 0f, 0f, 50 + col * 96, 70 + rowIndex * 110, 90, 90);
+            var frame = Rounded(cell, Color.White, 18);
+            var img = Img(Box(cell, "Picture", 0.5f, 0.5f, 0, 0, 78, 78), picture);
             var pc = cell.AddComponent(new ProfilePictureController { picture = img, frame = frame });
             cell.AddComponent<Button>().ClickSound = Sounds.Click;
             return pc;

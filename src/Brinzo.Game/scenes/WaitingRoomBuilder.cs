@@ -39,7 +39,10 @@ public static class WaitingRoomBuilder
             wr.OppoAvatar[i] = frame;
             wr.OppoAvatarImage[i] = Img(frame, null);
             frame.SetActive(false);
-            // The invitation buttons come with the friends list; until then the code is shared.
+            // The room's creator invites friends into the free seats from here.
+            var invite = ButtonIn(canvas, "Invite" + i, "Invite", Palette.ButtonGreen, 0.5f, 0f, SlotX[i], (i == 0 ? 330 : 560) + 118, 150, 56, 26);
+            invite.Node.SetActive(false);
+            wr.InviteToJoinButtons[i] = invite.Node;
         }
 
         var code = Box(canvas, "RoomCode", 0.5f, 0f, 0, 1030, 560, 80);

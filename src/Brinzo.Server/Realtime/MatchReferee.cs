@@ -6,8 +6,8 @@ namespace Brinzo.Server.Realtime;
 
 /// <summary>
 /// Follows one online match with the rules engine from the events the room relays: each human's
-/// throws, moves and turn ends, every bot's turn from the room's script as each device plays it,
-/// and departures. Its placings are what the server pays. An event a member sends for another
+/// throws, moves and turn ends, every bot's turn from the room's script as each device plays it
+/// (the same script walk), and departures. Its placings are what the server pays. An event a member sends for another
 /// participant is ignored, as every device ignores it; a member's own event the rules do not
 /// allow makes the match void: it pays nothing and the stakes go back.
 /// </summary>
@@ -42,9 +42,6 @@ public sealed class MatchReferee
     /// when the room is no match the server pays (no mode or stake it knows).</summary>
     public static MatchReferee? Start(IReadOnlyDictionary<string, object> props, IEnumerable<string> members, bool withBots)
     {
-        // Bots as the devices play them are not yet followed here move for move (their script walk
-        // parted from the devices' in tests): a match with bots is not refereed and pays nothing.
-        if (withBots) return null;
         var humans = members.Where(id => !id.Contains("_BOT", StringComparison.Ordinal)).Distinct().ToList();
         humans.Sort(string.CompareOrdinal);
         if (props.TryGetValue(RoomKeys.Mode, out var m) && m is string filter)
@@ -98,18 +95,7 @@ public sealed class MatchReferee
     /// <summary>Plays the bots' turns up to the next human's.</summary>
     private void PlayBots()
     {
-        while (!Void && !_e.IsFinished && IsBot(_e.Current) && _e.Phase == TurnPhase.AwaitThrow)
-        {
-            var outcome = _e.ApplyThrow(_bots!.NextThrow());
-            if (outcome is ThrowOutcome.ThirdSix or ThrowOutcome.NoMove) continue;
-            int pawn = _e.ForcedPawn;
-            if (outcome == ThrowOutcome.Free)
-            {
-                _bots.FreeChoice();
-                pawn = _e.Board.ChooseBotPawn(_e.Legal, _e.LastThrow);
-            }
-            _e.ApplyMove(pawn);
-        }
+        while (!Void && !_e.IsFinished && IsBot(_e.Current) && _e.Phase == TurnPhase.AwaitThrow) _bots!.PlayThrow(_e);
     }
 
     /// <summary>An event a member sent.</summary>
@@ -135,9 +121,14 @@ public sealed class MatchReferee
                     Refuse($"a move the rules do not allow (pawn {mv.Pawn} of {me} by {mv.Throw}; on turn {_e.Current}, {_e.Phase}, throw {_e.LastThrow}, legal {string.Join(",", _e.Legal)})");
                 else _e.ApplyMove(pawn);
                 break;
-            case TurnEnded end:
+            case PlayerFinished { PlayerId: var id } when id == sender:
+                // His device has its placing: the bots' turns since his last move decide it here too.
                 PlayBots();
-                // The sender's own timer ran out (before his throw, or before his move): his turn ends there.
+                break;
+            case TurnEnded:
+                // Still his turn: his timer ran out (before his throw, or before his move), and it
+                // ends there. The bots after him are not played first: their turns come after
+                // this one, and playing them could bring the turn round to him again.
                 if (!_e.IsFinished && _e.Current == me) _e.BeginTurn(_e.NextParticipant());
                 break;
         }

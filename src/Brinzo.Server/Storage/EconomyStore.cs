@@ -21,6 +21,13 @@ public sealed class EconomyStore(IDb db, TimeProvider clock, ILogger<EconomyStor
     private const long ClaimWaitMs = 3000;
     private static readonly TimeSpan ClaimWaitStep = TimeSpan.FromMilliseconds(100);
 
+    /// <summary>Coins down by a stake of the table: the master's device writes its stake as it
+    /// sends the match's start, so the write can come before the room's referee has charged it.</summary>
+    private static bool IsStakeOfATable(Dictionary<string, string?> claims, Dictionary<string, string> values) =>
+        claims.TryGetValue(EconomyKeys.Coins, out var text)
+        && long.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var claimed)
+        && Array.IndexOf(EconomyTables.Stakes, (int)Math.Clamp(LedgerStore.Num(values, EconomyKeys.Coins) - claimed, 0, int.MaxValue)) >= 0;
+
     private static Balances BalancesOf(Dictionary<string, string> values) =>
         new(LedgerStore.Num(values, EconomyKeys.Coins), (int)LedgerStore.Num(values, EconomyKeys.Gems));
 
@@ -48,7 +55,7 @@ public sealed class EconomyStore(IDb db, TimeProvider clock, ILogger<EconomyStor
                         var values = await LedgerStore.OpenAsync(c, tx, player, now);
                         var pending = await LedgerStore.PendingAsync(c, tx, player);
                         var verdict = ClaimJudge.Judge(values, claims, pending);
-                        if (!verdict.Accepted && mayWait && await MatchStore.InPlayAsync(c, tx, player, now)) return null;
+                        if (!verdict.Accepted && mayWait && (IsStakeOfATable(claims, values) || await MatchStore.InPlayAsync(c, tx, player, now))) return null;
                         if (verdict.Accepted) await Ledger.ApplyVerdictAsync(c, tx, player, values, verdict, now);
                         else
                         {
@@ -166,7 +173,11 @@ public sealed class MatchLedger(IDb db, TimeProvider clock)
             foreach (var p in r.Humans)
             {
                 await c.ExecAsync(tx, "INSERT INTO match_players (match_id, player_id) VALUES (@m, @p)", ("@m", matchId), ("@p", p));
-                await LedgerStore.GrantAsync(c, tx, p, "stake:" + matchId, "stake", new Deltas(-r.Stake), now);
+                // Charged now rather than left for the device's claim: the master's device writes
+                // its stake as it sends the start, and that write may come first; left pending, a
+                // stake the refused write could not settle would stay unpaid.
+                var values = await LedgerStore.OpenAsync(c, tx, p, now);
+                await Economy.Ledger.CreditAsync(c, tx, p, values, "stake:" + matchId, "stake", new Deltas(-r.Stake), now);
             }
             return 0;
         });

@@ -12,7 +12,7 @@ public static class MatchStore
         await c.ScalarAsync(tx,
             """
             SELECT 1 FROM match_players mp JOIN matches m ON m.id = mp.match_id
-            WHERE mp.player_id = @p AND mp.place IS NULL AND m.settled_ms IS NULL AND m.created_ms > @since LIMIT 1
+            WHERE mp.player_id = @p AND mp.place IS NULL AND m.settled_ms IS NULL AND m.kind = 'online' AND m.created_ms > @since LIMIT 1
             """,
             ("@p", player), ("@since", now - InPlayMs)) is not null;
 }

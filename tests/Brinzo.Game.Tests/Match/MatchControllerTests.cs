@@ -97,9 +97,11 @@ public class MatchControllerTests
         Assert.Contains(room.Sent, e => e.code == (byte)EnumPhoton.ReadyToPlay);
         f.Host.RunFor(1);
         Assert.False(g.AllPlayersReady); // two humans still to announce themselves
+        Assert.True(g.preparingOverlay!.ActiveInHierarchy, "the board stays covered while players are missing");
         f.Gm.readyPlayersCount += 2;
         f.Host.RunFor(0.3f);
         Assert.True(g.AllPlayersReady);
+        Assert.False(g.preparingOverlay.ActiveInHierarchy);
         Assert.Equal(0, g.currentPlayerIndex);
 
         room.Deliver((byte)EnumPhoton.NextPlayerTurn, 0, "A");

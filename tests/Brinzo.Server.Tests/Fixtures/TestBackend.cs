@@ -45,7 +45,7 @@ public sealed class TestBackend : IAsyncDisposable
     public IDb Db => Server.Services.GetRequiredService<IDb>();
 
     /// <summary>Rate limits are raised unless the test sets its own settings; the hash cost stays at the default.</summary>
-    public static async Task<TestBackend> StartAsync(string kind, ServerSettings? settings = null)
+    public static async Task<TestBackend> StartAsync(string kind, ServerSettings? settings = null, Economy.IMatchDraws? draws = null)
     {
         string? dir = null;
         string database;
@@ -61,6 +61,7 @@ public sealed class TestBackend : IAsyncDisposable
             Db = database,
             Settings = settings ?? new ServerSettings().WithRaisedLimits(),
             Clock = clock,
+            MatchDraws = draws,
             Logging = _ => { },
         });
         return new TestBackend(server, clock, database, dir);

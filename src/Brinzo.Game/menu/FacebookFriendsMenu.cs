@@ -1,0 +1,238 @@
+using System.Numerics;
+using Brinzo.Engine;
+using Brinzo.Game.Account;
+using Brinzo.Game.Art;
+
+namespace Brinzo.Game.Menu;
+
+/// <summary>One backend friend's entry of the friends window.</summary>
+public sealed class PlayFabFriendScript : Component
+{
+    public string playfabID = "";
+    public Image? statusIndicator;
+    public Text? statusIndicatorText;
+    public Text? nameLabel;
+    public Image? avatar;
+    public Button? challengeButton;
+    protected override bool WantsUpdate => false;
+}
+
+/// <summary>
+/// The friends window: the backend friends with their names and avatars as their records
+/// arrive, online or offline as the chat service reports, a name filter, removal after a
+/// question, and a challenge into the private room the player has created. A challenge from the
+/// menu, before any room exists, first creates one and goes out when its code arrives.
+/// </summary>
+public sealed class FacebookFriendsMenu : Component
+{
+    public static readonly Color OnlineColor = new(40, 200, 90), OfflineColor = new(210, 50, 60), UnknownColor = new(150, 150, 160);
+
+    public Node? list;
+    public ScrollView? scroll;
+    /// <summary>Makes a backend friend's entry in the list's content.</summary>
+    public Func<Node, PlayFabFriendScript>? friendTemplate;
+    public Node? friendsMenu;
+    public InputField? filterInputField;
+    public Node? confirmDialog;
+    public Text? confirmDialogText;
+    public Button? confirmDialogButton;
+    public Text? emptyText;
+    public Node? loadingPanel;
+    /// <summary>Opens the private room's configuration, for a challenge made before a room exists.</summary>
+    public Action? createPrivateRoom;
+    public List<PlayFabFriendScript> friendsObjects = new();
+    public float entryHeight = 120, spacing = 10;
+
+    private PlayFabManager? _manager;
+    private Action<string, int>? _onStatus;
+    /// <summary>The friend to challenge once the room being created has its code.</summary>
+    public string? pendingChallenge;
+
+    protected override bool WantsUpdate => false;
+
+    protected override void Awake()
+    {
+        GameManager.Instance().facebookFriendsMenu = this;
+        _manager = PlayFabManager.Instance;
+        _onStatus = updateFriendStatus;
+        if (_manager != null) _manager.FriendStatusChanged += _onStatus;
+        filterInputField?.onValueChanged.AddListener(_ => FilterFriends());
+        friendsMenu?.SetActive(false);
+        confirmDialog?.SetActive(false);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_manager != null && _onStatus != null) _manager.FriendStatusChanged -= _onStatus;
+        var gm = GameManager.Instance();
+        if (gm.facebookFriendsMenu == this) gm.facebookFriendsMenu = null;
+    }
+
+    /// <summary>The menu's friends button and the waiting room's invitation buttons.</summary>
+    public void GetPlayfabFriends()
+    {
+        if (_manager == null) return;
+        loadingPanel?.SetActive(true);
+        _manager.GetPlayfabFriends(ids =>
+        {
+            loadingPanel?.SetActive(false);
+            addPlayFabFriends(ids);
+        }, _ => loadingPanel?.SetActive(false));
+    }
+
+    public void addPlayFabFriends(List<string> ids)
+    {
+        hideFriends();
+        friendsMenu?.SetActive(true);
+        friendsMenu?.SetAsLastSibling();
+        if (emptyText != null) emptyText.Value = ids.Count == 0 ? "No friends yet. Add the players you meet from their picture in a match." : "";
+        for (int k = 0; k < ids.Count; k++)
+        {
+            if (list == null || friendTemplate == null) break;
+            var entry = friendTemplate(list);
+            var id = ids[k];
+            entry.Node.Name = "Friend" + k;
+            entry.Node.Position = new Vector2(0, spacing + k * (entryHeight + spacing));
+            entry.playfabID = id;
+            if (entry.nameLabel != null) entry.nameLabel.Value = "";
+            entry.challengeButton?.onClick.RemoveAllListeners();
+            entry.challengeButton?.onClick.AddListener(() => ChallengeFriend(id));
+            if (entry.Node.Find("DeleteFriend")?.GetComponent<Button>() is { } del)
+            {
+                del.onClick.RemoveAllListeners();
+                del.onClick.AddListener(() => RemoveFriend(id, entry));
+            }
+            ShowStatus(entry, StoredStatus(id));
+            friendsObjects.Add(entry);
+            // Hidden until its name arrives.
+            entry.Node.SetActive(false);
+            int index = k;
+            _manager?.ReadProfile(id, profile =>
+            {
+                if (profile == null || entry.Destroyed) return;
+                Log.Info("Added " + profile.Name);
+                updateName(index, profile.Name, id);
+                if (profile.PictureUrl is { } url)
+                    _manager.FetchPicture(url, pic => { if (pic != null && entry.avatar != null && !entry.Destroyed) entry.avatar.Sprite = pic; });
+                else if (entry.avatar != null) entry.avatar.Sprite = AvatarArt.Avatar(profile.AvatarIndex);
+            });
+        }
+        scroll?.SetContentSize(scroll.Node.Size.X, spacing + ids.Count * (entryHeight + spacing));
+        Layout();
+    }
+
+    public void updateName(int i, string text, string id)
+    {
+        Log.Info(i + " -- " + friendsObjects.Count);
+        if (i < 0 || i >= friendsObjects.Count || friendsObjects[i].Destroyed) return;
+        var e = friendsObjects[i];
+        if (e.nameLabel != null) e.nameLabel.Value = text;
+        FilterFriends();
+    }
+
+    private static int StoredStatus(string id)
+    {
+        var entry = GameManager.Instance().friendsStatuses.FirstOrDefault(s => s.Length >= 2 && s[0] == id);
+        return entry != null && int.TryParse(entry[1], out var v) ? v : -1;
+    }
+
+    public void updateFriendStatus(string id, int status)
+    {
+        foreach (var e in friendsObjects)
+            if (!e.Destroyed && e.playfabID == id && status is 0 or 2) ShowStatus(e, status);
+    }
+
+    private static void ShowStatus(PlayFabFriendScript e, int status)
+    {
+        var (text, colour) = status switch { 2 => ("Online", OnlineColor), 0 => ("Offline", OfflineColor), _ => ("", UnknownColor) };
+        if (status is not (0 or 2) && e.statusIndicatorText?.Value is { Length: > 0 }) return;
+        if (e.statusIndicatorText != null) e.statusIndicatorText.Value = text;
+        if (e.statusIndicator != null) e.statusIndicator.Color = colour;
+    }
+
+    /// <summary>Shows the named entries that contain the filter, ignoring case.</summary>
+    public void FilterFriends()
+    {
+        var filter = (filterInputField?.text ?? "").ToLowerInvariant();
+        foreach (var e in friendsObjects)
+        {
+            if (e.Destroyed) continue;
+            var name = e.nameLabel?.Value ?? "";
+            e.Node.SetActive(name.Length > 0 && !_removed.Contains(e) && name.ToLowerInvariant().Contains(filter, StringComparison.Ordinal));
+        }
+        Layout();
+    }
+
+    private readonly HashSet<PlayFabFriendScript> _removed = new();
+
+    /// <summary>The shown entries stand one under another, with no gaps for the hidden ones.</summary>
+    private void Layout()
+    {
+        int shown = 0;
+        foreach (var e in friendsObjects)
+            if (!e.Destroyed && e.Node.ActiveSelf) e.Node.Position = new Vector2(e.Node.Position.X, spacing + shown++ * (entryHeight + spacing));
+        scroll?.SetContentSize(scroll.Node.Size.X, spacing + shown * (entryHeight + spacing));
+    }
+
+    public void RemoveFriend(string id, PlayFabFriendScript entry)
+    {
+        Log.Info("click");
+        if (confirmDialogText != null) confirmDialogText.Value = "Remove " + (entry.nameLabel?.Value ?? "") + " from your friends?";
+        confirmDialogButton?.onClick.RemoveAllListeners();
+        confirmDialogButton?.onClick.AddListener(() => removeFriendRequest(id, entry));
+        confirmDialog?.SetActive(true);
+        confirmDialog?.SetAsLastSibling();
+    }
+
+    public void removeFriendRequest(string id, PlayFabFriendScript entry)
+    {
+        Log.Info("REMOVE CLICK");
+        confirmDialog?.SetActive(false);
+        _manager?.RemoveFriend(id, () =>
+        {
+            Log.Info("Removed friend successfully");
+            _removed.Add(entry);
+            if (!entry.Destroyed) entry.Node.SetActive(false);
+            Layout();
+        }, e => Log.Info("Error removing friend: " + e));
+    }
+
+    /// <summary>Invites the friend into the player's private room; without one, the room is
+    /// created first and the invitation goes out with its code.</summary>
+    public void ChallengeFriend(string id)
+    {
+        Log.Info("Challenge friend: " + id);
+        hideFriends();
+        if (RoomCodeToShare() is { } code) { Send(id, code); return; }
+        pendingChallenge = id;
+        createPrivateRoom?.Invoke();
+    }
+
+    /// <summary>The waiting room has the code of the room this player created.</summary>
+    public void RoomCodeArrived(string code)
+    {
+        if (pendingChallenge is not { } id) return;
+        pendingChallenge = null;
+        Send(id, code);
+    }
+
+    private static string? RoomCodeToShare()
+    {
+        var gm = GameManager.Instance();
+        bool creator = gm.type == MyGameType.Private && !gm.JoinedByID;
+        return creator && gm.controlAvatars is ControlAvatars { codeArrived: true } && PlayFabManager.Instance?.Room is { InRoom: true } ? gm.privateRoomID : null;
+    }
+
+    private void Send(string id, string code) =>
+        _manager?.challengeFriend(id, GameManager.Instance().payoutCoins.ToString(System.Globalization.CultureInfo.InvariantCulture) + ";" + code);
+
+    public void hideFriends()
+    {
+        if (filterInputField != null) filterInputField.text = "";
+        foreach (var e in friendsObjects) if (!e.Destroyed) e.Node.Destroy();
+        friendsObjects.Clear();
+        _removed.Clear();
+        confirmDialog?.SetActive(false);
+        friendsMenu?.SetActive(false);
+    }
+}

@@ -1,0 +1,110 @@
+using System.Net.Http.Json;
+using System.Numerics;
+using System.Text.Json;
+using Brinzo.Platform.Chat;
+using Brinzo.Platform.Realtime;
+using Brinzo.Protocol;
+using Brinzo.Server;
+
+namespace Brinzo.Window.Tests;
+
+/// <summary>The friends window in the real program against a real server: three friends by name
+/// and picture, one of them online through his own chat connection. Kept under artifacts/.</summary>
+public sealed class FriendsInWindowTests : IAsyncLifetime
+{
+    private static readonly TimeSpan Answer = TimeSpan.FromSeconds(10);
+    private static readonly Vector2 FriendsButton = new(360, 930);
+    private BrinzoServerHandle _server = null!;
+    private readonly string _db = Path.Combine(Path.GetTempPath(), "brinzo-window-friends-" + Guid.NewGuid().ToString("N") + ".db");
+    private static readonly HttpClient Http = new();
+
+    public async Task InitializeAsync() => _server = await BrinzoServer.StartAsync(new BrinzoServerOptions
+    {
+        Urls = "http://127.0.0.1:0",
+        Db = _db,
+        Settings = new ServerSettings { PasswordIterations = 1000 }.WithRaisedLimits(),
+        Logging = _ => { },
+    });
+
+    public async Task DisposeAsync()
+    {
+        await _server.DisposeAsync();
+        foreach (var f in new[] { _db, _db + "-wal", _db + "-shm" }) File.Delete(f);
+    }
+
+    private async Task<T> Call<T>(string op, object request, string? ticket = null)
+    {
+        using var msg = new HttpRequestMessage(HttpMethod.Post, new Uri(_server.Address, "Client/" + op)) { Content = JsonContent.Create(request, request.GetType(), options: Wire.Json) };
+        if (ticket != null) msg.Headers.Add(BackendOperations.TicketHeader, ticket);
+        using var r = await Http.SendAsync(msg);
+        var body = await r.Content.ReadAsStringAsync();
+        Assert.True(r.IsSuccessStatusCode, op + ": " + body);
+        return JsonSerializer.Deserialize<T>(body, Wire.Json)!;
+    }
+
+    private async Task<LoginResult> Player(string name, int avatar)
+    {
+        var p = await Call<LoginResult>(BackendOperations.LoginWithCustomID, new LoginWithCustomIDRequest { TitleId = "LB7K2", CustomId = Guid.NewGuid().ToString("D"), CreateAccount = true });
+        await Call<UpdateUserDataResult>(BackendOperations.UpdateUserData, new UpdateUserDataRequest { Permission = UserDataPermission.Public, Data = new() { ["PlayerName"] = name, ["AvatarIndex"] = avatar.ToString(System.Globalization.CultureInfo.InvariantCulture) } }, p.SessionTicket);
+        return p;
+    }
+
+    private Task Befriend(string me, string friend) =>
+        Microsoft.Extensions.DependencyInjection.ServiceProviderServiceExtensions.GetRequiredService<Brinzo.Server.Storage.IDb>(_server.Services).WriteAsync((c, tx) =>
+            Brinzo.Server.Storage.Sql.ExecAsync(c, tx, "INSERT INTO friends (player_id, friend_id, created_ms) VALUES (@p, @f, @now)",
+                ("@p", me), ("@f", friend), ("@now", DateTimeOffset.UtcNow.ToUnixTimeMilliseconds())));
+
+    private sealed class Quiet : IChatClientListener
+    {
+        public void OnConnected() { }
+        public void OnDisconnected(ChatDisconnectCause cause) { }
+        public void OnSubscribed(string[] channels, bool[] results) { }
+        public void OnStatusUpdate(string user, int status, bool gotMessage, object? message) { }
+        public void OnPrivateMessage(string sender, object message, string channelName) { }
+    }
+
+    [Fact]
+    public async Task The_friends_window_lists_friends_by_name_and_picture_with_the_online_one_marked()
+    {
+        var aurora = await Player("Aurora", 3);
+        var blaze = await Player("Blaze", 7);
+        var comet = await Player("Comet", 10);
+        var token = await Call<GetPhotonAuthenticationTokenResult>(BackendOperations.GetPhotonAuthenticationToken, new GetPhotonAuthenticationTokenRequest { PhotonApplicationId = "window-test" }, aurora.SessionTicket);
+        // Aurora plays on another machine: her own chat connection, kept serviced.
+        var chat = new ChatClient(new Quiet());
+        chat.Connect(_server.Address, "1.4", AuthenticationValues.Custom(aurora.PlayFabId, token.PhotonCustomAuthenticationToken));
+        using var stop = new CancellationTokenSource();
+        var pump = Task.Run(async () =>
+        {
+            bool online = false;
+            while (!stop.IsCancellationRequested)
+            {
+                chat.Service();
+                if (chat.CanChat && !online) online = chat.SetOnlineStatus(2);
+                await Task.Delay(50);
+            }
+        });
+        try
+        {
+            using var w = new WindowSession();
+            w.Start("--server", _server.Address.AbsoluteUri.TrimEnd('/'), "--seed", "5");
+            w.WaitFor("START SCRIPT", TimeSpan.FromSeconds(30), "the login screen was built");
+            w.ClickUntil(MenuPoints.Guest, "Load ad menu", TimeSpan.FromSeconds(10), 3, "the guest login led to the menu");
+            var me = w.Seen.Select(l => System.Text.RegularExpressions.Regex.Match(l, "Got PlayFabID: (\\w+)")).Last(m => m.Success).Groups[1].Value;
+            foreach (var f in new[] { aurora, blaze, comet }) await Befriend(me, f.PlayFabId);
+
+            w.ClickUntil(FriendsButton, "Friends list Playfab: 3", Answer, 5, "the friends button read the list");
+            // Names and statuses arrive in any order.
+            foreach (var (line, what) in new[] { ("Status change for: " + aurora.PlayFabId + " to: 2", "Aurora's status"), ("Added Aurora", "Aurora's name"), ("Added Blaze", "Blaze's name"), ("Added Comet", "Comet's name") })
+                if (!w.Seen.Any(l => l.EndsWith(line, StringComparison.Ordinal))) w.WaitFor(System.Text.RegularExpressions.Regex.Escape(line) + "$", Answer, what + " arrived");
+            Thread.Sleep(400); // a few frames after the last change
+            w.Capture(w.ArtifactPath("friends-window.png"));
+        }
+        finally
+        {
+            stop.Cancel();
+            await pump;
+            chat.Disconnect();
+        }
+    }
+}
