@@ -228,7 +228,7 @@ public sealed class MenuFlowInWindowTests : IAsyncLifetime
         public static readonly Vector2 SettingsDone = new(360, 1020);
         public static Vector2 SettingsSwitch(int row) => new(580, 190 + 170 + row * 100);
         public static readonly Vector2 ProfileSave = new(360, 1040);
-        public static Vector2 ProfileAvatar(int i) => new(70 + 72 + i % 4 * 145, 540 + 60 + i / 4 * 140);
+        public static Vector2 ProfileAvatar(int i) => new(70 + 50 + i % 6 * 96, 540 + 70 + i / 6 * 110); // the grid of six a row
         // The configuration window: 760 high, from y 260 to 1020.
         public static readonly Vector2 StakeUp = new(560, 650), ConfigStart = new(360, 850), ConfigJoin = new(490, 960);
         // The code dialog: 460 high, from y 410 to 870.
