@@ -45,6 +45,8 @@ public static class EconomyTables
     public const int InitGemsFacebook = 3;
     public const int LinkBonusCoins = 15000;
     public const int LinkBonusGems = 2;
+    /// <summary>Paid for a post of the game's link to the provider's feed, which the server sees.</summary>
+    public const int ShareRewardCoins = 50;
     public const int HouseOfferCoins = 250;
     /// <summary>Gems offers watched for one gem.</summary>
     public const int HouseOffersPerGem = 5;

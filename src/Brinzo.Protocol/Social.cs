@@ -11,6 +11,8 @@ public static class SocialRoutes
     public const string InvitableFriends = "/Social/InvitableFriends";
     public const string Invitations = "/Social/Invitations";
     public const string AcceptInvitation = "/Social/Invitations/Accept";
+    /// <summary>POST: a link posted to the caller's feed.</summary>
+    public const string Feed = "/Social/Feed";
     /// <summary>GET /Social/Picture/{userId}: the profile picture, a PNG made by the server.</summary>
     public const string Picture = "/Social/Picture/";
 }
@@ -74,4 +76,19 @@ public sealed class SocialTokenResponse
     [System.Text.Json.Serialization.JsonPropertyName("expires_in")] public long? ExpiresIn { get; set; }
     [System.Text.Json.Serialization.JsonPropertyName("error")] public string? Error { get; set; }
     [System.Text.Json.Serialization.JsonPropertyName("error_description")] public string? ErrorDescription { get; set; }
+}
+
+public sealed class SocialPostRequest
+{
+    public string? Url { get; set; }
+    public string? Title { get; set; }
+    public string? Description { get; set; }
+}
+
+public sealed class SocialPostResult
+{
+    public string PostId { get; set; } = "";
+    /// <summary>Coins the game granted the poster's account for the post (0 when it has none, or
+    /// the profile is linked to no game account); the account's next write claims them.</summary>
+    public long RewardCoins { get; set; }
 }

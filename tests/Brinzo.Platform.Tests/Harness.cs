@@ -158,10 +158,11 @@ public sealed class TestDevice : IDisposable
     public string Root { get; }
     public int ConnectionLostShown;
 
-    public TestDevice(TestServer server, string? root = null, string name = "player", int seed = 7)
+    /// <param name="host">what the window does for the game; by default the headless stand-in</param>
+    public TestDevice(TestServer server, string? root = null, string name = "player", int seed = 7, IHostServices? host = null)
     {
         Root = root ?? Path.Combine(server.Folder, "device-" + Guid.NewGuid().ToString("N")[..8]);
-        Device = new Device(new DeviceOptions { Name = name, Seed = seed, ConfigDir = Path.Combine(Root, "config"), DataDir = Path.Combine(Root, "data") });
+        Device = new Device(new DeviceOptions { Name = name, Seed = seed, ConfigDir = Path.Combine(Root, "config"), DataDir = Path.Combine(Root, "data"), Host = host });
         Host.Add(Device);
         Services = BackendServices.Install(Device, server.Address);
         Manager = PlayFabManager.Create(Device);

@@ -18,6 +18,8 @@ public sealed class GameSettings
     public string addCoinsHackString { get; set; } = "";
     /// <summary>The page the rate window opens (the store's page of the game).</summary>
     public string RatePageUrl { get; set; } = "https://ludo-brinzo.example/rate";
+    /// <summary>Where the game is downloaded: the link shared with the match result.</summary>
+    public string DownloadPageUrl { get; set; } = "https://ludo-brinzo.example/download";
     /// <summary>The privacy-policy page.</summary>
     public string PrivacyPolicyUrl { get; set; } = "https://ludo-brinzo.example/privacy";
 

@@ -43,6 +43,7 @@ public static class StaticStrings
     public static string addCoinsHackString => Settings.addCoinsHackString;
     public static string RatePageUrl => Settings.RatePageUrl;
     public static string PrivacyPolicyUrl => Settings.PrivacyPolicyUrl;
+    public static string DownloadPageUrl => Settings.DownloadPageUrl;
 
     // ---- seasonal contest (replaced from title data) -----------------------------------------
 

@@ -66,7 +66,8 @@ public sealed class GameFinishWindowController : Component
         if (Window?.Find("Panel") is { } panel)
         {
             int rows = Math.Min(finished.Count + others.Count, AvatarsMain.Length);
-            panel.SizeDelta = new System.Numerics.Vector2(panel.SizeDelta.X, 360 + Math.Max(rows, 2) * 130);
+            // 550: the title above the rows, and the notices, the share row and the two buttons below them.
+            panel.SizeDelta = new System.Numerics.Vector2(panel.SizeDelta.X, 550 + Math.Max(rows, 2) * 130);
         }
     }
 

@@ -684,6 +684,8 @@ public sealed partial class GameGUIController : Component, ILudoMatchHost
         if (GameFinishWindow?.GetComponent<GameFinishWindowController>() is { } fw)
             fw.departed = playerObjects.Where(p => p.id != myId && Panel(p) is { Active: false, finished: false }).Select(p => p.name).ToList();
         GameFinishWindow?.GetComponent<GameFinishWindowController>()?.showWindow(playersFinished, others, firstPlacePrize, secondPlacePrize, practiceMatch, SettlementLine());
+        ShowShareButtons();
+        Log.Info("Finish window shown");
         MatchTrace.Of(Device).Ended();
     }
 

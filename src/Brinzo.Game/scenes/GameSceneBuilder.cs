@@ -360,7 +360,7 @@ public static class GameSceneBuilder
         gui.GameFinishWindow = holder;
         var win = Overlay(holder, "Window");
         ctl.Window = win;
-        var panel = Box(win, "Panel", 0.5f, 0.5f, 0, 0, 640, 820);
+        var panel = Box(win, "Panel", 0.5f, 0.5f, 0, 0, 640, 1070);
         Img(panel, UiArt.Panel(Palette.Panel));
         LabelIn(panel, "Title", "Match over", 52, 0.5f, 0f, 0, 70, 560, 70, Palette.Accent);
         for (int r = 0; r < 4; r++)
@@ -387,8 +387,21 @@ public static class GameSceneBuilder
                 ctl.PrizeMainObjects[r] = prize; ctl.prizeText[r] = t;
             }
         }
-        ctl.practiceText = LabelIn(panel, "Practice", "", 28, 0.5f, 1f, 0, -200, 580, 44, Palette.Accent);
-        ctl.reasonText = LabelIn(panel, "Reason", "", 26, 0.5f, 1f, 0, -150, 580, 44, Palette.TextLight.WithA(220));
+        ctl.practiceText = LabelIn(panel, "Practice", "", 28, 0.5f, 1f, 0, -340, 580, 44, Palette.Accent);
+        ctl.reasonText = LabelIn(panel, "Reason", "", 26, 0.5f, 1f, 0, -295, 580, 44, Palette.TextLight.WithA(220));
+        var notice = LabelIn(panel, "ShareNotice", "", 22, 0.5f, 1f, 0, -235, 590, 66, Palette.TextLight.WithA(230));
+        notice.Wrap = true;
+        gui.shareNotice = notice;
+        var share = ButtonIn(panel, "Share", "Share", Palette.ButtonBlue, 0.5f, 1f, -190, -160, 180, 76, 28);
+        share.onClick.AddListener(gui.ShareScreenShot);
+        var copy = ButtonIn(panel, "CopyPicture", "Copy picture", Palette.ButtonBlue, 0.5f, 1f, 0, -160, 180, 76, 24);
+        copy.onClick.AddListener(gui.CopyPicture);
+        copy.Node.SetActive(false);
+        gui.copyPictureButton = copy.Node;
+        var post = ButtonIn(panel, "SocialShare", "Post on " + Social.FacebookManager.NetworkName, new Color(60, 90, 170), 0.5f, 1f, 190, -160, 180, 76, 20);
+        post.onClick.AddListener(gui.FacebookShare);
+        post.Node.SetActive(false);
+        gui.socialShareButton = post.Node;
         var again = ButtonIn(panel, "PlayAgain", "Play again", Palette.ButtonGreen, 0.5f, 1f, -150, -70, 270, 88, 34);
         again.onClick.AddListener(() => ctl.PlayAgainClick(gui));
         ctl.playAgainButton = again.Node;

@@ -23,6 +23,8 @@ public interface ISocialNetwork
     void SignIn(Action<SocialSignInResult> done);
     /// <summary>The profile a stored token belongs to; null when the token is no longer good.</summary>
     void Profile(string accessToken, Action<SocialProfile?> done);
+    /// <summary>Posts a link to the player's feed; done gets the post, or null and why not.</summary>
+    void Share(string accessToken, string url, string title, string description, Action<SocialPostResult?, string?> done);
 }
 
 /// <summary>
@@ -162,6 +164,33 @@ public sealed class ProviderSocialNetwork : ISocialNetwork, IDisposable
             _dispatcher.Complete(() => done(p));
         });
     }
+
+    public void Share(string accessToken, string url, string title, string description, Action<SocialPostResult?, string?> done)
+    {
+        _dispatcher.BeginOperation();
+        _ = Task.Run(async () =>
+        {
+            SocialPostResult? post = null;
+            string? error = null;
+            try
+            {
+                using var req = new HttpRequestMessage(HttpMethod.Post, SocialRoutes.Feed.TrimStart('/'))
+                {
+                    Content = JsonContent(new SocialPostRequest { Url = url, Title = title, Description = description }),
+                };
+                req.Headers.Authorization = new AuthenticationHeaderValue("Bearer", accessToken);
+                using var r = await _http.SendAsync(req).ConfigureAwait(false);
+                var body = await r.Content.ReadAsStringAsync().ConfigureAwait(false);
+                if (r.IsSuccessStatusCode) post = JsonSerializer.Deserialize<SocialPostResult>(body, Wire.Json);
+                else error = JsonSerializer.Deserialize<ErrorResponse>(body, Wire.Json)?.ErrorMessage ?? ((int)r.StatusCode).ToString();
+            }
+            catch (Exception e) when (e is HttpRequestException or IOException or JsonException or TaskCanceledException) { error = e.Message; }
+            _dispatcher.Complete(() => done(post, post == null ? error ?? "no answer" : null));
+        });
+    }
+
+    private static StringContent JsonContent<T>(T value) =>
+        new(JsonSerializer.Serialize(value, Wire.Json), Encoding.UTF8, "application/json");
 
     private async Task<SocialProfile?> ProfileAsync(string token, CancellationToken ct)
     {

@@ -72,6 +72,18 @@ public sealed class SocialIdentity
                 throw ApiException.Field(BackendErrorCode.FriendNotFound, "UserId", "sent no invitation");
             return new EmptyResult();
         }));
+        app.MapPost(SocialRoutes.Feed, (HttpContext http, SocialIdentity s) => s.Run(http, true, async me =>
+        {
+            var r = await Body<SocialPostRequest>(http);
+            if (r.Url is not { Length: <= 512 } url || !Uri.TryCreate(url, UriKind.Absolute, out var u) || (u.Scheme != Uri.UriSchemeHttps && u.Scheme != Uri.UriSchemeHttp))
+                throw ApiException.Field(BackendErrorCode.InvalidParams, "Url", "must be a web address of at most 512 characters");
+            var title = (r.Title ?? "").Trim();
+            if (title.Length > 200 || !DisplayNames.Printable(title))
+                throw ApiException.Field(BackendErrorCode.InvalidParams, "Title", "must have at most 200 printable characters");
+            var postId = "p" + Secrets.NewId()[..15];
+            var coins = await s.store.PostAsync(me!, postId, u.AbsoluteUri, title, EconomyTables.ShareRewardCoins);
+            return new SocialPostResult { PostId = postId, RewardCoins = coins };
+        }));
         app.MapGet(SocialRoutes.Picture + "{id}", async (HttpContext http, string id, SocialIdentity s) =>
         {
             // Pictures of game accounts and of social profiles alike, so every avatar address points here.

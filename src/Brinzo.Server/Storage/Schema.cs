@@ -146,6 +146,10 @@ public static class Schema
             "CREATE TABLE social_consents (ticket_hash TEXT PRIMARY KEY, profile_id TEXT NOT NULL REFERENCES social_profiles(id), client_id TEXT NOT NULL, redirect_uri TEXT NOT NULL, state TEXT NOT NULL, challenge TEXT NOT NULL, expires_ms BIGINT NOT NULL)",
             "CREATE TABLE social_codes (code_hash TEXT PRIMARY KEY, profile_id TEXT NOT NULL REFERENCES social_profiles(id), client_id TEXT NOT NULL, redirect_uri TEXT NOT NULL, challenge TEXT NOT NULL, expires_ms BIGINT NOT NULL, used_ms BIGINT, token_hash TEXT)",
         },
+        new[]
+        {
+            "CREATE TABLE social_posts (id TEXT PRIMARY KEY, profile_id TEXT NOT NULL REFERENCES social_profiles(id), url TEXT NOT NULL, title TEXT NOT NULL, created_ms BIGINT NOT NULL)",
+        },
     };
 
     public static int Version => Steps.Length;

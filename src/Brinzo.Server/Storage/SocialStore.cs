@@ -76,6 +76,19 @@ public sealed class SocialStore(IDb db, TimeProvider clock)
             return InvitationOutcome.Accepted;
         });
 
+    /// <summary>Posts to the profile's feed. The game account linked to the profile, if any, is
+    /// granted the share reward for it (once per post); returns the coins granted.</summary>
+    public Task<long> PostAsync(string profileId, string postId, string url, string title, long rewardCoins) =>
+        db.WriteAsync(async (c, tx) =>
+        {
+            await c.ExecAsync(tx, "INSERT INTO social_posts (id, profile_id, url, title, created_ms) VALUES (@id, @p, @u, @t, @now)",
+                ("@id", postId), ("@p", profileId), ("@u", url), ("@t", title), ("@now", Now));
+            var player = (string?)await c.ScalarAsync(tx, "SELECT id FROM players WHERE facebook_id = @f", ("@f", profileId));
+            if (player is null) return 0L;
+            await LedgerStore.OpenAsync(c, tx, player, Now);
+            return await LedgerStore.GrantAsync(c, tx, player, "share:" + postId, "share reward", new Deltas(rewardCoins, 0), Now) ? rewardCoins : 0L;
+        });
+
     // ---- sign-in page -------------------------------------------------------------------------
 
     /// <summary>A profile made on the sign-in page; false when the login is taken.</summary>
