@@ -15,7 +15,10 @@ namespace Brinzo.EndToEnd.Tests;
 public sealed class OnlineDevice
 {
     public Device Device { get; }
-    public PlayFabManager Manager { get; }
+    /// <summary>The device's current manager: a switch of user replaces the one made here, and
+    /// the host must wait for the new one's replies too.</summary>
+    public PlayFabManager Manager => Device.Global<GameManager>().playfabManager as PlayFabManager ?? _first;
+    private readonly PlayFabManager _first;
     /// <summary>The first screen's waiting room.</summary>
     public ControlAvatars WaitingRoom => (ControlAvatars)Gm.controlAvatars!;
     /// <summary>Board hash after every move started on this device, in order.</summary>
@@ -32,12 +35,12 @@ public sealed class OnlineDevice
         using var _ = Device.Enter();
         GameSceneRegistry.Register(Device);
         BackendServices.Install(Device, h.Address);
-        Manager = PlayFabManager.Create(Device);
+        _first = PlayFabManager.Create(Device);
         var device = Device;
         Faults = new FaultyRealtime(() => device.Clock.UnscaledTime) { Ledger = h.Ledger };
-        Manager.Room = new RoomClient(Faults);
-        Manager.EnableOnline(h.Address);
-        Manager.Node.AddComponent<OnlineAutoplay>();
+        _first.Room = new RoomClient(Faults);
+        _first.EnableOnline(h.Address);
+        _first.Node.AddComponent<OnlineAutoplay>();
         MatchTrace.Of(Device).End += () => Ended = true;
     }
 
@@ -135,12 +138,12 @@ public sealed class OnlineHarness : IAsyncDisposable
     {
         foreach (var d in Devices)
         {
-            if (d.Room.ReplyPending) return false;
+            if (d.Manager.Room is { ReplyPending: true }) return false;
             if (d.Manager.chatClient is { } c && c.State is Brinzo.Platform.Chat.ChatState.Connecting or Brinzo.Platform.Chat.ChatState.Authenticating && !c.HasQueued) return false;
         }
         int outstanding = Ledger.Outstanding;
         if (outstanding <= 0) return true;
-        foreach (var d in Devices) if (d.Room.Inner.HasQueued || d.Manager.chatClient?.HasQueued == true) return true;
+        foreach (var d in Devices) if (d.Manager.Room?.Inner.HasQueued == true || d.Manager.chatClient?.HasQueued == true) return true;
         // A count that stops moving was off (a receiver left as the message went out): forget it
         // rather than stall every frame.
         if (outstanding != _lastOutstanding) { _lastOutstanding = outstanding; _stuckSince.Restart(); return false; }

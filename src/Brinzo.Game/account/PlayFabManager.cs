@@ -337,6 +337,9 @@ public sealed partial class PlayFabManager : Component
         gm.logged = false;
         // The next account's record is read afresh; nothing may be written with this one.
         gm.myPlayerData = new MyPlayerData();
+        // The next account has friends of its own.
+        gm.friendsIDForStatus = new();
+        gm.friendsStatuses = new();
         gm.resetAllData();
         gm.playfabManager = null;
         Node.Destroy();
