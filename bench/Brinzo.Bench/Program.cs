@@ -13,7 +13,8 @@ switch (sub)
     case "perft": return PerftBench.Run(rest);
     case "backend": return BackendBench.Run(rest);
     case "hostile": return HostileBench.Run(rest);
+    case "start": return StartBench.Run(rest);
     default:
-        Console.Error.WriteLine("usage: Brinzo.Bench <frame|art|match|rules|perft|outbox|backend|hostile|relay|connections> [options]");
+        Console.Error.WriteLine("usage: Brinzo.Bench <frame|art|match|rules|perft|outbox|backend|hostile|start|relay|connections> [options]");
         return 2;
 }

@@ -214,13 +214,33 @@ public static class DesktopProgram
         }
 
         var window = (RaylibHost)services;
+        bool firstScreenLogged = false;
         return window.Run(device, new WindowOptions
         {
             Frames = host.Frames,
             ScreenshotPath = host.Frames > 0 || (autoplay == null && online == null) ? host.Screenshot : null,
-            AfterFrame = _ => !Finished(),
+            AfterFrame = _ =>
+            {
+                // How long a player waits from launching to a screen that takes his input.
+                if (!firstScreenLogged && FirstScreenShown(device))
+                {
+                    firstScreenLogged = true;
+                    var ms = (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+                    device.Log.Info("First screen drawn " + ms.ToString("0", CultureInfo.InvariantCulture) + " ms after start");
+                }
+                return !Finished();
+            },
             Icon = Brinzo.Game.Art.AppIcon.Image(64),
         }) is var rc && rc != 0 ? rc : autoplay?.ExitCode ?? online?.ExitCode ?? GameApp.ExitCode(device);
+    }
+
+    /// <summary>The login screen, the splash of a stored login, or a menu is on screen.</summary>
+    private static bool FirstScreenShown(Device device)
+    {
+        var scenes = device.Scenes;
+        return scenes.Find("LoginSplash/LoginScreen")?.ActiveInHierarchy == true
+            || scenes.Find("LoginSplash/Splash")?.ActiveInHierarchy == true
+            || scenes.ActiveScene == GameScenes.MenuScene;
     }
 
     private static readonly System.Diagnostics.Stopwatch Wall = System.Diagnostics.Stopwatch.StartNew();

@@ -79,6 +79,9 @@ public sealed class OnlineHarness : IAsyncDisposable
     public Task<Dictionary<string, string>> EconomyOfAsync(string playFabId) =>
         ((Brinzo.Server.Storage.IDb)_server!.Services.GetService(typeof(Brinzo.Server.Storage.IDb))!)
             .ReadAsync(c => Brinzo.Server.Storage.LedgerStore.ReadAsync(c, null, playFabId));
+    /// <summary>The server's store of players and their records.</summary>
+    public Brinzo.Server.Storage.PlayerDataStore Store =>
+        (Brinzo.Server.Storage.PlayerDataStore)_server!.Services.GetService(typeof(Brinzo.Server.Storage.PlayerDataStore))!;
     private Brinzo.Server.Storage.IDb Db => (Brinzo.Server.Storage.IDb)_server!.Services.GetService(typeof(Brinzo.Server.Storage.IDb))!;
 
     /// <summary>Title data as the operator sets it.</summary>

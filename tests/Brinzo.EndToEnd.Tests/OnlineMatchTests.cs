@@ -146,10 +146,14 @@ public sealed class OnlineLockstepTests
             forger.Room.RaiseEvent((byte)EnumPhoton.SendChatMessage, "free coins here;" + forger.Manager.PlayFabId);
             forger.Room.RaiseEvent((byte)EnumPhoton.SendChatEmojiMessage, "-3;" + forger.Manager.PlayFabId);
         });
-        h.Until(() => victim.Gui!.RefusedEvents >= 8, "the forged events were refused", 10);
+        // The throw, move and turn end spoken for the victim are not relayed by the refereeing
+        // room; the victim's device refuses the rest.
+        h.Until(() => victim.Gui!.RefusedEvents >= 5, "the forged events were refused", 10);
         int held = 0;
         h.Until(() => { held = Math.Max(held, ds.Max(d => d.Gui?.HeldEvents ?? 0)); return ds.All(d => d.Ended); }, "every device showed the finish window", 1500);
         Assert.Equal(ds[0].Hashes, ds[1].Hashes);
+        Assert.DoesNotContain(victim.Device.Log.Snapshot(), l => l.Text.Contains($"Content = 6;{other},", StringComparison.Ordinal)
+            || l.Text.Contains($"Content = 0;{other};6,", StringComparison.Ordinal));
         // A device behind on the bots' turns got a human's events early and held them for his turn.
         Assert.True(held > 0, "no event was ever held for its sender's turn");
     }
@@ -177,6 +181,9 @@ public sealed class OnlineDepartureTests
         h.Until(() => rest.All(d => d.Ended), "the others finished the match", 1500);
         Assert.Equal(rest[0].Hashes, rest[1].Hashes);
         Assert.All(rest, d => Assert.Contains("Departure takes effect", string.Join("\n", d.Device.Log.Snapshot().Select(l => l.Text))));
+        // The server took the departure where the devices did: its match was not void.
+        h.Until(() => h.MatchNotesAsync().Result.Count == 1, "the match was recorded", 10);
+        Assert.Equal("online: ", Assert.Single(await h.MatchNotesAsync()));
     }
 }
 

@@ -57,7 +57,7 @@ public static class MenuPoints
 {
     public static readonly Vector2 Guest = new(360, 690), Email = new(360, 800), Register = new(360, 910), LoginOffline = new(360, 1210);
     public static readonly Vector2 QuickGame = new(360, 450), TwoPlayers = new(208, 620), FourPlayers = new(512, 620), PrivateRoom = new(208, 780), PlayOffline = new(512, 780);
-    public static Vector2 Table(int i) => new(145 + i % 3 * 215, 520 + i / 3 * 220);
+    public static Vector2 Table(int i) => new(145 + i % 3 * 215, 560 + i / 3 * 220);
 }
 
 /// <summary>The simulation in a real window (a class of its own, so it runs beside the other).</summary>

@@ -102,6 +102,24 @@ public sealed class WindowSession : IDisposable
         ScreenFile.SaveRegion(Path.Combine(_fbDir, "Xvfb_screen0"), x, y, w, h, pngPath);
     }
 
+    /// <summary>Saves what the window shows once it stands still (a window's show animation has
+    /// ended and the frame after it is on screen): two snapshots a moment apart that agree.</summary>
+    public void SnapshotStill(string pngPath)
+    {
+        var last = Path.Combine(Home, "still-a.png");
+        Snapshot(last);
+        for (int i = 0; i < 10; i++)
+        {
+            Thread.Sleep(250); // the window paints again; a moving screen differs
+            var next = Path.Combine(Home, i % 2 == 0 ? "still-b.png" : "still-a.png");
+            Snapshot(next);
+            bool same = File.ReadAllBytes(last).AsSpan().SequenceEqual(File.ReadAllBytes(next));
+            last = next;
+            if (same) break;
+        }
+        File.Copy(last, pngPath, true);
+    }
+
     /// <summary>Snapshots go to BRINZO_ARTIFACTS (CI keeps them) or the session's folder.</summary>
     public string ArtifactPath(string name)
     {

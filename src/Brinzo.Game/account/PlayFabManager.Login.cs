@@ -215,6 +215,7 @@ public sealed partial class PlayFabManager
     private void ShowRegisterNotice(string text)
     {
         registerNotice = text;
+        Log.Info("Registration refused: " + text);
         if (registerInvalidInput != null)
         {
             registerInvalidInput.Value = text;

@@ -23,10 +23,10 @@ public sealed class GameFinishWindowController : Component
     public const string PracticeLine = "Practice match: no coins staked or won";
     // A match against bots the server issued: it replays the match and pays the placing.
     public const string CheckingLine = "Checking the match with the server...";
-    public const string PaidLine = "Confirmed by the server: {0} coins won";
-    public const string NoPrizeLine = "Confirmed by the server: no prize for this place";
-    public const string RefusedLine = "The server could not confirm this match: no prize paid";
-    public const string UnconfirmedLine = "No answer from the server yet: the prize is sent at the next login";
+    public const string PaidLine = "Server confirmed: {0} coins won";
+    public const string NoPrizeLine = "Server confirmed: no prize this time";
+    public const string RefusedLine = "Not confirmed by the server: no prize";
+    public const string UnconfirmedLine = "Server not reached: sent at next login";
     /// <summary>Names of the opponents who left before the end (set by the match controller).</summary>
     public List<string> departed = new();
 

@@ -214,6 +214,7 @@ public sealed partial class GameGUIController : Component, ILudoMatchHost
             var panel = Panel(p);
             if (panel?.Name != null) panel.Name.Value = p.name;
             if (panel?.Avatar != null && p.avatar != null) panel.Avatar.Sprite = p.avatar;
+            Log.Info($"Player panel {s}: {p.name}, avatar {Array.IndexOf(Art.AvatarArt.All, p.avatar)}");
         }
 
         // Offline there is no room property to take the first player from: a value left by an

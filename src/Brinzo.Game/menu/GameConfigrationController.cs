@@ -97,6 +97,7 @@ public sealed class GameConfigrationController : Component
         {
             Gm.payoutCoins = StaticStrings.bidValues[currentBidIndex];
             Gm.lastChosenStake = Gm.payoutCoins;
+            Log.Info("Stake chosen: " + StaticStrings.bidValuesStrings[currentBidIndex]);
         }
         if (MinusButton != null) MinusButton.Interactable = currentBidIndex != 0;
         if (PlusButton != null) PlusButton.Interactable = currentBidIndex != StaticStrings.bidValues.Length - 1;

@@ -78,6 +78,9 @@ public sealed class InitMenuScript : Component
             _social.SignInFailed += ShowNotice;
         }
         if (confirmed) RatePrompt();
+        // Where the bottom row's buttons sit (their count depends on the windows the menu has).
+        if (menuCanvas?.Find("Bottom") is { } row)
+            Log.Info("Menu bottom row: " + string.Join(" ", row.Children.Select(c => c.Name + "@" + c.WorldCenter.X.ToString("0", CultureInfo.InvariantCulture) + "," + c.WorldCenter.Y.ToString("0", CultureInfo.InvariantCulture))));
     }
 
     private Social.FacebookManager? _social;
@@ -329,6 +332,7 @@ public sealed class InitMenuScript : Component
             if (!c.ActiveSelf || !c.Name.EndsWith("Window", StringComparison.Ordinal) && !c.Name.EndsWith("Dialog", StringComparison.Ordinal)) continue;
             if (c.GetComponent<GameConfigrationController>() is { } cfg) cfg.HideThisScreen();
             else c.SetActive(false);
+            Log.Info("Closed " + c.Name);
             return;
         }
         if (tablesCanvas?.ActiveSelf == true) backToMenuFromTableSelect();

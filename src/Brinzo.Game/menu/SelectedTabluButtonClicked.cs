@@ -74,7 +74,14 @@ public sealed class SelectedTabluButtonClicked : Component
     /// <summary>The fee and prize labels; a practice table stakes and pays nothing.</summary>
     public void ShowStake(bool practice)
     {
-        if (feeText != null) feeText.Value = practice ? PracticeStake : AbbrevationUtility.FormatNumber(fee);
+        if (feeText != null)
+        {
+            feeText.Value = practice ? PracticeStake : AbbrevationUtility.FormatNumber(fee);
+            // Without a stake the coin goes and the words take the coin's room too.
+            feeText.Node.Parent?.Find("Coin")?.SetActive(!practice);
+            feeText.Node.Position = new System.Numerics.Vector2(practice ? 0 : 25, feeText.Node.Position.Y);
+            feeText.Node.SizeDelta = new System.Numerics.Vector2(practice ? 184 : 110, feeText.Node.SizeDelta.Y);
+        }
         if (prizeText != null) prizeText.Value = practice ? "" : "Win " + AbbrevationUtility.Coins(Match.MatchRules.Prizes(tableNumber, fee).first);
     }
 

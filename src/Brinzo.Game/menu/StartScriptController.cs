@@ -67,6 +67,7 @@ public sealed class StartScriptController : Component
 
     public void ShowSplash()
     {
+        if (splashCanvas is { ActiveSelf: false }) Log.Info("Splash shown");
         _showingSplash = true;
         emailDialog?.SetActive(false);
         registerDialog?.SetActive(false);

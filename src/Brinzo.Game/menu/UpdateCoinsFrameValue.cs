@@ -25,6 +25,8 @@ public sealed class UpdateCoinsFrameValue : Component
         long coins = GameManager.Instance().myPlayerData.GetNumberOrZero(MyPlayerData.CoinsKey);
         if (coins == currentValue && text?.Value.Length > 0) return;
         currentValue = coins;
-        if (text != null) text.Value = AbbrevationUtility.Coins(coins);
+        if (text == null) return;
+        text.Value = AbbrevationUtility.Coins(coins);
+        Log.Info("Coins shown: " + text.Value);
     }
 }

@@ -37,7 +37,8 @@ public sealed class WindowTransitionController : Component
     {
         // The clips move the window relative to where it stands; put it back once they end.
         animator!.Stop();
-        if (clip == "RewardsHide") CheckToDisable();
+        if (clip == "ShowScreen") Log.Info("Window shown: " + Node.Name);
+        else if (clip == "RewardsHide") CheckToDisable();
         else if (clip == "Fade") Node.Alpha = 0f;
     }
 

@@ -95,7 +95,7 @@ public static class MenuSceneBuilder
         {
             var (players, fee) = Tables[i];
             int col = i % 3, row = i / 3;
-            var t = ButtonIn(tables, $"Table{i}", "", row == 0 ? Palette.ButtonBlue : new Color(150, 70, 200), 0.5f, 0f, -215 + col * 215, 520 + row * 220, 200, 190, 30);
+            var t = ButtonIn(tables, $"Table{i}", "", row == 0 ? Palette.ButtonBlue : new Color(150, 70, 200), 0.5f, 0f, -215 + col * 215, 560 + row * 220, 200, 190, 30);
             t.Node.Find("Label")!.Stretch(8, 12, 8, 110).GetComponent<Text>()!.Value = players + " players";
             Img(Box(t.Node, "Coin", 0.5f, 1f, -45, -62, 44, 44), UiArt.Coin);
             var feeText = LabelIn(t.Node, "Fee", AbbrevationUtility.FormatNumber(fee), 32, 0.5f, 1f, 25, -62, 110, 48, Palette.Accent);

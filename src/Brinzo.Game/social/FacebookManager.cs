@@ -280,10 +280,15 @@ public sealed class FacebookManager : Component
     /// <summary>Closes the dialog on top, if any; true when one was open.</summary>
     public bool CloseTopDialog()
     {
-        if (forgetPasswordDialog?.ActiveSelf == true) { CloseForgetPasswordDialog(); return true; }
-        if (idRegisterDialog?.ActiveSelf == true) { CloseRegisterDialog(); return true; }
-        if (idLoginDialog?.ActiveSelf == true) { CloseLoginDialog(); return true; }
-        return false;
+        var top = forgetPasswordDialog?.ActiveSelf == true ? forgetPasswordDialog
+            : idRegisterDialog?.ActiveSelf == true ? idRegisterDialog
+            : idLoginDialog?.ActiveSelf == true ? idLoginDialog : null;
+        if (top == null) return false;
+        if (top == forgetPasswordDialog) CloseForgetPasswordDialog();
+        else if (top == idRegisterDialog) CloseRegisterDialog();
+        else CloseLoginDialog();
+        Log.Info("Closed " + top.Name);
+        return true;
     }
 
     public void ShowDialog(Node? dialog)

@@ -98,15 +98,15 @@ public sealed class MatchReferee
         while (!Void && !_e.IsFinished && IsBot(_e.Current) && _e.Phase == TurnPhase.AwaitThrow) _bots!.PlayThrow(_e);
     }
 
-    /// <summary>An event a member sent.</summary>
-    public void Observe(string sender, MatchMessage message)
+    /// <summary>An event a member sent; false when it is not to be relayed.</summary>
+    public bool Observe(string sender, MatchMessage message)
     {
-        if (Void || _e.IsFinished) return;
+        if (Void || _e.IsFinished) return true;
         int me = IndexOf(sender);
-        if (me < 0) return;
-        // Spoken for another participant: every device drops it, and so does the referee.
+        if (me < 0) return true;
+        // Spoken for another participant: every device would drop it, so nobody is sent it.
         if (message is DiceRolled { Participant: var a } && a != me || message is PawnMoved { Participant: var b } && b != me
-            || message is TurnEnded { Participant: var c } && c != me) return;
+            || message is TurnEnded { Participant: var c } && c != me) return false;
         switch (message)
         {
             case DiceRolled t:
@@ -132,6 +132,10 @@ public sealed class MatchReferee
                 if (!_e.IsFinished && _e.Current == me) _e.BeginTurn(_e.NextParticipant());
                 break;
         }
+        // A member's own throw or move the rules refuse is relayed still: every device refuses it
+        // too, while withholding it would part the boards wherever this reading of the match
+        // differs from the devices' (a departure takes effect on their clocks, not ours).
+        return true;
     }
 
     /// <summary>A human left the room: no placing unless he already had one.</summary>

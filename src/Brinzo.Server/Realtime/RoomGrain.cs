@@ -150,7 +150,7 @@ public sealed class RoomGrain : Grain, IRoomGrain
         if (m == null) return;
         foreach (var frame in frames)
         {
-            if (_matches != null && (_referee is { Decided: false } || IsStart(frame))) await RefereeAsync(m, frame);
+            if (_matches != null && (_referee is { Decided: false } || IsStart(frame)) && !await RefereeAsync(m, frame)) continue;
             // The frame is the connection's own copy; the sender field it came with is overwritten.
             RealtimeEventFrame.StampSender(frame, m.Actor);
             foreach (var other in _members) if (other != m) _node.Send(other.Peer, frame, true);
@@ -162,24 +162,25 @@ public sealed class RoomGrain : Grain, IRoomGrain
         frame.Length > 0 && frame[0] is MatchMessage.BeginPrivateGame or MatchMessage.StartWithBots or MatchMessage.StartGame;
 
     /// <summary>Follows the match with the rules: the stakes when it starts, the prizes when its
-    /// placings are decided. It only observes: every event is relayed as before.</summary>
-    private async Task RefereeAsync(Member sender, byte[] frame)
+    /// placings are decided. False for an event not to be relayed (one spoken for another member).</summary>
+    private async Task<bool> RefereeAsync(Member sender, byte[] frame)
     {
-        if (_matches == null || !RealtimeEventFrame.TryDecode(frame, out var code, out _, out var content)) return;
+        if (_matches == null || !RealtimeEventFrame.TryDecode(frame, out var code, out _, out var content)) return true;
         var message = MatchMessage.Decode(code, content);
         if (message is MatchStart start)
         {
-            if (sender.Actor != _master || _referee != null) return;
-            if (start.Code == MatchMessage.StartWithBots) { _botsSeated = true; return; }
+            if (sender.Actor != _master || _referee != null) return true;
+            if (start.Code == MatchMessage.StartWithBots) { _botsSeated = true; return true; }
             _referee = MatchReferee.Start(_props, _members.Select(x => x.UserId), _botsSeated);
-            if (_referee == null) return;
+            if (_referee == null) return true;
             _matchId = Auth.Secrets.NewId();
             await _matches.StartAsync(_matchId, _referee);
-            return;
+            return true;
         }
-        if (_referee == null || message == null || _referee.Decided) return;
-        _referee.Observe(sender.UserId, message);
+        if (_referee == null || message == null || _referee.Decided) return true;
+        bool relay = _referee.Observe(sender.UserId, message);
         if (_referee.Decided) await _matches.SettleAsync(_matchId!, _referee);
+        return relay;
     }
 
     /// <summary>A room that is not live is no room: its activation goes as soon as the call ends.</summary>
