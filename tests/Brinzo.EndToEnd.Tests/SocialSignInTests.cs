@@ -178,4 +178,20 @@ public sealed class SocialSignInTests
         h.Until(() => InMenu(other) && Pm(other).PlayFabId == owner, "the menu of the profile's own account", 60);
         Assert.Equal("Vesna Social", other.Gm.nameMy);
     }
+
+    [Fact]
+    public async Task A_stored_social_login_whose_token_is_no_longer_good_is_forgotten_and_the_login_screen_asks_again()
+    {
+        await using var h = await OnlineHarness.StartAsync();
+        var d = h.AddDevice("stale", 404);
+        d.Device.Prefs.SetString(PlayFabManager.LoggedTypeKey, "Facebook");
+        d.Device.Secrets.SetString(FacebookManager.AccessTokenKey, "a-token-the-provider-never-issued");
+        using (d.Device.Enter()) d.Device.LoadScene(GameScenes.LoginSplash);
+        h.Until(() => d.Device.Scenes.Find("LoginSplash/LoginScreen")?.ActiveInHierarchy == true
+                      && d.Device.Scenes.Find("LoginSplash/LoginScreen/Panel/Status")!.GetComponent<Text>()!.Value == FacebookManager.SignInAgainText,
+            "the login screen asking for a new social sign-in", 30);
+        Assert.False(d.Device.Secrets.HasKey(FacebookManager.AccessTokenKey));
+        Assert.False(d.Device.Prefs.HasKey(PlayFabManager.LoggedTypeKey));
+        Assert.False(d.Gm.logged);
+    }
 }

@@ -145,7 +145,7 @@ public sealed class GameConfigrationController : Component
         if (pm == null || gm.initMenuScript is InitMenuScript menu && !menu.RequireOnline()) return;
         if (gm.type != MyGameType.Private)
         {
-            if (!pm.Matchmaking.StartRandomGame(gm.type == MyGameType.FourPlayer ? 4 : 2, gm.payoutCoins)) return;
+            if (!Social.FacebookManager.Ensure(Device).startRandomGame(gm.type == MyGameType.FourPlayer ? 4 : 2, gm.payoutCoins)) return;
             Node.SetActive(false);
             return;
         }

@@ -205,11 +205,7 @@ public sealed class InitMenuScript : Component
     }
 
     /// <summary>Opens the waiting room and starts matchmaking, when the device is online.</summary>
-    public bool StartRandomGame(int players, int? stake = null)
-    {
-        if (!RequireOnline()) return false;
-        return PlayFabManager.Instance!.Matchmaking.StartRandomGame(players, stake);
-    }
+    public bool StartRandomGame(int players, int? stake = null) => Social.FacebookManager.Ensure(Device).startRandomGame(players, stake);
 
     /// <summary>Whether online play can start; otherwise says why.</summary>
     public bool RequireOnline()

@@ -309,13 +309,19 @@ public sealed class FacebookManager : Component
 
     // ---- for the menus ------------------------------------------------------------------------
 
-    /// <summary>Opens the waiting room and starts random matchmaking with the chosen stake.</summary>
-    public bool startRandomGame()
+    /// <summary>The menus' way into a random online game: the waiting room opens with its back
+    /// button and matchmaking starts (the stake asked for, else the last chosen); false when the
+    /// device is offline or the coins are short.</summary>
+    public bool startRandomGame(int players, int? stake = null)
     {
         var gm = Gm;
-        if (gm.initMenuScript is not Menu.InitMenuScript menu) return false;
-        return menu.StartRandomGame(gm.type == MyGameType.FourPlayer ? 4 : 2);
+        if (gm.initMenuScript is Menu.InitMenuScript menu && !menu.RequireOnline()) return false;
+        if (PlayFabManager.Instance is not { } pm) return false;
+        gm.backButtonMatchPlayers?.SetActive(true);
+        return pm.Matchmaking.StartRandomGame(players, stake);
     }
+
+    public bool startRandomGame() => startRandomGame(Gm.type == MyGameType.FourPlayer ? 4 : 2);
 
     public void destroy()
     {
