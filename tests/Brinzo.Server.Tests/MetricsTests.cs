@@ -32,7 +32,15 @@ public class MetricsTests
         for (int i = 0; i < 3; i++) Assert.True(a.RaiseEvent(50, i));
         await Until(() => received == 3, "three events relayed", a, c);
 
+        // A call's figures are recorded as its answer goes out: the scrape waits until the last login shows.
         var text = await b.Http.GetStringAsync("metrics");
+        bool Settled() =>
+            Series(text, "brinzo_request_duration_milliseconds_count{operation=\"GetPhotonAuthenticationToken\",status=\"200\"}") == 2
+            && Series(text, "brinzo_logins_total{kind=\"LoginWithCustomID\",outcome=\"ok\"}") == 2
+            && Series(text, "brinzo_logins_total{kind=\"LoginWithCustomID\",outcome=\"refused\"}") == 1
+            && Series(text, "brinzo_request_duration_milliseconds_count{operation=\"unknown\",status=\"404\"}") == 1;
+        for (var end = DateTime.UtcNow.AddSeconds(300); !Settled() && DateTime.UtcNow < end; await Task.Delay(20))
+            text = await b.Http.GetStringAsync("metrics");
         double Value(string series) => Series(text, series) ?? throw new Xunit.Sdk.XunitException($"no {series} in\n{text}");
         Assert.Equal(2, Value("brinzo_connections{service=\"realtime\"}"));
         Assert.Equal(0, Value("brinzo_connections{service=\"chat\"}"));

@@ -102,6 +102,8 @@ public sealed class RoomGrain : Grain, IRoomGrain
             if (x.UserId == member.UserId) return RoomJoinResult.Fail(RealtimeErrorCode.JoinFailedPeerAlreadyJoined, "Already in the room");
 
         var m = AddMember(member);
+        // Seen by the console before anyone hears of the join.
+        Report();
         var entered = Encode(new RealtimeMessage
         {
             Op = RealtimeOps.PlayerEntered,
@@ -160,8 +162,9 @@ public sealed class RoomGrain : Grain, IRoomGrain
             if (_matches != null && (_referee is { Decided: false } || IsStart(frame)) && !await RefereeAsync(m, frame)) continue;
             // The frame is the connection's own copy; the sender field it came with is overwritten.
             RealtimeEventFrame.StampSender(frame, m.Actor);
-            foreach (var other in _members) if (other != m) _node.Send(other.Peer, frame, true);
+            // Counted before it goes out, so a member that has it finds it counted.
             _metrics?.Relayed(_members.Count - 1);
+            foreach (var other in _members) if (other != m) _node.Send(other.Peer, frame, true);
         }
     }
 
