@@ -99,7 +99,10 @@ public sealed class SocialStore(IDb db, TimeProvider clock)
         {
             if (await c.ScalarAsync(tx, "SELECT 1 FROM social_friends WHERE a = @a AND b = @b", ("@a", from), ("@b", to)) is null) return false;
             if (await c.ScalarAsync(tx, "SELECT 1 FROM players WHERE facebook_id = @b", ("@b", to)) is not null) return false;
-            await c.ExecAsync(tx, "INSERT INTO social_invite_links (token_hash, inviter_id, invitee_id, created_ms) VALUES (@t, @a, @b, @now)",
+            // The earliest inviter is paid: links to one person made within one millisecond still
+            // keep the order they were made in.
+            await c.ExecAsync(tx, "INSERT INTO social_invite_links (token_hash, inviter_id, invitee_id, created_ms) VALUES (@t, @a, @b, "
+                + "(SELECT CASE WHEN MAX(created_ms) >= @now THEN MAX(created_ms) + 1 ELSE @now END FROM social_invite_links WHERE invitee_id = @b))",
                 ("@t", tokenHash), ("@a", from), ("@b", to), ("@now", Now));
             return true;
         });
