@@ -262,10 +262,15 @@ public sealed class RaylibHost : IHostServices, IAudioBackend
         input.MousePressed |= RL.IsMouseButtonPressed(MouseButton.Left);
         input.MouseReleased |= RL.IsMouseButtonReleased(MouseButton.Left);
         input.Wheel += RL.GetMouseWheelMove();
+        // The queue holds every press since the last frame; the per-key state only the last.
+        var queued = new Dictionary<KeyboardKey, int>();
+        for (int key = RL.GetKeyPressed(); key != 0; key = RL.GetKeyPressed()) queued[(KeyboardKey)key] = queued.GetValueOrDefault((KeyboardKey)key) + 1;
         foreach (var (rk, k) in KeyMap)
         {
             input.SetDown(k, RL.IsKeyDown(rk));
-            if (RL.IsKeyPressed(rk) || RL.IsKeyPressedRepeat(rk)) input.Press(k);
+            int presses = queued.GetValueOrDefault(rk);
+            if (presses == 0 && (RL.IsKeyPressed(rk) || RL.IsKeyPressedRepeat(rk))) presses = 1;
+            for (int i = 0; i < presses; i++) input.Press(k);
         }
         for (int ch = RL.GetCharPressed(); ch != 0; ch = RL.GetCharPressed()) input.Typed.Add((char)ch);
     }

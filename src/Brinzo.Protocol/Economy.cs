@@ -47,6 +47,8 @@ public static class EconomyTables
     public const int LinkBonusGems = 2;
     /// <summary>Paid for a post of the game's link to the provider's feed, which the server sees.</summary>
     public const int ShareRewardCoins = 50;
+    /// <summary>Paid to the inviter once per invited person who makes his game account.</summary>
+    public const int InviteRewardCoins = 250;
     public const int HouseOfferCoins = 250;
     /// <summary>Gems offers watched for one gem.</summary>
     public const int HouseOffersPerGem = 5;

@@ -11,6 +11,10 @@ public static class SocialRoutes
     public const string InvitableFriends = "/Social/InvitableFriends";
     public const string Invitations = "/Social/Invitations";
     public const string AcceptInvitation = "/Social/Invitations/Accept";
+    /// <summary>POST: an invite link for one invitable friend (<see cref="SocialInvitationRequest"/>).</summary>
+    public const string InviteLinks = "/Social/InviteLinks";
+    /// <summary>GET /Social/Invite/{token}: the page an invite link opens.</summary>
+    public const string Invite = "/Social/Invite/";
     /// <summary>POST: a link posted to the caller's feed.</summary>
     public const string Feed = "/Social/Feed";
     /// <summary>GET /Social/Picture/{userId}: the profile picture, a PNG made by the server.</summary>
@@ -44,6 +48,12 @@ public sealed class SocialFriendsResult
 public sealed class SocialInvitationRequest
 {
     public string? UserId { get; set; }
+}
+
+public sealed class SocialInviteLinkResult
+{
+    /// <summary>Carries only an opaque token; the server keeps who invited whom.</summary>
+    public string Url { get; set; } = "";
 }
 
 public sealed class SocialInvitationsResult

@@ -83,6 +83,16 @@ public sealed class FriendsTests
             b.Run(m => m.chatClient!.Disconnect());
             h.Host.Tap(a.Device, "MatchPlayers/Invite1");
             h.Until(() => Shown(a, FirstEntry + "FriendName") && Label(a, FirstEntry + "StatusText") == "Offline", "B shown offline", 10);
+            // A challenge that cannot arrive says why and leaves the list open: B offline, then A's own chat gone.
+            int invitesBefore = a.Device.Log.Snapshot().Select(x => x.Text).Count(l => l.StartsWith("Send invitation to: ", StringComparison.Ordinal));
+            h.Host.Tap(a.Device, FirstEntry + "InviteFriendButton");
+            Assert.Equal(b.Gm.nameMy + " is offline: the challenge was not sent.", Label(a, Friends + "Notice"));
+            Assert.True(Shown(a, FirstEntry + "FriendName"));
+            a.Run(m => m.chatClient!.Disconnect());
+            h.Until(() => a.Manager.chatClient is not { CanChat: true }, "A's chat disconnected", 10);
+            h.Host.Tap(a.Device, FirstEntry + "InviteFriendButton");
+            Assert.Equal(FacebookFriendsMenu.NotConnectedText, Label(a, Friends + "Notice"));
+            Assert.Equal(invitesBefore, a.Device.Log.Snapshot().Select(x => x.Text).Count(l => l.StartsWith("Send invitation to: ", StringComparison.Ordinal)));
             h.Host.Tap(a.Device, FirstEntry + "DeleteFriend");
             Assert.Equal("Remove " + b.Gm.nameMy + " from your friends?", Label(a, "MenuScene/Friends/RemoveFriendDialog/Panel/Text"));
             h.Host.Tap(a.Device, "MenuScene/Friends/RemoveFriendDialog/Panel/Remove");

@@ -66,6 +66,14 @@ public class WidgetTests
         rig.Host.PressKey(rig.Device, Key.Backspace);
         Assert.Equal("1234567", f.text);
         Assert.Equal("1234567", seen[^1]);
+
+        // Three presses inside one slow frame erase three characters, and no more than there are.
+        for (int i = 0; i < 3; i++) rig.Device.Input.Press(Key.Backspace);
+        rig.Host.Step();
+        Assert.Equal("1234", f.text);
+        for (int i = 0; i < 9; i++) rig.Device.Input.Press(Key.Backspace);
+        rig.Host.Step();
+        Assert.Equal("", f.text);
     }
 
     [Fact]

@@ -238,4 +238,25 @@ public sealed class StoreTests : IAsyncLifetime
         s.D.Until(() => !s.Find(Coins + "FreeCoins/Watch")!.GetComponent<Button>()!.Interactable, "the watch buttons went off at the cap");
         Assert.False(s.Find(Coins + "FreeGem/Watch")!.GetComponent<Button>()!.Interactable);
     }
+    [Fact]
+    public async Task The_menus_watch_button_counts_a_house_offer_towards_the_gem_and_follows_the_server()
+    {
+        await using var server = await TestServer.StartAsync(new Dictionary<string, string> { ["HouseOffersPerDay"] = "1" });
+        using var s = new StoreSession(server);
+        const string Watch = "MenuScene/Menu/Watch/";
+        s.D.Until(() => s.Find(Watch + "Button")!.GetComponent<Button>()!.Interactable, "the menu's watch button followed the server's offer");
+        Assert.Equal("0/5", s.Label(Watch + "Count"));
+
+        s.Tap(Watch + "Button");
+        s.D.Until(() => s.Active("AdsManager/HouseOffer"), "the gem offer card opened");
+        Assert.Equal("Collect gem step 1/5", s.Label("AdsManager/HouseOffer/Card/Collect/Label"));
+        s.Host.RunFor(5.1f);
+        server.Clock.Now += TimeSpan.FromSeconds(6);
+        s.Tap("AdsManager/HouseOffer/Card/Collect");
+        s.D.Until(() => s.Label(Watch + "Count") == "1/5", "the menu showed the server's count");
+        Assert.Equal(1, s.Find(Watch + "Progress")!.GetComponent<Slider>()!.value);
+        // Today's one offer is used: the button goes off.
+        s.D.Until(() => !s.Find(Watch + "Button")!.GetComponent<Button>()!.Interactable, "the watch button went off at the cap");
+        Assert.Equal(3, s.Record.GetGems());
+    }
 }

@@ -54,7 +54,8 @@ public sealed class InputField : Selectable
             foreach (var ch in input.Typed) if (!char.IsControl(ch)) s += ch;
             text = s; handled = true;
         }
-        if (input.Consume(Key.Backspace) && _text.Length > 0) { text = _text[..^1]; handled = true; }
+        var erase = Math.Min(input.ConsumeAll(Key.Backspace), _text.Length);
+        if (erase > 0) { text = _text[..^erase]; handled = true; }
         if (input.Control && input.Consume(Key.V)) { text = _text + Device.Host.Clipboard; handled = true; }
         if (input.Consume(Key.Enter)) { onEndEdit.Invoke(_text); Device.Events.Focus(null); handled = true; }
         return handled;

@@ -84,11 +84,16 @@ public sealed partial class PlayFabManager : IChatClientListener
 
     /// <summary>Invites a player to the private room by code; the stake travels only as a hint,
     /// the invited device takes the room's own.</summary>
-    public void challengeFriend(string playerId, string text)
+    /// <summary>Whether the chat service can carry an invitation now.</summary>
+    public bool ChatConnected => chatClient is { CanChat: true };
+
+    /// <summary>Sends the invitation; false when the chat service is not connected or did not take it.</summary>
+    public bool challengeFriend(string playerId, string text)
     {
-        if (chatClient is not { CanChat: true }) return;
-        chatClient.SendPrivateMessage(playerId, InviteMarker + ";" + (Gm.nameMy ?? "") + ";" + text);
+        if (chatClient is not { CanChat: true } chat) return false;
+        if (!chat.SendPrivateMessage(playerId, InviteMarker + ";" + (Gm.nameMy ?? "") + ";" + text)) return false;
         Log.Info("Send invitation to: " + playerId);
+        return true;
     }
 
     void IChatClientListener.OnPrivateMessage(string sender, object message, string channelName)

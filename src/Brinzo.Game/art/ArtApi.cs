@@ -135,7 +135,9 @@ public static class DiceArt
 public static class AvatarArt
 {
     public const int Count = AvatarPainter.Count;
-    /// <summary>Built-in avatar picture i (0..Count-1); the last is the plain guest picture. Out of range gives avatar 0.</summary>
+    /// <summary>The plain guest picture, which bots never draw.</summary>
+    public const int Guest = AvatarPainter.GuestIndex;
+    /// <summary>Built-in avatar picture i (0..Count-1). Out of range gives avatar 0.</summary>
     public static Sprite Avatar(int index)
     {
         if (index < 0 || index >= Count) index = 0;

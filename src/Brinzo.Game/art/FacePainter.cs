@@ -3,18 +3,19 @@ using Brinzo.Engine;
 
 namespace Brinzo.Game.Art;
 
-/// <summary>The built-in avatars: round portraits in a 100 x 100 design square. The last one is the
-/// plain guest picture (bots never draw it).</summary>
+/// <summary>The built-in avatars: round portraits in a 100 x 100 design square. Index 11 is the
+/// plain guest picture (bots never draw it); it keeps that index because records store it.</summary>
 internal static class AvatarPainter
 {
     public const int Pixels = 192;
     public const int Count = 17;
+    public const int GuestIndex = 11;
 
     private static readonly Color[] Backs =
     {
         new(80, 160, 255), new(255, 120, 170), new(90, 200, 140), new(255, 190, 70), new(140, 110, 240), new(255, 140, 80),
-        new(120, 220, 230), new(100, 120, 170), new(220, 160, 100), new(120, 190, 255), new(240, 90, 90),
-        new(250, 210, 90), new(190, 130, 230), new(90, 200, 200), new(110, 170, 90), new(255, 160, 120), new(160, 160, 176),
+        new(120, 220, 230), new(100, 120, 170), new(220, 160, 100), new(120, 190, 255), new(240, 90, 90), new(160, 160, 176),
+        new(250, 210, 90), new(190, 130, 230), new(90, 200, 200), new(110, 170, 90), new(255, 160, 120),
     };
 
     private static readonly Color SkinLight = new(255, 214, 180), SkinMid = new(232, 170, 120), SkinTan = new(196, 130, 84), SkinDark = new(130, 80, 50);
@@ -40,11 +41,11 @@ internal static class AvatarPainter
             case 8: Animal(art, new(160, 104, 60), new(220, 180, 130), Ears.Round); break;
             case 9: Penguin(art); break;
             case 10: Person(art, SkinLight, new(60, 40, 30), Hair.Cap, new(230, 60, 60)); break;
-            case 11: Person(art, SkinMid, new(200, 64, 36), Hair.Long, new(20, 150, 170), glasses: true); break;
-            case 12: Bunny(art); break;
-            case 13: Frog(art); break;
-            case 14: Owl(art); break;
-            case 15: Person(art, SkinDark, new(24, 18, 18), Hair.Afro, new(150, 70, 210)); break;
+            case 12: Person(art, SkinMid, new(200, 64, 36), Hair.Long, new(20, 150, 170), glasses: true); break;
+            case 13: Bunny(art); break;
+            case 14: Frog(art); break;
+            case 15: Owl(art); break;
+            case 16: Person(art, SkinDark, new(24, 18, 18), Hair.Afro, new(150, 70, 210)); break;
             default: Guest(art); break;
         }
         art.MaskWith(mask);

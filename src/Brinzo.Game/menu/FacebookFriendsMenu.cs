@@ -2,6 +2,9 @@ using System.Numerics;
 using Brinzo.Engine;
 using Brinzo.Game.Account;
 using Brinzo.Game.Art;
+using Brinzo.Game.Social;
+using Brinzo.Platform.Backend;
+using Brinzo.Platform.Social;
 
 namespace Brinzo.Game.Menu;
 
@@ -14,6 +17,8 @@ public sealed class PlayFabFriendScript : Component
     public Text? nameLabel;
     public Image? avatar;
     public Button? challengeButton;
+    /// <summary>The social profile of a provider friend who does not play yet (empty for a backend friend).</summary>
+    public string socialId = "";
     protected override bool WantsUpdate => false;
 }
 
@@ -31,6 +36,10 @@ public sealed class FacebookFriendsMenu : Component
     public ScrollView? scroll;
     /// <summary>Makes a backend friend's entry in the list's content.</summary>
     public Func<Node, PlayFabFriendScript>? friendTemplate;
+    /// <summary>Makes the entry of a provider friend who does not play yet, with its invite button.</summary>
+    public Func<Node, PlayFabFriendScript>? inviteTemplate;
+    /// <summary>What the last challenge or invite link came to, for the player.</summary>
+    public Text? noticeText;
     public Node? friendsMenu;
     public InputField? filterInputField;
     public Node? confirmDialog;
@@ -77,12 +86,74 @@ public sealed class FacebookFriendsMenu : Component
         {
             loadingPanel?.SetActive(false);
             addPlayFabFriends(ids);
+            if (Device.Prefs.GetString(PlayFabManager.LoggedTypeKey, "") == "Facebook") getFacebookInvitableFriends();
         }, _ => loadingPanel?.SetActive(false));
+    }
+
+    private int _load;
+    private static ISocialNetwork? Network => BackendServices.Current?.Social;
+    private string SocialToken => Device.Secrets.GetString(FacebookManager.AccessTokenKey, "");
+
+    /// <summary>Lists the provider's friends who have no game account yet, under the backend friends.</summary>
+    public void getFacebookInvitableFriends()
+    {
+        if (Network is not { } network || SocialToken is not { Length: > 0 } token) return;
+        int load = _load;
+        network.InvitableFriends(token, (friends, error) =>
+        {
+            if (Destroyed || load != _load) return;
+            if (friends == null) { Log.Info("Something went wrong. " + error); return; }
+            Log.Info("Friends Count: " + friends.Count);
+            foreach (var f in friends) AddFacebookFriend(f.Name, f.Id, f.PictureUrl);
+        });
+    }
+
+    /// <summary>A provider friend who does not play yet, with a button that copies an invite link for him.</summary>
+    public void AddFacebookFriend(string name, string id, string avatarUrl)
+    {
+        if (list == null || inviteTemplate == null) return;
+        var entry = inviteTemplate(list);
+        entry.Node.Name = "Invite" + friendsObjects.Count;
+        entry.socialId = id;
+        if (entry.nameLabel != null) entry.nameLabel.Value = Shorten(name);
+        entry.challengeButton?.onClick.RemoveAllListeners();
+        entry.challengeButton?.onClick.AddListener(() => InviteFriend(id, name));
+        friendsObjects.Add(entry);
+        if (emptyText != null) emptyText.Value = "";
+        _manager?.FetchPicture(avatarUrl, pic => { if (pic != null && entry.avatar != null && !entry.Destroyed) entry.avatar.Sprite = pic; });
+        FilterFriends();
+    }
+
+    /// <summary>Long provider names keep their first 12 characters.</summary>
+    public static string Shorten(string name) => name.Length >= 14 ? name[..12] + "..." : name;
+
+    /// <summary>Asks the server for an invite link for the friend and puts the invitation with it
+    /// on the clipboard. The server pays the reward when the friend makes his account.</summary>
+    public void InviteFriend(string id, string name)
+    {
+        Log.Info("Invite friend: " + id);
+        if (Network is not { } network || SocialToken is not { Length: > 0 } token) { Notice("Not signed in to " + FacebookManager.NetworkName + "."); return; }
+        Notice("Making the invite link...");
+        int load = _load;
+        network.InviteLink(token, id, (url, error) =>
+        {
+            if (Destroyed || load != _load) return;
+            if (url == null) { Log.Info("Invite link failed: " + error); Notice("The invite link could not be made: " + error); return; }
+            Device.Host.Clipboard = StaticStrings.facebookInviteMessage + " " + url;
+            Log.Info("Invite link copied for " + id);
+            Notice("Invite link copied: send it to " + name + ".");
+        });
+    }
+
+    private void Notice(string text)
+    {
+        if (noticeText != null) noticeText.Value = text;
     }
 
     public void addPlayFabFriends(List<string> ids)
     {
         hideFriends();
+        _load++;
         friendsMenu?.SetActive(true);
         friendsMenu?.SetAsLastSibling();
         if (emptyText != null) emptyText.Value = ids.Count == 0 ? "No friends yet. Add the players you meet from their picture in a match." : "";
@@ -202,8 +273,16 @@ public sealed class FacebookFriendsMenu : Component
     public void ChallengeFriend(string id)
     {
         Log.Info("Challenge friend: " + id);
+        // Said here, with the window still open: a challenge that cannot arrive is not sent.
+        if (_manager is not { ChatConnected: true }) { Notice(NotConnectedText); return; }
+        if (StoredStatus(id) == 0) { Notice(NameOf(id) + " is offline: the challenge was not sent."); return; }
+        if (RoomCodeToShare() is { } code)
+        {
+            if (!Send(id, code)) { Notice(NotConnectedText); return; }
+            hideFriends();
+            return;
+        }
         hideFriends();
-        if (RoomCodeToShare() is { } code) { Send(id, code); return; }
         pendingChallenge = id;
         createPrivateRoom?.Invoke();
     }
@@ -213,8 +292,13 @@ public sealed class FacebookFriendsMenu : Component
     {
         if (pendingChallenge is not { } id) return;
         pendingChallenge = null;
-        Send(id, code);
+        if (!Send(id, code)) Log.Warning("Challenge not sent: the chat is not connected");
     }
+
+    public const string NotConnectedText = "Not connected to the chat: the challenge was not sent. Try again in a moment.";
+
+    private string NameOf(string id) =>
+        friendsObjects.FirstOrDefault(e => !e.Destroyed && e.playfabID == id)?.nameLabel?.Value is { Length: > 0 } n ? n : "This friend";
 
     private static string? RoomCodeToShare()
     {
@@ -223,12 +307,13 @@ public sealed class FacebookFriendsMenu : Component
         return creator && gm.controlAvatars is ControlAvatars { codeArrived: true } && PlayFabManager.Instance?.Room is { InRoom: true } ? gm.privateRoomID : null;
     }
 
-    private void Send(string id, string code) =>
-        _manager?.challengeFriend(id, GameManager.Instance().payoutCoins.ToString(System.Globalization.CultureInfo.InvariantCulture) + ";" + code);
+    private bool Send(string id, string code) =>
+        _manager != null && _manager.challengeFriend(id, GameManager.Instance().payoutCoins.ToString(System.Globalization.CultureInfo.InvariantCulture) + ";" + code);
 
     public void hideFriends()
     {
         if (filterInputField != null) filterInputField.text = "";
+        Notice("");
         foreach (var e in friendsObjects) if (!e.Destroyed) e.Node.Destroy();
         friendsObjects.Clear();
         _removed.Clear();

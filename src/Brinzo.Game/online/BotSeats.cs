@@ -63,7 +63,7 @@ public static class BotSeats
     }
 
     /// <summary>Seats a bot in opponent slot i: id "_BOT" + i, a guest name, a built-in avatar
-    /// (never the last one) and a dice skin from 0 to 6, all drawn on this device. The avatar is
+    /// (never the guest picture) and a dice skin from 0 to 6, all drawn on this device. The avatar is
     /// drawn among those no seat shows yet, so two seats never share a face a bot brought.</summary>
     public static string SeatBot(int slot)
     {
@@ -73,8 +73,9 @@ public static class BotSeats
         var shown = new HashSet<Sprite?> { gm.avatarMy };
         for (int i = 0; i < gm.opponentsAvatars.Count; i++)
             if (i != slot && !string.IsNullOrEmpty(gm.opponentsIDs[i])) shown.Add(gm.opponentsAvatars[i]);
-        var free = Enumerable.Range(0, AvatarArt.Count - 1).Where(a => !shown.Contains(AvatarArt.Avatar(a))).ToList();
-        gm.opponentsAvatars[slot] = AvatarArt.Avatar(free.Count > 0 ? free[rnd.Range(0, free.Count)] : rnd.Range(0, AvatarArt.Count - 1));
+        var faces = Enumerable.Range(0, AvatarArt.Count).Where(a => a != AvatarArt.Guest).ToList();
+        var free = faces.Where(a => !shown.Contains(AvatarArt.Avatar(a))).ToList();
+        gm.opponentsAvatars[slot] = AvatarArt.Avatar(free.Count > 0 ? free[rnd.Range(0, free.Count)] : faces[rnd.Range(0, faces.Count)]);
         gm.opponentsIDs[slot] = id;
         gm.opponentsNames[slot] = "Guest" + rnd.Range(100000, 999999).ToString(CultureInfo.InvariantCulture);
         gm.opponentsDices[slot] = rnd.Range(0, 7);

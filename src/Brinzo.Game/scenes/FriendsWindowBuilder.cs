@@ -32,13 +32,15 @@ public static class FriendsWindowBuilder
         var scroll = listBox.AddComponent(new ScrollView { WheelStep = EntryH + 10 });
         var empty = LabelIn(listBox, "Empty", "", 28, 0.5f, 0f, 0, 120, ListW - 60, 120, Palette.TextLight.WithA(210));
         empty.Wrap = true;
+        var notice = LabelIn(panel, "Notice", "", 24, 0.5f, 0f, 0, 1030, ListW, 56, Palette.TextLight);
+        notice.Wrap = true;
 
         var (confirm, confirmText, yes) = Confirm(holder);
         var menu = holder.AddComponent(new FacebookFriendsMenu
         {
             friendsMenu = window, filterInputField = filter, scroll = scroll, list = content, emptyText = empty,
             loadingPanel = loadingPanel, createPrivateRoom = createPrivateRoom, entryHeight = EntryH,
-            friendTemplate = Entry,
+            friendTemplate = Entry, inviteTemplate = InviteEntry, noticeText = notice,
             confirmDialog = confirm, confirmDialogText = confirmText, confirmDialogButton = yes,
         });
         closeButton.onClick.AddListener(menu.hideFriends);
@@ -61,6 +63,23 @@ public static class FriendsWindowBuilder
         e.statusIndicatorText = LabelIn(n, "StatusText", "", 22, 0f, 0f, 210, 84, 120, 30, Palette.TextLight.WithA(210), HAlign.Left);
         e.challengeButton = ButtonIn(n, "InviteFriendButton", "Challenge", Palette.ButtonGreen, 1f, 0.5f, -184, 0, 156, 70, 26);
         ButtonIn(n, "DeleteFriend", "Remove", Palette.ButtonRed, 1f, 0.5f, -55, 0, 96, 70, 22);
+        return e;
+    }
+
+    /// <summary>A provider friend who does not play yet: picture, name, the reward and the invite button.</summary>
+    private static PlayFabFriendScript InviteEntry(Node content)
+    {
+        var n = Box(content, "InviteFriend", 0f, 0f, 0, 0, ListW - 20, EntryH);
+        n.Pivot = System.Numerics.Vector2.Zero;
+        n.Position = new System.Numerics.Vector2(10, 0);
+        Rounded(n, Palette.PanelDark, 18);
+        var e = n.AddComponent<PlayFabFriendScript>();
+        var av = Box(n, "Avatar", 0f, 0.5f, 66, 0, 96, 96);
+        Rounded(av, Palette.Panel, 48);
+        e.avatar = Img(Box(av, "FriendAvatar", 0.5f, 0.5f, 0, 0, 90, 90), AvatarArt.Avatar(0));
+        e.nameLabel = LabelIn(n, "FriendName", "", 30, 0f, 0f, 250, 36, 210, 44, null, HAlign.Left);
+        LabelIn(n, "InviteReward", "Earn " + StaticStrings.rewardCoinsForFriendInvite + " coins", 22, 0f, 0f, 250, 84, 210, 30, Palette.Accent, HAlign.Left);
+        e.challengeButton = ButtonIn(n, "InviteFriendButton", "Copy invite link", Palette.ButtonBlue, 1f, 0.5f, -110, 0, 200, 70, 24);
         return e;
     }
 

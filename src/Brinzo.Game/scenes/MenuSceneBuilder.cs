@@ -15,6 +15,8 @@ public static class MenuSceneBuilder
     /// <summary>The offline tables: players and fee of each.</summary>
     public static readonly (int players, int fee)[] Tables = { (2, 500), (2, 1000), (2, 5000), (4, 500), (4, 1000), (4, 5000) };
 
+    private const int EconomyTablesGem = Brinzo.Protocol.EconomyTables.HouseOffersPerGem;
+
     public static void Build(Node root)
     {
         var gm = GameManager.Instance();
@@ -55,10 +57,24 @@ public static class MenuSceneBuilder
         var offline = BigButton(page, "PlayOffline", "Play offline", "Against bots", new Color(230, 120, 40), 152, 780, 296, 130);
         var link = BigButton(page, "LinkSocial", "Link " + Social.FacebookManager.NetworkName,
             $"+{AbbrevationUtility.FormatNumber(StaticStrings.CoinsForLinkToFacebook)} coins and {StaticStrings.GemsForLinkToFacebook} gems, once",
-            new Color(60, 90, 170), 0, 1065, 600, 100);
+            new Color(60, 90, 170), 0, 1020, 600, 90);
         menu.FacebookLinkButton = link.Node;
         menu.FourPlayerMenuButton = four.Node;
         menu.onlineButtons = new Node?[] { quick.Node, two.Node, four.Node, priv.Node };
+
+        // A house offer towards a gem: five of them give one.
+        var watch = Box(page, "Watch", 0.5f, 0f, 0, 1105, 600, 66);
+        Img(watch, UiArt.Panel(Palette.PanelDark.WithA(200)));
+        LabelIn(watch, "Title", $"Watch offers: {EconomyTablesGem} = 1 gem", 24, 0f, 0.5f, 150, -13, 280, 30, null, HAlign.Left);
+        var slider = Box(watch, "Progress", 0f, 0.5f, 140, 16, 260, 16).AddComponent<Slider>();
+        slider.MaxValue = EconomyTablesGem;
+        slider.WholeNumbers = true;
+        slider.Interactable = false;
+        var progress = LabelIn(watch, "Count", WatchOfferPanel.ProgressLabel(0), 24, 0f, 0.5f, 320, 0, 70, 40);
+        var watchButton = ButtonIn(watch, "Button", "Watch", Palette.ButtonGreen, 1f, 0.5f, -90, 0, 150, 54, 26);
+        var watchPanel = watch.AddComponent(new WatchOfferPanel { WatchButton = watchButton, RewardSlider = slider, RewardSliderText = progress });
+        watchButton.onClick.AddListener(watchPanel.Watch);
+        watchButton.Interactable = false;   // until the server has an offer
 
         var practice = Box(page, "Practice", 0.5f, 0f, 0, 540, 600, 300);
         Img(practice, UiArt.Panel(Palette.Panel));
@@ -180,7 +196,7 @@ public static class MenuSceneBuilder
             invDialog.AddComponent(new PhotonChatListener { dialog = invDialog, text = invText, acceptButton = accept, rejectButton = reject });
             // Over the waiting room, whose invitation buttons open it.
             var friends = FriendsWindowBuilder.Build(root, loading, () => menu.ShowGameConfiguration(2));
-            var friendsButton = BigButton(page, "Friends", "Friends", "See who is online and challenge them", new Color(20, 150, 140), 0, 930, 600, 100);
+            var friendsButton = BigButton(page, "Friends", "Friends", "See who is online and challenge them", new Color(20, 150, 140), 0, 915, 600, 90);
             friendsButton.onClick.AddListener(friends.GetPlayfabFriends);
             menu.onlineButtons = menu.onlineButtons.Append(friendsButton.Node).ToArray();
             foreach (var b in wr.InviteToJoinButtons) b?.GetComponent<Button>()?.onClick.AddListener(friends.GetPlayfabFriends);

@@ -25,6 +25,10 @@ public interface ISocialNetwork
     void Profile(string accessToken, Action<SocialProfile?> done);
     /// <summary>Posts a link to the player's feed; done gets the post, or null and why not.</summary>
     void Share(string accessToken, string url, string title, string description, Action<SocialPostResult?, string?> done);
+    /// <summary>The player's friends who have no game account yet; done gets them, or null and why not.</summary>
+    void InvitableFriends(string accessToken, Action<List<SocialProfile>?, string?> done);
+    /// <summary>A new invite link for one of those friends; done gets its address, or null and why not.</summary>
+    void InviteLink(string accessToken, string friendId, Action<string?, string?> done);
 }
 
 /// <summary>
@@ -188,6 +192,36 @@ public sealed class ProviderSocialNetwork : ISocialNetwork, IDisposable
             }
             catch (Exception e) when (e is HttpRequestException or IOException or JsonException or TaskCanceledException) { error = e.Message; }
             _dispatcher.Complete(() => done(post, post == null ? error ?? "no answer" : null));
+        });
+    }
+
+    public void InvitableFriends(string accessToken, Action<List<SocialProfile>?, string?> done) =>
+        Call<SocialFriendsResult>(HttpMethod.Get, SocialRoutes.InvitableFriends, accessToken, null, (r, e) => done(r?.Friends, e));
+
+    public void InviteLink(string accessToken, string friendId, Action<string?, string?> done) =>
+        Call<SocialInviteLinkResult>(HttpMethod.Post, SocialRoutes.InviteLinks, accessToken, JsonContent(new SocialInvitationRequest { UserId = friendId }),
+            (r, e) => done(r?.Url, e));
+
+    /// <summary>One call of the provider's API with the player's token; done runs on the main thread.</summary>
+    private void Call<T>(HttpMethod method, string route, string accessToken, HttpContent? content, Action<T?, string?> done) where T : class
+    {
+        _dispatcher.BeginOperation();
+        _ = Task.Run(async () =>
+        {
+            T? result = null;
+            string? error = null;
+            try
+            {
+                using var req = new HttpRequestMessage(method, route.TrimStart('/')) { Content = content };
+                req.Headers.Authorization = new AuthenticationHeaderValue("Bearer", accessToken);
+                using var r = await _http.SendAsync(req).ConfigureAwait(false);
+                var body = await r.Content.ReadAsStringAsync().ConfigureAwait(false);
+                if (r.IsSuccessStatusCode) result = JsonSerializer.Deserialize<T>(body, Wire.Json);
+                else error = JsonSerializer.Deserialize<ErrorResponse>(body, Wire.Json)?.ErrorMessage ?? ((int)r.StatusCode).ToString();
+            }
+            catch (Exception e) when (e is HttpRequestException or IOException or JsonException or TaskCanceledException) { error = e.Message; }
+            finally { content?.Dispose(); }
+            _dispatcher.Complete(() => done(result, result == null ? error ?? "no answer" : null));
         });
     }
 

@@ -1,3 +1,4 @@
+using System.Net;
 using System.Text.Json;
 using Brinzo.Protocol;
 using Brinzo.Server.Api;
@@ -72,6 +73,38 @@ public sealed class SocialIdentity
                 throw ApiException.Field(BackendErrorCode.FriendNotFound, "UserId", "sent no invitation");
             return new EmptyResult();
         }));
+        app.MapPost(SocialRoutes.InviteLinks, (HttpContext http, SocialIdentity s) => s.Run(http, true, async me =>
+        {
+            var to = await s.OtherProfileAsync(http, me!);
+            // The link names nobody: its token is the server's key to who invited whom, so no one
+            // can claim the reward by writing someone's id into a link.
+            var token = Secrets.NewToken();
+            if (!await s.store.CreateInviteLinkAsync(Secrets.Hash(token), me!, to))
+                throw ApiException.Field(BackendErrorCode.FriendNotFound, "UserId", "is not a friend who could be invited");
+            return new SocialInviteLinkResult { Url = s.publicAddress.BaseUrl + SocialRoutes.Invite + token };
+        }));
+        app.MapGet(SocialRoutes.Invite + "{token}", async (HttpContext http, string token, SocialIdentity s) =>
+        {
+            var link = token.Length <= 128 ? await s.store.InviteLinkAsync(Secrets.Hash(token)) : null;
+            http.Response.ContentType = "text/html; charset=utf-8";
+            http.Response.Headers.CacheControl = "no-store";
+            http.Response.Headers["Referrer-Policy"] = "no-referrer";
+            string title, text;
+            if (link is { } l)
+            {
+                title = l.Inviter + " invites you to Ludo Brinzo";
+                text = "Hello " + l.Invitee + ", " + l.Inviter + " wants to play Ludo with you. Get the game, then choose \"Log in with Brinzo Social\" and sign in as " + l.Invitee + ".";
+            }
+            else
+            {
+                http.Response.StatusCode = 404;
+                title = "Invitation not found";
+                text = "This invitation is unknown or was used already.";
+            }
+            await http.Response.WriteAsync(
+                $"<!doctype html><html lang=\"en\"><head><meta charset=\"utf-8\"><title>{WebUtility.HtmlEncode(title)}</title></head>" +
+                $"<body style=\"font-family:sans-serif;max-width:30em;margin:3em auto\"><h1>{WebUtility.HtmlEncode(title)}</h1><p>{WebUtility.HtmlEncode(text)}</p></body></html>");
+        });
         app.MapPost(SocialRoutes.Feed, (HttpContext http, SocialIdentity s) => s.Run(http, true, async me =>
         {
             var r = await Body<SocialPostRequest>(http);

@@ -43,6 +43,7 @@ public sealed class AccountStore(IDb db, ServerSettings settings, TimeProvider c
                 await c.ExecAsync(tx, $"INSERT INTO players (id, {column}, created_ms) VALUES (@id, @v, @now)",
                     ("@id", id), ("@v", value), ("@now", Now));
                 created = true;
+                if (column == "facebook_id") await SocialStore.PayInviteAsync(c, tx, value, Now);
             }
             return (NewSession?)await NewSessionAsync(c, tx, id, created);
         });

@@ -150,6 +150,11 @@ public static class Schema
         {
             "CREATE TABLE social_posts (id TEXT PRIMARY KEY, profile_id TEXT NOT NULL REFERENCES social_profiles(id), url TEXT NOT NULL, title TEXT NOT NULL, created_ms BIGINT NOT NULL)",
         },
+        new[]
+        {
+            "CREATE TABLE social_invite_links (token_hash TEXT PRIMARY KEY, inviter_id TEXT NOT NULL REFERENCES social_profiles(id), invitee_id TEXT NOT NULL REFERENCES social_profiles(id), created_ms BIGINT NOT NULL)",
+            "CREATE INDEX social_invite_links_invitee ON social_invite_links(invitee_id, created_ms)",
+        },
     };
 
     public static int Version => Steps.Length;

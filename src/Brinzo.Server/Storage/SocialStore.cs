@@ -1,3 +1,4 @@
+using System.Data.Common;
 namespace Brinzo.Server.Storage;
 
 public enum InvitationOutcome { Accepted, NoInvitation }
@@ -88,6 +89,52 @@ public sealed class SocialStore(IDb db, TimeProvider clock)
             await LedgerStore.OpenAsync(c, tx, player, Now);
             return await LedgerStore.GrantAsync(c, tx, player, "share:" + postId, "share reward", new Deltas(rewardCoins, 0), Now) ? rewardCoins : 0L;
         });
+
+    // ---- invite links -------------------------------------------------------------------------
+
+    /// <summary>Stores an invite link of <paramref name="from"/> for a friend of his who has no game
+    /// account; false when the other is not such a friend.</summary>
+    public Task<bool> CreateInviteLinkAsync(string tokenHash, string from, string to) =>
+        db.WriteAsync(async (c, tx) =>
+        {
+            if (await c.ScalarAsync(tx, "SELECT 1 FROM social_friends WHERE a = @a AND b = @b", ("@a", from), ("@b", to)) is null) return false;
+            if (await c.ScalarAsync(tx, "SELECT 1 FROM players WHERE facebook_id = @b", ("@b", to)) is not null) return false;
+            // The earliest inviter is paid: links to one person made within one millisecond still
+            // keep the order they were made in.
+            await c.ExecAsync(tx, "INSERT INTO social_invite_links (token_hash, inviter_id, invitee_id, created_ms) VALUES (@t, @a, @b, "
+                + "(SELECT CASE WHEN MAX(created_ms) >= @now THEN MAX(created_ms) + 1 ELSE @now END FROM social_invite_links WHERE invitee_id = @b))",
+                ("@t", tokenHash), ("@a", from), ("@b", to), ("@now", Now));
+            return true;
+        });
+
+    /// <summary>The names of the inviter and the invitee of a link; null for an unknown link.</summary>
+    public async Task<(string Inviter, string Invitee)?> InviteLinkAsync(string tokenHash)
+    {
+        var row = await db.ReadAsync(async c => (await c.QueryAsync(null,
+            """
+            SELECT a.name, b.name FROM social_invite_links l JOIN social_profiles a ON a.id = l.inviter_id
+            JOIN social_profiles b ON b.id = l.invitee_id WHERE l.token_hash = @t
+            """, r => (Inviter: r.GetString(0), Invitee: r.GetString(1)), ("@t", tokenHash))).FirstOrDefault());
+        return row.Inviter is null ? null : row;
+    }
+
+    /// <summary>A profile's first game account was just made: the inviter of its earliest invite
+    /// link (with a game account of his own) is paid once for this person, and the person's links
+    /// are spent. Runs in the transaction that made the account.</summary>
+    public static async Task PayInviteAsync(DbConnection c, DbTransaction tx, string inviteeProfile, long now)
+    {
+        var inviters = await c.QueryAsync(tx,
+            """
+            SELECT pl.id FROM social_invite_links l JOIN players pl ON pl.facebook_id = l.inviter_id
+            WHERE l.invitee_id = @b ORDER BY l.created_ms, l.token_hash
+            """, r => r.GetString(0), ("@b", inviteeProfile));
+        await c.ExecAsync(tx, "DELETE FROM social_invite_links WHERE invitee_id = @b", ("@b", inviteeProfile));
+        if (inviters.Count == 0) return;
+        var inviter = inviters[0];
+        var values = await LedgerStore.OpenAsync(c, tx, inviter, now);
+        await Economy.Ledger.CreditAsync(c, tx, inviter, values, "invite:" + inviteeProfile, "invite reward",
+            new Deltas(Protocol.EconomyTables.InviteRewardCoins, 0), now);
+    }
 
     // ---- sign-in page -------------------------------------------------------------------------
 

@@ -21,7 +21,7 @@ public class BotSeatTests
                 OfflineMatch.Prepare(new OfflineMatchOptions { Players = 4 });
                 var faces = gm.opponentsAvatars.Prepend(gm.avatarMy).ToList();
                 Assert.True(faces.Distinct().Count() == 4, $"seed {seed}: a face repeats");
-                Assert.DoesNotContain(AvatarArt.Avatar(AvatarArt.Count - 1), faces); // the plain guest picture is never drawn
+                Assert.DoesNotContain(AvatarArt.Avatar(AvatarArt.Guest), faces); // the plain guest picture is never drawn
             }
         }
     }
