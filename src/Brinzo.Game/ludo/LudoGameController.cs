@@ -35,7 +35,25 @@ public sealed class LudoGameController : Component, IMiniGame
         }
     }
     private int _sixes;
-    public int botCounter;
+    /// <summary>Steps of the bots' walk of the room's script so far.</summary>
+    public int botCounter => _walk?.Counter ?? _counter;
+    private int _counter;
+    private BotScriptWalk? _walk;
+    private IReadOnlyList<int>? _walkOf;
+
+    /// <summary>The bots' walk of the room's script: the same walk the server's referee and its
+    /// replay of a match against bots take. Null with no script (the bots then throw at random).</summary>
+    private BotScriptWalk? Walk(GameManager gm)
+    {
+        var values = gm.botDiceValues;
+        if (values.Count == 0)
+        {
+            if (_walk != null) { _counter = _walk.Counter; _walk = null; _walkOf = null; }
+            return null;
+        }
+        if (!ReferenceEquals(values, _walkOf)) { _walk = new BotScriptWalk(values, botCounter); _walkOf = values; }
+        return _walk;
+    }
     public List<LudoPawnController> botPawns = new();
     /// <summary>Writes the legality checker's trace lines to the log.</summary>
     public bool TraceLegality = true;
@@ -184,7 +202,8 @@ public sealed class LudoGameController : Component, IMiniGame
         float delay = n > 0 ? gm.botDelays[(botCounter + 1) % n] : 2f;
         if (n == 0) Log.Warning("No bot script: the bot waits 2 seconds");
         Invoke("RollDiceWithDelay", delay, RollDiceWithDelay);
-        botCounter++;
+        // The walk steps on before the throw, which RollDiceWithDelay reads after the delay.
+        if (Walk(gm) is { } walk) walk.NextThrow(); else _counter++;
     }
 
     public void RollDiceWithDelay()
@@ -383,7 +402,7 @@ public sealed class LudoGameController : Component, IMiniGame
             var gm = GameManager.Instance();
             int n = gm.botDelays.Count;
             yield return new WaitForSeconds(n > 0 ? gm.botDelays[(botCounter + 1) % n] : 2f);
-            botCounter++;
+            if (Walk(gm) is { } walk) walk.FreeChoice(); else _counter++;
         }
         pawn.MakeMovePC();
     }
