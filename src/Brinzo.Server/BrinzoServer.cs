@@ -113,7 +113,8 @@ public static class BrinzoServer
         }
 
         var s = builder.Services;
-        s.AddSingleton(db);
+        s.AddSingleton<ServerMetrics>();
+        s.AddSingleton<IDb>(sp => new TimedDb(db, sp.GetRequiredService<ServerMetrics>()));
         s.AddSingleton(options.Settings);
         s.AddSingleton(options.Clock ?? TimeProvider.System);
         s.AddSingleton<RateLimiter>();
@@ -131,9 +132,12 @@ public static class BrinzoServer
         s.AddSingleton(options.Payments ?? new Economy.SandboxPayments());
         s.AddSingleton(options.MatchDraws ?? new Economy.RandomMatchDraws());
         s.AddSingleton<ClientApi>();
+        s.AddSingleton<OperatorStore>();
+        s.AddSingleton<Operations.OperatorConsole>();
         s.AddSingleton<IRealtimeTokens, RealtimeTokens>();
 
         builder.AddBrinzoRealtime();
+        MetricsEndpoint.Add(builder);
 
         s.AddSingleton<ServerActivity>();
         var app = builder.Build();
@@ -143,7 +147,9 @@ public static class BrinzoServer
         SocialIdentity.Map(app);
         SignInPage.Map(app);
         ResetPage.Map(app);
+        Operations.OperatorConsole.Map(app);
         app.MapGet("/health", () => "ok");
+        MetricsEndpoint.Map(app);
         app.MapBrinzoRealtime();
 
         try { await app.StartAsync(ct); }

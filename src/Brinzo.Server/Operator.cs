@@ -14,9 +14,16 @@ public static class Operator
         Brinzo.Server title-data set KEY VALUE [--db ...]                            set one title data key
         Brinzo.Server title-data remove KEY [--db ...]                               remove one title data key
         Brinzo.Server title-data load FILE.json [--db ...]                           set every key of a JSON object
+        Brinzo.Server operator add NAME [--db ...]                                   add a console operator (or give one a new
+                                                                                     password): the password is read from standard input
+        Brinzo.Server operator remove NAME [--db ...]                                remove a console operator
+        Brinzo.Server operator list [--db ...]                                       print the console operators
         """;
 
-    public static async Task<int> RunAsync(string command, List<string> rest, string database, int limit, TextWriter output)
+    /// <summary>Operator passwords guard every account: longer than a player's.</summary>
+    public const int MinOperatorPasswordLength = 12;
+
+    public static async Task<int> RunAsync(string command, List<string> rest, string database, int limit, TextWriter output, TextReader? input = null)
     {
         await using var db = DbFactory.Create(database);
         await Schema.MigrateAsync(db);
@@ -39,6 +46,33 @@ public static class Operator
                 return 0;
             case ("title-data", "load") when rest.Count == 2:
                 await LoadTitleDataAsync(db, rest[1]);
+                return 0;
+            case ("operator", "add") when rest.Count == 2:
+            {
+                // Read from standard input, so the password stays out of the shell's history and the process list.
+                var password = (input ?? TextReader.Null).ReadLine() ?? "";
+                if (password.Length < MinOperatorPasswordLength || password.Length > 1024)
+                {
+                    output.WriteLine($"An operator password has {MinOperatorPasswordLength} to 1024 characters; give it on standard input.");
+                    return 2;
+                }
+                var name = rest[1].Trim();
+                if (name.Length is 0 or > 64 || name.Any(char.IsControl))
+                {
+                    output.WriteLine("An operator name has 1 to 64 characters.");
+                    return 2;
+                }
+                var iterations = new ServerSettings().PasswordIterations;
+                var added = await new OperatorStore(db, TimeProvider.System).SetOperatorAsync(name, Auth.Passwords.Hash(password, iterations));
+                output.WriteLine(added ? $"Operator {name} added." : $"Operator {name} has a new password; their console sessions ended.");
+                return 0;
+            }
+            case ("operator", "remove") when rest.Count == 2:
+                var removed = await new OperatorStore(db, TimeProvider.System).RemoveOperatorAsync(rest[1]);
+                output.WriteLine(removed ? $"Operator {rest[1]} removed." : $"No operator is called {rest[1]}.");
+                return removed ? 0 : 1;
+            case ("operator", "list"):
+                foreach (var n in await new OperatorStore(db, TimeProvider.System).OperatorNamesAsync()) output.WriteLine(n);
                 return 0;
             default:
                 output.WriteLine(Usage);

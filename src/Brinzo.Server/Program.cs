@@ -23,7 +23,7 @@ for (int i = 0; i < args.Length; i++)
     }
 }
 
-if (rest.Count > 0) return await Operator.RunAsync(rest[0], rest.Skip(1).ToList(), db, limit, Console.Out);
+if (rest.Count > 0) return await Operator.RunAsync(rest[0], rest.Skip(1).ToList(), db, limit, Console.Out, Console.In);
 
 await using var server = await BrinzoServer.StartAsync(new BrinzoServerOptions
 {

@@ -23,6 +23,16 @@ public sealed class ServerSettings
     /// <summary>How often expired sessions and tokens are dropped from the database.</summary>
     public TimeSpan PruneInterval { get; set; } = TimeSpan.FromHours(1);
 
+    /// <summary>This node's name in the metrics; unset, the host name and a short random suffix.</summary>
+    public string? NodeName { get; set; }
+    /// <summary>/metrics answers loopback callers, and others only with "Authorization: Bearer" and
+    /// this value; unset, only loopback. Give it from the environment, not a file in the repository.</summary>
+    public string? MetricsToken { get; set; }
+
+    /// <summary>Operator console logins per minute, per remote address and per operator name.</summary>
+    public int ConsoleLoginsPerMinute { get; set; } = 10;
+    public TimeSpan ConsoleSessionLifetime { get; set; } = TimeSpan.FromHours(8);
+
     /// <summary>Largest accepted request body, in bytes.</summary>
     public int MaxRequestBytes { get; set; } = 64 * 1024;
 

@@ -194,4 +194,46 @@ public sealed class SocialSignInTests
         Assert.False(d.Device.Prefs.HasKey(PlayFabManager.LoggedTypeKey));
         Assert.False(d.Gm.logged);
     }
+
+    /// <summary>Opens nothing; keeps the addresses the program asked for.</summary>
+    private sealed class RecordingBrowser : IBrowserLauncher
+    {
+        public readonly System.Collections.Concurrent.ConcurrentQueue<Uri> Opened = new();
+        public string? Open(Uri address) { Opened.Enqueue(address); return null; }
+    }
+
+    [Fact]
+    public async Task Pressing_the_social_button_again_starts_over_and_leaves_every_way_to_log_in_open()
+    {
+        await using var h = await OnlineHarness.StartAsync();
+        var d = h.AddDevice("again", 405);
+        var browser = new RecordingBrowser();
+        ((ProviderSocialNetwork)Services(d).Social!).Browser = browser;
+        using (d.Device.Enter()) d.Device.LoadScene(GameScenes.LoginSplash);
+        h.Until(() => d.Device.Scenes.Find("LoginSplash/LoginScreen")?.ActiveInHierarchy == true, "the login screen", 10);
+
+        // The first tab is left unfinished (closed, say); the player presses again.
+        h.Host.Tap(d.Device, "LoginSplash/LoginScreen/Panel/Social");
+        h.Until(() => browser.Opened.Count == 1, "the first sign-in page opened", 10);
+        h.Host.Tap(d.Device, "LoginSplash/LoginScreen/Panel/Social");
+        h.Until(() => browser.Opened.Count == 2, "the second sign-in page opened", 10);
+        var first = browser.Opened.First();
+        var firstRedirect = new Uri(Uri.UnescapeDataString(first.Query.Split('&').First(p => p.StartsWith("redirect_uri=", StringComparison.Ordinal))["redirect_uri=".Length..]));
+
+        // The first sign-in no longer listens, and it says nothing over the second one.
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        bool refused = false;
+        while (!refused && sw.Elapsed < TimeSpan.FromSeconds(30))
+        {
+            using var tcp = new System.Net.Sockets.TcpClient();
+            try { await tcp.ConnectAsync(System.Net.IPAddress.Loopback, firstRedirect.Port); await Task.Delay(50); }
+            catch (System.Net.Sockets.SocketException) { refused = true; }
+        }
+        Assert.True(refused, "the first sign-in's port was closed");
+        h.Step(30);
+        Assert.Equal("Finish signing in in your browser.", d.Device.Scenes.Find("LoginSplash/LoginScreen/Panel/Status")!.GetComponent<Text>()!.Value);
+        Assert.True(d.Device.Scenes.Find("LoginSplash/LoginScreen/Panel/Guest")!.GetComponent<Button>()!.Interactable);
+        h.Host.Tap(d.Device, "LoginSplash/LoginScreen/Panel/Guest");
+        h.Until(() => d.Gm.logged, "the guest login while a sign-in waits in the browser", 30);
+    }
 }

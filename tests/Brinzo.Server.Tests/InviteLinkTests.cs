@@ -43,6 +43,8 @@ public sealed class InviteLinkTests
         var url = (await Link(b, ann, bea.UserId)).As<SocialInviteLinkResult>().Url;
         Assert.DoesNotContain(ann.UserId, url);
         Assert.DoesNotContain(bea.UserId, url);
+        // Later links, so that Ann's first one is the earliest (links of one millisecond tie arbitrarily).
+        b.Clock.Advance(TimeSpan.FromSeconds(1));
         (await Link(b, ann, bea.UserId)).As<SocialInviteLinkResult>();
         (await Link(b, cid, bea.UserId)).As<SocialInviteLinkResult>();
 

@@ -107,4 +107,42 @@ public sealed class FriendsInWindowTests : IAsyncLifetime
             chat.Disconnect();
         }
     }
+
+    private async Task<SocialSession> SocialProfile(string name)
+    {
+        using var r = await Http.PostAsync(new Uri(_server.Address, SocialRoutes.SignUp.TrimStart('/')), JsonContent.Create(new SocialSignUpRequest { Name = name }, options: Wire.Json));
+        return JsonSerializer.Deserialize<SocialSession>(await r.Content.ReadAsStringAsync(), Wire.Json)!;
+    }
+
+    private static async Task Social(string route, string token, string userId, Uri server)
+    {
+        using var req = new HttpRequestMessage(HttpMethod.Post, new Uri(server, route.TrimStart('/'))) { Content = JsonContent.Create(new SocialInvitationRequest { UserId = userId }, options: Wire.Json) };
+        req.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", token);
+        using var r = await Http.SendAsync(req);
+        Assert.True(r.IsSuccessStatusCode, route + ": " + await r.Content.ReadAsStringAsync());
+    }
+
+    [Fact]
+    public async Task A_social_player_sees_his_friends_who_do_not_play_yet_and_copies_an_invite_link()
+    {
+        var me = await SocialProfile("Nova");
+        foreach (var name in new[] { "Orion", "Pandora Starlight" })
+        {
+            var f = await SocialProfile(name);
+            await Social(SocialRoutes.Invitations, me.AccessToken, f.UserId, _server.Address);
+            await Social(SocialRoutes.AcceptInvitation, f.AccessToken, me.UserId, _server.Address);
+        }
+        using var w = new WindowSession();
+        // What the program keeps after a social sign-in: the next start restores that login.
+        var config = Directory.CreateDirectory(Path.Combine(w.Home, "config", "LudoBrinzo")).FullName;
+        File.WriteAllText(Path.Combine(config, "prefs.json"), "{\"LoggedType\": \"Facebook\"}");
+        File.WriteAllText(Path.Combine(config, "secrets.json"), JsonSerializer.Serialize(new Dictionary<string, string> { ["social_access_token"] = me.AccessToken }));
+        w.Start("--server", _server.Address.AbsoluteUri.TrimEnd('/'), "--seed", "6");
+        w.WaitFor("Load ad menu", TimeSpan.FromSeconds(30), "the restored social login led to the menu");
+
+        w.ClickUntil(FriendsButton, "Friends Count: 2", Answer, 5, "the friends button listed the provider's friends");
+        w.ClickUntil(new Vector2(550, 365), "Invite link copied for ", Answer, 3, "the first invite button copied a link");
+        Thread.Sleep(600); // a few frames for the notice and the pictures
+        w.Capture(w.ArtifactPath("friends-invite.png"));
+    }
 }

@@ -128,7 +128,8 @@ public sealed class FacebookManager : Component
     {
         if (LoggedIn) { startRandomGame(); return; }
         if (Network is not { } network) { Fail("Not connected to the game server"); return; }
-        SetButtons(false);
+        // The buttons stay usable: a browser tab closed unfinished never answers, and a second
+        // press starts the sign-in over.
         Log.Info("Opening the " + NetworkName + " sign-in in the browser");
         network.SignIn(AuthCallback);
     }

@@ -75,13 +75,15 @@ public sealed class ProviderSocialNetwork : ISocialNetwork, IDisposable
             try { result = await SignInAsync(flight, cts.Token).ConfigureAwait(false); }
             catch (OperationCanceledException)
             {
-                result = _current == cts ? new(SignInOutcome.TimedOut, Reason: "the sign-in was not finished in time") : new(SignInOutcome.Cancelled, Reason: "started again");
+                result = new(SignInOutcome.TimedOut, Reason: "the sign-in was not finished in time");
             }
             catch (Exception e) when (e is HttpRequestException or IOException or SocketException or JsonException)
             {
                 result = new(SignInOutcome.Refused, Reason: e.Message);
             }
-            flight.Finish(() => done(result));
+            // A sign-in started again answers for both: the first one's caller hears nothing more.
+            bool superseded = _current != cts;
+            flight.Finish(() => { if (!superseded) done(result); });
         });
     }
 

@@ -39,6 +39,7 @@ internal sealed partial class ClientApi
     private readonly Dictionary<string, Operation> _ops = new(StringComparer.Ordinal);
 
     private readonly PublicAddress _public;
+    private readonly ServerMetrics _metrics;
 
     private readonly EconomyStore _economy;
     private readonly RewardStore _rewards;
@@ -47,8 +48,9 @@ internal sealed partial class ClientApi
     private readonly Economy.IPaymentProvider _payments;
 
     public ClientApi(AccountStore accounts, PlayerDataStore data, FriendStore friends, EconomyStore economy, RewardStore rewards, OfflineMatchStore offline, Economy.IMatchDraws draws, Economy.IPaymentProvider payments,
-        ServerSettings settings, TimeProvider clock, RateLimiter limiter, SocialIdentity social, PublicAddress publicAddress, ILogger<ClientApi> log)
+        ServerSettings settings, TimeProvider clock, RateLimiter limiter, SocialIdentity social, PublicAddress publicAddress, ServerMetrics metrics, ILogger<ClientApi> log)
     {
+        _metrics = metrics;
         _accounts = accounts; _data = data; _friends = friends; _economy = economy; _rewards = rewards; _offline = offline; _draws = draws; _payments = payments;
         _settings = settings; _clock = clock; _limiter = limiter; _social = social; _public = publicAddress; _log = log;
         Add<LoginWithCustomIDRequest>(BackendOperations.LoginWithCustomID, false, Limit.Login, LoginWithCustomID);
@@ -96,9 +98,22 @@ internal sealed partial class ClientApi
 
     public async Task HandleAsync(HttpContext http, string operation)
     {
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
+        // Only names of this server's operations become labels: a caller cannot grow the series.
+        var known = _ops.TryGetValue(operation, out var found);
+        try { await RunAsync(http, operation, found); }
+        finally
+        {
+            _metrics.Request(known ? operation : "unknown", http.Response.StatusCode, ServerMetrics.Ms(started));
+            if (found is { AddressLimit: Limit.Login }) _metrics.Login(operation, http.Response.StatusCode == 200);
+        }
+    }
+
+    private async Task RunAsync(HttpContext http, string operation, Operation? op)
+    {
         try
         {
-            if (!_ops.TryGetValue(operation, out var op))
+            if (op == null)
                 throw new ApiException(BackendErrorCode.UnknownOperation, $"Unknown operation \"{Clip(operation)}\"");
             var call = new Call(http);
             var body = await ReadBodyAsync(http);

@@ -24,6 +24,7 @@ public static class RealtimeHosting
             silo.UseLocalhostClustering(siloPort: siloPort, gatewayPort: 0);
         });
         builder.Services.AddSingleton<RealtimeNode>();
+        builder.Services.AddSingleton<RoomRegistry>();
         builder.Services.AddSingleton<RealtimeEndpoints>();
         return builder;
     }
@@ -78,6 +79,7 @@ internal sealed class RealtimeEndpoints
     {
         if (!ctx.WebSockets.IsWebSocketRequest) { ctx.Response.StatusCode = StatusCodes.Status400BadRequest; return; }
         using var ws = await ctx.WebSockets.AcceptWebSocketAsync();
+        using var counted = _services.GetService<ServerMetrics>()?.Connected(chat: false);
         await new RealtimeConnection(Context(ctx, ws), _realtimeUsers).RunAsync();
     }
 
@@ -85,6 +87,7 @@ internal sealed class RealtimeEndpoints
     {
         if (!ctx.WebSockets.IsWebSocketRequest) { ctx.Response.StatusCode = StatusCodes.Status400BadRequest; return; }
         using var ws = await ctx.WebSockets.AcceptWebSocketAsync();
+        using var counted = _services.GetService<ServerMetrics>()?.Connected(chat: true);
         await new ChatConnection(Context(ctx, ws), _chatUsers).RunAsync();
     }
 }

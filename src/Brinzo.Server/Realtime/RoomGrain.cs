@@ -35,9 +35,15 @@ public sealed class RoomGrain : Grain, IRoomGrain
     private string? _matchId;
     private bool _botsSeated;
 
+    private readonly RoomRegistry? _registry;
+    private readonly ServerMetrics? _metrics;
+    private DateTimeOffset _since;
+
     public RoomGrain(RealtimeNode node, IOptions<RealtimeOptions> options, IServiceProvider services)
     {
         _matches = services.GetService<Storage.MatchLedger>();
+        _registry = services.GetService<RoomRegistry>();
+        _metrics = services.GetService<ServerMetrics>();
         _node = node;
         _options = options.Value;
         var key = this.GetPrimaryKeyString();
@@ -75,6 +81,7 @@ public sealed class RoomGrain : Grain, IRoomGrain
         _live = true;
         _nextActor = 1;
         _members.Clear();
+        _since = DateTimeOffset.UtcNow;
         DelayDeactivation(TimeSpan.FromDays(7));
 
         var m = AddMember(creator);
@@ -95,6 +102,8 @@ public sealed class RoomGrain : Grain, IRoomGrain
             if (x.UserId == member.UserId) return RoomJoinResult.Fail(RealtimeErrorCode.JoinFailedPeerAlreadyJoined, "Already in the room");
 
         var m = AddMember(member);
+        // Seen by the console before anyone hears of the join.
+        Report();
         var entered = Encode(new RealtimeMessage
         {
             Op = RealtimeOps.PlayerEntered,
@@ -153,6 +162,8 @@ public sealed class RoomGrain : Grain, IRoomGrain
             if (_matches != null && (_referee is { Decided: false } || IsStart(frame)) && !await RefereeAsync(m, frame)) continue;
             // The frame is the connection's own copy; the sender field it came with is overwritten.
             RealtimeEventFrame.StampSender(frame, m.Actor);
+            // Counted before it goes out, so a member that has it finds it counted.
+            _metrics?.Relayed(_members.Count - 1);
             foreach (var other in _members) if (other != m) _node.Send(other.Peer, frame, true);
         }
     }
@@ -175,6 +186,7 @@ public sealed class RoomGrain : Grain, IRoomGrain
             if (_referee == null) return true;
             _matchId = Auth.Secrets.NewId();
             await _matches.StartAsync(_matchId, _referee);
+            Report();
             return true;
         }
         if (_referee == null || message == null || _referee.Decided) return true;
@@ -201,6 +213,23 @@ public sealed class RoomGrain : Grain, IRoomGrain
         foreach (var m in _members) _node.Send(m.Peer, msg, false);
         await PublishAsync();
         return true;
+    }
+
+    /// <summary>What the operator console and the rooms gauge see of this room.</summary>
+    private void Report()
+    {
+        if (_registry == null) return;
+        var key = this.GetPrimaryKeyString();
+        if (!_live) { _registry.Remove(key); return; }
+        int? stake = _referee?.Stake ?? (_props.TryGetValue(RoomKeys.Stake, out var pc) && pc is int s ? s : null);
+        string kind = _props.TryGetValue(RoomKeys.Mode, out var m) && m is string filter ? filter : IsPrivate ? "Private" : "Other";
+        _registry.Report(key, new LiveRoom(_name, kind, _maxPlayers, stake, _members.Select(x => x.UserId).ToArray(), _referee != null, _since));
+    }
+
+    public override Task OnDeactivateAsync(DeactivationReason reason, CancellationToken ct)
+    {
+        _registry?.Remove(this.GetPrimaryKeyString());
+        return Task.CompletedTask;
     }
 
     private bool IsPrivate => !_props.ContainsKey(RoomKeys.Mode) && _props.ContainsKey(RoomKeys.Stake);
@@ -234,6 +263,7 @@ public sealed class RoomGrain : Grain, IRoomGrain
 
     private Task PublishAsync()
     {
+        Report();
         var lobbyProps = new Dictionary<string, object>(_lobbyKeys.Length);
         foreach (var k in _lobbyKeys) lobbyProps[k] = _props[k];
         return GrainFactory.GetGrain<ILobbyGrain>(GrainKeys.Lobby(_appVersion)).Update(new RoomListing

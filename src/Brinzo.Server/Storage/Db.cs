@@ -198,3 +198,27 @@ public static class Sql
     public static string? Str(this DbDataReader r, int i) => r.IsDBNull(i) ? null : r.GetString(i);
     public static long Long(this DbDataReader r, int i) => r.IsDBNull(i) ? 0 : Convert.ToInt64(r.GetValue(i));
 }
+
+/// <summary>Times every read and write transaction of the database it wraps for the metrics.</summary>
+internal sealed class TimedDb(IDb inner, ServerMetrics metrics) : IDb
+{
+    public string Kind => inner.Kind;
+    public bool IsUniqueViolation(Exception e) => inner.IsUniqueViolation(e);
+    private int _disposed;
+    // Both the service container and the server handle dispose it; the database closes once.
+    public ValueTask DisposeAsync() => Interlocked.Exchange(ref _disposed, 1) == 0 ? inner.DisposeAsync() : ValueTask.CompletedTask;
+
+    public async Task<T> ReadAsync<T>(Func<DbConnection, Task<T>> work, CancellationToken ct = default)
+    {
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
+        try { return await inner.ReadAsync(work, ct); }
+        finally { metrics.Database(false, ServerMetrics.Ms(started)); }
+    }
+
+    public async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken ct = default)
+    {
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
+        try { return await inner.WriteAsync(work, ct); }
+        finally { metrics.Database(true, ServerMetrics.Ms(started)); }
+    }
+}

@@ -155,6 +155,12 @@ public static class Schema
             "CREATE TABLE social_invite_links (token_hash TEXT PRIMARY KEY, inviter_id TEXT NOT NULL REFERENCES social_profiles(id), invitee_id TEXT NOT NULL REFERENCES social_profiles(id), created_ms BIGINT NOT NULL)",
             "CREATE INDEX social_invite_links_invitee ON social_invite_links(invitee_id, created_ms)",
         },
+        new[]
+        {
+            "CREATE TABLE operators (id TEXT PRIMARY KEY, name TEXT NOT NULL UNIQUE, password_hash TEXT NOT NULL, created_ms BIGINT NOT NULL)",
+            "CREATE TABLE operator_sessions (token_hash TEXT PRIMARY KEY, operator_id TEXT NOT NULL REFERENCES operators(id) ON DELETE CASCADE, csrf TEXT NOT NULL, expires_ms BIGINT NOT NULL)",
+            "CREATE INDEX operator_sessions_operator ON operator_sessions(operator_id)",
+        },
     };
 
     public static int Version => Steps.Length;
