@@ -31,6 +31,8 @@ public sealed class IssuedMatchTests : IAsyncLifetime
     {
         public readonly List<FinishOfflineMatchRequest> Sent = new();
         public bool EditFirstThrow;
+        /// <summary>The next finish is lost on the way, as with a connection that went away.</summary>
+        public bool LoseNextFinish;
         public Uri BaseAddress => inner.BaseAddress;
         public string TitleId { get => inner.TitleId; set => inner.TitleId = value; }
         public string? PlayFabId => inner.PlayFabId;
@@ -50,6 +52,12 @@ public sealed class IssuedMatchTests : IAsyncLifetime
                     log[i] = ChoiceLog.Throw(int.Parse(p[1]), int.Parse(p[2]) % 6 + 1);
                 }
                 Sent.Add(new FinishOfflineMatchRequest { MatchId = f.MatchId, Choices = log.ToList() });
+                if (LoseNextFinish)
+                {
+                    LoseNextFinish = false;
+                    onError?.Invoke(BackendError.Unreachable("Cannot reach the server"));
+                    return;
+                }
             }
             inner.Call(operation, request, onSuccess, onError);
         }
@@ -71,7 +79,9 @@ public sealed class IssuedMatchTests : IAsyncLifetime
 
     /// <summary>Opens the tables against bots, starts the two-player table and plays the local
     /// seat through the die and the pawns until the server has answered the finish.</summary>
-    private static void PlayTable0(StoreSession s, long coinsBefore)
+    private static void PlayTable0(StoreSession s, long coinsBefore) => PlayTable0(s, coinsBefore, () => s.Match!.Gui.issuedResult != null);
+
+    private static void PlayTable0(StoreSession s, long coinsBefore, Func<bool> answered)
     {
         s.Tap("MenuScene/Menu/PlayOffline");
         Assert.NotEqual(SelectedTabluButtonClicked.PracticeStake, s.Label("MenuScene/Tables/Table0/Fee"));
@@ -83,7 +93,7 @@ public sealed class IssuedMatchTests : IAsyncLifetime
         Assert.False(s.Match!.Gui.practiceMatch);
         using (s.D.Device.Enter()) s.D.Manager.Node.AddComponent<OnlineAutoplay>();
         s.Host.FrameTime = 0.05f;
-        s.D.Until(() => s.Match!.Gui.FinishWindowActive && s.Match.Gui.issuedResult != null, "the server answered the match's finish", 6 * 3600);
+        s.D.Until(() => s.Match!.Gui.FinishWindowActive && answered(), "the server answered the match's finish", 6 * 3600);
     }
 
     private async Task<Dictionary<string, string>> StoredAsync(StoreSession s) =>
@@ -142,5 +152,28 @@ public sealed class IssuedMatchTests : IAsyncLifetime
         // The stake stays charged, on the server and on the device.
         Assert.Equal(before - 500, LedgerStore.Num(await StoredAsync(s), "Coins"));
         Assert.Equal(before - 500, s.Record.GetCoins());
+    }
+
+    [Fact]
+    public async Task A_finish_the_server_never_got_is_sent_again_after_the_next_login_and_paid()
+    {
+        using var s = new StoreSession(_server);
+        s.D.Flush();
+        long before = s.Record.GetCoins();
+        var tap = Tap(s);
+        tap.LoseNextFinish = true;
+        PlayTable0(s, before, () => s.Label(Panel + "Practice") == GameFinishWindowController.UnconfirmedLine);
+        Assert.Equal(before - 500, LedgerStore.Num(await StoredAsync(s), "Coins"));
+
+        // The next record load sends the kept log; the server replays it and pays.
+        s.D.LoginAndLoad(m => m.Login());
+        s.D.Until(() => tap.Sent.Count == 2 && s.D.Device.Prefs.GetString(Brinzo.Game.Account.PlayFabManager.PendingFinishPref, "") == "",
+            "the kept finish was sent again and answered");
+        Assert.Equal(tap.Sent[0].Choices, tap.Sent[1].Choices);
+        var gui = s.Match!.Gui;
+        int place = gui.playersFinished.FindIndex(p => p.id == gui.myId) + 1;
+        long expected = before - 500 + EconomyTables.PrizeOf(place, 2, 500);
+        Assert.Equal(expected, LedgerStore.Num(await StoredAsync(s), "Coins"));
+        s.D.Until(() => s.Record.GetCoins() == expected, "the device took the server's balance");
     }
 }

@@ -565,8 +565,13 @@ public sealed partial class GameGUIController : Component, ILudoMatchHost
             {
                 issuedResult = r;
                 ShowSettlement();
-            }, e => ShowSettlement(e.Code == Brinzo.Protocol.BackendErrorCode.MatchNotFound
-                ? GameFinishWindowController.RefusedLine : GameFinishWindowController.UnconfirmedLine));
+            }, e =>
+            {
+                // May come before the window opens (no server at all): the window reads it then.
+                _settlementFailure = e.Code == Brinzo.Protocol.BackendErrorCode.MatchNotFound
+                    ? GameFinishWindowController.RefusedLine : GameFinishWindowController.UnconfirmedLine;
+                ShowSettlement();
+            });
             return;
         }
         if (place == 1)
@@ -592,19 +597,20 @@ public sealed partial class GameGUIController : Component, ILudoMatchHost
     }
 
     /// <summary>The finish window's line for an issued match: what the server paid, or why not.</summary>
-    public string? SettlementLine(string? failure = null)
+    public string? SettlementLine()
     {
         if (issuedMatch == null) return null;
-        if (failure != null) return failure;
-        if (issuedResult is not { } r) return GameFinishWindowController.CheckingLine;
+        if (issuedResult is not { } r) return _settlementFailure ?? GameFinishWindowController.CheckingLine;
         if (!r.Accepted) return GameFinishWindowController.RefusedLine;
         return r.Prize > 0 ? string.Format(System.Globalization.CultureInfo.InvariantCulture, GameFinishWindowController.PaidLine, r.Prize)
             : GameFinishWindowController.NoPrizeLine;
     }
 
-    private void ShowSettlement(string? failure = null)
+    private string? _settlementFailure;
+
+    private void ShowSettlement()
     {
-        if (GameFinishWindow?.GetComponent<GameFinishWindowController>() is { } fw) fw.SetNotice(SettlementLine(failure));
+        if (GameFinishWindow?.GetComponent<GameFinishWindowController>() is { } fw && fw.IsShown) fw.SetNotice(SettlementLine());
     }
 
     public void CheckPlayersIfShouldFinishGame()
