@@ -10,37 +10,10 @@ namespace Brinzo.Window.Tests;
 
 /// <summary>The friends window in the real program against a real server: three friends by name
 /// and picture, one of them online through his own chat connection. Kept under artifacts/.</summary>
-public sealed class FriendsInWindowTests : IAsyncLifetime
+public sealed class FriendsInWindowTests : LoopbackServerTest
 {
     private static readonly TimeSpan Answer = TimeSpan.FromSeconds(10);
     private static readonly Vector2 FriendsButton = new(360, 930);
-    private BrinzoServerHandle _server = null!;
-    private readonly string _db = Path.Combine(Path.GetTempPath(), "brinzo-window-friends-" + Guid.NewGuid().ToString("N") + ".db");
-    private static readonly HttpClient Http = new();
-
-    public async Task InitializeAsync() => _server = await BrinzoServer.StartAsync(new BrinzoServerOptions
-    {
-        Urls = "http://127.0.0.1:0",
-        Db = _db,
-        Settings = new ServerSettings { PasswordIterations = 1000 }.WithRaisedLimits(),
-        Logging = _ => { },
-    });
-
-    public async Task DisposeAsync()
-    {
-        await _server.DisposeAsync();
-        foreach (var f in new[] { _db, _db + "-wal", _db + "-shm" }) File.Delete(f);
-    }
-
-    private async Task<T> Call<T>(string op, object request, string? ticket = null)
-    {
-        using var msg = new HttpRequestMessage(HttpMethod.Post, new Uri(_server.Address, "Client/" + op)) { Content = JsonContent.Create(request, request.GetType(), options: Wire.Json) };
-        if (ticket != null) msg.Headers.Add(BackendOperations.TicketHeader, ticket);
-        using var r = await Http.SendAsync(msg);
-        var body = await r.Content.ReadAsStringAsync();
-        Assert.True(r.IsSuccessStatusCode, op + ": " + body);
-        return JsonSerializer.Deserialize<T>(body, Wire.Json)!;
-    }
 
     private async Task<LoginResult> Player(string name, int avatar)
     {
@@ -50,7 +23,7 @@ public sealed class FriendsInWindowTests : IAsyncLifetime
     }
 
     private Task Befriend(string me, string friend) =>
-        Microsoft.Extensions.DependencyInjection.ServiceProviderServiceExtensions.GetRequiredService<Brinzo.Server.Storage.IDb>(_server.Services).WriteAsync((c, tx) =>
+        Microsoft.Extensions.DependencyInjection.ServiceProviderServiceExtensions.GetRequiredService<Brinzo.Server.Storage.IDb>(Server.Services).WriteAsync((c, tx) =>
             Brinzo.Server.Storage.Sql.ExecAsync(c, tx, "INSERT INTO friends (player_id, friend_id, created_ms) VALUES (@p, @f, @now)",
                 ("@p", me), ("@f", friend), ("@now", DateTimeOffset.UtcNow.ToUnixTimeMilliseconds())));
 
@@ -72,7 +45,7 @@ public sealed class FriendsInWindowTests : IAsyncLifetime
         var token = await Call<GetPhotonAuthenticationTokenResult>(BackendOperations.GetPhotonAuthenticationToken, new GetPhotonAuthenticationTokenRequest { PhotonApplicationId = "window-test" }, aurora.SessionTicket);
         // Aurora plays on another machine: her own chat connection, kept serviced.
         var chat = new ChatClient(new Quiet());
-        chat.Connect(_server.Address, "1.4", AuthenticationValues.Custom(aurora.PlayFabId, token.PhotonCustomAuthenticationToken));
+        chat.Connect(Server.Address, "1.4", AuthenticationValues.Custom(aurora.PlayFabId, token.PhotonCustomAuthenticationToken));
         using var stop = new CancellationTokenSource();
         var pump = Task.Run(async () =>
         {
@@ -87,7 +60,7 @@ public sealed class FriendsInWindowTests : IAsyncLifetime
         try
         {
             using var w = new WindowSession();
-            w.Start("--server", _server.Address.AbsoluteUri.TrimEnd('/'), "--seed", "5");
+            w.Start("--server", Server.Address.AbsoluteUri.TrimEnd('/'), "--seed", "5");
             w.WaitFor("START SCRIPT", TimeSpan.FromSeconds(30), "the login screen was built");
             w.ClickUntil(MenuPoints.Guest, "Load ad menu", TimeSpan.FromSeconds(10), 3, "the guest login led to the menu");
             var me = w.Seen.Select(l => System.Text.RegularExpressions.Regex.Match(l, "Got PlayFabID: (\\w+)")).Last(m => m.Success).Groups[1].Value;
@@ -110,7 +83,7 @@ public sealed class FriendsInWindowTests : IAsyncLifetime
 
     private async Task<SocialSession> SocialProfile(string name)
     {
-        using var r = await Http.PostAsync(new Uri(_server.Address, SocialRoutes.SignUp.TrimStart('/')), JsonContent.Create(new SocialSignUpRequest { Name = name }, options: Wire.Json));
+        using var r = await Http.PostAsync(new Uri(Server.Address, SocialRoutes.SignUp.TrimStart('/')), JsonContent.Create(new SocialSignUpRequest { Name = name }, options: Wire.Json));
         return JsonSerializer.Deserialize<SocialSession>(await r.Content.ReadAsStringAsync(), Wire.Json)!;
     }
 
@@ -129,15 +102,15 @@ public sealed class FriendsInWindowTests : IAsyncLifetime
         foreach (var name in new[] { "Orion", "Pandora Starlight" })
         {
             var f = await SocialProfile(name);
-            await Social(SocialRoutes.Invitations, me.AccessToken, f.UserId, _server.Address);
-            await Social(SocialRoutes.AcceptInvitation, f.AccessToken, me.UserId, _server.Address);
+            await Social(SocialRoutes.Invitations, me.AccessToken, f.UserId, Server.Address);
+            await Social(SocialRoutes.AcceptInvitation, f.AccessToken, me.UserId, Server.Address);
         }
         using var w = new WindowSession();
         // What the program keeps after a social sign-in: the next start restores that login.
         var config = Directory.CreateDirectory(Path.Combine(w.Home, "config", "LudoBrinzo")).FullName;
         File.WriteAllText(Path.Combine(config, "prefs.json"), "{\"LoggedType\": \"Facebook\"}");
         File.WriteAllText(Path.Combine(config, "secrets.json"), JsonSerializer.Serialize(new Dictionary<string, string> { ["social_access_token"] = me.AccessToken }));
-        w.Start("--server", _server.Address.AbsoluteUri.TrimEnd('/'), "--seed", "6");
+        w.Start("--server", Server.Address.AbsoluteUri.TrimEnd('/'), "--seed", "6");
         w.WaitFor("Load ad menu", TimeSpan.FromSeconds(30), "the restored social login led to the menu");
 
         w.ClickUntil(FriendsButton, "Friends Count: 2", Answer, 5, "the friends button listed the provider's friends");

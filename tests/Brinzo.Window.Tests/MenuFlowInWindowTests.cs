@@ -15,31 +15,15 @@ namespace Brinzo.Window.Tests;
 /// match, settings across a restart, switching user, and a private room between two programs.
 /// Each screen is kept as a picture under BRINZO_ARTIFACTS.
 /// </summary>
-public sealed class MenuFlowInWindowTests : IAsyncLifetime
+public sealed class MenuFlowInWindowTests : LoopbackServerTest
 {
     private static readonly TimeSpan Answer = TimeSpan.FromSeconds(10), Start = TimeSpan.FromSeconds(45), Match = TimeSpan.FromSeconds(90);
-    private BrinzoServerHandle _server = null!;
-    private readonly string _db = Path.Combine(Path.GetTempPath(), "brinzo-window-flow-" + Guid.NewGuid().ToString("N") + ".db");
 
-    public async Task InitializeAsync() => _server = await BrinzoServer.StartAsync(new BrinzoServerOptions
-    {
-        Urls = "http://127.0.0.1:0",
-        Db = _db,
-        Settings = new ServerSettings { PasswordIterations = 1000 }.WithRaisedLimits(),
-        Logging = _ => { },
-    });
-
-    public async Task DisposeAsync()
-    {
-        await _server.DisposeAsync();
-        foreach (var f in new[] { _db, _db + "-wal", _db + "-shm" }) File.Delete(f);
-    }
-
-    private string[] Args(string seed) => new[] { "--server", _server.Address.AbsoluteUri.TrimEnd('/'), "--seed", seed };
+    private string[] Args(string seed) => new[] { "--server", Server.Address.AbsoluteUri.TrimEnd('/'), "--seed", seed };
 
     /// <summary>Coins the server grants the player, through its ledger as any grant.</summary>
     private Task Grant(string playerId, long coins) =>
-        _server.Services.GetRequiredService<IDb>().WriteAsync(async (c, tx) =>
+        Server.Services.GetRequiredService<IDb>().WriteAsync(async (c, tx) =>
         {
             long now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
             var values = await LedgerStore.OpenAsync(c, tx, playerId, now);

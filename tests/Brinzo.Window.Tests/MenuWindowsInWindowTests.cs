@@ -9,43 +9,16 @@ namespace Brinzo.Window.Tests;
 /// <summary>The menu's settings, profile and leaderboard windows, reached by clicks in the real
 /// program against a real server; each window is captured with the program's own screenshot key
 /// (kept under BRINZO_ARTIFACTS when set).</summary>
-public sealed class MenuWindowsInWindowTests : IAsyncLifetime
+public sealed class MenuWindowsInWindowTests : LoopbackServerTest
 {
     private static readonly TimeSpan Answer = TimeSpan.FromSeconds(10);
-    private BrinzoServerHandle _server = null!;
-    private readonly string _db = Path.Combine(Path.GetTempPath(), "brinzo-window-menu-" + Guid.NewGuid().ToString("N") + ".db");
-    private static readonly HttpClient Http = new();
-
-    public async Task InitializeAsync() => _server = await BrinzoServer.StartAsync(new BrinzoServerOptions
-    {
-        Urls = "http://127.0.0.1:0",
-        Db = _db,
-        Settings = new ServerSettings { PasswordIterations = 1000 }.WithRaisedLimits(),
-        Logging = _ => { },
-    });
-
-    public async Task DisposeAsync()
-    {
-        await _server.DisposeAsync();
-        foreach (var f in new[] { _db, _db + "-wal", _db + "-shm" }) File.Delete(f);
-    }
-
-    private async Task<T> Call<T>(string op, object request, string? ticket = null)
-    {
-        using var msg = new HttpRequestMessage(HttpMethod.Post, new Uri(_server.Address, "Client/" + op)) { Content = JsonContent.Create(request, request.GetType(), options: Wire.Json) };
-        if (ticket != null) msg.Headers.Add(BackendOperations.TicketHeader, ticket);
-        using var r = await Http.SendAsync(msg);
-        var body = await r.Content.ReadAsStringAsync();
-        Assert.True(r.IsSuccessStatusCode, op + ": " + body);
-        return JsonSerializer.Deserialize<T>(body, Wire.Json)!;
-    }
 
     private Task<LoginResult> Guest(string id) =>
         Call<LoginResult>(BackendOperations.LoginWithCustomID, new LoginWithCustomIDRequest { TitleId = "LB7K2", CustomId = id, CreateAccount = true });
 
     // "Wins" is the server's own count (clients' posts are judged), so the board is seeded in its store.
     private Task Wins(string playerId, int wins) =>
-        Microsoft.Extensions.DependencyInjection.ServiceProviderServiceExtensions.GetRequiredService<Brinzo.Server.Storage.IDb>(_server.Services).WriteAsync((c, tx) =>
+        Microsoft.Extensions.DependencyInjection.ServiceProviderServiceExtensions.GetRequiredService<Brinzo.Server.Storage.IDb>(Server.Services).WriteAsync((c, tx) =>
             Brinzo.Server.Storage.Sql.ExecAsync(c, tx,
                 "INSERT INTO statistics (player_id, stat_name, stat_value, updated_ms) VALUES (@p, 'Wins', @v, @now) ON CONFLICT (player_id, stat_name) DO UPDATE SET stat_value = excluded.stat_value, updated_ms = excluded.updated_ms",
                 ("@p", playerId), ("@v", (long)wins), ("@now", DateTimeOffset.UtcNow.ToUnixTimeMilliseconds())));
@@ -75,7 +48,7 @@ public sealed class MenuWindowsInWindowTests : IAsyncLifetime
         }
 
         using var w = new WindowSession();
-        string[] args = { "--server", _server.Address.AbsoluteUri.TrimEnd('/'), "--seed", "5" };
+        string[] args = { "--server", Server.Address.AbsoluteUri.TrimEnd('/'), "--seed", "5" };
         w.Start(args);
         w.WaitFor("START SCRIPT", TimeSpan.FromSeconds(30), "the login screen was built");
         w.ClickUntil(MenuPoints.Guest, "Load ad menu", TimeSpan.FromSeconds(10), 3, "the guest login led to the menu");
