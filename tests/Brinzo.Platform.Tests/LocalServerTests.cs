@@ -11,6 +11,19 @@ public sealed class LocalServerTests
         catch (ArgumentException) { return false; }
     }
 
+    private static async Task<bool> ExitsWithin(int pid, TimeSpan timeout)
+    {
+        try
+        {
+            using var p = Process.GetProcessById(pid);
+            using var cts = new CancellationTokenSource(timeout);
+            await p.WaitForExitAsync(cts.Token);
+            return true;
+        }
+        catch (ArgumentException) { return true; }
+        catch (OperationCanceledException) { return false; }
+    }
+
     private static void Kill(int? pid)
     {
         if (pid is not { } id) return;
@@ -52,9 +65,7 @@ public sealed class LocalServerTests
             // The copy that started it is gone; the server is not. With nobody connected it ends by itself.
             using (var http = new HttpClient())
                 Assert.Equal("ok", await http.GetStringAsync(new Uri(address, "health")));
-            var deadline = DateTime.UtcNow.AddSeconds(60);
-            while (Running(pid) && DateTime.UtcNow < deadline) await Task.Delay(200);
-            Assert.False(Running(pid), "the idle server ended");
+            Assert.True(await ExitsWithin(pid, TimeSpan.FromSeconds(60)), "the idle server ended");
             Assert.False(File.Exists(file));
             Assert.False(File.Exists(SharedServer.PidFile(shared)));
 

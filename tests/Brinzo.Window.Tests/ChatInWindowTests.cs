@@ -27,7 +27,9 @@ public class ChatInWindowTests
 
         w.ClickUntil(ChatButton, "Chat window shown", Answer, 4, "the chat button opened the window");
         w.ClickUntil(FirstPhrase, "Button Clicked Please don't kill", Answer, 4, "the first phrase was sent");
-        Thread.Sleep(500); // the bubble pops up over a few frames
+        // The bubble is whole from 0.3 s to 3.4 s after the click; the turn ring keeps the screen
+        // moving, so no stillness check applies. Half a second lands inside that window.
+        Thread.Sleep(500);
         w.Capture(Artifact("chat-bubble.png"));
         w.ClickUntil(ChatButton, "Chat window shown", Answer, 4, "the chat button opened the window again");
         Thread.Sleep(300); // a few frames after the change

@@ -250,7 +250,7 @@ public sealed class WindowSession : IDisposable
     }
 
     /// <summary>Saves what the display shows now as a PNG (Xvfb keeps its screen in a file).</summary>
-    public void Capture(string path) => ScreenCapture.SaveXwdAsPng(Path.Combine(_fbDir, "Xvfb_screen0"), path);
+    public void Capture(string path) => ScreenFile.SaveRegion(Path.Combine(_fbDir, "Xvfb_screen0"), 0, 0, int.MaxValue, int.MaxValue, path);
 
     private void Run(params string[] args)
     {
