@@ -79,7 +79,8 @@ public sealed class FaultyRealtime : IRealtimeConnection, IRealtimeCallbacks
     public bool RaiseEvent(byte code, object? content)
     {
         bool sent = _inner.RaiseEvent(code, content);
-        if (sent) Ledger?.Expect(_inner.CurrentRoom!.PlayerCount - 1);
+        // A receipt of the room's position goes to the room alone.
+        if (sent && code != Brinzo.Protocol.MatchMessage.PositionTakenCode) Ledger?.Expect(_inner.CurrentRoom!.PlayerCount - 1);
         return sent;
     }
 

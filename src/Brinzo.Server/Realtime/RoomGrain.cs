@@ -159,6 +159,12 @@ public sealed class RoomGrain : Grain, IRoomGrain
         if (m == null) return;
         foreach (var frame in frames)
         {
+            // A receipt of the room's position is for the room alone.
+            if (frame.Length > 0 && frame[0] == MatchMessage.PositionTakenCode)
+            {
+                if (_matches != null && _referee is { Decided: false }) await RefereeAsync(m, frame);
+                continue;
+            }
             if (_matches != null && (_referee is { Decided: false } || IsStart(frame)) && !await RefereeAsync(m, frame)) continue;
             // The frame is the connection's own copy; the sender field it came with is overwritten.
             RealtimeEventFrame.StampSender(frame, m.Actor);
@@ -173,7 +179,7 @@ public sealed class RoomGrain : Grain, IRoomGrain
         frame.Length > 0 && frame[0] is MatchMessage.BeginPrivateGame or MatchMessage.StartWithBots or MatchMessage.StartGame;
 
     /// <summary>Follows the match with the rules: the stakes when it starts, the prizes when its
-    /// placings are decided. False for an event not to be relayed (one spoken for another member).</summary>
+    /// placings are decided. False for an event not to be relayed.</summary>
     private async Task<bool> RefereeAsync(Member sender, byte[] frame)
     {
         if (_matches == null || !RealtimeEventFrame.TryDecode(frame, out var code, out _, out var content)) return true;
@@ -190,9 +196,16 @@ public sealed class RoomGrain : Grain, IRoomGrain
             return true;
         }
         if (_referee == null || message == null || _referee.Decided) return true;
-        bool relay = _referee.Observe(sender.UserId, message);
+        var verdict = _referee.Observe(sender.UserId, message);
+        if (verdict == Verdict.Refuse)
+        {
+            // The others never see it; the sender is set back to the room's board, in order with
+            // everything relayed to him so far.
+            var position = _referee.PositionFor(sender.UserId);
+            _node.Send(sender.Peer, RealtimeEventFrame.Encode(position.Code, MatchMessage.RoomSender, position.Content), true);
+        }
         if (_referee.Decided) await _matches.SettleAsync(_matchId!, _referee);
-        return relay;
+        return verdict == Verdict.Relay;
     }
 
     /// <summary>A room that is not live is no room: its activation goes as soon as the call ends.</summary>
