@@ -27,7 +27,8 @@ public sealed class OnlineRefereeTests
             var gui = d.Gui!;
             int place = gui.playersFinished.FindIndex(p => p.id == gui.myId) + 1;
             long expected = coinsBefore - stake + (place > 0 ? EconomyTables.PrizeOf(place, participants, stake) : 0);
-            Assert.Equal(expected, LedgerStore.Num(await h.EconomyOfAsync(d.Manager.PlayFabId), "Coins"));
+            Assert.True(expected == LedgerStore.Num(await h.EconomyOfAsync(d.Manager.PlayFabId), "Coins"),
+                $"{d.Device.Name} ({d.Manager.PlayFabId}) placed {place} on its board; the server: {string.Join(", ", await h.PlacesAsync())}");
             Assert.Equal(expected, d.Gm.myPlayerData.GetCoins());
         }
     }

@@ -34,6 +34,7 @@ public sealed class RoomGrain : Grain, IRoomGrain
     private MatchReferee? _referee;
     private string? _matchId;
     private bool _botsSeated;
+    private readonly HashSet<string> _paid = new();
 
     private readonly RoomRegistry? _registry;
     private readonly ServerMetrics? _metrics;
@@ -123,7 +124,7 @@ public sealed class RoomGrain : Grain, IRoomGrain
         if (_referee != null && _matches != null && !_referee.Decided)
         {
             _referee.Depart(m.UserId);
-            if (_referee.Decided) await _matches.SettleAsync(_matchId!, _referee);
+            await PayAsync();
         }
         if (_members.Count == 0)
         {
@@ -204,8 +205,20 @@ public sealed class RoomGrain : Grain, IRoomGrain
             var position = _referee.PositionFor(sender.UserId);
             _node.Send(sender.Peer, RealtimeEventFrame.Encode(position.Code, MatchMessage.RoomSender, position.Content), true);
         }
-        if (_referee.Decided) await _matches.SettleAsync(_matchId!, _referee);
+        await PayAsync();
         return verdict == Verdict.Relay;
+    }
+
+    /// <summary>The prizes of places given so far, and the match's settlement once decided.</summary>
+    private async Task PayAsync()
+    {
+        if (_referee == null || _matches == null || _matchId == null) return;
+        if (_referee.Decided) { await _matches.SettleAsync(_matchId, _referee); return; }
+        if (_referee.Void) return;
+        var placed = _referee.Humans.Where(h => !_paid.Contains(h) && _referee.PlaceOf(h) > 0).ToList();
+        if (placed.Count == 0) return;
+        await _matches.PayPlacedAsync(_matchId, _referee, placed);
+        _paid.UnionWith(placed);
     }
 
     /// <summary>A room that is not live is no room: its activation goes as soon as the call ends.</summary>
