@@ -34,12 +34,13 @@ public sealed class SharedLimits(IDb db, TimeProvider clock) : ISharedBudgets
     private long Now => clock.GetUtcNow().ToUnixTimeMilliseconds();
 
     /// <summary>Counts one attempt in the key's one-minute window (which starts at its first
-    /// attempt); the seconds to wait when the limit is already reached, else null.</summary>
+    /// attempt); the seconds to wait when the limit is already reached, else null. A crash may forget
+    /// the last moments' counts, a small gift beside the wait for the disk every attempt would cost.</summary>
     public async Task<int?> TakeAsync(string key, int perMinute)
     {
         var now = Now;
-        var (start, hits) = await db.WriteAsync(async (c, tx) =>
-            (await c.QueryAsync(tx,
+        var (start, hits) = await db.WriteUnsyncedAsync(async c =>
+            (await c.QueryAsync(null,
                 """
                 INSERT INTO rate_windows (limit_key, start_ms, hits) VALUES (@k, @now, 1)
                 ON CONFLICT (limit_key) DO UPDATE SET
