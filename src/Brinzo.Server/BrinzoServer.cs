@@ -147,9 +147,11 @@ public static class BrinzoServer
 
         s.AddSingleton<ServerNode>();
         s.AddSingleton<Economy.LostMatches>();
-        builder.AddBrinzoRealtime();
+        bool cluster = DbFactory.IsPostgres(options.Db);
+        builder.AddBrinzoRealtime(cluster ? options.Db : null);
         // A cluster names its live nodes from its membership; alone, this node is the only one.
-        s.TryAddSingleton<Economy.IAliveNodes, Economy.SoleNode>();
+        if (cluster) s.TryAddSingleton<Economy.IAliveNodes, Economy.MembershipAliveNodes>();
+        else s.TryAddSingleton<Economy.IAliveNodes, Economy.SoleNode>();
         MetricsEndpoint.Add(builder);
 
         s.AddSingleton<ServerActivity>();

@@ -82,3 +82,24 @@ public sealed class LostMatches(IDb db, TimeProvider clock, ILogger<LostMatches>
         return new LostRefund(closed, stakes);
     }
 }
+
+/// <summary>
+/// The nodes of a cluster that are not declared dead in its membership table, this one included:
+/// a node starting again finds the rooms of its own earlier run gone once the cluster has
+/// declared that run dead, and leaves the rooms of the living alone.
+/// </summary>
+public sealed class MembershipAliveNodes(IDb db, ServerNode node, Microsoft.Extensions.Options.IOptions<Realtime.RealtimeOptions> options) : IAliveNodes
+{
+    public async Task<IReadOnlyCollection<string>> AliveAsync(CancellationToken ct = default)
+    {
+        var rows = await db.ReadAsync(c => c.QueryAsync(null,
+            "SELECT address, port, generation FROM orleans_membership WHERE deployment_id = @d AND status <> @dead",
+            r => (Address: r.GetString(0), Port: (int)r.Long(1), Generation: (int)r.Long(2)),
+            ("@d", options.Value.ClusterId), ("@dead", (int)Orleans.Runtime.SiloStatus.Dead)), ct);
+        var alive = new HashSet<string>(StringComparer.Ordinal) { node.Id };
+        foreach (var (address, port, generation) in rows)
+            if (System.Net.IPAddress.TryParse(address, out var ip))
+                alive.Add(Orleans.Runtime.SiloAddress.New(new System.Net.IPEndPoint(ip, port), generation).ToParsableString());
+        return alive;
+    }
+}
