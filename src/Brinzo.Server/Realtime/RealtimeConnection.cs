@@ -74,6 +74,7 @@ internal sealed class RealtimeConnection : ServiceConnection
         if (_room == null) return;
         var room = _room;
         _room = null;
+        Node.InRoom(Peer, null);
         await room.Leave(Peer.Id, Node.NodeId);
     }
 
@@ -177,6 +178,7 @@ internal sealed class RealtimeConnection : ServiceConnection
                 if (_room == null) { Fail(m.Op, RealtimeErrorCode.OperationNotAllowedInCurrentState, "Not in a room"); break; }
                 await _room.Leave(Peer.Id, Node.NodeId);
                 _room = null; _roomName = null;
+                Node.InRoom(Peer, null);
                 Send(new RealtimeMessage { Op = RealtimeOps.LeftRoom });
                 break;
             case RealtimeOps.SetRoomFlags:
@@ -249,6 +251,7 @@ internal sealed class RealtimeConnection : ServiceConnection
         var result = await room.Create(request, Me);
         if (result.Code != RealtimeErrorCode.Ok) { Fail(m.Op, result.Code, result.Message); return; }
         _room = room; _roomName = name;
+        Node.InRoom(Peer, result.Host);
     }
 
     private async Task<RealtimeErrorCode> JoinAsync(string op, string name, bool reportFailure = true)
@@ -261,16 +264,17 @@ internal sealed class RealtimeConnection : ServiceConnection
             return result.Code;
         }
         _room = room; _roomName = name;
+        Node.InRoom(Peer, result.Host);
         return RealtimeErrorCode.Ok;
     }
 
     /// <summary>
     /// A join by name is how a private room's code is tried, so failures are budgeted per player and
-    /// per address, and a name no room has is answered by the lobby without touching a room grain.
+    /// per address across the whole service, and a name no room has is answered by the lobby without touching a room grain.
     /// </summary>
     private async Task JoinByNameAsync(string op, string name)
     {
-        if (!Budgets.Has(_failedJoinKey, Options.FailedJoins) || !Budgets.Has(_addressFailedJoinKey, Options.FailedJoins))
+        if (!await Shared.HasAsync(_failedJoinKey, Options.FailedJoins) || !await Shared.HasAsync(_addressFailedJoinKey, Options.FailedJoins))
         {
             Fail(op, RealtimeErrorCode.TooManyRequests, "Too many failed joins; try again later");
             return;
@@ -279,8 +283,8 @@ internal sealed class RealtimeConnection : ServiceConnection
             ? await JoinAsync(op, name)
             : FailJoin(op);
         if (code == RealtimeErrorCode.Ok) return;
-        Budgets.TryTake(_failedJoinKey, Options.FailedJoins);
-        Budgets.TryTake(_addressFailedJoinKey, Options.FailedJoins);
+        await Shared.TakeAsync(_failedJoinKey, Options.FailedJoins);
+        await Shared.TakeAsync(_addressFailedJoinKey, Options.FailedJoins);
     }
 
     private RealtimeErrorCode FailJoin(string op)

@@ -3,6 +3,7 @@ using System.Net.Sockets;
 using Brinzo.Server.Auth;
 using Brinzo.Server.Chat;
 using Microsoft.Extensions.Options;
+using Orleans.Configuration;
 
 namespace Brinzo.Server.Realtime;
 
@@ -11,21 +12,41 @@ public static class RealtimeHosting
     /// <summary>
     /// The realtime and chat services: an Orleans silo inside this process (rooms, the lobby and
     /// presence are grains) and this server's connection table. Needs an <see cref="IRealtimeTokens"/>.
+    /// With a PostgreSQL connection string the silo joins the cluster of every node on that
+    /// database (membership in its tables); without, it is one node on loopback.
     /// </summary>
-    public static WebApplicationBuilder AddBrinzoRealtime(this WebApplicationBuilder builder)
+    public static WebApplicationBuilder AddBrinzoRealtime(this WebApplicationBuilder builder, string? clusterDb = null)
     {
         var section = builder.Configuration.GetSection("Realtime");
         builder.Services.Configure<RealtimeOptions>(section);
         var options = section.Get<RealtimeOptions>() ?? new RealtimeOptions();
-        int siloPort = options.SiloPort > 0 ? options.SiloPort : FreeLoopbackPort();
         builder.UseOrleans(silo =>
         {
-            // One node on loopback with no client gateway: the web server is the only caller.
-            silo.UseLocalhostClustering(siloPort: siloPort, gatewayPort: 0);
+            if (clusterDb == null)
+            {
+                // One node on loopback with no client gateway: the web server is the only caller.
+                silo.UseLocalhostClustering(siloPort: options.SiloPort > 0 ? options.SiloPort : FreePort(IPAddress.Loopback), gatewayPort: 0);
+                return;
+            }
+            var advertised = IPAddress.Parse(options.AdvertisedAddress);
+            bool loopback = IPAddress.IsLoopback(advertised);
+            silo.UseAdoNetClustering(o => { o.Invariant = "Npgsql"; o.ConnectionString = clusterDb; });
+            silo.Configure<ClusterOptions>(o => { o.ClusterId = options.ClusterId; o.ServiceId = options.ServiceId; });
+            silo.ConfigureEndpoints(advertised, options.SiloPort > 0 ? options.SiloPort : FreePort(loopback ? advertised : IPAddress.Any),
+                options.GatewayPort, listenOnAnyHostAddress: !loopback);
+            silo.Configure<ClusterMembershipOptions>(o =>
+            {
+                o.ProbeTimeout = TimeSpan.FromSeconds(options.ProbeTimeoutSeconds);
+                o.NumMissedProbesLimit = options.MissedProbesLimit;
+                o.TableRefreshTimeout = TimeSpan.FromSeconds(options.TableRefreshSeconds);
+                o.IAmAliveTablePublishTimeout = TimeSpan.FromSeconds(options.IAmAliveSeconds);
+                o.DeathVoteExpirationTimeout = TimeSpan.FromSeconds(options.DeathVoteExpirationSeconds);
+            });
         });
         builder.Services.AddSingleton<RealtimeNode>();
         builder.Services.AddSingleton<RoomRegistry>();
         builder.Services.AddSingleton<RealtimeEndpoints>();
+        builder.Services.AddHostedService<LostNodeWatch>();
         return builder;
     }
 
@@ -40,9 +61,9 @@ public static class RealtimeHosting
         return app;
     }
 
-    private static int FreeLoopbackPort()
+    private static int FreePort(IPAddress on)
     {
-        using var l = new TcpListener(IPAddress.Loopback, 0);
+        using var l = new TcpListener(on, 0);
         l.Start();
         return ((IPEndPoint)l.LocalEndpoint).Port;
     }
@@ -58,19 +79,22 @@ internal sealed class RealtimeEndpoints
     private readonly ConnectionTable _realtimeUsers = new();
     private readonly ConnectionTable _chatUsers = new();
     private readonly TokenBuckets _budgets;
+    private readonly ISharedBudgets _shared;
 
     public RealtimeEndpoints(RealtimeNode node, IGrainFactory grains, IServiceProvider services,
         IOptions<RealtimeOptions> options, ILogger<RealtimeEndpoints> log)
     {
         _node = node; _grains = grains; _services = services; _options = options.Value; _log = log;
         _budgets = new TokenBuckets(services.GetService<TimeProvider>() ?? TimeProvider.System);
+        // With a database the budgets of the whole service come from it; alone, this process holds them.
+        _shared = services.GetService<ISharedBudgets>() ?? new LocalBudgets(new TokenBuckets(services.GetService<TimeProvider>() ?? TimeProvider.System));
     }
 
     /// <summary>Budgets of players and addresses now held (each entry is dropped once its budget is full again).</summary>
     internal int BudgetEntries => _budgets.Count;
 
     private ConnectionContext Context(HttpContext ctx, System.Net.WebSockets.WebSocket ws) => new(
-        new WsPeer(_node.NextConnectionId(), ws, _options.SendQueueBytes, _log), _node, _grains, Tokens, _options, _budgets,
+        new WsPeer(_node.NextConnectionId(), ws, _options.SendQueueBytes, _log), _node, _grains, Tokens, _options, _budgets, _shared,
         AddressKey.Of(ctx.Connection.RemoteIpAddress), _log);
 
     private IRealtimeTokens Tokens => _services.GetRequiredService<IRealtimeTokens>();

@@ -4,6 +4,9 @@ using Microsoft.Extensions.Options;
 
 namespace Brinzo.Server.Realtime;
 
+// A room lives where its creator is connected: his frames stay in the process, and a lost
+// server takes only the rooms it hosted.
+[Orleans.Placement.PreferLocalPlacement]
 public sealed class RoomGrain : Grain, IRoomGrain
 {
     public const int MaxPlayersCap = 16;
@@ -36,6 +39,9 @@ public sealed class RoomGrain : Grain, IRoomGrain
     private bool _botsSeated;
     private readonly HashSet<string> _paid = new();
 
+    // Set once the server shuts down: its members' connections close then, and that is no departure.
+    private readonly CancellationToken _stopping;
+
     private readonly RoomRegistry? _registry;
     private readonly ServerMetrics? _metrics;
     private DateTimeOffset _since;
@@ -44,6 +50,7 @@ public sealed class RoomGrain : Grain, IRoomGrain
     {
         _matches = services.GetService<Storage.MatchLedger>();
         _registry = services.GetService<RoomRegistry>();
+        _stopping = services.GetService<IHostApplicationLifetime>()?.ApplicationStopping ?? CancellationToken.None;
         _metrics = services.GetService<ServerMetrics>();
         _node = node;
         _options = options.Value;
@@ -91,7 +98,7 @@ public sealed class RoomGrain : Grain, IRoomGrain
         await PublishAsync();
         _node.Send(m.Peer, Encode(new RealtimeMessage { Op = RealtimeOps.CreatedRoom, Room = _name }), false);
         _node.Send(m.Peer, JoinedMessage(m), false);
-        return new RoomJoinResult { Actor = m.Actor };
+        return new RoomJoinResult { Actor = m.Actor, Host = _node.HostId };
     }
 
     public async Task<RoomJoinResult> Join(RoomMember member)
@@ -113,7 +120,7 @@ public sealed class RoomGrain : Grain, IRoomGrain
         foreach (var other in _members) if (other != m) _node.Send(other.Peer, entered, false);
         _node.Send(m.Peer, JoinedMessage(m), false);
         await PublishAsync();
-        return new RoomJoinResult { Actor = m.Actor };
+        return new RoomJoinResult { Actor = m.Actor, Host = _node.HostId };
     }
 
     public async Task Leave(long connectionId, Guid node)
@@ -121,7 +128,9 @@ public sealed class RoomGrain : Grain, IRoomGrain
         var m = Find(connectionId, node);
         if (m == null) return;
         _members.Remove(m);
-        if (_referee != null && _matches != null && !_referee.Decided)
+        // A server going down takes the room with it: the match did not end, so nobody is placed
+        // by it and the stakes go back as a lost match, not as forfeits.
+        if (_referee != null && _matches != null && !_referee.Decided && !_stopping.IsCancellationRequested)
         {
             _referee.Depart(m.UserId);
             await PayAsync();
@@ -240,6 +249,8 @@ public sealed class RoomGrain : Grain, IRoomGrain
         await PublishAsync();
         return true;
     }
+
+    public Task Republish() => _live ? PublishAsync() : Task.CompletedTask;
 
     /// <summary>What the operator console and the rooms gauge see of this room.</summary>
     private void Report()

@@ -161,6 +161,19 @@ public static class Schema
             "CREATE TABLE operator_sessions (token_hash TEXT PRIMARY KEY, operator_id TEXT NOT NULL REFERENCES operators(id) ON DELETE CASCADE, csrf TEXT NOT NULL, expires_ms BIGINT NOT NULL)",
             "CREATE INDEX operator_sessions_operator ON operator_sessions(operator_id)",
         },
+        ClusterMembership.Step,
+        new[]
+        {
+            // Limits every node of the service shares: fixed windows and token buckets, one row per key.
+            "CREATE TABLE rate_windows (limit_key TEXT PRIMARY KEY, start_ms BIGINT NOT NULL, hits BIGINT NOT NULL)",
+            "CREATE TABLE rate_buckets (limit_key TEXT PRIMARY KEY, tokens DOUBLE PRECISION NOT NULL, at_ms BIGINT NOT NULL, full_ms BIGINT NOT NULL)",
+            "CREATE INDEX rate_windows_start ON rate_windows(start_ms)",
+            "CREATE INDEX rate_buckets_full ON rate_buckets(full_ms)",
+            // Staked matches charged and not yet paid, voided or refunded, by the node hosting the room.
+            "CREATE TABLE open_matches (match_id TEXT PRIMARY KEY REFERENCES matches(id), host_node TEXT NOT NULL, created_ms BIGINT NOT NULL)",
+            "CREATE INDEX open_matches_node ON open_matches(host_node)",
+            "ALTER TABLE match_players ADD COLUMN stake_entry TEXT",
+        },
     };
 
     public static int Version => Steps.Length;
@@ -178,7 +191,12 @@ public static class Schema
                 throw new InvalidOperationException($"The database has schema version {current}, newer than this server ({Steps.Length})");
             for (int v = current; v < Steps.Length; v++)
             {
-                foreach (var statement in Steps[v]) await c.ExecAsync(tx, statement);
+                foreach (var statement in Steps[v])
+                {
+                    // The cluster's tables serve PostgreSQL only: a SQLite server is one node.
+                    if (statement.StartsWith(ClusterMembership.PostgresOnly, StringComparison.Ordinal) && db.Kind != "postgres") continue;
+                    await c.ExecAsync(tx, statement);
+                }
                 await c.ExecAsync(tx, "INSERT INTO schema_version (version) VALUES (@v)", ("@v", (long)(v + 1)));
             }
             return 0;
