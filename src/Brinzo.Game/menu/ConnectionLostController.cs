@@ -50,7 +50,9 @@ public sealed class ConnectionLostController : Component, IRealtimeCallbacks
         canvas?.SetActive(false);
     }
 
-    protected override void Start()
+    protected override void Start() => CheckNetwork();
+
+    public void CheckNetwork()
     {
         // A server on this machine needs no network; one elsewhere cannot be reached without it,
         // so say so now rather than after a login times out.
@@ -125,6 +127,18 @@ public sealed class ConnectionLostController : Component, IRealtimeCallbacks
     public void Retry()
     {
         hideDialog();
+        if (ServerConnection.Of(Device) is { Pending: true } connection)
+        {
+            // No server was found yet: look again; the splash shows the search and its outcome.
+            playingOffline = false;
+            Log.Info("Retrying the connection");
+            connection.Begin();
+            // On the login splash the splash logs in once the server is found; elsewhere (offline
+            // practice after an earlier failure) nobody else waits for it.
+            connection.Changed -= AfterSearch;
+            if (Device.Scenes.ActiveScene != GameScenes.LoginSplash) connection.Changed += AfterSearch;
+            return;
+        }
         BackToMenu();
         playingOffline = false;
         _retrying = true;
@@ -132,6 +146,15 @@ public sealed class ConnectionLostController : Component, IRealtimeCallbacks
         ShowReconnecting(true);
         Log.Info("Retrying the connection");
         PlayFabManager.Instance?.RetryConnection();
+    }
+
+    private void AfterSearch()
+    {
+        if (ServerConnection.Of(Device) is not { } connection || connection.State == ServerConnection.Phase.Connecting) return;
+        connection.Changed -= AfterSearch;
+        if (Destroyed) return;
+        if (connection.State == ServerConnection.Phase.Connected) PlayFabManager.Instance?.RetryConnection();
+        else showDialog(NoServerText);
     }
 
     public void PlayOffline()
