@@ -129,14 +129,11 @@ public sealed class ConnectionLostController : Component, IRealtimeCallbacks
         hideDialog();
         if (ServerConnection.Of(Device) is { Pending: true } connection)
         {
-            // No server was found yet: look again; the splash shows the search and its outcome.
+            // No server was found yet: the splash looks again and logs in once it is found.
             playingOffline = false;
             Log.Info("Retrying the connection");
-            connection.Begin();
-            // On the login splash the splash logs in once the server is found; elsewhere (offline
-            // practice after an earlier failure) nobody else waits for it.
-            connection.Changed -= AfterSearch;
-            if (Device.Scenes.ActiveScene != GameScenes.LoginSplash) connection.Changed += AfterSearch;
+            if (Device.Scenes.ActiveScene == GameScenes.LoginSplash) connection.Begin();
+            else Device.LoadScene(GameScenes.LoginSplash);
             return;
         }
         BackToMenu();
@@ -146,15 +143,6 @@ public sealed class ConnectionLostController : Component, IRealtimeCallbacks
         ShowReconnecting(true);
         Log.Info("Retrying the connection");
         PlayFabManager.Instance?.RetryConnection();
-    }
-
-    private void AfterSearch()
-    {
-        if (ServerConnection.Of(Device) is not { } connection || connection.State == ServerConnection.Phase.Connecting) return;
-        connection.Changed -= AfterSearch;
-        if (Destroyed) return;
-        if (connection.State == ServerConnection.Phase.Connected) PlayFabManager.Instance?.RetryConnection();
-        else showDialog(NoServerText);
     }
 
     public void PlayOffline()

@@ -44,7 +44,8 @@ public sealed class StartScriptController : Component
         {
             _connection = connection;
             connection.Changed += OnConnectionChanged;
-            connection.Begin();
+            // A look that already failed waits for the dialog's Retry.
+            if (connection.State == ServerConnection.Phase.Idle) connection.Begin();
             OnConnectionChanged();
             return;
         }
