@@ -36,6 +36,8 @@ public static class RealtimeOps
     public const string PlayerLeft = "playerLeft";
     public const string MasterSwitched = "masterSwitched";
     public const string RoomFlags = "roomFlags";
+    /// <summary>The server that hosted the player's room is gone, and the match with it; the connection closes after it.</summary>
+    public const string RoomLost = "roomLost";
 
     /// <summary>The only authentication kind the services accept: the backend's realtime token.</summary>
     public const string AuthTypeCustom = "custom";

@@ -136,7 +136,7 @@ public static class BrinzoServer
         s.AddSingleton<Operations.OperatorConsole>();
         s.AddSingleton<IRealtimeTokens, RealtimeTokens>();
 
-        builder.AddBrinzoRealtime();
+        builder.AddBrinzoRealtime(DbFactory.IsPostgres(options.Db) ? options.Db : null);
         MetricsEndpoint.Add(builder);
 
         s.AddSingleton<ServerActivity>();

@@ -27,19 +27,21 @@ public sealed class OnlineDevice
     private LudoGameController? _watched;
 
     /// <param name="realClock">the device's wall clock; null follows its game clock</param>
-    public OnlineDevice(OnlineHarness h, string name, int seed, Func<double>? realClock = null)
+    /// <param name="server">the node the device talks to; the harness's first unless given</param>
+    public OnlineDevice(OnlineHarness h, string name, int seed, Func<double>? realClock = null, Uri? server = null)
     {
+        server ??= h.Address;
         var root = Path.Combine(h.Folder, name);
         Device = new Device(new DeviceOptions { Name = name, Seed = seed, ConfigDir = Path.Combine(root, "config"), DataDir = Path.Combine(root, "data"), RealClock = realClock });
         h.Host.Add(Device);
         using var _ = Device.Enter();
         GameSceneRegistry.Register(Device);
-        BackendServices.Install(Device, h.Address);
+        BackendServices.Install(Device, server);
         _first = PlayFabManager.Create(Device);
         var device = Device;
         Faults = new FaultyRealtime(() => device.Clock.UnscaledTime) { Ledger = h.Ledger };
         _first.Room = new RoomClient(Faults);
-        _first.EnableOnline(h.Address);
+        _first.EnableOnline(server);
         _first.Node.AddComponent<OnlineAutoplay>();
         MatchTrace.Of(Device).End += () => Ended = true;
     }
@@ -104,6 +106,67 @@ public sealed class OnlineHarness : IAsyncDisposable
 
     private BrinzoServerHandle? _server;
     private Uri? _address;
+    private string? _db;
+    private readonly List<BrinzoServerHandle> _nodes = new();
+
+    // Membership that finds a killed node dead within seconds rather than minutes.
+    private static readonly string[] ClusterArgs =
+    [
+        "--Realtime:ProbeTimeoutSeconds=1", "--Realtime:MissedProbesLimit=2", "--Realtime:TableRefreshSeconds=2",
+        "--Realtime:IAmAliveSeconds=5", "--Realtime:DeathVoteExpirationSeconds=30",
+    ];
+
+    /// <summary>Nodes of one cluster on a fresh PostgreSQL database of the test run; the first is
+    /// the harness's server (its database is what the harness reads).</summary>
+    public static async Task<OnlineHarness> StartClusterAsync(int nodes)
+    {
+        var h = new OnlineHarness();
+        Directory.CreateDirectory(h.Folder);
+        h._db = Brinzo.Server.Tests.Fixtures.PostgresCluster.Shared.NewDatabase();
+        for (int i = 0; i < nodes; i++) h._nodes.Add(await h.StartNodeAsync());
+        h._server = h._nodes[0];
+        h._address = h._server.Address;
+        h.Host.SettleChecks.Add(h.Quiet);
+        return h;
+    }
+
+    /// <summary>The bound address of each node started in this process.</summary>
+    public IReadOnlyList<Uri> Nodes => _nodes.Select(n => n.Address).ToList();
+
+    private Task<BrinzoServerHandle> StartNodeAsync() => BrinzoServer.StartAsync(new BrinzoServerOptions
+    {
+        Urls = "http://127.0.0.1:0",
+        Db = _db!,
+        Settings = new ServerSettings { PasswordIterations = 1000 }.WithRaisedLimits(),
+        Args = ClusterArgs,
+        Logging = _ => { },
+    });
+
+    /// <summary>A node of the cluster in a process of its own, for a test to kill.</summary>
+    public async Task<NodeProcess> StartNodeProcessAsync()
+    {
+        var dll = Path.Combine(AppContext.BaseDirectory, "Brinzo.Server.dll");
+        var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { dll, "--urls", "http://127.0.0.1:0", "--db", _db!, "--Brinzo:PasswordIterations=1000" }.Concat(ClusterArgs)) psi.ArgumentList.Add(a);
+        var p = System.Diagnostics.Process.Start(psi)!;
+        _ = p.StandardError.ReadToEndAsync();
+        using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(120));
+        while (true)
+        {
+            string? line;
+            try { line = await p.StandardOutput.ReadLineAsync(cts.Token); }
+            catch (OperationCanceledException) { p.Kill(true); throw new TimeoutException("the node process never printed its address within 120 s"); }
+            if (line is null) throw new InvalidOperationException("the node process exited before listening");
+            var m = System.Text.RegularExpressions.Regex.Match(line, @"listening on (\S+)");
+            if (!m.Success) continue;
+            _ = p.StandardOutput.ReadToEndAsync();
+            var node = new NodeProcess(p, new Uri(m.Groups[1].Value));
+            _processes.Add(node);
+            return node;
+        }
+    }
+
+    private readonly List<NodeProcess> _processes = new();
 
     /// <summary>The server goes away (its connections close).</summary>
     public async Task StopServerAsync()
@@ -159,18 +222,19 @@ public sealed class OnlineHarness : IAsyncDisposable
     private int _lastOutstanding;
     private readonly System.Diagnostics.Stopwatch _stuckSince = System.Diagnostics.Stopwatch.StartNew();
 
-    public OnlineDevice AddDevice(string name, int seed, Func<double>? realClock = null)
+    public OnlineDevice AddDevice(string name, int seed, Func<double>? realClock = null, Uri? server = null)
     {
-        var d = new OnlineDevice(this, name, seed, realClock);
+        var d = new OnlineDevice(this, name, seed, realClock, server);
         Devices.Add(d);
         return d;
     }
 
     /// <summary>Devices logged in as guests and connected to the realtime service.</summary>
-    public List<OnlineDevice> Login(int count, int seed = 100)
+    /// <param name="servers">device i talks to servers[i % servers.Count]; the harness's server unless given</param>
+    public List<OnlineDevice> Login(int count, int seed = 100, IReadOnlyList<Uri>? servers = null, string stem = "p")
     {
         var list = new List<OnlineDevice>();
-        for (int i = 0; i < count; i++) list.Add(AddDevice("p" + i, seed + i));
+        for (int i = 0; i < count; i++) list.Add(AddDevice(stem + i, seed + i, server: servers?[i % servers.Count]));
         foreach (var d in list) d.Run(m => m.Login());
         Until(() => list.All(d => d.Online && d.Gm.logged && d.Gm.controlAvatars != null), "every device logged in, reached the lobby and shows the first screen", 30);
         return list;
@@ -215,7 +279,22 @@ public sealed class OnlineHarness : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         foreach (var d in Devices) { try { d.Device.Dispose(); } catch (IOException) { } }
-        if (_server != null) await _server.DisposeAsync();
+        foreach (var p in _processes) p.Kill();
+        if (_nodes.Count > 0) await Task.WhenAll(_nodes.Select(n => n.DisposeAsync().AsTask()));
+        else if (_server != null) await _server.DisposeAsync();
         try { Directory.Delete(Folder, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+}
+
+/// <summary>A server node running as a process of its own.</summary>
+public sealed class NodeProcess(System.Diagnostics.Process process, Uri address)
+{
+    public Uri Address { get; } = address;
+
+    /// <summary>Ends the process at once, as a crash would: no shutdown, no goodbye to the cluster.</summary>
+    public void Kill()
+    {
+        try { if (!process.HasExited) { process.Kill(entireProcessTree: true); process.WaitForExit(30_000); } }
+        catch (InvalidOperationException) { }
     }
 }

@@ -10,7 +10,7 @@ namespace Brinzo.EndToEnd.Tests;
 
 public sealed class OnlineMatchTests
 {
-    private static void PlayToTheEnd(OnlineHarness h, List<OnlineDevice> ds, float seconds = 1500)
+    internal static void PlayToTheEnd(OnlineHarness h, List<OnlineDevice> ds, float seconds = 1500)
     {
         h.Until(() => ds.All(d => d.Gui is { AllPlayersReady: true }), "every device gave the first turn", 60);
         try { h.Until(() => ds.All(d => d.Ended), "every device showed the finish window", seconds); }

@@ -95,8 +95,9 @@ public sealed partial class PlayFabManager : IRealtimeCallbacks
         if (Destroyed || cause == DisconnectCause.DisconnectByClientLogic) return;
         // Not at once and not for ever at full speed: a server that is down is asked again
         // after 1, 2, 4 ... 60 seconds; a refused token is replaced by a fresh one.
-        float wait = reconnectDelay;
-        reconnectDelay = Math.Min(60f, reconnectDelay * 2f);
+        // A lost room is no lost server: this one is there, so back at once.
+        float wait = cause == DisconnectCause.RoomLost ? 0f : reconnectDelay;
+        if (cause != DisconnectCause.RoomLost) reconnectDelay = Math.Min(60f, reconnectDelay * 2f);
         bool refused = cause == DisconnectCause.CustomAuthenticationFailed;
         Invoke("Reconnect", wait, () =>
         {

@@ -20,6 +20,7 @@ public sealed class ConnectionLostController : Component, IRealtimeCallbacks
     public const string NotConnectedText = "Not connected to the game server.";
     public const string LoginFailedText = "Could not log in to the game server.";
     public const string NoNetworkText = "This device has no network connection.";
+    public const string RoomLostText = "The match was lost with its server. Your stake comes back.";
     /// <summary>How long a retry may take before the dialog opens again.</summary>
     public const float RetryTimeout = 15f;
 
@@ -171,7 +172,8 @@ public sealed class ConnectionLostController : Component, IRealtimeCallbacks
         // who chose to play offline is left alone too, unless this drop ends his online match.
         if (InOfflineMatch()) return;
         if (playingOffline && !InOnlineActivity()) return;
-        if (!IsShown) showDialog(LostText);
+        if (cause == DisconnectCause.RoomLost) showDialog(RoomLostText);
+        else if (!IsShown) showDialog(LostText);
     }
 
     private bool InOfflineMatch() => Device.Scenes.ActiveScene == GameScenes.GameScene && GameManager.Instance().offlineMode;

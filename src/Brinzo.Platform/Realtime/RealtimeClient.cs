@@ -280,6 +280,9 @@ public sealed class RealtimeClient : IServicedClient, IRealtimeConnection
                 State = ClientState.ConnectedToMaster;
                 Each(cb => cb.OnConnectedToMaster());
                 break;
+            case RealtimeOps.RoomLost:
+                _pendingCause = DisconnectCause.RoomLost;
+                break;
             case RealtimeOps.AuthFailed:
                 _pendingCause = m.Code == (int)RealtimeErrorCode.InvalidAppVersion ? DisconnectCause.InvalidAppVersion : DisconnectCause.CustomAuthenticationFailed;
                 break;

@@ -24,6 +24,8 @@ public enum DisconnectCause
     DisconnectByClientLogic,
     CustomAuthenticationFailed,
     InvalidAppVersion,
+    /// <summary>The server closed the connection because the server hosting the room was lost.</summary>
+    RoomLost,
 }
 
 /// <summary>How a client proves who it is: the custom kind with the backend's realtime token.</summary>

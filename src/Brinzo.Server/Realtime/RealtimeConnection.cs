@@ -74,6 +74,7 @@ internal sealed class RealtimeConnection : ServiceConnection
         if (_room == null) return;
         var room = _room;
         _room = null;
+        Node.InRoom(Peer, null);
         await room.Leave(Peer.Id, Node.NodeId);
     }
 
@@ -177,6 +178,7 @@ internal sealed class RealtimeConnection : ServiceConnection
                 if (_room == null) { Fail(m.Op, RealtimeErrorCode.OperationNotAllowedInCurrentState, "Not in a room"); break; }
                 await _room.Leave(Peer.Id, Node.NodeId);
                 _room = null; _roomName = null;
+                Node.InRoom(Peer, null);
                 Send(new RealtimeMessage { Op = RealtimeOps.LeftRoom });
                 break;
             case RealtimeOps.SetRoomFlags:
@@ -249,6 +251,7 @@ internal sealed class RealtimeConnection : ServiceConnection
         var result = await room.Create(request, Me);
         if (result.Code != RealtimeErrorCode.Ok) { Fail(m.Op, result.Code, result.Message); return; }
         _room = room; _roomName = name;
+        Node.InRoom(Peer, result.Host);
     }
 
     private async Task<RealtimeErrorCode> JoinAsync(string op, string name, bool reportFailure = true)
@@ -261,6 +264,7 @@ internal sealed class RealtimeConnection : ServiceConnection
             return result.Code;
         }
         _room = room; _roomName = name;
+        Node.InRoom(Peer, result.Host);
         return RealtimeErrorCode.Ok;
     }
 

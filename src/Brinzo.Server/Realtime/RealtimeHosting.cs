@@ -3,6 +3,7 @@ using System.Net.Sockets;
 using Brinzo.Server.Auth;
 using Brinzo.Server.Chat;
 using Microsoft.Extensions.Options;
+using Orleans.Configuration;
 
 namespace Brinzo.Server.Realtime;
 
@@ -11,21 +12,41 @@ public static class RealtimeHosting
     /// <summary>
     /// The realtime and chat services: an Orleans silo inside this process (rooms, the lobby and
     /// presence are grains) and this server's connection table. Needs an <see cref="IRealtimeTokens"/>.
+    /// With a PostgreSQL connection string the silo joins the cluster of every node on that
+    /// database (membership in its tables); without, it is one node on loopback.
     /// </summary>
-    public static WebApplicationBuilder AddBrinzoRealtime(this WebApplicationBuilder builder)
+    public static WebApplicationBuilder AddBrinzoRealtime(this WebApplicationBuilder builder, string? clusterDb = null)
     {
         var section = builder.Configuration.GetSection("Realtime");
         builder.Services.Configure<RealtimeOptions>(section);
         var options = section.Get<RealtimeOptions>() ?? new RealtimeOptions();
-        int siloPort = options.SiloPort > 0 ? options.SiloPort : FreeLoopbackPort();
         builder.UseOrleans(silo =>
         {
-            // One node on loopback with no client gateway: the web server is the only caller.
-            silo.UseLocalhostClustering(siloPort: siloPort, gatewayPort: 0);
+            if (clusterDb == null)
+            {
+                // One node on loopback with no client gateway: the web server is the only caller.
+                silo.UseLocalhostClustering(siloPort: options.SiloPort > 0 ? options.SiloPort : FreePort(IPAddress.Loopback), gatewayPort: 0);
+                return;
+            }
+            var advertised = IPAddress.Parse(options.AdvertisedAddress);
+            bool loopback = IPAddress.IsLoopback(advertised);
+            silo.UseAdoNetClustering(o => { o.Invariant = "Npgsql"; o.ConnectionString = clusterDb; });
+            silo.Configure<ClusterOptions>(o => { o.ClusterId = options.ClusterId; o.ServiceId = options.ServiceId; });
+            silo.ConfigureEndpoints(advertised, options.SiloPort > 0 ? options.SiloPort : FreePort(loopback ? advertised : IPAddress.Any),
+                options.GatewayPort, listenOnAnyHostAddress: !loopback);
+            silo.Configure<ClusterMembershipOptions>(o =>
+            {
+                o.ProbeTimeout = TimeSpan.FromSeconds(options.ProbeTimeoutSeconds);
+                o.NumMissedProbesLimit = options.MissedProbesLimit;
+                o.TableRefreshTimeout = TimeSpan.FromSeconds(options.TableRefreshSeconds);
+                o.IAmAliveTablePublishTimeout = TimeSpan.FromSeconds(options.IAmAliveSeconds);
+                o.DeathVoteExpirationTimeout = TimeSpan.FromSeconds(options.DeathVoteExpirationSeconds);
+            });
         });
         builder.Services.AddSingleton<RealtimeNode>();
         builder.Services.AddSingleton<RoomRegistry>();
         builder.Services.AddSingleton<RealtimeEndpoints>();
+        builder.Services.AddHostedService<LostNodeWatch>();
         return builder;
     }
 
@@ -40,9 +61,9 @@ public static class RealtimeHosting
         return app;
     }
 
-    private static int FreeLoopbackPort()
+    private static int FreePort(IPAddress on)
     {
-        using var l = new TcpListener(IPAddress.Loopback, 0);
+        using var l = new TcpListener(on, 0);
         l.Start();
         return ((IPEndPoint)l.LocalEndpoint).Port;
     }

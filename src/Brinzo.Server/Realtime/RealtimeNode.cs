@@ -1,5 +1,6 @@
 using Orleans.Concurrency;
 using System.Collections.Concurrent;
+using System.Threading.Channels;
 
 namespace Brinzo.Server.Realtime;
 
@@ -7,8 +8,18 @@ namespace Brinzo.Server.Realtime;
 [Alias("Brinzo.Server.Realtime.IRealtimeNodeObserver")]
 public interface IRealtimeNodeObserver : IGrainObserver
 {
-    [OneWay, Alias("Deliver")]
-    Task Deliver(long[] connectionIds, [Immutable] byte[] data, bool binary);
+    /// <summary>Hands the frames to the connections, in the order given.</summary>
+    [Alias("DeliverAll")]
+    Task Deliver([Immutable] RelayedFrame[] frames);
+}
+
+/// <summary>One frame for some connections of one server.</summary>
+[GenerateSerializer, Immutable, Alias("Brinzo.Server.Realtime.RelayedFrame")]
+public sealed class RelayedFrame
+{
+    [Id(0)] public long[] Connections { get; init; } = [];
+    [Id(1)] public byte[] Data { get; init; } = [];
+    [Id(2)] public bool Binary { get; init; }
 }
 
 /// <summary>Where a connection lives: its id on its server, and that server.</summary>
@@ -23,25 +34,51 @@ public sealed class PeerRef
 /// <summary>
 /// This server's connections. Grains activated here hand frames straight to the connection's
 /// queue, so one room's frames keep the order its single-threaded turn produced them in; a
-/// connection held by another server is reached through that server's observer.
+/// connection held by another server is reached through that server's observer, over one
+/// ordered link per server (see <see cref="NodeLink"/>).
 /// </summary>
 public sealed class RealtimeNode : IRealtimeNodeObserver
 {
     private readonly ConcurrentDictionary<long, WsPeer> _peers = new();
+    private readonly ConcurrentDictionary<Guid, NodeLink> _links = new();
+    // The silo that hosts the room each connection is in, to tell it when that silo is lost.
+    private readonly ConcurrentDictionary<WsPeer, string> _roomHosts = new();
     private readonly IGrainFactory _grains;
+    private readonly ILogger _log;
+    private readonly IServiceProvider _services;
     private IRealtimeNodeObserver? _reference;
+    private string? _hostId;
     private long _nextId;
 
     public Guid NodeId { get; } = Guid.NewGuid();
 
-    public RealtimeNode(IGrainFactory grains) { _grains = grains; }
+    public RealtimeNode(IGrainFactory grains, IServiceProvider services, ILogger<RealtimeNode> log)
+    {
+        _grains = grains; _services = services; _log = log;
+    }
+
+    /// <summary>This process's silo (address and generation): what rooms hosted here are known by in the cluster.</summary>
+    public string HostId => _hostId ??= _services.GetRequiredService<ILocalSiloDetails>().SiloAddress.ToParsableString();
 
     public int ConnectionCount => _peers.Count;
 
     internal long NextConnectionId() => Interlocked.Increment(ref _nextId);
 
     internal void Add(WsPeer peer) => _peers[peer.Id] = peer;
-    internal void Remove(WsPeer peer) => _peers.TryRemove(new KeyValuePair<long, WsPeer>(peer.Id, peer));
+    internal void Remove(WsPeer peer)
+    {
+        _peers.TryRemove(new KeyValuePair<long, WsPeer>(peer.Id, peer));
+        _roomHosts.TryRemove(peer, out _);
+    }
+
+    internal void InRoom(WsPeer peer, string? host)
+    {
+        if (host == null) _roomHosts.TryRemove(peer, out _);
+        else _roomHosts[peer] = host;
+    }
+
+    /// <summary>The connections in a room the lost silo hosted: their match is gone with it.</summary>
+    internal List<WsPeer> InRoomsOf(string host) => _roomHosts.Where(kv => kv.Value == host).Select(kv => kv.Key).ToList();
 
     internal PeerRef RefOf(WsPeer peer) => new() { ConnectionId = peer.Id, Node = NodeId, Observer = Reference };
 
@@ -66,13 +103,86 @@ public sealed class RealtimeNode : IRealtimeNodeObserver
 
     public void Send(PeerRef to, byte[] data, bool binary)
     {
-        if (to.Node == NodeId && !ThroughObserver) SendLocal(to.ConnectionId, data, binary);
-        else to.Observer?.Deliver([to.ConnectionId], data, binary);
+        if (to.Node == NodeId && !ThroughObserver) { SendLocal(to.ConnectionId, data, binary); return; }
+        if (to.Observer == null) return;
+        var link = _links.GetOrAdd(to.Node, static (_, a) => new NodeLink(a.Observer!, a.Self), (Observer: to.Observer, Self: this));
+        link.Enqueue(to.ConnectionId, data, binary);
     }
 
-    public Task Deliver(long[] connectionIds, byte[] data, bool binary)
+    internal void Forget(NodeLink link)
     {
-        foreach (var id in connectionIds) SendLocal(id, data, binary);
+        foreach (var kv in _links)
+            if (kv.Value == link) _links.TryRemove(kv);
+    }
+
+    internal ILogger Log => _log;
+
+    public Task Deliver(RelayedFrame[] frames)
+    {
+        foreach (var f in frames)
+            foreach (var id in f.Connections) SendLocal(id, f.Data, f.Binary);
         return Task.CompletedTask;
+    }
+}
+
+/// <summary>
+/// Everything this server sends to one other server, in the order it was sent: one pump awaits
+/// each delivery before the next leaves, and what queues up meanwhile goes together in the next
+/// call. Orleans promises no order between separate calls, so this is what keeps a room's frames
+/// (and a sender's events, which the room relays in its turn) in order across servers. A frame
+/// for several connections there travels once.
+/// </summary>
+internal sealed class NodeLink
+{
+    private const int MaxBatchBytes = 256 * 1024;
+    private readonly IRealtimeNodeObserver _target;
+    private readonly RealtimeNode _owner;
+    private readonly Channel<(long Id, byte[] Data, bool Binary)> _queue =
+        Channel.CreateUnbounded<(long, byte[], bool)>(new UnboundedChannelOptions { SingleReader = true });
+
+    public NodeLink(IRealtimeNodeObserver target, RealtimeNode owner)
+    {
+        _target = target; _owner = owner;
+        _ = Task.Run(PumpAsync);
+    }
+
+    public void Enqueue(long connectionId, byte[] data, bool binary) => _queue.Writer.TryWrite((connectionId, data, binary));
+
+    private async Task PumpAsync()
+    {
+        var batch = new List<RelayedFrame>();
+        var ids = new List<long>();
+        while (await _queue.Reader.WaitToReadAsync())
+        {
+            batch.Clear();
+            int bytes = 0;
+            byte[]? data = null;
+            bool binary = false;
+            while (bytes < MaxBatchBytes && _queue.Reader.TryRead(out var item))
+            {
+                // A room sends one frame to each member in a row: those there share one copy.
+                if (!ReferenceEquals(item.Data, data) || item.Binary != binary)
+                {
+                    if (data != null) batch.Add(new RelayedFrame { Connections = ids.ToArray(), Data = data, Binary = binary });
+                    ids.Clear();
+                    data = item.Data; binary = item.Binary;
+                    bytes += data.Length;
+                }
+                ids.Add(item.Id);
+            }
+            if (data != null) batch.Add(new RelayedFrame { Connections = ids.ToArray(), Data = data, Binary = binary });
+            ids.Clear();
+            try { await _target.Deliver(batch.ToArray()); }
+            catch (Exception e)
+            {
+                // The server is gone or unreachable: what was meant for it is lost with its
+                // connections. The next frame for it opens a fresh link.
+                _owner.Log.LogWarning("Frames for another server were lost: {Error}", e.Message);
+                _owner.Forget(this);
+                _queue.Writer.TryComplete();
+                while (_queue.Reader.TryRead(out _)) { }
+                return;
+            }
+        }
     }
 }

@@ -7,8 +7,24 @@ public sealed class RealtimeOptions
 {
     /// <summary>Application versions served; each is a world of its own: only equal versions meet.</summary>
     public string[] AppVersions { get; set; } = ["1.4"];
-    /// <summary>Port of the silo's cluster endpoint; 0 takes a free loopback port (one-node server).</summary>
+    /// <summary>Port of the silo's cluster endpoint; 0 takes a free port.</summary>
     public int SiloPort { get; set; }
+    /// <summary>Port of the silo's client gateway; 0 opens none (this process's web server is the only caller).</summary>
+    public int GatewayPort { get; set; }
+    /// <summary>The address other nodes reach this one at. On loopback the silo listens there only;
+    /// any other address makes it listen on every interface.</summary>
+    public string AdvertisedAddress { get; set; } = "127.0.0.1";
+    /// <summary>Nodes on one PostgreSQL database with the same cluster and service ids form one cluster.</summary>
+    public string ClusterId { get; set; } = "brinzo";
+    public string ServiceId { get; set; } = "brinzo";
+    /// <summary>How a silo that stopped answering is found dead: probes of this timeout, so many missed
+    /// in a row; the membership table is read again at this interval (and at once on every change).</summary>
+    public double ProbeTimeoutSeconds { get; set; } = 5;
+    public int MissedProbesLimit { get; set; } = 3;
+    public double TableRefreshSeconds { get; set; } = 60;
+    /// <summary>Silos write that they are alive at this interval; a silo silent for long is voted out.</summary>
+    public double IAmAliveSeconds { get; set; } = 30;
+    public double DeathVoteExpirationSeconds { get; set; } = 120;
     /// <summary>Seconds a new connection has to authenticate.</summary>
     public double AuthTimeoutSeconds { get; set; } = 10;
     /// <summary>Bytes queued for one connection before it counts as stalled and is dropped.</summary>

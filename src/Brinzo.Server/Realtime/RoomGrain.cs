@@ -4,6 +4,9 @@ using Microsoft.Extensions.Options;
 
 namespace Brinzo.Server.Realtime;
 
+// A room lives where its creator is connected: his frames stay in the process, and a lost
+// server takes only the rooms it hosted.
+[Orleans.Placement.PreferLocalPlacement]
 public sealed class RoomGrain : Grain, IRoomGrain
 {
     public const int MaxPlayersCap = 16;
@@ -90,7 +93,7 @@ public sealed class RoomGrain : Grain, IRoomGrain
         await PublishAsync();
         _node.Send(m.Peer, Encode(new RealtimeMessage { Op = RealtimeOps.CreatedRoom, Room = _name }), false);
         _node.Send(m.Peer, JoinedMessage(m), false);
-        return new RoomJoinResult { Actor = m.Actor };
+        return new RoomJoinResult { Actor = m.Actor, Host = _node.HostId };
     }
 
     public async Task<RoomJoinResult> Join(RoomMember member)
@@ -112,7 +115,7 @@ public sealed class RoomGrain : Grain, IRoomGrain
         foreach (var other in _members) if (other != m) _node.Send(other.Peer, entered, false);
         _node.Send(m.Peer, JoinedMessage(m), false);
         await PublishAsync();
-        return new RoomJoinResult { Actor = m.Actor };
+        return new RoomJoinResult { Actor = m.Actor, Host = _node.HostId };
     }
 
     public async Task Leave(long connectionId, Guid node)
@@ -214,6 +217,8 @@ public sealed class RoomGrain : Grain, IRoomGrain
         await PublishAsync();
         return true;
     }
+
+    public Task Republish() => _live ? PublishAsync() : Task.CompletedTask;
 
     /// <summary>What the operator console and the rooms gauge see of this room.</summary>
     private void Report()

@@ -26,6 +26,8 @@ public sealed class RoomJoinResult
     [Id(0)] public RealtimeErrorCode Code { get; init; }
     [Id(1)] public string Message { get; init; } = "";
     [Id(2)] public int Actor { get; init; }
+    /// <summary>The silo the room lives on (<see cref="RealtimeNode.HostId"/>).</summary>
+    [Id(3)] public string Host { get; init; } = "";
 
     public static RoomJoinResult Fail(RealtimeErrorCode code, string message) => new() { Code = code, Message = message };
 }
@@ -57,6 +59,8 @@ public interface IRoomGrain : IGrainWithStringKey
     /// <summary>Relays event frames from a member to the others, in order, each stamped with its sender.</summary>
     [Alias("Raise")] Task Raise(long connectionId, Guid node, [Immutable] byte[][] frames);
     [Alias("SetFlags")] Task<bool> SetFlags(long connectionId, Guid node, bool? open, bool? visible);
+    /// <summary>Lists the room again: the lobby may have been lost with another silo.</summary>
+    [Alias("Republish")] Task Republish();
 }
 
 /// <summary>The default lobby of one application version: the list of rooms and random matching.</summary>

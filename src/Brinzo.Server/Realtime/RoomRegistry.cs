@@ -17,6 +17,8 @@ public sealed class RoomRegistry
 
     public IReadOnlyList<LiveRoom> Snapshot() => _rooms.Values.OrderBy(r => r.Since).ToList();
 
+    internal ICollection<string> Keys => _rooms.Keys;
+
     internal void Report(string key, LiveRoom room) => _rooms[key] = room;
     internal void Remove(string key) => _rooms.TryRemove(key, out _);
 }

@@ -161,6 +161,7 @@ public static class Schema
             "CREATE TABLE operator_sessions (token_hash TEXT PRIMARY KEY, operator_id TEXT NOT NULL REFERENCES operators(id) ON DELETE CASCADE, csrf TEXT NOT NULL, expires_ms BIGINT NOT NULL)",
             "CREATE INDEX operator_sessions_operator ON operator_sessions(operator_id)",
         },
+        ClusterMembership.Step,
     };
 
     public static int Version => Steps.Length;
@@ -178,7 +179,12 @@ public static class Schema
                 throw new InvalidOperationException($"The database has schema version {current}, newer than this server ({Steps.Length})");
             for (int v = current; v < Steps.Length; v++)
             {
-                foreach (var statement in Steps[v]) await c.ExecAsync(tx, statement);
+                foreach (var statement in Steps[v])
+                {
+                    // The cluster's tables serve PostgreSQL only: a SQLite server is one node.
+                    if (statement.StartsWith(ClusterMembership.PostgresOnly, StringComparison.Ordinal) && db.Kind != "postgres") continue;
+                    await c.ExecAsync(tx, statement);
+                }
                 await c.ExecAsync(tx, "INSERT INTO schema_version (version) VALUES (@v)", ("@v", (long)(v + 1)));
             }
             return 0;

@@ -1,0 +1,77 @@
+using Brinzo.Engine;
+using Brinzo.Game;
+using Brinzo.Game.Menu;
+using Brinzo.Game.Online;
+
+namespace Brinzo.EndToEnd.Tests;
+
+/// <summary>Two server nodes of one cluster on one PostgreSQL database, devices split between them.</summary>
+public sealed class ClusterTests
+{
+    private const string Friends = "MenuScene/Friends/FriendsWindow/Panel/";
+    private const string FirstEntry = Friends + "List/Content/Friend0/";
+
+    private static string Label(OnlineDevice d, string path) => d.Device.Scenes.Find(path)!.GetComponent<Text>()!.Value;
+    private static bool Shown(OnlineDevice d, string path) => d.Device.Scenes.Find(path)?.ActiveInHierarchy == true;
+
+    [Fact]
+    public async Task Devices_on_two_nodes_matchmake_and_play_a_whole_match_alike()
+    {
+        await using var h = await OnlineHarness.StartClusterAsync(2);
+        Assert.NotEqual(h.Nodes[0], h.Nodes[1]);
+        var ds = h.Login(4, seed: 2100, servers: h.Nodes);
+        foreach (var d in ds)
+        {
+            OnlineHarness.Choose(d, MyGameMode.Quick, MyGameType.FourPlayer, StaticStrings.bidValues[0]);
+            d.Run(m => m.JoinRoomAndStartGame());
+            h.Step(5);
+        }
+        h.Until(() => ds.All(d => d.Gm.gameSceneStarted), "every device loaded the game scene", 60);
+        Assert.Single(ds.Select(d => d.Room.Inner.CurrentRoom?.Name).Distinct());
+        Assert.All(ds, d => Assert.DoesNotContain(d.Gm.opponentsIDs, BotSeats.IsBotId));
+        OnlineMatchTests.PlayToTheEnd(h, ds);
+    }
+
+    [Fact]
+    public async Task Friends_on_two_nodes_chat_see_each_other_online_and_one_challenges_the_other_into_his_private_room()
+    {
+        await using var h = await OnlineHarness.StartClusterAsync(2);
+        var ds = h.Login(2, seed: 2200, servers: h.Nodes);
+        var (a, b) = (ds[0], ds[1]);
+        h.Until(() => ds.All(d => d.Manager.chatClient is { CanChat: true }), "both chat clients connected", 20);
+        try
+        {
+            foreach (var d in ds)
+            {
+                OnlineHarness.Choose(d, MyGameMode.Classic, MyGameType.TwoPlayer, StaticStrings.bidValues[0]);
+                d.Run(m => m.JoinRoomAndStartGame());
+                h.Step(5);
+            }
+            h.Until(() => ds.All(d => d.Gui is { AllPlayersReady: true }), "both devices gave the first turn", 60);
+            // The friend request is a private message from node A's chat to node B's.
+            h.Host.Tap(a.Device, "Player2/Main/Avatar");
+            h.Host.Tap(a.Device, "PlayerInfo/Window/Panel/AddFriend");
+            h.Until(() => Shown(b, "FriendRequestDialog"), "B was asked", 10);
+            h.Host.Tap(b.Device, "FriendRequestDialog/Panel/Accept");
+            h.Until(() => Shown(b, "AddedFriend"), "B's answer was acknowledged", 10);
+            h.Host.Tap(a.Device, "AddedFriend/Panel/Ok");
+            foreach (var d in ds) d.Run(_ => d.Gui!.LeaveGame(true));
+            h.Until(() => ds.All(d => d.Online && d.Device.Scenes.Find(Friends) != null), "both are back on the first screen", 20);
+
+            // B's presence lives on the cluster, whichever node holds it.
+            h.Host.Tap(a.Device, "MenuScene/Menu/Friends");
+            h.Until(() => Shown(a, FirstEntry + "FriendName") && Label(a, FirstEntry + "StatusText") == "Online", "B shown online", 10);
+            h.Host.Tap(a.Device, FirstEntry + "InviteFriendButton");
+            h.Host.Tap(a.Device, "GameConfigurationWindow/Panel/Start");
+            h.Until(() => b.Manager.pendingInvitation != null, "the invitation crossed to B's node", 20);
+            var code = a.Gm.privateRoomID!;
+            Assert.Equal(code, b.Manager.pendingInvitation!.RoomCode);
+            h.Host.Tap(b.Device, "InvitationDialog/Panel/Accept");
+            h.Until(() => b.Room.Inner.CurrentRoom?.Name == code && a.Gm.currentPlayersCount == 2, "B sat down in A's private room", 20);
+            h.Host.Tap(a.Device, "MatchPlayers/Start");
+            h.Until(() => a.Gm.gameSceneStarted && b.Gm.gameSceneStarted, "both loaded the game scene", 10);
+            OnlineMatchTests.PlayToTheEnd(h, ds);
+        }
+        catch { OnlineHarness.DumpLogs(ds); throw; }
+    }
+}
