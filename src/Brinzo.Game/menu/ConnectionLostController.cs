@@ -133,8 +133,8 @@ public sealed class ConnectionLostController : Component, IRealtimeCallbacks
             // No server was found yet: the splash looks again and logs in once it is found.
             playingOffline = false;
             Log.Info("Retrying the connection");
-            if (Device.Scenes.ActiveScene == GameScenes.LoginSplash) connection.Begin();
-            else Device.LoadScene(GameScenes.LoginSplash);
+            connection.Begin();
+            if (Device.Scenes.ActiveScene != GameScenes.LoginSplash) Device.LoadScene(GameScenes.LoginSplash);
             return;
         }
         BackToMenu();
