@@ -130,6 +130,9 @@ public sealed class OnlineHarness : IAsyncDisposable
         return h;
     }
 
+    /// <summary>The services of the harness's server (the first node).</summary>
+    public IServiceProvider Services => _server!.Services;
+
     /// <summary>The bound address of each node started in this process.</summary>
     public IReadOnlyList<Uri> Nodes => _nodes.Select(n => n.Address).ToList();
 
@@ -298,3 +301,4 @@ public sealed class NodeProcess(System.Diagnostics.Process process, Uri address)
         catch (InvalidOperationException) { }
     }
 }
+

@@ -2,9 +2,9 @@ namespace Brinzo.Server.Realtime;
 
 /// <summary>
 /// Follows the cluster's membership and acts once for every silo it declares dead: the players
-/// here whose room that silo hosted lose their connection (their match went with it, and their
-/// device reconnects to this node at once), and this node's rooms are listed again, since the
-/// lobby may have lived there.
+/// here whose room that silo hosted are told and their connection closes (their match went with
+/// it; their device reconnects to this node at once), chat connections attach their presence
+/// again, and this node's rooms are listed again, since the lobby may have lived there.
 /// </summary>
 internal sealed class LostNodeWatch(IClusterMembershipService membership, RealtimeNode node, RoomRegistry rooms,
     IGrainFactory grains, ILogger<LostNodeWatch> log) : BackgroundService
@@ -24,14 +24,19 @@ internal sealed class LostNodeWatch(IClusterMembershipService membership, Realti
         catch (OperationCanceledException) { }
     }
 
+    private static readonly byte[] RoomLostMessage = RoomGrain.Encode(new Protocol.RealtimeMessage { Op = Protocol.RealtimeOps.RoomLost });
+
+    /// <summary>Tells the device its room is gone, and closes its connection after that.</summary>
+    internal static void TellRoomLost(WsPeer peer) => peer.SendTextAndClose(RoomLostMessage, RoomLost);
+
     private async Task LostAsync(SiloAddress silo)
     {
         var host = silo.ToParsableString();
         if (host == node.HostId) return;
         var players = node.InRoomsOf(host);
         if (players.Count > 0) log.LogWarning("Server {Host} was lost; {Count} players here were in its rooms", host, players.Count);
-        var lost = RoomGrain.Encode(new Protocol.RealtimeMessage { Op = Protocol.RealtimeOps.RoomLost });
-        foreach (var p in players) p.SendTextAndClose(lost, RoomLost);
+        foreach (var p in players) TellRoomLost(p);
+        node.OnSiloLost();
         foreach (var key in rooms.Keys.ToList())
         {
             try { await grains.GetGrain<IRoomGrain>(key).Republish(); }
