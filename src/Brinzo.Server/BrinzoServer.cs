@@ -6,6 +6,7 @@ using Brinzo.Server.Social;
 using Brinzo.Server.Storage;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.Extensions.DependencyInjection.Extensions;
 
 namespace Brinzo.Server;
 
@@ -48,6 +49,12 @@ public sealed class BrinzoServerHandle : IAsyncDisposable
     {
         await _app.StopAsync();
         var db = _app.Services.GetRequiredService<IDb>();
+        // The rooms are gone with the silo: the staked matches they held end here, stakes given back.
+        try { await _app.Services.GetRequiredService<Economy.LostMatches>().RefundNodeAsync(_app.Services.GetRequiredService<ServerNode>().Id); }
+        catch (Exception e) when (e is System.Data.Common.DbException or InvalidOperationException or TimeoutException)
+        {
+            _app.Services.GetRequiredService<ILogger<BrinzoServerHandle>>().LogWarning("Stakes of this node's open matches not given back at stop: {Error}; the next start does", e.Message);
+        }
         await _app.DisposeAsync();
         await db.DisposeAsync();
     }
@@ -118,6 +125,8 @@ public static class BrinzoServer
         s.AddSingleton(options.Settings);
         s.AddSingleton(options.Clock ?? TimeProvider.System);
         s.AddSingleton<RateLimiter>();
+        s.AddSingleton<SharedLimits>();
+        s.AddSingleton<ISharedBudgets>(sp => sp.GetRequiredService<SharedLimits>());
         s.AddSingleton<AccountStore>();
         s.AddSingleton<PlayerDataStore>();
         s.AddSingleton<FriendStore>();
@@ -136,7 +145,13 @@ public static class BrinzoServer
         s.AddSingleton<Operations.OperatorConsole>();
         s.AddSingleton<IRealtimeTokens, RealtimeTokens>();
 
-        builder.AddBrinzoRealtime(DbFactory.IsPostgres(options.Db) ? options.Db : null);
+        s.AddSingleton<ServerNode>();
+        s.AddSingleton<Economy.LostMatches>();
+        bool cluster = DbFactory.IsPostgres(options.Db);
+        builder.AddBrinzoRealtime(cluster ? options.Db : null);
+        // A cluster names its live nodes from its membership; alone, this node is the only one.
+        if (cluster) s.TryAddSingleton<Economy.IAliveNodes, Economy.MembershipAliveNodes>();
+        else s.TryAddSingleton<Economy.IAliveNodes, Economy.SoleNode>();
         MetricsEndpoint.Add(builder);
 
         s.AddSingleton<ServerActivity>();
@@ -152,7 +167,13 @@ public static class BrinzoServer
         MetricsEndpoint.Map(app);
         app.MapBrinzoRealtime();
 
-        try { await app.StartAsync(ct); }
+        try
+        {
+            // Matches whose room died with an earlier run (a crash, a kill) are given back before anyone plays.
+            var alive = await app.Services.GetRequiredService<Economy.IAliveNodes>().AliveAsync(ct);
+            await app.Services.GetRequiredService<Economy.LostMatches>().RefundAllButAsync(alive, ct);
+            await app.StartAsync(ct);
+        }
         catch
         {
             await app.DisposeAsync();

@@ -1,6 +1,8 @@
 using Brinzo.Engine;
 using Microsoft.Extensions.DependencyInjection;
 using Orleans.Runtime;
+using Brinzo.Server.Economy;
+using Brinzo.Server.Storage;
 using Brinzo.Game;
 using Brinzo.Game.Menu;
 using Brinzo.Game.Online;
@@ -110,6 +112,8 @@ public sealed class ClusterTests
             h.Until(() => new[] { x, y }.All(d => d.Gui is { AllPlayersReady: true }), "both devices gave the first turn", 60);
             Assert.Equal(x.Room.Inner.CurrentRoom!.Name, y.Room.Inner.CurrentRoom?.Name);
             h.Until(() => y.Hashes.Count >= 2, "the match is under way", 120);
+            foreach (var d in new[] { x, y })
+                Assert.Equal(5000 - stake, LedgerStore.Num(await h.EconomyOfAsync(d.Manager.PlayFabId), "Coins"));
 
             doomed.Kill();
             // X's device lost its server: it is out of this story.
@@ -118,6 +122,10 @@ public sealed class ClusterTests
             var lost = y.Gm.connectionLost!;
             UntilReal(h, () => lost.IsShown && lost.Reason == ConnectionLostController.RoomLostText, "Y was told the match is lost");
             Assert.Equal(1, h.Services.GetRequiredService<IClusterMembershipService>().CurrentSnapshot.Members.Values.Count(m => m.Status == SiloStatus.Active));
+            // Both stakes came back before Y heard of it, once, and the match closed as lost.
+            foreach (var d in new[] { x, y })
+                Assert.Equal(5000, LedgerStore.Num(await h.EconomyOfAsync(d.Manager.PlayFabId), "Coins"));
+            Assert.Equal(["online: " + LostMatches.Reason], await h.MatchNotesAsync());
 
             // Retry leads back to the first screen, connected to his node again.
             h.Host.Tap(y.Device, "ConnectionLost/Canvas/Panel/Retry");

@@ -79,12 +79,17 @@ public sealed class OnlineHarness : IAsyncDisposable
 
     /// <summary>What the server holds of a player's economy keys.</summary>
     public Task<Dictionary<string, string>> EconomyOfAsync(string playFabId) =>
-        ((Brinzo.Server.Storage.IDb)_server!.Services.GetService(typeof(Brinzo.Server.Storage.IDb))!)
-            .ReadAsync(c => Brinzo.Server.Storage.LedgerStore.ReadAsync(c, null, playFabId));
+        Db.ReadAsync(c => Brinzo.Server.Storage.LedgerStore.ReadAsync(c, null, playFabId));
     /// <summary>The server's store of players and their records.</summary>
     public Brinzo.Server.Storage.PlayerDataStore Store =>
         (Brinzo.Server.Storage.PlayerDataStore)_server!.Services.GetService(typeof(Brinzo.Server.Storage.PlayerDataStore))!;
-    private Brinzo.Server.Storage.IDb Db => (Brinzo.Server.Storage.IDb)_server!.Services.GetService(typeof(Brinzo.Server.Storage.IDb))!;
+    /// <summary>The server's database: the running server's, or the file itself while the server
+    /// runs as a process of its own.</summary>
+    public Brinzo.Server.Storage.IDb Db => _server != null
+        ? (Brinzo.Server.Storage.IDb)_server.Services.GetService(typeof(Brinzo.Server.Storage.IDb))!
+        : _fileDb ??= Brinzo.Server.Storage.DbFactory.Create(Path.Combine(Folder, "server.db"));
+    private Brinzo.Server.Storage.IDb? _fileDb;
+    private ServerProcess? _process;
 
     /// <summary>Title data as the operator sets it.</summary>
     public Task SetTitleDataAsync(params (string Key, string Value)[] values) =>
@@ -185,6 +190,21 @@ public sealed class OnlineHarness : IAsyncDisposable
         _server = await StartServer(Folder, "http://" + _address!.Authority);
     }
 
+    /// <summary>The server process dies at once (SIGKILL): nothing of it runs on.</summary>
+    public async Task KillServerProcessAsync()
+    {
+        if (_process == null) throw new InvalidOperationException("the server runs in this process");
+        await _process.DisposeAsync();
+        _process = null;
+    }
+
+    /// <summary>A new server process on the same database and address.</summary>
+    public async Task StartServerProcessAsync()
+    {
+        if (_process != null) throw new InvalidOperationException("the server process still runs");
+        _process = await ServerProcess.StartAsync(Path.Combine(Folder, "server.db"), "http://" + _address!.Authority);
+    }
+
     private static Task<BrinzoServerHandle> StartServer(string folder, string urls) => BrinzoServer.StartAsync(new BrinzoServerOptions
     {
         Urls = urls,
@@ -193,12 +213,21 @@ public sealed class OnlineHarness : IAsyncDisposable
         Logging = _ => { },
     });
 
-    public static async Task<OnlineHarness> StartAsync()
+    /// <param name="ownProcess">the server runs as a process of its own, which the test can kill</param>
+    public static async Task<OnlineHarness> StartAsync(bool ownProcess = false)
     {
         var h = new OnlineHarness();
         Directory.CreateDirectory(h.Folder);
-        h._server = await StartServer(h.Folder, "http://127.0.0.1:0");
-        h._address = h._server.Address;
+        if (ownProcess)
+        {
+            h._process = await ServerProcess.StartAsync(Path.Combine(h.Folder, "server.db"), "http://127.0.0.1:0");
+            h._address = h._process.Address;
+        }
+        else
+        {
+            h._server = await StartServer(h.Folder, "http://127.0.0.1:0");
+            h._address = h._server.Address;
+        }
         h.Host.SettleChecks.Add(h.Quiet);
         return h;
     }
@@ -285,6 +314,8 @@ public sealed class OnlineHarness : IAsyncDisposable
         foreach (var p in _processes) p.Kill();
         if (_nodes.Count > 0) await Task.WhenAll(_nodes.Select(n => n.DisposeAsync().AsTask()));
         else if (_server != null) await _server.DisposeAsync();
+        if (_process != null) await _process.DisposeAsync();
+        if (_fileDb != null) await _fileDb.DisposeAsync();
         try { Directory.Delete(Folder, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }
@@ -302,3 +333,49 @@ public sealed class NodeProcess(System.Diagnostics.Process process, Uri address)
     }
 }
 
+/// <summary>The server as its own process (the published entry point, as players run it).</summary>
+public sealed class ServerProcess : IAsyncDisposable
+{
+    private readonly System.Diagnostics.Process _p;
+    public Uri Address { get; }
+    private ServerProcess(System.Diagnostics.Process p, Uri address) { _p = p; Address = address; }
+
+    public static async Task<ServerProcess> StartAsync(string db, string urls)
+    {
+        var dll = Path.Combine(AppContext.BaseDirectory, "Brinzo.Server.dll");
+        var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { dll, "--urls", urls, "--db", db, "--Brinzo:PasswordIterations=1000" }) psi.ArgumentList.Add(a);
+        // The address may still be held a moment after the process before it was killed.
+        for (int attempt = 1; ; attempt++)
+        {
+            var p = System.Diagnostics.Process.Start(psi)!;
+            var errors = p.StandardError.ReadToEndAsync();
+            using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(120));
+            while (true)
+            {
+                string? line;
+                try { line = await p.StandardOutput.ReadLineAsync(cts.Token); }
+                catch (OperationCanceledException) { p.Kill(true); throw new TimeoutException("the server process never printed its address within 120 s"); }
+                if (line is null)
+                {
+                    await p.WaitForExitAsync();
+                    var text = await errors;
+                    p.Dispose();
+                    if (attempt < 5 && text.Contains("address already in use", StringComparison.OrdinalIgnoreCase)) { await Task.Delay(500); break; }
+                    throw new InvalidOperationException($"the server process exited before listening: {text}");
+                }
+                var m = System.Text.RegularExpressions.Regex.Match(line, @"listening on (\S+)");
+                if (!m.Success) continue;
+                _ = p.StandardOutput.ReadToEndAsync();
+                return new ServerProcess(p, new Uri(m.Groups[1].Value));
+            }
+        }
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        if (!_p.HasExited) _p.Kill(entireProcessTree: true);   // SIGKILL: no shutdown of any kind
+        await _p.WaitForExitAsync();
+        _p.Dispose();
+    }
+}

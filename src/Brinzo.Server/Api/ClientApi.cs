@@ -34,6 +34,7 @@ internal sealed partial class ClientApi
     private readonly ServerSettings _settings;
     private readonly TimeProvider _clock;
     private readonly RateLimiter _limiter;
+    private readonly SharedLimits _shared;
     private readonly SocialIdentity _social;
     private readonly ILogger<ClientApi> _log;
     private readonly Dictionary<string, Operation> _ops = new(StringComparer.Ordinal);
@@ -48,11 +49,11 @@ internal sealed partial class ClientApi
     private readonly Economy.IPaymentProvider _payments;
 
     public ClientApi(AccountStore accounts, PlayerDataStore data, FriendStore friends, EconomyStore economy, RewardStore rewards, OfflineMatchStore offline, Economy.IMatchDraws draws, Economy.IPaymentProvider payments,
-        ServerSettings settings, TimeProvider clock, RateLimiter limiter, SocialIdentity social, PublicAddress publicAddress, ServerMetrics metrics, ILogger<ClientApi> log)
+        ServerSettings settings, TimeProvider clock, RateLimiter limiter, SharedLimits shared, SocialIdentity social, PublicAddress publicAddress, ServerMetrics metrics, ILogger<ClientApi> log)
     {
         _metrics = metrics;
         _accounts = accounts; _data = data; _friends = friends; _economy = economy; _rewards = rewards; _offline = offline; _draws = draws; _payments = payments;
-        _settings = settings; _clock = clock; _limiter = limiter; _social = social; _public = publicAddress; _log = log;
+        _settings = settings; _clock = clock; _limiter = limiter; _shared = shared; _social = social; _public = publicAddress; _log = log;
         Add<LoginWithCustomIDRequest>(BackendOperations.LoginWithCustomID, false, Limit.Login, LoginWithCustomID);
         Add<LoginWithEmailAddressRequest>(BackendOperations.LoginWithEmailAddress, false, Limit.Login, LoginWithEmailAddress);
         Add<RegisterPlayFabUserRequest>(BackendOperations.RegisterPlayFabUser, false, Limit.Registration, RegisterPlayFabUser);
@@ -118,7 +119,7 @@ internal sealed partial class ClientApi
             var call = new Call(http);
             var body = await ReadBodyAsync(http);
             if (op.NeedsTicket) await AuthenticateAsync(call);
-            if (op.AddressLimit != Limit.None) TakeAddressLimit(call, op.AddressLimit);
+            if (op.AddressLimit != Limit.None) await TakeAddressLimitAsync(call, op.AddressLimit);
             var request = Parse(body, op.RequestType);
             var result = await op.Run(call, request);
             http.Response.StatusCode = 200;
@@ -195,7 +196,9 @@ internal sealed partial class ClientApi
         call.PlayerId = session.PlayerId;
     }
 
-    private void TakeAddressLimit(Call call, Limit limit)
+    // Counted in the database: guessing passwords from one address gets one budget, whichever
+    // node each attempt lands on.
+    private async Task TakeAddressLimitAsync(Call call, Limit limit)
     {
         var (perMinute, what) = limit switch
         {
@@ -203,7 +206,7 @@ internal sealed partial class ClientApi
             Limit.Registration => (_settings.RegistrationsPerMinute, "registrations"),
             _ => (_settings.RecoveryMailsPerMinute, "recovery mails"),
         };
-        if (_limiter.Take($"{limit}:{call.Address}", perMinute) is { } wait) throw TooMany(wait, what + " from this address");
+        if (await _shared.TakeAsync($"{limit}:{call.Address}", perMinute) is { } wait) throw TooMany(wait, what + " from this address");
     }
 
     internal static ApiException TooMany(int wait, string what) =>

@@ -24,9 +24,9 @@ internal static class ResetPage
                  </form>
                  """);
         });
-        app.MapPost(Path, async (HttpContext http, AccountStore accounts, ServerSettings settings, RateLimiter limiter, ILogger<ClientApi> log) =>
+        app.MapPost(Path, async (HttpContext http, AccountStore accounts, ServerSettings settings, SharedLimits limiter, ILogger<ClientApi> log) =>
         {
-            if (limiter.Take("reset-form:" + AddressKey.Of(http.Connection.RemoteIpAddress), settings.PasswordResetsPerMinute) is { } wait)
+            if (await limiter.TakeAsync("reset-form:" + AddressKey.Of(http.Connection.RemoteIpAddress), settings.PasswordResetsPerMinute) is { } wait)
             {
                 http.Response.Headers.RetryAfter = wait.ToString();
                 return Html(http, 429, "Password not changed", $"<p>Too many attempts from this address. Try again in {wait} seconds.</p>");

@@ -17,7 +17,7 @@ namespace Brinzo.Server.Operations;
 /// </summary>
 internal sealed partial class OperatorConsole(
     OperatorStore operators, AccountStore accounts, PlayerDataStore data, RoomRegistry rooms, ServerMetrics metrics,
-    ServerSettings settings, RateLimiter limiter, TimeProvider clock, ILogger<OperatorConsole> log)
+    ServerSettings settings, SharedLimits limiter, TimeProvider clock, ILogger<OperatorConsole> log)
 {
     public const string Root = "/console";
     public const string SessionCookie = "brinzo_console";
@@ -130,7 +130,7 @@ internal sealed partial class OperatorConsole(
     {
         if (CrossSite(http)) return Refused(http, "The form came from another site.");
         var address = AddressKey.Of(http.Connection.RemoteIpAddress);
-        if (limiter.Take("console-login:" + address, settings.ConsoleLoginsPerMinute) is { } wait)
+        if (await limiter.TakeAsync("console-login:" + address, settings.ConsoleLoginsPerMinute) is { } wait)
         {
             http.Response.Headers.RetryAfter = wait.ToString(CultureInfo.InvariantCulture);
             return LoginForm(http, 429, $"Too many login attempts from this address. Try again in {wait} seconds.");
@@ -143,7 +143,7 @@ internal sealed partial class OperatorConsole(
         string name = form["name"].ToString().Trim(), password = form["password"].ToString();
         if (name.Length is 0 or > 64 || password.Length is 0 or > 1024) return LoginForm(http, 401, "Wrong name or password.");
         // Attempts on one name count wherever they come from.
-        if (limiter.Take("console-login-name:" + name.ToLowerInvariant(), settings.ConsoleLoginsPerMinute) is { } nameWait)
+        if (await limiter.TakeAsync("console-login-name:" + name.ToLowerInvariant(), settings.ConsoleLoginsPerMinute) is { } nameWait)
         {
             http.Response.Headers.RetryAfter = nameWait.ToString(CultureInfo.InvariantCulture);
             return LoginForm(http, 429, $"Too many login attempts for this name. Try again in {nameWait} seconds.");

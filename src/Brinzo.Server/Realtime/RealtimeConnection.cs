@@ -290,11 +290,11 @@ internal sealed class RealtimeConnection : ServiceConnection
 
     /// <summary>
     /// A join by name is how a private room's code is tried, so failures are budgeted per player and
-    /// per address, and a name no room has is answered by the lobby without touching a room grain.
+    /// per address across the whole service, and a name no room has is answered by the lobby without touching a room grain.
     /// </summary>
     private async Task JoinByNameAsync(string op, string name)
     {
-        if (!Budgets.Has(_failedJoinKey, Options.FailedJoins) || !Budgets.Has(_addressFailedJoinKey, Options.FailedJoins))
+        if (!await Shared.HasAsync(_failedJoinKey, Options.FailedJoins) || !await Shared.HasAsync(_addressFailedJoinKey, Options.FailedJoins))
         {
             Fail(op, RealtimeErrorCode.TooManyRequests, "Too many failed joins; try again later");
             return;
@@ -303,8 +303,8 @@ internal sealed class RealtimeConnection : ServiceConnection
             ? await JoinAsync(op, name)
             : FailJoin(op);
         if (code == RealtimeErrorCode.Ok) return;
-        Budgets.TryTake(_failedJoinKey, Options.FailedJoins);
-        Budgets.TryTake(_addressFailedJoinKey, Options.FailedJoins);
+        await Shared.TakeAsync(_failedJoinKey, Options.FailedJoins);
+        await Shared.TakeAsync(_addressFailedJoinKey, Options.FailedJoins);
     }
 
     private RealtimeErrorCode FailJoin(string op)

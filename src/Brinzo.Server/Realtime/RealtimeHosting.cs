@@ -79,19 +79,22 @@ internal sealed class RealtimeEndpoints
     private readonly ConnectionTable _realtimeUsers = new();
     private readonly ConnectionTable _chatUsers = new();
     private readonly TokenBuckets _budgets;
+    private readonly ISharedBudgets _shared;
 
     public RealtimeEndpoints(RealtimeNode node, IGrainFactory grains, IServiceProvider services,
         IOptions<RealtimeOptions> options, ILogger<RealtimeEndpoints> log)
     {
         _node = node; _grains = grains; _services = services; _options = options.Value; _log = log;
         _budgets = new TokenBuckets(services.GetService<TimeProvider>() ?? TimeProvider.System);
+        // With a database the budgets of the whole service come from it; alone, this process holds them.
+        _shared = services.GetService<ISharedBudgets>() ?? new LocalBudgets(new TokenBuckets(services.GetService<TimeProvider>() ?? TimeProvider.System));
     }
 
     /// <summary>Budgets of players and addresses now held (each entry is dropped once its budget is full again).</summary>
     internal int BudgetEntries => _budgets.Count;
 
     private ConnectionContext Context(HttpContext ctx, System.Net.WebSockets.WebSocket ws) => new(
-        new WsPeer(_node.NextConnectionId(), ws, _options.SendQueueBytes, _log), _node, _grains, Tokens, _options, _budgets,
+        new WsPeer(_node.NextConnectionId(), ws, _options.SendQueueBytes, _log), _node, _grains, Tokens, _options, _budgets, _shared,
         AddressKey.Of(ctx.Connection.RemoteIpAddress), _log);
 
     private IRealtimeTokens Tokens => _services.GetRequiredService<IRealtimeTokens>();

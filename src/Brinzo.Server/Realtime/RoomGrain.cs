@@ -38,6 +38,9 @@ public sealed class RoomGrain : Grain, IRoomGrain
     private string? _matchId;
     private bool _botsSeated;
 
+    // Set once the server shuts down: its members' connections close then, and that is no departure.
+    private readonly CancellationToken _stopping;
+
     private readonly RoomRegistry? _registry;
     private readonly ServerMetrics? _metrics;
     private DateTimeOffset _since;
@@ -46,6 +49,7 @@ public sealed class RoomGrain : Grain, IRoomGrain
     {
         _matches = services.GetService<Storage.MatchLedger>();
         _registry = services.GetService<RoomRegistry>();
+        _stopping = services.GetService<IHostApplicationLifetime>()?.ApplicationStopping ?? CancellationToken.None;
         _metrics = services.GetService<ServerMetrics>();
         _node = node;
         _options = options.Value;
@@ -123,7 +127,9 @@ public sealed class RoomGrain : Grain, IRoomGrain
         var m = Find(connectionId, node);
         if (m == null) return;
         _members.Remove(m);
-        if (_referee != null && _matches != null && !_referee.Decided)
+        // A server going down takes the room with it: the match did not end, so nobody is placed
+        // by it and the stakes go back as a lost match, not as forfeits.
+        if (_referee != null && _matches != null && !_referee.Decided && !_stopping.IsCancellationRequested)
         {
             _referee.Depart(m.UserId);
             if (_referee.Decided) await _matches.SettleAsync(_matchId!, _referee);

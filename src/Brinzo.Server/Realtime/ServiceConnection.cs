@@ -11,7 +11,7 @@ namespace Brinzo.Server.Realtime;
 /// </summary>
 /// <summary>What a connection is given by the endpoint that accepted it.</summary>
 internal sealed record ConnectionContext(WsPeer Peer, RealtimeNode Node, IGrainFactory Grains, IRealtimeTokens Tokens,
-    RealtimeOptions Options, TokenBuckets Budgets, string Address, ILogger Log);
+    RealtimeOptions Options, TokenBuckets Budgets, ISharedBudgets Shared, string Address, ILogger Log);
 
 internal abstract class ServiceConnection
 {
@@ -29,6 +29,8 @@ internal abstract class ServiceConnection
     protected readonly ILogger Log;
     /// <summary>Per-player and per-address budgets, shared by every connection of this server.</summary>
     protected readonly TokenBuckets Budgets;
+    /// <summary>Budgets every node of the service shares (guesses of private rooms' codes).</summary>
+    protected readonly ISharedBudgets Shared;
     /// <summary>The remote address as per-address limits count it.</summary>
     protected readonly string Address;
 
@@ -39,7 +41,7 @@ internal abstract class ServiceConnection
     protected ServiceConnection(ConnectionContext context, ConnectionTable users)
     {
         Peer = context.Peer; Node = context.Node; Grains = context.Grains; _tokens = context.Tokens; Options = context.Options;
-        Log = context.Log; Budgets = context.Budgets; Address = context.Address; _users = users;
+        Log = context.Log; Budgets = context.Budgets; Shared = context.Shared; Address = context.Address; _users = users;
     }
 
     private readonly Dictionary<string, int> _counts = new(StringComparer.Ordinal);

@@ -31,11 +31,11 @@ internal static class SignInPage
             return SignInForm(http, r, null, signUp: http.Request.Query["screen"] == "signup");
         });
 
-        app.MapPost(SocialSignInRoutes.SignIn, async (HttpContext http, SocialStore store, ServerSettings settings, RateLimiter limiter, ILogger<SocialIdentity> log) =>
+        app.MapPost(SocialSignInRoutes.SignIn, async (HttpContext http, SocialStore store, ServerSettings settings, SharedLimits limiter, ILogger<SocialIdentity> log) =>
         {
             if (await ReadFormAsync(http) is not { } form) return BadForm(http);
             if (Parse(form) is not { } r) return Refused(http);
-            if (limiter.Take("social-signin:" + AddressKey.Of(http.Connection.RemoteIpAddress), settings.LoginsPerMinute) is { } wait)
+            if (await limiter.TakeAsync("social-signin:" + AddressKey.Of(http.Connection.RemoteIpAddress), settings.LoginsPerMinute) is { } wait)
                 return SignInForm(http, r, $"Too many attempts from this address. Try again in {wait} seconds.", false, 429);
             var login = Login(form["name"].ToString());
             var password = form["password"].ToString();
@@ -51,11 +51,11 @@ internal static class SignInPage
             return await ConsentFormAsync(http, store, settings, r, profile.Value.Id, profile.Value.Name);
         });
 
-        app.MapPost(SocialSignInRoutes.SignUp, async (HttpContext http, SocialStore store, ServerSettings settings, RateLimiter limiter, ILogger<SocialIdentity> log) =>
+        app.MapPost(SocialSignInRoutes.SignUp, async (HttpContext http, SocialStore store, ServerSettings settings, SharedLimits limiter, ILogger<SocialIdentity> log) =>
         {
             if (await ReadFormAsync(http) is not { } form) return BadForm(http);
             if (Parse(form) is not { } r) return Refused(http);
-            if (limiter.Take("social-signup:" + AddressKey.Of(http.Connection.RemoteIpAddress), settings.RegistrationsPerMinute) is { } wait)
+            if (await limiter.TakeAsync("social-signup:" + AddressKey.Of(http.Connection.RemoteIpAddress), settings.RegistrationsPerMinute) is { } wait)
                 return SignInForm(http, r, $"Too many sign-ups from this address. Try again in {wait} seconds.", true, 429);
             var name = form["name"].ToString().Trim();
             string password = form["password"].ToString(), repeat = form["repeat"].ToString();
@@ -91,10 +91,10 @@ internal static class SignInPage
             return Results.Redirect(redirect.ToString());
         });
 
-        app.MapPost(SocialSignInRoutes.Token, async (HttpContext http, SocialStore store, ServerSettings settings, TimeProvider clock, RateLimiter limiter) =>
+        app.MapPost(SocialSignInRoutes.Token, async (HttpContext http, SocialStore store, ServerSettings settings, TimeProvider clock, SharedLimits limiter) =>
         {
             NoStore(http);
-            if (limiter.Take("social-token:" + AddressKey.Of(http.Connection.RemoteIpAddress), settings.LoginsPerMinute) is { } wait)
+            if (await limiter.TakeAsync("social-token:" + AddressKey.Of(http.Connection.RemoteIpAddress), settings.LoginsPerMinute) is { } wait)
                 return TokenError(429, "slow_down", $"Too many requests; try again in {wait} s");
             if (!http.Request.HasFormContentType || http.Request.ContentLength > 4096)
                 return TokenError(400, "invalid_request", "The body must be a form of at most 4096 bytes");

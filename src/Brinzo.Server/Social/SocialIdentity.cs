@@ -17,10 +17,10 @@ public sealed class SocialIdentity
     private readonly SocialStore store;
     private readonly ServerSettings settings;
     private readonly TimeProvider clock;
-    private readonly RateLimiter limiter;
+    private readonly SharedLimits limiter;
     private readonly PublicAddress publicAddress;
 
-    public SocialIdentity(SocialStore store, ServerSettings settings, TimeProvider clock, RateLimiter limiter, PublicAddress publicAddress)
+    public SocialIdentity(SocialStore store, ServerSettings settings, TimeProvider clock, SharedLimits limiter, PublicAddress publicAddress)
     {
         this.store = store; this.settings = settings; this.clock = clock; this.limiter = limiter; this.publicAddress = publicAddress;
     }
@@ -44,7 +44,7 @@ public sealed class SocialIdentity
     {
         app.MapPost(SocialRoutes.SignUp, (HttpContext http, SocialIdentity s) => s.Run(http, false, async _ =>
         {
-            if (s.limiter.Take("social-signup:" + AddressKey.Of(http.Connection.RemoteIpAddress), s.settings.RegistrationsPerMinute) is { } wait)
+            if (await s.limiter.TakeAsync("social-signup:" + AddressKey.Of(http.Connection.RemoteIpAddress), s.settings.RegistrationsPerMinute) is { } wait)
                 throw new ApiException(BackendErrorCode.TooManyRequests, $"Too many sign-ups from this address; try again in {wait} s", retryAfterSeconds: wait);
             var r = await Body<SocialSignUpRequest>(http);
             var name = r.Name?.Trim();

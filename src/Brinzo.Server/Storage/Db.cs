@@ -16,6 +16,10 @@ public interface IDb : IAsyncDisposable
     /// <summary>Runs work in one transaction and commits it; a unique-key race or a serialisation
     /// failure runs it again, so work must read what it depends on inside the transaction.</summary>
     Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken ct = default);
+    /// <summary>A write of single statements, each its own transaction, whose commits do not wait
+    /// for the disk: a crash may lose its last moments. Only for counts that matter for a minute
+    /// (rate limits), where a row every node updates must stay locked as briefly as possible.</summary>
+    Task<T> WriteUnsyncedAsync<T>(Func<DbConnection, Task<T>> work, CancellationToken ct = default);
     bool IsUniqueViolation(Exception e);
 }
 
@@ -43,6 +47,20 @@ internal abstract class DbBase : IDb
     {
         await using var c = await OpenAsync(ct);
         return await work(c);
+    }
+
+    /// <summary>A connection whose commits do not wait for the disk.</summary>
+    protected abstract Task<DbConnection> OpenUnsyncedAsync(CancellationToken ct);
+
+    public async Task<T> WriteUnsyncedAsync<T>(Func<DbConnection, Task<T>> work, CancellationToken ct = default)
+    {
+        for (int attempt = 1; ; attempt++)
+        {
+            await using var c = await OpenUnsyncedAsync(ct);
+            using var writerLock = await LockWritersAsync(ct);
+            try { return await work(c); }
+            catch (Exception e) when (attempt < 5 && (IsUniqueViolation(e) || IsTransient(e))) { }
+        }
     }
 
     public async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken ct = default)
@@ -109,6 +127,16 @@ internal sealed class SqliteDb : DbBase
         return c;
     }
 
+    // Every open sets full sync again, so this lasts for the one use of the pooled connection.
+    protected override async Task<DbConnection> OpenUnsyncedAsync(CancellationToken ct)
+    {
+        var c = await OpenAsync(ct);
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = "PRAGMA synchronous=NORMAL;";
+        await cmd.ExecuteNonQueryAsync(ct);
+        return c;
+    }
+
     protected override async Task<IDisposable?> LockWritersAsync(CancellationToken ct)
     {
         await _writer.WaitAsync(ct);
@@ -137,22 +165,33 @@ internal sealed class SqliteDb : DbBase
 internal sealed class PostgresDb : DbBase
 {
     private readonly NpgsqlDataSource _source;
+    // Its own pool: a session setting stays with the connection it was set on.
+    private readonly NpgsqlDataSource _unsynced;
 
     public PostgresDb(string connectionString)
     {
         _source = NpgsqlDataSource.Create(connectionString);
+        var b = new NpgsqlConnectionStringBuilder(connectionString);
+        b.Options = (b.Options is { Length: > 0 } o ? o + " " : "") + "-c synchronous_commit=off";
+        _unsynced = NpgsqlDataSource.Create(b.ConnectionString);
     }
 
     public override string Kind => "postgres";
 
     protected override async Task<DbConnection> OpenAsync(CancellationToken ct) => await _source.OpenConnectionAsync(ct);
 
+    protected override async Task<DbConnection> OpenUnsyncedAsync(CancellationToken ct) => await _unsynced.OpenConnectionAsync(ct);
+
     public override bool IsUniqueViolation(Exception e) => e is PostgresException { SqlState: PostgresErrorCodes.UniqueViolation };
 
     protected override bool IsTransient(Exception e) =>
         e is PostgresException { SqlState: PostgresErrorCodes.SerializationFailure or PostgresErrorCodes.DeadlockDetected };
 
-    public override async ValueTask DisposeAsync() => await _source.DisposeAsync();
+    public override async ValueTask DisposeAsync()
+    {
+        await _unsynced.DisposeAsync();
+        await _source.DisposeAsync();
+    }
 }
 
 /// <summary>Small helpers so every statement is written with parameters and nothing else.</summary>
@@ -219,6 +258,13 @@ internal sealed class TimedDb(IDb inner, ServerMetrics metrics) : IDb
     {
         long started = System.Diagnostics.Stopwatch.GetTimestamp();
         try { return await inner.WriteAsync(work, ct); }
+        finally { metrics.Database(true, ServerMetrics.Ms(started)); }
+    }
+
+    public async Task<T> WriteUnsyncedAsync<T>(Func<DbConnection, Task<T>> work, CancellationToken ct = default)
+    {
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
+        try { return await inner.WriteUnsyncedAsync(work, ct); }
         finally { metrics.Database(true, ServerMetrics.Ms(started)); }
     }
 }

@@ -158,8 +158,9 @@ public sealed class EconomyStore(IDb db, TimeProvider clock, ILogger<EconomyStor
 }
 
 /// <summary>Online matches the server referees: the stakes when they start, the prizes of the
-/// placings when they are decided, or the stakes back when the match was void.</summary>
-public sealed class MatchLedger(IDb db, TimeProvider clock)
+/// placings when they are decided, or the stakes back when the match was void. A charged match
+/// stays open, with the node hosting its room, until it is settled or given back as lost.</summary>
+public sealed class MatchLedger(IDb db, TimeProvider clock, ServerNode node)
 {
     private long Now => clock.GetUtcNow().ToUnixTimeMilliseconds();
 
@@ -170,9 +171,12 @@ public sealed class MatchLedger(IDb db, TimeProvider clock)
             await c.ExecAsync(tx,
                 "INSERT INTO matches (id, kind, game_type, mode, stake, participants, setup, created_ms) VALUES (@id, 'online', @t, 0, @s, @n, '', @now)",
                 ("@id", matchId), ("@t", (long)r.GameType), ("@s", (long)r.Stake), ("@n", (long)r.Participants), ("@now", now));
+            await c.ExecAsync(tx, "INSERT INTO open_matches (match_id, host_node, created_ms) VALUES (@m, @node, @now)",
+                ("@m", matchId), ("@node", node.Id), ("@now", now));
             foreach (var p in r.Humans)
             {
-                await c.ExecAsync(tx, "INSERT INTO match_players (match_id, player_id) VALUES (@m, @p)", ("@m", matchId), ("@p", p));
+                await c.ExecAsync(tx, "INSERT INTO match_players (match_id, player_id, stake_entry) VALUES (@m, @p, @k)",
+                    ("@m", matchId), ("@p", p), ("@k", "stake:" + matchId));
                 // Charged now rather than left for the device's claim: the master's device writes
                 // its stake as it sends the start, and that write may come first; left pending, a
                 // stake the refused write could not settle would stay unpaid.
@@ -186,6 +190,8 @@ public sealed class MatchLedger(IDb db, TimeProvider clock)
         db.WriteAsync(async (c, tx) =>
         {
             var now = Now;
+            // Given back as lost already (its node was taken for dead): nothing more to pay.
+            if (await c.ExecAsync(tx, "DELETE FROM open_matches WHERE match_id = @m", ("@m", matchId)) == 0) return 0;
             foreach (var p in r.Humans)
             {
                 if (r.Void)

@@ -1,10 +1,10 @@
 namespace Brinzo.Server.Storage;
 
 /// <summary>
-/// Drops expired sessions and tokens at start and then at every interval. Logins prune their own
+/// Drops expired sessions and tokens, and rate limits that hold nothing, at start and then at every interval. Logins prune their own
 /// player's rows; this catches the players who never log in again.
 /// </summary>
-internal sealed class Pruner(AccountStore accounts, ServerSettings settings, TimeProvider clock, ILogger<Pruner> log) : BackgroundService
+internal sealed class Pruner(AccountStore accounts, Auth.SharedLimits limits, ServerSettings settings, TimeProvider clock, ILogger<Pruner> log) : BackgroundService
 {
     protected override async Task ExecuteAsync(CancellationToken stop)
     {
@@ -15,6 +15,7 @@ internal sealed class Pruner(AccountStore accounts, ServerSettings settings, Tim
             {
                 var n = await accounts.PruneExpiredAsync();
                 if (n > 0) log.LogInformation("Dropped {Count} expired sessions and tokens", n);
+                await limits.PruneAsync();
             }
             catch (Exception e) when (!stop.IsCancellationRequested) { log.LogWarning("Pruning expired tokens failed: {Error}", e.Message); }
         } while (await WaitAsync(timer, stop));

@@ -162,6 +162,18 @@ public static class Schema
             "CREATE INDEX operator_sessions_operator ON operator_sessions(operator_id)",
         },
         ClusterMembership.Step,
+        new[]
+        {
+            // Limits every node of the service shares: fixed windows and token buckets, one row per key.
+            "CREATE TABLE rate_windows (limit_key TEXT PRIMARY KEY, start_ms BIGINT NOT NULL, hits BIGINT NOT NULL)",
+            "CREATE TABLE rate_buckets (limit_key TEXT PRIMARY KEY, tokens DOUBLE PRECISION NOT NULL, at_ms BIGINT NOT NULL, full_ms BIGINT NOT NULL)",
+            "CREATE INDEX rate_windows_start ON rate_windows(start_ms)",
+            "CREATE INDEX rate_buckets_full ON rate_buckets(full_ms)",
+            // Staked matches charged and not yet paid, voided or refunded, by the node hosting the room.
+            "CREATE TABLE open_matches (match_id TEXT PRIMARY KEY REFERENCES matches(id), host_node TEXT NOT NULL, created_ms BIGINT NOT NULL)",
+            "CREATE INDEX open_matches_node ON open_matches(host_node)",
+            "ALTER TABLE match_players ADD COLUMN stake_entry TEXT",
+        },
     };
 
     public static int Version => Steps.Length;

@@ -67,6 +67,14 @@ public sealed class TestBackend : IAsyncDisposable
         return new TestBackend(server, clock, database, dir);
     }
 
+    /// <summary>Another server on this one's database and clock, as a second node of the service
+    /// would be; its disposal leaves the database to this one.</summary>
+    public async Task<TestBackend> SecondNodeAsync(ServerSettings settings)
+    {
+        var server = await BrinzoServer.StartAsync(new BrinzoServerOptions { Db = Database, Settings = settings, Clock = Clock, Logging = _ => { } });
+        return new TestBackend(server, Clock, Database, null);
+    }
+
     public async Task<Reply> PostRawAsync(string path, HttpContent content, string? ticket = null)
     {
         using var req = new HttpRequestMessage(HttpMethod.Post, path.TrimStart('/')) { Content = content };
