@@ -93,7 +93,7 @@ public sealed class ClusterTests
     }
 
     [Fact]
-    public async Task A_killed_node_loses_the_match_it_hosted_and_its_player_on_the_other_node_plays_again_there()
+    public async Task A_killed_node_loses_the_match_it_hosted_its_stakes_come_back_and_its_player_on_the_other_node_plays_again()
     {
         await using var h = await OnlineHarness.StartClusterAsync(1);
         var doomed = await h.StartNodeProcessAsync();
@@ -127,10 +127,15 @@ public sealed class ClusterTests
                 Assert.Equal(5000, LedgerStore.Num(await h.EconomyOfAsync(d.Manager.PlayFabId), "Coins"));
             Assert.Equal(["online: " + LostMatches.Reason], await h.MatchNotesAsync());
 
-            // Retry leads back to the first screen, connected to his node again.
+            // A node started again on the database joins the cluster; Z plays from there.
+            var back = await h.StartNodeProcessAsync();
+            var membership = h.Services.GetRequiredService<IClusterMembershipService>();
+            UntilReal(h, () => membership.CurrentSnapshot.Members.Values.Count(m => m.Status == SiloStatus.Active) == 2, "the new node joined");
+            var z = h.Login(1, seed: 2320, servers: [back.Address], stem: "z")[0];
+
+            // Retry leads back to the first screen, connected to his node again, and he searches at once.
             h.Host.Tap(y.Device, "ConnectionLost/Canvas/Panel/Retry");
             UntilReal(h, () => y.Online && !lost.IsShown && y.Device.Scenes.ActiveScene == GameScenes.MenuScene, "Y is back on the first screen and online");
-            var z = h.Login(1, seed: 2320, stem: "z")[0];
             var again = new List<OnlineDevice> { y, z };
             y.Hashes.Clear();
             foreach (var d in again)
