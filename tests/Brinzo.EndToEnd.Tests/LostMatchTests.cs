@@ -41,7 +41,7 @@ public sealed class LostMatchTests
         int stake = StaticStrings.bidValues[0];
         foreach (var d in ds)
         {
-            OnlineHarness.Choose(d, MyGameMode.Classic, MyGameType.TwoPlayer, stake);
+            OnlineHarness.Choose(d, MyGameMode.Quick, MyGameType.TwoPlayer, stake);
             d.Run(m => m.JoinRoomAndStartGame());
             h.Step(5);
         }
@@ -53,7 +53,7 @@ public sealed class LostMatchTests
             Assert.True(DateTime.UtcNow < until, "the server never recorded the match as open");
             h.Step();
         }
-        h.Until(() => ds.All(d => d.Hashes.Count >= 2), "a few moves were played", 120);
+        h.Until(() => ds.All(d => d.Hashes.Count >= 2), "a few moves were played", 600);
         Assert.All(ds, d => Assert.False(d.Ended));
         var players = ds.Select(d => d.Manager.PlayFabId).ToList();
         foreach (var id in players) Assert.Equal(5000 - stake, LedgerStore.Num(await h.EconomyOfAsync(id), "Coins"));

@@ -109,6 +109,11 @@ public sealed class OnlineHarness : IAsyncDisposable
     public Task<List<string>> MatchNotesAsync() =>
         Db.ReadAsync(c => Brinzo.Server.Storage.Sql.QueryAsync(c, null, "SELECT kind || ': ' || setup FROM matches", r => r.GetString(0)));
 
+    /// <summary>The places the server gave in its refereed matches: "player: place", settled or not.</summary>
+    public Task<List<string>> PlacesAsync() =>
+        Db.ReadAsync(c => Brinzo.Server.Storage.Sql.QueryAsync(c, null,
+            "SELECT mp.player_id || ': ' || COALESCE(mp.place, -1) || CASE WHEN m.settled_ms IS NULL THEN ' (unsettled)' ELSE '' END FROM match_players mp JOIN matches m ON m.id = mp.match_id", r => r.GetString(0)));
+
     private BrinzoServerHandle? _server;
     private Uri? _address;
     private string? _db;

@@ -47,10 +47,11 @@ public class SharedLimitsTests
         return seen.Codes[^1];
     }
 
-    [Fact]
-    public async Task Guesses_of_a_private_rooms_code_share_one_budget_across_two_servers()
+    [Theory]
+    [MemberData(nameof(Kinds.Both), MemberType = typeof(Kinds))]
+    public async Task Guesses_of_a_private_rooms_code_share_one_budget_across_two_servers(string kind)
     {
-        await using var a = await TestBackend.StartAsync("sqlite");
+        await using var a = await TestBackend.StartAsync(kind);
         await using var b = await a.SecondNodeAsync(new ServerSettings().WithRaisedLimits());
         var burst = new Brinzo.Server.Realtime.RealtimeOptions().FailedJoins.Burst;
 
@@ -76,7 +77,7 @@ public class SharedLimitsTests
         Assert.Equal((short)RealtimeErrorCode.TooManyRequests, await FailedJoinAsync(other, seenOther, "90000100"));
 
         // The budget refills at its pace on every node alike.
-        a.Clock.Advance(TimeSpan.FromMinutes(60 / new Brinzo.Server.Realtime.RealtimeOptions().FailedJoins.PerMinute / 60 + 1));
+        a.Clock.Advance(TimeSpan.FromMinutes(1 / new Brinzo.Server.Realtime.RealtimeOptions().FailedJoins.PerMinute + 1));
         Assert.Equal((short)RealtimeErrorCode.GameDoesNotExist, await FailedJoinAsync(other, seenOther, "90000101"));
         onB.Disconnect();
         other.Disconnect();
