@@ -140,6 +140,9 @@ public sealed class OnlineHarness : IAsyncDisposable
         return h;
     }
 
+    /// <summary>The services of the harness's server (the first node).</summary>
+    public IServiceProvider Services => _server!.Services;
+
     /// <summary>The bound address of each node started in this process.</summary>
     public IReadOnlyList<Uri> Nodes => _nodes.Select(n => n.Address).ToList();
 
