@@ -157,7 +157,7 @@ public static class BackendBench
         sorted.Count == 0 ? double.NaN : sorted[Math.Min(sorted.Count - 1, (int)Math.Ceiling(p * sorted.Count) - 1)];
 
     /// <summary>A throwaway PostgreSQL cluster in a temporary folder (as the postgres user when run as root).</summary>
-    private sealed class TempCluster : IDisposable
+    internal sealed class TempCluster : IDisposable
     {
         private readonly string _dir = Path.Combine(Path.GetTempPath(), "brinzo-bench-pg-" + Guid.NewGuid().ToString("N")[..8]);
         private readonly bool _root = Environment.UserName == "root";

@@ -63,7 +63,7 @@ public static class RelayBench
         return i >= 0 && i + 1 < args.Length ? int.Parse(args[i + 1], CultureInfo.InvariantCulture) : def;
     }
 
-    private static async Task<(WebApplication App, Uri Address)> StartAsync(bool realtime)
+    private static async Task<(WebApplication App, Uri Address)> StartAsync(bool realtime, string? clusterDb = null)
     {
         var builder = WebApplication.CreateBuilder();
         builder.Logging.ClearProviders();
@@ -77,7 +77,7 @@ public static class RelayBench
                 builder.Configuration[$"Realtime:{budget}:Burst"] = "100000000";
             }
             builder.Services.AddSingleton<IRealtimeTokens, BenchTokens>();
-            builder.AddBrinzoRealtime();
+            builder.AddBrinzoRealtime(clusterDb);
         }
         var app = builder.Build();
         if (realtime) app.MapBrinzoRealtime();
@@ -175,18 +175,19 @@ public static class RelayBench
         await ExpectJson(ws, RealtimeOps.AuthOk);
     }
 
-    private static async Task<BenchClient[]> OpenRelayClients(Uri server, int rooms)
+    /// <param name="other">a second node: members 1 and 3 of each room connect there, so the room
+    /// (on its creator's node) reaches half its members across nodes</param>
+    private static async Task<BenchClient[]> OpenRelayClients(Uri server, int rooms, Uri? other = null, string prefix = "u")
     {
         var clients = new BenchClient[rooms * 4];
-        var endpoint = new Uri(server, RealtimeOps.RealtimePath);
         await Parallel.ForAsync(0, rooms, new ParallelOptions { MaxDegreeOfParallelism = 64 }, async (r, _) =>
         {
             var name = "bench" + r.ToString(CultureInfo.InvariantCulture);
             for (int i = 0; i < 4; i++)
             {
                 var c = new BenchClient();
-                await c.Ws.ConnectAsync(endpoint, default);
-                await Authenticate(c.Ws, $"u{r}_{i}");
+                await c.Ws.ConnectAsync(new Uri(other != null && i % 2 == 1 ? other : server, RealtimeOps.RealtimePath), default);
+                await Authenticate(c.Ws, $"{prefix}{r}_{i}");
                 if (i == 0) await SendJson(c.Ws, new RealtimeMessage { Op = RealtimeOps.CreateRoom, Room = name, MaxPlayers = 4 });
                 else await SendJson(c.Ws, new RealtimeMessage { Op = RealtimeOps.JoinRoom, Room = name });
                 await ExpectJson(c.Ws, RealtimeOps.JoinedRoom);
@@ -310,12 +311,26 @@ public static class RelayBench
     {
         var (bare, bareUri) = await StartAsync(realtime: false);
         var (rt, rtUri) = await StartAsync(realtime: true);
-        var child = StartChild(["relay-clients", "--bare", bareUri.ToString(), "--relay", rtUri.ToString(), .. args]);
+        var apps = new List<WebApplication> { bare, rt };
+        string[] cluster = [];
+        BackendBench.TempCluster? pg = null;
+        if (IntArg(args, "--nodes", 1) >= 2)
+        {
+            // Two nodes of one cluster on a throwaway PostgreSQL, beside the one-node server.
+            pg = new BackendBench.TempCluster();
+            await using (var db = Brinzo.Server.Storage.DbFactory.Create(pg.ConnectionString)) await Brinzo.Server.Storage.Schema.MigrateAsync(db);
+            var (a, aUri) = await StartAsync(realtime: true, pg.ConnectionString);
+            var (b, bUri) = await StartAsync(realtime: true, pg.ConnectionString);
+            apps.Add(a); apps.Add(b);
+            cluster = ["--node-a", aUri.ToString(), "--node-b", bUri.ToString()];
+        }
+        var child = StartChild(["relay-clients", "--bare", bareUri.ToString(), "--relay", rtUri.ToString(), .. cluster, .. args]);
         string? line;
         while ((line = await child.StandardOutput.ReadLineAsync()) != null) Console.WriteLine(line);
         await child.WaitForExitAsync();
-        await bare.StopAsync(); await rt.StopAsync();
-        await bare.DisposeAsync(); await rt.DisposeAsync();
+        foreach (var app in apps) await app.StopAsync();
+        foreach (var app in apps) await app.DisposeAsync();
+        pg?.Dispose();
         return child.ExitCode;
     }
 
@@ -340,19 +355,26 @@ public static class RelayBench
         var bareUri = new Uri(args[Array.IndexOf(args, "--bare") + 1]);
         var rtUri = new Uri(args[Array.IndexOf(args, "--relay") + 1]);
 
+        int nodeA = Array.IndexOf(args, "--node-a");
         var bare = new ClientSet(await OpenBareClients(bareUri, rooms));
         var relay = new ClientSet(await OpenRelayClients(rtUri, rooms));
+        var split = nodeA < 0 ? null
+            : new ClientSet(await OpenRelayClients(new Uri(args[nodeA + 1]), rooms, new Uri(args[Array.IndexOf(args, "--node-b") + 1]), "s"));
         await bare.WarmUp(); await relay.WarmUp();
-        // Rounds alternate so that a slow moment of the machine falls on both; the median counts.
-        var bareRates = new List<double>(); var relayRates = new List<double>();
+        if (split != null) await split.WarmUp();
+        // Rounds alternate so that a slow moment of the machine falls on all; the median counts.
+        var bareRates = new List<double>(); var relayRates = new List<double>(); var splitRates = new List<double>();
         for (int r = 0; r < rounds; r++)
         {
             bareRates.Add(await bare.Burst(burst));
             relayRates.Add(await relay.Burst(burst));
+            if (split != null) splitRates.Add(await split.Burst(burst));
         }
         var bareLat = await bare.Paced(seconds, interval);
         var relayLat = await relay.Paced(seconds, interval);
+        var splitLat = split != null ? await split.Paced(seconds, interval) : default;
         await bare.Close(); await relay.Close();
+        if (split != null) await split.Close();
 
         static double Median(List<double> x) { x.Sort(); return x[x.Count / 2]; }
         double rb = Median(bareRates), rr = Median(relayRates);
@@ -361,6 +383,12 @@ public static class RelayBench
             $"relay rooms={rooms} events_per_s={rr:0} baseline_events_per_s={rb:0} ratio={rr / rb:0.00} p50_ms={relayLat.P50:0.000} p99_ms={relayLat.P99:0.000}"));
         Console.WriteLine(string.Create(ci,
             $"relay baseline rooms={rooms} p50_ms={bareLat.P50:0.000} p99_ms={bareLat.P99:0.000} paced_interval_ms={interval} burst_events_per_client={burst} rounds={rounds}"));
+        if (split != null)
+        {
+            double rs = Median(splitRates);
+            Console.WriteLine(string.Create(ci,
+                $"relay nodes=2 rooms={rooms} events_per_s={rs:0} one_node_events_per_s={rr:0} ratio={rs / rr:0.00} p50_ms={splitLat.P50:0.000} p99_ms={splitLat.P99:0.000} cross_node_deliveries=0.50 cross_node_raises=0.50"));
+        }
         return 0;
     }
 

@@ -5,11 +5,12 @@ using System.Text.RegularExpressions;
 namespace Brinzo.Bench;
 
 /// <summary>
-/// Time from launching the desktop program to its first screen drawn (the login screen of a first
-/// start), with the embedded game server: "cold" starts find no server and start the shared one,
-/// "warm" starts find it running. Each start gets a fresh home. Needs a display (run it under
-/// xvfb-run). Prints the program's own figure (from its process start) and the launcher's (from
-/// Process.Start, which adds the runtime's start-up).
+/// Time from launching the desktop program to its first screen drawn (the splash, which shows
+/// while the server is looked for), with the embedded game server: "cold" starts find no server
+/// and start the shared one, "warm" starts find it running. Each start gets a fresh home. Needs a
+/// display (run it under xvfb-run). Prints the program's own figure (from its process start), the
+/// launcher's (from Process.Start, which adds the runtime's start-up), and when the program had
+/// found its server (the login screen follows in the next frames).
 /// </summary>
 public static class StartBench
 {
@@ -29,6 +30,7 @@ public static class StartBench
         {
             var own = new List<double>();
             var launcher = new List<double>();
+            var found = new List<double>();
             for (int r = 0; r < runs; r++)
             {
                 var home = Directory.CreateTempSubdirectory("brinzo-start-").FullName;
@@ -36,9 +38,10 @@ public static class StartBench
                 {
                     if (warm && Launch(program, home, out _) is null) return 1; // a first copy leaves the shared server running
                     var res = Launch(program, home, out var wall);
-                    if (res is not { } ms) return 1;
+                    if (res is not var (ms, server)) return 1;
                     own.Add(ms);
                     launcher.Add(wall);
+                    found.Add(server);
                 }
                 finally
                 {
@@ -47,13 +50,13 @@ public static class StartBench
                 }
             }
             string Fig(List<double> v) => $"median {Median(v):0} ms, min {v.Min():0}, max {v.Max():0}";
-            Console.WriteLine($"{(warm ? "warm" : "cold")}: program {Fig(own)}; launcher {Fig(launcher)}");
+            Console.WriteLine($"{(warm ? "warm" : "cold")}: program {Fig(own)}; launcher {Fig(launcher)}; server found {Fig(found)}");
         }
         return 0;
     }
 
-    /// <summary>Starts the program, waits for its first drawn screen and ends it.</summary>
-    private static double? Launch(string program, string home, out double wallMs)
+    /// <summary>Starts the program, waits for its first drawn screen and for its server, and ends it.</summary>
+    private static (double FirstScreen, double ServerFound)? Launch(string program, string home, out double wallMs)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.ArgumentList.Add(program);
@@ -63,22 +66,27 @@ public static class StartBench
         psi.Environment["XDG_DATA_HOME"] = Path.Combine(home, "data");
         psi.Environment["BRINZO_SERVER_IDLE_SECONDS"] = "30";
         var re = new Regex(@"First screen drawn (\d+) ms after start");
+        var serverRe = new Regex(@"Game server found (\d+) ms after start");
         var found = new TaskCompletionSource<double>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var server = new TaskCompletionSource<double>(TaskCreationOptions.RunContinuationsAsynchronously);
+        double wall = 0;
         var sw = Stopwatch.StartNew();
         using var p = Process.Start(psi)!;
         void Line(string? l)
         {
-            if (l != null && re.Match(l) is { Success: true } m) found.TrySetResult(double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture));
+            if (l == null) return;
+            if (re.Match(l) is { Success: true } m) { found.TrySetResult(double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture)); wall = sw.Elapsed.TotalMilliseconds; }
+            if (serverRe.Match(l) is { Success: true } s) server.TrySetResult(double.Parse(s.Groups[1].Value, CultureInfo.InvariantCulture));
         }
         p.OutputDataReceived += (_, e) => Line(e.Data);
         p.ErrorDataReceived += (_, e) => Line(e.Data);
         p.BeginOutputReadLine();
         p.BeginErrorReadLine();
-        bool ok = found.Task.Wait(TimeSpan.FromSeconds(120));
-        wallMs = sw.Elapsed.TotalMilliseconds;
+        bool ok = Task.WaitAll([found.Task, server.Task], TimeSpan.FromSeconds(120));
         try { p.Kill(true); p.WaitForExit(10_000); } catch (InvalidOperationException) { }
-        if (!ok) { Console.Error.WriteLine("start: the program drew no first screen within 120 s"); return null; }
-        return found.Task.Result;
+        wallMs = wall;
+        if (!ok) { Console.Error.WriteLine("start: within 120 s the program drew no first screen or found no server"); return null; }
+        return (found.Task.Result, server.Task.Result);
     }
 
     private static void StopServer(string home)

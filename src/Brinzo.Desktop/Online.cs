@@ -35,6 +35,30 @@ public static class Online
         }
     }
 
+    /// <summary>Looks for the server behind the window's splash (see <see cref="ServerConnection"/>);
+    /// null (and offline play) when the configured address is not one to use.</summary>
+    public static LocalServerLocator? ConnectLater(Device device, HostOptions host)
+    {
+        var configured = host.Server ?? (Environment.GetEnvironmentVariable(ServerVariable) is { Length: > 0 } v ? v : null);
+        if (configured != null && !IsAcceptableServer(configured))
+        {
+            device.Log.Error($"{ServerVariable} must be an https address (http only on this machine); playing offline");
+            return null;
+        }
+        var (_, shared) = DesktopProgram.Folders(null);
+        var locator = new LocalServerLocator(configured, shared, device.Log.Info);
+        var connection = ServerConnection.Install(device, locator);
+        connection.Changed += () =>
+        {
+            if (connection.State != ServerConnection.Phase.Connected || !device.TryGlobal<BackendServices>(out var services)) return;
+            // A write made in the last frame is saved even when the program ends right after it.
+            AppDomain.CurrentDomain.ProcessExit += (_, _) => services!.Outbox.SaveDirty();
+            device.Log.Info("Game server found " + DesktopProgram.SinceStart() + " ms after start");
+        };
+        connection.Begin();
+        return locator;
+    }
+
     /// <summary>Passwords and tickets travel to the server, so a server elsewhere must be https;
     /// plain http is only for this machine's own.</summary>
     public static bool IsAcceptableServer(string? address) =>
@@ -54,4 +78,21 @@ public static class Online
         }
         return manager;
     }
+}
+
+/// <summary>The program's way to its server: the configured one, else the shared one of this
+/// machine (started when none runs). The server found is kept to be closed with the program.</summary>
+public sealed class LocalServerLocator(string? configured, string sharedDataDir, Action<string> log) : IGameServerLocator, IAsyncDisposable
+{
+    private volatile LocalServer? _server;
+    public LocalServer? Server => _server;
+
+    public async Task<Uri> LocateAsync()
+    {
+        var server = await LocalServer.ConnectAsync(configured, sharedDataDir, log);
+        _server = server;
+        return server.Address;
+    }
+
+    public ValueTask DisposeAsync() => _server?.DisposeAsync() ?? ValueTask.CompletedTask;
 }

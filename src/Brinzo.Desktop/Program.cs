@@ -158,7 +158,12 @@ public static class DesktopProgram
             RealClock = WallClock,
         });
         bool offlineAutoplay = host.Autoplay && !host.PlayOnline;
-        await using var server = offlineAutoplay || host.ArtSheet != null || host.Offline ? null : Online.Connect(device, host);
+        bool wantsServer = !(offlineAutoplay || host.ArtSheet != null || host.Offline);
+        // A player's window opens at once and the server is found behind its splash; unattended
+        // and headless runs wait for the server first.
+        bool behindSplash = wantsServer && !host.Headless && !host.Autoplay && !host.PlayOnline;
+        await using var server = wantsServer && !behindSplash ? Online.Connect(device, host) : null;
+        await using var later = behindSplash ? Online.ConnectLater(device, host) : null;
         if (host.PlayOnline && server == null) { Console.Error.WriteLine("error: no game server to play online"); return 2; }
         using (device.Enter())
         {
@@ -193,7 +198,7 @@ public static class DesktopProgram
             autoplay.Start();
         }
         device.Clock.TimeScale = host.Headless ? 1f : host.Speed;
-        bool Finished() => (server?.StopRequested ?? false) || (online != null ? online.Poll() : autoplay != null ? autoplay.Poll() : GameApp.IsFinished(device));
+        bool Finished() => (server?.StopRequested ?? false) || (later?.Server?.StopRequested ?? false) || (online != null ? online.Poll() : autoplay != null ? autoplay.Poll() : GameApp.IsFinished(device));
 
         if (host.Headless)
         {
@@ -225,14 +230,17 @@ public static class DesktopProgram
                 if (!firstScreenLogged && FirstScreenShown(device))
                 {
                     firstScreenLogged = true;
-                    var ms = (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds;
-                    device.Log.Info("First screen drawn " + ms.ToString("0", CultureInfo.InvariantCulture) + " ms after start");
+                    device.Log.Info("First screen drawn " + SinceStart() + " ms after start");
                 }
                 return !Finished();
             },
             Icon = Brinzo.Game.Art.AppIcon.Image(64),
         }) is var rc && rc != 0 ? rc : autoplay?.ExitCode ?? online?.ExitCode ?? GameApp.ExitCode(device);
     }
+
+    /// <summary>Milliseconds since this process started, for the start-up figures.</summary>
+    public static string SinceStart() =>
+        (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds.ToString("0", CultureInfo.InvariantCulture);
 
     /// <summary>The login screen, the splash of a stored login, or a menu is on screen.</summary>
     private static bool FirstScreenShown(Device device)

@@ -11,6 +11,11 @@ namespace Brinzo.Protocol;
 public abstract record MatchMessage
 {
     public const byte DiceRoll = 50, PawnMove = 51, PawnRemove = 52;
+    /// <summary>Between a refereeing room and one member only: the room's position (room to member,
+    /// sender 0) and its receipt (member to room, never relayed).</summary>
+    public const byte RoomPositionCode = 53, PositionTakenCode = 54;
+    /// <summary>The sender number of what the room itself sends; members are numbered from 1.</summary>
+    public const int RoomSender = 0;
     public const byte BeginPrivateGame = 171, NextPlayerTurn = 172, StartWithBots = 173, StartGame = 174;
     public const byte SendChatMessage = 175, SendChatEmojiMessage = 176, AddFriend = 177, FinishedGame = 178, ReadyToPlay = 179;
 
@@ -45,9 +50,25 @@ public abstract record MatchMessage
                 return content is string id ? new PlayerFinished(id) : null;
             case ReadyToPlay:
                 return new Ready();
+            case RoomPositionCode:
+                return Fields(content, 5) is { Length: 5 } pos && Int(pos[0], out var serial) && Int(pos[1], out var walk)
+                    && int.TryParse(pos[2], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var closing) && closing >= -1
+                    && Counts(pos[3]) is { } counts
+                    ? new RoomPosition(serial, walk, closing, counts, pos[4]) : null;
+            case PositionTakenCode:
+                return content is int taken ? new PositionTaken(taken) : null;
             default:
                 return null;
         }
+    }
+
+    private static int[]? Counts(string field)
+    {
+        if (field.Length == 0) return [];
+        var f = field.Split(',');
+        var v = new int[f.Length];
+        for (int i = 0; i < f.Length; i++) if (!Int(f[i], out v[i])) return null;
+        return v;
     }
 
     private static string[]? Fields(object? content, int atLeast) =>
@@ -128,4 +149,22 @@ public sealed record Ready : MatchMessage
 {
     public override byte Code => ReadyToPlay;
     public override object? Content => 0;
+}
+
+/// <summary>53, from the room to one member whose own event it refused: the board to take as his
+/// own. Serial is what he answers with; BotWalk the bots' script steps so far; Closing the
+/// participant whose turn the rules ended while his turn end is still due (-1 none); Relayed the
+/// turn events (throws, moves, turn ends, finishes) the room has relayed from each human, by
+/// participant index; Engine the rules' position.</summary>
+public sealed record RoomPosition(int Serial, int BotWalk, int Closing, int[] Relayed, string Engine) : MatchMessage
+{
+    public override byte Code => RoomPositionCode;
+    public override object? Content => $"{I(Serial)};{I(BotWalk)};{Closing.ToString(CultureInfo.InvariantCulture)};{string.Join(',', Relayed.Select(I))};{Engine}";
+}
+
+/// <summary>54, from a member to the room: he has taken the position of this serial.</summary>
+public sealed record PositionTaken(int Serial) : MatchMessage
+{
+    public override byte Code => PositionTakenCode;
+    public override object? Content => Serial;
 }

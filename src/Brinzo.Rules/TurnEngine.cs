@@ -322,6 +322,69 @@ public sealed class TurnEngine
         _placings.Clear(); _placings.AddRange(other._placings);
     }
 
+    /// <summary>
+    /// The position as text (no ";" in it), for a device that must take another's board as its
+    /// own: the turn, the throw and its choice, the placings, who plays and may enter home, and
+    /// every pawn with its joint, in the order pawns stand on their squares (the hash reads it).
+    /// </summary>
+    public string WritePosition()
+    {
+        static string Bits(bool[] a) => string.Concat(a.Select(x => x ? '1' : '0'));
+        static string List(IEnumerable<int> v) => string.Join(',', v.Select(x => x.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+        var b = Board;
+        var pawns = new List<string>(b.PawnCount);
+        for (int sq = 0; sq < LudoBoard.SquareCount; sq++)
+            foreach (var id in b.PawnsOn(sq)) pawns.Add($"{id}:{b.Position(id)}:{b.Partner(id)}:{(b.IsMainInJoint(id) ? 1 : 0)}");
+        return string.Join('/',
+            List([Current, (int)Phase, SixesInRow, LastThrow, ForcedPawn, CaptureRuleLifted ? 1 : 0, _sixExtra ? 1 : 0, Throws, Moves]),
+            List(_legal), List(_placings), Bits(b.Playing), Bits(b.CanEnterHome), string.Join(',', pawns));
+    }
+
+    /// <summary>Takes a position <see cref="WritePosition"/> wrote for the same match; false (and
+    /// nothing changed) when the text is not one.</summary>
+    public bool ReadPosition(string text)
+    {
+        var b = Board;
+        var parts = text.Split('/');
+        if (parts.Length != 6 || Ints(parts[0]) is not { Length: 9 } head || Ints(parts[1]) is not { } legal || Ints(parts[2]) is not { } placings
+            || parts[3].Length != b.Players || parts[4].Length != b.Players) return false;
+        var pawns = new List<int[]>();
+        if (parts[5].Length > 0)
+            foreach (var pawn in parts[5].Split(','))
+                if (Ints(pawn, ':') is { Length: 4 } f && f[0] >= 0 && f[0] < b.PawnCount && f[1] >= 0 && f[1] <= LudoBoard.HomeIndex
+                    && f[2] >= -1 && f[2] < b.PawnCount) pawns.Add(f);
+                else return false;
+        if (head[0] < 0 || head[0] >= b.Players || head[1] is < 0 or > 2 || legal.Any(x => x < 0 || x >= b.PawnCount)
+            || placings.Any(x => x < 0 || x >= b.Players)) return false;
+        for (int id = 0; id < b.PawnCount; id++) b.SendHome(id);
+        foreach (var f in pawns) b.Place(f[0], f[1]);
+        foreach (var f in pawns)
+            if (f[3] == 1 && f[2] >= 0 && b.Position(f[2]) == f[1] && LudoBoard.OwnerOf(f[2]) == LudoBoard.OwnerOf(f[0])) b.Bind(f[2], f[0]);
+        int playing = 0;
+        for (int p = 0; p < b.Players; p++)
+        {
+            b.Playing[p] = parts[3][p] == '1';
+            b.CanEnterHome[p] = parts[4][p] == '1';
+            if (b.Playing[p]) playing++;
+        }
+        Current = head[0]; Phase = (TurnPhase)head[1]; SixesInRow = head[2]; LastThrow = head[3]; ForcedPawn = head[4];
+        CaptureRuleLifted = head[5] == 1; _sixExtra = head[6] == 1; Throws = head[7]; Moves = head[8];
+        PlayingCount = playing;
+        _legal.Clear(); _legal.AddRange(legal);
+        _placings.Clear(); _placings.AddRange(placings);
+        return true;
+    }
+
+    private static int[]? Ints(string text, char separator = ',')
+    {
+        if (text.Length == 0) return [];
+        var f = text.Split(separator);
+        var v = new int[f.Length];
+        for (int i = 0; i < f.Length; i++)
+            if (!int.TryParse(f[i], System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out v[i])) return null;
+        return v;
+    }
+
     /// <summary>A new engine holding the same match.</summary>
     public TurnEngine Clone()
     {

@@ -1,7 +1,12 @@
 using Brinzo.Engine;
+using Microsoft.Extensions.DependencyInjection;
+using Orleans.Runtime;
+using Brinzo.Server.Economy;
+using Brinzo.Server.Storage;
 using Brinzo.Game;
 using Brinzo.Game.Menu;
 using Brinzo.Game.Online;
+using Brinzo.Game.Scenes;
 
 namespace Brinzo.EndToEnd.Tests;
 
@@ -73,5 +78,76 @@ public sealed class ClusterTests
             OnlineMatchTests.PlayToTheEnd(h, ds);
         }
         catch { OnlineHarness.DumpLogs(ds); throw; }
+    }
+
+    /// <summary>Steps the devices until the condition holds; the guard is real time, since what is
+    /// awaited (a node found dead) runs on the servers' own threads and clocks.</summary>
+    private static void UntilReal(OnlineHarness h, Func<bool> condition, string what, int seconds = 120)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (clock.Elapsed > TimeSpan.FromSeconds(seconds)) throw new TimeoutException($"Within {seconds} s this never happened: {what}");
+            h.Step();
+        }
+    }
+
+    [Fact]
+    public async Task A_killed_node_loses_the_match_it_hosted_its_stakes_come_back_and_its_player_on_the_other_node_plays_again()
+    {
+        await using var h = await OnlineHarness.StartClusterAsync(1);
+        var doomed = await h.StartNodeProcessAsync();
+        var x = h.Login(1, seed: 2300, servers: [doomed.Address], stem: "x")[0];
+        var y = h.Login(1, seed: 2310, stem: "y")[0];
+        PersistentDialogsBuilder.Install(y.Device);
+        int stake = StaticStrings.bidValues[0];
+        try
+        {
+            // X searches first, so the room is his node's.
+            OnlineHarness.Choose(x, MyGameMode.Quick, MyGameType.TwoPlayer, stake);
+            x.Run(m => m.JoinRoomAndStartGame());
+            h.Until(() => x.Room.Inner.CurrentRoom != null, "X created the room on his node", 30);
+            OnlineHarness.Choose(y, MyGameMode.Quick, MyGameType.TwoPlayer, stake);
+            y.Run(m => m.JoinRoomAndStartGame());
+            h.Until(() => new[] { x, y }.All(d => d.Gui is { AllPlayersReady: true }), "both devices gave the first turn", 60);
+            Assert.Equal(x.Room.Inner.CurrentRoom!.Name, y.Room.Inner.CurrentRoom?.Name);
+            h.Until(() => y.Hashes.Count >= 2, "the match is under way", 120);
+            foreach (var d in new[] { x, y })
+                Assert.Equal(5000 - stake, LedgerStore.Num(await h.EconomyOfAsync(d.Manager.PlayFabId), "Coins"));
+
+            doomed.Kill();
+            // X's device lost its server: it is out of this story.
+            h.Devices.Remove(x);
+            h.Host.Devices.Remove(x.Device);
+            var lost = y.Gm.connectionLost!;
+            UntilReal(h, () => lost.IsShown && lost.Reason == ConnectionLostController.RoomLostText, "Y was told the match is lost");
+            Assert.Equal(1, h.Services.GetRequiredService<IClusterMembershipService>().CurrentSnapshot.Members.Values.Count(m => m.Status == SiloStatus.Active));
+            // Both stakes came back before Y heard of it, once, and the match closed as lost.
+            foreach (var d in new[] { x, y })
+                Assert.Equal(5000, LedgerStore.Num(await h.EconomyOfAsync(d.Manager.PlayFabId), "Coins"));
+            Assert.Equal(["online: " + LostMatches.Reason], await h.MatchNotesAsync());
+
+            // A node started again on the database joins the cluster; Z plays from there.
+            var back = await h.StartNodeProcessAsync();
+            var membership = h.Services.GetRequiredService<IClusterMembershipService>();
+            UntilReal(h, () => membership.CurrentSnapshot.Members.Values.Count(m => m.Status == SiloStatus.Active) == 2, "the new node joined");
+            var z = h.Login(1, seed: 2320, servers: [back.Address], stem: "z")[0];
+
+            // Retry leads back to the first screen, connected to his node again, and he searches at once.
+            h.Host.Tap(y.Device, "ConnectionLost/Canvas/Panel/Retry");
+            UntilReal(h, () => y.Online && !lost.IsShown && y.Device.Scenes.ActiveScene == GameScenes.MenuScene, "Y is back on the first screen and online");
+            var again = new List<OnlineDevice> { y, z };
+            y.Hashes.Clear();
+            foreach (var d in again)
+            {
+                OnlineHarness.Choose(d, MyGameMode.Quick, MyGameType.TwoPlayer, stake);
+                d.Run(m => m.JoinRoomAndStartGame());
+                h.Step(5);
+            }
+            h.Until(() => again.All(d => d.Gm.gameSceneStarted), "Y and Z loaded the game scene", 60);
+            Assert.All(again, d => Assert.DoesNotContain(d.Gm.opponentsIDs, BotSeats.IsBotId));
+            OnlineMatchTests.PlayToTheEnd(h, again);
+        }
+        catch { OnlineHarness.DumpLogs(h.Devices); throw; }
     }
 }

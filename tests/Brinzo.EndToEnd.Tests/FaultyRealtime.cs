@@ -34,6 +34,10 @@ public sealed class FaultyRealtime : IRealtimeConnection, IRealtimeCallbacks
     /// <summary>Extra delay in seconds of the next delivery from a sender; null: none.</summary>
     public Func<int, float>? Jitter { get; set; }
     public NetLedger? Ledger { get; set; }
+    /// <summary>Every event handed to this device, in order: (code, content, sender).</summary>
+    public List<(byte Code, object? Content, int Sender)> Received { get; } = new();
+    /// <summary>A modified client: the content an outgoing event is sent with instead of its own.</summary>
+    public Func<byte, object?, object?>? Rewrite { get; set; }
     /// <summary>Room creations to refuse before any reaches the server.</summary>
     public int RefuseCreations { get; set; }
 
@@ -78,8 +82,10 @@ public sealed class FaultyRealtime : IRealtimeConnection, IRealtimeCallbacks
 
     public bool RaiseEvent(byte code, object? content)
     {
+        if (Rewrite != null) content = Rewrite(code, content);
         bool sent = _inner.RaiseEvent(code, content);
-        if (sent) Ledger?.Expect(_inner.CurrentRoom!.PlayerCount - 1);
+        // A receipt of the room's position goes to the room alone.
+        if (sent && code != Brinzo.Protocol.MatchMessage.PositionTakenCode) Ledger?.Expect(_inner.CurrentRoom!.PlayerCount - 1);
         return sent;
     }
 
@@ -114,7 +120,11 @@ public sealed class FaultyRealtime : IRealtimeConnection, IRealtimeCallbacks
     private void OnEvent(byte code, object? content, int sender)
     {
         Ledger?.Arrived();
-        Enqueue(sender, () => { foreach (var h in _handlers.ToArray()) h(code, content, sender); });
+        Enqueue(sender, () =>
+        {
+            Received.Add((code, content, sender));
+            foreach (var h in _handlers.ToArray()) h(code, content, sender);
+        });
     }
 
     private void Each(Action<IRealtimeCallbacks> a) { foreach (var c in _callbacks.ToArray()) a(c); }

@@ -109,6 +109,11 @@ public sealed class OnlineHarness : IAsyncDisposable
     public Task<List<string>> MatchNotesAsync() =>
         Db.ReadAsync(c => Brinzo.Server.Storage.Sql.QueryAsync(c, null, "SELECT kind || ': ' || setup FROM matches", r => r.GetString(0)));
 
+    /// <summary>The places the server gave in its refereed matches: "player: place", settled or not.</summary>
+    public Task<List<string>> PlacesAsync() =>
+        Db.ReadAsync(c => Brinzo.Server.Storage.Sql.QueryAsync(c, null,
+            "SELECT mp.player_id || ': ' || COALESCE(mp.place, -1) || CASE WHEN m.settled_ms IS NULL THEN ' (unsettled)' ELSE '' END FROM match_players mp JOIN matches m ON m.id = mp.match_id", r => r.GetString(0)));
+
     private BrinzoServerHandle? _server;
     private Uri? _address;
     private string? _db;
@@ -134,6 +139,9 @@ public sealed class OnlineHarness : IAsyncDisposable
         h.Host.SettleChecks.Add(h.Quiet);
         return h;
     }
+
+    /// <summary>The services of the harness's server (the first node).</summary>
+    public IServiceProvider Services => _server!.Services;
 
     /// <summary>The bound address of each node started in this process.</summary>
     public IReadOnlyList<Uri> Nodes => _nodes.Select(n => n.Address).ToList();

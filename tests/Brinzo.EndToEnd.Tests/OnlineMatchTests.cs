@@ -24,6 +24,8 @@ public sealed class OnlineMatchTests
         }
         var first = ds[0].Hashes;
         Assert.NotEmpty(first);
+        // Honest play: the room never refused an event and set a board back.
+        Assert.All(ds, d => Assert.False(d.Device.Log.Contains(OnlineRefereeTests.TookPosition), d.Device.Name));
         if (ds.Any(d => !d.Hashes.SequenceEqual(first))) OnlineHarness.DumpLogs(ds);
         foreach (var d in ds.Skip(1))
         {
@@ -146,14 +148,14 @@ public sealed class OnlineLockstepTests
             forger.Room.RaiseEvent((byte)EnumPhoton.SendChatMessage, "free coins here;" + forger.Manager.PlayFabId);
             forger.Room.RaiseEvent((byte)EnumPhoton.SendChatEmojiMessage, "-3;" + forger.Manager.PlayFabId);
         });
-        // The throw, move and turn end spoken for the victim are not relayed by the refereeing
-        // room; the victim's device refuses the rest.
-        h.Until(() => victim.Gui!.RefusedEvents >= 5, "the forged events were refused", 10);
+        // The throw, move, turn end and finish spoken for the victim are not relayed by the
+        // refereeing room; the victim's device refuses the rest.
+        h.Until(() => victim.Gui!.RefusedEvents >= 4, "the forged events were refused", 10);
         int held = 0;
         h.Until(() => { held = Math.Max(held, ds.Max(d => d.Gui?.HeldEvents ?? 0)); return ds.All(d => d.Ended); }, "every device showed the finish window", 1500);
         Assert.Equal(ds[0].Hashes, ds[1].Hashes);
         Assert.DoesNotContain(victim.Device.Log.Snapshot(), l => l.Text.Contains($"Content = 6;{other},", StringComparison.Ordinal)
-            || l.Text.Contains($"Content = 0;{other};6,", StringComparison.Ordinal));
+            || l.Text.Contains($"Content = 0;{other};6,", StringComparison.Ordinal) || l.Text.Contains($"Content = {victimId},", StringComparison.Ordinal));
         // A device behind on the bots' turns got a human's events early and held them for his turn.
         Assert.True(held > 0, "no event was ever held for its sender's turn");
     }
@@ -166,9 +168,11 @@ public sealed class OnlineDepartureTests
     {
         await using var h = await OnlineHarness.StartAsync();
         var ds = h.Login(3, seed: 500);
+        int stake = StaticStrings.bidValues[0];
+        long coins = ds[0].Gm.myPlayerData.GetCoins();
         foreach (var d in ds)
         {
-            OnlineHarness.Choose(d, MyGameMode.Quick, MyGameType.FourPlayer, StaticStrings.bidValues[0]);
+            OnlineHarness.Choose(d, MyGameMode.Quick, MyGameType.FourPlayer, stake);
             d.Run(m => m.JoinRoomAndStartGame());
             h.Step(5);
         }
@@ -181,9 +185,36 @@ public sealed class OnlineDepartureTests
         h.Until(() => rest.All(d => d.Ended), "the others finished the match", 1500);
         Assert.Equal(rest[0].Hashes, rest[1].Hashes);
         Assert.All(rest, d => Assert.Contains("Departure takes effect", string.Join("\n", d.Device.Log.Snapshot().Select(l => l.Text))));
-        // The server took the departure where the devices did: its match was not void.
-        h.Until(() => h.MatchNotesAsync().Result.Count == 1, "the match was recorded", 10);
-        Assert.Equal("online: ", Assert.Single(await h.MatchNotesAsync()));
+        // The server took the departure where the devices did: it paid the places their boards gave.
+        Assert.All(ds, d => Assert.False(d.Device.Log.Contains(OnlineRefereeTests.TookPosition), d.Device.Name));
+        await OnlineRefereeTests.AssertPaidByPlace(h, rest, coins, stake, 4);
+        Assert.Equal(coins - stake, LedgerStore.Num(await h.EconomyOfAsync(leaver.Manager.PlayFabId), "Coins"));
+    }
+
+    [Fact]
+    public async Task A_player_leaving_a_room_with_bots_departs_at_his_turn_on_the_device_and_the_server_alike()
+    {
+        await using var h = await OnlineHarness.StartAsync();
+        var ds = h.Login(2, seed: 520);
+        int stake = StaticStrings.bidValues[0];
+        long coins = ds[0].Gm.myPlayerData.GetCoins();
+        foreach (var d in ds)
+        {
+            OnlineHarness.Choose(d, MyGameMode.Quick, MyGameType.FourPlayer, stake);
+            d.Run(m => m.JoinRoomAndStartGame());
+            h.Step(5);
+        }
+        h.Until(() => ds.All(d => d.Gui is { AllPlayersReady: true }), "every device gave the first turn", 60);
+        Assert.All(ds, d => Assert.Equal(2, d.Gm.playerObjects!.Count(p => BotSeats.IsBotId(p.id))));
+        var (leaver, stayer) = (ds[1], ds[0]);
+        // He leaves as his turn ends: on the board that stays, bots play before his turn comes round.
+        h.Until(() => leaver.Hashes.Count >= 4 && leaver.Gui!.currentPlayerIndex != leaver.Gui.myIndex, "four moves were made and his turn has passed", 300);
+        leaver.Run(_ => leaver.Gui!.LeaveGame(false));
+        h.Until(() => stayer.Ended, "the one who stayed finished the match", 1500);
+        Assert.True(stayer.Device.Log.Contains("Departure takes effect"));
+        Assert.False(stayer.Device.Log.Contains(OnlineRefereeTests.TookPosition));
+        // The server placed him where his board did.
+        await OnlineRefereeTests.AssertPaidByPlace(h, new[] { stayer }, coins, stake, 4);
     }
 }
 

@@ -12,10 +12,13 @@ public sealed class OnlineStalemateTests
         await using var h = await OnlineHarness.StartAsync();
         var ds = h.Login(2, seed: 700);
         OnlineAutoplay Auto(OnlineDevice d) => d.Manager.Node.GetComponent<OnlineAutoplay>()!;
+        // A stake of no table: the server pays nothing and referees nothing, so the boards may be
+        // set by hand (a refereeing room would set them back to its own).
+        const int unrefereed = 1;
         foreach (var d in ds)
         {
             Auto(d).Enabled = false; // nobody throws before the board is set
-            OnlineHarness.Choose(d, MyGameMode.Quick, MyGameType.TwoPlayer, StaticStrings.bidValues[0]);
+            OnlineHarness.Choose(d, MyGameMode.Quick, MyGameType.TwoPlayer, unrefereed);
             d.Run(m => m.JoinRoomAndStartGame());
             h.Step(5);
         }

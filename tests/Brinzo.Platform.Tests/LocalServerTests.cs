@@ -38,7 +38,9 @@ public sealed class LocalServerTests
         var shared = Path.Combine(Path.GetTempPath(), "brinzo-client-tests", "shared-" + Guid.NewGuid().ToString("N"));
         var file = Path.Combine(shared, LocalServer.AddressFileName);
         var started = new List<int>();
-        Environment.SetEnvironmentVariable(SharedServer.IdleVariable, "3");
+        // Copies ping every third of the idle time: 6 s leaves room for a stalled ping on a loaded
+        // machine (3 s once let a starved ping's gap end the server under the copies holding it).
+        Environment.SetEnvironmentVariable(SharedServer.IdleVariable, "6");
         try
         {
             Uri address;
@@ -59,7 +61,7 @@ public sealed class LocalServerTests
                 Assert.Equal(address, second.Address);
 
                 // Copies that hold it but have no connection yet (a login screen) keep it past its idle time.
-                await Task.Delay(TimeSpan.FromSeconds(5));
+                await Task.Delay(TimeSpan.FromSeconds(8));
                 Assert.True(Running(pid), "the server outlived its idle time while copies held it");
             }
             // The copy that started it is gone; the server is not. With nobody connected it ends by itself.

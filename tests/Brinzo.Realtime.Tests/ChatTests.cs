@@ -56,8 +56,8 @@ public sealed class ChatTests(ServerFixture server)
 
         // A friend who drops is reported offline; once removed, nothing more is reported.
         cb.Disconnect();
-        Wait.Until(() => la.Log[^1] == $"status {b} 0", "b offline after disconnect", ca, cb);
-        Assert.Equal(ChatState.Disconnected, cb.State);
+        // The server may see the close before b's own client has taken its end of it.
+        Wait.Until(() => la.Log[^1] == $"status {b} 0" && cb.State == ChatState.Disconnected, "b offline after disconnect", ca, cb);
         var (cb2, _) = Connect(b);
         cb2.SetOnlineStatus(2);
         Wait.Until(() => la.Log[^1] == $"status {b} 2", "b back online", ca, cb2);

@@ -196,6 +196,18 @@ public sealed class GameDiceController : Component
         animator.Play(RollStateName(isMyDice ? EquippedDice : OpponentEquippedDice));
     }
 
+    /// <summary>Shows a face at rest (0: the last one), with no roll and nothing after it.</summary>
+    public void ShowFace(int value)
+    {
+        FirstRun();
+        diceAnim?.SetActive(false);
+        if (value < 1) return;
+        steps = value;
+        var faces = isMyDice ? diceValueCustomized : opponentsDiceValues;
+        if (diceValueObject?.GetComponent<Image>() is { } img && value <= faces.Length) img.Sprite = faces[value - 1];
+        diceValueObject?.SetActive(true);
+    }
+
     /// <summary>The end of the roll: the face shows and the throw goes to the turn controller.</summary>
     public void SetDiceValue()
     {

@@ -409,6 +409,46 @@ public sealed class LudoGameController : Component, IMiniGame
 
     public void sendFinishTurnWithDelay() => gUIController?.SendFinishTurn();
 
+    // ---- the room's position -----------------------------------------------------------------------------------
+
+    /// <summary>
+    /// Takes a position the room sent as this board: the rules' board and turn, the bots' walk,
+    /// and every picture where the board has it. Whatever was under way (a roll, a hop, a bot's
+    /// delay, a turn end about to be sent) is dropped. False, with nothing changed, for a text
+    /// that is no position of this match.
+    /// </summary>
+    public bool TakePosition(string position, int botWalk)
+    {
+        if (EnsureBoard() is not { } b || Engine == null || !Engine.ReadPosition(position)) return false;
+        CancelInvoke();
+        StopAllCoroutines();
+        _liftPending = false;
+        _throwTaken = false;
+        var gm = GameManager.Instance();
+        if (gm.botDiceValues.Count > 0) { _walk = new BotScriptWalk(gm.botDiceValues, botWalk); _walkOf = gm.botDiceValues; }
+        else _counter = botWalk;
+        foreach (var pc in AllPawns()) if (pc.boardId >= 0) pc.ShowWhereBoardSays();
+        var players = gm.playerObjects;
+        for (int p = 0; players != null && p < players.Count && p < b.Players; p++)
+        {
+            var die = players[p].dice?.GetComponent<GameDiceController>();
+            die?.ShowFace(p == Engine.Current ? Engine.LastThrow : 0);
+            die?.DisableShot();
+            if (b.NeedKill) players[p].homeLockObjects?.SetActive(!b.CanEnterHome[p]);
+        }
+        return true;
+    }
+
+    /// <summary>The local player's turn resumes at his choice of pawn for the throw the position holds.</summary>
+    public void ResumeChoice()
+    {
+        if (Engine is not { Phase: TurnPhase.AwaitMove } e) return;
+        Dice(0)?.DisableShot();
+        _thrown = e.ForcedPawn >= 0 ? ThrowOutcome.Forced : ThrowOutcome.Free;
+        _throwTaken = true;
+        HighlightPawnsToMove(0, e.LastThrow);
+    }
+
     // ---- board events from the other devices ------------------------------------------------------------------
 
     /// <summary>A board event of another device (the match controller has checked and ordered it).</summary>

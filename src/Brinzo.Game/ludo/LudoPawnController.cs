@@ -290,6 +290,30 @@ public sealed class LudoPawnController : Component
         StartHop(0, Node.Position, initPosition, MoveToStartPositionSpeed, true, false);
     }
 
+    /// <summary>The picture stands where the rules' board has the pawn, whatever it was showing.</summary>
+    internal void ShowWhereBoardSays()
+    {
+        StopHops();
+        CancelInvoke();
+        _move = null;
+        _leadPawn = null;
+        _waitingArrivals = 0;
+        _returningToYard = false;
+        LeaveDrawnSquare();
+        Node.Scale = initScale;
+        Highlight(false);
+        int pos = currentPosition;
+        _yardPosition = pos < 0 ? -1 : 0;
+        ShowJoint(pawnInJoint != null);
+        if (pos < 0) { Node.Position = initPosition; return; }
+        var sq = SquareAt(pos);
+        if (sq == null) { Node.Position = SquarePosition(pos); return; }
+        sq.AddPawn(this);
+        _drawnOn = sq;
+        if (pawnInJoint != null) { Node.Position = sq.Node.Position; Node.SetAsLastSibling(); }
+        else LayOut(sq, sq.pawns.Count);
+    }
+
     // ---- arrival ------------------------------------------------------------------------------------------
 
     /// <summary>The last hop of a move or trip has landed.</summary>

@@ -13,12 +13,19 @@ namespace Brinzo.Game.Match;
 /// delay ahead, and applying early would move pawns in another order. A departure takes effect
 /// at the departed player's first turn in which he has nothing left to play: every device has
 /// all his events by then (the departure notice comes after them), and no device can pass his
-/// turn without them, so that point of the match is the same everywhere.
+/// turn without them, so that point of the match is the same everywhere, the refereeing room's
+/// included. Only a departure that ends the match (one participant left playing) takes effect
+/// at once: nothing after it changes a placing.
+/// A refereeing room that refuses one of this device's own events sends the room's position
+/// instead; the device takes it as its board and plays on from there.
 /// </summary>
 public sealed partial class GameGUIController
 {
     private readonly EarlyEventBuffer _held = new();
     private readonly HashSet<int> _departed = new();
+    // Turn events received per participant, and those still to come that a position the room
+    // sent already holds.
+    private readonly Dictionary<int, int> _received = new(), _skip = new();
 
     /// <summary>Events ignored because of who sent them or what they held (for tests and the log).</summary>
     public int RefusedEvents { get; private set; }
@@ -37,6 +44,13 @@ public sealed partial class GameGUIController
     {
         // Room events the online services manager handles.
         if (code is (byte)EnumPhoton.BeginPrivateGame or (byte)EnumPhoton.StartWithBots or (byte)EnumPhoton.StartGame or (byte)EnumPhoton.ReadyToPlay) return;
+        if (code == MatchMessage.RoomPositionCode)
+        {
+            // Only the room itself sends as sender 0; a member's actor number is never 0.
+            if (sender == MatchMessage.RoomSender && MatchMessage.Decode(code, content) is RoomPosition pos) TakeRoomPosition(pos);
+            else { RefusedEvents++; Log.Warning($"Ignored event {code} from actor {sender}: not a position from the room"); }
+            return;
+        }
         if (code is not ((byte)EnumGame.DiceRoll or (byte)EnumGame.PawnMove or (byte)EnumGame.PawnRemove)
             && code is < (byte)EnumPhoton.BeginPrivateGame or > (byte)EnumPhoton.ReadyToPlay)
             return;
@@ -50,8 +64,11 @@ public sealed partial class GameGUIController
         }
         if (MatchEventRules.BelongsToTurn(code))
         {
-            if (_departed.Contains(info.ParticipantIndex)) return;
-            _held.Hold(info.ParticipantIndex, e);
+            int from = info.ParticipantIndex;
+            _received[from] = _received.GetValueOrDefault(from) + 1;
+            if (_skip.GetValueOrDefault(from) > 0) { _skip[from]--; return; }
+            if (_departed.Contains(from)) return;
+            _held.Hold(from, e);
             Pump();
             return;
         }
@@ -158,19 +175,71 @@ public sealed partial class GameGUIController
         // A participant who already finished takes nothing off the board; with no other human
         // left there is no other device to stay in step with, so nothing waits for his turn.
         if (panel is { finished: true } || FinishWindowActive) { DepartNow(i); return; }
-        if (!OtherHumansPlay(i)) { Depart(i); return; }
+        // He and one other still play: the match ends, wherever the boards stand.
+        if (ActivePlayersInRoom <= 2) { Depart(i); return; }
         Pump();
     }
 
     /// <summary>The participant left the room (his departure may still wait for his turn).</summary>
     private bool HasLeft(int i) => _departed.Contains(i);
 
-    /// <summary>Whether a human other than the local player and the one leaving still plays.</summary>
-    private bool OtherHumansPlay(int leaving)
+    /// <summary>
+    /// The room refused an event of this device and sent its own position: the board, the turn
+    /// and the placings become the room's, the events the position already holds are dropped,
+    /// and the match goes on from there. The receipt goes out first, so the room takes this
+    /// device's next events again.
+    /// </summary>
+    private void TakeRoomPosition(RoomPosition pos)
     {
-        for (int j = 0; j < playerObjects.Count; j++)
-            if (j != leaving && j != myIndex && !playerObjects[j].isBot && !_departed.Contains(j) && Panel(j) is { Active: true }) return true;
-        return false;
+        int n = playerObjects.Count;
+        if (!AllPlayersReady || FinishWindowActive || n == 0 || Board is not { } lc || pos.Closing >= n || pos.Relayed.Length > n) return;
+        if (!lc.TakePosition(pos.Engine, pos.BotWalk))
+        {
+            Log.Warning("The room's position does not fit this match: " + pos.Engine);
+            return;
+        }
+        var e = lc.Engine!;
+        for (int i = 0; i < n; i++)
+        {
+            int extra = _received.GetValueOrDefault(i) - (i < pos.Relayed.Length ? pos.Relayed[i] : 0);
+            _held.KeepLast(i, extra);
+            _skip[i] = Math.Max(0, -extra);
+        }
+        // Finishes and departures this board had not reached yet.
+        foreach (var p in e.Placings)
+            if (p != myIndex && !playersFinished.Contains(playerObjects[p])) SetFinishGame(playerObjects[p].id, false);
+        for (int i = 0; i < n; i++)
+            if (i != myIndex && !e.Board.Playing[i] && !e.Placings.Contains(i) && IsActive(i)) TakeDeparture(i);
+        _client!.RaiseEvent(new PositionTaken(pos.Serial));
+        Log.Info($"Took the room's position {pos.Serial}: turn {e.Current}, {e.Phase}, throw {e.LastThrow}, closed turn {pos.Closing} (hash {e.Board.Hash():x16})");
+        if (FinishWindowActive || e.IsFinished) { CheckPlayersIfShouldFinishGame(); return; }
+        PauseTimers();
+        if (pos.Closing >= 0)
+        {
+            // A turn the rules ended: its turn end is still due, from this device or its player's.
+            currentPlayerIndex = pos.Closing;
+            gm.currentPlayer = playerObjects[currentPlayerIndex];
+            if (pos.Closing == myIndex) SendFinishTurn();
+            else StartTimer();
+            return;
+        }
+        currentPlayerIndex = e.Current;
+        SetTurn();
+        // Giving the turn starts it afresh; the position may stand within it (sixes thrown, a throw to move).
+        e.ReadPosition(pos.Engine);
+        if (e.Phase == Brinzo.Rules.TurnPhase.AwaitMove && currentPlayerIndex == myIndex) lc.ResumeChoice();
+        restartTimer();
+    }
+
+    /// <summary>A departure the room's position has taken effect already: his pawns are in the yard there.</summary>
+    private void TakeDeparture(int i)
+    {
+        _departed.Add(i);
+        _held.Drop(i);
+        Log.Info("Departure takes effect: " + playerObjects[i].id);
+        ActivePlayersInRoom -= 1;
+        Panel(i)?.PlayerLeftRoom();
+        playerObjects[i].dice?.SetActive(false);
     }
 
     private void Depart(int i)

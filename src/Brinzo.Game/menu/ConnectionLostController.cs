@@ -51,7 +51,9 @@ public sealed class ConnectionLostController : Component, IRealtimeCallbacks
         canvas?.SetActive(false);
     }
 
-    protected override void Start()
+    protected override void Start() => CheckNetwork();
+
+    public void CheckNetwork()
     {
         // A server on this machine needs no network; one elsewhere cannot be reached without it,
         // so say so now rather than after a login times out.
@@ -126,6 +128,15 @@ public sealed class ConnectionLostController : Component, IRealtimeCallbacks
     public void Retry()
     {
         hideDialog();
+        if (ServerConnection.Of(Device) is { Pending: true } connection)
+        {
+            // No server was found yet: the splash looks again and logs in once it is found.
+            playingOffline = false;
+            Log.Info("Retrying the connection");
+            connection.Begin();
+            if (Device.Scenes.ActiveScene != GameScenes.LoginSplash) Device.LoadScene(GameScenes.LoginSplash);
+            return;
+        }
         BackToMenu();
         playingOffline = false;
         _retrying = true;

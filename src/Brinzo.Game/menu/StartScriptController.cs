@@ -10,6 +10,10 @@ namespace Brinzo.Game.Menu;
 /// </summary>
 public sealed class StartScriptController : Component
 {
+    public const string ConnectingText = "Connecting...";
+    public const string ConnectingHint = "Reaching the game server";
+    public const string LoggingInText = "Logging in...";
+    public const string LoggingInHint = "Getting your coins from the game server";
     public const string ServerUnreachableText = "The game server does not answer. Try again, or play offline: practice matches save nothing.";
 
     public Node? splashCanvas;
@@ -19,16 +23,37 @@ public sealed class StartScriptController : Component
     public Text? statusText;
     public Node? emailDialog, registerDialog, resetDialog;
     public Node? offlineButton;
+    public Text? splashStatus, splashHint;
+    /// <summary>Hands the login screen's fields to a manager made after the scene was built.</summary>
+    public Action<PlayFabManager>? bindManager;
 
     private PlayFabManager? _manager;
     private Social.FacebookManager? _social;
     private ConnectionLostController? _dialog;
     private bool _showingSplash;
+    private ServerConnection? _connection;
 
     protected override void Start()
     {
         if (guestCoinsText != null) guestCoinsText.Value = "+" + AbbrevationUtility.FormatNumber(StaticStrings.initCoinsCountGuest);
         if (facebookCoinsText != null) facebookCoinsText.Value = "+" + AbbrevationUtility.FormatNumber(StaticStrings.initCoinsCountFacebook);
+        _dialog = GameManager.Instance().connectionLost;
+        _dialog?.offlineButton?.onClick.AddListener(PlayOfflineFromDialog);
+        // The window is up before the server is: the splash waits for it, then the login starts.
+        if (ServerConnection.Of(Device) is { Pending: true } connection)
+        {
+            _connection = connection;
+            connection.Changed += OnConnectionChanged;
+            // A look that already failed waits for the dialog's Retry.
+            if (connection.State == ServerConnection.Phase.Idle) connection.Begin();
+            OnConnectionChanged();
+            return;
+        }
+        BeginLogin();
+    }
+
+    private void BeginLogin()
+    {
         Log.Info("START SCRIPT");
         _manager = PlayFabManager.Instance ?? PlayFabManager.CreateOnline(Device);
         if (_manager == null)
@@ -37,11 +62,10 @@ public sealed class StartScriptController : Component
             PlayOffline();
             return;
         }
+        bindManager?.Invoke(_manager);
         _manager.showLoadingCanvas = ShowSplash;
         _social = Social.FacebookManager.Ensure(Device);
         _social.SignInFailed += OnSocialSignInFailed;
-        _dialog = GameManager.Instance().connectionLost;
-        _dialog?.offlineButton?.onClick.AddListener(PlayOfflineFromDialog);
         _manager.LoginFailed += OnLoginFailed;
         _manager.EmailLoginNeeded += OnEmailLoginNeeded;
         if (_manager.loginPending || GameManager.Instance().logged) { ShowSplash(); return; }
@@ -50,8 +74,37 @@ public sealed class StartScriptController : Component
         else ShowLoginScreen(null);
     }
 
+    private void OnConnectionChanged()
+    {
+        if (Destroyed || _connection == null) return;
+        switch (_connection.State)
+        {
+            case ServerConnection.Phase.Connected:
+                _connection.Changed -= OnConnectionChanged;
+                _connection = null;
+                SetSplashTexts(LoggingInText, LoggingInHint);
+                _dialog?.CheckNetwork();
+                BeginLogin();
+                break;
+            case ServerConnection.Phase.Failed:
+                _dialog?.showDialog(ConnectionLostController.NoServerText);
+                break;
+            default:
+                SetSplashTexts(ConnectingText, ConnectingHint);
+                ShowSplash();
+                break;
+        }
+    }
+
+    private void SetSplashTexts(string status, string hint)
+    {
+        if (splashStatus != null) splashStatus.Value = status;
+        if (splashHint != null) splashHint.Value = hint;
+    }
+
     protected override void OnDestroy()
     {
+        if (_connection != null) _connection.Changed -= OnConnectionChanged;
         _dialog?.offlineButton?.onClick.RemoveListener(PlayOfflineFromDialog);
         if (_social != null) _social.SignInFailed -= OnSocialSignInFailed;
         if (_manager == null) return;

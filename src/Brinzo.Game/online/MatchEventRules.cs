@@ -112,6 +112,13 @@ public sealed class EarlyEventBuffer
         return false;
     }
 
+    /// <summary>Keeps only the participant's newest n held events.</summary>
+    public void KeepLast(int participant, int n)
+    {
+        if (!_byParticipant.TryGetValue(participant, out var q)) return;
+        while (q.Count > Math.Max(0, n)) { q.Dequeue(); Count--; }
+    }
+
     /// <summary>Forgets a departed participant's held events.</summary>
     public int Drop(int participant)
     {

@@ -28,8 +28,8 @@ public static class LoginSceneBuilder
 
         // Splash: shown while a login by the stored kind runs.
         var splash = Child(root, "Splash").Stretch();
-        LabelIn(splash, "Status", "Logging in...", 38, 0.5f, 0f, 0, 700, 600, 60);
-        LabelIn(splash, "Hint", "Getting your coins from the game server", 24, 0.5f, 0f, 0, 760, 600, 40, Palette.TextLight.WithA(170));
+        start.splashStatus = LabelIn(splash, "Status", StartScriptController.LoggingInText, 38, 0.5f, 0f, 0, 700, 600, 60);
+        start.splashHint = LabelIn(splash, "Hint", StartScriptController.LoggingInHint, 24, 0.5f, 0f, 0, 760, 600, 40, Palette.TextLight.WithA(170));
         splash.SetActive(false);
         start.splashCanvas = splash;
 
@@ -55,7 +55,6 @@ public static class LoginSceneBuilder
         login.SetActive(false);
         start.loginScreen = login;
 
-        var pm = PlayFabManager.Instance;
         // E-mail login dialog.
         var (emailDialog, ePanel) = DialogPanel(root, "EmailDialog", "Log in", 660);
         var eMail = Field(ePanel, "Email", "E-mail address", 150, ContentType.Email);
@@ -90,12 +89,13 @@ public static class LoginSceneBuilder
         var pBack = ButtonIn(pPanel, "Back", "Back", Palette.ButtonRed, 0.5f, 1f, -120, -60, 220, 84, 34);
 
         start.emailDialog = emailDialog; start.registerDialog = regDialog; start.resetDialog = resetDialog;
-        if (pm != null)
+        // The manager may be made after this scene (the server is found later, or the user switched).
+        start.bindManager = pm =>
         {
             pm.loginCanvas = emailDialog; pm.loginEmail = eMail; pm.loginPassword = ePass; pm.loginInvalidEmailorPassword = eNotice.Node;
             pm.registerCanvas = regDialog; pm.regiterEmail = rMail; pm.registerPassword = rPass; pm.registerNickname = rNick; pm.registerInvalidInput = rNotice;
             pm.resetPasswordEmail = pMail; pm.resetPasswordInformationText = pInfo;
-        }
+        };
 
         // The social controller switches the dialogs; it outlives the scene, so it takes this one's widgets.
         var fb = FacebookManager.Ensure(Device.Current);

@@ -15,6 +15,10 @@ internal sealed class ChatConnection : ServiceConnection
     private bool _throttled;
 
     private string _budgetKey = "";
+    // The last status the player set, to set again when his presence went with a lost server.
+    private (int Status, string? Text)? _status;
+    // Messages and a rejoin after a lost server take turns: both read and change the friends.
+    private readonly SemaphoreSlim _turn = new(1, 1);
 
     public ChatConnection(ConnectionContext context, ConnectionTable users) : base(context, users) { }
 
@@ -34,6 +38,7 @@ internal sealed class ChatConnection : ServiceConnection
     protected override Task OnAuthenticatedAsync()
     {
         _budgetKey = "chat:" + UserId;
+        Node.SiloLost += OnSiloLost;
         return Presence(UserId).Attach(Me);
     }
 
@@ -53,12 +58,36 @@ internal sealed class ChatConnection : ServiceConnection
             }
             _throttled = false;
             if (m == null) { Error("Malformed message"); continue; }
-            await HandleAsync(m);
+            await _turn.WaitAsync();
+            try { await HandleAsync(m); }
+            finally { _turn.Release(); }
         }
+    }
+
+    private void OnSiloLost() => _ = RejoinAsync();
+
+    /// <summary>Presence grains are not stored: those that lived on a lost server come back empty
+    /// on their next call, so the player is attached there again, with his status, and watches
+    /// his friends again (their current status is sent to him once more).</summary>
+    private async Task RejoinAsync()
+    {
+        await _turn.WaitAsync();
+        try
+        {
+            var me = Me;
+            await Presence(UserId).Attach(me);
+            if (_status is { } s) await Presence(UserId).SetStatus(me, s.Status, s.Text);
+            var ids = _friends.ToArray();
+            var statuses = await Task.WhenAll(ids.Select(id => Presence(id).Watch(UserId, me)));
+            for (int i = 0; i < ids.Length; i++) Send(new ChatMessage { Op = ChatOps.StatusUpdate, User = ids[i], Status = statuses[i] });
+        }
+        catch (Exception e) { Log.LogWarning("Chat connection {Id} did not rejoin its presence: {Error}", Peer.Id, e.Message); }
+        finally { _turn.Release(); }
     }
 
     protected override async Task CloseDownAsync()
     {
+        Node.SiloLost -= OnSiloLost;
         var me = Me;
         await Presence(UserId).Detach(me);
         await Task.WhenAll(_friends.Select(f => Presence(f).Unwatch(UserId, me)));
@@ -97,7 +126,7 @@ internal sealed class ChatConnection : ServiceConnection
             }
             case ChatOps.SetStatus:
                 if (m.Status < 0 || m.Status > 255 || (m.Text?.Length ?? 0) > ChatOps.MaxMessageLength) { Error("Bad status", m.Op); return; }
-                await Presence(UserId).SetStatus(Me, m.Status, m.Text);
+                if (await Presence(UserId).SetStatus(Me, m.Status, m.Text)) _status = (m.Status, m.Text);
                 return;
             case ChatOps.AddFriends:
             {

@@ -1,13 +1,14 @@
 namespace Brinzo.Server.Realtime;
 
 /// <summary>
-/// Follows the cluster's membership and acts once for every silo it declares dead: the players
-/// here whose room that silo hosted lose their connection (their match went with it, and their
-/// device reconnects to this node at once), and this node's rooms are listed again, since the
-/// lobby may have lived there.
+/// Follows the cluster's membership and acts once for every silo it declares dead: the stakes of
+/// the open matches it hosted come back (every node asks; the ledger pays once), the players
+/// here whose room that silo hosted are told and their connection closes (their match went with
+/// it; their device reconnects to this node at once), chat connections attach their presence
+/// again, and this node's rooms are listed again, since the lobby may have lived there.
 /// </summary>
 internal sealed class LostNodeWatch(IClusterMembershipService membership, RealtimeNode node, RoomRegistry rooms,
-    IGrainFactory grains, ILogger<LostNodeWatch> log) : BackgroundService
+    IGrainFactory grains, IServiceProvider services, ILogger<LostNodeWatch> log) : BackgroundService
 {
     public const string RoomLost = "the server of the room was lost";
     private readonly HashSet<SiloAddress> _handled = new();
@@ -24,14 +25,29 @@ internal sealed class LostNodeWatch(IClusterMembershipService membership, Realti
         catch (OperationCanceledException) { }
     }
 
+    private static readonly byte[] RoomLostMessage = RoomGrain.Encode(new Protocol.RealtimeMessage { Op = Protocol.RealtimeOps.RoomLost });
+
+    /// <summary>Tells the device its room is gone, and closes its connection after that.</summary>
+    internal static void TellRoomLost(WsPeer peer) => peer.SendTextAndClose(RoomLostMessage, RoomLost);
+
     private async Task LostAsync(SiloAddress silo)
     {
         var host = silo.ToParsableString();
         if (host == node.HostId) return;
+        // Paid before anyone is told, so what the device reads next is the stake back.
+        if (services.GetService<Economy.LostMatches>() is { } lostMatches)
+        {
+            try
+            {
+                var refund = await lostMatches.RefundNodeAsync(host);
+                if (refund.Matches > 0) log.LogWarning("Server {Host} was lost; {Matches} open matches given back", host, refund.Matches);
+            }
+            catch (Exception e) { log.LogError("The open matches of lost server {Host} were not given back: {Error}", host, e.Message); }
+        }
         var players = node.InRoomsOf(host);
         if (players.Count > 0) log.LogWarning("Server {Host} was lost; {Count} players here were in its rooms", host, players.Count);
-        var lost = RoomGrain.Encode(new Protocol.RealtimeMessage { Op = Protocol.RealtimeOps.RoomLost });
-        foreach (var p in players) p.SendTextAndClose(lost, RoomLost);
+        foreach (var p in players) TellRoomLost(p);
+        node.OnSiloLost();
         foreach (var key in rooms.Keys.ToList())
         {
             try { await grains.GetGrain<IRoomGrain>(key).Republish(); }

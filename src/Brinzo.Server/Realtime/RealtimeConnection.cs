@@ -16,9 +16,11 @@ internal sealed class RealtimeConnection : ServiceConnection
     private const int InboundLimit = 256;
     private const int MaxEventBatch = 64;
     internal const string TooManyEvents = "Too many events";
+    internal const string Unreachable = "A server of the cluster did not answer; try again in a moment";
 
     private IRoomGrain? _room;
     private string? _roomName;
+    private bool _roomSilent;
 
     // Budget keys, made once when the player is known.
     private string _joinKey = "", _failedJoinKey = "", _addressFailedJoinKey = "", _listKey = "", _flagsKey = "", _eventKey = "";
@@ -111,7 +113,14 @@ internal sealed class RealtimeConnection : ServiceConnection
                     else
                     {
                         await RaiseAsync(events);
-                        await HandleAsync(item.Data);
+                        try { await HandleAsync(item.Data); }
+                        catch (Exception e) when (e is OrleansException or TimeoutException)
+                        {
+                            // The lobby or a room on a server that is gone and not yet declared dead:
+                            // the device may ask again in a moment, and the connection stays.
+                            Log.LogWarning("Realtime connection {Id}: a grain did not answer: {Error}", Peer.Id, e.Message);
+                            Fail(Parse(item.Data)?.Op ?? "", RealtimeErrorCode.TooManyRequests, Unreachable);
+                        }
                     }
                 }
                 await RaiseAsync(events);
@@ -140,7 +149,18 @@ internal sealed class RealtimeConnection : ServiceConnection
             return;
         }
         // Outside a room an event goes nowhere, and that is not an error.
-        if (_room != null) await _room.Raise(Peer.Id, Node.NodeId, events.ToArray());
+        try
+        {
+            if (_room != null) await _room.Raise(Peer.Id, Node.NodeId, events.ToArray());
+        }
+        catch (Exception e) when (e is OrleansException or TimeoutException)
+        {
+            // The room's server does not answer: it is gone or going, and the match with it. Once
+            // the cluster declares it dead the device hears that its room was lost; till then its
+            // events have nowhere to go.
+            if (!_roomSilent) Log.LogWarning("Realtime connection {Id}: room {Room} did not answer: {Error}", Peer.Id, _roomName, e.Message);
+            _roomSilent = true;
+        }
         events.Clear();
     }
 
@@ -250,7 +270,7 @@ internal sealed class RealtimeConnection : ServiceConnection
         var room = Grains.GetGrain<IRoomGrain>(GrainKeys.Room(AppVersion, name));
         var result = await room.Create(request, Me);
         if (result.Code != RealtimeErrorCode.Ok) { Fail(m.Op, result.Code, result.Message); return; }
-        _room = room; _roomName = name;
+        _room = room; _roomName = name; _roomSilent = false;
         Node.InRoom(Peer, result.Host);
     }
 
@@ -263,7 +283,7 @@ internal sealed class RealtimeConnection : ServiceConnection
             if (reportFailure) Fail(op, result.Code, result.Message);
             return result.Code;
         }
-        _room = room; _roomName = name;
+        _room = room; _roomName = name; _roomSilent = false;
         Node.InRoom(Peer, result.Host);
         return RealtimeErrorCode.Ok;
     }

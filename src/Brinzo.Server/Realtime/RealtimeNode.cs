@@ -117,6 +117,10 @@ public sealed class RealtimeNode : IRealtimeNodeObserver
 
     internal ILogger Log => _log;
 
+    /// <summary>Another silo of the cluster was declared dead.</summary>
+    internal event Action? SiloLost;
+    internal void OnSiloLost() => SiloLost?.Invoke();
+
     public Task Deliver(RelayedFrame[] frames)
     {
         foreach (var f in frames)

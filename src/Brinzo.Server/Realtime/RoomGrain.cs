@@ -37,6 +37,7 @@ public sealed class RoomGrain : Grain, IRoomGrain
     private MatchReferee? _referee;
     private string? _matchId;
     private bool _botsSeated;
+    private readonly HashSet<string> _paid = new();
 
     // Set once the server shuts down: its members' connections close then, and that is no departure.
     private readonly CancellationToken _stopping;
@@ -132,7 +133,7 @@ public sealed class RoomGrain : Grain, IRoomGrain
         if (_referee != null && _matches != null && !_referee.Decided && !_stopping.IsCancellationRequested)
         {
             _referee.Depart(m.UserId);
-            if (_referee.Decided) await _matches.SettleAsync(_matchId!, _referee);
+            await PayAsync();
         }
         if (_members.Count == 0)
         {
@@ -168,6 +169,12 @@ public sealed class RoomGrain : Grain, IRoomGrain
         if (m == null) return;
         foreach (var frame in frames)
         {
+            // A receipt of the room's position is for the room alone.
+            if (frame.Length > 0 && frame[0] == MatchMessage.PositionTakenCode)
+            {
+                if (_matches != null && _referee is { Decided: false }) await RefereeAsync(m, frame);
+                continue;
+            }
             if (_matches != null && (_referee is { Decided: false } || IsStart(frame)) && !await RefereeAsync(m, frame)) continue;
             // The frame is the connection's own copy; the sender field it came with is overwritten.
             RealtimeEventFrame.StampSender(frame, m.Actor);
@@ -182,7 +189,7 @@ public sealed class RoomGrain : Grain, IRoomGrain
         frame.Length > 0 && frame[0] is MatchMessage.BeginPrivateGame or MatchMessage.StartWithBots or MatchMessage.StartGame;
 
     /// <summary>Follows the match with the rules: the stakes when it starts, the prizes when its
-    /// placings are decided. False for an event not to be relayed (one spoken for another member).</summary>
+    /// placings are decided. False for an event not to be relayed.</summary>
     private async Task<bool> RefereeAsync(Member sender, byte[] frame)
     {
         if (_matches == null || !RealtimeEventFrame.TryDecode(frame, out var code, out _, out var content)) return true;
@@ -199,9 +206,28 @@ public sealed class RoomGrain : Grain, IRoomGrain
             return true;
         }
         if (_referee == null || message == null || _referee.Decided) return true;
-        bool relay = _referee.Observe(sender.UserId, message);
-        if (_referee.Decided) await _matches.SettleAsync(_matchId!, _referee);
-        return relay;
+        var verdict = _referee.Observe(sender.UserId, message);
+        if (verdict == Verdict.Refuse)
+        {
+            // The others never see it; the sender is set back to the room's board, in order with
+            // everything relayed to him so far.
+            var position = _referee.PositionFor(sender.UserId);
+            _node.Send(sender.Peer, RealtimeEventFrame.Encode(position.Code, MatchMessage.RoomSender, position.Content), true);
+        }
+        await PayAsync();
+        return verdict == Verdict.Relay;
+    }
+
+    /// <summary>The prizes of places given so far, and the match's settlement once decided.</summary>
+    private async Task PayAsync()
+    {
+        if (_referee == null || _matches == null || _matchId == null) return;
+        if (_referee.Decided) { await _matches.SettleAsync(_matchId, _referee); return; }
+        if (_referee.Void) return;
+        var placed = _referee.Humans.Where(h => !_paid.Contains(h) && _referee.PlaceOf(h) > 0).ToList();
+        if (placed.Count == 0) return;
+        await _matches.PayPlacedAsync(_matchId, _referee, placed);
+        _paid.UnionWith(placed);
     }
 
     /// <summary>A room that is not live is no room: its activation goes as soon as the call ends.</summary>

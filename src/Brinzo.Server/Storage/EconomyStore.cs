@@ -199,17 +199,32 @@ public sealed class MatchLedger(IDb db, TimeProvider clock, ServerNode node)
                     await LedgerStore.GrantAsync(c, tx, p, "refund:" + matchId, "stake back: void match", new Deltas(r.Stake), now);
                     continue;
                 }
-                int place = r.PlaceOf(p);
-                await c.ExecAsync(tx, "UPDATE match_players SET place = @pl WHERE match_id = @m AND player_id = @p",
-                    ("@pl", (long)place), ("@m", matchId), ("@p", p));
-                long prize = place == 0 ? 0 : EconomyTables.PrizeOf(place, r.Participants, r.Stake);
-                if (prize <= 0) continue;
-                bool won = place == 1;
-                await LedgerStore.GrantAsync(c, tx, p, "prize:" + matchId, $"prize of place {place}", new Deltas(prize, 0, prize,
-                    won && r.GameType == Realtime.MatchReferee.TwoPlayer ? 1 : 0, won && r.GameType == Realtime.MatchReferee.FourPlayer ? 1 : 0), now);
-                if (won) await RewardStore.CountFirstPlaceAsync(c, tx, p, "match:" + matchId, now);
+                await PayAsync(c, tx, matchId, r, p, now);
             }
             await c.ExecAsync(tx, "UPDATE matches SET settled_ms = @now, setup = @why WHERE id = @id", ("@now", now), ("@why", r.VoidReason ?? ""), ("@id", matchId));
             return 0;
         });
+
+    /// <summary>Pays placed players while the match goes on: a place once given never changes, and
+    /// a player's device claims its prize as soon as it shows the place.</summary>
+    public Task PayPlacedAsync(string matchId, Realtime.MatchReferee r, IReadOnlyList<string> players) =>
+        db.WriteAsync(async (c, tx) =>
+        {
+            foreach (var p in players) await PayAsync(c, tx, matchId, r, p, Now);
+            return 0;
+        });
+
+    // Once per match and player: the grant and the contest win are keyed by the match.
+    private static async Task PayAsync(DbConnection c, DbTransaction tx, string matchId, Realtime.MatchReferee r, string p, long now)
+    {
+        int place = r.PlaceOf(p);
+        await c.ExecAsync(tx, "UPDATE match_players SET place = @pl WHERE match_id = @m AND player_id = @p",
+            ("@pl", (long)place), ("@m", matchId), ("@p", p));
+        long prize = place == 0 ? 0 : EconomyTables.PrizeOf(place, r.Participants, r.Stake);
+        if (prize <= 0) return;
+        bool won = place == 1;
+        await LedgerStore.GrantAsync(c, tx, p, "prize:" + matchId, $"prize of place {place}", new Deltas(prize, 0, prize,
+            won && r.GameType == Realtime.MatchReferee.TwoPlayer ? 1 : 0, won && r.GameType == Realtime.MatchReferee.FourPlayer ? 1 : 0), now);
+        if (won) await RewardStore.CountFirstPlaceAsync(c, tx, p, "match:" + matchId, now);
+    }
 }

@@ -121,8 +121,14 @@ public class MatchControllerTests
         room.Deliver((byte)EnumPhoton.FinishedGame, "nobody", "A"); // names no participant
         Assert.Empty(g.playersFinished);
 
+        // Not on turn, and a bot still plays: he goes off the board when his turn comes round,
+        // after the bot's turn, where every other device (and the room's referee) takes it.
         room.Leave("A");
-        Assert.Equal(2, g.ActivePlayersInRoom);
+        Assert.Equal(3, g.ActivePlayersInRoom);
+        Assert.True(Panel(g, 0).Active);
+        f.Host.RunUntil(() => g.ActivePlayersInRoom == 2, 60, "his departure took effect");
+        Assert.NotEqual(0, g.currentPlayerIndex); // his turn passed on with it
+        Assert.False(Panel(g, 0).Active);
         Assert.False(g.FinishWindowActive);
     }
 

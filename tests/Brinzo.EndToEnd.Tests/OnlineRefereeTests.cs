@@ -1,0 +1,113 @@
+using Brinzo.Game;
+using Brinzo.Game.Ludo;
+using Brinzo.Game.Online;
+using Brinzo.Platform.Backend;
+using Brinzo.Protocol;
+using Brinzo.Server.Storage;
+
+namespace Brinzo.EndToEnd.Tests;
+
+/// <summary>Rooms the server referees, with one member's client modified.</summary>
+public sealed class OnlineRefereeTests
+{
+    public enum Cheat { ThrowOutOfTurn, UnmovablePawn, EarlyTurnEnd, UnearnedFinish }
+
+    private static OnlineAutoplay Auto(OnlineDevice d) => d.Manager.Node.GetComponent<OnlineAutoplay>()!;
+    private static LudoGameController Ludo(OnlineDevice d) => (LudoGameController)d.Gm.miniGame!;
+    internal const string TookPosition = "Took the room's position";
+
+    /// <summary>Every device's coins, on the server and on the device, are its stake's outcome at
+    /// the place its own board gave it (the server's placing agrees), and the match was not void.</summary>
+    internal static async Task AssertPaidByPlace(OnlineHarness h, IEnumerable<OnlineDevice> ds, long coinsBefore, int stake, int participants)
+    {
+        h.Until(() => ds.All(d => { using (d.Device.Enter()) return BackendServices.Current!.Outbox.PendingCount(d.Manager.PlayFabId) == 0; }), "the devices' writes were answered", 30);
+        Assert.Equal("online: ", Assert.Single(await h.MatchNotesAsync()));
+        foreach (var d in ds)
+        {
+            var gui = d.Gui!;
+            int place = gui.playersFinished.FindIndex(p => p.id == gui.myId) + 1;
+            long expected = coinsBefore - stake + (place > 0 ? EconomyTables.PrizeOf(place, participants, stake) : 0);
+            Assert.True(expected == LedgerStore.Num(await h.EconomyOfAsync(d.Manager.PlayFabId), "Coins"),
+                $"{d.Device.Name} ({d.Manager.PlayFabId}) placed {place} on its board; the server: {string.Join(", ", await h.PlacesAsync())}");
+            Assert.Equal(expected, d.Gm.myPlayerData.GetCoins());
+        }
+    }
+
+    [Theory]
+    [InlineData(Cheat.ThrowOutOfTurn)]
+    [InlineData(Cheat.UnmovablePawn)]
+    [InlineData(Cheat.EarlyTurnEnd)]
+    [InlineData(Cheat.UnearnedFinish)]
+    public async Task A_members_own_event_the_rules_refuse_reaches_nobody_and_his_board_is_set_back_to_the_rooms(Cheat cheat)
+    {
+        await using var h = await OnlineHarness.StartAsync();
+        var ds = h.Login(2, seed: 1500 + 10 * (int)cheat);
+        int stake = StaticStrings.bidValues[0];
+        long coins = ds[0].Gm.myPlayerData.GetCoins();
+        var (cheater, other) = (ds[0], ds[1]);
+        if (cheat != Cheat.UnmovablePawn) Auto(other).Enabled = false; // his turn waits for the forged event
+        foreach (var d in ds)
+        {
+            OnlineHarness.Choose(d, MyGameMode.Quick, MyGameType.TwoPlayer, stake);
+            d.Run(m => m.JoinRoomAndStartGame());
+            h.Step(5);
+        }
+        h.Until(() => ds.All(d => d.Gui is { AllPlayersReady: true }), "every device gave the first turn", 60);
+        int me = cheater.Gui!.myIndex, them = other.Gui!.myIndex;
+        byte code;
+        object? forged = null;
+        int mark = 0; // what the other device had received when the forged event went out
+        int refusedMove = -1;
+        if (cheat == Cheat.UnmovablePawn)
+        {
+            // His device moves a pawn it may move; what goes out names one the throw cannot move.
+            code = MatchMessage.PawnMove;
+            cheater.Faults.Rewrite = (c, content) =>
+            {
+                if (c != code || forged != null) return content;
+                var e = Ludo(cheater).Engine!;
+                for (int k = 0; k < LudoBoard.PawnsPerPlayer; k++)
+                    if (!e.IsLegal(LudoBoard.PawnId(me, k)))
+                    {
+                        mark = other.Faults.Received.Count;
+                        refusedMove = cheater.Hashes.Count;
+                        return forged = new PawnMoved(k, me, e.LastThrow).Content;
+                    }
+                return content;
+            };
+            h.Until(() => forged != null, "the cheater moved with a pawn the throw cannot move", 600);
+        }
+        else
+        {
+            h.Until(() => ds.All(d => d.Gui!.currentPlayerIndex == them) && other.Gm.currentPlayer?.dice?.GetComponent<GameDiceController>()?.button is { Interactable: true },
+                "the other player's die is offered on both devices", 300);
+            MatchMessage m = cheat switch
+            {
+                Cheat.ThrowOutOfTurn => new DiceRolled(6, me),
+                Cheat.EarlyTurnEnd => new TurnEnded(me),
+                _ => new PlayerFinished(cheater.Manager.PlayFabId),
+            };
+            (code, forged) = (m.Code, m.Content);
+            mark = other.Faults.Received.Count;
+            cheater.Run(_ => cheater.Room.RaiseEvent(code, forged));
+        }
+        h.Until(() => cheater.Device.Log.Contains(TookPosition), "the cheater took the room's position", 30);
+        Assert.DoesNotContain(other.Faults.Received.Skip(mark), r => r.Code == code && Equals(r.Content, forged));
+        // Set back to the board the other device shows, which never had the forged event (his
+        // device may have played on from it within the same frame: a forced move goes at once).
+        var taken = cheater.Device.Log.Snapshot().Last(l => l.Text.Contains(TookPosition, StringComparison.Ordinal)).Text;
+        Assert.EndsWith($"(hash {Ludo(other).Board!.Hash():x16})", taken);
+        if (cheat == Cheat.UnmovablePawn)
+        {
+            // The move his own board made is no move of the match.
+            Assert.Equal(refusedMove, other.Hashes.Count);
+            cheater.Hashes.RemoveAt(refusedMove);
+        }
+        Auto(other).Enabled = true;
+        try { h.Until(() => ds.All(d => d.Ended), "every device showed the finish window", 1500); }
+        catch (TimeoutException) { OnlineHarness.DumpLogs(ds); throw; }
+        Assert.Equal(other.Hashes, cheater.Hashes);
+        Assert.False(other.Device.Log.Contains(TookPosition));
+        await AssertPaidByPlace(h, ds, coins, stake, 2);
+    }
+}
