@@ -206,8 +206,11 @@ public sealed class OnlineDepartureTests
         }
         h.Until(() => ds.All(d => d.Gui is { AllPlayersReady: true }), "every device gave the first turn", 60);
         Assert.All(ds, d => Assert.Equal(2, d.Gm.playerObjects!.Count(p => BotSeats.IsBotId(p.id))));
-        var (leaver, stayer) = (ds[1], ds[0]);
-        // He leaves as his turn ends: on the board that stays, bots play before his turn comes round.
+        // Humans sort before bots: participant 1 is followed by both bots, so bots play after he
+        // leaves and before his turn comes round.
+        var leaver = ds.Single(d => d.Gui!.myIndex == 1);
+        var stayer = ds.Single(d => d != leaver);
+        // He leaves as his turn ends.
         h.Until(() => leaver.Hashes.Count >= 4 && leaver.Gui!.currentPlayerIndex != leaver.Gui.myIndex, "four moves were made and his turn has passed", 300);
         leaver.Run(_ => leaver.Gui!.LeaveGame(false));
         h.Until(() => stayer.Ended, "the one who stayed finished the match", 1500);
