@@ -18,25 +18,44 @@ public static class BackendBench
     public static int Run(string[] args)
     {
         var dbs = new List<string>();
-        int clients = 16;
+        int clients = 16, addresses = 1;
         double seconds = 3;
         for (int i = 0; i < args.Length; i++)
             switch (args[i])
             {
                 case "--db" when i + 1 < args.Length: dbs.Add(args[++i]); break;
                 case "--clients" when i + 1 < args.Length: clients = int.Parse(args[++i]); break;
+                case "--addresses" when i + 1 < args.Length: addresses = Math.Clamp(int.Parse(args[++i]), 1, 250); break;
                 case "--seconds" when i + 1 < args.Length: seconds = double.Parse(args[++i], System.Globalization.CultureInfo.InvariantCulture); break;
                 default:
-                    Console.Error.WriteLine("usage: backend [--db sqlite|postgres|FILE|CONNECTION]... [--clients N] [--seconds S]");
+                    Console.Error.WriteLine("usage: backend [--db sqlite|postgres|FILE|CONNECTION]... [--clients N] [--seconds S] [--addresses N]");
                     return 2;
             }
         if (dbs.Count == 0) dbs.AddRange(["sqlite", "postgres"]);
-        Console.WriteLine($"# {Environment.ProcessorCount} cores visible, {clients} clients, {seconds} s per phase, server and clients in one process");
-        foreach (var db in dbs) RunOne(db, clients, TimeSpan.FromSeconds(seconds)).GetAwaiter().GetResult();
+        Console.WriteLine($"# {Environment.ProcessorCount} cores visible, {clients} clients from {addresses} loopback addresses, {seconds} s per phase, server and clients in one process");
+        foreach (var db in dbs) RunOne(db, clients, addresses, TimeSpan.FromSeconds(seconds)).GetAwaiter().GetResult();
         return 0;
     }
 
-    private static async Task RunOne(string db, int clients, TimeSpan phase)
+    /// <summary>A client whose connections come from 127.0.0.N: the server's per-address limits
+    /// count each source address apart, as they would count players behind different addresses.</summary>
+    private static HttpClient ClientFrom(int n, int clients, Uri server) => new(new SocketsHttpHandler
+    {
+        MaxConnectionsPerServer = clients * 2,
+        ConnectCallback = async (ctx, ct) =>
+        {
+            var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+            try
+            {
+                socket.Bind(new IPEndPoint(new IPAddress(new byte[] { 127, 0, 0, (byte)(1 + n) }), 0));
+                await socket.ConnectAsync(ctx.DnsEndPoint, ct);
+                return new NetworkStream(socket, ownsSocket: true);
+            }
+            catch { socket.Dispose(); throw; }
+        },
+    }) { BaseAddress = server };
+
+    private static async Task RunOne(string db, int clients, int addresses, TimeSpan phase)
     {
         TempCluster? cluster = null;
         string? dir = null;
@@ -53,10 +72,11 @@ public static class BackendBench
             var settings = new ServerSettings().WithRaisedLimits();
             await using var server = await BrinzoServer.StartAsync(new BrinzoServerOptions { Db = database, Settings = settings, Logging = _ => { } });
             using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = clients * 2 }) { BaseAddress = server.Address };
+            var from = addresses == 1 ? [http] : Enumerable.Range(0, addresses).Select(n => ClientFrom(n, clients, server.Address)).ToArray();
 
-            async Task<string> Login(string id)
+            async Task<string> Login(string id, int k = 0)
             {
-                var r = await http.PostAsJsonAsync(BackendOperations.Prefix + BackendOperations.LoginWithCustomID,
+                var r = await from[k % from.Length].PostAsJsonAsync(BackendOperations.Prefix + BackendOperations.LoginWithCustomID,
                     new LoginWithCustomIDRequest { TitleId = settings.TitleId, CustomId = id, CreateAccount = true }, Wire.Json);
                 r.EnsureSuccessStatusCode();
                 return (await r.Content.ReadFromJsonAsync<LoginResult>(Wire.Json))!.SessionTicket;
@@ -65,7 +85,7 @@ public static class BackendBench
             // Warm up connections, JIT and the database.
             await Task.WhenAll(Enumerable.Range(0, clients).Select(_ => Login(Guid.NewGuid().ToString())));
 
-            var logins = await Loop(clients, phase, async (_, _) => await Login(Guid.NewGuid().ToString()));
+            var logins = await Loop(clients, phase, async (k, _) => await Login(Guid.NewGuid().ToString(), k));
 
             // The same write three ways: no economy key (stored as sent), an economy claim the
             // ledger accepts (the balance it holds), and one it refuses (coins from nowhere).
@@ -101,6 +121,7 @@ public static class BackendBench
                     new RegisterPlayFabUserRequest { TitleId = settings.TitleId, Email = $"bench{k}x{n}x{Guid.NewGuid():N}@example.com", Password = "benchmark password" }, Wire.Json);
                 r.EnsureSuccessStatusCode();
             });
+            foreach (var c in from) if (c != http) c.Dispose();
             Console.WriteLine($"backend db={label} registrations_per_s={regs.PerSecond:F1} pbkdf2_sha256_iterations={settings.PasswordIterations} " +
                               $"hash_ms={hashMs:F0} bound_per_core_per_s={1000 / hashMs:F1} clients={Environment.ProcessorCount}");
         }

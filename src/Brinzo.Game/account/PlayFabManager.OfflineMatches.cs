@@ -23,6 +23,7 @@ public sealed partial class PlayFabManager
         WithFreshSession(f => client.StartOfflineMatch(new StartOfflineMatchRequest { Mode = mode.ToString(), Players = players, Stake = stake }, r =>
         {
             if (account != PlayFabId) return;
+            Log.Info($"Offline match issued: {mode}, {players} players, stake {r.Stake}");
             TakeBalances(r.Coins, r.Gems);
             issued(r);
         }, f), e =>

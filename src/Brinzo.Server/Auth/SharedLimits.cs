@@ -33,12 +33,20 @@ public sealed class SharedLimits(IDb db, TimeProvider clock) : ISharedBudgets
 
     private long Now => clock.GetUtcNow().ToUnixTimeMilliseconds();
 
+    // Keys this node has seen refused, until their window ends: a flood from one address is
+    // answered here without a write per attempt. Only refusals are kept, so no node ever lets
+    // through more than the shared count.
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, long> _refusedUntil = new(StringComparer.Ordinal);
+    private long _lastSweep;
+
     /// <summary>Counts one attempt in the key's one-minute window (which starts at its first
     /// attempt); the seconds to wait when the limit is already reached, else null. A crash may forget
     /// the last moments' counts, a small gift beside the wait for the disk every attempt would cost.</summary>
     public async Task<int?> TakeAsync(string key, int perMinute)
     {
         var now = Now;
+        Sweep(now);
+        if (_refusedUntil.TryGetValue(key, out var until) && now < until) return WaitOf(until, now);
         var (start, hits) = await db.WriteUnsyncedAsync(async c =>
             (await c.QueryAsync(null,
                 """
@@ -50,7 +58,18 @@ public sealed class SharedLimits(IDb db, TimeProvider clock) : ISharedBudgets
                 """,
                 r => (r.Long(0), r.Long(1)), ("@k", key), ("@now", now), ("@win", WindowMs))).Single());
         if (hits <= perMinute) return null;
-        return (int)Math.Max(1, (start + WindowMs - now + 999) / 1000);
+        _refusedUntil[key] = start + WindowMs;
+        return WaitOf(start + WindowMs, now);
+    }
+
+    private static int WaitOf(long until, long now) => (int)Math.Max(1, (until - now + 999) / 1000);
+
+    private void Sweep(long now)
+    {
+        var last = Interlocked.Read(ref _lastSweep);
+        if (now - last < WindowMs || Interlocked.CompareExchange(ref _lastSweep, now, last) != last) return;
+        foreach (var (key, until) in _refusedUntil)
+            if (until <= now) _refusedUntil.TryRemove(key, out _);
     }
 
     public async Task<bool> HasAsync(string key, Rate rate)
