@@ -150,4 +150,72 @@ public sealed class ClusterTests
         }
         catch { OnlineHarness.DumpLogs(h.Devices); throw; }
     }
+
+    private sealed class ChatLog : Brinzo.Platform.Chat.IChatClientListener
+    {
+        public List<string> Lines { get; } = new();
+        public void OnStatusUpdate(string user, int status, bool gotMessage, object? message) => Lines.Add($"status {user} {status}");
+        public void OnPrivateMessage(string sender, object message, string channelName) => Lines.Add($"pm {sender}: {message}");
+    }
+
+    /// <summary>A chat client of a new guest, logged in over the node's HTTP API with its realtime token;
+    /// connected now, or by the returned action.</summary>
+    private static async Task<(Brinzo.Platform.Chat.ChatClient Client, ChatLog Log, string Id, Action Connect)> ChatAsync(Uri node, string device, bool connect = true)
+    {
+        using var http = new HttpClient { BaseAddress = node, Timeout = TimeSpan.FromSeconds(60) };
+        var login = await http.PostAsync(Protocol.BackendOperations.Prefix + Protocol.BackendOperations.LoginWithCustomID,
+            System.Net.Http.Json.JsonContent.Create(new Protocol.LoginWithCustomIDRequest { TitleId = "LB7K2", CustomId = device + "-" + Guid.NewGuid().ToString("N"), CreateAccount = true }, options: Protocol.Wire.Json));
+        var who = (await System.Net.Http.Json.HttpContentJsonExtensions.ReadFromJsonAsync<Protocol.LoginResult>(login.EnsureSuccessStatusCode().Content, Protocol.Wire.Json))!;
+        using var ask = new HttpRequestMessage(HttpMethod.Post, Protocol.BackendOperations.Prefix + Protocol.BackendOperations.GetPhotonAuthenticationToken)
+        {
+            Content = System.Net.Http.Json.JsonContent.Create(new Protocol.GetPhotonAuthenticationTokenRequest { PhotonApplicationId = StaticStrings.PhotonAppID.Trim() }, options: Protocol.Wire.Json),
+        };
+        ask.Headers.Add(Protocol.BackendOperations.TicketHeader, who.SessionTicket);
+        var token = (await System.Net.Http.Json.HttpContentJsonExtensions.ReadFromJsonAsync<Protocol.GetPhotonAuthenticationTokenResult>((await http.SendAsync(ask)).EnsureSuccessStatusCode().Content, Protocol.Wire.Json))!;
+        var log = new ChatLog();
+        var c = new Brinzo.Platform.Chat.ChatClient(log);
+        void Open() => c.Connect(node, "1.4", Brinzo.Platform.Realtime.AuthenticationValues.Custom(who.PlayFabId, token.PhotonCustomAuthenticationToken));
+        if (connect) Open();
+        return (c, log, who.PlayFabId, Open);
+    }
+
+    private static void Serve(Func<bool> condition, string what, params Brinzo.Platform.Chat.ChatClient[] clients)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (true)
+        {
+            foreach (var c in clients) c.Service();
+            if (condition()) return;
+            if (clock.Elapsed > TimeSpan.FromSeconds(120)) throw new TimeoutException("Within 120 s this never happened: " + what);
+            WaitHandle.WaitAny(clients.Select(c => c.IncomingArrived).ToArray(), 50);
+        }
+    }
+
+    [Fact]
+    public async Task A_presence_that_lived_on_a_killed_node_is_attached_again_with_its_status_and_messages_reach_it()
+    {
+        await using var h = await OnlineHarness.StartClusterAsync(1);
+        var doomed = await h.StartNodeProcessAsync();
+        // F on the doomed node asks for P first, so P's presence is made there.
+        var (f, fl, _, _) = await ChatAsync(doomed.Address, "presence-f");
+        var (p, pl, pid, connectP) = await ChatAsync(h.Address, "presence-p", connect: false);
+        Serve(() => f.CanChat, "F connected", f);
+        f.AddFriends([pid]);
+        Serve(() => fl.Lines.Contains($"status {pid} 0"), "F watches P, who is offline", f);
+        connectP();
+        Serve(() => p.CanChat, "P connected", f, p);
+        p.SetOnlineStatus(2);
+        Serve(() => fl.Lines.Contains($"status {pid} 2"), "F sees P online", f, p);
+
+        doomed.Kill();
+        var membership = h.Services.GetRequiredService<IClusterMembershipService>();
+        Serve(() => membership.CurrentSnapshot.Members.Values.Count(m => m.Status == SiloStatus.Active) == 1, "the killed node was declared dead", p);
+        var (w, wl, wid, _) = await ChatAsync(h.Address, "presence-w");
+        Serve(() => w.CanChat, "W connected", w, p);
+        w.AddFriends([pid]);
+        Serve(() => wl.Lines.Contains($"status {pid} 2"), "W sees P online", w, p);
+        w.SendPrivateMessage(pid, "still there?");
+        Serve(() => pl.Lines.Contains($"pm {wid}: still there?"), "P got W's message", w, p);
+        foreach (var c in new[] { p, w }) c.Disconnect();
+    }
 }

@@ -18,12 +18,14 @@ public sealed class ManualClock : TimeProvider
     public override DateTimeOffset GetUtcNow() => Now;
 }
 
-/// <summary>The real server on a fixed loopback port with a SQLite file, stoppable and restartable.</summary>
+/// <summary>The real server on a loopback port with a SQLite file, stoppable and restartable on the same port.</summary>
 public sealed class TestServer : IAsyncDisposable
 {
     public string Folder { get; } = Path.Combine(Path.GetTempPath(), "brinzo-client-tests", Guid.NewGuid().ToString("N"));
     public ManualClock Clock { get; } = new();
-    public int Port { get; } = FreePort();
+    // Bound as port 0 first: a port probed free and bound later can be taken in between by
+    // another process on a busy machine. A restart reuses the port the first start got.
+    public int Port { get; private set; }
     public Uri Address => new($"http://127.0.0.1:{Port}/");
     private BrinzoServerHandle? _handle;
     public IServiceProvider Services => _handle!.Services;
@@ -50,7 +52,7 @@ public sealed class TestServer : IAsyncDisposable
         if (_handle != null) return;
         _handle = await BrinzoServer.StartAsync(new BrinzoServerOptions
         {
-            Urls = Address.AbsoluteUri.TrimEnd('/'),
+            Urls = $"http://127.0.0.1:{Port}",
             Db = Path.Combine(Folder, "server.db"),
             Settings = new ServerSettings { PasswordIterations = 1000 }.WithRaisedLimits(),
             Clock = Clock,
@@ -58,6 +60,7 @@ public sealed class TestServer : IAsyncDisposable
             MatchDraws = _draws,
             Logging = _ => { },
         });
+        Port = _handle.Address.Port;
     }
 
     public async Task StopAsync()
@@ -65,13 +68,6 @@ public sealed class TestServer : IAsyncDisposable
         if (_handle == null) return;
         await _handle.DisposeAsync();
         _handle = null;
-    }
-
-    private static int FreePort()
-    {
-        using var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        return ((IPEndPoint)l.LocalEndpoint).Port;
     }
 
     public async ValueTask DisposeAsync()

@@ -22,6 +22,9 @@ public interface IPresenceGrain : IGrainWithStringKey
     [Alias("DeliverPrivate")] Task<bool> DeliverPrivate(string sender, string text);
 }
 
+// Made where it is first asked for, mostly the player's own chat connection: his status and
+// messages then stay on his node.
+[Orleans.Placement.PreferLocalPlacement]
 public sealed class PresenceGrain : Grain, IPresenceGrain
 {
     private readonly RealtimeNode _node;
