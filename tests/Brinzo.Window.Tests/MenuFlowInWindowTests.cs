@@ -17,7 +17,8 @@ namespace Brinzo.Window.Tests;
 /// </summary>
 public sealed class MenuFlowInWindowTests : LoopbackServerTest
 {
-    private static readonly TimeSpan Answer = TimeSpan.FromSeconds(10), Start = TimeSpan.FromSeconds(45), Match = TimeSpan.FromSeconds(90);
+    // Waits end on the line they wait for; long bounds cost nothing on a quiet machine and hold on a loaded one.
+    private static readonly TimeSpan Answer = TimeSpan.FromSeconds(20), Start = TimeSpan.FromSeconds(45), Match = TimeSpan.FromSeconds(90);
 
     private string[] Args(string seed) => new[] { "--server", Server.Address.AbsoluteUri.TrimEnd('/'), "--seed", seed };
 
