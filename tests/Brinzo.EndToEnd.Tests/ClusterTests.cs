@@ -162,6 +162,22 @@ public sealed class ClusterTests
     /// connected now, or by the returned action.</summary>
     private static async Task<(Brinzo.Platform.Chat.ChatClient Client, ChatLog Log, string Id, Action Connect)> ChatAsync(Uri node, string device, bool connect = true)
     {
+        var (id, token) = await GuestAsync(node, device);
+        return ChatOf(node, id, token, connect);
+    }
+
+    private static (Brinzo.Platform.Chat.ChatClient Client, ChatLog Log, string Id, Action Connect) ChatOf(Uri node, string id, string token, bool connect = true)
+    {
+        var log = new ChatLog();
+        var c = new Brinzo.Platform.Chat.ChatClient(log);
+        void Open() => c.Connect(node, "1.4", Brinzo.Platform.Realtime.AuthenticationValues.Custom(id, token));
+        if (connect) Open();
+        return (c, log, id, Open);
+    }
+
+    /// <summary>A new guest logged in over the node's HTTP API: his id and realtime token.</summary>
+    private static async Task<(string Id, string Token)> GuestAsync(Uri node, string device)
+    {
         using var http = new HttpClient { BaseAddress = node, Timeout = TimeSpan.FromSeconds(60) };
         var login = await http.PostAsync(Protocol.BackendOperations.Prefix + Protocol.BackendOperations.LoginWithCustomID,
             System.Net.Http.Json.JsonContent.Create(new Protocol.LoginWithCustomIDRequest { TitleId = "LB7K2", CustomId = device + "-" + Guid.NewGuid().ToString("N"), CreateAccount = true }, options: Protocol.Wire.Json));
@@ -172,14 +188,10 @@ public sealed class ClusterTests
         };
         ask.Headers.Add(Protocol.BackendOperations.TicketHeader, who.SessionTicket);
         var token = (await System.Net.Http.Json.HttpContentJsonExtensions.ReadFromJsonAsync<Protocol.GetPhotonAuthenticationTokenResult>((await http.SendAsync(ask)).EnsureSuccessStatusCode().Content, Protocol.Wire.Json))!;
-        var log = new ChatLog();
-        var c = new Brinzo.Platform.Chat.ChatClient(log);
-        void Open() => c.Connect(node, "1.4", Brinzo.Platform.Realtime.AuthenticationValues.Custom(who.PlayFabId, token.PhotonCustomAuthenticationToken));
-        if (connect) Open();
-        return (c, log, who.PlayFabId, Open);
+        return (who.PlayFabId, token.PhotonCustomAuthenticationToken);
     }
 
-    private static void Serve(Func<bool> condition, string what, params Brinzo.Platform.Chat.ChatClient[] clients)
+    private static void Serve(Func<bool> condition, string what, params Brinzo.Platform.IServicedClient[] clients)
     {
         var clock = System.Diagnostics.Stopwatch.StartNew();
         while (true)
@@ -217,5 +229,43 @@ public sealed class ClusterTests
         w.SendPrivateMessage(pid, "still there?");
         Serve(() => pl.Lines.Contains($"pm {wid}: still there?"), "P got W's message", w, p);
         foreach (var c in new[] { p, w }) c.Disconnect();
+    }
+
+    [Fact]
+    public async Task A_player_connecting_again_on_another_node_drops_his_older_connection_as_on_one_node()
+    {
+        await using var h = await OnlineHarness.StartClusterAsync(2);
+        var (a, b) = (h.Nodes[0], h.Nodes[1]);
+        var (id, token) = await GuestAsync(a, "session");
+        Brinzo.Platform.Realtime.RealtimeClient Realtime(Uri node)
+        {
+            var c = new Brinzo.Platform.Realtime.RealtimeClient();
+            c.Connect(node, "1.4", Brinzo.Platform.Realtime.AuthenticationValues.Custom(id, token));
+            Serve(() => c.State == Brinzo.Platform.Realtime.ClientState.ConnectedToMaster, "connected to " + node, c);
+            return c;
+        }
+        bool Dropped(Brinzo.Platform.Realtime.RealtimeClient c) => c.State == Brinzo.Platform.Realtime.ClientState.Disconnected;
+
+        // On one node the second connection replaces the first: the cause it is dropped with is the reference.
+        var first = Realtime(a);
+        var second = Realtime(a);
+        Serve(() => Dropped(first), "the first connection on A was dropped", first, second);
+        var third = Realtime(b);
+        Serve(() => Dropped(second), "A's connection was dropped for B's", second, third);
+        Assert.Equal(first.LastDisconnectCause, second.LastDisconnectCause);
+        Assert.True(third.CreateRoom("session-room", new Brinzo.Platform.Realtime.RoomOptions { MaxPlayers = 2 }));
+        Serve(() => third.InRoom, "B's connection works", third);
+
+        var (chatA, _, _, _) = ChatOf(a, id, token);
+        chatA.AutoReconnect = false;
+        Serve(() => chatA.CanChat, "chat on A", chatA);
+        var (chatB, logB, _, _) = ChatOf(b, id, token);
+        Serve(() => chatA.State == Brinzo.Platform.Chat.ChatState.Disconnected && chatB.CanChat, "chat on A dropped for B", chatA, chatB);
+        var (w, _, wid, _) = await ChatAsync(a, "session-w");
+        Serve(() => w.CanChat, "W connected", w, chatB);
+        w.SendPrivateMessage(id, "which one are you?");
+        Serve(() => logB.Lines.Contains($"pm {wid}: which one are you?"), "the message reached B's chat", w, chatB);
+        third.Disconnect();
+        foreach (var c in new[] { chatB, w }) c.Disconnect();
     }
 }

@@ -341,6 +341,7 @@ internal sealed class RealtimeConnection : ServiceConnection
 /// </summary>
 internal sealed class ConnectionTable
 {
+    public const string Replaced = "replaced by a new connection";
     private readonly Dictionary<string, WsPeer> _byUser = new(StringComparer.Ordinal);
 
     public void Claim(string userId, WsPeer peer)
@@ -351,7 +352,7 @@ internal sealed class ConnectionTable
             _byUser.TryGetValue(userId, out old);
             _byUser[userId] = peer;
         }
-        if (old != null && old != peer) old.Close("replaced by a new connection");
+        if (old != null && old != peer) old.Close(Replaced);
     }
 
     public void Release(string userId, WsPeer peer)

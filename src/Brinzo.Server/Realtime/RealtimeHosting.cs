@@ -43,6 +43,7 @@ public static class RealtimeHosting
                 o.DeathVoteExpirationTimeout = TimeSpan.FromSeconds(options.DeathVoteExpirationSeconds);
             });
         });
+        if (clusterDb != null) builder.Services.AddSingleton(new ClusterDatabase(clusterDb));
         builder.Services.AddSingleton<RealtimeNode>();
         builder.Services.AddSingleton<RoomRegistry>();
         builder.Services.AddSingleton<RealtimeEndpoints>();
@@ -68,6 +69,9 @@ public static class RealtimeHosting
         return ((IPEndPoint)l.LocalEndpoint).Port;
     }
 }
+
+/// <summary>Present when this server is a node of a cluster on that database.</summary>
+internal sealed record ClusterDatabase(string ConnectionString);
 
 internal sealed class RealtimeEndpoints
 {

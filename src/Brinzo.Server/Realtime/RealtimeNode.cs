@@ -11,6 +11,10 @@ public interface IRealtimeNodeObserver : IGrainObserver
     /// <summary>Hands the frames to the connections, in the order given.</summary>
     [Alias("DeliverAll")]
     Task Deliver([Immutable] RelayedFrame[] frames);
+
+    /// <summary>Closes a connection here whose player connected again on another node.</summary>
+    [Alias("Drop"), OneWay]
+    Task Drop(long connectionId);
 }
 
 /// <summary>One frame for some connections of one server.</summary>
@@ -55,7 +59,11 @@ public sealed class RealtimeNode : IRealtimeNodeObserver
     public RealtimeNode(IGrainFactory grains, IServiceProvider services, ILogger<RealtimeNode> log)
     {
         _grains = grains; _services = services; _log = log;
+        Clustered = services.GetService<ClusterDatabase>() != null;
     }
+
+    /// <summary>Whether other nodes may hold this server's players' connections (a cluster on a database).</summary>
+    internal bool Clustered { get; }
 
     /// <summary>This process's silo (address and generation): what rooms hosted here are known by in the cluster.</summary>
     public string HostId => _hostId ??= _services.GetRequiredService<ILocalSiloDetails>().SiloAddress.ToParsableString();
@@ -120,6 +128,12 @@ public sealed class RealtimeNode : IRealtimeNodeObserver
     /// <summary>Another silo of the cluster was declared dead.</summary>
     internal event Action? SiloLost;
     internal void OnSiloLost() => SiloLost?.Invoke();
+
+    public Task Drop(long connectionId)
+    {
+        if (_peers.TryGetValue(connectionId, out var p)) p.Close(ConnectionTable.Replaced);
+        return Task.CompletedTask;
+    }
 
     public Task Deliver(RelayedFrame[] frames)
     {

@@ -90,6 +90,11 @@ internal abstract class ServiceConnection
                 try { await CloseDownAsync(); }
                 catch (Exception e) { Log.LogWarning("{Service} clean-up of connection {Id} failed: {Error}", Service, Peer.Id, e.Message); }
                 _users.Release(UserId, Peer);
+                if (Node.Clustered)
+                {
+                    try { await Grains.GetGrain<IPlayerSessionGrain>(SessionKey).Release(Node.NodeId, Peer.Id); }
+                    catch (Exception e) { Log.LogWarning("{Service} session of {User} was not released: {Error}", Service, UserId, e.Message); }
+                }
                 // What an honest client sends is what the budgets are set against.
                 if (Log.IsEnabled(LogLevel.Debug))
                     Log.LogDebug("{Service} connection {Id} of {User} closed ({Reason}): {Counts}", Service, Peer.Id, UserId,
@@ -121,10 +126,19 @@ internal abstract class ServiceConnection
         UserId = outcome.UserId;
         AppVersion = auth.AppVersion!;
         _users.Claim(UserId, Peer);
+        if (Node.Clustered)
+        {
+            // A connection he left on another node goes too; a grain that does not answer must not
+            // keep him out, so a failure here only costs the replacement.
+            try { await Grains.GetGrain<IPlayerSessionGrain>(SessionKey).Claim(Node.RefOf(Peer)); }
+            catch (Exception e) { Log.LogWarning("{Service} session of {User} was not claimed in the cluster: {Error}", Service, UserId, e.Message); }
+        }
         await OnAuthenticatedAsync();
         Peer.SendText(AuthReply(RealtimeErrorCode.Ok, "", UserId));
         return true;
     }
+
+    private string SessionKey => Service + "/" + UserId;
 
     private void Refuse(RealtimeErrorCode code, string message) => Peer.SendTextAndClose(AuthReply(code, message, ""), message);
 }
