@@ -268,4 +268,52 @@ public sealed class ClusterTests
         third.Disconnect();
         foreach (var c in new[] { chatB, w }) c.Disconnect();
     }
+
+    /// <summary>A node listed in the directory whose answer never comes.</summary>
+    private sealed class SilentNode : Brinzo.Server.Realtime.IRealtimeNodeObserver
+    {
+        private readonly TaskCompletionSource<Brinzo.Server.Realtime.LiveRoom[]> _never = new();
+        public Task Deliver(Brinzo.Server.Realtime.RelayedFrame[] frames) => Task.CompletedTask;
+        public Task Drop(long connectionId) => Task.CompletedTask;
+        public Task<Brinzo.Server.Realtime.LiveRoom[]> Rooms() => _never.Task;
+    }
+
+    [Fact]
+    public async Task The_consoles_rooms_page_on_one_node_lists_a_room_hosted_on_the_other_and_names_a_node_that_does_not_answer()
+    {
+        await using var h = await OnlineHarness.StartClusterAsync(2);
+        var (a, b) = (h.Nodes[0], h.Nodes[1]);
+        var (id, token) = await GuestAsync(b, "console-room");
+        var owner = new Brinzo.Platform.Realtime.RealtimeClient();
+        owner.Connect(b, "1.4", Brinzo.Platform.Realtime.AuthenticationValues.Custom(id, token));
+        Serve(() => owner.State == Brinzo.Platform.Realtime.ClientState.ConnectedToMaster, "connected to B", owner);
+        Assert.True(owner.CreateRoom("on-node-b", new Brinzo.Platform.Realtime.RoomOptions { MaxPlayers = 2, CustomRoomProperties = new() { [Protocol.RoomKeys.Stake] = 750 } }));
+        Serve(() => owner.InRoom, "the room made on B", owner);
+        var grains = h.Services.GetRequiredService<IGrainFactory>();
+        var silent = new SilentNode();
+        await grains.GetGrain<Brinzo.Server.Realtime.INodeDirectoryGrain>(0).Register(new Brinzo.Server.Realtime.NodeEntry
+        {
+            Host = "silent-node", Observer = grains.CreateObjectReference<Brinzo.Server.Realtime.IRealtimeNodeObserver>(silent),
+        });
+
+        var added = new StringWriter();
+        Assert.Equal(0, await Brinzo.Server.Operator.RunAsync("operator", ["add", "night-shift"], h.ClusterDatabase, 20, added, new StringReader("a long operator password")));
+        using var http = new HttpClient(new HttpClientHandler { CookieContainer = new System.Net.CookieContainer(), AllowAutoRedirect = false }) { BaseAddress = a, Timeout = TimeSpan.FromSeconds(120) };
+        var csrf = System.Text.RegularExpressions.Regex.Match(await http.GetStringAsync("console/login"), "name=\"csrf\" value=\"([^\"]+)\"").Groups[1].Value;
+        var login = await http.PostAsync("console/login", new FormUrlEncodedContent(new Dictionary<string, string>
+        {
+            ["csrf"] = csrf, ["name"] = "night-shift", ["password"] = "a long operator password",
+        }));
+        Assert.Equal(System.Net.HttpStatusCode.Redirect, login.StatusCode);
+
+        var page = await http.GetStringAsync("console/rooms");
+        var row = System.Text.RegularExpressions.Regex.Match(page, "<tr><td>on-node-b</td><td>([^<]+)</td>.*?</tr>");
+        Assert.True(row.Success, page);
+        string hostA = h.Services.GetRequiredService<Brinzo.Server.Realtime.RealtimeNode>().HostId;
+        Assert.NotEqual(hostA, System.Net.WebUtility.HtmlDecode(row.Groups[1].Value));
+        Assert.Contains("<td>1 / 2</td><td>750</td>", row.Value);
+        Assert.Contains(id, row.Value);
+        Assert.Contains("Node silent-node is not answering", page);
+        owner.Disconnect();
+    }
 }

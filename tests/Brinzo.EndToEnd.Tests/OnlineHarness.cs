@@ -124,6 +124,8 @@ public sealed class OnlineHarness : IAsyncDisposable
     [
         "--Realtime:ProbeTimeoutSeconds=1", "--Realtime:MissedProbesLimit=2", "--Realtime:TableRefreshSeconds=2",
         "--Realtime:IAmAliveSeconds=5", "--Realtime:DeathVoteExpirationSeconds=30",
+        // A loaded machine can keep a live node from answering the console within the usual 2 s.
+        "--Realtime:NodeAnswerSeconds=20",
     ];
 
     /// <summary>Nodes of one cluster on a fresh PostgreSQL database of the test run; the first is
@@ -139,6 +141,9 @@ public sealed class OnlineHarness : IAsyncDisposable
         h.Host.SettleChecks.Add(h.Quiet);
         return h;
     }
+
+    /// <summary>The connection string of the cluster's database (for the server's own commands).</summary>
+    public string ClusterDatabase => _db!;
 
     /// <summary>The services of the harness's server (the first node).</summary>
     public IServiceProvider Services => _server!.Services;

@@ -16,7 +16,7 @@ namespace Brinzo.Server.Operations;
 /// sent is refused by its Origin or Sec-Fetch-Site before anything else is read.
 /// </summary>
 internal sealed partial class OperatorConsole(
-    OperatorStore operators, AccountStore accounts, PlayerDataStore data, RoomRegistry rooms, ServerMetrics metrics,
+    OperatorStore operators, AccountStore accounts, PlayerDataStore data, ClusterRooms rooms, ServerMetrics metrics,
     ServerSettings settings, SharedLimits limiter, TimeProvider clock, ILogger<OperatorConsole> log)
 {
     public const string Root = "/console";
@@ -194,7 +194,7 @@ internal sealed partial class OperatorConsole(
         static string N(double v) => v.ToString(v % 1 == 0 ? "N0" : "N2", CultureInfo.InvariantCulture);
         yield return ("realtime", "Realtime connections", N(metrics.RealtimeConnections));
         yield return ("chat", "Chat connections", N(metrics.ChatConnections));
-        yield return ("rooms", "Live rooms", N(rooms.Count));
+        yield return ("rooms", "Live rooms", N(metrics.Rooms.Count));
         yield return ("events", "Events relayed", N(metrics.EventsRelayed));
         yield return ("logins", "Logins", N(metrics.Logins));
         yield return ("requests", "Backend calls", N(metrics.Requests));
@@ -269,22 +269,25 @@ internal sealed partial class OperatorConsole(
         return Page(http, 200, "Account " + a.Id, body.ToString(), s);
     }
 
-    private Task<IResult> RoomsAsync(HttpContext http, OperatorSession s)
+    private async Task<IResult> RoomsAsync(HttpContext http, OperatorSession s)
     {
-        var live = rooms.Snapshot();
-        var body = new StringBuilder($"<p>Rooms whose grain runs on node {Enc(metrics.Node)}.</p>");
+        var nodes = await rooms.GatherAsync();
+        var body = new StringBuilder($"<p>Rooms of every node of the cluster, as each answered (this page is served by node {Enc(metrics.Node)}).</p>");
+        foreach (var silent in nodes.Where(n => n.Rooms == null))
+            body.Append($"<p class=\"problem\">Node {Enc(silent.Node)} is not answering; its rooms are not shown.</p>");
+        var live = nodes.Where(n => n.Rooms != null).SelectMany(n => n.Rooms!.Select(r => (n.Node, Room: r))).OrderBy(x => x.Room.Since).ToList();
         if (live.Count == 0) body.Append("<p id=\"none\">No live rooms.</p>");
         else
         {
-            body.Append("<table id=\"rooms\"><tr><th>Room</th><th>Kind</th><th>Seats</th><th>Stake</th><th>Refereed</th><th>Participants</th><th>Since</th></tr>");
-            foreach (var r in live)
+            body.Append("<table id=\"rooms\"><tr><th>Room</th><th>Node</th><th>Kind</th><th>Seats</th><th>Stake</th><th>Refereed</th><th>Participants</th><th>Since</th></tr>");
+            foreach (var (at, r) in live)
             {
                 var players = string.Join(", ", r.Players.Select(p => $"<a href=\"{Root}/accounts/{Uri.EscapeDataString(p)}\">{Enc(p)}</a>"));
-                body.Append($"<tr><td>{Enc(r.Name)}</td><td>{Enc(r.Kind)}</td><td>{r.Players.Length} / {r.MaxPlayers}</td><td>{(r.Stake is { } st ? st.ToString("N0", CultureInfo.InvariantCulture) : "none")}</td><td>{(r.Refereed ? "yes" : "no")}</td><td>{players}</td><td>{r.Since.ToUniversalTime():u}</td></tr>");
+                body.Append($"<tr><td>{Enc(r.Name)}</td><td>{Enc(at)}</td><td>{Enc(r.Kind)}</td><td>{r.Players.Length} / {r.MaxPlayers}</td><td>{(r.Stake is { } st ? st.ToString("N0", CultureInfo.InvariantCulture) : "none")}</td><td>{(r.Refereed ? "yes" : "no")}</td><td>{players}</td><td>{r.Since.ToUniversalTime():u}</td></tr>");
             }
             body.Append("</table>");
         }
-        return Task.FromResult(Page(http, 200, "Live rooms", body.ToString(), s));
+        return Page(http, 200, "Live rooms", body.ToString(), s);
     }
 
     private async Task<IResult> TitleDataAsync(HttpContext http, OperatorSession s, int status, string? message)

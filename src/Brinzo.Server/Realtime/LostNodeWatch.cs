@@ -15,6 +15,7 @@ internal sealed class LostNodeWatch(IClusterMembershipService membership, Realti
 
     protected override async Task ExecuteAsync(CancellationToken ct)
     {
+        await RegisterAsync();
         try
         {
             await foreach (var snapshot in membership.MembershipUpdates.WithCancellation(ct))
@@ -23,6 +24,19 @@ internal sealed class LostNodeWatch(IClusterMembershipService membership, Realti
                         await LostAsync(member.SiloAddress);
         }
         catch (OperationCanceledException) { }
+    }
+
+    /// <summary>Lists this node in the directory the console reads every node's rooms from.</summary>
+    private async Task RegisterAsync(string? lost = null)
+    {
+        if (!node.Clustered) return;
+        try
+        {
+            var directory = grains.GetGrain<INodeDirectoryGrain>(0);
+            if (lost != null) await directory.Forget(lost);
+            await directory.Register(node.Entry);
+        }
+        catch (Exception e) { log.LogWarning("This node was not listed in the directory of nodes: {Error}", e.Message); }
     }
 
     private static readonly byte[] RoomLostMessage = RoomGrain.Encode(new Protocol.RealtimeMessage { Op = Protocol.RealtimeOps.RoomLost });
@@ -48,6 +62,7 @@ internal sealed class LostNodeWatch(IClusterMembershipService membership, Realti
         if (players.Count > 0) log.LogWarning("Server {Host} was lost; {Count} players here were in its rooms", host, players.Count);
         foreach (var p in players) TellRoomLost(p);
         node.OnSiloLost();
+        await RegisterAsync(lost: host);
         foreach (var key in rooms.Keys.ToList())
         {
             try { await grains.GetGrain<IRoomGrain>(key).Republish(); }

@@ -46,6 +46,7 @@ public static class RealtimeHosting
         if (clusterDb != null) builder.Services.AddSingleton(new ClusterDatabase(clusterDb));
         builder.Services.AddSingleton<RealtimeNode>();
         builder.Services.AddSingleton<RoomRegistry>();
+        builder.Services.AddSingleton<ClusterRooms>();
         builder.Services.AddSingleton<RealtimeEndpoints>();
         builder.Services.AddHostedService<LostNodeWatch>();
         return builder;

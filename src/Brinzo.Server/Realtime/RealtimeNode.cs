@@ -15,6 +15,10 @@ public interface IRealtimeNodeObserver : IGrainObserver
     /// <summary>Closes a connection here whose player connected again on another node.</summary>
     [Alias("Drop"), OneWay]
     Task Drop(long connectionId);
+
+    /// <summary>The live rooms whose grains run on this server.</summary>
+    [Alias("Rooms")]
+    Task<LiveRoom[]> Rooms();
 }
 
 /// <summary>One frame for some connections of one server.</summary>
@@ -134,6 +138,11 @@ public sealed class RealtimeNode : IRealtimeNodeObserver
         if (_peers.TryGetValue(connectionId, out var p)) p.Close(ConnectionTable.Replaced);
         return Task.CompletedTask;
     }
+
+    public Task<LiveRoom[]> Rooms() => Task.FromResult(_services.GetRequiredService<RoomRegistry>().Snapshot().ToArray());
+
+    /// <summary>This server as the directory of nodes lists it.</summary>
+    internal NodeEntry Entry => new() { Host = HostId, Observer = Reference };
 
     public Task Deliver(RelayedFrame[] frames)
     {

@@ -25,6 +25,8 @@ public sealed class RealtimeOptions
     /// <summary>Silos write that they are alive at this interval; a silo silent for long is voted out.</summary>
     public double IAmAliveSeconds { get; set; } = 30;
     public double DeathVoteExpirationSeconds { get; set; } = 120;
+    /// <summary>Seconds another node has to answer a page that shows every node's rooms.</summary>
+    public double NodeAnswerSeconds { get; set; } = 2;
     /// <summary>Seconds a new connection has to authenticate.</summary>
     public double AuthTimeoutSeconds { get; set; } = 10;
     /// <summary>Bytes queued for one connection before it counts as stalled and is dropped.</summary>

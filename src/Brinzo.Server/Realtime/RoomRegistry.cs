@@ -3,6 +3,7 @@ using System.Collections.Concurrent;
 namespace Brinzo.Server.Realtime;
 
 /// <summary>A live room as this node's grain last reported it.</summary>
+[GenerateSerializer, Immutable, Alias("Brinzo.Server.Realtime.LiveRoom")]
 public sealed record LiveRoom(string Name, string Kind, int MaxPlayers, int? Stake, string[] Players, bool Refereed, DateTimeOffset Since);
 
 /// <summary>

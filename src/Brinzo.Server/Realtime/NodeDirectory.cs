@@ -1,0 +1,69 @@
+using Microsoft.Extensions.Options;
+
+namespace Brinzo.Server.Realtime;
+
+/// <summary>A node of the cluster as it registered: its silo and its observer.</summary>
+[GenerateSerializer, Immutable, Alias("Brinzo.Server.Realtime.NodeEntry")]
+public sealed class NodeEntry
+{
+    [Id(0)] public string Host { get; init; } = "";
+    [Id(1)] public IRealtimeNodeObserver? Observer { get; init; }
+}
+
+/// <summary>
+/// The nodes of the cluster, for pages that show all of them. Each node registers at start and
+/// again after any node is lost (this grain may have lived there); a lost node is forgotten.
+/// </summary>
+[Alias("Brinzo.Server.Realtime.INodeDirectoryGrain")]
+public interface INodeDirectoryGrain : IGrainWithIntegerKey
+{
+    [Alias("Register")]
+    Task Register(NodeEntry node);
+
+    [Alias("Forget")]
+    Task Forget(string host);
+
+    [Alias("Nodes")]
+    Task<NodeEntry[]> Nodes();
+}
+
+public sealed class NodeDirectoryGrain : Grain, INodeDirectoryGrain
+{
+    private readonly Dictionary<string, NodeEntry> _nodes = new(StringComparer.Ordinal);
+
+    public Task Register(NodeEntry node) { _nodes[node.Host] = node; return Task.CompletedTask; }
+    public Task Forget(string host) { _nodes.Remove(host); return Task.CompletedTask; }
+    public Task<NodeEntry[]> Nodes() => Task.FromResult(_nodes.Values.OrderBy(n => n.Host, StringComparer.Ordinal).ToArray());
+}
+
+/// <summary>One node's live rooms; null rooms when it did not answer in time.</summary>
+public sealed record NodeRooms(string Node, IReadOnlyList<LiveRoom>? Rooms);
+
+/// <summary>The live rooms of every node: this node's from its registry, the others' asked for
+/// at once, each given a short time so one stuck node leaves the rest readable.</summary>
+public sealed class ClusterRooms(RealtimeNode node, RoomRegistry local, IGrainFactory grains, IOptions<RealtimeOptions> options, ILogger<ClusterRooms> log)
+{
+    public async Task<List<NodeRooms>> GatherAsync()
+    {
+        var self = new NodeRooms(node.HostId, local.Snapshot());
+        if (!node.Clustered) return [self];
+        NodeEntry[] nodes;
+        try { nodes = await grains.GetGrain<INodeDirectoryGrain>(0).Nodes(); }
+        catch (Exception e)
+        {
+            log.LogWarning("The directory of nodes did not answer: {Error}", e.Message);
+            return [self];
+        }
+        var wait = TimeSpan.FromSeconds(options.Value.NodeAnswerSeconds);
+        var asks = nodes.Where(n => n.Host != node.HostId && n.Observer != null).Select(async n =>
+        {
+            try { return new NodeRooms(n.Host, await n.Observer!.Rooms().WaitAsync(wait)); }
+            catch (Exception e)
+            {
+                log.LogWarning("Node {Host} did not give its rooms: {Error}", n.Host, e.Message);
+                return new NodeRooms(n.Host, null);
+            }
+        });
+        return [self, .. await Task.WhenAll(asks)];
+    }
+}
