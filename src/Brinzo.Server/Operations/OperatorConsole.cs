@@ -272,7 +272,7 @@ internal sealed partial class OperatorConsole(
     private async Task<IResult> RoomsAsync(HttpContext http, OperatorSession s)
     {
         var nodes = await rooms.GatherAsync();
-        var body = new StringBuilder($"<p>Rooms of every node of the cluster, as each answered (this page is served by node {Enc(metrics.Node)}).</p>");
+        var body = new StringBuilder($"<p>Rooms of every node of the cluster, as each answered (this page is served by node {Enc(nodes[0].Node)}, machine {Enc(metrics.Node)}).</p>");
         foreach (var silent in nodes.Where(n => n.Rooms == null))
             body.Append($"<p class=\"problem\">Node {Enc(silent.Node)} is not answering; its rooms are not shown.</p>");
         var live = nodes.Where(n => n.Rooms != null).SelectMany(n => n.Rooms!.Select(r => (n.Node, Room: r))).OrderBy(x => x.Room.Since).ToList();
