@@ -7,18 +7,13 @@ using Brinzo.Game;
 using Brinzo.Game.Menu;
 using Brinzo.Game.Online;
 using Brinzo.Game.Scenes;
+using static Brinzo.EndToEnd.Tests.FriendsWindow;
 
 namespace Brinzo.EndToEnd.Tests;
 
 /// <summary>Two server nodes of one cluster on one PostgreSQL database, devices split between them.</summary>
 public sealed class ClusterTests
 {
-    private const string Friends = "MenuScene/Friends/FriendsWindow/Panel/";
-    private const string FirstEntry = Friends + "List/Content/Friend0/";
-
-    private static string Label(OnlineDevice d, string path) => d.Device.Scenes.Find(path)!.GetComponent<Text>()!.Value;
-    private static bool Shown(OnlineDevice d, string path) => d.Device.Scenes.Find(path)?.ActiveInHierarchy == true;
-
     [Fact]
     public async Task Devices_on_two_nodes_matchmake_and_play_a_whole_match_alike()
     {

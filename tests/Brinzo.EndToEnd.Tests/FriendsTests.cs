@@ -2,17 +2,12 @@ using Brinzo.Engine;
 using Brinzo.Game;
 using Brinzo.Game.Match;
 using Brinzo.Game.Menu;
+using static Brinzo.EndToEnd.Tests.FriendsWindow;
 
 namespace Brinzo.EndToEnd.Tests;
 
 public sealed class FriendsTests
 {
-    private const string Friends = "MenuScene/Friends/FriendsWindow/Panel/";
-    private const string FirstEntry = Friends + "List/Content/Friend0/";
-
-    private static string Label(OnlineDevice d, string path) => d.Device.Scenes.Find(path)!.GetComponent<Text>()!.Value;
-    private static bool Shown(OnlineDevice d, string path) => d.Device.Scenes.Find(path)?.ActiveInHierarchy == true;
-
     [Fact]
     public async Task A_friend_added_in_a_match_is_seen_online_challenged_and_joins_the_private_room()
     {

@@ -3,17 +3,14 @@ using System.Text.Json;
 using Brinzo.Engine;
 using Brinzo.Game;
 using Brinzo.Protocol;
+using static Brinzo.EndToEnd.Tests.FriendsWindow;
 
 namespace Brinzo.EndToEnd.Tests;
 
 /// <summary>A provider friend who does not play yet, invited from the friends window by a link.</summary>
 public sealed class InviteLinkTests
 {
-    private const string Friends = "MenuScene/Friends/FriendsWindow/Panel/";
     private const string Entry = Friends + "List/Content/Invite0/";
-
-    private static string Label(OnlineDevice d, string path) => d.Device.Scenes.Find(path)!.GetComponent<Text>()!.Value;
-    private static bool Shown(OnlineDevice d, string path) => d.Device.Scenes.Find(path)?.ActiveInHierarchy == true;
 
     private static async Task<T> Social<T>(HttpClient http, string route, string? token, object body)
     {

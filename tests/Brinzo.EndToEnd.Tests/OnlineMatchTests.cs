@@ -163,13 +163,9 @@ public sealed class OnlineLockstepTests
 
 public sealed class OnlineDepartureTests
 {
-    [Fact]
-    public async Task A_player_leaving_mid_match_leaves_the_same_board_on_the_others()
+    /// <summary>The devices search one quick four-player room in turn, the rest filled by bots, until each gave the first turn.</summary>
+    private static void SeatInQuickFourPlayerRoom(OnlineHarness h, IReadOnlyList<OnlineDevice> ds, int stake)
     {
-        await using var h = await OnlineHarness.StartAsync();
-        var ds = h.Login(3, seed: 500);
-        int stake = StaticStrings.bidValues[0];
-        long coins = ds[0].Gm.myPlayerData.GetCoins();
         foreach (var d in ds)
         {
             OnlineHarness.Choose(d, MyGameMode.Quick, MyGameType.FourPlayer, stake);
@@ -177,6 +173,16 @@ public sealed class OnlineDepartureTests
             h.Step(5);
         }
         h.Until(() => ds.All(d => d.Gui is { AllPlayersReady: true }), "every device gave the first turn", 60);
+    }
+
+    [Fact]
+    public async Task A_player_leaving_mid_match_leaves_the_same_board_on_the_others()
+    {
+        await using var h = await OnlineHarness.StartAsync();
+        var ds = h.Login(3, seed: 500);
+        int stake = StaticStrings.bidValues[0];
+        long coins = ds[0].Gm.myPlayerData.GetCoins();
+        SeatInQuickFourPlayerRoom(h, ds, stake);
         Assert.All(ds, d => Assert.Single(d.Gm.playerObjects!, p => BotSeats.IsBotId(p.id)));
         h.Until(() => ds[2].Hashes.Count >= 6, "six moves were made", 300);
         var leaver = ds[2];
@@ -198,13 +204,7 @@ public sealed class OnlineDepartureTests
         var ds = h.Login(2, seed: 520);
         int stake = StaticStrings.bidValues[0];
         long coins = ds[0].Gm.myPlayerData.GetCoins();
-        foreach (var d in ds)
-        {
-            OnlineHarness.Choose(d, MyGameMode.Quick, MyGameType.FourPlayer, stake);
-            d.Run(m => m.JoinRoomAndStartGame());
-            h.Step(5);
-        }
-        h.Until(() => ds.All(d => d.Gui is { AllPlayersReady: true }), "every device gave the first turn", 60);
+        SeatInQuickFourPlayerRoom(h, ds, stake);
         Assert.All(ds, d => Assert.Equal(2, d.Gm.playerObjects!.Count(p => BotSeats.IsBotId(p.id))));
         // Humans sort before bots: participant 1 is followed by both bots, so bots play after he
         // leaves and before his turn comes round.
