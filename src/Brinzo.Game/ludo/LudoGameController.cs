@@ -198,20 +198,22 @@ public sealed class LudoGameController : Component, IMiniGame
     {
         if (first) { SixStepsCount = 0; BeginTurnOfCurrent(); }
         var gm = GameManager.Instance();
-        int n = gm.botDelays.Count;
-        float delay = n > 0 ? gm.botDelays[(botCounter + 1) % n] : 2f;
-        if (n == 0) Log.Warning("No bot script: the bot waits 2 seconds");
+        float delay = BotDelay(gm);
+        if (gm.botDelays.Count == 0) Log.Warning("No bot script: the bot waits 2 seconds");
+        // The walk steps on before the throw, which RollDiceWithDelay plays after the delay.
+        if (Walk(gm) is { } walk) _botThrow = walk.NextThrow();
+        else { _counter++; _botThrow = 0; }
         Invoke("RollDiceWithDelay", delay, RollDiceWithDelay);
-        // The walk steps on before the throw, which RollDiceWithDelay reads after the delay.
-        if (Walk(gm) is { } walk) walk.NextThrow(); else _counter++;
     }
+
+    private int _botThrow;
+
+    private float BotDelay(GameManager gm) =>
+        gm.botDelays.Count == 0 ? 2f : Walk(gm) is { } walk ? walk.Ahead(gm.botDelays) : gm.botDelays[(botCounter + 1) % gm.botDelays.Count];
 
     public void RollDiceWithDelay()
     {
-        var gm = GameManager.Instance();
-        int n = gm.botDiceValues.Count;
-        int value = n > 0 ? gm.botDiceValues[(botCounter + 1) % n] : Device.Random.Range(1, 7);
-        CurrentDice()?.RollDiceBot(value);
+        CurrentDice()?.RollDiceBot(_botThrow > 0 ? _botThrow : Device.Random.Range(1, 7));
     }
 
     private int CurrentIndex()
@@ -400,8 +402,7 @@ public sealed class LudoGameController : Component, IMiniGame
         if (delay)
         {
             var gm = GameManager.Instance();
-            int n = gm.botDelays.Count;
-            yield return new WaitForSeconds(n > 0 ? gm.botDelays[(botCounter + 1) % n] : 2f);
+            yield return new WaitForSeconds(BotDelay(gm));
             if (Walk(gm) is { } walk) walk.FreeChoice(); else _counter++;
         }
         pawn.MakeMovePC();

@@ -19,40 +19,11 @@ public static class BotSeats
     public static string generateBotMoves(RandomSource rnd, float playerTime) =>
         Brinzo.Protocol.BotScriptText.Generate(() => rnd.Range(1, 7), () => rnd.Range(0f, 1f), playerTime);
 
-    /// <summary>
-    /// Parses a bot script. The text comes from a room property or a file, so anything that would
-    /// leave the bots without a value to read (an empty list, lists of different lengths, a die
-    /// value outside 1..6, a negative or non-finite delay) is refused whole.
-    /// </summary>
-    public static bool TryParse(string? script, out List<int> dice, out List<float> delays, out string error)
-    {
-        dice = new List<int>(); delays = new List<float>(); error = "";
-        if (string.IsNullOrWhiteSpace(script)) { error = "the bot script is empty"; return false; }
-        var parts = script.Trim().Split(';');
-        if (parts.Length != 2) { error = "a bot script holds two lists separated by ';'"; return false; }
-        foreach (var piece in parts[0].Split(','))
-        {
-            if (!int.TryParse(piece.Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) || v < 1 || v > 6)
-            { error = $"die value '{Clip(piece)}' is not a number from 1 to 6"; return false; }
-            dice.Add(v);
-        }
-        foreach (var piece in parts[1].Split(','))
-        {
-            if (!float.TryParse(piece.Trim(), NumberStyles.Float, CultureInfo.InvariantCulture, out var d) || !float.IsFinite(d) || d < 0 || d > 3600)
-            { error = $"delay '{Clip(piece)}' is not a number of seconds"; return false; }
-            delays.Add(d);
-        }
-        if (dice.Count != delays.Count) { error = $"{dice.Count} die values but {delays.Count} delays"; return false; }
-        return true;
-    }
-
-    private static string Clip(string s) => s.Length > 20 ? s[..20] + "..." : s;
-
     /// <summary>Replaces the global bot lists with the script's; a malformed script leaves them as they were.</summary>
     public static bool extractBotMoves(string? script)
     {
         var gm = GameManager.Instance();
-        if (!TryParse(script, out var dice, out var delays, out var error))
+        if (!Brinzo.Protocol.BotScriptText.TryParse(script, out var dice, out var delays, out var error))
         {
             Device.Current.Log.Warning("Bot script refused: " + error);
             return false;
