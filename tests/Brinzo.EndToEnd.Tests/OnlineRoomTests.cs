@@ -78,9 +78,11 @@ public sealed class OnlineRoomTests
         h.Until(() => c.WaitingRoom.lastJoinFailure != null, "the wrong code was refused", 10);
 
         // The code drawn first is taken: the creation is refused and retried under a new code.
+        // Both devices' random sources stand alike, so B draws A's code first.
+        a.Device.Random.Reseed(4242);
         CreatePrivate(a, StaticStrings.bidValues[0]);
         h.Until(() => a.WaitingRoom.codeArrived, "the room code arrived", 10);
-        b.Manager.roomCodeSource = () => { b.Manager.roomCodeSource = null; return a.Gm.privateRoomID; };
+        b.Device.Random.Reseed(4242);
         CreatePrivate(b, StaticStrings.bidValues[0]);
         h.Until(() => b.WaitingRoom.codeArrived, "the second room was created under a new code", 10);
         Assert.NotEqual(a.Gm.privateRoomID, b.Gm.privateRoomID);

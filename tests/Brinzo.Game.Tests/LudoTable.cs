@@ -1,3 +1,4 @@
+using Brinzo.Protocol;
 using System.Numerics;
 using Brinzo.Engine;
 using Brinzo.Game.Art;
@@ -29,10 +30,10 @@ public sealed class TableHost : Component, ILudoMatchHost
     public void PlayMyTurnSound() => turnSounds++;
     public bool IsStillPlaying(int i) => !finished[i];
 
-    public void RaiseEvent(byte eventcode, object? content)
+    public void RaiseEvent(MatchMessage message)
     {
-        raised.Add((eventcode, content));
-        relay?.Invoke(eventcode, content);
+        raised.Add((message.Code, message.Content));
+        relay?.Invoke(message.Code, message.Content);
     }
 
     public void SetTurn()
@@ -95,7 +96,8 @@ public sealed class TableHost : Component, ILudoMatchHost
                 MarkFinished(k);
                 break;
             default:
-                if (Gm.miniGame is LudoGameController lc) lc.ApplyBoardEvent(code, content);
+                // Decoded once as it arrives, as the room's client does.
+                if (Gm.miniGame is LudoGameController lc && MatchMessage.Decode(code, content) is { } m) lc.ApplyBoardEvent(m);
                 break;
         }
     }

@@ -109,7 +109,6 @@ public sealed partial class PlayFabManager : IRealtimeCallbacks
     // ---- matchmaking, kept as the manager's operations ----------------------------------------------
 
     /// <summary>Where private-room codes come from; null draws them (a test may name one).</summary>
-    public Func<string?>? roomCodeSource { get => Matchmaking.roomCodeSource; set => Matchmaking.roomCodeSource = value; }
     public bool roomOwner => Matchmaking.roomOwner;
     public static bool IsRoomCode(string? code) => Matchmaking.IsRoomCode(code);
     public void JoinRoomAndStartGame() => Matchmaking.JoinRoomAndStartGame();

@@ -167,7 +167,7 @@ public sealed class GameDiceController : Component
         int value = controller?.LocalThrow() ?? Device.Random.Range(1, 7);
         controller?.NoteThrow(value);
         RollDiceStart(value);
-        if (host != null) { var e = new DiceRolled(value, host.GetCurrentPlayerIndex()); host.RaiseEvent(e.Code, e.Content); }
+        host?.RaiseEvent(new DiceRolled(value, host.GetCurrentPlayerIndex()));
         Log.Info("Value: " + value);
     }
 

@@ -16,5 +16,5 @@ public interface ILudoMatchHost
     /// <summary>The participant neither finished nor left.</summary>
     bool IsStillPlaying(int participantIndex);
     /// <summary>Sends a board event (dice roll, pawn move) to the other devices of the room.</summary>
-    void RaiseEvent(byte eventcode, object? content);
+    void RaiseEvent(Brinzo.Protocol.MatchMessage message);
 }

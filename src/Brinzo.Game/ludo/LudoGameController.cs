@@ -55,8 +55,6 @@ public sealed class LudoGameController : Component, IMiniGame
         return _walk;
     }
     public List<LudoPawnController> botPawns = new();
-    /// <summary>Writes the legality checker's trace lines to the log.</summary>
-    public bool TraceLegality = true;
 
     /// <summary>The turn engine of the match, which decides every turn this board shows; built
     /// when the participants are first needed.</summary>
@@ -453,12 +451,6 @@ public sealed class LudoGameController : Component, IMiniGame
     // ---- board events from the other devices ------------------------------------------------------------------
 
     /// <summary>A board event of another device (the match controller has checked and ordered it).</summary>
-    public void ApplyBoardEvent(byte eventcode, object? content)
-    {
-        if (MatchMessage.Decode(eventcode, content) is { } m) ApplyBoardEvent(m);
-        else Log.Info("Received event Ludo: " + eventcode);
-    }
-
     public void ApplyBoardEvent(MatchMessage m)
     {
         Log.Info("Received event Ludo: " + m.Code);

@@ -27,10 +27,6 @@ public sealed partial class GameGUIController
     // sent already holds.
     private readonly Dictionary<int, int> _received = new(), _skip = new();
 
-    /// <summary>Events ignored because of who sent them or what they held (for tests and the log).</summary>
-    public int RefusedEvents { get; private set; }
-    public int HeldEvents => _held.Count;
-
     private LudoGameController? Board => gm.miniGame as LudoGameController;
 
     private SenderInfo InfoOf(int actor)
@@ -40,29 +36,25 @@ public sealed partial class GameGUIController
         return new SenderInfo(name, actor == _client.MasterActorNumber, index);
     }
 
-    private void ReceiveChecked(byte code, object? content, int sender)
+    private void ReceiveChecked(MatchMessage message, int sender)
     {
         // Room events the online services manager handles.
-        if (code is (byte)EnumPhoton.BeginPrivateGame or (byte)EnumPhoton.StartWithBots or (byte)EnumPhoton.StartGame or (byte)EnumPhoton.ReadyToPlay) return;
-        if (code == MatchMessage.RoomPositionCode)
+        if (message is MatchStart or Ready) return;
+        var e = new MatchEvent(message, sender);
+        if (message is RoomPosition pos)
         {
             // Only the room itself sends as sender 0; a member's actor number is never 0.
-            if (sender == MatchMessage.RoomSender && MatchMessage.Decode(code, content) is RoomPosition pos) TakeRoomPosition(pos);
-            else { RefusedEvents++; Log.Warning($"Ignored event {code} from actor {sender}: not a position from the room"); }
+            if (sender == MatchMessage.RoomSender) TakeRoomPosition(pos);
+            else Log.Warning($"Ignored {e}: not a position from the room");
             return;
         }
-        if (code is not ((byte)EnumGame.DiceRoll or (byte)EnumGame.PawnMove or (byte)EnumGame.PawnRemove)
-            && code is < (byte)EnumPhoton.BeginPrivateGame or > (byte)EnumPhoton.ReadyToPlay)
-            return;
-        var e = new MatchEvent(code, content, sender);
         var info = InfoOf(sender);
-        if (MatchEventRules.Refusal(e, info, MatchEventRules.IsGamePhrase) is { } why)
+        if (MatchEventRules.Refusal(message, info, MatchEventRules.IsGamePhrase) is { } why)
         {
-            RefusedEvents++;
             Log.Warning($"Ignored {e}: {why}");
             return;
         }
-        if (MatchEventRules.BelongsToTurn(code))
+        if (MatchEventRules.BelongsToTurn(message))
         {
             int from = info.ParticipantIndex;
             _received[from] = _received.GetValueOrDefault(from) + 1;
@@ -70,6 +62,8 @@ public sealed partial class GameGUIController
             if (_departed.Contains(from)) return;
             _held.Hold(from, e);
             Pump();
+            // This device has not given him the turn yet (it may be behind on the bots' turns).
+            if (_held.HasFor(from)) Log.Info($"Held {e} for its sender's turn");
             return;
         }
         switch (e.Message)
@@ -141,7 +135,6 @@ public sealed partial class GameGUIController
             case DiceRolled r:
                 if (Board is { } lc && !lc.MayThrow(p))
                 {
-                    RefusedEvents++;
                     Log.Warning($"Ignored {e}: a second throw without another throw to take");
                     return;
                 }
@@ -150,7 +143,6 @@ public sealed partial class GameGUIController
             case PawnMoved m:
                 if (Board is { } lm && !lm.MayMove(p, m.Pawn, m.Throw))
                 {
-                    RefusedEvents++;
                     Log.Warning($"Ignored {e}: not a move the throw before it allows");
                     return;
                 }

@@ -389,7 +389,7 @@ public sealed partial class GameGUIController : Component, ILudoMatchHost
     public bool IsStillPlaying(int participantIndex) => IsActive(participantIndex);
 
     /// <summary>Board events go out through the room; outside a room they go nowhere.</summary>
-    public void RaiseEvent(byte eventcode, object? content) => (_client ?? Realtime.Client).RaiseEvent(eventcode, content);
+    public void RaiseEvent(MatchMessage message) => (_client ?? Realtime.Client).RaiseEvent(message);
 
     public void SendFinishTurn()
     {
@@ -439,10 +439,10 @@ public sealed partial class GameGUIController : Component, ILudoMatchHost
 
     // ---- events and departures ---------------------------------------------------------------
 
-    public void OnEvent(byte eventcode, object? content, int senderid)
+    public void OnEvent(MatchMessage message, int sender)
     {
-        Log.Info("received event: " + eventcode);
-        ReceiveChecked(eventcode, content, senderid);
+        Log.Info("received event: " + message.Code);
+        ReceiveChecked(message, sender);
     }
 
     private void ApplyEvent(MatchMessage m)

@@ -142,7 +142,7 @@ public sealed class Matchmaking : IRealtimeCallbacks
         _wantRandom = false;
         g.JoinedByID = false;
         g.type = MyGameType.Private;
-        var code = roomCodeSource?.Invoke() ?? NewRoomCode(_m.Device.Random);
+        var code = NewRoomCode(_m.Device.Random);
         var o = new RoomOptions
         {
             MaxPlayers = 4,
@@ -421,23 +421,22 @@ public sealed class Matchmaking : IRealtimeCallbacks
 
     // ---- events of the room --------------------------------------------------------------------------
 
-    public void OnEvent(byte eventcode, object? content, int senderid)
+    public void OnEvent(MatchMessage message, int senderid)
     {
-        if (eventcode is not ((byte)EnumPhoton.BeginPrivateGame or (byte)EnumPhoton.StartWithBots or (byte)EnumPhoton.StartGame or (byte)EnumPhoton.ReadyToPlay)) return;
-        Log.Info("received event: " + eventcode);
-        var e = new MatchEvent(eventcode, content, senderid);
+        if (message is not (MatchStart or Ready)) return;
+        Log.Info("received event: " + message.Code);
+        var e = new MatchEvent(message, senderid);
         var sender = new SenderInfo(_m.Room?.PlayerNameOf(senderid), senderid == _m.Room?.MasterActorNumber, -1);
-        if (MatchEventRules.Refusal(e, sender, MatchEventRules.IsGamePhrase) is { } why) { Log.Warning($"Ignored {e}: {why}"); return; }
-        switch ((EnumPhoton)eventcode)
+        if (MatchEventRules.Refusal(message, sender, MatchEventRules.IsGamePhrase) is { } why) { Log.Warning($"Ignored {e}: {why}"); return; }
+        switch (message)
         {
-            case EnumPhoton.BeginPrivateGame:
-            case EnumPhoton.StartGame:
+            case MatchStart { StartCode: MatchMessage.BeginPrivateGame or MatchMessage.StartGame }:
                 LoadGameScene();
                 break;
-            case EnumPhoton.StartWithBots:
+            case MatchStart:
                 if (senderid != _m.Room?.LocalActorNumber && !G.gameSceneStarted) LoadBots();
                 break;
-            case EnumPhoton.ReadyToPlay:
+            case Ready:
                 if (_m.Room?.PlayerNameOf(senderid) == null || !_readyFrom.Add(senderid)) { Log.Warning($"Ignored {e}: counted already"); return; }
                 G.readyPlayersCount += 1;
                 break;
