@@ -14,6 +14,7 @@ public sealed class TableHost : Component, ILudoMatchHost
 {
     public int currentPlayerIndex;
     public int myIndex;
+    public Brinzo.Game.Match.MatchSession? Session { get; set; }
     public bool[] finished = Array.Empty<bool>();
     public bool matchOver;
     public bool rotate = true;
@@ -28,7 +29,6 @@ public sealed class TableHost : Component, ILudoMatchHost
     public void PauseTimers() => pauses++;
     public void restartTimer() => restarts++;
     public void PlayMyTurnSound() => turnSounds++;
-    public bool IsStillPlaying(int i) => !finished[i];
 
     public void RaiseEvent(MatchMessage message)
     {
@@ -42,6 +42,7 @@ public sealed class TableHost : Component, ILudoMatchHost
         Gm.currentPlayer = p;
         if (currentPlayerIndex == myIndex && !p.isBot) Gm.miniGame!.setMyTurn();
         else if (p.isBot) Gm.miniGame!.BotTurn(true);
+        else (Gm.miniGame as LudoGameController)?.BeginTurnOf(currentPlayerIndex);
     }
 
     private void Advance(int from)
@@ -151,6 +152,7 @@ public sealed class LudoTable
         t.Host.finished = new bool[n];
         t.Host.myIndex = myIndex;
         t.Host.currentPlayerIndex = first;
+        t.Host.Session = new Brinzo.Game.Match.MatchSession(mode, ids, players.Select(p => p.isBot).ToList(), myIndex, first, gm.needToKillOpponentToEnterHome);
         gm.currentPlayer = players[first];
         return t;
     }

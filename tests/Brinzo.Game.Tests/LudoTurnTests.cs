@@ -74,7 +74,8 @@ public class LudoTurnTests
         t.Do(() =>
         {
             t.Host.SetTurn();
-            t.Ludo.SixStepsCount = sixesBefore;
+            var e = t.Ludo.Engine!;
+            e.BeginTurn(e.Current, sixesBefore);
             t.Ludo.HighlightPawnsToMove(0, value);
         });
         Assert.False(Highlighted(t, 0));

@@ -158,6 +158,7 @@ public sealed class GameDiceController : Component
     {
         if (!isMyDice) return;
         FirstRun();
+        if (controller?.Session is { IsOver: true }) return;
         if (controller != null) controller.nextShotPossible = false;
         var host = controller?.gUIController;
         host?.PauseTimers();

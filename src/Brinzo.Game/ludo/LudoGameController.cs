@@ -23,18 +23,8 @@ public sealed class LudoGameController : Component, IMiniGame
     public Node? gameBoardScaler;
     public int steps = 5;
     public bool nextShotPossible;
-    /// <summary>Sixes in a row in the current turn: the engine's count. Written, it resumes the
-    /// turn of the participant about to throw with that many sixes.</summary>
-    public int SixStepsCount
-    {
-        get => Engine?.SixesInRow ?? _sixes;
-        set
-        {
-            _sixes = value;
-            if (Engine is { Phase: TurnPhase.AwaitThrow } e && value >= 0 && value < LudoTurnRules.SixesForfeit) e.BeginTurn(e.Current, value);
-        }
-    }
-    private int _sixes;
+    /// <summary>Sixes in a row in the current turn: the rules' count.</summary>
+    public int SixStepsCount => Engine?.SixesInRow ?? 0;
     /// <summary>Steps of the bots' walk of the room's script so far.</summary>
     public int botCounter => _walk?.Counter ?? _counter;
     private int _counter;
@@ -56,13 +46,14 @@ public sealed class LudoGameController : Component, IMiniGame
     }
     public List<LudoPawnController> botPawns = new();
 
-    /// <summary>The turn engine of the match, which decides every turn this board shows; built
-    /// when the participants are first needed.</summary>
-    public TurnEngine? Engine { get; private set; }
+    /// <summary>The match this board shows, which owns the turn (the match controller's).</summary>
+    public Match.MatchSession? Session => gUIController?.Session;
+    /// <summary>The turn engine of the match, which decides every turn this board shows.</summary>
+    public TurnEngine? Engine => Session?.Engine;
     /// <summary>The rules' board of the match (the engine's).</summary>
     public LudoBoard? Board => Engine?.Board;
     private LudoPawnController?[] _byId = Array.Empty<LudoPawnController?>();
-    private List<PlayerObject>? _boundTo;
+    private Match.MatchSession? _boundTo;
 
     protected override bool WantsUpdate => false;
 
@@ -100,16 +91,17 @@ public sealed class LudoGameController : Component, IMiniGame
     // ---- binding the match to the rules' board --------------------------------------------------------
 
     /// <summary>
-    /// The board of the current participants, built on first use after the match set-up. Seats
-    /// are counted from participant 0's seat, so every device builds the same board.
+    /// The match's board, its pawns bound to the pictures on first use after the match set-up.
+    /// Seats are counted from participant 0's seat, so every device shows the same board.
     /// </summary>
     public LudoBoard? EnsureBoard()
     {
         var gm = GameManager.Instance();
         var players = gm.playerObjects;
-        if (players == null || players.Count == 0) return null;
-        if (Board != null && ReferenceEquals(_boundTo, players) && Board.Players == players.Count) return Board;
         gUIController ??= GameGui?.GetComponent<ILudoMatchHost>();
+        var session = Session;
+        if (players == null || players.Count == 0 || session == null || session.Participants != players.Count) return null;
+        if (ReferenceEquals(_boundTo, session)) return session.Engine.Board;
         int n = players.Count;
         var deviceSeat = new int[n];
         for (int p = 0; p < n; p++)
@@ -127,7 +119,7 @@ public sealed class LudoGameController : Component, IMiniGame
         var seats = deviceSeat.Select(s => (s - deviceSeat[0] + 4) % 4).ToArray();
         if (!seats.SequenceEqual(LudoBoard.DefaultSeats(n)))
             Log.Warning("Seats do not follow the participant order: other devices' boards will differ from this one");
-        var b = new LudoBoard(gm.mode, n, seats, gm.needToKillOpponentToEnterHome);
+        var b = session.Engine.Board;
         _byId = new LudoPawnController?[b.PawnCount];
         for (int p = 0; p < n; p++)
         {
@@ -143,9 +135,8 @@ public sealed class LudoGameController : Component, IMiniGame
                 _byId[id] = pc;
             }
         }
-        int onTurn = gm.currentPlayer == null ? 0 : Math.Max(0, players.IndexOf(gm.currentPlayer));
-        Engine = new TurnEngine(b, onTurn);
-        _boundTo = players;
+        _boundTo = session;
+        session.MatchOver += StopMatch;
         return b;
     }
 
@@ -157,6 +148,7 @@ public sealed class LudoGameController : Component, IMiniGame
 
     internal void OnThrowStarted(Node die, int value)
     {
+        if (Session is { IsOver: true }) return;
         var players = GameManager.Instance().playerObjects;
         int p = players?.FindIndex(x => x.dice == die) ?? -1;
         if (p >= 0) ThrowStarted?.Invoke(p, value);
@@ -175,7 +167,6 @@ public sealed class LudoGameController : Component, IMiniGame
 
     public void setMyTurn()
     {
-        SixStepsCount = 0;
         BeginTurnOfCurrent();
         GameManager.Instance().diceShot = false;
         Dice(0)?.EnableShot();
@@ -183,7 +174,6 @@ public sealed class LudoGameController : Component, IMiniGame
 
     public void setOpponentTurn()
     {
-        SixStepsCount = 0;
         GameManager.Instance().diceShot = false;
         Dice(0)?.DisableShot();
         Unhighlight();
@@ -194,7 +184,7 @@ public sealed class LudoGameController : Component, IMiniGame
 
     public void BotTurn(bool first)
     {
-        if (first) { SixStepsCount = 0; BeginTurnOfCurrent(); }
+        if (first) BeginTurnOfCurrent();
         var gm = GameManager.Instance();
         float delay = BotDelay(gm);
         if (gm.botDelays.Count == 0) Log.Warning("No bot script: the bot waits 2 seconds");
@@ -211,6 +201,7 @@ public sealed class LudoGameController : Component, IMiniGame
 
     public void RollDiceWithDelay()
     {
+        if (Session is not { IsOver: false }) return;
         CurrentDice()?.RollDiceBot(_botThrow > 0 ? _botThrow : Device.Random.Range(1, 7));
     }
 
@@ -226,32 +217,23 @@ public sealed class LudoGameController : Component, IMiniGame
         if (cur >= 0) BeginTurnOf(cur);
     }
 
-    /// <summary>The match controller gives a participant the turn: the engine starts his turn.</summary>
+    /// <summary>The match controller gives a participant the turn.</summary>
     public void BeginTurnOf(int participant)
     {
         _throwTaken = false;
-        var b = EnsureBoard();
-        if (b == null || Engine!.IsFinished || participant >= b.Players) return;
-        SyncPlaying();
-        if (b.Playing[participant]) Engine.BeginTurn(participant);
+        if (EnsureBoard() is not { } b || participant >= b.Players) return;
+        Session!.GiveTurn(participant);
     }
 
-    /// <summary>Participants the match controller no longer counts (departed) leave the engine too.</summary>
-    private void SyncPlaying()
+    /// <summary>The match is over: whatever this board still had under way (a bot's delay, its
+    /// choice, a turn end about to be sent) is dropped, and nothing is offered any more.</summary>
+    private void StopMatch()
     {
-        var b = Board;
-        if (b == null || gUIController == null) return;
-        for (int p = 0; p < b.Players; p++)
-            if (b.Playing[p] && !gUIController.IsStillPlaying(p) && !Engine!.Placings.Contains(p)) Engine.Depart(p);
+        CancelInvoke();
+        StopAllCoroutines();
+        Unhighlight();
+        foreach (var n in dice) n?.GetComponent<GameDiceController>()?.DisableShot();
     }
-
-    /// <summary>Whether the engine expects a throw of this participant now.</summary>
-    public bool MayThrow(int participant) => Engine is { Phase: TurnPhase.AwaitThrow } e && e.Current == participant;
-
-    /// <summary>Whether the engine would move this pawn of this participant by this throw now.</summary>
-    public bool MayMove(int participant, int index, int throwValue) =>
-        Engine is { Phase: TurnPhase.AwaitMove } e && e.Current == participant && e.LastThrow == throwValue
-        && index >= 0 && index < LudoBoard.PawnsPerPlayer && e.IsLegal(LudoBoard.PawnId(participant, index));
 
     private GameDiceController? Dice(int i) => i < dice.Length ? dice[i]?.GetComponent<GameDiceController>() : null;
 
@@ -259,6 +241,7 @@ public sealed class LudoGameController : Component, IMiniGame
 
     public void HighlightPawnsToMove(int player, int steps)
     {
+        if (Session is { IsOver: true }) return;
         var gm = GameManager.Instance();
         botPawns = new List<LudoPawnController>();
         gUIController?.restartTimer();
@@ -335,14 +318,17 @@ public sealed class LudoGameController : Component, IMiniGame
         var b = EnsureBoard();
         var e = Engine;
         int cur = CurrentIndex();
-        if (b == null || e == null || cur < 0 || e.IsFinished) return;
-        SyncPlaying();
-        if (e.IsFinished || !b.Playing[cur]) return;
-        // The match controller's rotation says whose turn it is; a turn it gave without telling starts here.
-        if (e.Current != cur || e.Phase != TurnPhase.AwaitThrow) e.BeginTurn(cur);
+        if (b == null || e == null || cur < 0) return;
         bool wasLifted = e.CaptureRuleLifted;
-        _thrown = e.ApplyThrow(throwValue);
         _throwTaken = true;
+        if (Session!.Throw(cur, throwValue) is not { } outcome)
+        {
+            // The screen and the rules disagree on whose throw this is: noticed, never forced.
+            if (!Session.IsOver) Log.Error($"Throw {throwValue} of participant {cur} not taken: the rules have {e.Phase} of {e.Current}");
+            _thrown = ThrowOutcome.NoMove;
+            return;
+        }
+        _thrown = outcome;
         if (LocalChoices(cur) is { } issued) issued.Threw(cur, throwValue);
         _liftPending = e.CaptureRuleLifted && !wasLifted;
         if (_liftPending) Log.Info("No pawn can move any more: the capture rule is lifted for every player");

@@ -148,7 +148,8 @@ public sealed class LudoPawnController : Component
             return;
         }
         var r = new MoveResult();
-        _outcome = e.ApplyMove(boardId, r);
+        if (lc.Session!.Move(boardId, r) is not { } outcome) return;
+        _outcome = outcome;
         lc.NoteMove(boardId);
         _move = r;
         _moveWasMine = myTurn;

@@ -121,7 +121,7 @@ public sealed partial class GameGUIController
     {
         int last = -1;
         for (int i = 0; i < playerObjects.Count; i++)
-            if (Panel(i) is { Active: true, finished: false }) { last = i; break; }
+            if (IsActive(i)) { last = i; break; }
         if (last < 0 || last == myIndex || playerObjects[last].isBot || last == currentPlayerIndex) return false;
         while (_held.TryTake(last, out var e))
             if (e.Message is PlayerFinished f) { ApplyEvent(f); return true; }
@@ -133,7 +133,7 @@ public sealed partial class GameGUIController
         switch (e.Message)
         {
             case DiceRolled r:
-                if (Board is { } lc && !lc.MayThrow(p))
+                if (Session is { } st && !st.Accepts(r, p))
                 {
                     Log.Warning($"Ignored {e}: a second throw without another throw to take");
                     return;
@@ -141,7 +141,7 @@ public sealed partial class GameGUIController
                 Board?.ApplyBoardEvent(r);
                 break;
             case PawnMoved m:
-                if (Board is { } lm && !lm.MayMove(p, m.Pawn, m.Throw))
+                if (Session is { } sm && !sm.Accepts(m, p))
                 {
                     Log.Warning($"Ignored {e}: not a move the throw before it allows");
                     return;
@@ -163,10 +163,9 @@ public sealed partial class GameGUIController
             return;
         }
         requiredToStart -= 1;
-        var panel = Panel(i);
         // A participant who already finished takes nothing off the board; with no other human
         // left there is no other device to stay in step with, so nothing waits for his turn.
-        if (panel is { finished: true } || FinishWindowActive) { DepartNow(i); return; }
+        if (Session!.IsPlaced(i) || FinishWindowActive) { DepartNow(i); return; }
         // He and one other still play: the match ends, wherever the boards stand.
         if (ActivePlayersInRoom <= 2) { Depart(i); return; }
         Pump();
@@ -199,7 +198,7 @@ public sealed partial class GameGUIController
         }
         // Finishes and departures this board had not reached yet.
         foreach (var p in e.Placings)
-            if (p != myIndex && !playersFinished.Contains(playerObjects[p])) SetFinishGame(playerObjects[p].id, false);
+            if (p != myIndex && !Session!.IsPlaced(p)) SetFinishGame(playerObjects[p].id, false);
         for (int i = 0; i < n; i++)
             if (i != myIndex && !e.Board.Playing[i] && !e.Placings.Contains(i) && IsActive(i)) TakeDeparture(i);
         _client!.RaiseEvent(new PositionTaken(pos.Serial));
@@ -209,13 +208,13 @@ public sealed partial class GameGUIController
         if (pos.Closing >= 0)
         {
             // A turn the rules ended: its turn end is still due, from this device or its player's.
-            currentPlayerIndex = pos.Closing;
+            Session!.TakeTurn(pos.Closing);
             gm.currentPlayer = playerObjects[currentPlayerIndex];
             if (pos.Closing == myIndex) SendFinishTurn();
             else StartTimer();
             return;
         }
-        currentPlayerIndex = e.Current;
+        Session!.TakeTurn(e.Current);
         SetTurn();
         // Giving the turn starts it afresh; the position may stand within it (sixes thrown, a throw to move).
         e.ReadPosition(pos.Engine);
@@ -229,7 +228,7 @@ public sealed partial class GameGUIController
         _departed.Add(i);
         _held.Drop(i);
         Log.Info("Departure takes effect: " + playerObjects[i].id);
-        ActivePlayersInRoom -= 1;
+        Session!.Depart(i);
         Panel(i)?.PlayerLeftRoom();
         playerObjects[i].dice?.SetActive(false);
     }

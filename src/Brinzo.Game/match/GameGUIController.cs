@@ -28,15 +28,18 @@ public sealed partial class GameGUIController : Component, ILudoMatchHost
     public List<string> names = new();
     public int myIndex;
     public string myId = "";
-    public int currentPlayerIndex;
-    public int ActivePlayersInRoom;
+    /// <summary>The match in play: the turn, the placings and who left are read from it.</summary>
+    public MatchSession? Session { get; private set; }
+    public int currentPlayerIndex => Session?.OnTurn ?? 0;
+    public int ActivePlayersInRoom => Session?.ActiveCount ?? 0;
     public int requiredToStart;
     public bool AllPlayersReady;
     public Node?[] ActivePlayers = Array.Empty<Node?>();
     public Sprite?[] emojiSprites = Array.Empty<Sprite?>();
     public string CurrentPlayerID = "";
-    public List<PlayerObject> playersFinished = new();
-    public bool iFinished;
+    /// <summary>The participants placed so far, first place first.</summary>
+    public List<PlayerObject> playersFinished => Session == null ? new() : Session.Placings.Select(p => playerObjects[p]).ToList();
+    public bool iFinished => Session?.IsPlaced(myIndex) == true;
     public bool FinishWindowActive;
     public int firstPlacePrize, secondPlacePrize;
     /// <summary>A match against bots the server did not issue: nothing is staked or paid, no coin
@@ -131,7 +134,6 @@ public sealed partial class GameGUIController : Component, ILudoMatchHost
         practiceMatch = IsPracticeMatch(g) && issuedMatch == null;
         if (!practiceMatch && issuedMatch == null) ChargeEntryFee();
 
-        currentPlayerIndex = 0;
         myId = MatchIdentity.LocalPlayerId();
         Log.Info("My id: " + myId);
 
@@ -155,7 +157,6 @@ public sealed partial class GameGUIController : Component, ILudoMatchHost
         PlayersIDs = playerObjects.Select(p => p.id).ToList();
         MatchRules.SortById(playerObjects);
         Log.Info("Sorted ids: " + string.Join(", ", playerObjects.Select(p => p.id)));
-        ActivePlayersInRoom = playerObjects.Count;
         int n = playerObjects.Count;
         // Every participant's readiness, in every kind of room: a device still loading would
         // otherwise miss the first throw and move.
@@ -220,14 +221,14 @@ public sealed partial class GameGUIController : Component, ILudoMatchHost
         // Offline there is no room property to take the first player from: a value left by an
         // earlier, larger room could name nobody.
         if (g.firstPlayerInGame < 0 || g.firstPlayerInGame >= n) g.firstPlayerInGame = Device.Random.Range(0, n);
-        currentPlayerIndex = g.firstPlayerInGame;
+        bool lockHome = g.mode is MyGameMode.Quick or MyGameMode.Master;
+        Session = new MatchSession(g.mode, playerObjects.Select(p => p.id).ToList(), playerObjects.Select(p => p.isBot).ToList(), myIndex, g.firstPlayerInGame, lockHome);
         g.currentPlayer = playerObjects[currentPlayerIndex];
         g.playerObjects = playerObjects;
 
         (firstPlacePrize, secondPlacePrize) = practiceMatch ? (0, 0) : MatchRules.Prizes(n, g.payoutCoins);
         ShowPrizeBadges();
 
-        bool lockHome = g.mode is MyGameMode.Quick or MyGameMode.Master;
         foreach (var p in playerObjects) p.homeLockObjects?.SetActive(lockHome);
         g.needToKillOpponentToEnterHome = lockHome;
 
@@ -330,7 +331,7 @@ public sealed partial class GameGUIController : Component, ILudoMatchHost
 
     public PlayerAvatarController? Panel(PlayerObject p) => p.AvatarObject?.GetComponent<PlayerAvatarController>();
     private PlayerAvatarController? Panel(int i) => i >= 0 && i < playerObjects.Count ? Panel(playerObjects[i]) : null;
-    private bool IsActive(int i) => Panel(i) is { Active: true };
+    private bool IsActive(int i) => Session?.IsPlaying(i) == true;
 
     public void SetTurn()
     {
@@ -371,22 +372,14 @@ public sealed partial class GameGUIController : Component, ILudoMatchHost
 
     public void setCurrentPlayerIndex(int current)
     {
-        int n = playerObjects.Count;
-        if (n == 0) return;
-        // Callers keep at least one participant active; the bound only guards against a hang.
-        for (int k = current + 1, tries = 0; tries < n; k++, tries++)
-        {
-            currentPlayerIndex = k % n;
-            gm.currentPlayer = playerObjects[currentPlayerIndex];
-            if (IsActive(currentPlayerIndex)) return;
-        }
+        if (Session == null || playerObjects.Count == 0) return;
+        Session.PassFrom(current);
+        gm.currentPlayer = playerObjects[currentPlayerIndex];
     }
 
     public int GetCurrentPlayerIndex() => currentPlayerIndex;
 
     public void PlayMyTurnSound() => myTurnSource?.Play();
-
-    public bool IsStillPlaying(int participantIndex) => IsActive(participantIndex);
 
     /// <summary>Board events go out through the room; outside a room they go nowhere.</summary>
     public void RaiseEvent(MatchMessage message) => (_client ?? Realtime.Client).RaiseEvent(message);
@@ -400,6 +393,7 @@ public sealed partial class GameGUIController : Component, ILudoMatchHost
             return;
         }
         (gm.miniGame as LudoGameController)?.NoteLocalTurnEnded(myIndex);
+        Session?.TimeRanOut(myIndex);
         _client!.RaiseEvent(new TurnEnded(myIndex));
         Log.Info("PLAYER BEFORE: " + currentPlayerIndex);
         setCurrentPlayerIndex(myIndex);
@@ -451,9 +445,9 @@ public sealed partial class GameGUIController : Component, ILudoMatchHost
         {
             case TurnEnded { Participant: var k }:
                 if (k < 0 || k >= playerObjects.Count) return;
-                var panel = Panel(k);
-                if (panel != null && (panel.Active || panel.finished) && currentPlayerIndex == k && !FinishWindowActive)
+                if (Session is { } s && (s.IsPlaying(k) || s.IsPlaced(k)) && currentPlayerIndex == k && !FinishWindowActive)
                 {
+                    s.TimeRanOut(k);
                     setCurrentPlayerIndex(k);
                     SetTurn();
                 }
@@ -478,8 +472,8 @@ public sealed partial class GameGUIController : Component, ILudoMatchHost
         requiredToStart -= 1;
         if (FinishWindowActive) return;
         var panel = Panel(i);
-        bool finishedAlready = panel?.finished == true;
-        if (!finishedAlready) ActivePlayersInRoom -= 1;
+        bool finishedAlready = Session!.IsPlaced(i);
+        Session.Depart(i);
         Log.Info("Active players: " + ActivePlayersInRoom);
         panel?.PlayerLeftRoom();
         if (i == currentPlayerIndex && ActivePlayersInRoom > 1)
@@ -511,11 +505,9 @@ public sealed partial class GameGUIController : Component, ILudoMatchHost
         int a = GetPlayerPosition(id);
         // A finish for nobody in this match (a faulty event) or a second one for the same
         // participant would corrupt the placings.
-        if (a < 0 || playersFinished.Contains(playerObjects[a])) return;
+        if (a < 0 || !Session!.Place(a)) return;
         Log.Info("SET FINISH");
-        ActivePlayersInRoom -= 1;
         var p = playerObjects[a];
-        playersFinished.Add(p);
         var panel = Panel(p);
         if (panel != null)
         {
@@ -524,19 +516,15 @@ public sealed partial class GameGUIController : Component, ILudoMatchHost
             panel.finished = true;
         }
         p.dice?.SetActive(false);
-        int place = playersFinished.Count;
+        int place = Session.PlaceOf(a);
         MatchTrace.Of(Device).Placed(place, a);
         if (place == 1) panel?.Crown?.SetActive(true);
         if (me)
         {
             _client!.BackgroundTimeout = StaticStrings.photonDisconnectTimeoutLong;
-            iFinished = true;
-            if (ActivePlayersInRoom >= 0)
-            {
-                _client.RaiseEvent(new PlayerFinished(myId));
-                Log.Info("set finish call finish turn");
-                SendFinishTurn();
-            }
+            _client.RaiseEvent(new PlayerFinished(myId));
+            Log.Info("set finish call finish turn");
+            SendFinishTurn();
             Payout(place);
         }
         else if (gm.currentPlayer is { isBot: true } && gm.currentPlayer == p)
@@ -649,12 +637,13 @@ public sealed partial class GameGUIController : Component, ILudoMatchHost
 
     public bool CheckIfOtherPlayerIsBot()
     {
-        foreach (var p in playerObjects)
+        for (int i = 0; i < playerObjects.Count; i++)
         {
+            var p = playerObjects[i];
             var panel = Panel(p);
-            if (p.id != myId && p.isBot && panel is { Active: true, finished: false })
+            if (p.id != myId && p.isBot && IsActive(i) && panel is not { finished: true })
             {
-                panel.finished = true;
+                if (panel != null) panel.finished = true;
                 return true;
             }
         }
@@ -667,9 +656,8 @@ public sealed partial class GameGUIController : Component, ILudoMatchHost
         {
             var p = playerObjects[i];
             var panel = Panel(p);
-            if (p.id == myId || !p.isBot || panel is not { Active: true } || playersFinished.Contains(p)) continue;
-            playersFinished.Add(p);
-            int place = playersFinished.Count;
+            if (p.id == myId || !p.isBot || panel == null || !Session!.Place(i)) continue;
+            int place = Session.PlaceOf(i);
             MatchTrace.Of(Device).Placed(place, i);
             panel.Active = false;
             if (panel.Name != null) panel.Name.Value = "";
@@ -683,12 +671,14 @@ public sealed partial class GameGUIController : Component, ILudoMatchHost
     {
         if (FinishWindowActive) return;
         FinishWindowActive = true;
+        // Nothing of this match plays on behind its finish window: no throw, move or timer.
+        Session?.End();
         preparingOverlay?.SetActive(false);
         StopTimers();
         TIPButtonObject?.SetActive(false);
-        var others = playerObjects.Where(p => Panel(p) is { Active: true, finished: false }).ToList();
+        var others = playerObjects.Where((p, i) => IsActive(i)).ToList();
         if (GameFinishWindow?.GetComponent<GameFinishWindowController>() is { } fw)
-            fw.departed = playerObjects.Where(p => p.id != myId && Panel(p) is { Active: false, finished: false }).Select(p => p.name).ToList();
+            fw.departed = playerObjects.Where((p, i) => p.id != myId && Session!.HasDeparted(i) && !Session.IsPlaced(i)).Select(p => p.name).ToList();
         GameFinishWindow?.GetComponent<GameFinishWindowController>()?.showWindow(playersFinished, others, firstPlacePrize, secondPlacePrize, practiceMatch, SettlementLine());
         ShowShareButtons();
         Log.Info("Finish window shown");
@@ -720,7 +710,7 @@ public sealed partial class GameGUIController : Component, ILudoMatchHost
         var p = playerObjects[i < 0 ? 0 : i];
         CurrentPlayerID = id;
         // One who left opens nothing, also before his departure takes effect on the board.
-        if (Panel(p) is { Active: true } && !HasLeft(i))
+        if (IsActive(i < 0 ? 0 : i) && !HasLeft(i))
             PlayerInfoWindow?.GetComponent<PlayerInfoController>()?.ShowPlayerInfo(p.avatar, p.name, p.data);
     }
 
