@@ -196,8 +196,8 @@ public sealed class LudoGameController : Component, IMiniGame
 
     private int _botThrow;
 
-    private float BotDelay(GameManager gm) =>
-        gm.botDelays.Count == 0 ? 2f : Walk(gm) is { } walk ? walk.Ahead(gm.botDelays) : gm.botDelays[(botCounter + 1) % gm.botDelays.Count];
+    /// <summary>The bot's next delay from the script's walk; 2 seconds with no script.</summary>
+    private float BotDelay(GameManager gm) => gm.botDelays.Count > 0 && Walk(gm) is { } walk ? walk.Ahead(gm.botDelays) : 2f;
 
     public void RollDiceWithDelay()
     {
@@ -261,7 +261,8 @@ public sealed class LudoGameController : Component, IMiniGame
             Invoke("sendFinishTurnWithDelay", 1f, sendFinishTurnWithDelay);
             return;
         }
-        nextShotPossible = steps == 6;
+        // Another throw is the rules' to give: the move's outcome says, once the pawn arrives.
+        nextShotPossible = false;
 
         switch (_thrown)
         {

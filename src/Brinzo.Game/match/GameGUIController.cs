@@ -641,7 +641,7 @@ public sealed partial class GameGUIController : Component, ILudoMatchHost
         {
             var p = playerObjects[i];
             var panel = Panel(p);
-            if (p.id != myId && p.isBot && IsActive(i) && panel is not { finished: true })
+            if (p.id != myId && p.isBot && IsActive(i))
             {
                 if (panel != null) panel.finished = true;
                 return true;
