@@ -79,6 +79,8 @@ public sealed class SocialStore(IDb db, TimeProvider clock)
 
     /// <summary>Posts to the profile's feed. The game account linked to the profile, if any, is
     /// granted the share reward for it (once per post); returns the coins granted.</summary>
+    private const string ShareRewardKind = "share reward";
+
     public Task<long> PostAsync(string profileId, string postId, string url, string title, long rewardCoins) =>
         db.WriteAsync(async (c, tx) =>
         {
@@ -86,8 +88,18 @@ public sealed class SocialStore(IDb db, TimeProvider clock)
                 ("@id", postId), ("@p", profileId), ("@u", url), ("@t", title), ("@now", Now));
             var player = (string?)await c.ScalarAsync(tx, "SELECT id FROM players WHERE facebook_id = @f", ("@f", profileId));
             if (player is null) return 0L;
+            // A post pays for a result, not for itself: the poster's latest match the server
+            // settled, once, and only a few a day, so a loop of posts mints nothing.
+            var match = (string?)await c.ScalarAsync(tx,
+                "SELECT m.id FROM match_players mp JOIN matches m ON m.id = mp.match_id WHERE mp.player_id = @p AND mp.place IS NOT NULL AND m.settled_ms IS NOT NULL ORDER BY m.settled_ms DESC, m.id LIMIT 1",
+                ("@p", player));
+            if (match is null) return 0L;
+            var dayStart = Now - Now % 86_400_000;
+            var today = Convert.ToInt64(await c.ScalarAsync(tx,
+                "SELECT COUNT(*) FROM entitlements WHERE player_id = @p AND kind = @k AND created_ms >= @d", ("@p", player), ("@k", ShareRewardKind), ("@d", dayStart)));
+            if (today >= Brinzo.Protocol.EconomyTables.ShareRewardsPerDay) return 0L;
             await LedgerStore.OpenAsync(c, tx, player, Now);
-            return await LedgerStore.GrantAsync(c, tx, player, "share:" + postId, "share reward", new Deltas(rewardCoins, 0), Now) ? rewardCoins : 0L;
+            return await LedgerStore.GrantAsync(c, tx, player, "share:" + match, ShareRewardKind, new Deltas(rewardCoins, 0), Now) ? rewardCoins : 0L;
         });
 
     // ---- invite links -------------------------------------------------------------------------
