@@ -131,9 +131,10 @@ public sealed class SocialStore(IDb db, TimeProvider clock)
     }
 
     /// <summary>A profile's first game account was just made: the inviter of its earliest invite
-    /// link (with a game account of his own) is paid once for this person, and the person's links
-    /// are spent. Runs in the transaction that made the account.</summary>
-    public static async Task PayInviteAsync(DbConnection c, DbTransaction tx, string inviteeProfile, long now)
+    /// link (with a game account of his own) is owed once for this person, paid when the new
+    /// account has finished a match against another person; the person's links are spent. Runs in
+    /// the transaction that made the account.</summary>
+    public static async Task PayInviteAsync(DbConnection c, DbTransaction tx, string inviteeProfile, string inviteeAccount, long now)
     {
         var inviters = await c.QueryAsync(tx,
             """
@@ -142,9 +143,7 @@ public sealed class SocialStore(IDb db, TimeProvider clock)
             """, r => r.GetString(0), ("@b", inviteeProfile));
         await c.ExecAsync(tx, "DELETE FROM social_invite_links WHERE invitee_id = @b", ("@b", inviteeProfile));
         if (inviters.Count == 0) return;
-        var inviter = inviters[0];
-        var values = await LedgerStore.OpenAsync(c, tx, inviter, now);
-        await Economy.Ledger.CreditAsync(c, tx, inviter, values, "invite:" + inviteeProfile, "invite reward",
+        await HeldRewards.HoldAsync(c, tx, inviters[0], "invite:" + inviteeProfile, inviteeAccount, HeldRewards.InviteReason,
             new Deltas(Protocol.EconomyTables.InviteRewardCoins, 0), now);
     }
 
