@@ -20,8 +20,6 @@ public sealed class Matchmaking : IRealtimeCallbacks
     private readonly PlayFabManager _m;
     public bool roomOwner;
     public int createFailures;
-    /// <summary>Where private-room codes come from; null draws them (a test may name one).</summary>
-    public Func<string?>? roomCodeSource;
     /// <summary>Changes with every room left or joined: work started for one room (the bots'
     /// seating) checks it and does nothing in the next room.</summary>
     public int roomGeneration;
