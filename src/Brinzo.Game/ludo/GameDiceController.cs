@@ -189,7 +189,6 @@ public sealed class GameDiceController : Component
         rollSound?.Play();
         if (rollSound == null) Device.Audio.Play(Sounds.DiceRoll);
         this.steps = steps;
-        controller?.OnThrowStarted(Node, steps);
         diceValueObject?.SetActive(false);
         var animator = diceAnim?.GetComponent<Animator>();
         if (diceAnim == null || animator == null) { SetDiceValue(); return; }

@@ -137,24 +137,19 @@ public sealed class LudoGameController : Component, IMiniGame
         }
         _boundTo = session;
         session.MatchOver += StopMatch;
+        session.Threw += (p, value, _) => ThrowStarted?.Invoke(p, value);
+        session.Moved += OnMoved;
         return b;
     }
 
     public LudoPawnController? PawnById(int id) => id >= 0 && id < _byId.Length ? _byId[id] : null;
 
-    /// <summary>(participant, die value) when a die starts rolling; (participant, pawn index) when a
-    /// pawn's move starts. For watchers of the match (the simulation, lockstep tests).</summary>
+    /// <summary>(participant, die value) when the rules take a throw, as its die starts rolling;
+    /// (participant, pawn index) when a pawn's move starts. For watchers of the match (the
+    /// simulation's trace, lockstep tests).</summary>
     public event Action<int, int>? ThrowStarted, MoveStarted;
 
-    internal void OnThrowStarted(Node die, int value)
-    {
-        if (Session is { IsOver: true }) return;
-        var players = GameManager.Instance().playerObjects;
-        int p = players?.FindIndex(x => x.dice == die) ?? -1;
-        if (p >= 0) ThrowStarted?.Invoke(p, value);
-    }
-
-    internal void OnMoveStarted(MoveResult r)
+    private void OnMoved(int participant, MoveResult r, MoveOutcome outcome)
     {
         // The pawn the move was started on moves last (a joint's partner goes first).
         if (r.Movers.Count > 0) MoveStarted?.Invoke(LudoBoard.OwnerOf(r.Movers[^1]), LudoBoard.IndexOf(r.Movers[^1]));

@@ -154,7 +154,6 @@ public sealed class LudoPawnController : Component
         _move = r;
         _moveWasMine = myTurn;
         _waitingArrivals = r.Movers.Count;
-        lc.OnMoveStarted(r);
         if (r.LeftYard) { GoToStartPosition(); return; }
         foreach (var m in r.Movers)
         {

@@ -223,6 +223,8 @@ public sealed partial class GameGUIController : Component, ILudoMatchHost
         if (g.firstPlayerInGame < 0 || g.firstPlayerInGame >= n) g.firstPlayerInGame = Device.Random.Range(0, n);
         bool lockHome = g.mode is MyGameMode.Quick or MyGameMode.Master;
         Session = new MatchSession(g.mode, playerObjects.Select(p => p.id).ToList(), playerObjects.Select(p => p.isBot).ToList(), myIndex, g.firstPlayerInGame, lockHome);
+        var trace = MatchTrace.Of(Device);
+        Session.Placed += (p, place) => trace.Placed(place, p);
         g.currentPlayer = playerObjects[currentPlayerIndex];
         g.playerObjects = playerObjects;
 
@@ -517,7 +519,6 @@ public sealed partial class GameGUIController : Component, ILudoMatchHost
         }
         p.dice?.SetActive(false);
         int place = Session.PlaceOf(a);
-        MatchTrace.Of(Device).Placed(place, a);
         if (place == 1) panel?.Crown?.SetActive(true);
         if (me)
         {
@@ -658,7 +659,6 @@ public sealed partial class GameGUIController : Component, ILudoMatchHost
             var panel = Panel(p);
             if (p.id == myId || !p.isBot || panel == null || !Session!.Place(i)) continue;
             int place = Session.PlaceOf(i);
-            MatchTrace.Of(Device).Placed(place, i);
             panel.Active = false;
             if (panel.Name != null) panel.Name.Value = "";
             p.dice?.SetActive(false);

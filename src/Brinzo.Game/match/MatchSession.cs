@@ -30,8 +30,6 @@ public sealed class MatchSession
     public IReadOnlyList<int> Placings => _placings;
     public bool IsOver { get; private set; }
 
-    /// <summary>The participant this device now gives the turn.</summary>
-    public event Action<int>? TurnGiven;
     /// <summary>(participant, value, outcome) of a throw the rules took.</summary>
     public event Action<int, int, ThrowOutcome>? Threw;
     /// <summary>(participant, the move's details, outcome) of a move the rules took.</summary>
@@ -94,7 +92,6 @@ public sealed class MatchSession
         if (IsOver || p < 0 || p >= Participants) return;
         OnTurn = p;
         if (!Engine.IsFinished && Engine.Board.Playing[p]) Engine.BeginTurn(p);
-        TurnGiven?.Invoke(p);
     }
 
     /// <summary>Where a position the room sent has the turn.</summary>
