@@ -200,29 +200,46 @@ public sealed class BoundsTests(BoundsFixture server)
 public sealed class DefaultLimitsTests(DefaultLimitsFixture server)
 {
     [Fact]
-    public async Task Failed_joins_by_name_are_budgeted_per_player_and_accounts_of_one_address_share_one_budget()
+    public async Task Wrong_codes_of_one_player_leave_his_neighbours_on_the_address_their_joins_while_many_accounts_share_its_budget()
     {
         var options = new RealtimeOptions();
-        // The default makes guessing one of 1,000 open eight-digit codes take over a year on average.
+        // Guessing one of 1,000 open eight-digit codes: over a year for one account, over two months
+        // for any number of accounts behind one address; a private room waits for its players for minutes.
         double guessesPerHit = 1e8 / 1000;
-        Assert.True(guessesPerHit / (options.FailedJoins.PerMinute * 60 * 24 * 365) > 1);
+        Assert.True(guessesPerHit / (options.FailedJoins.PerMinute * 60) > 365 * 24);
+        Assert.True(guessesPerHit / (options.FailedJoinsPerAddress.PerMinute * 60) > 60 * 24);
 
         var owner = await RawPeer.ConnectAsync(server, server.NewUser("O"));
         await owner.SendAsync(new RealtimeMessage { Op = RealtimeOps.CreateRoom, Room = "12345678", MaxPlayers = 4, Properties = new() { ["pc"] = JsonSerializer.SerializeToElement(500) } });
         await owner.ExpectAsync(RealtimeOps.JoinedRoom);
-
-        await using var guesser = await RawPeer.ConnectAsync(server, server.NewUser("GU"));
-        for (int i = 0; i < options.FailedJoins.Burst; i++)
+        int guess = 90000000;
+        async Task<int> JoinAsync(RawPeer p, string code)
         {
-            await guesser.SendAsync(Hostile.Op(RealtimeOps.JoinRoom, $"{90000000 + i}"));
-            Assert.Equal((int)RealtimeErrorCode.GameDoesNotExist, (await guesser.ExpectAsync(RealtimeOps.OperationFailed)).Code);
+            await p.SendAsync(Hostile.Op(RealtimeOps.JoinRoom, code));
+            var m = await p.ExpectAsync(RealtimeOps.OperationFailed, RealtimeOps.JoinedRoom);
+            return m.Op == RealtimeOps.JoinedRoom ? 0 : m.Code;
         }
-        // Past the budget even the right code is refused, and a second account on the same address fares no better.
-        await guesser.SendAsync(Hostile.Op(RealtimeOps.JoinRoom, "12345678"));
-        Assert.Equal((int)RealtimeErrorCode.TooManyRequests, (await guesser.ExpectAsync(RealtimeOps.OperationFailed)).Code);
-        await using var second = await RawPeer.ConnectAsync(server, server.NewUser("GV"));
-        await second.SendAsync(Hostile.Op(RealtimeOps.JoinRoom, "12345678"));
-        Assert.Equal((int)RealtimeErrorCode.TooManyRequests, (await second.ExpectAsync(RealtimeOps.OperationFailed)).Code);
+        async Task<RawPeer> GuessOutAsync(string stem)
+        {
+            var p = await RawPeer.ConnectAsync(server, server.NewUser(stem));
+            for (int i = 0; i < options.FailedJoins.Burst; i++) Assert.Equal((int)RealtimeErrorCode.GameDoesNotExist, await JoinAsync(p, $"{guess++}"));
+            return p;
+        }
+
+        // Past his own budget even the right code is refused to the guesser, and his further tries cost the address nothing.
+        await using var guesser = await GuessOutAsync("GU");
+        for (int i = 0; i < 5; i++) Assert.Equal((int)RealtimeErrorCode.TooManyRequests, await JoinAsync(guesser, i == 0 ? "12345678" : $"{guess++}"));
+        // A neighbour behind the same address who was given the code joins.
+        await using (var neighbour = await RawPeer.ConnectAsync(server, server.NewUser("GN")))
+            Assert.Equal(0, await JoinAsync(neighbour, "12345678"));
+
+        // Enough accounts spend the address's budget, and then nobody there gets a try.
+        var others = new List<RawPeer>();
+        for (int spent = options.FailedJoins.Burst; spent < options.FailedJoinsPerAddress.Burst; spent += options.FailedJoins.Burst)
+            others.Add(await GuessOutAsync("GM"));
+        await using (var late = await RawPeer.ConnectAsync(server, server.NewUser("GL")))
+            Assert.Equal((int)RealtimeErrorCode.TooManyRequests, await JoinAsync(late, "12345678"));
+        foreach (var p in others) await p.DisposeAsync();
         await owner.DisposeAsync();
     }
 

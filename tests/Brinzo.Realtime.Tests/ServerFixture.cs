@@ -155,9 +155,10 @@ public sealed class RawPeer : IAsyncDisposable
 
     public Task SendBinaryAsync(byte[] frame) => _ws.SendAsync(frame, WebSocketMessageType.Binary, true, CancellationToken.None);
 
-    /// <summary>Reads text messages until one with the op arrives (binary frames are skipped).</summary>
-    public async Task<RealtimeMessage> ExpectAsync(string op)
+    /// <summary>Reads text messages until one with the op (or one of the ops) arrives (binary frames are skipped).</summary>
+    public async Task<RealtimeMessage> ExpectAsync(params string[] ops)
     {
+        var op = string.Join(" or ", ops);
         using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(10));
         var buf = new byte[64 * 1024];
         while (true)
@@ -168,7 +169,7 @@ public sealed class RawPeer : IAsyncDisposable
             if (r.MessageType == WebSocketMessageType.Close) throw new InvalidOperationException($"Closed before {op}");
             if (r.MessageType != WebSocketMessageType.Text) continue;
             var m = JsonSerializer.Deserialize(buf.AsSpan(0, r.Count), RealtimeJson.Default.RealtimeMessage)!;
-            if (m.Op == op) return m;
+            if (ops.Contains(m.Op)) return m;
         }
     }
 

@@ -294,7 +294,8 @@ internal sealed class RealtimeConnection : ServiceConnection
     /// </summary>
     private async Task JoinByNameAsync(string op, string name)
     {
-        if (!await Shared.HasAsync(_failedJoinKey, Options.FailedJoins) || !await Shared.HasAsync(_addressFailedJoinKey, Options.FailedJoins))
+        // The player's own budget first: once it is spent his attempts no longer draw on the address's.
+        if (!await Shared.HasAsync(_failedJoinKey, Options.FailedJoins) || !await Shared.HasAsync(_addressFailedJoinKey, Options.FailedJoinsPerAddress))
         {
             Fail(op, RealtimeErrorCode.TooManyRequests, "Too many failed joins; try again later");
             return;
@@ -304,7 +305,7 @@ internal sealed class RealtimeConnection : ServiceConnection
             : FailJoin(op);
         if (code == RealtimeErrorCode.Ok) return;
         await Shared.TakeAsync(_failedJoinKey, Options.FailedJoins);
-        await Shared.TakeAsync(_addressFailedJoinKey, Options.FailedJoins);
+        await Shared.TakeAsync(_addressFailedJoinKey, Options.FailedJoinsPerAddress);
     }
 
     private RealtimeErrorCode FailJoin(string op)
