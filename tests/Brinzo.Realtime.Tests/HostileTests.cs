@@ -22,6 +22,7 @@ public sealed class BoundsFixture : ServerFixture
         ["RoomListPageSize"] = "5",
         ["Joins:PerMinute"] = "1000000", ["Joins:Burst"] = "100000",
         ["FailedJoins:PerMinute"] = "1000000", ["FailedJoins:Burst"] = "100000",
+        ["FailedJoinsPerAddress:PerMinute"] = "1000000", ["FailedJoinsPerAddress:Burst"] = "100000",
         ["RoomLists:PerMinute"] = "1000000", ["RoomLists:Burst"] = "100000",
         ["Events:PerMinute"] = "100000000", ["Events:Burst"] = "1000000",
         ["ChatMessages:PerMinute"] = "1000000", ["ChatMessages:Burst"] = "100000",

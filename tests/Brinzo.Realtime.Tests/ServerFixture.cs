@@ -6,6 +6,7 @@ using System.Text.Json;
 using Brinzo.Platform.Realtime;
 using Brinzo.Protocol;
 using Brinzo.Server.Auth;
+using Brinzo.Server.Chat;
 using Brinzo.Server.Realtime;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
@@ -25,6 +26,15 @@ public sealed class TestTokens : IRealtimeTokens
         Task.FromResult(_issued.ContainsKey((playFabId, token)) ? playFabId : null);
 }
 
+/// <summary>Friend lists the backend would hold: who counts whom as a friend, set by the test.</summary>
+public sealed class TestFriends : IFriendships
+{
+    private readonly ConcurrentDictionary<(string Owner, string Friend), bool> _lists = new();
+    public void Befriend(string owner, string friend) => _lists[(owner, friend)] = true;
+    public Task<IReadOnlySet<string>> WhoCountAsFriendAsync(string watcher, IReadOnlyList<string> players) =>
+        Task.FromResult<IReadOnlySet<string>>(players.Where(p => _lists.ContainsKey((p, watcher))).ToHashSet());
+}
+
 /// <summary>The real server (Kestrel on loopback with its Orleans silo), shared by the tests.</summary>
 public class ServerFixture : IAsyncLifetime
 {
@@ -32,6 +42,7 @@ public class ServerFixture : IAsyncLifetime
     private WebApplication? _app;
     private int _users;
     public TestTokens Tokens { get; } = new();
+    public TestFriends Friends { get; } = new();
     public Uri Address { get; private set; } = null!;
     public IServiceProvider Services => _app!.Services;
 
@@ -42,6 +53,7 @@ public class ServerFixture : IAsyncLifetime
         builder.WebHost.UseUrls("http://127.0.0.1:0");
         foreach (var (key, value) in Settings) builder.Configuration["Realtime:" + key] = value;
         builder.Services.AddSingleton<IRealtimeTokens>(Tokens);
+        builder.Services.AddSingleton<IFriendships>(Friends);
         builder.AddBrinzoRealtime();
         _app = builder.Build();
         _app.MapBrinzoRealtime();

@@ -11,6 +11,7 @@ internal sealed class ChatConnection : ServiceConnection
     private const int MaxMessage = 64 * 1024;
     private const int MaxChannelName = 64;
 
+    // The registered friends who count this player as theirs: the ones he watches.
     private readonly HashSet<string> _friends = new(StringComparer.Ordinal);
     private bool _throttled;
 
@@ -20,7 +21,10 @@ internal sealed class ChatConnection : ServiceConnection
     // Messages and a rejoin after a lost server take turns: both read and change the friends.
     private readonly SemaphoreSlim _turn = new(1, 1);
 
-    public ChatConnection(ConnectionContext context, ConnectionTable users) : base(context, users) { }
+    private readonly IFriendships _friendships;
+
+    public ChatConnection(ConnectionContext context, ConnectionTable users, IFriendships friendships) : base(context, users) =>
+        _friendships = friendships;
 
     private IPresenceGrain Presence(string userId) => Grains.GetGrain<IPresenceGrain>(AppVersion + "/" + userId);
     private PeerRef Me => Node.RefOf(Peer);
@@ -77,6 +81,13 @@ internal sealed class ChatConnection : ServiceConnection
             var me = Me;
             await Presence(UserId).Attach(me);
             if (_status is { } s) await Presence(UserId).SetStatus(me, s.Status, s.Text);
+            // A friend may have dropped him meanwhile.
+            var still = await _friendships.WhoCountAsFriendAsync(UserId, _friends.ToArray());
+            foreach (var gone in _friends.Where(f => !still.Contains(f)).ToArray())
+            {
+                _friends.Remove(gone);
+                Send(new ChatMessage { Op = ChatOps.StatusUpdate, User = gone, Status = ChatUserStatus.Offline });
+            }
             var ids = _friends.ToArray();
             var statuses = await Task.WhenAll(ids.Select(id => Presence(id).Watch(UserId, me)));
             for (int i = 0; i < ids.Length; i++) Send(new ChatMessage { Op = ChatOps.StatusUpdate, User = ids[i], Status = statuses[i] });
@@ -133,10 +144,13 @@ internal sealed class ChatConnection : ServiceConnection
                 var ids = (m.Ids ?? []).Distinct(StringComparer.Ordinal).ToArray();
                 if (!ids.All(ValidId) || _friends.Count + ids.Length > ChatOps.MaxFriends) { Error("Bad friend list", m.Op); return; }
                 var me = Me;
-                var statuses = await Task.WhenAll(ids.Select(id => Presence(id).Watch(UserId, me)));
+                // A player's status is his friends' to see: anyone else who names him is told
+                // he is offline, and hears nothing of him after.
+                var shown = await _friendships.WhoCountAsFriendAsync(UserId, ids);
+                var statuses = await Task.WhenAll(ids.Select(id => shown.Contains(id) ? Presence(id).Watch(UserId, me) : Task.FromResult(ChatUserStatus.Offline)));
                 for (int i = 0; i < ids.Length; i++)
                 {
-                    _friends.Add(ids[i]);
+                    if (shown.Contains(ids[i])) _friends.Add(ids[i]);
                     Send(new ChatMessage { Op = ChatOps.StatusUpdate, User = ids[i], Status = statuses[i] });
                 }
                 return;

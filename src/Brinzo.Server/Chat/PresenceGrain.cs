@@ -18,6 +18,8 @@ public interface IPresenceGrain : IGrainWithStringKey
     [Alias("Watch")] Task<int> Watch(string watcher, PeerRef watcherPeer);
     /// <summary>Drops a watcher, unless a newer connection of his registered since.</summary>
     [Alias("Unwatch")] Task Unwatch(string watcher, PeerRef watcherPeer);
+    /// <summary>Drops a watcher the player no longer counts as a friend; he sees the player go offline.</summary>
+    [Alias("Forget")] Task Forget(string watcher);
     /// <summary>Hands a private message to the player's connection; false when he is offline.</summary>
     [Alias("DeliverPrivate")] Task<bool> DeliverPrivate(string sender, string text);
 }
@@ -80,6 +82,14 @@ public sealed class PresenceGrain : Grain, IPresenceGrain
     {
         if (_watchers.TryGetValue(watcher, out var p) && p.ConnectionId == watcherPeer.ConnectionId && p.Node == watcherPeer.Node)
             _watchers.Remove(watcher);
+        KeepAlive();
+        return Task.CompletedTask;
+    }
+
+    public Task Forget(string watcher)
+    {
+        if (_watchers.Remove(watcher, out var peer) && Visible != ChatUserStatus.Offline)
+            _node.Send(peer, Encode(new ChatMessage { Op = ChatOps.StatusUpdate, User = _userId, Status = ChatUserStatus.Offline }), false);
         KeepAlive();
         return Task.CompletedTask;
     }
