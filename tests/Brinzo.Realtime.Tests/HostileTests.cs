@@ -90,6 +90,25 @@ public sealed class BoundsTests(BoundsFixture server)
         chat.Disconnect();
     }
 
+    [Theory]
+    [InlineData("room\u0000x", false)]
+    [InlineData("a\nb", false)]
+    [InlineData("\u202E87654321", false)]   // a right-to-left override showing another code
+    [InlineData("Zoë 李", true)]
+    public async Task Room_names_with_control_or_invisible_characters_are_refused_with_the_reason(string name, bool accepted)
+    {
+        await using var p = await RawPeer.ConnectAsync(server, server.NewUser("N"));
+        foreach (var op in new[] { RealtimeOps.JoinRoom, RealtimeOps.CreateRoom })
+        {
+            await p.SendAsync(new RealtimeMessage { Op = op, Room = name, MaxPlayers = 4 });
+            var answer = await p.ExpectAsync(RealtimeOps.OperationFailed, RealtimeOps.JoinedRoom);
+            if (accepted && op == RealtimeOps.CreateRoom) { Assert.Equal(RealtimeOps.JoinedRoom, answer.Op); continue; }
+            Assert.Equal(RealtimeOps.OperationFailed, answer.Op);
+            Assert.Equal(accepted ? (int)RealtimeErrorCode.GameDoesNotExist : (int)RealtimeErrorCode.InvalidRoomOptions, answer.Code);
+            if (!accepted) Assert.Equal("Room names must not contain control or invisible characters", answer.Message);
+        }
+    }
+
     [Fact]
     public async Task A_reader_past_the_byte_bound_is_closed_with_the_reason_while_the_room_goes_on()
     {

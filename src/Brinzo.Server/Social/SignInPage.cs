@@ -59,8 +59,8 @@ internal static class SignInPage
                 return SignInForm(http, r, $"Too many sign-ups from this address. Try again in {wait} seconds.", true, 429);
             var name = form["name"].ToString().Trim();
             string password = form["password"].ToString(), repeat = form["repeat"].ToString();
-            if (name.Length is < 1 or > SocialIdentity.MaxNameLength || !DisplayNames.Printable(name))
-                return SignInForm(http, r, $"The name must have 1 to {SocialIdentity.MaxNameLength} printable characters.", true, 400);
+            if (DisplayNames.Problem(name, SocialIdentity.MaxNameLength) is { } problem)
+                return SignInForm(http, r, $"The name {problem}.", true, 400);
             if (password.Length < ClientApi.MinPasswordLength || password.Length > ClientApi.MaxPasswordLength)
                 return SignInForm(http, r, $"The password must have {ClientApi.MinPasswordLength} to {ClientApi.MaxPasswordLength} characters.", true, 400);
             if (password != repeat) return SignInForm(http, r, "The two passwords differ.", true, 400);
