@@ -11,7 +11,11 @@ internal static class NameRefusal
     public static bool Show(Node? line, string name, string tooShort)
     {
         var problem = name.Length < 1 ? tooShort : DisplayNames.Problem(name) is { } p ? "The name " + p : null;
-        if (line?.GetComponent<Text>() is { } text && problem != null) text.Value = problem;
+        if (line?.GetComponent<Text>() is { } text && problem != null)
+        {
+            text.Value = problem;
+            text.BestFit = true;   // a reason longer than the line shrinks to it
+        }
         line?.SetActive(problem != null);
         return problem != null;
     }

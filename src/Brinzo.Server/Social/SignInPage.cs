@@ -25,6 +25,23 @@ internal static class SignInPage
 
     public static void Map(WebApplication app)
     {
+        app.MapGet(SocialSignInRoutes.Metadata, (PublicAddress address) =>
+        {
+            var issuer = address.BaseUrl;
+            return Results.Json(new SocialServerMetadata
+            {
+                Issuer = issuer,
+                AuthorizationEndpoint = issuer + SocialSignInRoutes.Authorize,
+                TokenEndpoint = issuer + SocialSignInRoutes.Token,
+                ResponseTypesSupported = ["code"],
+                ResponseModesSupported = ["query"],
+                GrantTypesSupported = ["authorization_code"],
+                // A public client: the program holds no secret, PKCE stands in for one.
+                TokenEndpointAuthMethodsSupported = ["none"],
+                CodeChallengeMethodsSupported = ["S256"],
+            });
+        });
+
         app.MapGet(SocialSignInRoutes.Authorize, (HttpContext http) =>
         {
             if (Parse(http.Request.Query) is not { } r) return Refused(http);
@@ -243,6 +260,7 @@ internal static class SignInPage
     private static void NoStore(HttpContext http)
     {
         http.Response.Headers.CacheControl = "no-store";
+        http.Response.Headers.Pragma = "no-cache";
         http.Response.Headers["Referrer-Policy"] = "no-referrer";
     }
 
