@@ -40,7 +40,7 @@ public class PresenceTests
 
     [Theory]
     [MemberData(nameof(Kinds.Both), MemberType = typeof(Kinds))]
-    public async Task A_status_and_its_text_reach_only_those_the_player_counts_as_friends_and_stop_when_he_drops_one(string kind)
+    public async Task A_status_and_its_text_reach_only_those_the_player_counts_as_friends_from_the_moment_he_takes_them_on_till_he_drops_them(string kind)
     {
         await using var b = await TestBackend.StartAsync(kind, new ServerSettings().WithRaisedLimits());
         var (owner, friend, stranger) = (await b.GuestAsync(), await b.GuestAsync(), await b.GuestAsync());
@@ -69,6 +69,10 @@ public class PresenceTests
         await Until(() => fs.Lines.Contains($"{stranger.PlayFabId} 0 ") && ss.Lines.Contains($"{friend.PlayFabId} 0 "), "second answers", o, f, s);
         Assert.DoesNotContain(fs.Lines.Skip(dropped), l => l.StartsWith(owner.PlayFabId));
         Assert.Equal([$"{owner.PlayFabId} 0 "], ss.Lines.Where(l => l.StartsWith(owner.PlayFabId)));
+
+        // Taken on again (or first taken on after he registered the owner), he is told at once.
+        (await b.CallAsync(BackendOperations.AddFriend, new AddFriendRequest { FriendPlayFabId = friend.PlayFabId }, owner.SessionTicket)).As<AddFriendResult>();
+        await Until(() => fs.Lines[^1] == $"{owner.PlayFabId} 2 back in the menu", "the friend told again", o, f, s);
         foreach (var c in new[] { o, f, s }) c.Disconnect();
     }
 }

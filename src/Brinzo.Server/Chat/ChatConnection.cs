@@ -11,7 +11,6 @@ internal sealed class ChatConnection : ServiceConnection
     private const int MaxMessage = 64 * 1024;
     private const int MaxChannelName = 64;
 
-    // The registered friends who count this player as theirs: the ones he watches.
     private readonly HashSet<string> _friends = new(StringComparer.Ordinal);
     private bool _throttled;
 
@@ -81,15 +80,9 @@ internal sealed class ChatConnection : ServiceConnection
             var me = Me;
             await Presence(UserId).Attach(me);
             if (_status is { } s) await Presence(UserId).SetStatus(me, s.Status, s.Text);
-            // A friend may have dropped him meanwhile.
-            var still = await _friendships.WhoCountAsFriendAsync(UserId, _friends.ToArray());
-            foreach (var gone in _friends.Where(f => !still.Contains(f)).ToArray())
-            {
-                _friends.Remove(gone);
-                Send(new ChatMessage { Op = ChatOps.StatusUpdate, User = gone, Status = ChatUserStatus.Offline });
-            }
             var ids = _friends.ToArray();
-            var statuses = await Task.WhenAll(ids.Select(id => Presence(id).Watch(UserId, me)));
+            var shown = await _friendships.WhoCountAsFriendAsync(UserId, ids);
+            var statuses = await Task.WhenAll(ids.Select(id => Presence(id).Watch(UserId, me, shown.Contains(id))));
             for (int i = 0; i < ids.Length; i++) Send(new ChatMessage { Op = ChatOps.StatusUpdate, User = ids[i], Status = statuses[i] });
         }
         catch (Exception e) { Log.LogWarning("Chat connection {Id} did not rejoin its presence: {Error}", Peer.Id, e.Message); }
@@ -147,10 +140,10 @@ internal sealed class ChatConnection : ServiceConnection
                 // A player's status is his friends' to see: anyone else who names him is told
                 // he is offline, and hears nothing of him after.
                 var shown = await _friendships.WhoCountAsFriendAsync(UserId, ids);
-                var statuses = await Task.WhenAll(ids.Select(id => shown.Contains(id) ? Presence(id).Watch(UserId, me) : Task.FromResult(ChatUserStatus.Offline)));
+                var statuses = await Task.WhenAll(ids.Select(id => Presence(id).Watch(UserId, me, shown.Contains(id))));
                 for (int i = 0; i < ids.Length; i++)
                 {
-                    if (shown.Contains(ids[i])) _friends.Add(ids[i]);
+                    _friends.Add(ids[i]);
                     Send(new ChatMessage { Op = ChatOps.StatusUpdate, User = ids[i], Status = statuses[i] });
                 }
                 return;

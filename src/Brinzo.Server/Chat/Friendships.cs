@@ -19,15 +19,18 @@ internal sealed class StoredFriendships : IFriendships
     public StoredFriendships(FriendStore store, IGrainFactory grains, IOptions<RealtimeOptions> options, ILogger<StoredFriendships> log)
     {
         this.store = store;
-        // Someone dropped from a player's list stops seeing his status at once, on whichever node he watches from.
+        // A change of a player's list reaches those who registered him at once, on whichever node
+        // they watch from: someone he drops stops seeing his status, someone he takes on starts.
         var versions = options.Value.AppVersions;
-        store.Removed += (owner, former) =>
+        void Tell(string owner, Func<IPresenceGrain, Task> call)
         {
             foreach (var v in versions)
-                grains.GetGrain<IPresenceGrain>(v + "/" + owner).Forget(former).ContinueWith(
-                    t => log.LogWarning("Presence of {Owner} did not drop a former friend: {Error}", owner, t.Exception!.GetBaseException().Message),
+                call(grains.GetGrain<IPresenceGrain>(v + "/" + owner)).ContinueWith(
+                    t => log.LogWarning("Presence of {Owner} did not take a change of his friends: {Error}", owner, t.Exception!.GetBaseException().Message),
                     TaskContinuationOptions.OnlyOnFaulted);
-        };
+        }
+        store.Removed += (owner, former) => Tell(owner, p => p.Forget(former));
+        store.Added += (owner, friend) => Tell(owner, p => p.Admit(friend));
     }
 
     public async Task<IReadOnlySet<string>> WhoCountAsFriendAsync(string watcher, IReadOnlyList<string> players) =>

@@ -38,8 +38,12 @@ public sealed class FriendStore(IDb db, TimeProvider clock)
 
     private static FriendRow Row(System.Data.Common.DbDataReader rd) => new(rd.GetString(0), rd.Str(1), rd.Str(2), rd.Str(3));
 
-    public Task<AddFriendOutcome> AddAsync(string me, string friend) =>
-        db.WriteAsync(async (c, tx) =>
+    /// <summary>A player put another on his list (player, new friend).</summary>
+    public event Action<string, string>? Added;
+
+    public async Task<AddFriendOutcome> AddAsync(string me, string friend)
+    {
+        var outcome = await db.WriteAsync(async (c, tx) =>
         {
             if (await c.ScalarAsync(tx, "SELECT 1 FROM players WHERE id = @f", ("@f", friend)) is null) return AddFriendOutcome.NoSuchPlayer;
             if (await c.ScalarAsync(tx, "SELECT 1 FROM friends WHERE player_id = @me AND friend_id = @f", ("@me", me), ("@f", friend)) is not null)
@@ -48,6 +52,9 @@ public sealed class FriendStore(IDb db, TimeProvider clock)
                 ("@me", me), ("@f", friend), ("@now", Now));
             return AddFriendOutcome.Added;
         });
+        if (outcome == AddFriendOutcome.Added) Added?.Invoke(me, friend);
+        return outcome;
+    }
 
     /// <summary>Of the players named, those who count the watcher as a friend: he is on their list,
     /// or their profiles are friends on the social network. Only they show him their status.</summary>
