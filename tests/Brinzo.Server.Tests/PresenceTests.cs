@@ -54,7 +54,7 @@ public class PresenceTests
         var (s, ss) = await ChatAsync(b, stranger);
         f.AddFriends([owner.PlayFabId]);
         s.AddFriends([owner.PlayFabId]);
-        await Until(() => fs.Lines.Contains($"{owner.PlayFabId} 2 ") && ss.Lines.Contains($"{owner.PlayFabId} 0 "), "both answered", o, f, s);
+        await Until(() => fs.Lines.Contains($"{owner.PlayFabId} 2 in the menu") && ss.Lines.Contains($"{owner.PlayFabId} 0 "), "both answered", o, f, s);
         o.SetOnlineStatus(6, "playing");
         await Until(() => fs.Lines.Contains($"{owner.PlayFabId} 6 playing"), "the friend sees the change and its text", o, f, s);
 

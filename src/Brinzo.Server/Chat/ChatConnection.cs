@@ -82,8 +82,7 @@ internal sealed class ChatConnection : ServiceConnection
             if (_status is { } s) await Presence(UserId).SetStatus(me, s.Status, s.Text);
             var ids = _friends.ToArray();
             var shown = await _friendships.WhoCountAsFriendAsync(UserId, ids);
-            var statuses = await Task.WhenAll(ids.Select(id => Presence(id).Watch(UserId, me, shown.Contains(id))));
-            for (int i = 0; i < ids.Length; i++) Send(new ChatMessage { Op = ChatOps.StatusUpdate, User = ids[i], Status = statuses[i] });
+            await Task.WhenAll(ids.Select(id => Presence(id).Watch(UserId, me, shown.Contains(id))));
         }
         catch (Exception e) { Log.LogWarning("Chat connection {Id} did not rejoin its presence: {Error}", Peer.Id, e.Message); }
         finally { _turn.Release(); }
@@ -140,12 +139,8 @@ internal sealed class ChatConnection : ServiceConnection
                 // A player's status is his friends' to see: anyone else who names him is told
                 // he is offline, and hears nothing of him after.
                 var shown = await _friendships.WhoCountAsFriendAsync(UserId, ids);
-                var statuses = await Task.WhenAll(ids.Select(id => Presence(id).Watch(UserId, me, shown.Contains(id))));
-                for (int i = 0; i < ids.Length; i++)
-                {
-                    _friends.Add(ids[i]);
-                    Send(new ChatMessage { Op = ChatOps.StatusUpdate, User = ids[i], Status = statuses[i] });
-                }
+                await Task.WhenAll(ids.Select(id => Presence(id).Watch(UserId, me, shown.Contains(id))));
+                _friends.UnionWith(ids);
                 return;
             }
             case ChatOps.RemoveFriends:

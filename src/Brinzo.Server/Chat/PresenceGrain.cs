@@ -14,9 +14,10 @@ public interface IPresenceGrain : IGrainWithStringKey
     [Alias("Attach")] Task Attach(PeerRef peer);
     [Alias("Detach")] Task Detach(PeerRef peer);
     [Alias("SetStatus")] Task<bool> SetStatus(PeerRef peer, int status, string? message);
-    /// <summary>Registers a watcher and returns the status he sees now. One the player does not count
-    /// as a friend is only held, sees him offline and hears nothing, till the player befriends him.</summary>
-    [Alias("Watch")] Task<int> Watch(string watcher, PeerRef watcherPeer, bool friend);
+    /// <summary>Registers a watcher and tells him the status he sees now; from here, not by his
+    /// connection, so it is in order with every later notice. One the player does not count as a
+    /// friend is only held, sees him offline and hears nothing, till the player befriends him.</summary>
+    [Alias("Watch")] Task Watch(string watcher, PeerRef watcherPeer, bool friend);
     /// <summary>Drops a watcher, unless a newer connection of his registered since.</summary>
     [Alias("Unwatch")] Task Unwatch(string watcher, PeerRef watcherPeer);
     /// <summary>A watcher the player no longer counts as a friend sees him go offline, and is held.</summary>
@@ -76,12 +77,13 @@ public sealed class PresenceGrain : Grain, IPresenceGrain
         return Task.FromResult(true);
     }
 
-    public Task<int> Watch(string watcher, PeerRef watcherPeer, bool friend)
+    public Task Watch(string watcher, PeerRef watcherPeer, bool friend)
     {
         (friend ? _watchers : _held)[watcher] = watcherPeer;
         (friend ? _held : _watchers).Remove(watcher);
+        _node.Send(watcherPeer, friend ? StatusMessage() : OfflineMessage(), false);
         KeepAlive();
-        return Task.FromResult(friend ? Visible : ChatUserStatus.Offline);
+        return Task.CompletedTask;
     }
 
     public Task Unwatch(string watcher, PeerRef watcherPeer)
@@ -98,8 +100,7 @@ public sealed class PresenceGrain : Grain, IPresenceGrain
         if (_watchers.Remove(watcher, out var peer))
         {
             _held[watcher] = peer;
-            if (Visible != ChatUserStatus.Offline)
-                _node.Send(peer, Encode(new ChatMessage { Op = ChatOps.StatusUpdate, User = _userId, Status = ChatUserStatus.Offline }), false);
+            if (Visible != ChatUserStatus.Offline) _node.Send(peer, OfflineMessage(), false);
         }
         KeepAlive();
         return Task.CompletedTask;
@@ -134,6 +135,8 @@ public sealed class PresenceGrain : Grain, IPresenceGrain
         var msg = StatusMessage();
         foreach (var w in _watchers.Values) _node.Send(w, msg, false);
     }
+
+    private byte[] OfflineMessage() => Encode(new ChatMessage { Op = ChatOps.StatusUpdate, User = _userId, Status = ChatUserStatus.Offline });
 
     private byte[] StatusMessage() => Encode(new ChatMessage
     {
