@@ -4,7 +4,7 @@ using Brinzo.Game.Art;
 using Brinzo.Game.Ludo;
 using Brinzo.Game.Scenes;
 
-namespace Brinzo.Platform.Tests;
+namespace Brinzo.Menu.Tests;
 
 /// <summary>A logged-in player on the first screen with the store one click away.</summary>
 public sealed class StoreSession : IDisposable
