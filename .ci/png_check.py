@@ -50,6 +50,8 @@ for p in sys.argv[1:]:
         print(f'{p}: missing'); bad += 1; continue
     except SystemExit as e:
         print(e); bad += 1; continue
+    except (zlib.error, struct.error, IndexError) as e:
+        print(f'{p}: broken PNG ({e})'); bad += 1; continue
     if n < 2:
         print(f'{p}: one colour only'); bad += 1; continue
     print(f'{p}: ok ({n}+ colours)')
