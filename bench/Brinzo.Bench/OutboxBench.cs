@@ -35,7 +35,7 @@ public static class OutboxBench
             var services = BackendServices.Install(device, server.Address);
             var manager = PlayFabManager.Create(device);
             bool loaded = false;
-            manager.PlayerDataLoaded += () => loaded = true;
+            manager.Records.PlayerDataLoaded += () => loaded = true;
             var sw = Stopwatch.StartNew();
             using (device.Enter()) manager.Login();
             host.RunUntil(() => loaded, 60, "login");

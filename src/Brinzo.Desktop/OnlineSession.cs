@@ -65,7 +65,7 @@ public sealed class OnlineSession
             gm.JoinedByID = _o.Join != null;
             gm.type = _o.CreatePrivate || _o.Join != null ? MyGameType.Private : _o.Players == 2 ? MyGameType.TwoPlayer : MyGameType.FourPlayer;
             if (_o.CreatePrivate) { wr.reset(); _manager.CreatePrivateRoom(); }
-            else if (_o.Join != null) { wr.reset(); _manager.JoinPrivateRoom(_o.Join); }
+            else if (_o.Join != null) { wr.reset(); _manager.Matchmaking.JoinPrivateRoom(_o.Join); }
             else if (!_manager.Matchmaking.StartRandomGame(_o.Players, _o.Stake))
             {
                 Console.Error.WriteLine("error: not enough coins for the stake " + _o.Stake.ToString(CultureInfo.InvariantCulture));

@@ -63,9 +63,9 @@ public sealed class ClusterTests
             h.Until(() => Shown(a, FirstEntry + "FriendName") && Label(a, FirstEntry + "StatusText") == "Online", "B shown online", 10);
             h.Host.Tap(a.Device, FirstEntry + "InviteFriendButton");
             h.Host.Tap(a.Device, "GameConfigurationWindow/Panel/Start");
-            h.Until(() => b.Manager.pendingInvitation != null, "the invitation crossed to B's node", 20);
+            h.Until(() => b.Manager.Chat.pendingInvitation != null, "the invitation crossed to B's node", 20);
             var code = a.Gm.privateRoomID!;
-            Assert.Equal(code, b.Manager.pendingInvitation!.RoomCode);
+            Assert.Equal(code, b.Manager.Chat.pendingInvitation!.RoomCode);
             h.Host.Tap(b.Device, "InvitationDialog/Panel/Accept");
             h.Until(() => b.Room.Inner.CurrentRoom?.Name == code && a.Gm.currentPlayersCount == 2, "B sat down in A's private room", 20);
             h.Host.Tap(a.Device, "MatchPlayers/Start");

@@ -61,9 +61,9 @@ public sealed class FriendsTests
             Assert.False(Shown(a, "MenuScene/Friends/FriendsWindow"));
             Assert.Equal("Private Room", Label(a, "GameConfigurationWindow/Panel/Title"));
             h.Host.Tap(a.Device, "GameConfigurationWindow/Panel/Start");
-            h.Until(() => b.Manager.pendingInvitation != null, "the invitation arrived once the room had its code", 20);
+            h.Until(() => b.Manager.Chat.pendingInvitation != null, "the invitation arrived once the room had its code", 20);
             var code = a.Gm.privateRoomID!;
-            Assert.Equal(code, b.Manager.pendingInvitation!.RoomCode);
+            Assert.Equal(code, b.Manager.Chat.pendingInvitation!.RoomCode);
             Assert.Equal(a.Gm.nameMy + " invite you to private room.", Label(b, "InvitationDialog/Panel/Text"));
             // The creator's free seats offer the friends list.
             Assert.True(Shown(a, "MatchPlayers/Invite1"));

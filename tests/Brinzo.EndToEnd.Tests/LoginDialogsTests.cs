@@ -50,7 +50,7 @@ public sealed class LoginDialogsTests
             h.Host.Tap(dev, reg + "Create");
             h.Step(5);
             Assert.True(Shown(dev, reg + "Notice"), $"{mail}/{pass}/{nick} is refused with the notice");
-            Assert.Equal(PlayFabManager.InvalidInputText, Text(dev, reg + "Notice"));
+            Assert.Equal(LoginFlow.InvalidInputText, Text(dev, reg + "Notice"));
             Assert.False(a.Gm.logged);
         }
         Fill(h, dev, reg + "Nickname", "Ann");
@@ -99,7 +99,7 @@ public sealed class LoginDialogsTests
         h.Host.Tap(c.Device, Splash + "LoginScreen/Panel/Email");
         h.Host.Tap(c.Device, mail2 + "Forgot");
         Assert.True(Shown(c.Device, Splash + "ResetDialog"));
-        foreach (var (address, answer) in new[] { ("nobody@example.com", PlayFabManager.RecoveryUnknownText), ("ann@example.com", PlayFabManager.RecoverySentText) })
+        foreach (var (address, answer) in new[] { ("nobody@example.com", LoginFlow.RecoveryUnknownText), ("ann@example.com", LoginFlow.RecoverySentText) })
         {
             Fill(h, c.Device, Splash + "ResetDialog/Panel/Email", address);
             h.Host.Tap(c.Device, Splash + "ResetDialog/Panel/Send");

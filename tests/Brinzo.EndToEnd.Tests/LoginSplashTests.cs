@@ -76,7 +76,7 @@ public sealed class LoginSplashTests
         dev.Prefs.SetString(PlayFabManager.LoggedTypeKey, storedKind);
         h.Host.Add(dev);
         // The realtime connection of a manager made late is waited for like the harness's own.
-        h.Host.SettleChecks.Add(() => !dev.TryGlobal<GameManager>(out var gm) || gm!.playfabManager is not PlayFabManager { Room.ReplyPending: true });
+        h.Host.SettleChecks.Add(() => !dev.TryGlobal<GameManager>(out var gm) || gm!.playfabManager is not PlayFabManager { Realtime.Room.ReplyPending: true });
         using (dev.Enter()) ServerConnection.Install(dev, server).Begin();
         GameApp.Install(dev);
         return dev;

@@ -40,14 +40,14 @@ public sealed class OnlineDevice
         _first = PlayFabManager.Create(Device);
         var device = Device;
         Faults = new FaultyRealtime(() => device.Clock.UnscaledTime) { Ledger = h.Ledger };
-        _first.Room = new RoomClient(Faults);
-        _first.EnableOnline(server);
+        _first.Realtime.Room = new RoomClient(Faults);
+        _first.Realtime.EnableOnline(server);
         _first.Node.AddComponent<OnlineAutoplay>();
         MatchTrace.Of(Device).End += () => Ended = true;
     }
 
     public GameManager Gm => Device.Global<GameManager>();
-    public RoomClient Room => Manager.Room!;
+    public RoomClient Room => Manager.Realtime.Room!;
     /// <summary>The failures this device's realtime connection is put through.</summary>
     public FaultyRealtime Faults { get; }
     public GameGUIController? Gui => Device.Scenes.Find("GameGui")?.GetComponent<GameGUIController>();
@@ -246,12 +246,12 @@ public sealed class OnlineHarness : IAsyncDisposable
     {
         foreach (var d in Devices)
         {
-            if (d.Manager.Room is { ReplyPending: true }) return false;
+            if (d.Manager.Realtime.Room is { ReplyPending: true }) return false;
             if (d.Manager.chatClient is { } c && c.State is Brinzo.Platform.Chat.ChatState.Connecting or Brinzo.Platform.Chat.ChatState.Authenticating && !c.HasQueued) return false;
         }
         int outstanding = Ledger.Outstanding;
         if (outstanding <= 0) return true;
-        foreach (var d in Devices) if (d.Manager.Room?.Inner.HasQueued == true || d.Manager.chatClient?.HasQueued == true) return true;
+        foreach (var d in Devices) if (d.Manager.Realtime.Room?.Inner.HasQueued == true || d.Manager.chatClient?.HasQueued == true) return true;
         // A count that stops moving was off (a receiver left as the message went out): forget it
         // rather than stall every frame.
         if (outstanding != _lastOutstanding) { _lastOutstanding = outstanding; _stuckSince.Restart(); return false; }

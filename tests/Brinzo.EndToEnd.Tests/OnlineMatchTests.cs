@@ -267,7 +267,7 @@ public sealed class PrivateRoomSizeTests
         foreach (var d in ds.Skip(1))
         {
             using (d.Device.Enter()) { d.Gm.type = MyGameType.Private; d.Gm.JoinedByID = true; d.WaitingRoom.reset(); }
-            d.Run(m => m.JoinPrivateRoom(ds[0].Gm.privateRoomID!));
+            d.Run(m => m.Matchmaking.JoinPrivateRoom(ds[0].Gm.privateRoomID!));
         }
         if (players < 4)
         {

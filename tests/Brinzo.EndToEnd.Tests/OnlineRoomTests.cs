@@ -23,7 +23,7 @@ public sealed class OnlineRoomTests
             d.Gm.type = MyGameType.Private; d.Gm.JoinedByID = true;
             d.WaitingRoom.reset();
         }
-        d.Run(m => m.JoinPrivateRoom(code));
+        d.Run(m => m.Matchmaking.JoinPrivateRoom(code));
     }
 
     [Fact]
@@ -40,7 +40,7 @@ public sealed class OnlineRoomTests
         Assert.False(a.WaitingRoom.ClipboardButton!.Interactable);
         h.Until(() => a.WaitingRoom.codeArrived, "the room code arrived", 10);
         var code = a.Gm.privateRoomID!;
-        Assert.True(Brinzo.Game.Account.PlayFabManager.IsRoomCode(code));
+        Assert.True(Brinzo.Game.Online.Matchmaking.IsRoomCode(code));
         Assert.Equal(code, a.WaitingRoom.RoomIDText!.Value);
         h.Host.Tap(a.Device, "MatchPlayers/RoomCode/Copy");
         Assert.Equal(code, a.Device.Host.Clipboard);
@@ -80,17 +80,17 @@ public sealed class OnlineRoomTests
         // The code drawn first is taken: the creation is refused and retried under a new code.
         CreatePrivate(a, StaticStrings.bidValues[0]);
         h.Until(() => a.WaitingRoom.codeArrived, "the room code arrived", 10);
-        b.Manager.roomCodeSource = () => { b.Manager.roomCodeSource = null; return a.Gm.privateRoomID; };
+        b.Manager.Matchmaking.roomCodeSource = () => { b.Manager.Matchmaking.roomCodeSource = null; return a.Gm.privateRoomID; };
         CreatePrivate(b, StaticStrings.bidValues[0]);
         h.Until(() => b.WaitingRoom.codeArrived, "the second room was created under a new code", 10);
         Assert.NotEqual(a.Gm.privateRoomID, b.Gm.privateRoomID);
-        b.Run(m => m.LeaveRoom());
+        b.Run(m => m.Matchmaking.LeaveRoom());
 
         // The master leaving a private waiting room closes it for the others.
         c.WaitingRoom.lastJoinFailure = null;
         Join(c, a.Gm.privateRoomID!);
         h.Until(() => c.Room.InRoom && a.Gm.currentPlayersCount == 2, "the second player sat down", 10);
-        a.Run(m => m.LeaveRoom());
+        a.Run(m => m.Matchmaking.LeaveRoom());
         h.Until(() => c.WaitingRoom.lastJoinFailure == "Room closed" && !c.Room.InRoom, "the other player was sent out of the closed room", 10);
 
         // A room whose stake is above the joiner's coins: he leaves it again, told why.
@@ -103,7 +103,7 @@ public sealed class OnlineRoomTests
         h.Until(() => c.WaitingRoom.lastJoinFailure == "not enough coins", "the not-enough-coins notice", 10);
         h.Until(() => !c.Room.InRoom, "the joiner left the room", 10);
         Assert.NotEqual(rich, c.Gm.payoutCoins);
-        b.Run(m => m.LeaveRoom());
+        b.Run(m => m.Matchmaking.LeaveRoom());
         h.Until(() => !b.Room.InRoom, "the expensive room was left", 10);
 
         // Random rooms refused four times: retried as random rooms with growing pauses, then the window.
@@ -174,8 +174,8 @@ public sealed class InvitationTests
         // A message claiming another name and a minting stake: shown by the sender's own name, stake untouched.
         h.Ledger.Expect(1);
         a.Run(m => m.chatClient!.SendPrivateMessage(b.Manager.PlayFabId, "INVITE_TO_PLAY_PRIVATE;The Bank;-900000;" + code));
-        h.Until(() => b.Manager.pendingInvitation != null, "the invitation arrived", 10);
-        var inv = b.Manager.pendingInvitation!;
+        h.Until(() => b.Manager.Chat.pendingInvitation != null, "the invitation arrived", 10);
+        var inv = b.Manager.Chat.pendingInvitation!;
         Assert.Equal(a.Manager.PlayFabId, inv.SenderId);
         Assert.NotEqual("The Bank", inv.SenderName);
         Assert.Equal(a.Gm.nameMy, inv.SenderName);

@@ -32,7 +32,7 @@ public sealed class ProfileSeenTests
             d.Gm.type = MyGameType.Private; d.Gm.JoinedByID = true;
             d.WaitingRoom.reset();
         }
-        d.Run(m => m.JoinPrivateRoom(code));
+        d.Run(m => m.Matchmaking.JoinPrivateRoom(code));
     }
 
     [Fact]

@@ -118,8 +118,8 @@ public sealed class SwitchUserTests : IAsyncLifetime
 
         var again = Brinzo.Game.Account.PlayFabManager.Create(d.Device);
         bool loaded = false;
-        again.PlayerDataLoaded += () => loaded = true;
-        using (d.Device.Enter()) Assert.True(again.LoginByStoredType());
+        again.Records.PlayerDataLoaded += () => loaded = true;
+        using (d.Device.Enter()) Assert.True(again.LoginFlow.LoginByStoredType());
         d.Until(() => loaded, "the new manager logged in and read the record");
         Assert.Equal(account, again.PlayFabId);
     }

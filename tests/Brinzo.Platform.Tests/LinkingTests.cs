@@ -12,7 +12,7 @@ public sealed class LinkingTests : IAsyncLifetime
     {
         var d = new TestDevice(server);
         d.LoginAndLoad(m => m.Login());
-        d.Run(m => m.BuyPack("BoughtDices", 2));
+        d.Run(m => m.Economy.BuyPack("BoughtDices", 2));
         d.Flush();
         Assert.Equal(4000, d.Gm.myPlayerData.GetCoins());
         Assert.Equal(3, d.Gm.myPlayerData.GetGems());
@@ -59,7 +59,7 @@ public sealed class LinkingTests : IAsyncLifetime
         using var d = GuestWhoBoughtDicePack2(_server);
         var guest = d.Manager.PlayFabId;
         Protocol.BackendErrorCode? refused = null;
-        d.Manager.FacebookLinkRefused += c => refused = c;
+        d.Manager.LoginFlow.FacebookLinkRefused += c => refused = c;
         d.Run(m => m.LinkFacebookAccount(social.AccessToken, social.UserId));
         d.Until(() => refused != null, "the link was refused");
         Assert.Equal(BackendErrorCode.LinkedAccountAlreadyClaimed, refused);

@@ -97,10 +97,10 @@ public sealed class OpponentProfileTests : IClassFixture<LoggedInFixture>
         gm.opponentsIDs[slot] = id;
         bool reported = false;
         void Handler(int s, string who) { if (s == slot && who == id) reported = true; }
-        d.Manager.OpponentReported += Handler;
-        d.Run(m => m.RequestOpponentRecord(slot, id));
+        d.Manager.Opponents.OpponentReported += Handler;
+        d.Run(m => m.Opponents.RequestOpponentRecord(slot, id));
         d.Until(() => reported, $"the opponent in slot {slot} was reported");
-        d.Manager.OpponentReported -= Handler;
+        d.Manager.Opponents.OpponentReported -= Handler;
         return Task.FromResult(gm.opponentsNames[slot]);
     }
 

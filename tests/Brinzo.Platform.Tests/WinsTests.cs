@@ -34,7 +34,7 @@ public sealed class WinsTests : IAsyncLifetime
         Assert.Equal(1, d.Gm.Spooky);
 
         // The device's own raise is only a claim: refused, and the server's count read back.
-        d.Run(m => m.ReportFirstPlace());
+        d.Run(m => m.Statistics.ReportFirstPlace());
         d.Until(() => d.Gm.Wins == 6, "the local raise");
         d.Until(() => d.Gm.Wins == 5, "the server's count was read back after the refused post");
         var entry = Assert.Single(await Board(before.SessionTicket), e => e.PlayFabId == before.PlayFabId);
@@ -58,7 +58,7 @@ public sealed class WinsTests : IAsyncLifetime
         d.LoginAndLoad(m => m.Login());
         d.Host.Step(5);
         Assert.Equal(0, d.Gm.Spooky);
-        d.Run(m => m.ReportFirstPlace());
+        d.Run(m => m.Statistics.ReportFirstPlace());
         d.Host.Step(5);
         var ticket = (await _server.GuestAsync(d.Device.Secrets.GetString("unique_identifier"))).SessionTicket;
         Assert.DoesNotContain(await Board(ticket), e => e.PlayFabId == d.Manager.PlayFabId);

@@ -29,7 +29,7 @@ public sealed class WriteQueueTests : IAsyncLifetime
             d.Run(_ => AddGames(d, 100));
             d.Host.RunFor(0.5f);
         }
-        d.Run(m => m.BuyPack("BoughtDices", 4));
+        d.Run(m => m.Economy.BuyPack("BoughtDices", 4));
         Assert.Equal(500, d.Gm.myPlayerData.GetPlayedGamesCount());
         Assert.True(d.Services.Outbox.PendingCount(account) > 0);
         Assert.Contains(d.LogTexts(), l => l.StartsWith("Data write waits to be sent again", StringComparison.Ordinal));

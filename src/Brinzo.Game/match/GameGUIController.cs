@@ -561,7 +561,7 @@ public sealed partial class GameGUIController : Component, ILudoMatchHost
             var choices = issued.Choices.ToList();
             var manager = Account.PlayFabManager.Instance;
             if (manager == null) { Log.Warning("No server to confirm the match"); return; }
-            manager.FinishOfflineMatch(matchId, choices, r =>
+            manager.IssuedMatches.FinishOfflineMatch(matchId, choices, r =>
             {
                 issuedResult = r;
                 ShowSettlement();
@@ -584,7 +584,7 @@ public sealed partial class GameGUIController : Component, ILudoMatchHost
             if (g.type == MyGameType.TwoPlayer) update[MyPlayerData.TwoPlayerWinsKey] = S(data.GetNumberOrZero(MyPlayerData.TwoPlayerWinsKey) + 1);
             else if (g.type == MyGameType.FourPlayer) update[MyPlayerData.FourPlayerWinsKey] = S(data.GetNumberOrZero(MyPlayerData.FourPlayerWinsKey) + 1);
             data.UpdateUserData(update);
-            Account.PlayFabManager.Instance?.ReportFirstPlace();
+            Account.PlayFabManager.Instance?.Statistics.ReportFirstPlace();
         }
         else if (place == 2)
         {

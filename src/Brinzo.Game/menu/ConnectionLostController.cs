@@ -57,7 +57,7 @@ public sealed class ConnectionLostController : Component, IRealtimeCallbacks
     {
         // A server on this machine needs no network; one elsewhere cannot be reached without it,
         // so say so now rather than after a login times out.
-        if (Device.Global<PlayFabManager.OnlineAddress>().Server is { IsLoopback: false } && !Device.Host.HasNetwork)
+        if (Device.Global<RealtimeSession.OnlineAddress>().Server is { IsLoopback: false } && !Device.Host.HasNetwork)
             showDialog(NoNetworkText);
     }
 
@@ -70,7 +70,7 @@ public sealed class ConnectionLostController : Component, IRealtimeCallbacks
     protected override void Update()
     {
         // The online services manager is created after the scenes; listen once its connection exists.
-        if (_room == null && PlayFabManager.Instance?.Room is { } room) { _room = room; room.AddCallbackTarget(this); }
+        if (_room == null && PlayFabManager.Instance?.Realtime.Room is { } room) { _room = room; room.AddCallbackTarget(this); }
         if (!_retrying) return;
         if (OnlineReady()) { _retrying = false; ShowReconnecting(false); }
         else if (Time.UnscaledTime - _retryStarted > RetryTimeout) showDialog(Reason);
@@ -105,7 +105,7 @@ public sealed class ConnectionLostController : Component, IRealtimeCallbacks
         var gm = GameManager.Instance();
         var pm = PlayFabManager.Instance;
         if (pm == null || !gm.logged) return false;
-        return pm.Room == null || pm.Room.Inner.State != ClientState.Disconnected;
+        return pm.Realtime.Room == null || pm.Realtime.Room.Inner.State != ClientState.Disconnected;
     }
 
     private static bool OnlineReady()
@@ -119,7 +119,7 @@ public sealed class ConnectionLostController : Component, IRealtimeCallbacks
     {
         var gm = GameManager.Instance();
         if (!InOnlineActivity()) return;
-        if (PlayFabManager.Instance?.Room is { InRoom: true } room) room.LeaveRoom();
+        if (PlayFabManager.Instance?.Realtime.Room is { InRoom: true } room) room.LeaveRoom();
         gm.resetAllData();
         gm.roomOwner = false;
         Device.LoadScene(GameScenes.MenuScene);
@@ -143,7 +143,7 @@ public sealed class ConnectionLostController : Component, IRealtimeCallbacks
         _retryStarted = Time.UnscaledTime;
         ShowReconnecting(true);
         Log.Info("Retrying the connection");
-        PlayFabManager.Instance?.RetryConnection();
+        PlayFabManager.Instance?.Realtime.RetryConnection();
     }
 
     public void PlayOffline()

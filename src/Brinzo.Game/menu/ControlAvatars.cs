@@ -51,7 +51,7 @@ public sealed class ControlAvatars : Component, IWaitingRoom
             startButtonPrivate.Node.SetActive(g.type == MyGameType.Private && !g.JoinedByID);
         }
         bool creator = g.type == MyGameType.Private && !g.JoinedByID;
-        if (Manager?.Room is { } room) room.BackgroundTimeout = StaticStrings.photonDisconnectTimeoutLong;
+        if (Manager?.Realtime.Room is { } room) room.BackgroundTimeout = StaticStrings.photonDisconnectTimeoutLong;
         g.requiredPlayers = g.type == MyGameType.TwoPlayer ? 2 : 4;
         RoomIDObject?.SetActive(creator);
         if (RoomIDText != null) RoomIDText.Value = "Fetching...";
@@ -95,7 +95,7 @@ public sealed class ControlAvatars : Component, IWaitingRoom
         OppoProgressBar[index]?.SetActive(false);
         if (OppoAvatarImage[index] is { } img && g.opponentsAvatars[index] is { } pic) img.Sprite = pic;
         Log.Info("Current players count: " + g.currentPlayersCount);
-        if (Manager?.Room?.IsMasterClient != true) return;
+        if (Manager?.Realtime.Room?.IsMasterClient != true) return;
         if (g.currentPlayersCount < g.requiredPlayers)
         {
             Manager.WaitForNewPlayer();
@@ -165,7 +165,7 @@ public sealed class ControlAvatars : Component, IWaitingRoom
     {
         // A challenge waiting for this room's code goes nowhere now.
         if (G.facebookFriendsMenu is FacebookFriendsMenu f) f.pendingChallenge = null;
-        Manager?.LeaveRoom();
+        Manager?.Matchmaking.LeaveRoom();
     }
 
     public void StartGamePrivate() => Manager?.StartGame();
@@ -178,11 +178,11 @@ public sealed class ControlAvatars : Component, IWaitingRoom
 
     public void cancelGameInvoke()
     {
-        var room = Manager?.Room;
+        var room = Manager?.Realtime.Room;
         int others = (room?.Inner.CurrentRoom?.PlayerCount ?? 1) - 1;
         Log.Info("Length: " + others);
         if (others > 0) return;
-        Manager?.LeaveRoom();
+        Manager?.Matchmaking.LeaveRoom();
         matchPlayersCanvas?.SetActive(false);
         if (room != null) room.BackgroundTimeout = StaticStrings.photonDisconnectTimeoutLong;
         Log.Info("Timeout 2");

@@ -57,6 +57,6 @@ public sealed class EnterPrivateCodeDialogController : Component
         gm.JoinedByID = true;
         gm.payoutCoins = 0;
         (gm.controlAvatars as ControlAvatars)?.reset();
-        pm.JoinPrivateRoom(code);
+        pm.Matchmaking.JoinPrivateRoom(code);
     }
 }

@@ -210,7 +210,7 @@ public sealed class InitMenuScript : Component
     /// <summary>Whether online play can start; otherwise says why.</summary>
     public bool RequireOnline()
     {
-        if (!IsRecordConfirmed || PlayFabManager.Instance?.Room == null)
+        if (!IsRecordConfirmed || PlayFabManager.Instance?.Realtime.Room == null)
         {
             ShowNotice("Not connected to the game server");
             return false;
@@ -278,7 +278,7 @@ public sealed class InitMenuScript : Component
         if (name.Length < 1) { tooShortText?.SetActive(true); return; }
         changeDialog?.SetActive(false);
         if (!IsRecordConfirmed || PlayFabManager.Instance is not { } pm) { ShowNotice("Not connected to the game server"); return; }
-        pm.ChangeNickname(name, () =>
+        pm.Records.ChangeNickname(name, () =>
         {
             Device.Prefs.SetString(GuestPlayerNameKey, name);
             Device.Prefs.Save();

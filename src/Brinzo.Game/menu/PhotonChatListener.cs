@@ -22,7 +22,7 @@ public sealed class PhotonChatListener : Component
         GameManager.Instance().invitationDialog = Node;
         _manager = PlayFabManager.Instance;
         _onInvitation = showInvitationDialog;
-        if (_manager != null) _manager.InvitationReceived += _onInvitation;
+        if (_manager != null) _manager.Chat.InvitationReceived += _onInvitation;
         acceptButton?.onClick.AddListener(() => hideDialog("accepted"));
         rejectButton?.onClick.AddListener(() => hideDialog("rejected"));
         dialog?.SetActive(false);
@@ -30,7 +30,7 @@ public sealed class PhotonChatListener : Component
 
     protected override void OnDestroy()
     {
-        if (_manager != null && _onInvitation != null) _manager.InvitationReceived -= _onInvitation;
+        if (_manager != null && _onInvitation != null) _manager.Chat.InvitationReceived -= _onInvitation;
         var gm = GameManager.Instance();
         if (gm.invitationDialog == Node) gm.invitationDialog = null;
     }
@@ -47,11 +47,11 @@ public sealed class PhotonChatListener : Component
     {
         dialog?.SetActive(false);
         if (_manager == null) return;
-        if (answer != "accepted") { _manager.RejectInvitation(); return; }
+        if (answer != "accepted") { _manager.Chat.RejectInvitation(); return; }
         var gm = GameManager.Instance();
         gm.type = MyGameType.Private;
         gm.JoinedByID = true;
         (gm.controlAvatars as ControlAvatars)?.reset();
-        _manager.AcceptInvitation();
+        _manager.Chat.AcceptInvitation();
     }
 }

@@ -47,11 +47,11 @@ public sealed class SelectedTabluButtonClicked : Component
     public static void StartAgainstBots(OfflineMatchOptions options)
     {
         var manager = Account.PlayFabManager.Instance;
-        if (manager is not { CanIssueMatches: true }) { OfflineMatch.Start(options); return; }
+        if (manager is not { IssuedMatches.CanIssueMatches: true }) { OfflineMatch.Start(options); return; }
         if (!NotEnoughCoins.Check(options.Stake)) return;
         var flag = Device.Current.Global<IssuingFlag>();
         flag.On = true;
-        manager.StartOfflineMatch(options.Mode, options.Players, options.Stake, issue =>
+        manager.IssuedMatches.StartOfflineMatch(options.Mode, options.Players, options.Stake, issue =>
         {
             flag.On = false;
             options.Issue = issue;
@@ -69,7 +69,7 @@ public sealed class SelectedTabluButtonClicked : Component
     private static bool Issuing => Device.Current.Global<IssuingFlag>().On;
 
     /// <summary>Whether tables against bots are practice here: no server can issue them.</summary>
-    public static bool PracticeTables => Account.PlayFabManager.Instance is not { CanIssueMatches: true };
+    public static bool PracticeTables => Account.PlayFabManager.Instance is not { IssuedMatches.CanIssueMatches: true };
 
     /// <summary>The fee and prize labels; a practice table stakes and pays nothing.</summary>
     public void ShowStake(bool practice)

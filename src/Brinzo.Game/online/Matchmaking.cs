@@ -31,7 +31,7 @@ public sealed class Matchmaking : IRealtimeCallbacks
 
     public Matchmaking(PlayFabManager manager) => _m = manager;
 
-    private RoomClient Room => _m.Room!;
+    private RoomClient Room => _m.Realtime.Room!;
     private Log Log => _m.Log;
     private static GameManager G => GameManager.Instance();
     private static IWaitingRoom? WaitingRoom => G.controlAvatars as IWaitingRoom;
@@ -218,7 +218,7 @@ public sealed class Matchmaking : IRealtimeCallbacks
             if (p.IsLocal) continue;
             int slot = GetFirstFreeSlot();
             g.opponentsIDs[slot] = p.UserId;
-            _m.RequestOpponentRecord(slot, p.UserId);
+            _m.Opponents.RequestOpponentRecord(slot, p.UserId);
         }
     }
 
@@ -263,7 +263,7 @@ public sealed class Matchmaking : IRealtimeCallbacks
         WaitingRoom?.SetStartButtonPrivate(true);
         int slot = GetFirstFreeSlot();
         g.opponentsIDs[slot] = player.UserId;
-        _m.RequestOpponentRecord(slot, player.UserId);
+        _m.Opponents.RequestOpponentRecord(slot, player.UserId);
     }
 
     void IRealtimeCallbacks.OnPlayerLeftRoom(RealtimePlayer player)
@@ -309,7 +309,7 @@ public sealed class Matchmaking : IRealtimeCallbacks
     {
         roomGeneration++;
         CancelRoomWork();
-        if (_m.Room is { InRoom: true } r) { _leaving = true; r.LeaveRoom(); }
+        if (_m.Realtime.Room is { InRoom: true } r) { _leaving = true; r.LeaveRoom(); }
     }
 
     private void CancelRoomWork()
@@ -322,7 +322,7 @@ public sealed class Matchmaking : IRealtimeCallbacks
 
     // ---- bots and the start ------------------------------------------------------------------------
 
-    private bool IsMaster => _m.Room?.IsMasterClient == true;
+    private bool IsMaster => _m.Realtime.Room?.IsMasterClient == true;
 
     private double _waitStartedReal;
 
@@ -363,7 +363,7 @@ public sealed class Matchmaking : IRealtimeCallbacks
     {
         Log.Info("Add Bots with delay");
         var g = G;
-        if ((_m.Room?.Inner.CurrentRoom?.PlayerCount ?? 0) >= g.requiredPlayers) return;
+        if ((_m.Realtime.Room?.Inner.CurrentRoom?.PlayerCount ?? 0) >= g.requiredPlayers) return;
         bool master = IsMaster;
         if (master) Room.RaiseEvent(new MatchStart(MatchMessage.StartWithBots));
         WaitingRoom?.ShowBotsJoined();
@@ -385,12 +385,12 @@ public sealed class Matchmaking : IRealtimeCallbacks
         var id = seat ? BotSeats.SeatBot(slot) : G.opponentsIDs[slot];
         if (!BotSeats.IsBotId(id)) yield break;
         if (WaitingRoom is { } w) w.PlayerJoined(slot, id);
-        _m.ReportOpponent(slot, id);
+        _m.Opponents.ReportOpponent(slot, id);
     }
 
     public void StartGame()
     {
-        _m.Room?.SetRoomFlags(false, false);
+        _m.Realtime.Room?.SetRoomFlags(false, false);
         _m.CancelInvoke("StartGameWithBots");
         int gen = roomGeneration;
         _m.CancelInvoke("startGameScene");
@@ -426,7 +426,7 @@ public sealed class Matchmaking : IRealtimeCallbacks
         if (eventcode is not ((byte)EnumPhoton.BeginPrivateGame or (byte)EnumPhoton.StartWithBots or (byte)EnumPhoton.StartGame or (byte)EnumPhoton.ReadyToPlay)) return;
         Log.Info("received event: " + eventcode);
         var e = new MatchEvent(eventcode, content, senderid);
-        var sender = new SenderInfo(_m.Room?.PlayerNameOf(senderid), senderid == _m.Room?.MasterActorNumber, -1);
+        var sender = new SenderInfo(_m.Realtime.Room?.PlayerNameOf(senderid), senderid == _m.Realtime.Room?.MasterActorNumber, -1);
         if (MatchEventRules.Refusal(e, sender, MatchEventRules.IsGamePhrase) is { } why) { Log.Warning($"Ignored {e}: {why}"); return; }
         switch ((EnumPhoton)eventcode)
         {
@@ -435,10 +435,10 @@ public sealed class Matchmaking : IRealtimeCallbacks
                 LoadGameScene();
                 break;
             case EnumPhoton.StartWithBots:
-                if (senderid != _m.Room?.LocalActorNumber && !G.gameSceneStarted) LoadBots();
+                if (senderid != _m.Realtime.Room?.LocalActorNumber && !G.gameSceneStarted) LoadBots();
                 break;
             case EnumPhoton.ReadyToPlay:
-                if (_m.Room?.PlayerNameOf(senderid) == null || !_readyFrom.Add(senderid)) { Log.Warning($"Ignored {e}: counted already"); return; }
+                if (_m.Realtime.Room?.PlayerNameOf(senderid) == null || !_readyFrom.Add(senderid)) { Log.Warning($"Ignored {e}: counted already"); return; }
                 G.readyPlayersCount += 1;
                 break;
         }

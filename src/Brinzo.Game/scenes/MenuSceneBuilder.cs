@@ -187,7 +187,7 @@ public static class MenuSceneBuilder
         MenuWindowsBuilder.AddToMenu(root, menu);
 
         // The waiting room and the invitation dialog lie over everything when the device is online.
-        if (PlayFabManager.Instance?.Room != null)
+        if (PlayFabManager.Instance?.Realtime.Room != null)
         {
             var wr = WaitingRoomBuilder.Build(root);
             menu.MatchPlayersCanvas = wr.matchPlayersCanvas;

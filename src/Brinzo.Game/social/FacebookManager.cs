@@ -62,9 +62,9 @@ public sealed class FacebookManager : Component
     /// <summary>The online services manager this controller logs in and links through.</summary>
     public void Attach(PlayFabManager pm)
     {
-        if (playFabManager != null) playFabManager.FacebookLinkRefused -= OnLinkRefused;
+        if (playFabManager != null) playFabManager.LoginFlow.FacebookLinkRefused -= OnLinkRefused;
         playFabManager = pm;
-        pm.FacebookLinkRefused += OnLinkRefused;
+        pm.LoginFlow.FacebookLinkRefused += OnLinkRefused;
     }
 
     protected override void Awake()
@@ -75,7 +75,7 @@ public sealed class FacebookManager : Component
 
     protected override void OnDestroy()
     {
-        if (playFabManager != null) playFabManager.FacebookLinkRefused -= OnLinkRefused;
+        if (playFabManager != null) playFabManager.LoginFlow.FacebookLinkRefused -= OnLinkRefused;
         if (Device.TryGlobal<GameManager>(out var gm) && gm!.facebookManager == this) gm.facebookManager = null;
     }
 
@@ -110,7 +110,7 @@ public sealed class FacebookManager : Component
             });
             return true;
         }
-        return playFabManager?.LoginByStoredType() ?? false;
+        return playFabManager?.LoginFlow.LoginByStoredType() ?? false;
     }
 
     private void Forget()

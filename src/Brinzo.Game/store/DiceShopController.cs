@@ -56,7 +56,7 @@ public sealed class DiceShopController : Component
 
     private void ShowOwned()
     {
-        bool owned = PlayFabManager.Owns(PlayFabManager.BoughtDicesKey, index);
+        bool owned = Economy.Owns(PlayFabManager.BoughtDicesKey, index);
         button?.Node.SetActive(!owned);
         EquipButton?.Node.SetActive(owned);
         ShowEquipped();
@@ -81,7 +81,7 @@ public sealed class DiceShopController : Component
         long have = gems ? gm.myPlayerData.GetGems() : gm.myPlayerData.GetCoins();
         if (have < price) { store?.ShowNotEnough(false); return; }
         if (store?.Seller() is not { } seller) return;
-        if (!seller.BuyPack(PlayFabManager.BoughtDicesKey, index)) { store?.ShowNotEnough(false); return; }
+        if (!seller.Economy.BuyPack(PlayFabManager.BoughtDicesKey, index)) { store?.ShowNotEnough(false); return; }
         ShowOwned();
         Log.Info(gems ? "Gem Purchase" : "Coin Purchase");
     }

@@ -34,7 +34,7 @@ public sealed class EmojiShopController : Component
         ShowOwned();
     }
 
-    private void ShowOwned() => ShopEntry.ShowOwned(button, buttonText, PlayFabManager.Owns(MyPlayerData.EmojiKey, index));
+    private void ShowOwned() => ShopEntry.ShowOwned(button, buttonText, Economy.Owns(MyPlayerData.EmojiKey, index));
 
     protected override void Update() => ShowOwned();
 
@@ -55,7 +55,7 @@ internal static class ShopEntry
     {
         if (GameManager.Instance().myPlayerData.GetCoins() < price) { store?.ShowNotEnough(animated); return; }
         if (store?.Seller() is not { } seller) return;
-        if (!seller.BuyPack(listKey, index)) { store?.ShowNotEnough(animated); return; }
+        if (!seller.Economy.BuyPack(listKey, index)) { store?.ShowNotEnough(animated); return; }
         show();
         entry.Log.Info("Coin Purchase");
     }

@@ -93,7 +93,7 @@ public sealed class IAPController : Component, IPurchaseListener
         var product = EconomyTables.ProductById(receipt.ProductId);
         Log.Info($"IAP purchase confirmed: {receipt.ProductId}" + (receipt.Credited ? $" ({product?.Title})" : " (credited before)"));
         if (PlayFabManager.Instance is { } m)
-            m.TakeServerEconomy(m.PlayFabId, new Dictionary<string, string>
+            m.Economy.TakeServerEconomy(m.PlayFabId, new Dictionary<string, string>
             {
                 [MyPlayerData.CoinsKey] = receipt.Coins.ToString(CultureInfo.InvariantCulture),
                 [MyPlayerData.GemsKey] = receipt.Gems.ToString(CultureInfo.InvariantCulture),

@@ -28,7 +28,7 @@ public class NoNetworkTests
     {
         var host = new HeadlessHost();
         using var d = host.Add(new Device(new DeviceOptions { Seed = 5, Host = new HostWithNetwork(network) }));
-        if (server != null) d.Global<PlayFabManager.OnlineAddress>().Server = new Uri(server);
+        if (server != null) d.Global<RealtimeSession.OnlineAddress>().Server = new Uri(server);
         using (d.Enter()) GameApp.Install(d);
         host.Step(2);
         var lost = d.Global<GameManager>().connectionLost!;

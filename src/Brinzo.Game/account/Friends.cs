@@ -5,9 +5,11 @@ using Brinzo.Protocol;
 namespace Brinzo.Game.Account;
 
 /// <summary>The backend friend list and its registration with the chat service, which then
-/// reports each friend's status.</summary>
-public sealed partial class PlayFabManager
+/// reports each friend's status; friends' profiles and pictures.</summary>
+public sealed class Friends : AccountService
 {
+    public Friends(PlayFabManager manager) : base(manager) { }
+
     /// <summary>A friend's status changed (id, the chat service's code).</summary>
     public event Action<string, int>? FriendStatusChanged;
 
@@ -38,9 +40,9 @@ public sealed partial class PlayFabManager
         g.friendsIDForStatus = ids.ToList();
         // The client keeps the list and registers it again after a reconnection; now is only
         // what the connected service hears.
-        if (chatClient == null) return;
-        if (old.Length > 0) chatClient.RemoveFriends(old);
-        if (added.Length > 0) chatClient.AddFriends(added);
+        if (M.Chat.chatClient is not { } chat) return;
+        if (old.Length > 0) chat.RemoveFriends(old);
+        if (added.Length > 0) chat.AddFriends(added);
     }
 
     /// <summary>Adds a backend friend (success, or failure with the error's name); the chat
@@ -84,5 +86,5 @@ public sealed partial class PlayFabManager
         s.Pictures.Fetch(url, image => got(image != null ? new ImageSprite("friend-" + url.GetHashCode(), image) : null));
     }
 
-    private void ReportFriendStatus(string id, int status) => FriendStatusChanged?.Invoke(id, status);
+    internal void ReportFriendStatus(string id, int status) => FriendStatusChanged?.Invoke(id, status);
 }

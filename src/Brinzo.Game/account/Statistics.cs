@@ -5,8 +5,12 @@ using Brinzo.Protocol;
 
 namespace Brinzo.Game.Account;
 
-public sealed partial class PlayFabManager
+/// <summary>The wins statistic (read, raised and posted one at a time), the contest's title
+/// data and the wins board.</summary>
+public sealed class Statistics : AccountService
 {
+    public Statistics(PlayFabManager manager) : base(manager) { }
+
     public const string WinsStatistic = "Wins";
 
     // The statistic is posted as an absolute value; until the stored one is known, raises wait

@@ -5,8 +5,11 @@ using Brinzo.Protocol;
 
 namespace Brinzo.Game.Account;
 
-public sealed partial class PlayFabManager
+/// <summary>The public records of the players seen in the room, filling their slots.</summary>
+public sealed class OpponentRecords : AccountService
 {
+    public OpponentRecords(PlayFabManager manager) : base(manager) { }
+
     /// <summary>Reads the public record of a player seen in the room and fills his slot. The
     /// player is always reported to the waiting room: a failed read or a damaged record gets the
     /// fallbacks (name, avatar 0, dice 0), so the room never waits for a slot forever.</summary>
@@ -61,4 +64,9 @@ public sealed partial class PlayFabManager
         if (Gm.controlAvatars is IWaitingRoom room) room.PlayerJoined(slot, id);
         OpponentReported?.Invoke(slot, id);
     }
+
+    /// <summary>An opponent's slot was filled and reported.</summary>
+    public event Action<int, string>? OpponentReported;
+
+    internal void ReportOpponent(int slot, string id) => OpponentReported?.Invoke(slot, id);
 }
