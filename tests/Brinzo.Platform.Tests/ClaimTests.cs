@@ -17,14 +17,14 @@ public sealed class ClaimTests : IAsyncLifetime
 
     private sealed record Case(Deltas[] Grants, Action<TestDevice> Act, long Coins, int Gems, bool Refused, string Dice = ";'0'");
 
-    private static void Write(TestDevice d, Dictionary<string, string> values) => d.Gm.myPlayerData.UpdateUserData(values);
-    private static long Coins(TestDevice d) => d.Gm.myPlayerData.GetCoins();
+    private static void Write(TestDevice d, Dictionary<string, string> values) => d.Gm.Player.myPlayerData.UpdateUserData(values);
+    private static long Coins(TestDevice d) => d.Gm.Player.myPlayerData.GetCoins();
 
     private static void ClaimPrize(TestDevice d, long prize) => Write(d, new()
     {
         ["Coins"] = (Coins(d) + prize).ToString(),
-        ["TotalEarnings"] = (d.Gm.myPlayerData.GetTotalEarnings() + prize).ToString(),
-        ["TwoPlayerWins"] = (d.Gm.myPlayerData.GetTwoPlayerWins() + 1).ToString(),
+        ["TotalEarnings"] = (d.Gm.Player.myPlayerData.GetTotalEarnings() + prize).ToString(),
+        ["TwoPlayerWins"] = (d.Gm.Player.myPlayerData.GetTwoPlayerWins() + 1).ToString(),
     });
 
     private static readonly Deltas Prize1000 = new(1000, 0, 1000, 1);
@@ -72,8 +72,8 @@ public sealed class ClaimTests : IAsyncLifetime
         Assert.Equal(c.Dice, stored["BoughtDices"]);
         Assert.Equal(c.Refused, d.LogTexts().Any(l => l.StartsWith("Data write's balance refused", StringComparison.Ordinal)));
         // The device shows what the server holds.
-        Assert.Equal(c.Coins, d.Gm.myPlayerData.GetCoins());
-        Assert.Equal(c.Gems, d.Gm.myPlayerData.GetGems());
+        Assert.Equal(c.Coins, d.Gm.Player.myPlayerData.GetCoins());
+        Assert.Equal(c.Gems, d.Gm.Player.myPlayerData.GetGems());
         await AssertLedgerAddsUp();
     }
 
@@ -104,7 +104,7 @@ public sealed class ClaimTests : IAsyncLifetime
         var confirmations = new List<ConfirmPurchaseResult>();
         d.Run(m => m.Economy.ConfirmPurchase(order.OrderId, confirmations.Add));
         d.Until(() => confirmations.Count == 1, "the order was confirmed");
-        Assert.Equal(13, d.Gm.myPlayerData.GetGems());
+        Assert.Equal(13, d.Gm.Player.myPlayerData.GetGems());
 
         // Replayed, and claimed again by a write of the credit: nothing more.
         d.Run(m => m.Economy.ConfirmPurchase(order.OrderId, confirmations.Add));
@@ -113,7 +113,7 @@ public sealed class ClaimTests : IAsyncLifetime
         d.Run(m => m.addGemsRequest(10));
         d.Flush();
         Assert.Equal("13", (await StoredOf(d))["Gems"]);
-        Assert.Equal(13, d.Gm.myPlayerData.GetGems());
+        Assert.Equal(13, d.Gm.Player.myPlayerData.GetGems());
 
         // Another player's order is none of his business; an unknown product is no order.
         using var other = new TestDevice(_server, name: "other");
@@ -152,7 +152,7 @@ public sealed class ClaimTests : IAsyncLifetime
         d.Until(() => claims.Count == 2, "both claims were answered");
         // Both are in flight at once: either may be answered first, exactly one is granted.
         Assert.Equal(new[] { false, true }, claims.Select(c => c.Granted).Order());
-        Assert.Equal(5250, d.Gm.myPlayerData.GetCoins());
+        Assert.Equal(5250, d.Gm.Player.myPlayerData.GetCoins());
 
         // The second offer of the day is a gems offer; the cap then closes the watch button.
         offer = null;

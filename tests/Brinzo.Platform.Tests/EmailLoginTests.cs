@@ -74,9 +74,9 @@ public sealed class EmailLoginTests : IAsyncLifetime
             token = d.Device.Secrets.GetString("password");
             Assert.NotEqual("", token);
             Assert.NotEqual(password, token);
-            Assert.Equal("Lena", d.Gm.myPlayerData.GetPlayerName());
-            Assert.Equal(5000, d.Gm.myPlayerData.GetCoins());
-            Assert.Equal("EmailAccount", d.Gm.myPlayerData.data!["LoggedType"]);
+            Assert.Equal("Lena", d.Gm.Player.myPlayerData.GetPlayerName());
+            Assert.Equal(5000, d.Gm.Player.myPlayerData.GetCoins());
+            Assert.Equal("EmailAccount", d.Gm.Player.myPlayerData.data!["LoggedType"]);
             foreach (var f in Directory.GetFiles(root, "*", SearchOption.AllDirectories))
                 Assert.DoesNotContain(password, File.ReadAllText(f));
             Assert.DoesNotContain(d.LogTexts(), l => l.Contains(token, StringComparison.Ordinal));
@@ -87,7 +87,7 @@ public sealed class EmailLoginTests : IAsyncLifetime
         {
             d.LoginAndLoad(m => Assert.True(m.LoginFlow.LoginByStoredType()));
             Assert.Equal(playFabId, d.Manager.PlayFabId);
-            Assert.Equal("Lena", d.Gm.nameMy);
+            Assert.Equal("Lena", d.Gm.Player.nameMy);
             token = d.Device.Secrets.GetString("password");
         }
 

@@ -106,7 +106,7 @@ public sealed class ShareTests : IAsyncLifetime
         var social = await _server.SocialSignUpAsync("Feed Poster");
         var (d, _, match) = AtFinishWindow(m =>
         {
-            GameManager.Instance().nameMy = "Feed Poster";
+            LocalPlayer.Instance().nameMy = "Feed Poster";
             m.LoginWithFacebook(social.AccessToken, social.UserId);
         }, new RecordingClipboard(null));
         using var _d = d;
@@ -123,7 +123,7 @@ public sealed class ShareTests : IAsyncLifetime
             d.Until(() => Label(d, Panel + "ShareNotice") == "Shared on Brinzo Social: +50 coins.", "the post " + post + " paid");
             d.Flush();
             Assert.Equal((before + 50 * post).ToString(System.Globalization.CultureInfo.InvariantCulture), (await _server.EconomyOfAsync(id))["Coins"]);
-            Assert.Equal(before + 50 * post, d.Gm.myPlayerData.GetCoins());
+            Assert.Equal(before + 50 * post, d.Gm.Player.myPlayerData.GetCoins());
         }
         Assert.Contains("ShareLink success!", d.LogTexts());
     }

@@ -15,7 +15,6 @@ public abstract class AccountService
     protected Device Device => M.Device;
     protected Log Log => M.Log;
     protected string PlayFabId => M.PlayFabId;
-    protected static GameManager Gm => GameManager.Instance();
     protected static BackendServices? Services => BackendServices.Current;
 
     /// <summary>Runs a call when a backend is configured; otherwise reports the error at once.</summary>
@@ -27,7 +26,7 @@ public abstract class AccountService
         return false;
     }
 
-    protected static void SendUserData(Dictionary<string, string> values) => Gm.myPlayerData.UpdateUserData(values);
+    protected static void SendUserData(Dictionary<string, string> values) => LocalPlayer.Instance().myPlayerData.UpdateUserData(values);
 
     protected static string S(long v) => v.ToString(CultureInfo.InvariantCulture);
 }

@@ -47,7 +47,7 @@ public sealed class ChatSession : AccountService, IChatClientListener
                 // A refused token is replaced by a fresh one from the backend.
                 RefreshToken = give => RefreshChatToken(give),
             };
-            Gm.chatClient = chatClient;
+            FriendsState.Instance().chatClient = chatClient;
         }
         if (chatClient.State == ChatState.Disconnected)
             chatClient.Connect(M.Realtime.RealtimeServer, AppVersion, AuthenticationValues.Custom(PlayFabId, M.authToken));
@@ -81,7 +81,7 @@ public sealed class ChatSession : AccountService, IChatClientListener
     {
         Log.Info("STATUS UPDATE CHAT!");
         Log.Info("Status change for: " + user + " to: " + status);
-        var list = Gm.friendsStatuses;
+        var list = FriendsState.Instance().friendsStatuses;
         var code = status.ToString(CultureInfo.InvariantCulture);
         var entry = list.FirstOrDefault(e => e.Length >= 2 && e[0] == user);
         if (entry != null) entry[1] = code; else list.Add(new[] { user, code });
@@ -95,7 +95,7 @@ public sealed class ChatSession : AccountService, IChatClientListener
     public bool challengeFriend(string playerId, string text)
     {
         if (chatClient is not { CanChat: true } chat) return false;
-        if (!chat.SendPrivateMessage(playerId, InviteMarker + ";" + (Gm.nameMy ?? "") + ";" + text)) return false;
+        if (!chat.SendPrivateMessage(playerId, InviteMarker + ";" + (LocalPlayer.Instance().nameMy ?? "") + ";" + text)) return false;
         Log.Info("Send invitation to: " + playerId);
         return true;
     }
@@ -129,9 +129,9 @@ public sealed class ChatSession : AccountService, IChatClientListener
     {
         if (pendingInvitation is not { } inv) return;
         pendingInvitation = null;
-        var g = Gm;
-        g.type = MyGameType.Private;
-        g.JoinedByID = true;
+        var choice = MatchChoice.Instance();
+        choice.type = MyGameType.Private;
+        choice.JoinedByID = true;
         if (M.Realtime.Room is { InRoom: true })
         {
             _joinAfterLeaving = inv.RoomCode;

@@ -21,7 +21,7 @@ public sealed class Economy : AccountService
     /// write it could not stand behind is answered with what it holds.</summary>
     public void TakeServerEconomy(string account, IReadOnlyDictionary<string, string> values)
     {
-        if (account != PlayFabId || Gm.myPlayerData.data is not { } data) return;
+        if (account != PlayFabId || LocalPlayer.Instance().myPlayerData.data is not { } data) return;
         foreach (var kv in values) data[kv.Key] = kv.Value;
         Log.Info("Balances taken from the server");
         EconomyCorrected?.Invoke();
@@ -39,7 +39,7 @@ public sealed class Economy : AccountService
     /// purchase. False, and nothing written, when the balance is short.</summary>
     public bool BuyPack(string listKey, int index)
     {
-        var record = Gm.myPlayerData;
+        var record = LocalPlayer.Instance().myPlayerData;
         long price = listKey switch
         {
             MyPlayerData.EmojiKey => EconomyTables.EmojiPrices[index],
@@ -118,5 +118,5 @@ public sealed class Economy : AccountService
         record.data != null && record.data.TryGetValue(listKey, out var list) && list != "error" ? list : "";
 
     /// <summary>Whether the local player owns pack n of a kind.</summary>
-    public static bool Owns(string listKey, int n) => ShopText.Owns(OwnedList(GameManager.Instance().myPlayerData, listKey), n);
+    public static bool Owns(string listKey, int n) => ShopText.Owns(OwnedList(LocalPlayer.Instance().myPlayerData, listKey), n);
 }

@@ -34,10 +34,10 @@ public sealed class Friends : AccountService
     /// <summary>Replaces the ids registered with the chat service by this list.</summary>
     private void RegisterFriendsWithChat(List<string> ids)
     {
-        var g = Gm;
-        var old = g.friendsIDForStatus.Where(id => !ids.Contains(id)).ToArray();
-        var added = ids.Where(id => !g.friendsIDForStatus.Contains(id)).ToArray();
-        g.friendsIDForStatus = ids.ToList();
+        var friendsState = FriendsState.Instance();
+        var old = friendsState.friendsIDForStatus.Where(id => !ids.Contains(id)).ToArray();
+        var added = ids.Where(id => !friendsState.friendsIDForStatus.Contains(id)).ToArray();
+        friendsState.friendsIDForStatus = ids.ToList();
         // The client keeps the list and registers it again after a reconnection; now is only
         // what the connected service hears.
         if (M.Chat.chatClient is not { } chat) return;
@@ -52,7 +52,7 @@ public sealed class Friends : AccountService
         if (!WithClient(out var client, e => fail(e.Error.ToString()))) return;
         client.Call<AddFriendRequest, AddFriendResult>(BackendOperations.AddFriend, new AddFriendRequest { FriendPlayFabId = id }, _ =>
         {
-            if (!Gm.friendsIDForStatus.Contains(id)) RegisterFriendsWithChat(Gm.friendsIDForStatus.Append(id).ToList());
+            if (!FriendsState.Instance().friendsIDForStatus.Contains(id)) RegisterFriendsWithChat(FriendsState.Instance().friendsIDForStatus.Append(id).ToList());
             ok();
         }, e => fail(e.Error.ToString()));
     }
@@ -62,7 +62,7 @@ public sealed class Friends : AccountService
         if (!WithClient(out var client, e => fail(e.Error.ToString()))) return;
         client.Call<RemoveFriendRequest, EmptyResult>(BackendOperations.RemoveFriend, new RemoveFriendRequest { FriendPlayFabId = id }, _ =>
         {
-            RegisterFriendsWithChat(Gm.friendsIDForStatus.Where(f => f != id).ToList());
+            RegisterFriendsWithChat(FriendsState.Instance().friendsIDForStatus.Where(f => f != id).ToList());
             ok();
         }, e => fail(e.Error.ToString()));
     }

@@ -16,7 +16,7 @@ public sealed class IssuedMatches : AccountService
     public const string PendingFinishPref = "PendingOfflineFinish";
 
     /// <summary>Whether matches against bots can be issued: logged in with the server's record.</summary>
-    public bool CanIssueMatches => Services?.Client != null && PlayFabId.Length > 0 && Gm.myPlayerData is { data: not null, practice: false };
+    public bool CanIssueMatches => Services?.Client != null && PlayFabId.Length > 0 && LocalPlayer.Instance().myPlayerData is { data: not null, practice: false };
 
     public void StartOfflineMatch(MyGameMode mode, int players, int stake, Action<StartOfflineMatchResult> issued, Action<BackendError> failed)
     {

@@ -140,8 +140,8 @@ public sealed class LoginFlow : AccountService
             var id = PlayFabId;
             client.GetUserData(new GetUserDataRequest { PlayFabId = id }, d =>
             {
-                if (d.Data.TryGetValue(MyPlayerData.PlayerName, out var name)) Gm.nameMy = name.Value;
-                else SendUserData(new() { [MyPlayerData.PlayerName] = Gm.nameMy ?? "" });
+                if (d.Data.TryGetValue(MyPlayerData.PlayerName, out var name)) LocalPlayer.Instance().nameMy = name.Value;
+                else SendUserData(new() { [MyPlayerData.PlayerName] = LocalPlayer.Instance().nameMy ?? "" });
             }, e => Log.Error("Data updated error " + e.ErrorMessage));
             M.showLoadingCanvas?.Invoke();
             GetPhotonToken();
@@ -190,7 +190,7 @@ public sealed class LoginFlow : AccountService
         {
             TakeLogin(r.PlayFabId);
             KeepEmailLogin(email, r.DeviceLoginToken);
-            Gm.nameMy = nickname;
+            LocalPlayer.Instance().nameMy = nickname;
             M.Records.setInitNewAccountData(false);
             M.Records.SetDisplayName(PlayFabId);
             SendUserData(new() { [MyPlayerData.LoggedTypeKey] = "EmailAccount", [MyPlayerData.PlayerName] = nickname });
@@ -244,7 +244,7 @@ public sealed class LoginFlow : AccountService
         client.LoginWithFacebook(new LoginWithFacebookRequest { TitleId = client.TitleId, AccessToken = accessToken, CreateAccount = true }, r =>
         {
             TakeLogin(r.PlayFabId);
-            var gm = Gm;
+            var localPlayer = LocalPlayer.Instance();
             var values = new Dictionary<string, string> { [MyPlayerData.LoggedTypeKey] = "Facebook", [MyPlayerData.FacebookIDKey] = facebookUserId };
             if (r.NewlyCreated)
             {
@@ -257,7 +257,7 @@ public sealed class LoginFlow : AccountService
                     [EquippedDiceKey] = "0",
                     [BoughtDicesKey] = ";'0'",
                 });
-                values[MyPlayerData.PlayerName] = gm.nameMy ?? "";
+                values[MyPlayerData.PlayerName] = localPlayer.nameMy ?? "";
             }
             else
             {
@@ -267,12 +267,12 @@ public sealed class LoginFlow : AccountService
                 client.GetUserData(new GetUserDataRequest { PlayFabId = id }, d =>
                 {
                     // A nickname chosen in the game wins over the network's name.
-                    if (d.Data.TryGetValue(MyPlayerData.PlayerName, out var name)) gm.nameMy = name.Value;
-                    else SendUserData(new() { [MyPlayerData.PlayerName] = gm.nameMy ?? "", [MyPlayerData.AvatarIndexKey] = "fb" });
+                    if (d.Data.TryGetValue(MyPlayerData.PlayerName, out var name)) localPlayer.nameMy = name.Value;
+                    else SendUserData(new() { [MyPlayerData.PlayerName] = localPlayer.nameMy ?? "", [MyPlayerData.AvatarIndexKey] = "fb" });
                 }, e => Log.Error("Data updated error " + e.ErrorMessage));
             }
-            M.Records.SetDisplayName(gm.nameMy ?? "");
-            values[MyPlayerData.PlayerAvatarUrlKey] = gm.avatarMyUrl ?? "";
+            M.Records.SetDisplayName(localPlayer.nameMy ?? "");
+            values[MyPlayerData.PlayerAvatarUrlKey] = localPlayer.avatarMyUrl ?? "";
             SendUserData(values);
             KeepSocialLogin(accessToken);
             GetPhotonToken();
@@ -302,21 +302,22 @@ public sealed class LoginFlow : AccountService
         if (!WithClient(out var client, OnLinkError)) return;
         client.LinkFacebookAccount(new LinkFacebookAccountRequest { AccessToken = accessToken, ForceLink = false }, _ =>
         {
-            var gm = Gm;
-            if (gm.avatarMenu?.GetComponent<Image>() is { } avatar && gm.facebookAvatar != null) avatar.Sprite = gm.facebookAvatar;
-            if (gm.nameMenu?.GetComponent<Text>() is { } label) label.Value = gm.nameMy ?? "";
-            var record = gm.myPlayerData;
+            var widgets = MenuWidgets.Instance();
+            var localPlayer = LocalPlayer.Instance();
+            if (widgets.avatarMenu?.GetComponent<Image>() is { } avatar && localPlayer.facebookAvatar != null) avatar.Sprite = localPlayer.facebookAvatar;
+            if (widgets.nameMenu?.GetComponent<Text>() is { } label) label.Value = localPlayer.nameMy ?? "";
+            var record = localPlayer.myPlayerData;
             SendUserData(new()
             {
                 [MyPlayerData.LoggedTypeKey] = "Facebook",
                 [MyPlayerData.FacebookIDKey] = facebookUserId,
-                [MyPlayerData.PlayerAvatarUrlKey] = gm.avatarMyUrl ?? "",
-                [MyPlayerData.PlayerName] = gm.nameMy ?? "",
+                [MyPlayerData.PlayerAvatarUrlKey] = localPlayer.avatarMyUrl ?? "",
+                [MyPlayerData.PlayerName] = localPlayer.nameMy ?? "",
                 [MyPlayerData.AvatarIndexKey] = "fb",
                 [MyPlayerData.CoinsKey] = S(record.GetCoins() + StaticStrings.CoinsForLinkToFacebook),
                 [MyPlayerData.GemsKey] = S(record.GetGems() + StaticStrings.GemsForLinkToFacebook),
             });
-            gm.FacebookLinkButton?.SetActive(false);
+            widgets.FacebookLinkButton?.SetActive(false);
             KeepSocialLogin(accessToken);
         }, OnLinkError);
     }
@@ -387,7 +388,7 @@ public sealed class LoginFlow : AccountService
             {
                 Log.Error("Playfab Error: " + e.GenerateErrorReport());
                 // Before the menu, a token that does not come leaves the splash with no way on.
-                if (!Gm.logged) { FailLogin(e.ErrorMessage); M.ShowConnectionLost(); }
+                if (!LocalPlayer.Instance().logged) { FailLogin(e.ErrorMessage); M.ShowConnectionLost(); }
             });
     }
 
@@ -415,7 +416,7 @@ public sealed class LoginFlow : AccountService
         while (M.realtimeReady != null && !M.realtimeReady()) yield return new WaitForSeconds(0.1f);
         // The program may already show the menu (it starts there while no login screen exists).
         // Nor is a player who started a match meanwhile pulled out of it.
-        if (Gm.gameSceneStarted || Device.Scenes.PendingScene != null) yield break;
+        if (RoomAssembly.Instance().gameSceneStarted || Device.Scenes.PendingScene != null) yield break;
         if (Device.Scenes.Has("MenuScene") && Device.Scenes.ActiveScene != "MenuScene") Device.LoadScene("MenuScene");
     }
 
@@ -424,22 +425,25 @@ public sealed class LoginFlow : AccountService
     /// <summary>Tears the online managers down and returns to the login scene, which logs in again.</summary>
     public void switchUser()
     {
-        var gm = Gm;
+        var gm = GameManager.Instance();
+        var shared = SharedComponents.Instance();
+        var localPlayer = LocalPlayer.Instance();
+        var friendsState = FriendsState.Instance();
         Services?.Client.ClearSession();
-        if (gm.facebookManager is { } fb && !fb.Destroyed) fb.Node.Destroy();
-        gm.connectionLost?.destroy();
-        gm.connectionLost = null;
+        if (shared.facebookManager is { } fb && !fb.Destroyed) fb.Node.Destroy();
+        shared.connectionLost?.destroy();
+        shared.connectionLost = null;
         M.Realtime.Room?.Inner.Disconnect();
-        gm.avatarMy = null;
-        gm.nameMy = null;
-        gm.logged = false;
+        localPlayer.avatarMy = null;
+        localPlayer.nameMy = null;
+        localPlayer.logged = false;
         // The next account's record is read afresh; nothing may be written with this one.
-        gm.myPlayerData = new MyPlayerData();
+        localPlayer.myPlayerData = new MyPlayerData();
         // The next account has friends of its own.
-        gm.friendsIDForStatus = new();
-        gm.friendsStatuses = new();
+        friendsState.friendsIDForStatus = new();
+        friendsState.friendsStatuses = new();
         gm.resetAllData();
-        gm.playfabManager = null;
+        shared.playfabManager = null;
         M.Node.Destroy();
         if (Device.Scenes.Has(GameScenes.LoginSplash)) Device.LoadScene(GameScenes.LoginSplash);
     }

@@ -32,36 +32,36 @@ public sealed class OpponentRecords : AccountService
 
     private void FillOpponent(int slot, string id, Dictionary<string, string>? record)
     {
-        var gm = Gm;
-        if (slot < 0 || slot >= gm.opponentsNames.Count) return;
+        var assembling = RoomAssembly.Instance();
+        if (slot < 0 || slot >= assembling.opponentsNames.Count) return;
         if (record == null || !record.ContainsKey(MyPlayerData.LoggedTypeKey)
             || (record[MyPlayerData.LoggedTypeKey] != "Facebook" && !record.ContainsKey(MyPlayerData.PlayerName)))
             Log.Warning("ERROR");   // an incomplete record: shown with fallbacks rather than left out
         var profile = OpponentProfile.FromRecord(record);
-        gm.opponentsNames[slot] = profile.Name;
-        gm.opponentsDices[slot] = profile.Dice;
+        assembling.opponentsNames[slot] = profile.Name;
+        assembling.opponentsDices[slot] = profile.Dice;
         if (profile.PictureUrl != null && Services is { } s)
         {
-            var names = gm.opponentsNames;
+            var names = assembling.opponentsNames;
             s.Pictures.Fetch(profile.PictureUrl, image =>
             {
                 // The room may have been reset meanwhile; fill the lists the slot belonged to.
-                if (names == gm.opponentsNames)
-                    gm.opponentsAvatars[slot] = image != null ? new ImageSprite("opponent" + slot, image) : AvatarArt.Avatar(0);
+                if (names == assembling.opponentsNames)
+                    assembling.opponentsAvatars[slot] = image != null ? new ImageSprite("opponent" + slot, image) : AvatarArt.Avatar(0);
                 Log.Info("GET OPPONENT Equipped Dice: " + profile.Dice);
                 Report(slot, id);
             });
             return;
         }
         Log.Info("GET OPPONENT DATA: " + profile.AvatarIndex);
-        gm.opponentsAvatars[slot] = AvatarArt.Avatar(profile.AvatarIndex);
+        assembling.opponentsAvatars[slot] = AvatarArt.Avatar(profile.AvatarIndex);
         Log.Info("GET OPPONENT Equipped Dice: " + profile.Dice);
         Report(slot, id);
     }
 
     private void Report(int slot, string id)
     {
-        if (Gm.controlAvatars is IWaitingRoom room) room.PlayerJoined(slot, id);
+        if (SharedComponents.Instance().controlAvatars is IWaitingRoom room) room.PlayerJoined(slot, id);
         OpponentReported?.Invoke(slot, id);
     }
 

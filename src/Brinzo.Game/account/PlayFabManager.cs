@@ -65,7 +65,7 @@ public sealed class PlayFabManager : Component
     }
 
     /// <summary>The current device's manager, if one was created.</summary>
-    public static PlayFabManager? Instance => GameManager.Instance().playfabManager as PlayFabManager;
+    public static PlayFabManager? Instance => SharedComponents.Instance().playfabManager as PlayFabManager;
 
     /// <summary>Creates the manager on its own node, kept across scene loads.</summary>
     public static PlayFabManager Create(Device device)
@@ -91,10 +91,11 @@ public sealed class PlayFabManager : Component
     protected override void Awake()
     {
         Log.Info("Playfab awake");
-        var gm = GameManager.Instance();
-        gm.playfabManager = this;
-        gm.userDataBackend ??= new BackendUserData();
-        gm.playerRecordLoader = Records.getPlayerDataRequest;
+        var shared = SharedComponents.Instance();
+        var localPlayer = LocalPlayer.Instance();
+        shared.playfabManager = this;
+        localPlayer.userDataBackend ??= new BackendUserData();
+        localPlayer.playerRecordLoader = Records.getPlayerDataRequest;
         if (Services is { } s)
         {
             s.Client.TitleId = StaticStrings.PlayFabTitleID;
@@ -112,7 +113,7 @@ public sealed class PlayFabManager : Component
         if (Services is { } s) { s.Outbox.SessionExpired -= LoginFlow.RefreshSession; s.Outbox.ClaimRefused -= Economy.TakeServerEconomy; }
         // A switch of user removes the reminders shown for the old account.
         if (_reminders is { Destroyed: false }) _reminders.Node.Destroy();
-        if (Device.TryGlobal<GameManager>(out var gm) && gm!.playfabManager == this) gm.playfabManager = null;
+        if (Device.TryGlobal<GameManager>(out var gm) && gm!.Components.playfabManager == this) gm.Components.playfabManager = null;
     }
 
     protected override bool WantsUpdate => false;
@@ -120,7 +121,7 @@ public sealed class PlayFabManager : Component
     internal void ShowConnectionLost()
     {
         if (showConnectionLost != null) showConnectionLost();
-        else GameManager.Instance().connectionLost?.showDialog(Menu.ConnectionLostController.LoginFailedText);
+        else SharedComponents.Instance().connectionLost?.showDialog(Menu.ConnectionLostController.LoginFailedText);
     }
 
     // ---- the operations other parts call by name ------------------------------------------------

@@ -16,20 +16,20 @@ public sealed class PlayerRecords : AccountService
     // ---- record operations ------------------------------------------------------------------
 
     public void addCoinsRequest(long count) =>
-        SendUserData(new() { [MyPlayerData.CoinsKey] = S(Gm.myPlayerData.GetCoins() + count) });
+        SendUserData(new() { [MyPlayerData.CoinsKey] = S(LocalPlayer.Instance().myPlayerData.GetCoins() + count) });
 
     public void addGemsRequest(int count) =>
-        SendUserData(new() { [MyPlayerData.GemsKey] = S(Gm.myPlayerData.GetGems() + count) });
+        SendUserData(new() { [MyPlayerData.GemsKey] = S(LocalPlayer.Instance().myPlayerData.GetGems() + count) });
 
     public void UpdateBoughtDicesPacks(int index) =>
-        SendUserData(new() { [BoughtDicesKey] = Gm.myPlayerData.GetBoughtDices() + ";'" + S(index) + "'" });
+        SendUserData(new() { [BoughtDicesKey] = LocalPlayer.Instance().myPlayerData.GetBoughtDices() + ";'" + S(index) + "'" });
 
     public void UpdateBoughtEmojis(int index) =>
-        SendUserData(new() { [MyPlayerData.EmojiKey] = Gm.myPlayerData.GetEmoji() + ";'" + S(index) + "'" });
+        SendUserData(new() { [MyPlayerData.EmojiKey] = LocalPlayer.Instance().myPlayerData.GetEmoji() + ";'" + S(index) + "'" });
 
     public void updateBoughtChats(int index)
     {
-        var record = Gm.myPlayerData;
+        var record = LocalPlayer.Instance().myPlayerData;
         // A record without the list (an older account) starts an empty one rather than failing.
         var list = record.data != null && record.data.TryGetValue(MyPlayerData.ChatsKey, out var c) ? c : "";
         SendUserData(new() { [MyPlayerData.ChatsKey] = list + ";'" + S(index) + "'" });
@@ -38,12 +38,12 @@ public sealed class PlayerRecords : AccountService
     public void UpdateEquippedDice(int index) =>
         SendUserData(new() { [EquippedDiceKey] = S(index) });
 
-    public string GetLastFortuneTime() => Gm.myPlayerData.GetLastFortuneTime();
+    public string GetLastFortuneTime() => LocalPlayer.Instance().myPlayerData.GetLastFortuneTime();
 
     /// <summary>Sends the first-login values of a new account.</summary>
     public void setInitNewAccountData(bool fb)
     {
-        var backend = Gm.userDataBackend;
+        var backend = LocalPlayer.Instance().userDataBackend;
         if (backend == null) { Log.Info("Data updated on this device only (offline)"); return; }
         var log = Log;
         backend.UpdateUserData(MyPlayerData.InitialUserData(fb),
@@ -65,12 +65,12 @@ public sealed class PlayerRecords : AccountService
             foreach (var kv in r.Data) map[kv.Key] = kv.Value.Value;
             // Writes that could not be delivered yet are still the player's latest values.
             foreach (var kv in s.Outbox.PendingValues(id)) map[kv.Key] = kv.Value;
-            var gm = Gm;
-            gm.myPlayerData = new MyPlayerData(map, true);
-            gm.logged = true;
+            var localPlayer = LocalPlayer.Instance();
+            localPlayer.myPlayerData = new MyPlayerData(map, true);
+            localPlayer.logged = true;
             M.LoginFlow.loginPending = false;
             Log.Info("Get player data request finish!!");
-            gm.Spooky = map.TryGetValue(MyPlayerData.SpookyKey, out var sp) && sp == "1" ? 1 : 0;
+            localPlayer.Spooky = map.TryGetValue(MyPlayerData.SpookyKey, out var sp) && sp == "1" ? 1 : 0;
             M.Statistics.GetWins();
             M.Statistics.GetSpookyData();
             UpdateDisplayName();
@@ -81,20 +81,20 @@ public sealed class PlayerRecords : AccountService
         {
             Log.Error("Data updated error " + e.ErrorMessage);
             // No menu and no match without the server's record: the dialog's Retry reads it again.
-            if (M.Destroyed || id != PlayFabId || Gm.logged) return;
+            if (M.Destroyed || id != PlayFabId || LocalPlayer.Instance().logged) return;
             M.LoginFlow.FailLogin(e.ErrorMessage);
             M.ShowConnectionLost();
         }));
     }
 
-    public void UpdateDisplayName() => SetDisplayName(Gm.nameMy ?? "");
+    public void UpdateDisplayName() => SetDisplayName(LocalPlayer.Instance().nameMy ?? "");
 
     /// <summary>A new nickname: the backend display name first (the leaderboard shows it), then
     /// the record's "PlayerName". The device shows the new name once both are stored.</summary>
     public void ChangeNickname(string name, Action? onDone = null, Action<string>? onError = null)
     {
         if (!WithClient(out var client, e => onError?.Invoke(e.ErrorMessage))) return;
-        var backend = Gm.userDataBackend;
+        var backend = LocalPlayer.Instance().userDataBackend;
         client.UpdateUserTitleDisplayName(new UpdateUserTitleDisplayNameRequest { DisplayName = name }, _ =>
         {
             if (backend == null) { onError?.Invoke("no backend"); return; }
@@ -102,9 +102,9 @@ public sealed class PlayerRecords : AccountService
             {
                 Log.Info("Data updated successfull ");
                 Log.Info("Title Display name updated successfully");
-                var gm = Gm;
-                if (gm.myPlayerData.data != null) gm.myPlayerData.data[MyPlayerData.PlayerName] = name;
-                gm.nameMy = name;
+                var localPlayer = LocalPlayer.Instance();
+                if (localPlayer.myPlayerData.data != null) localPlayer.myPlayerData.data[MyPlayerData.PlayerName] = name;
+                localPlayer.nameMy = name;
                 onDone?.Invoke();
             }, e => { Log.Error("Data updated error " + e); onError?.Invoke(e); });
         }, e =>

@@ -99,7 +99,7 @@ public sealed class RealtimeSession : AccountService, IRealtimeCallbacks
     /// (its back-off starts over).</summary>
     public void RetryConnection()
     {
-        if (!Gm.logged) { M.LoginFlow.LoginByStoredType(); return; }
+        if (!LocalPlayer.Instance().logged) { M.LoginFlow.LoginByStoredType(); return; }
         if (Room == null) return;
         reconnectDelay = 1f;
         M.CancelInvoke("Reconnect");

@@ -30,9 +30,9 @@ public sealed class Rewards : AccountService
         {
             if (account != PlayFabId) return;
             TakeRewardBalances(null, r.Gems);
-            var data = Gm.myPlayerData.data;
+            var data = LocalPlayer.Instance().myPlayerData.data;
             if (data != null) data[MyPlayerData.SpookyKey] = "1";
-            Gm.Spooky = 1;
+            LocalPlayer.Instance().Spooky = 1;
             joined(r);
         }, f), failed);
     }
@@ -65,7 +65,7 @@ public sealed class Rewards : AccountService
         {
             if (account != PlayFabId) return;
             TakeRewardBalances(r.Coins, r.Gems);
-            var data = Gm.myPlayerData.data;
+            var data = LocalPlayer.Instance().myPlayerData.data;
             if (free && data != null) data[MyPlayerData.FortuneWheelLastFreeKey] = r.LastFreeSpinTicks;
             Device.Prefs.SetString(FortuneWheelLastFreeTicksPref, r.LastFreeSpinTicks);
             FreeSpinWaitKnown?.Invoke(r.SecondsToFreeSpin);

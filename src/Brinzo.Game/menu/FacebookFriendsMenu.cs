@@ -61,7 +61,7 @@ public sealed class FacebookFriendsMenu : Component
 
     protected override void Awake()
     {
-        GameManager.Instance().facebookFriendsMenu = this;
+        SharedComponents.Instance().facebookFriendsMenu = this;
         _manager = PlayFabManager.Instance;
         _onStatus = updateFriendStatus;
         if (_manager != null) _manager.Friends.FriendStatusChanged += _onStatus;
@@ -73,8 +73,8 @@ public sealed class FacebookFriendsMenu : Component
     protected override void OnDestroy()
     {
         if (_manager != null && _onStatus != null) _manager.Friends.FriendStatusChanged -= _onStatus;
-        var gm = GameManager.Instance();
-        if (gm.facebookFriendsMenu == this) gm.facebookFriendsMenu = null;
+        var shared = SharedComponents.Instance();
+        if (shared.facebookFriendsMenu == this) shared.facebookFriendsMenu = null;
     }
 
     /// <summary>The menu's friends button and the waiting room's invitation buttons.</summary>
@@ -203,7 +203,7 @@ public sealed class FacebookFriendsMenu : Component
 
     private static int StoredStatus(string id)
     {
-        var entry = GameManager.Instance().friendsStatuses.FirstOrDefault(s => s.Length >= 2 && s[0] == id);
+        var entry = FriendsState.Instance().friendsStatuses.FirstOrDefault(s => s.Length >= 2 && s[0] == id);
         return entry != null && int.TryParse(entry[1], out var v) ? v : -1;
     }
 
@@ -302,13 +302,14 @@ public sealed class FacebookFriendsMenu : Component
 
     private static string? RoomCodeToShare()
     {
-        var gm = GameManager.Instance();
-        bool creator = gm.type == MyGameType.Private && !gm.JoinedByID;
-        return creator && gm.controlAvatars is ControlAvatars { codeArrived: true } && PlayFabManager.Instance?.Realtime.Room is { InRoom: true } ? gm.privateRoomID : null;
+        var choice = MatchChoice.Instance();
+        var shared = SharedComponents.Instance();
+        bool creator = choice.type == MyGameType.Private && !choice.JoinedByID;
+        return creator && shared.controlAvatars is ControlAvatars { codeArrived: true } && PlayFabManager.Instance?.Realtime.Room is { InRoom: true } ? choice.privateRoomID : null;
     }
 
     private bool Send(string id, string code) =>
-        _manager != null && _manager.challengeFriend(id, GameManager.Instance().payoutCoins.ToString(System.Globalization.CultureInfo.InvariantCulture) + ";" + code);
+        _manager != null && _manager.challengeFriend(id, MatchChoice.Instance().payoutCoins.ToString(System.Globalization.CultureInfo.InvariantCulture) + ";" + code);
 
     public void hideFriends()
     {

@@ -60,12 +60,11 @@ public sealed class FortuneWheelManager : Component
     public int FinalSector => _finalSector;
     public bool IsFreeTurnAvailable => _isFreeTurnAvailable;
 
-    private GameManager Gm => GameManager.Instance();
 
     protected override void Awake()
     {
         Log.Info("Fortune wheel awake");
-        var last = Gm.myPlayerData.data?.GetValueOrDefault(MyPlayerData.FortuneWheelLastFreeKey);
+        var last = LocalPlayer.Instance().myPlayerData.data?.GetValueOrDefault(MyPlayerData.FortuneWheelLastFreeKey);
         if (last != null) Device.Prefs.SetString(Rewards.FortuneWheelLastFreeTicksPref, last);
         _previousCoinsAmount = _currentCoinsAmount;
         ShowCounter(_currentCoinsAmount);
@@ -103,7 +102,7 @@ public sealed class FortuneWheelManager : Component
         }
         else if (IsPaidTurnEnabled)
         {
-            Show(PaidTurnButton, true, !busy && Gm.myPlayerData.GetGems() >= TurnCost);
+            Show(PaidTurnButton, true, !busy && LocalPlayer.Instance().myPlayerData.GetGems() >= TurnCost);
             Show(FreeTurnButton, false, false);
         }
         else Show(FreeTurnButton, true, false);
@@ -147,7 +146,7 @@ public sealed class FortuneWheelManager : Component
     {
         if (_isStarted || _requesting) return;
         if (_isFreeTurnAvailable) TurnWheel(true);
-        else if (IsPaidTurnEnabled && Gm.myPlayerData.GetGems() >= TurnCost) TurnWheel(false);
+        else if (IsPaidTurnEnabled && LocalPlayer.Instance().myPlayerData.GetGems() >= TurnCost) TurnWheel(false);
     }
 
     public void TurnWheelForFree() => TurnWheel(true);

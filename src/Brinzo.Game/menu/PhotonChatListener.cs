@@ -19,7 +19,7 @@ public sealed class PhotonChatListener : Component
 
     protected override void Awake()
     {
-        GameManager.Instance().invitationDialog = Node;
+        FriendsState.Instance().invitationDialog = Node;
         _manager = PlayFabManager.Instance;
         _onInvitation = showInvitationDialog;
         if (_manager != null) _manager.Chat.InvitationReceived += _onInvitation;
@@ -31,8 +31,8 @@ public sealed class PhotonChatListener : Component
     protected override void OnDestroy()
     {
         if (_manager != null && _onInvitation != null) _manager.Chat.InvitationReceived -= _onInvitation;
-        var gm = GameManager.Instance();
-        if (gm.invitationDialog == Node) gm.invitationDialog = null;
+        var friendsState = FriendsState.Instance();
+        if (friendsState.invitationDialog == Node) friendsState.invitationDialog = null;
     }
 
     public void showInvitationDialog(Invitation inv)
@@ -48,10 +48,11 @@ public sealed class PhotonChatListener : Component
         dialog?.SetActive(false);
         if (_manager == null) return;
         if (answer != "accepted") { _manager.Chat.RejectInvitation(); return; }
-        var gm = GameManager.Instance();
-        gm.type = MyGameType.Private;
-        gm.JoinedByID = true;
-        (gm.controlAvatars as ControlAvatars)?.reset();
+        var choice = MatchChoice.Instance();
+        var shared = SharedComponents.Instance();
+        choice.type = MyGameType.Private;
+        choice.JoinedByID = true;
+        (shared.controlAvatars as ControlAvatars)?.reset();
         _manager.Chat.AcceptInvitation();
     }
 }

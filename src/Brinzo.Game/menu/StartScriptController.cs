@@ -48,7 +48,7 @@ public sealed class StartScriptController : Component
     {
         if (guestCoinsText != null) guestCoinsText.Value = "+" + AbbrevationUtility.FormatNumber(StaticStrings.initCoinsCountGuest);
         if (facebookCoinsText != null) facebookCoinsText.Value = "+" + AbbrevationUtility.FormatNumber(StaticStrings.initCoinsCountFacebook);
-        _dialog = GameManager.Instance().connectionLost;
+        _dialog = SharedComponents.Instance().connectionLost;
         _dialog?.offlineButton?.onClick.AddListener(PlayOfflineFromDialog);
         // The window is up before the server is: the splash waits for it, then the login starts.
         if (ServerConnection.Of(Device) is { Pending: true } connection)
@@ -82,7 +82,7 @@ public sealed class StartScriptController : Component
         login.EmailLoginRefused += OnEmailLoginRefused;
         login.RegisterRefused += OnRegisterRefused;
         login.ResetPasswordAnswered += OnResetPasswordAnswered;
-        if (_manager.LoginFlow.loginPending || GameManager.Instance().logged) { ShowSplash(); return; }
+        if (_manager.LoginFlow.loginPending || LocalPlayer.Instance().logged) { ShowSplash(); return; }
         bool stored = _social.initSession();
         if (stored) ShowSplash();
         else ShowLoginScreen(null);
@@ -242,6 +242,6 @@ public sealed class StartScriptController : Component
     /// <summary>"Play offline" of the connection-lost dialog before any login: practice.</summary>
     private void PlayOfflineFromDialog()
     {
-        if (!GameManager.Instance().logged && !Destroyed) PlayOffline();
+        if (!LocalPlayer.Instance().logged && !Destroyed) PlayOffline();
     }
 }

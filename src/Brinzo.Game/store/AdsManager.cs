@@ -45,7 +45,7 @@ public sealed class AdsManager : Component
         return ads;
     }
 
-    private static PlayFabManager? Manager => GameManager.Instance().logged ? PlayFabManager.Instance : null;
+    private static PlayFabManager? Manager => LocalPlayer.Instance().logged ? PlayFabManager.Instance : null;
 
     protected override void Start()
     {

@@ -53,7 +53,7 @@ internal static class ShopEntry
 
     public static void BuyWithCoins(Component entry, StoreWindow? store, string listKey, int index, int price, bool animated, Action show)
     {
-        if (GameManager.Instance().myPlayerData.GetCoins() < price) { store?.ShowNotEnough(animated); return; }
+        if (LocalPlayer.Instance().myPlayerData.GetCoins() < price) { store?.ShowNotEnough(animated); return; }
         if (store?.Seller() is not { } seller) return;
         if (!seller.Economy.BuyPack(listKey, index)) { store?.ShowNotEnough(animated); return; }
         show();

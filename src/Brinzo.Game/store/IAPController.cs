@@ -30,7 +30,7 @@ public sealed class IAPController : Component, IPurchaseListener
 
     protected override bool WantsUpdate => false;
 
-    public static IAPController? Instance => GameManager.Instance().IAPControl as IAPController;
+    public static IAPController? Instance => SharedComponents.Instance().IAPControl as IAPController;
 
     /// <summary>Creates the controller on its own node, kept across scene loads.</summary>
     public static IAPController Create(Device device, IPaymentProvider? provider = null)
@@ -50,7 +50,7 @@ public sealed class IAPController : Component, IPurchaseListener
         SKU_100_GEMS, SKU_200_GEMS, SKU_500_GEMS, SKU_1000_GEMS,
     };
 
-    protected override void Awake() => GameManager.Instance().IAPControl = this;
+    protected override void Awake() => SharedComponents.Instance().IAPControl = this;
 
     protected override void Start()
     {
@@ -62,7 +62,7 @@ public sealed class IAPController : Component, IPurchaseListener
 
     protected override void OnDestroy()
     {
-        if (Device.TryGlobal<GameManager>(out var gm) && gm!.IAPControl == this) gm.IAPControl = null;
+        if (Device.TryGlobal<GameManager>(out var gm) && gm!.Components.IAPControl == this) gm.Components.IAPControl = null;
     }
 
     public void OnInitialized()

@@ -31,7 +31,7 @@ public class NoNetworkTests
         if (server != null) d.Global<RealtimeSession.OnlineAddress>().Server = new Uri(server);
         using (d.Enter()) GameApp.Install(d);
         host.Step(2);
-        var lost = d.Global<GameManager>().connectionLost!;
+        var lost = d.Global<GameManager>().Components.connectionLost!;
         Assert.Equal(shown, lost.IsShown);
         if (shown) Assert.Equal(ConnectionLostController.NoNetworkText, lost.Reason);
     }
