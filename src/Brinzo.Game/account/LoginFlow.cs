@@ -294,7 +294,8 @@ public sealed class LoginFlow : AccountService
         M.ShowConnectionLost();
     }
 
-    /// <summary>Adds a Facebook identity to the current account, with the linking reward. An
+    /// <summary>Adds a Facebook identity to the current account (the server pays the linking reward
+    /// after the account's first match against another person). An
     /// identity that already belongs to another account is refused, never moved: that account
     /// would be left with no way in.</summary>
     public void LinkFacebookAccount(string accessToken, string facebookUserId)
@@ -306,7 +307,7 @@ public sealed class LoginFlow : AccountService
             var localPlayer = LocalPlayer.Instance();
             if (widgets.avatarMenu?.GetComponent<Image>() is { } avatar && localPlayer.facebookAvatar != null) avatar.Sprite = localPlayer.facebookAvatar;
             if (widgets.nameMenu?.GetComponent<Text>() is { } label) label.Value = localPlayer.nameMy ?? "";
-            var record = localPlayer.myPlayerData;
+            // The bonus is the server's to pay, after the first match against another person.
             SendUserData(new()
             {
                 [MyPlayerData.LoggedTypeKey] = "Facebook",
@@ -314,8 +315,6 @@ public sealed class LoginFlow : AccountService
                 [MyPlayerData.PlayerAvatarUrlKey] = localPlayer.avatarMyUrl ?? "",
                 [MyPlayerData.PlayerName] = localPlayer.nameMy ?? "",
                 [MyPlayerData.AvatarIndexKey] = "fb",
-                [MyPlayerData.CoinsKey] = S(record.GetCoins() + StaticStrings.CoinsForLinkToFacebook),
-                [MyPlayerData.GemsKey] = S(record.GetGems() + StaticStrings.GemsForLinkToFacebook),
             });
             widgets.FacebookLinkButton?.SetActive(false);
             KeepSocialLogin(accessToken);
