@@ -174,6 +174,17 @@ public static class Schema
             "CREATE INDEX open_matches_node ON open_matches(host_node)",
             "ALTER TABLE match_players ADD COLUMN stake_entry TEXT",
         },
+        new[]
+        {
+            // Recovery mails go out through a mail server: each one's attempts, when it is due
+            // again (also the lease of the node sending it) and how it ended.
+            "ALTER TABLE outbox ADD COLUMN attempts BIGINT NOT NULL DEFAULT 0",
+            "ALTER TABLE outbox ADD COLUMN next_attempt_ms BIGINT NOT NULL DEFAULT 0",
+            "ALTER TABLE outbox ADD COLUMN last_error TEXT",
+            "ALTER TABLE outbox ADD COLUMN sent_ms BIGINT",
+            "ALTER TABLE outbox ADD COLUMN failed_ms BIGINT",
+            "CREATE INDEX outbox_due ON outbox(next_attempt_ms) WHERE sent_ms IS NULL AND failed_ms IS NULL",
+        },
     };
 
     public static int Version => Steps.Length;
