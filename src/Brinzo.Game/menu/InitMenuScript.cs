@@ -77,6 +77,8 @@ public sealed class InitMenuScript : Component
             _social.LinkedElsewhere += ShowLinkedElsewhere;
             _social.SignInFailed += ShowNotice;
         }
+        _chat = PlayFabManager.Instance;
+        if (_chat != null) _chat.ChatRefused += ShowNotice;
         if (confirmed) RatePrompt();
         // Where the bottom row's buttons sit (their count depends on the windows the menu has).
         if (menuCanvas?.Find("Bottom") is { } row)
@@ -84,10 +86,12 @@ public sealed class InitMenuScript : Component
     }
 
     private Social.FacebookManager? _social;
+    private PlayFabManager? _chat;
 
     protected override void OnDestroy()
     {
         if (_social != null) { _social.LinkedElsewhere -= ShowLinkedElsewhere; _social.SignInFailed -= ShowNotice; }
+        if (_chat != null) _chat.ChatRefused -= ShowNotice;
         if (Device.TryGlobal<GameManager>(out var gm) && gm!.initMenuScript == this) gm.initMenuScript = null;
     }
 
