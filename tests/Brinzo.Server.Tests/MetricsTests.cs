@@ -71,7 +71,9 @@ public class MetricsTests
             text = await b.Http.GetStringAsync("metrics");
 
         var check = new System.Diagnostics.ProcessStartInfo("promtool", "check metrics") { RedirectStandardInput = true, RedirectStandardOutput = true, RedirectStandardError = true };
-        using var promtool = System.Diagnostics.Process.Start(check)!;
+        using var promtool = File.Exists("/usr/bin/promtool") || Environment.GetEnvironmentVariable("PATH")!.Split(':').Any(d => File.Exists(Path.Combine(d, "promtool")))
+            ? System.Diagnostics.Process.Start(check)!
+            : throw new Xunit.Sdk.XunitException("promtool is not installed (Debian package prometheus)");
         await promtool.StandardInput.WriteAsync(text);
         promtool.StandardInput.Close();
         var said = await promtool.StandardOutput.ReadToEndAsync() + await promtool.StandardError.ReadToEndAsync();
