@@ -143,17 +143,22 @@ public class MailTests
             new LoginWithEmailAddressRequest { TitleId = TestBackend.Title, Email = "bob@example.com", Password = "new password" })).As<LoginResult>();
     }
 
-    [Fact]
-    public async Task A_mail_the_server_never_takes_is_given_up_after_its_attempts()
+    [Theory]
+    // Out of attempts: the second attempt is the last.
+    [InlineData(2, 1, "failed after 2 attempts: ")]
+    // Out of time: the link would no longer work, so the mail is not sent late.
+    [InlineData(8, 61, "failed after 1 attempt: The link expired before the mail could go out")]
+    public async Task A_mail_the_server_never_takes_is_given_up(int maxAttempts, int minutesLater, string shown)
     {
-        var (b, console) = await StartAsync(Settings(FreePort(), maxAttempts: 2));
+        var (b, console) = await StartAsync(Settings(FreePort(), maxAttempts));
         await using var _ = b;
         using var __ = console;
         await RegisterAndAskForRecoveryAsync(b, "ann@example.com");
         await OutboxShowsAsync(console, "pending", 1);
-        b.Clock.Advance(TimeSpan.FromMinutes(1));
-        var page = await OutboxShowsAsync(console, "failed", 2);
-        Assert.Contains("failed after 2 attempts:", page);
+        b.Clock.Advance(TimeSpan.FromMinutes(minutesLater));
+        var page = await OutboxShowsAsync(console, "failed", maxAttempts == 2 ? 2 : 1);
+        Assert.Contains(shown, page);
+        Assert.DoesNotContain(await b.Db.ReadAsync(c => Storage.Sql.QueryAsync(c, null, "SELECT body FROM outbox", r => r.GetString(0))), body => body.Contains("token=") && !body.Contains("token=[masked]"));
     }
 
     [Theory]

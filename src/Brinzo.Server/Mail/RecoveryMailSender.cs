@@ -15,6 +15,7 @@ internal sealed class RecoveryMailSender(OutboxStore outbox, AccountStore accoun
     ILogger<RecoveryMailSender> log) : BackgroundService
 {
     private readonly SemaphoreSlim _wake = new(0, 1);
+    internal const string ExpiredText = "The link expired before the mail could go out";
     private SmtpSettings Smtp => settings.Smtp;
     private long Now => clock.GetUtcNow().ToUnixTimeMilliseconds();
 
@@ -48,6 +49,8 @@ internal sealed class RecoveryMailSender(OutboxStore outbox, AccountStore accoun
 
     private async Task SendDueAsync(CancellationToken stop)
     {
+        var expired = await outbox.GiveUpOlderThanAsync(Now - (long)settings.ResetTokenLifetime.TotalMilliseconds, ExpiredText, Operations.OperatorConsole.Mask);
+        if (expired > 0) log.LogWarning("{Count} recovery mails given up: their links expired before they could go out", expired);
         SmtpClient? client = null;
         try
         {
@@ -58,12 +61,6 @@ internal sealed class RecoveryMailSender(OutboxStore outbox, AccountStore accoun
                 if (taken.Count == 0) return;
                 var mail = taken[0];
                 var masked = Operations.OperatorConsole.Mask(mail.Body);
-                if (Now - mail.At >= (long)settings.ResetTokenLifetime.TotalMilliseconds)
-                {
-                    await outbox.MarkFailedAttemptAsync(mail.Id, "The link expired before the mail could go out", null, masked);
-                    log.LogWarning("Recovery mail {MailId} given up: its link expired before it could go out", mail.Id);
-                    continue;
-                }
                 try
                 {
                     using var timeout = CancellationTokenSource.CreateLinkedTokenSource(stop);

@@ -47,6 +47,20 @@ public sealed class OutboxStore(IDb db, TimeProvider clock)
         return taken;
     }
 
+    /// <summary>Gives up the unsent mails made before <paramref name="beforeMs"/> (their links no longer work); returns how many.</summary>
+    public async Task<int> GiveUpOlderThanAsync(long beforeMs, string error, Func<string, string> mask)
+    {
+        var old = await db.ReadAsync(c => c.QueryAsync(null,
+            "SELECT id, body FROM outbox WHERE sent_ms IS NULL AND failed_ms IS NULL AND created_ms <= @before",
+            r => (Id: r.GetString(0), Body: r.GetString(1)), ("@before", beforeMs)));
+        int n = 0;
+        foreach (var (id, body) in old)
+            n += await db.WriteAsync((c, tx) => c.ExecAsync(tx,
+                "UPDATE outbox SET failed_ms = @now, last_error = @e, body = @b WHERE id = @id AND sent_ms IS NULL AND failed_ms IS NULL",
+                ("@now", Now), ("@e", error), ("@b", mask(body)), ("@id", id)));
+        return n;
+    }
+
     /// <summary>The mail went out; the body keeps only its masked form, since the link in it logs into the account.</summary>
     public Task MarkSentAsync(string id, string maskedBody) =>
         db.WriteAsync((c, tx) => c.ExecAsync(tx, "UPDATE outbox SET sent_ms = @now, body = @b, last_error = NULL WHERE id = @id",
