@@ -176,6 +176,12 @@ public static class Schema
         },
         new[]
         {
+            // Invite and link rewards wait for the invited player's first match against a person.
+            "CREATE TABLE held_rewards (beneficiary TEXT NOT NULL REFERENCES players(id), entry_key TEXT NOT NULL, earner TEXT NOT NULL REFERENCES players(id), reason TEXT NOT NULL, coins BIGINT NOT NULL, gems BIGINT NOT NULL, created_ms BIGINT NOT NULL, PRIMARY KEY (beneficiary, entry_key))",
+            "CREATE INDEX held_rewards_earner ON held_rewards(earner)",
+        },
+        new[]
+        {
             // Recovery mails go out through a mail server: each one's attempts, when it is due
             // again (also the lease of the node sending it) and how it ended.
             "ALTER TABLE outbox ADD COLUMN attempts BIGINT NOT NULL DEFAULT 0",
