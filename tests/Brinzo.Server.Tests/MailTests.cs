@@ -58,7 +58,8 @@ public class MailTests
         while (true)
         {
             var page = await console.GetStringAsync("console/outbox");
-            if (page.Contains(wanted)) return page;
+            // A pending mail counts once its failed attempt is written down, not while it is being made.
+            if (page.Contains(wanted) && (state != "pending" || Regex.IsMatch(page, @"last error: \w"))) return page;
             if (DateTime.UtcNow > end) throw new TimeoutException($"The outbox never showed {wanted}:\n{page}");
             await Task.Delay(20);
         }

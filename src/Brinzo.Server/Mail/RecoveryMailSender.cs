@@ -57,7 +57,8 @@ internal sealed class RecoveryMailSender(OutboxStore outbox, AccountStore accoun
             while (!stop.IsCancellationRequested)
             {
                 // One at a time, so the lease only has to outlast one attempt.
-                var taken = await outbox.TakeDueAsync(1, Smtp.Timeout * 2 + TimeSpan.FromMinutes(1));
+                // A mail whose link expired is left to the next pass, which gives it up.
+                var taken = await outbox.TakeDueAsync(1, Smtp.Timeout * 2 + TimeSpan.FromMinutes(1), settings.ResetTokenLifetime);
                 if (taken.Count == 0) return;
                 var mail = taken[0];
                 var masked = Operations.OperatorConsole.Mask(mail.Body);

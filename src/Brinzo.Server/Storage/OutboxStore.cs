@@ -26,13 +26,16 @@ public sealed class OutboxStore(IDb db, TimeProvider clock)
     public Task<List<OutboxMail>> NewestAsync(int limit) =>
         db.ReadAsync(c => c.QueryAsync(null, $"SELECT {Columns} FROM outbox ORDER BY created_ms DESC, id LIMIT @n", Read, ("@n", (long)limit)));
 
-    /// <summary>Takes up to <paramref name="limit"/> due mails for this node until <paramref name="lease"/> has passed, counting the attempt.</summary>
-    public async Task<List<OutboxMail>> TakeDueAsync(int limit, TimeSpan lease)
+    /// <summary>Takes up to <paramref name="limit"/> due mails made within <paramref name="maxAge"/> for this node until
+    /// <paramref name="lease"/> has passed, counting the attempt.</summary>
+    public async Task<List<OutboxMail>> TakeDueAsync(int limit, TimeSpan lease, TimeSpan maxAge)
     {
         var now = Now;
         var due = await db.ReadAsync(c => c.QueryAsync(null,
-            $"SELECT {Columns} FROM outbox WHERE sent_ms IS NULL AND failed_ms IS NULL AND next_attempt_ms <= @now ORDER BY next_attempt_ms, id LIMIT @n",
-            Read, ("@now", now), ("@n", (long)limit)));
+            $"""
+            SELECT {Columns} FROM outbox WHERE sent_ms IS NULL AND failed_ms IS NULL AND next_attempt_ms <= @now AND created_ms > @oldest
+            ORDER BY next_attempt_ms, id LIMIT @n
+            """, Read, ("@now", now), ("@oldest", now - (long)maxAge.TotalMilliseconds), ("@n", (long)limit)));
         var taken = new List<OutboxMail>();
         foreach (var m in due)
         {
