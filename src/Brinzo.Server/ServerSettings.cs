@@ -110,7 +110,12 @@ public sealed class SmtpSettings
         if (string.IsNullOrEmpty(UserName) != string.IsNullOrEmpty(Password)) return "Smtp:UserName and Smtp:Password go together";
         // The password would cross the network readable by anyone on the way.
         if (!string.IsNullOrEmpty(Password) && Tls == SmtpTls.None) return "Smtp credentials are sent only over TLS (Smtp:Tls StartTls or Implicit)";
+        // The mails carry reset links, which log into accounts: in the clear only to this machine.
+        if (Tls == SmtpTls.None && !OnThisMachine(Host!)) return "Smtp:Tls None is only for a mail server on this machine (localhost)";
         if (MaxAttempts < 1) return "Smtp:MaxAttempts must be at least 1";
         return null;
     }
+
+    private static bool OnThisMachine(string host) =>
+        host.Equals("localhost", StringComparison.OrdinalIgnoreCase) || System.Net.IPAddress.TryParse(host.Trim('[', ']'), out var a) && System.Net.IPAddress.IsLoopback(a);
 }

@@ -169,6 +169,8 @@ public class MailTests
     [InlineData("smtp.example.com", null, null, SmtpTls.StartTls, "Smtp:From must be a mail address")]
     [InlineData("smtp.example.com", "not an address", null, SmtpTls.StartTls, "Smtp:From must be a mail address")]
     [InlineData("smtp.example.com", "no-reply@example.com", "secret", SmtpTls.None, "Smtp credentials are sent only over TLS (Smtp:Tls StartTls or Implicit)")]
+    [InlineData("smtp.example.com", "no-reply@example.com", null, SmtpTls.None, "Smtp:Tls None is only for a mail server on this machine (localhost)")]
+    [InlineData("[::1]", "no-reply@example.com", null, SmtpTls.None, null)]
     public async Task Mail_server_settings_that_cannot_work_stop_the_server_from_starting(string? host, string? from, string? password, SmtpTls tls, string? problem)
     {
         var smtp = new SmtpSettings { Host = host, From = from, UserName = password == null ? null : "mailer", Password = password, Tls = tls };
