@@ -17,7 +17,7 @@ public sealed class ChatBudgetTests
         // More invitations at once than the chat's burst takes.
         int burst = new RealtimeOptions().ChatMessages.Burst;
         a.Run(m => { for (int i = 0; i < burst + 3; i++) Assert.True(m.challengeFriend(b.Manager.PlayFabId, "100;12345678")); });
-        h.Until(() => Label(a, "MenuScene/Notice") == PlayFabManager.ChatRefusedText("Too many messages; slow down"), "the refusal shown on the menu", 20);
-        Assert.True(a.Manager.ChatConnected, "a few refusals do not end the connection");
+        h.Until(() => Label(a, "MenuScene/Notice") == ChatSession.ChatRefusedText("Too many messages; slow down"), "the refusal shown on the menu", 20);
+        Assert.True(a.Manager.Chat.ChatConnected, "a few refusals do not end the connection");
     }
 }

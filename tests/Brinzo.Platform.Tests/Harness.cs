@@ -181,7 +181,7 @@ public sealed class TestDevice : IDisposable
     public void LoginAndLoad(Action<PlayFabManager> login)
     {
         bool loaded = false;
-        Manager.PlayerDataLoaded += () => loaded = true;
+        Manager.Records.PlayerDataLoaded += () => loaded = true;
         Run(login);
         Until(() => loaded, "the player's record was loaded after login");
     }

@@ -106,7 +106,7 @@ public sealed class ShareTests : IAsyncLifetime
         var social = await _server.SocialSignUpAsync("Feed Poster");
         var (d, _, match) = AtFinishWindow(m =>
         {
-            GameManager.Instance().nameMy = "Feed Poster";
+            LocalPlayer.Instance().nameMy = "Feed Poster";
             m.LoginWithFacebook(social.AccessToken, social.UserId);
         }, new RecordingClipboard(null));
         using var _d = d;
@@ -121,14 +121,14 @@ public sealed class ShareTests : IAsyncLifetime
         d.Until(() => Label(d, Panel + "ShareNotice") == "Shared on Brinzo Social: +50 coins.", "the first post paid");
         d.Flush();
         Assert.Equal((before + 50).ToString(System.Globalization.CultureInfo.InvariantCulture), (await _server.EconomyOfAsync(id))["Coins"]);
-        Assert.Equal(before + 50, d.Gm.myPlayerData.GetCoins());
+        Assert.Equal(before + 50, d.Gm.Player.myPlayerData.GetCoins());
 
         // The same result posted again is shared but pays nothing.
         d.Host.Tap(d.Device, Panel + "SocialShare");
         d.Until(() => Label(d, Panel + "ShareNotice") == "Shared on Brinzo Social.", "the second post shared");
         d.Flush();
         Assert.Equal((before + 50).ToString(System.Globalization.CultureInfo.InvariantCulture), (await _server.EconomyOfAsync(id))["Coins"]);
-        Assert.Equal(before + 50, d.Gm.myPlayerData.GetCoins());
+        Assert.Equal(before + 50, d.Gm.Player.myPlayerData.GetCoins());
         Assert.Contains("ShareLink success!", d.LogTexts());
     }
 }

@@ -26,7 +26,7 @@ public sealed class StoreSession : IDisposable
         D.Until(() => D.Device.Scenes.ActiveScene == GameScenes.MenuScene && Find("MenuScene/StoreButton") != null, "the first screen with its store button");
     }
 
-    public MyPlayerData Record => D.Gm.myPlayerData;
+    public MyPlayerData Record => D.Gm.Player.myPlayerData;
     public Node? Find(string path) => D.Device.Scenes.Find(path);
     public const string Store = "MenuScene/Store/Frame/";
 
