@@ -40,6 +40,7 @@ packages=(
   chromium:chromium    # the social sign-in and console tests drive it over DevTools
   xclip:xclip          # the share test copies the result picture to the X clipboard and reads it back
   python3:python3      # the screenshot check
+  promtool:prometheus  # a server test pipes a real scrape of /metrics into promtool
 )
 need=()
 for entry in "${packages[@]}"; do
@@ -47,6 +48,8 @@ for entry in "${packages[@]}"; do
   if [ "$cmd" = pg_ctl ] && ls /usr/lib/postgresql/*/bin/pg_ctl >/dev/null 2>&1; then continue; fi
   command -v "$cmd" >/dev/null 2>&1 || [[ " ${need[*]} " == *" $pkg "* ]] || need+=("$pkg")
 done
+# The recovery-mail test hands mails to a real SMTP server (aiosmtpd, run by the system's python).
+/usr/bin/python3 -c 'import aiosmtpd' >/dev/null 2>&1 || need+=(python3-aiosmtpd)
 if [ ${#need[@]} -gt 0 ]; then
   echo "installing: ${need[*]}"
   sudo=""
