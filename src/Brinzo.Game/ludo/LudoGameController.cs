@@ -33,9 +33,9 @@ public sealed class LudoGameController : Component, IMiniGame
 
     /// <summary>The bots' walk of the room's script: the same walk the server's referee and its
     /// replay of a match against bots take. Null with no script (the bots then throw at random).</summary>
-    private BotScriptWalk? Walk(GameManager gm)
+    private BotScriptWalk? Walk(RoomAssembly assembling)
     {
-        var values = gm.botDiceValues;
+        var values = assembling.botDiceValues;
         if (values.Count == 0)
         {
             if (_walk != null) { _counter = _walk.Counter; _walk = null; _walkOf = null; }
@@ -59,7 +59,7 @@ public sealed class LudoGameController : Component, IMiniGame
 
     protected override void Awake()
     {
-        GameManager.Instance().miniGame = this;
+        MatchInPlay.Instance().miniGame = this;
         gUIController ??= GameGui?.GetComponent<ILudoMatchHost>();
     }
 
@@ -75,8 +75,8 @@ public sealed class LudoGameController : Component, IMiniGame
 
     protected override void OnDestroy()
     {
-        var gm = GameManager.Instance();
-        if (ReferenceEquals(gm.miniGame, this)) gm.miniGame = null;
+        var match = MatchInPlay.Instance();
+        if (ReferenceEquals(match.miniGame, this)) match.miniGame = null;
     }
 
     public Node?[] SeatPawns(int seat) => seat switch { 0 => Pawns1, 1 => Pawns2, 2 => Pawns3, _ => Pawns4 };
@@ -96,8 +96,8 @@ public sealed class LudoGameController : Component, IMiniGame
     /// </summary>
     public LudoBoard? EnsureBoard()
     {
-        var gm = GameManager.Instance();
-        var players = gm.playerObjects;
+        var match = MatchInPlay.Instance();
+        var players = match.playerObjects;
         gUIController ??= GameGui?.GetComponent<ILudoMatchHost>();
         var session = Session;
         if (players == null || players.Count == 0 || session == null || session.Participants != players.Count) return null;
@@ -156,20 +156,20 @@ public sealed class LudoGameController : Component, IMiniGame
     }
 
     /// <summary>The die of the participant on turn.</summary>
-    public GameDiceController? CurrentDice() => GameManager.Instance().currentPlayer?.dice?.GetComponent<GameDiceController>();
+    public GameDiceController? CurrentDice() => MatchInPlay.Instance().currentPlayer?.dice?.GetComponent<GameDiceController>();
 
     // ---- IMiniGame -------------------------------------------------------------------------------------
 
     public void setMyTurn()
     {
         BeginTurnOfCurrent();
-        GameManager.Instance().diceShot = false;
+        MatchInPlay.Instance().diceShot = false;
         Dice(0)?.EnableShot();
     }
 
     public void setOpponentTurn()
     {
-        GameManager.Instance().diceShot = false;
+        MatchInPlay.Instance().diceShot = false;
         Dice(0)?.DisableShot();
         Unhighlight();
     }
@@ -180,11 +180,11 @@ public sealed class LudoGameController : Component, IMiniGame
     public void BotTurn(bool first)
     {
         if (first) BeginTurnOfCurrent();
-        var gm = GameManager.Instance();
-        float delay = BotDelay(gm);
-        if (gm.botDelays.Count == 0) Log.Warning("No bot script: the bot waits 2 seconds");
+        var assembling = RoomAssembly.Instance();
+        float delay = BotDelay(assembling);
+        if (assembling.botDelays.Count == 0) Log.Warning("No bot script: the bot waits 2 seconds");
         // The walk steps on before the throw, which RollDiceWithDelay plays after the delay.
-        if (Walk(gm) is { } walk) _botThrow = walk.NextThrow();
+        if (Walk(assembling) is { } walk) _botThrow = walk.NextThrow();
         else { _counter++; _botThrow = 0; }
         Invoke("RollDiceWithDelay", delay, RollDiceWithDelay);
     }
@@ -192,7 +192,7 @@ public sealed class LudoGameController : Component, IMiniGame
     private int _botThrow;
 
     /// <summary>The bot's next delay from the script's walk; 2 seconds with no script.</summary>
-    private float BotDelay(GameManager gm) => gm.botDelays.Count > 0 && Walk(gm) is { } walk ? walk.Ahead(gm.botDelays) : 2f;
+    private float BotDelay(RoomAssembly assembling) => assembling.botDelays.Count > 0 && Walk(assembling) is { } walk ? walk.Ahead(assembling.botDelays) : 2f;
 
     public void RollDiceWithDelay()
     {
@@ -202,8 +202,8 @@ public sealed class LudoGameController : Component, IMiniGame
 
     private int CurrentIndex()
     {
-        var gm = GameManager.Instance();
-        return gm.currentPlayer == null || gm.playerObjects == null ? -1 : gm.playerObjects.IndexOf(gm.currentPlayer);
+        var match = MatchInPlay.Instance();
+        return match.currentPlayer == null || match.playerObjects == null ? -1 : match.playerObjects.IndexOf(match.currentPlayer);
     }
 
     private void BeginTurnOfCurrent()
@@ -237,11 +237,11 @@ public sealed class LudoGameController : Component, IMiniGame
     public void HighlightPawnsToMove(int player, int steps)
     {
         if (Session is { IsOver: true }) return;
-        var gm = GameManager.Instance();
+        var match = MatchInPlay.Instance();
         botPawns = new List<LudoPawnController>();
         gUIController?.restartTimer();
         this.steps = steps;
-        var cur = gm.currentPlayer;
+        var cur = match.currentPlayer;
         var b = EnsureBoard();
         if (cur == null || b == null) return;
         bool bot = cur.isBot;
@@ -334,8 +334,9 @@ public sealed class LudoGameController : Component, IMiniGame
     /// playing it himself; null otherwise.</summary>
     private Match.IssuedMatch? LocalChoices(int participant)
     {
-        var gm = GameManager.Instance();
-        if (!gm.offlineMode || participant != gm.myPlayerIndex || gm.playerObjects is not { } players
+        var choice = MatchChoice.Instance();
+        var match = MatchInPlay.Instance();
+        if (!choice.offlineMode || participant != match.myPlayerIndex || match.playerObjects is not { } players
             || participant >= players.Count || players[participant].isBot) return null;
         var issued = Match.IssuedMatch.Of(Device);
         return issued.Active ? issued : null;
@@ -344,8 +345,8 @@ public sealed class LudoGameController : Component, IMiniGame
     /// <summary>The local player's next throw: from the seed of a match the server issued, else fair.</summary>
     public int LocalThrow()
     {
-        var gm = GameManager.Instance();
-        return LocalChoices(gm.myPlayerIndex) is { } issued ? issued.NextThrow : Device.Random.Range(1, 7);
+        var match = MatchInPlay.Instance();
+        return LocalChoices(match.myPlayerIndex) is { } issued ? issued.NextThrow : Device.Random.Range(1, 7);
     }
 
     /// <summary>A move has started on the engine.</summary>
@@ -367,9 +368,9 @@ public sealed class LudoGameController : Component, IMiniGame
     {
         if (!_liftPending) return;
         _liftPending = false;
-        var gm = GameManager.Instance();
-        if (gm.playerObjects == null) return;
-        foreach (var po in gm.playerObjects) po.homeLockObjects?.SetActive(false);
+        var match = MatchInPlay.Instance();
+        if (match.playerObjects == null) return;
+        foreach (var po in match.playerObjects) po.homeLockObjects?.SetActive(false);
     }
 
     public void Unhighlight()
@@ -381,9 +382,9 @@ public sealed class LudoGameController : Component, IMiniGame
     {
         if (delay)
         {
-            var gm = GameManager.Instance();
-            yield return new WaitForSeconds(BotDelay(gm));
-            if (Walk(gm) is { } walk) walk.FreeChoice(); else _counter++;
+            var assembling = RoomAssembly.Instance();
+            yield return new WaitForSeconds(BotDelay(assembling));
+            if (Walk(assembling) is { } walk) walk.FreeChoice(); else _counter++;
         }
         pawn.MakeMovePC();
     }
@@ -405,11 +406,12 @@ public sealed class LudoGameController : Component, IMiniGame
         StopAllCoroutines();
         _liftPending = false;
         _throwTaken = false;
-        var gm = GameManager.Instance();
-        if (gm.botDiceValues.Count > 0) { _walk = new BotScriptWalk(gm.botDiceValues, botWalk); _walkOf = gm.botDiceValues; }
+        var assembling = RoomAssembly.Instance();
+        var match = MatchInPlay.Instance();
+        if (assembling.botDiceValues.Count > 0) { _walk = new BotScriptWalk(assembling.botDiceValues, botWalk); _walkOf = assembling.botDiceValues; }
         else _counter = botWalk;
         foreach (var pc in AllPawns()) if (pc.boardId >= 0) pc.ShowWhereBoardSays();
-        var players = gm.playerObjects;
+        var players = match.playerObjects;
         for (int p = 0; players != null && p < players.Count && p < b.Players; p++)
         {
             var die = players[p].dice?.GetComponent<GameDiceController>();
@@ -436,7 +438,7 @@ public sealed class LudoGameController : Component, IMiniGame
     public void ApplyBoardEvent(MatchMessage m)
     {
         Log.Info("Received event Ludo: " + m.Code);
-        var players = GameManager.Instance().playerObjects;
+        var players = MatchInPlay.Instance().playerObjects;
         if (players == null) return;
         switch (m)
         {

@@ -121,9 +121,9 @@ public class MatchSessionTests
         using var f = new MatchFixture(room, gm =>
         {
             Device.Current.Global<OfflineMatch.Flags>().Autoplay = true;
-            gm.type = MyGameType.Private; gm.requiredPlayers = 2; gm.payoutCoins = 500;
-            gm.opponentsIDs = new() { "A", "", "" };
-            gm.firstPlayerInGame = 1; // M, after "A" in id order
+            gm.Choice.type = MyGameType.Private; gm.Choice.requiredPlayers = 2; gm.Choice.payoutCoins = 500;
+            gm.Room.opponentsIDs = new() { "A", "", "" };
+            gm.Room.firstPlayerInGame = 1; // M, after "A" in id order
         });
         var g = f.Gui;
         var after = new List<string>();
@@ -135,7 +135,7 @@ public class MatchSessionTests
             trace.Move += (p, k) => { if (over) after.Add($"move {p} {k}"); };
             trace.End += () => over = true;
         }
-        f.Gm.readyPlayersCount += 1; // A's announcement
+        f.Gm.Room.readyPlayersCount += 1; // A's announcement
         f.Host.RunUntil(() => g.AllPlayersReady, 2, "the first turn was given");
         Assert.Equal(g.myIndex, g.currentPlayerIndex);
         f.Host.RunFor(0.5f); // the local seat's bot delay is running
