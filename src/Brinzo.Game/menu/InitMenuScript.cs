@@ -21,6 +21,8 @@ public sealed class InitMenuScript : Component
     public Text? linkedElsewhereName;
     public Image? linkedElsewherePicture;
     public Node? FacebookLinkButton;
+    /// <summary>The coin offer's reward ("+250") and its rate ("1 Video = 250 Coins").</summary>
+    public Text? videoRewardText, rewardDialogText;
     public Text? playerName;
     public Image? playerAvatar;
     public Node? matchPlayer;
@@ -54,6 +56,7 @@ public sealed class InitMenuScript : Component
         Device.Audio.MasterVolume = Device.Prefs.GetInt(StaticStrings.SoundsKey, 0) != 0 ? 0f : 1f;
         gm.FacebookLinkButton = FacebookLinkButton;
         gm.dialog = dialog;
+        if (videoRewardText != null) videoRewardText.Value = "+" + StaticStrings.rewardForVideoAd.ToString(CultureInfo.InvariantCulture);
         gm.tablesCanvas = tablesCanvas;
         gm.matchPlayerObject = matchPlayer;
         gm.backButtonMatchPlayers = backButtonMatchPlayers;
@@ -65,6 +68,7 @@ public sealed class InitMenuScript : Component
         gm.coinsTextMenu = coinsText?.Node;
         gm.gemsTextMenu = gemsText?.Node;
         gm.initMenuScript = this;
+        if (rewardDialogText != null) rewardDialogText.Value = "1 Video = " + StaticStrings.rewardForVideoAd.ToString(CultureInfo.InvariantCulture) + " Coins";
         Log.Info("Load ad menu");
         bool confirmed = IsRecordConfirmed;
         foreach (var b in onlineButtons) b?.SetActive(confirmed && (b != FourPlayerMenuButton || FourPlayerModeEnabled));
