@@ -186,6 +186,18 @@ public static class MenuSceneBuilder
         loading.SetActive(false);
         menu.LoadingPanel = loading;
 
+        // The rules: a round "?" beside the title, and a button on the table page.
+        var rules = HowToPlayBuilder.Build(root);
+        var help = Box(title.Node, "HowToPlay", 1f, 0.5f, -40, -10, 64, 64);
+        Rounded(help, Palette.ButtonBlue, 32);
+        Label(Child(help, "Label").Stretch(), "?", 44, Color.White);
+        var helpButton = help.AddComponent<Button>();
+        helpButton.ClickSound = Sounds.Click;
+        helpButton.onClick.AddListener(() => rules.Show(gm.mode));
+        LabelIn(title.Node, "HowToPlayCaption", "How to play", 17, 1f, 0.5f, -40, 38, 120, 24, Palette.TextLight.WithA(220));
+        var tablesRules = ButtonIn(tables, "HowToPlay", "How to play", Palette.ButtonBlue, 0.5f, 0f, 0, 1000, 340, 80, 32);
+        tablesRules.onClick.AddListener(() => rules.Show(gm.mode));
+
         RewardWindowsBuilder.AddTo(root);
         StoreWindowBuilder.AddStoreButton(root, 0, 40);
         MenuWindowsBuilder.AddToMenu(root, menu);
