@@ -146,7 +146,7 @@ public static class DesktopProgram
         if (host.ExportIcon != null) { DesktopEntry.Export(host.ExportIcon); return 0; }
         if (host.InstallDesktopEntry) { Console.WriteLine("installed " + DesktopEntry.Install()); return 0; }
         var (config, data) = Folders(host.Profile);
-        IHostServices services = host.Headless ? new HeadlessServices() : new RaylibHost();
+        IHostServices services = host.Headless ? new HeadlessServices() : new RaylibHost(Brinzo.Platform.Social.SystemBrowser.FromEnvironment().Open);
         using var device = new Device(new DeviceOptions
         {
             Name = host.Profile ?? "player",

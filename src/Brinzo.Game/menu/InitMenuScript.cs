@@ -1,6 +1,7 @@
 using System.Globalization;
 using Brinzo.Engine;
 using Brinzo.Game.Account;
+using Brinzo.Platform.Backend;
 
 namespace Brinzo.Game.Menu;
 
@@ -165,9 +166,38 @@ public sealed class InitMenuScript : Component
         rateWindow?.SetActive(false);
     }
 
-    public void Ratelink() => Device.Host.OpenUrl(StaticStrings.RatePageUrl);
+    public void Ratelink() => OpenPage(Protocol.PageAddresses.RatePageKey, "rate", StaticStrings.RatePageUrl);
 
-    public void OpenURL() => Device.Host.OpenUrl(StaticStrings.PrivacyPolicyUrl);
+    public void OpenURL() => OpenPage(Protocol.PageAddresses.PrivacyPageKey, "privacy", StaticStrings.PrivacyPolicyUrl);
+
+    /// <summary>Opens a page whose address the operator keeps in title data (read at the press,
+    /// so a changed address holds at once); the settings file's address stands in without a
+    /// server. Says so when there is no address or no browser.</summary>
+    private void OpenPage(string key, string what, string fallback)
+    {
+        void Open(string? text)
+        {
+            if (Destroyed) return;
+            if (Protocol.PageAddresses.WebAddress(text) is not { } address)
+            {
+                Log.Info($"No {what} page address");
+                ShowNotice($"The {what} page has no address yet.");
+                return;
+            }
+            if (Device.Host.OpenWebPage(address) is { } why)
+            {
+                Log.Info($"No browser for the {what} page: {why}");
+                ShowNotice($"No browser could be started. The {what} page is {address.AbsoluteUri}");
+                return;
+            }
+            Log.Info($"Opened the {what} page: {address.AbsoluteUri}");
+            ShowNotice($"The {what} page opens in your browser.");
+        }
+        if (!Gm.logged || Platform.Backend.BackendServices.Current is not { } services) { Open(fallback); return; }
+        services.Client.GetTitleData(new Protocol.GetTitleDataRequest { Keys = new() { key } },
+            r => Open(r.Data.TryGetValue(key, out var v) && v.Length > 0 ? v : fallback),
+            e => { Log.Warning("Title data not read: " + e.ErrorMessage); Open(fallback); });
+    }
 
     /// <summary>A capture of the window into the user's pictures folder.</summary>
     public void TakeScreenshot()
