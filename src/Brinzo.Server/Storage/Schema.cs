@@ -174,6 +174,11 @@ public static class Schema
             "CREATE INDEX open_matches_node ON open_matches(host_node)",
             "ALTER TABLE match_players ADD COLUMN stake_entry TEXT",
         },
+        new[]
+        {
+            // Issued when a player first asks for his, then kept.
+            "CREATE TABLE friend_codes (code TEXT PRIMARY KEY, player_id TEXT NOT NULL UNIQUE REFERENCES players(id), created_ms BIGINT NOT NULL)",
+        },
     };
 
     public static int Version => Steps.Length;
