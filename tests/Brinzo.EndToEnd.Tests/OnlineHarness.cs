@@ -155,7 +155,7 @@ public sealed class OnlineHarness : IAsyncDisposable
     {
         Urls = "http://127.0.0.1:0",
         Db = _db!,
-        Settings = new ServerSettings { PasswordIterations = 1000 }.WithRaisedLimits(),
+        Settings = new ServerSettings { PasswordIterations = 1000, PaymentProvider = "sandbox" }.WithRaisedLimits(),
         Args = ClusterArgs,
         Logging = _ => { },
     });
@@ -219,7 +219,7 @@ public sealed class OnlineHarness : IAsyncDisposable
     {
         Urls = urls,
         Db = Path.Combine(folder, "server.db"),
-        Settings = new ServerSettings { PasswordIterations = 1000 }.WithRaisedLimits(),
+        Settings = new ServerSettings { PasswordIterations = 1000, PaymentProvider = "sandbox" }.WithRaisedLimits(),
         Logging = _ => { },
     });
 
