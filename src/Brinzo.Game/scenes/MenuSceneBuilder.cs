@@ -56,13 +56,8 @@ public static class MenuSceneBuilder
         var priv = BigButton(page, "PrivateRoom", "Private room", "Play with friends", new Color(150, 70, 200), -152, 780, 296, 130);
         var offline = BigButton(page, "PlayOffline", "Play offline", "Against bots", new Color(230, 120, 40), 152, 780, 296, 130);
         var link = BigButton(page, "LinkSocial", "Link " + Social.FacebookManager.NetworkName,
-<<<<<<< HEAD
-            $"+{AbbrevationUtility.FormatNumber(StaticStrings.CoinsForLinkToFacebook)} coins and {StaticStrings.GemsForLinkToFacebook} gems, once",
-            new Color(60, 90, 170), 0, 1015, 600, 80);
-=======
             $"+{AbbrevationUtility.FormatNumber(StaticStrings.CoinsForLinkToFacebook)} coins and {StaticStrings.GemsForLinkToFacebook} gems after a match with a player",
-            new Color(60, 90, 170), 0, 1020, 600, 90);
->>>>>>> main
+            new Color(60, 90, 170), 0, 1015, 600, 80);
         menu.FacebookLinkButton = link.Node;
         menu.FourPlayerMenuButton = four.Node;
         menu.onlineButtons = new Node?[] { quick.Node, two.Node, four.Node, priv.Node };
