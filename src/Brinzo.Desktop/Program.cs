@@ -72,7 +72,7 @@ public sealed class HostOptions
                 case "--create-private": o.CreatePrivate = true; o.PlayOnline = true; break;
                 case "--join":
                     o.Join = Next();
-                    if (!Brinzo.Game.Account.PlayFabManager.IsRoomCode(o.Join)) o.Errors.Add("--join needs an eight-digit room code");
+                    if (!Brinzo.Game.Online.Matchmaking.IsRoomCode(o.Join)) o.Errors.Add("--join needs an eight-digit room code");
                     o.PlayOnline = true;
                     break;
                 case "--players":

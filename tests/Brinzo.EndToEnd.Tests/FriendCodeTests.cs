@@ -44,8 +44,8 @@ public sealed class FriendCodeTests
         Add(codeB, "That is your own friend code.");
         Add(codeA.ToLowerInvariant(), "Friend added: they are on your list.");
         h.Until(() => Shown(b, FirstEntry + "FriendName"), "A's entry showed with his name", 10);
-        Assert.Equal(a.Gm.nameMy, Label(b, FirstEntry + "FriendName"));
-        Assert.Contains(a.Manager.PlayFabId, b.Gm.friendsIDForStatus);
+        Assert.Equal(a.Gm.Player.nameMy, Label(b, FirstEntry + "FriendName"));
+        Assert.Contains(a.Manager.PlayFabId, b.Gm.Friends.friendsIDForStatus);
         Add(codeA, "Already on your friends list.");
     }
 }
