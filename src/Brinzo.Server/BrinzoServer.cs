@@ -131,6 +131,7 @@ public static class BrinzoServer
         s.AddSingleton<AccountStore>();
         s.AddSingleton<PlayerDataStore>();
         s.AddSingleton<FriendStore>();
+        s.AddSingleton<Chat.IFriendships, Chat.StoredFriendships>();
         s.AddSingleton<SocialStore>();
         s.AddSingleton<PublicAddress>();
         s.AddHostedService<Pruner>();

@@ -108,13 +108,8 @@ public sealed class EditProfileController : Component
         var localPlayer = LocalPlayer.Instance();
         var widgets = MenuWidgets.Instance();
         var name = changeName?.text ?? "";
-        // As in the nickname dialog: no empty name.
-        if (name.Length < 1)
-        {
-            tooShortText?.SetActive(true);
-            return;
-        }
-        tooShortText?.SetActive(false);
+        // As in the nickname dialog: no name the server would refuse.
+        if (NameRefusal.Show(tooShortText, name.Trim(), "The nickname is too short")) return;
         Log.Info($"Profile saved: {name}, avatar {avatarIndex}");
         localPlayer.myPlayerData.UpdateUserData(new Dictionary<string, string>
         {

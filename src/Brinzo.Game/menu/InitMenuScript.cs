@@ -314,7 +314,7 @@ public sealed class InitMenuScript : Component
             changeDialog?.SetActive(false);
             return;
         }
-        if (name.Length < 1) { tooShortText?.SetActive(true); return; }
+        if (NameRefusal.Show(tooShortText, name, "The name is too short")) return;
         changeDialog?.SetActive(false);
         if (!IsRecordConfirmed || PlayFabManager.Instance is not { } pm) { ShowNotice("Not connected to the game server"); return; }
         pm.Records.ChangeNickname(name, () =>
