@@ -80,6 +80,25 @@ public sealed class FriendStore(IDb db, TimeProvider clock)
     /// <summary>A player took another off his list (player, former friend).</summary>
     public event Action<string, string>? Removed;
 
+    /// <summary>The player's friend code, issued at the first call: random, so it says nothing of
+    /// the account and no player's code leads to another's.</summary>
+    public Task<string> FriendCodeAsync(string me) =>
+        db.WriteAsync(async (c, tx) =>
+        {
+            if (await c.ScalarAsync(tx, "SELECT code FROM friend_codes WHERE player_id = @me", ("@me", me)) is string existing) return existing;
+            while (true)
+            {
+                var code = System.Security.Cryptography.RandomNumberGenerator.GetString(Protocol.FriendCodes.Alphabet, Protocol.FriendCodes.Length);
+                if (await c.ScalarAsync(tx, "SELECT 1 FROM friend_codes WHERE code = @c", ("@c", code)) is not null) continue;
+                await c.ExecAsync(tx, "INSERT INTO friend_codes (code, player_id, created_ms) VALUES (@c, @me, @now)", ("@c", code), ("@me", me), ("@now", Now));
+                return code;
+            }
+        });
+
+    /// <summary>The player a friend code was issued to, or null.</summary>
+    public Task<string?> PlayerOfCodeAsync(string code) =>
+        db.ReadAsync(async c => await c.ScalarAsync(null, "SELECT player_id FROM friend_codes WHERE code = @c", ("@c", code)) as string);
+
     /// <summary>False when the friend was not on the list.</summary>
     public async Task<bool> RemoveAsync(string me, string friend)
     {
