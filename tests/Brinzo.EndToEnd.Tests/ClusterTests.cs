@@ -271,6 +271,8 @@ public sealed class ClusterTests
         public Task Deliver(Brinzo.Server.Realtime.RelayedFrame[] frames) => Task.CompletedTask;
         public Task Drop(long connectionId) => Task.CompletedTask;
         public Task<Brinzo.Server.Realtime.LiveRoom[]> Rooms() => _never.Task;
+        public Task<Brinzo.Server.Realtime.RoomJoinResult> CreateRoom(string key, Brinzo.Server.Realtime.RoomCreateRequest request, Brinzo.Server.Realtime.RoomMember creator) =>
+            new TaskCompletionSource<Brinzo.Server.Realtime.RoomJoinResult>().Task;
     }
 
     [Fact]

@@ -1,3 +1,6 @@
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.Extensions.Options;
 using Orleans.Concurrency;
 using System.Collections.Concurrent;
 using System.Threading.Channels;
@@ -19,6 +22,10 @@ public interface IRealtimeNodeObserver : IGrainObserver
     /// <summary>The live rooms whose grains run on this server.</summary>
     [Alias("Rooms")]
     Task<LiveRoom[]> Rooms();
+
+    /// <summary>Creates a room that matchmaking placed on this server, for a creator connected anywhere.</summary>
+    [Alias("CreateRoom")]
+    Task<RoomJoinResult> CreateRoom(string key, RoomCreateRequest request, RoomMember creator);
 }
 
 /// <summary>One frame for some connections of one server.</summary>
@@ -141,8 +148,45 @@ public sealed class RealtimeNode : IRealtimeNodeObserver
 
     public Task<LiveRoom[]> Rooms() => Task.FromResult(_services.GetRequiredService<RoomRegistry>().Snapshot().ToArray());
 
-    /// <summary>This server as the directory of nodes lists it.</summary>
-    internal NodeEntry Entry => new() { Host = HostId, Observer = Reference };
+    /// <summary>This server as the directory of nodes lists it, with its load now.</summary>
+    internal NodeEntry Entry => new()
+    {
+        Host = HostId, Observer = Reference, Address = Address,
+        Rooms = _services.GetRequiredService<RoomRegistry>().Count, Connections = ConnectionCount, Draining = Draining,
+    };
+
+    /// <summary>The base address devices reach this node at directly.</summary>
+    public string Address => _address ??= _services.GetRequiredService<IOptions<RealtimeOptions>>().Value.NodeAddress is { Length: > 0 } a
+        ? a.TrimEnd('/')
+        : (_services.GetService<IServer>()?.Features.Get<IServerAddressesFeature>()?.Addresses.FirstOrDefault() ?? "http://127.0.0.1")
+            .Replace("://[::]", "://localhost").Replace("://0.0.0.0", "://127.0.0.1").Replace("://+", "://localhost").Replace("://*", "://localhost").TrimEnd('/');
+    private string? _address;
+
+    /// <summary>Set once this node drains: matchmaking places no new room here.</summary>
+    public bool Draining { get; private set; }
+    internal void StartDraining() => Draining = true;
+
+    /// <summary>Connections here in a room (on this node or another).</summary>
+    internal int InRoomCount => _roomHosts.Count;
+
+    /// <summary>The node a new room goes to; null for this one. One node alone, or a directory that
+    /// does not answer, keeps the room here.</summary>
+    internal async Task<NodeEntry?> PlaceAsync()
+    {
+        if (!Clustered) return null;
+        NodeEntry? chosen;
+        try { chosen = await _grains.GetGrain<INodeDirectoryGrain>(0).Place(HostId); }
+        catch (Exception e) when (e is OrleansException or TimeoutException)
+        {
+            _log.LogWarning("The directory of nodes did not place a room: {Error}", e.Message);
+            return null;
+        }
+        return chosen == null || chosen.Host == HostId ? null : chosen;
+    }
+
+    public Task<RoomJoinResult> CreateRoom(string key, RoomCreateRequest request, RoomMember creator) =>
+        // Asked from here, the room's grain is placed here.
+        _grains.GetGrain<IRoomGrain>(key).Create(request, creator);
 
     public Task Deliver(RelayedFrame[] frames)
     {

@@ -174,6 +174,11 @@ public static class Schema
             "CREATE INDEX open_matches_node ON open_matches(host_node)",
             "ALTER TABLE match_players ADD COLUMN stake_entry TEXT",
         },
+        new[]
+        {
+            // Operators' requests that a node (by its name) drain: it takes no new rooms and stops once its matches end.
+            "CREATE TABLE node_drains (node TEXT PRIMARY KEY, requested_ms BIGINT NOT NULL)",
+        },
     };
 
     public static int Version => Steps.Length;
