@@ -166,7 +166,11 @@ public sealed class RealtimeClient : IServicedClient, IRealtimeConnection
     public void Disconnect()
     {
         CloseMatch();
-        if (_transport == null) return;
+        if (_transport == null)
+        {
+            if (_mainClosed != null) { _pendingCause = DisconnectCause.DisconnectByClientLogic; MainGone(); }
+            return;
+        }
         _pendingCause = DisconnectCause.DisconnectByClientLogic;
         State = ClientState.Disconnecting;
         _transport.Close();
@@ -335,6 +339,7 @@ public sealed class RealtimeClient : IServicedClient, IRealtimeConnection
             // whether the room was lost with it; this device's events go nowhere till then.
             _match = null;
             if (_move != Move.None) _move = Move.Lost;
+            if (_transport == null) MainGone();
             return;
         }
         if (item.Event != null) { OnEventFrame(item.Event); return; }
@@ -351,6 +356,7 @@ public sealed class RealtimeClient : IServicedClient, IRealtimeConnection
                 Apply(m);
                 // The match is over here; the main connection forgets the room too, quietly.
                 CloseMatch();
+                if (_transport == null) { MainGone(); return; }
                 _quietLeaves++;
                 Send(ReplyLeave, new RealtimeMessage { Op = RealtimeOps.LeaveRoom });
                 return;
@@ -361,6 +367,15 @@ public sealed class RealtimeClient : IServicedClient, IRealtimeConnection
     }
 
     private int _quietLeaves;
+    private DisconnectCause? _mainClosed;
+
+    /// <summary>The main connection closed while the match played on: now the device hears of it.</summary>
+    private void MainGone()
+    {
+        var cause = _mainClosed ?? DisconnectCause.Exception;
+        _mainClosed = null;
+        OnClosed(cause);
+    }
 
     private bool SendOp(RealtimeMessage m, string? reply) => IsConnectedAndReady && Send(reply, m);
 
@@ -403,6 +418,15 @@ public sealed class RealtimeClient : IServicedClient, IRealtimeConnection
                 _quietLeaves--;
                 continue;
             }
+            if (item.Closed && _move == Move.Attached)
+            {
+                // The node this device met the room through went (drained, restarted): the match
+                // plays on at the room's node, and the device hears of the loss once it is over.
+                _transport = null;
+                _pending.Clear();
+                _mainClosed = _pendingCause != DisconnectCause.None ? _pendingCause : item.Cause;
+                continue;
+            }
             if (item.Closed) OnClosed(item.Cause);
             else if (item.Event != null) OnEventFrame(item.Event);
             else Apply(item.Message!);
@@ -420,6 +444,7 @@ public sealed class RealtimeClient : IServicedClient, IRealtimeConnection
     {
         CloseMatch();
         _quietLeaves = 0;
+        _mainClosed = null;
         _transport = null;
         _watchdog?.Dispose();
         _watchdog = null;

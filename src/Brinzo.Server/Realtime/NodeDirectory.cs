@@ -32,9 +32,11 @@ public interface INodeDirectoryGrain : IGrainWithIntegerKey
     Task<NodeEntry[]> Nodes();
 
     /// <summary>The node a new room goes to: of those not draining, the one with the fewest rooms
-    /// (on a tie the asking node, whose player then needs no second connection, else the fewest connections); null when every node drains.</summary>
+    /// (on a tie the asking node, whose player then needs no second connection, else the fewest
+    /// connections); null when every node drains. The asking node comes with its load now, so a
+    /// directory activated afresh (its node was lost or its key moved) knows it at once.</summary>
     [Alias("Place")]
-    Task<NodeEntry?> Place(string asking);
+    Task<NodeEntry?> Place(NodeEntry asking);
 }
 
 public sealed class NodeDirectoryGrain : Grain, INodeDirectoryGrain
@@ -54,8 +56,10 @@ public sealed class NodeDirectoryGrain : Grain, INodeDirectoryGrain
     public Task Forget(string host) { _nodes.Remove(host); _placed.Remove(host); return Task.CompletedTask; }
     public Task<NodeEntry[]> Nodes() => Task.FromResult(_nodes.Values.OrderBy(n => n.Host, StringComparer.Ordinal).ToArray());
 
-    public Task<NodeEntry?> Place(string asking)
+    public Task<NodeEntry?> Place(NodeEntry self)
     {
+        if (!_nodes.ContainsKey(self.Host)) _nodes[self.Host] = self;
+        string asking = self.Host;
         NodeEntry? best = null;
         int bestRooms = 0;
         foreach (var n in _nodes.Values)

@@ -23,6 +23,10 @@ public interface IRealtimeNodeObserver : IGrainObserver
     [Alias("Rooms")]
     Task<LiveRoom[]> Rooms();
 
+    /// <summary>A connection here no longer carries its room: the player took his seat on a match connection at the room's node.</summary>
+    [Alias("Moved"), OneWay]
+    Task Moved(long connectionId);
+
     /// <summary>Creates a room that matchmaking placed on this server, for a creator connected anywhere.</summary>
     [Alias("CreateRoom")]
     Task<RoomJoinResult> CreateRoom(string key, RoomCreateRequest request, RoomMember creator);
@@ -81,6 +85,10 @@ public sealed class RealtimeNode : IRealtimeNodeObserver
 
     public int ConnectionCount => _peers.Count;
 
+    /// <summary>Frames this node sent to connections on other nodes over the node link.</summary>
+    public long LinkFrames => Interlocked.Read(ref _linkFrames);
+    private long _linkFrames;
+
     internal long NextConnectionId() => Interlocked.Increment(ref _nextId);
 
     internal void Add(WsPeer peer) => _peers[peer.Id] = peer;
@@ -88,12 +96,31 @@ public sealed class RealtimeNode : IRealtimeNodeObserver
     {
         _peers.TryRemove(new KeyValuePair<long, WsPeer>(peer.Id, peer));
         _roomHosts.TryRemove(peer, out _);
+        _moved.TryRemove(peer.Id, out _);
     }
 
     internal void InRoom(WsPeer peer, string? host)
     {
+        _moved.TryRemove(peer.Id, out _);
         if (host == null) _roomHosts.TryRemove(peer, out _);
         else _roomHosts[peer] = host;
+    }
+
+    // Connections here whose player plays his room on a match connection elsewhere: still told if
+    // that room is lost, but no match of theirs runs through this node.
+    private readonly ConcurrentDictionary<long, bool> _moved = new();
+
+    public Task Moved(long connectionId)
+    {
+        if (_peers.ContainsKey(connectionId)) _moved[connectionId] = true;
+        return Task.CompletedTask;
+    }
+
+    /// <summary>Tells the connection's node that its room now sends to the player's match connection.</summary>
+    internal void MovedAway(PeerRef old)
+    {
+        if (old.Node == NodeId) Moved(old.ConnectionId);
+        else old.Observer?.Moved(old.ConnectionId);
     }
 
     /// <summary>The connections in a room the lost silo hosted: their match is gone with it.</summary>
@@ -124,6 +151,7 @@ public sealed class RealtimeNode : IRealtimeNodeObserver
     {
         if (to.Node == NodeId && !ThroughObserver) { SendLocal(to.ConnectionId, data, binary); return; }
         if (to.Observer == null) return;
+        Interlocked.Increment(ref _linkFrames);
         var link = _links.GetOrAdd(to.Node, static (_, a) => new NodeLink(a.Observer!, a.Self), (Observer: to.Observer, Self: this));
         link.Enqueue(to.ConnectionId, data, binary);
     }
@@ -156,18 +184,27 @@ public sealed class RealtimeNode : IRealtimeNodeObserver
     };
 
     /// <summary>The base address devices reach this node at directly.</summary>
-    public string Address => _address ??= _services.GetRequiredService<IOptions<RealtimeOptions>>().Value.NodeAddress is { Length: > 0 } a
-        ? a.TrimEnd('/')
-        : (_services.GetService<IServer>()?.Features.Get<IServerAddressesFeature>()?.Addresses.FirstOrDefault() ?? "http://127.0.0.1")
-            .Replace("://[::]", "://localhost").Replace("://0.0.0.0", "://127.0.0.1").Replace("://+", "://localhost").Replace("://*", "://localhost").TrimEnd('/');
+    public string Address
+    {
+        get
+        {
+            if (_address != null) return _address;
+            if (_services.GetRequiredService<IOptions<RealtimeOptions>>().Value.NodeAddress is { Length: > 0 } a) return _address = a.TrimEnd('/');
+            var bound = (_services.GetService<IServer>()?.Features.Get<IServerAddressesFeature>()?.Addresses.FirstOrDefault() ?? "http://127.0.0.1")
+                .Replace("://[::]", "://localhost").Replace("://0.0.0.0", "://127.0.0.1").Replace("://+", "://localhost").Replace("://*", "://localhost").TrimEnd('/');
+            // Before the web server has bound its port the address may still say port 0.
+            if (_services.GetService<IHostApplicationLifetime>()?.ApplicationStarted.IsCancellationRequested == true) _address = bound;
+            return bound;
+        }
+    }
     private string? _address;
 
     /// <summary>Set once this node drains: matchmaking places no new room here.</summary>
     public bool Draining { get; private set; }
     internal void StartDraining() => Draining = true;
 
-    /// <summary>Connections here in a room (on this node or another).</summary>
-    internal int InRoomCount => _roomHosts.Count;
+    /// <summary>Connections here that carry a room's match (on this node or another).</summary>
+    internal int InRoomCount => _roomHosts.Keys.Count(p => !_moved.ContainsKey(p.Id));
 
     /// <summary>The node a new room goes to; null for this one. One node alone, or a directory that
     /// does not answer, keeps the room here.</summary>
@@ -175,7 +212,7 @@ public sealed class RealtimeNode : IRealtimeNodeObserver
     {
         if (!Clustered) return null;
         NodeEntry? chosen;
-        try { chosen = await _grains.GetGrain<INodeDirectoryGrain>(0).Place(HostId); }
+        try { chosen = await _grains.GetGrain<INodeDirectoryGrain>(0).Place(Entry); }
         catch (Exception e) when (e is OrleansException or TimeoutException)
         {
             _log.LogWarning("The directory of nodes did not place a room: {Error}", e.Message);

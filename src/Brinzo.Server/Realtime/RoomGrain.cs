@@ -133,6 +133,7 @@ public sealed class RoomGrain : Grain, IRoomGrain
         var old = m.Peer;
         m.Peer = member.Peer;
         _node.Send(old, MovedMessage, false);
+        _node.MovedAway(old);
         _node.Send(m.Peer, Encode(new RealtimeMessage { Op = RealtimeOps.AttachedRoom, Room = _name, Actor = m.Actor }), false);
         return Task.FromResult(new RoomJoinResult { Actor = m.Actor, Host = _node.HostId });
     }
