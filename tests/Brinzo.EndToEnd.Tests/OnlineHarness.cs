@@ -350,6 +350,16 @@ public sealed class NodeProcess(System.Diagnostics.Process process, Uri address)
 {
     public Uri Address { get; } = address;
 
+    /// <summary>Sends the process the stop signal an operator or a service manager sends (SIGTERM).</summary>
+    public void Terminate()
+    {
+        using var kill = System.Diagnostics.Process.Start("kill", ["-TERM", process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
+        kill.WaitForExit();
+    }
+
+    /// <summary>The process's exit code, once it has exited; null while it runs.</summary>
+    public int? ExitCode => process.HasExited ? process.ExitCode : null;
+
     /// <summary>Ends the process at once, as a crash would: no shutdown, no goodbye to the cluster.</summary>
     public void Kill()
     {

@@ -169,4 +169,34 @@ public sealed class RoomNodeTests
         }
         catch { OnlineHarness.DumpLogs(all); throw; }
     }
+
+    [Fact]
+    public async Task The_stop_signal_drains_a_node_process_which_exits_once_its_room_is_empty()
+    {
+        await using var h = await OnlineHarness.StartClusterAsync(1);
+        var node = await h.StartNodeProcessAsync();
+        var (id, token) = await ClusterTests.GuestAsync(node.Address, "signal");
+        var owner = new Brinzo.Platform.Realtime.RealtimeClient();
+        owner.Connect(node.Address, "1.4", Brinzo.Platform.Realtime.AuthenticationValues.Custom(id, token));
+        ClusterTests.Serve(() => owner.State == Brinzo.Platform.Realtime.ClientState.ConnectedToMaster, "connected to the node process", owner);
+        // The first node already holds a room, so this one goes to the process's node.
+        var (fid, ftoken) = await ClusterTests.GuestAsync(h.Address, "signal-filler");
+        var filler = new Brinzo.Platform.Realtime.RealtimeClient();
+        filler.Connect(h.Address, "1.4", Brinzo.Platform.Realtime.AuthenticationValues.Custom(fid, ftoken));
+        ClusterTests.Serve(() => filler.State == Brinzo.Platform.Realtime.ClientState.ConnectedToMaster, "the filler connected", filler);
+        filler.CreateRoom("signal-filler-room", new Brinzo.Platform.Realtime.RoomOptions { MaxPlayers = 2 });
+        ClusterTests.Serve(() => filler.InRoom, "the filler's room", filler);
+        owner.CreateRoom("signal-room", new Brinzo.Platform.Realtime.RoomOptions { MaxPlayers = 2 });
+        ClusterTests.Serve(() => owner.InRoom, "the room made on the node process", owner);
+        Assert.False(Hosts(h.NodeHandles[0], "signal-room"));
+
+        node.Terminate();
+        using var http = new HttpClient { BaseAddress = node.Address, Timeout = TimeSpan.FromSeconds(30) };
+        ClusterTests.Serve(() => http.GetAsync("health").Result is { StatusCode: System.Net.HttpStatusCode.ServiceUnavailable }, "the node said it drains", owner);
+        Assert.Null(node.ExitCode);
+        owner.LeaveRoom();
+        ClusterTests.Serve(() => node.ExitCode != null, "the node process exited once its room was empty", owner);
+        Assert.Equal(0, node.ExitCode);
+        filler.Disconnect();
+    }
 }
