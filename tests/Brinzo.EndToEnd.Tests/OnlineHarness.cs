@@ -159,7 +159,7 @@ public sealed class OnlineHarness : IAsyncDisposable
     {
         Urls = urls,
         Db = _db!,
-        Settings = new ServerSettings { PasswordIterations = 1000 }.WithRaisedLimits(),
+        Settings = new ServerSettings { PasswordIterations = 1000, PaymentProvider = "sandbox" }.WithRaisedLimits(),
         Args = [.. ClusterArgs, .. extra],
         Logging = _ => { },
     });
@@ -234,7 +234,7 @@ public sealed class OnlineHarness : IAsyncDisposable
     {
         Urls = urls,
         Db = Path.Combine(folder, "server.db"),
-        Settings = new ServerSettings { PasswordIterations = 1000 }.WithRaisedLimits(),
+        Settings = new ServerSettings { PasswordIterations = 1000, PaymentProvider = "sandbox" }.WithRaisedLimits(),
         Logging = _ => { },
     });
 

@@ -138,7 +138,7 @@ public sealed class SocialSignInTests
         h.Until(() => InMenu(social), "the menu after restoring the social login", 60);
         Assert.Equal(owner, Pm(social).PlayFabId);
 
-        // 2. A guest links his account: the reward once, paid by the server.
+        // 2. A guest links his account: the reward is the server's, held until he has played a person.
         var guest = h.AddDevice("guest", 402);
         ToLoginScreen(guest);
         h.Host.Tap(guest.Device, "LoginSplash/LoginScreen/Panel/Guest");
@@ -154,8 +154,8 @@ public sealed class SocialSignInTests
         h.Until(() => Services(guest).Outbox.PendingCount(guestId) == 0, "the link's write acknowledged", 30);
         Assert.Equal(guestId, Pm(guest).PlayFabId);
         var economy = await h.EconomyOfAsync(guestId);
-        Assert.Equal("20000", economy["Coins"]);
-        Assert.Equal("5", economy["Gems"]);
+        Assert.Equal("5000", economy["Coins"]);
+        Assert.Equal("3", economy["Gems"]);
 
         // 3. Another guest links a profile that has its own account: refused, that account offered.
         var other = h.AddDevice("other", 403);

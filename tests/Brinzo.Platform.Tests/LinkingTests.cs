@@ -20,7 +20,7 @@ public sealed class LinkingTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task Linking_a_guest_adds_the_reward_and_keeps_what_he_owns()
+    public async Task Linking_a_guest_keeps_what_he_owns_and_leaves_the_reward_to_the_server()
     {
         using var d = GuestWhoBoughtDicePack2(_server);
         var social = await _server.SocialSignUpAsync("Mira Social");
@@ -32,14 +32,16 @@ public sealed class LinkingTests : IAsyncLifetime
 
         var ticket = (await _server.GuestAsync(d.Device.Secrets.GetString("unique_identifier"))).SessionTicket;
         var stored = await _server.RecordAsync(ticket);
-        Assert.Equal("19000", stored["Coins"]);
-        Assert.Equal("5", stored["Gems"]);
+        // The bonus waits on the server for his first match against a person; the device writes none.
+        Assert.Equal("4000", stored["Coins"]);
+        Assert.Equal("3", stored["Gems"]);
         Assert.Equal(";'0';'2'", stored["BoughtDices"]);
         Assert.Equal("fb", stored["AvatarIndex"]);
         Assert.Equal("Facebook", stored["LoggedType"]);
         Assert.Equal(social.UserId, stored["FacebookID"]);
         Assert.Equal("Mira Social", stored["PlayerName"]);
-        Assert.Equal(19000, d.Gm.myPlayerData.GetCoins());
+        Assert.Equal(4000, d.Gm.myPlayerData.GetCoins());
+        Assert.DoesNotContain(d.LogTexts(), l => l.Contains("ClaimRefused", StringComparison.Ordinal));
     }
 
     [Fact]

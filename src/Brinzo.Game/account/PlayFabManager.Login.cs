@@ -302,7 +302,8 @@ public sealed partial class PlayFabManager
         ShowConnectionLost();
     }
 
-    /// <summary>Adds a Facebook identity to the current account, with the linking reward. An
+    /// <summary>Adds a Facebook identity to the current account (the server pays the linking reward
+    /// after the account's first match against another person). An
     /// identity that already belongs to another account is refused, never moved: that account
     /// would be left with no way in.</summary>
     public void LinkFacebookAccount(string accessToken, string facebookUserId)
@@ -313,7 +314,7 @@ public sealed partial class PlayFabManager
             var gm = Gm;
             if (gm.avatarMenu?.GetComponent<Image>() is { } avatar && gm.facebookAvatar != null) avatar.Sprite = gm.facebookAvatar;
             if (gm.nameMenu?.GetComponent<Text>() is { } label) label.Value = gm.nameMy ?? "";
-            var record = gm.myPlayerData;
+            // The bonus is the server's to pay, after the first match against another person.
             SendUserData(new()
             {
                 [MyPlayerData.LoggedTypeKey] = "Facebook",
@@ -321,8 +322,6 @@ public sealed partial class PlayFabManager
                 [MyPlayerData.PlayerAvatarUrlKey] = gm.avatarMyUrl ?? "",
                 [MyPlayerData.PlayerName] = gm.nameMy ?? "",
                 [MyPlayerData.AvatarIndexKey] = "fb",
-                [MyPlayerData.CoinsKey] = S(record.GetCoins() + StaticStrings.CoinsForLinkToFacebook),
-                [MyPlayerData.GemsKey] = S(record.GetGems() + StaticStrings.GemsForLinkToFacebook),
             });
             gm.FacebookLinkButton?.SetActive(false);
             KeepSocialLogin(accessToken);

@@ -56,7 +56,7 @@ public static class MenuSceneBuilder
         var priv = BigButton(page, "PrivateRoom", "Private room", "Play with friends", new Color(150, 70, 200), -152, 780, 296, 130);
         var offline = BigButton(page, "PlayOffline", "Play offline", "Against bots", new Color(230, 120, 40), 152, 780, 296, 130);
         var link = BigButton(page, "LinkSocial", "Link " + Social.FacebookManager.NetworkName,
-            $"+{AbbrevationUtility.FormatNumber(StaticStrings.CoinsForLinkToFacebook)} coins and {StaticStrings.GemsForLinkToFacebook} gems, once",
+            $"+{AbbrevationUtility.FormatNumber(StaticStrings.CoinsForLinkToFacebook)} coins and {StaticStrings.GemsForLinkToFacebook} gems after a match with a player",
             new Color(60, 90, 170), 0, 1020, 600, 90);
         menu.FacebookLinkButton = link.Node;
         menu.FourPlayerMenuButton = four.Node;

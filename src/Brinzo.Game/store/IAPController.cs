@@ -1,6 +1,7 @@
 using System.Globalization;
 using Brinzo.Engine;
 using Brinzo.Game.Account;
+using Brinzo.Game.Menu;
 using Brinzo.Platform.Backend;
 using Brinzo.Platform.Purchases;
 using Brinzo.Protocol;
@@ -73,7 +74,13 @@ public sealed class IAPController : Component, IPurchaseListener
 
     public void OnInitializeFailed(string reason) => Log.Warning("IAP Initizalization FAILED!! " + reason);
 
-    public void OnPurchaseFailed(string productId, string reason) => Log.Warning("IAP purchase FAILED!! " + reason);
+    public const string ShopClosedText = "The shop is closed: this game server sells no coins or gems.";
+
+    public void OnPurchaseFailed(string productId, string reason)
+    {
+        Log.Warning("IAP purchase FAILED!! " + reason);
+        if (reason == nameof(BackendErrorCode.ShopClosed)) DialogGUIController.instance?.Show(ShopClosedText);
+    }
 
     /// <summary>The product id of a store button (1..9), or null.</summary>
     public string? ProductOf(int index) => index is >= 1 and <= 9 ? ProductIds[index - 1] : null;

@@ -176,6 +176,12 @@ public static class Schema
         },
         new[]
         {
+            // Invite and link rewards wait for the invited player's first match against a person.
+            "CREATE TABLE held_rewards (beneficiary TEXT NOT NULL REFERENCES players(id), entry_key TEXT NOT NULL, earner TEXT NOT NULL REFERENCES players(id), reason TEXT NOT NULL, coins BIGINT NOT NULL, gems BIGINT NOT NULL, created_ms BIGINT NOT NULL, PRIMARY KEY (beneficiary, entry_key))",
+            "CREATE INDEX held_rewards_earner ON held_rewards(earner)",
+        },
+        new[]
+        {
             // Operators' requests that a node (by its name) drain: it takes no new rooms and stops once its matches end.
             "CREATE TABLE node_drains (node TEXT PRIMARY KEY, requested_ms BIGINT NOT NULL)",
         },
