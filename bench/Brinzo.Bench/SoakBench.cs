@@ -62,7 +62,7 @@ public static class SoakBench
         {
             for (int minute = 1; !sampling.IsCancellationRequested; minute++)
             {
-                try { await Task.Delay(TimeSpan.FromMinutes(1) - TimeSpan.FromMilliseconds(started.ElapsedMilliseconds % 60000), sampling.Token); }
+                try { await Task.Delay(Until(started, minute), sampling.Token); }
                 catch (OperationCanceledException) { return; }
                 var me = Process.GetCurrentProcess();
                 me.Refresh();
@@ -100,6 +100,9 @@ public static class SoakBench
         return 0;
     }
 
+    /// <summary>The time left till the given whole minute since the clock started.</summary>
+    private static TimeSpan Until(Stopwatch clock, int minute) => TimeSpan.FromMinutes(minute) - clock.Elapsed is { Ticks: > 0 } left ? left : TimeSpan.Zero;
+
     private static async Task<(string Id, string Token)> GuestAsync(HttpClient http)
     {
         var login = await Post<LoginResult>(http, BackendOperations.LoginWithCustomID,
@@ -133,7 +136,7 @@ public static class SoakBench
         {
             for (int minute = 1; DateTime.UtcNow < until; minute++)
             {
-                await Task.Delay(TimeSpan.FromMinutes(1) - TimeSpan.FromMilliseconds(clock.ElapsedMilliseconds % 60000));
+                await Task.Delay(Until(clock, minute));
                 Console.WriteLine($"soak minute={minute} matches_finished={Interlocked.Read(ref _matches)} desyncs={Interlocked.Read(ref _desyncs)} refusals={Interlocked.Read(ref _refusals)} failures={Interlocked.Read(ref _failures)}");
             }
         });
