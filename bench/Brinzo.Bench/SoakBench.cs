@@ -146,28 +146,36 @@ public static class SoakBench
             await Task.Delay(r * 10 % 20_000);
             var http = nodes.Select(n => new HttpClient { BaseAddress = n, Timeout = TimeSpan.FromSeconds(120) }).ToArray();
             int seq = 0;
+            SoakDevice? a = null, b = null;
             while (DateTime.UtcNow < until)
             {
-                try { await PlayOneAsync(http[0], http[r % 2 == 0 ? 1 % nodes.Length : 0], $"s{r}-{seq++}", pace); }
+                try
+                {
+                    // The same two devices play match after match on their connections; one out of coins for a stake is a new player.
+                    a ??= await SoakDevice.OpenAsync(http[0], await GuestAsync(http[0]));
+                    b ??= await SoakDevice.OpenAsync(http[r % 2 == 0 ? 1 % nodes.Length : 0], await GuestAsync(http[r % 2 == 0 ? 1 % nodes.Length : 0]));
+                    await PlayOneAsync(a, b, $"s{r}-{seq++}", pace);
+                    if (a.Coins < Stake) { a.Dispose(); a = null; }
+                    if (b.Coins < Stake) { b.Dispose(); b = null; }
+                }
                 catch (Exception e) when (e is not OutOfMemoryException)
                 {
                     Interlocked.Increment(ref _failures);
                     Console.Error.WriteLine($"room {r}: {e.GetType().Name}: {e.Message}");
+                    a?.Dispose(); b?.Dispose(); a = b = null;
                     await Task.Delay(1000);
                 }
             }
+            a?.Dispose(); b?.Dispose();
         });
         await report;
         Console.WriteLine($"result matches_finished={_matches} desyncs={_desyncs} refusals={_refusals} failures={_failures}");
         return 0;
     }
 
-    /// <summary>One staked match of two fresh guests: one creates the random room, the other joins it by name.</summary>
-    private static async Task PlayOneAsync(HttpClient nodeA, HttpClient nodeB, string name, int pace)
+    /// <summary>One staked match of two devices: one creates the random room, the other joins it by name.</summary>
+    private static async Task PlayOneAsync(SoakDevice a, SoakDevice b, string name, int pace)
     {
-        var a = await SoakDevice.OpenAsync(nodeA, await GuestAsync(nodeA));
-        var b = await SoakDevice.OpenAsync(nodeB, await GuestAsync(nodeB));
-        try
         {
             await a.Main.SendAsync(new RealtimeMessage
             {
@@ -188,11 +196,13 @@ public static class SoakBench
             var engines = await Task.WhenAll(
                 a.PlayAsync(Array.IndexOf(ids, a.Id), first, pace),
                 b.PlayAsync(Array.IndexOf(ids, b.Id), first, pace));
-            if (engines[0] != engines[1]) Interlocked.Increment(ref _desyncs);
+            if (engines[0].Hash != engines[1].Hash) Interlocked.Increment(ref _desyncs);
             Interlocked.Increment(ref _matches);
+            // Prizes wait for a record write that claims them, which these devices do not make.
+            a.Coins -= Stake;
+            b.Coins -= Stake;
             await Task.WhenAll(a.LeaveAsync(), b.LeaveAsync());
         }
-        finally { a.Dispose(); b.Dispose(); }
     }
 
     /// <summary>A client socket with its messages queued in arrival order.</summary>
@@ -252,6 +262,8 @@ public static class SoakBench
         public required string Token;
         public required Link Main;
         public Link? Match;
+        /// <summary>The coins the server holds for this device: what accounts start with, less the stakes.</summary>
+        public long Coins = 5000;
         public Link Room => Match ?? Main;
         private static readonly TimeSpan Patience = TimeSpan.FromMinutes(2);
 
@@ -301,7 +313,7 @@ public static class SoakBench
         }
 
         /// <summary>Plays the match by the rules with its own dice to the end; the board's hash then.</summary>
-        public async Task<ulong> PlayAsync(int me, int first, int pace)
+        public async Task<(ulong Hash, bool Won)> PlayAsync(int me, int first, int pace)
         {
             var rnd = new Random();
             var e = new TurnEngine(MyGameMode.Quick, 2, first);
@@ -336,7 +348,7 @@ public static class SoakBench
                         await Room.SendEventAsync(MatchMessage.NextPlayerTurn, me);
                 }
             }
-            return e.PositionHash();
+            return (e.PositionHash(), e.Placings.Count > 0 && e.Placings[0] == me);
         }
 
         private void Take(TurnEngine e, byte[] frame, int me)
