@@ -239,12 +239,13 @@ public sealed class RealtimeClient : IServicedClient, IRealtimeConnection
     /// (of at most 8 KB); anything else is not sent either.</summary>
     public bool RaiseEvent(byte code, object? content)
     {
-        if (!InRoom || _transport == null || _move == Move.Lost) return false;
+        // After a move the match connection carries the room even when the main one is gone.
+        if (!InRoom || _move == Move.Lost) return false;
         byte[] frame;
         try { frame = RealtimeEventFrame.Encode(code, 0, content); }
         catch (ArgumentException) { return false; }
         if (_move == Move.Opening) { _heldOut.Add((frame, true)); return true; }
-        return RoomTransport!.SendBinary(frame);
+        return RoomTransport is { } t && t.SendBinary(frame);
     }
 
     /// <summary>A room operation: on the match connection once the room sends there; held while it opens.</summary>
