@@ -26,9 +26,9 @@ public sealed class ClusterTests
             d.Run(m => m.JoinRoomAndStartGame());
             h.Step(5);
         }
-        h.Until(() => ds.All(d => d.Gm.gameSceneStarted), "every device loaded the game scene", 60);
+        h.Until(() => ds.All(d => d.Gm.Room.gameSceneStarted), "every device loaded the game scene", 60);
         Assert.Single(ds.Select(d => d.Room.Inner.CurrentRoom?.Name).Distinct());
-        Assert.All(ds, d => Assert.DoesNotContain(d.Gm.opponentsIDs, BotSeats.IsBotId));
+        Assert.All(ds, d => Assert.DoesNotContain(d.Gm.Room.opponentsIDs, BotSeats.IsBotId));
         OnlineMatchTests.PlayToTheEnd(h, ds);
     }
 
@@ -63,13 +63,13 @@ public sealed class ClusterTests
             h.Until(() => Shown(a, FirstEntry + "FriendName") && Label(a, FirstEntry + "StatusText") == "Online", "B shown online", 10);
             h.Host.Tap(a.Device, FirstEntry + "InviteFriendButton");
             h.Host.Tap(a.Device, "GameConfigurationWindow/Panel/Start");
-            h.Until(() => b.Manager.pendingInvitation != null, "the invitation crossed to B's node", 20);
-            var code = a.Gm.privateRoomID!;
-            Assert.Equal(code, b.Manager.pendingInvitation!.RoomCode);
+            h.Until(() => b.Manager.Chat.pendingInvitation != null, "the invitation crossed to B's node", 20);
+            var code = a.Gm.Choice.privateRoomID!;
+            Assert.Equal(code, b.Manager.Chat.pendingInvitation!.RoomCode);
             h.Host.Tap(b.Device, "InvitationDialog/Panel/Accept");
-            h.Until(() => b.Room.Inner.CurrentRoom?.Name == code && a.Gm.currentPlayersCount == 2, "B sat down in A's private room", 20);
+            h.Until(() => b.Room.Inner.CurrentRoom?.Name == code && a.Gm.Room.currentPlayersCount == 2, "B sat down in A's private room", 20);
             h.Host.Tap(a.Device, "MatchPlayers/Start");
-            h.Until(() => a.Gm.gameSceneStarted && b.Gm.gameSceneStarted, "both loaded the game scene", 10);
+            h.Until(() => a.Gm.Room.gameSceneStarted && b.Gm.Room.gameSceneStarted, "both loaded the game scene", 10);
             OnlineMatchTests.PlayToTheEnd(h, ds);
         }
         catch { OnlineHarness.DumpLogs(ds); throw; }
@@ -114,7 +114,7 @@ public sealed class ClusterTests
             // X's device lost its server: it is out of this story.
             h.Devices.Remove(x);
             h.Host.Devices.Remove(x.Device);
-            var lost = y.Gm.connectionLost!;
+            var lost = y.Gm.Components.connectionLost!;
             UntilReal(h, () => lost.IsShown && lost.Reason == ConnectionLostController.RoomLostText, "Y was told the match is lost");
             Assert.Equal(1, h.Services.GetRequiredService<IClusterMembershipService>().CurrentSnapshot.Members.Values.Count(m => m.Status == SiloStatus.Active));
             // Both stakes came back before Y heard of it, once, and the match closed as lost.
@@ -139,8 +139,8 @@ public sealed class ClusterTests
                 d.Run(m => m.JoinRoomAndStartGame());
                 h.Step(5);
             }
-            h.Until(() => again.All(d => d.Gm.gameSceneStarted), "Y and Z loaded the game scene", 60);
-            Assert.All(again, d => Assert.DoesNotContain(d.Gm.opponentsIDs, BotSeats.IsBotId));
+            h.Until(() => again.All(d => d.Gm.Room.gameSceneStarted), "Y and Z loaded the game scene", 60);
+            Assert.All(again, d => Assert.DoesNotContain(d.Gm.Room.opponentsIDs, BotSeats.IsBotId));
             OnlineMatchTests.PlayToTheEnd(h, again);
         }
         catch { OnlineHarness.DumpLogs(h.Devices); throw; }
@@ -171,7 +171,22 @@ public sealed class ClusterTests
     }
 
     /// <summary>A new guest logged in over the node's HTTP API: his id and realtime token.</summary>
-    internal static async Task<(string Id, string Token)> GuestAsync(Uri node, string device)
+    internal static async Task<(string Id, string Token)> GuestAsync(Uri node, string device) =>
+        await GuestAsync(node, device, _ => { });
+
+    /// <summary>A player takes another onto his friend list over the node's HTTP API.</summary>
+    private static async Task BefriendAsync(Uri node, string ticket, string friend)
+    {
+        using var http = new HttpClient { BaseAddress = node, Timeout = TimeSpan.FromSeconds(60) };
+        using var ask = new HttpRequestMessage(HttpMethod.Post, Protocol.BackendOperations.Prefix + Protocol.BackendOperations.AddFriend)
+        {
+            Content = System.Net.Http.Json.JsonContent.Create(new Protocol.AddFriendRequest { FriendPlayFabId = friend }, options: Protocol.Wire.Json),
+        };
+        ask.Headers.Add(Protocol.BackendOperations.TicketHeader, ticket);
+        (await http.SendAsync(ask)).EnsureSuccessStatusCode();
+    }
+
+    private static async Task<(string Id, string Token)> GuestAsync(Uri node, string device, Action<string> ticket)
     {
         using var http = new HttpClient { BaseAddress = node, Timeout = TimeSpan.FromSeconds(60) };
         var login = await http.PostAsync(Protocol.BackendOperations.Prefix + Protocol.BackendOperations.LoginWithCustomID,
@@ -182,6 +197,7 @@ public sealed class ClusterTests
             Content = System.Net.Http.Json.JsonContent.Create(new Protocol.GetPhotonAuthenticationTokenRequest { PhotonApplicationId = StaticStrings.PhotonAppID.Trim() }, options: Protocol.Wire.Json),
         };
         ask.Headers.Add(Protocol.BackendOperations.TicketHeader, who.SessionTicket);
+        ticket(who.SessionTicket);
         var token = (await System.Net.Http.Json.HttpContentJsonExtensions.ReadFromJsonAsync<Protocol.GetPhotonAuthenticationTokenResult>((await http.SendAsync(ask)).EnsureSuccessStatusCode().Content, Protocol.Wire.Json))!;
         return (who.PlayFabId, token.PhotonCustomAuthenticationToken);
     }
@@ -204,8 +220,14 @@ public sealed class ClusterTests
         await using var h = await OnlineHarness.StartClusterAsync(1);
         var doomed = await h.StartNodeProcessAsync();
         // F on the doomed node asks for P first, so P's presence is made there.
-        var (f, fl, _, _) = await ChatAsync(doomed.Address, "presence-f");
-        var (p, pl, pid, connectP) = await ChatAsync(h.Address, "presence-p", connect: false);
+        var (f, fl, fid, _) = await ChatAsync(doomed.Address, "presence-f");
+        string pTicket = "";
+        var (pid, pToken) = await GuestAsync(h.Address, "presence-p", t => pTicket = t);
+        var (p, pl, _, connectP) = ChatOf(h.Address, pid, pToken, connect: false);
+        var (w, wl, wid, connectW) = await ChatAsync(h.Address, "presence-w", connect: false);
+        // Only those P counts as friends see his status.
+        await BefriendAsync(h.Address, pTicket, fid);
+        await BefriendAsync(h.Address, pTicket, wid);
         Serve(() => f.CanChat, "F connected", f);
         f.AddFriends([pid]);
         Serve(() => fl.Lines.Contains($"status {pid} 0"), "F watches P, who is offline", f);
@@ -217,7 +239,7 @@ public sealed class ClusterTests
         doomed.Kill();
         var membership = h.Services.GetRequiredService<IClusterMembershipService>();
         Serve(() => membership.CurrentSnapshot.Members.Values.Count(m => m.Status == SiloStatus.Active) == 1, "the killed node was declared dead", p);
-        var (w, wl, wid, _) = await ChatAsync(h.Address, "presence-w");
+        connectW();
         Serve(() => w.CanChat, "W connected", w, p);
         w.AddFriends([pid]);
         Serve(() => wl.Lines.Contains($"status {pid} 2"), "W sees P online", w, p);

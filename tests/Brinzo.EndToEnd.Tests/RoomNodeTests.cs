@@ -62,7 +62,7 @@ public sealed class RoomNodeTests
         try
         {
             Search(h, ds);
-            h.Until(() => ds.All(d => d.Gm.gameSceneStarted), "both devices loaded the game scene", 60);
+            h.Until(() => ds.All(d => d.Gm.Room.gameSceneStarted), "both devices loaded the game scene", 60);
             var room = RoomOf(ds[0]);
             Assert.Equal(room, RoomOf(ds[1]));
             Assert.True(Hosts(b, room), "the room was placed on the second node");
@@ -118,7 +118,7 @@ public sealed class RoomNodeTests
             await DrainAsync(h, b);
             // Q met through the draining node, and his room went to the other.
             Search(h, qs);
-            h.Until(() => qs.All(d => d.Gm.gameSceneStarted), "Q's match began", 60);
+            h.Until(() => qs.All(d => d.Gm.Room.gameSceneStarted), "Q's match began", 60);
             Assert.True(Hosts(a, RoomOf(qs[0])), "the next room was placed on the node that does not drain");
             Assert.All(qs, d => Assert.True(d.Faults.Client.OnRoomNode));
 

@@ -109,7 +109,7 @@ public sealed class SocialSignInTests
         bool Shown(OnlineDevice d, string path) => d.Device.Scenes.Find(path)?.ActiveInHierarchy == true;
         // The manager of the moment: a switch of account makes a new one.
         PlayFabManager Pm(OnlineDevice d) { using (d.Device.Enter()) return PlayFabManager.Instance!; }
-        bool InMenu(OnlineDevice d) => d.Device.Scenes.ActiveScene == GameScenes.MenuScene && d.Gm.initMenuScript != null && d.Gm.logged && Pm(d).isInLobby && !d.Gm.myPlayerData.practice;
+        bool InMenu(OnlineDevice d) => d.Device.Scenes.ActiveScene == GameScenes.MenuScene && d.Gm.Components.initMenuScript != null && d.Gm.Player.logged && Pm(d).isInLobby && !d.Gm.Player.myPlayerData.practice;
         void ToLoginScreen(OnlineDevice d)
         {
             using (d.Device.Enter()) d.Device.LoadScene(GameScenes.LoginSplash);
@@ -128,8 +128,8 @@ public sealed class SocialSignInTests
         }
         h.Until(() => InMenu(social), "the menu after the social login", 60);
         var owner = Pm(social).PlayFabId;
-        Assert.Equal("Vesna Social", social.Gm.nameMy);
-        Assert.Equal(20000, social.Gm.myPlayerData.GetCoins());
+        Assert.Equal("Vesna Social", social.Gm.Player.nameMy);
+        Assert.Equal(20000, social.Gm.Player.myPlayerData.GetCoins());
         Assert.Equal("Facebook", social.Device.Prefs.GetString(PlayFabManager.LoggedTypeKey));
         Assert.False(Shown(social, "MenuScene/Menu/LinkSocial"));   // a social account has nothing to link
 
@@ -176,7 +176,7 @@ public sealed class SocialSignInTests
 
         h.Host.Tap(other.Device, "MenuScene/LinkedElsewhereDialog/Panel/LogIn");
         h.Until(() => InMenu(other) && Pm(other).PlayFabId == owner, "the menu of the profile's own account", 60);
-        Assert.Equal("Vesna Social", other.Gm.nameMy);
+        Assert.Equal("Vesna Social", other.Gm.Player.nameMy);
     }
 
     [Fact]
@@ -192,7 +192,7 @@ public sealed class SocialSignInTests
             "the login screen asking for a new social sign-in", 30);
         Assert.False(d.Device.Secrets.HasKey(FacebookManager.AccessTokenKey));
         Assert.False(d.Device.Prefs.HasKey(PlayFabManager.LoggedTypeKey));
-        Assert.False(d.Gm.logged);
+        Assert.False(d.Gm.Player.logged);
     }
 
     /// <summary>Opens nothing; keeps the addresses the program asked for.</summary>
@@ -234,6 +234,6 @@ public sealed class SocialSignInTests
         Assert.Equal("Finish signing in in your browser.", d.Device.Scenes.Find("LoginSplash/LoginScreen/Panel/Status")!.GetComponent<Text>()!.Value);
         Assert.True(d.Device.Scenes.Find("LoginSplash/LoginScreen/Panel/Guest")!.GetComponent<Button>()!.Interactable);
         h.Host.Tap(d.Device, "LoginSplash/LoginScreen/Panel/Guest");
-        h.Until(() => d.Gm.logged, "the guest login while a sign-in waits in the browser", 30);
+        h.Until(() => d.Gm.Player.logged, "the guest login while a sign-in waits in the browser", 30);
     }
 }

@@ -31,34 +31,34 @@ public sealed class ControlAvatars : Component, IWaitingRoom
     public string? lastJoinFailure;
     public bool codeArrived;
 
-    private GameManager G => GameManager.Instance();
     private PlayFabManager? Manager => PlayFabManager.Instance;
     protected override bool WantsUpdate => false;
 
-    protected override void Awake() => G.controlAvatars = this;
+    protected override void Awake() => SharedComponents.Instance().controlAvatars = this;
 
     protected override void OnDestroy()
     {
-        if (Device.TryGlobal<GameManager>(out var g) && g!.controlAvatars == this) g.controlAvatars = null;
+        if (Device.TryGlobal<GameManager>(out var g) && g!.Components.controlAvatars == this) g.Components.controlAvatars = null;
     }
 
     public void reset()
     {
-        var g = G;
+        var choice = MatchChoice.Instance();
+        var localPlayer = LocalPlayer.Instance();
         if (startButtonPrivate != null)
         {
             startButtonPrivate.Interactable = false;
-            startButtonPrivate.Node.SetActive(g.type == MyGameType.Private && !g.JoinedByID);
+            startButtonPrivate.Node.SetActive(choice.type == MyGameType.Private && !choice.JoinedByID);
         }
-        bool creator = g.type == MyGameType.Private && !g.JoinedByID;
-        if (Manager?.Room is { } room) room.BackgroundTimeout = StaticStrings.photonDisconnectTimeoutLong;
-        g.requiredPlayers = g.type == MyGameType.TwoPlayer ? 2 : 4;
+        bool creator = choice.type == MyGameType.Private && !choice.JoinedByID;
+        if (Manager?.Realtime.Room is { } room) room.BackgroundTimeout = StaticStrings.photonDisconnectTimeoutLong;
+        choice.requiredPlayers = choice.type == MyGameType.TwoPlayer ? 2 : 4;
         RoomIDObject?.SetActive(creator);
         if (RoomIDText != null) RoomIDText.Value = "Fetching...";
         codeArrived = false;
         SetCodeButtons(false);
         CancelButton?.SetActive(false);
-        cancelGameButton?.SetActive(g.type != MyGameType.Private);
+        cancelGameButton?.SetActive(choice.type != MyGameType.Private);
         FailedToJoinRoomWindow?.SetActive(false);
         NotEnoughCoinsWindow?.SetActive(false);
         if (botsNotice != null) botsNotice.Value = "";
@@ -66,13 +66,13 @@ public sealed class ControlAvatars : Component, IWaitingRoom
         {
             InviteToJoinButtons[i]?.SetActive(creator);
             OppoAvatar[i]?.SetActive(false);
-            OppoProgressBar[i]?.SetActive(g.requiredPlayers == 4 || i == 0);
+            OppoProgressBar[i]?.SetActive(choice.requiredPlayers == 4 || i == 0);
             // A private room fills with the friends given its code, not by a search.
-            if (OppoProgressBar[i]?.GetComponent<Text>() is { } t) t.Value = g.type == MyGameType.Private ? WaitingForFriendsText : SearchingText;
+            if (OppoProgressBar[i]?.GetComponent<Text>() is { } t) t.Value = choice.type == MyGameType.Private ? WaitingForFriendsText : SearchingText;
         }
         // Built before the login named the player: show the name and picture the room will see.
-        if (MyNameText != null) MyNameText.Value = g.nameMy ?? "";
-        if (MyAvatarImage != null && g.avatarMy != null) MyAvatarImage.Sprite = g.avatarMy;
+        if (MyNameText != null) MyNameText.Value = localPlayer.nameMy ?? "";
+        if (MyAvatarImage != null && localPlayer.avatarMy != null) MyAvatarImage.Sprite = localPlayer.avatarMy;
         matchPlayersCanvas?.SetActive(true);
     }
 
@@ -85,18 +85,19 @@ public sealed class ControlAvatars : Component, IWaitingRoom
 
     public void PlayerJoined(int index, string id)
     {
-        var g = G;
+        var assembling = RoomAssembly.Instance();
+        var choice = MatchChoice.Instance();
         Log.Info("PLAYJOINED");
-        g.currentPlayersCount += 1;
-        if (!g.opponentsIDs.Contains(id)) return;
+        assembling.currentPlayersCount += 1;
+        if (!assembling.opponentsIDs.Contains(id)) return;
         Device.Audio.Play(Art.Sounds.Click);
         InviteToJoinButtons[index]?.SetActive(false);
         OppoAvatar[index]?.SetActive(true);
         OppoProgressBar[index]?.SetActive(false);
-        if (OppoAvatarImage[index] is { } img && g.opponentsAvatars[index] is { } pic) img.Sprite = pic;
-        Log.Info("Current players count: " + g.currentPlayersCount);
-        if (Manager?.Room?.IsMasterClient != true) return;
-        if (g.currentPlayersCount < g.requiredPlayers)
+        if (OppoAvatarImage[index] is { } img && assembling.opponentsAvatars[index] is { } pic) img.Sprite = pic;
+        Log.Info("Current players count: " + assembling.currentPlayersCount);
+        if (Manager?.Realtime.Room?.IsMasterClient != true) return;
+        if (assembling.currentPlayersCount < choice.requiredPlayers)
         {
             Manager.WaitForNewPlayer();
             Log.Info("INVOKE PLAYJOINED");
@@ -106,29 +107,30 @@ public sealed class ControlAvatars : Component, IWaitingRoom
 
     public void PlayerDisconnected(int index)
     {
-        var g = G;
-        g.currentPlayersCount -= 1;
-        g.opponentsIDs[index] = "";
-        g.opponentsNames[index] = "";
-        g.opponentsAvatars[index] = null;
-        if (g.type == MyGameType.Private && !g.JoinedByID) InviteToJoinButtons[index]?.SetActive(true);
+        var assembling = RoomAssembly.Instance();
+        var choice = MatchChoice.Instance();
+        assembling.currentPlayersCount -= 1;
+        assembling.opponentsIDs[index] = "";
+        assembling.opponentsNames[index] = "";
+        assembling.opponentsAvatars[index] = null;
+        if (choice.type == MyGameType.Private && !choice.JoinedByID) InviteToJoinButtons[index]?.SetActive(true);
         OppoAvatar[index]?.SetActive(false);
         OppoProgressBar[index]?.SetActive(true);
-        Log.Info("Current players count: " + g.currentPlayersCount);
+        Log.Info("Current players count: " + assembling.currentPlayersCount);
     }
 
     public void setCancelButton()
     {
-        if (G.type == MyGameType.Private) CancelButton?.SetActive(true);
+        if (MatchChoice.Instance().type == MyGameType.Private) CancelButton?.SetActive(true);
     }
 
     public void updateRoomID(string id)
     {
-        G.privateRoomID = id;
+        MatchChoice.Instance().privateRoomID = id;
         if (RoomIDText != null) RoomIDText.Value = id;
         codeArrived = true;
         SetCodeButtons(true);
-        (G.facebookFriendsMenu as FacebookFriendsMenu)?.RoomCodeArrived(id);
+        (SharedComponents.Instance().facebookFriendsMenu as FacebookFriendsMenu)?.RoomCodeArrived(id);
     }
 
     public void ShowJoinFailed(string error)
@@ -147,7 +149,7 @@ public sealed class ControlAvatars : Component, IWaitingRoom
     {
         lastJoinFailure = "not enough coins";
         NotEnoughCoinsWindow?.SetActive(true);
-        if (G.dialog is { } d) d.SetActive(true);
+        if (MenuWidgets.Instance().dialog is { } d) d.SetActive(true);
     }
 
     public void SetStartButtonPrivate(bool interactable)
@@ -157,15 +159,15 @@ public sealed class ControlAvatars : Component, IWaitingRoom
 
     public void CopyToClipboard()
     {
-        if (!codeArrived || G.privateRoomID == null) return;
-        Device.Host.Clipboard = G.privateRoomID;
+        if (!codeArrived || MatchChoice.Instance().privateRoomID is not { } code) return;
+        Device.Host.Clipboard = code;
     }
 
     public void CancelWaitingForPlayer()
     {
         // A challenge waiting for this room's code goes nowhere now.
-        if (G.facebookFriendsMenu is FacebookFriendsMenu f) f.pendingChallenge = null;
-        Manager?.LeaveRoom();
+        if (SharedComponents.Instance().facebookFriendsMenu is FacebookFriendsMenu f) f.pendingChallenge = null;
+        Manager?.Matchmaking.LeaveRoom();
     }
 
     public void StartGamePrivate() => Manager?.StartGame();
@@ -178,11 +180,11 @@ public sealed class ControlAvatars : Component, IWaitingRoom
 
     public void cancelGameInvoke()
     {
-        var room = Manager?.Room;
+        var room = Manager?.Realtime.Room;
         int others = (room?.Inner.CurrentRoom?.PlayerCount ?? 1) - 1;
         Log.Info("Length: " + others);
         if (others > 0) return;
-        Manager?.LeaveRoom();
+        Manager?.Matchmaking.LeaveRoom();
         matchPlayersCanvas?.SetActive(false);
         if (room != null) room.BackgroundTimeout = StaticStrings.photonDisconnectTimeoutLong;
         Log.Info("Timeout 2");

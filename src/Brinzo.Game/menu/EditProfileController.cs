@@ -22,19 +22,22 @@ public sealed class EditProfileController : Component
     /// <summary>Shown when Save is pressed with an empty nickname.</summary>
     public Node? tooShortText;
     public List<ProfilePictureController> buttons = new();
+    /// <summary>The player's friend code, as the server issued it, and the button that copies it.</summary>
+    public Text? friendCodeText;
+    public Text? copyCodeLabel;
+    private string? _friendCode;
     protected override bool WantsUpdate => false;
     private bool _built;
 
-    private GameManager G => GameManager.Instance();
 
     protected override void Start()
     {
-        var gm = G;
+        var localPlayer = LocalPlayer.Instance();
         _built = true;
         avatarIndex = RecordAvatarIndex();
-        if (changeName != null) changeName.text = gm.nameMy ?? "";
+        if (changeName != null) changeName.text = localPlayer.nameMy ?? "";
         if (gridView == null || avatarButton == null) return;
-        if (gm.facebookAvatar is { } fb) Add("fb", fb);
+        if (localPlayer.facebookAvatar is { } fb) Add("fb", fb);
         for (int i = 0; i < AvatarArt.Count; i++) Add(i.ToString(CultureInfo.InvariantCulture), AvatarArt.Avatar(i));
 
         void Add(string index, Sprite picture)
@@ -54,16 +57,41 @@ public sealed class EditProfileController : Component
     protected override void OnEnable()
     {
         Log.Info("Profile window shown");
+        ShowFriendCode();
         if (!_built) return;
-        if (changeName != null) changeName.text = G.nameMy ?? "";
+        if (changeName != null) changeName.text = LocalPlayer.Instance().nameMy ?? "";
         avatarIndex = RecordAvatarIndex();
         foreach (var b in buttons) if (b.frame != null) b.frame.Color = b.avatarIndex == avatarIndex ? Selected : Unselected;
         tooShortText?.SetActive(false);
     }
 
+    private void ShowFriendCode()
+    {
+        if (copyCodeLabel != null) copyCodeLabel.Value = "Copy";
+        if (friendCodeText == null) return;
+        if (_friendCode != null) { friendCodeText.Value = Protocol.FriendCodes.Display(_friendCode); return; }
+        if (!LocalPlayer.Instance().logged || PlayFabManager.Instance is not { } pm) { friendCodeText.Value = "Log in to get one"; return; }
+        friendCodeText.Value = "...";
+        pm.Friends.GetFriendCode(code =>
+        {
+            _friendCode = code;
+            Log.Info("Friend code shown: " + Protocol.FriendCodes.Display(code));
+            if (friendCodeText is { Destroyed: false } t) t.Value = Protocol.FriendCodes.Display(code);
+        }, _ => { if (friendCodeText is { Destroyed: false } t) t.Value = "Not available now"; });
+    }
+
+    /// <summary>Puts the friend code on the clipboard, to send to a friend.</summary>
+    public void CopyFriendCode()
+    {
+        if (_friendCode == null) return;
+        Device.Host.Clipboard = Protocol.FriendCodes.Display(_friendCode);
+        Log.Info("Friend code copied");
+        if (copyCodeLabel != null) copyCodeLabel.Value = "Copied";
+    }
+
     private string RecordAvatarIndex()
     {
-        var data = G.myPlayerData.data;
+        var data = LocalPlayer.Instance().myPlayerData.data;
         return data != null && data.TryGetValue(MyPlayerData.AvatarIndexKey, out var v) && v.Length > 0 ? v : "0";
     }
 
@@ -77,31 +105,27 @@ public sealed class EditProfileController : Component
 
     public void Save()
     {
-        var gm = G;
+        var localPlayer = LocalPlayer.Instance();
+        var widgets = MenuWidgets.Instance();
         var name = changeName?.text ?? "";
-        // As in the nickname dialog: no empty name.
-        if (name.Length < 1)
-        {
-            tooShortText?.SetActive(true);
-            return;
-        }
-        tooShortText?.SetActive(false);
+        // As in the nickname dialog: no name the server would refuse.
+        if (NameRefusal.Show(tooShortText, name.Trim(), "The nickname is too short")) return;
         Log.Info($"Profile saved: {name}, avatar {avatarIndex}");
-        gm.myPlayerData.UpdateUserData(new Dictionary<string, string>
+        localPlayer.myPlayerData.UpdateUserData(new Dictionary<string, string>
         {
             [MyPlayerData.AvatarIndexKey] = avatarIndex,
             [MyPlayerData.PlayerName] = name,
         });
-        gm.nameMy = name;
+        localPlayer.nameMy = name;
         // Leaderboards show the backend display name, so it follows the nickname.
         PlayFabManager.Instance?.UpdateDisplayName();
-        var nameLabel = PlayerNameMain ?? gm.nameMenu?.GetComponent<Text>();
+        var nameLabel = PlayerNameMain ?? widgets.nameMenu?.GetComponent<Text>();
         if (nameLabel != null) nameLabel.Value = name;
         var picture = avatarIndex == "fb"
-            ? gm.facebookAvatar
+            ? localPlayer.facebookAvatar
             : AvatarArt.Avatar(int.TryParse(avatarIndex, NumberStyles.Integer, CultureInfo.InvariantCulture, out var i) ? Math.Clamp(i, 0, AvatarArt.Count - 1) : 0);
-        gm.avatarMy = picture;
-        var avatarImage = PlayerAvatarMain ?? gm.avatarMenu?.GetComponent<Image>();
+        localPlayer.avatarMy = picture;
+        var avatarImage = PlayerAvatarMain ?? widgets.avatarMenu?.GetComponent<Image>();
         if (avatarImage != null) avatarImage.Sprite = picture;
         Node.SetActive(false);
     }

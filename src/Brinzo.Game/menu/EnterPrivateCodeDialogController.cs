@@ -47,16 +47,17 @@ public sealed class EnterPrivateCodeDialogController : Component
 
     public void JoinByRoomID()
     {
-        var gm = GameManager.Instance();
+        var shared = SharedComponents.Instance();
+        var choice = MatchChoice.Instance();
         var code = (field?.text ?? "").Trim();
         if (code.Length < 8) { onValueChanged(code); return; }
-        if (PlayFabManager.Instance is not { } pm || gm.initMenuScript is InitMenuScript menu && !menu.RequireOnline()) return;
+        if (PlayFabManager.Instance is not { } pm || shared.initMenuScript is InitMenuScript menu && !menu.RequireOnline()) return;
         Node.SetActive(false);
         GameConfiguration?.GetComponent<GameConfigrationController>()?.HideThisScreen();
-        gm.type = MyGameType.Private;
-        gm.JoinedByID = true;
-        gm.payoutCoins = 0;
-        (gm.controlAvatars as ControlAvatars)?.reset();
-        pm.JoinPrivateRoom(code);
+        choice.type = MyGameType.Private;
+        choice.JoinedByID = true;
+        choice.payoutCoins = 0;
+        (shared.controlAvatars as ControlAvatars)?.reset();
+        pm.Matchmaking.JoinPrivateRoom(code);
     }
 }

@@ -46,6 +46,8 @@ public sealed class FacebookFriendsMenu : Component
     public Text? confirmDialogText;
     public Button? confirmDialogButton;
     public Text? emptyText;
+    /// <summary>Where a friend code is typed to add its player.</summary>
+    public InputField? friendCodeField;
     public Node? loadingPanel;
     /// <summary>Opens the private room's configuration, for a challenge made before a room exists.</summary>
     public Action? createPrivateRoom;
@@ -61,10 +63,10 @@ public sealed class FacebookFriendsMenu : Component
 
     protected override void Awake()
     {
-        GameManager.Instance().facebookFriendsMenu = this;
+        SharedComponents.Instance().facebookFriendsMenu = this;
         _manager = PlayFabManager.Instance;
         _onStatus = updateFriendStatus;
-        if (_manager != null) _manager.FriendStatusChanged += _onStatus;
+        if (_manager != null) _manager.Friends.FriendStatusChanged += _onStatus;
         filterInputField?.onValueChanged.AddListener(_ => FilterFriends());
         friendsMenu?.SetActive(false);
         confirmDialog?.SetActive(false);
@@ -72,9 +74,9 @@ public sealed class FacebookFriendsMenu : Component
 
     protected override void OnDestroy()
     {
-        if (_manager != null && _onStatus != null) _manager.FriendStatusChanged -= _onStatus;
-        var gm = GameManager.Instance();
-        if (gm.facebookFriendsMenu == this) gm.facebookFriendsMenu = null;
+        if (_manager != null && _onStatus != null) _manager.Friends.FriendStatusChanged -= _onStatus;
+        var shared = SharedComponents.Instance();
+        if (shared.facebookFriendsMenu == this) shared.facebookFriendsMenu = null;
     }
 
     /// <summary>The menu's friends button and the waiting room's invitation buttons.</summary>
@@ -120,7 +122,7 @@ public sealed class FacebookFriendsMenu : Component
         entry.challengeButton?.onClick.AddListener(() => InviteFriend(id, name));
         friendsObjects.Add(entry);
         if (emptyText != null) emptyText.Value = "";
-        _manager?.FetchPicture(avatarUrl, pic => { if (pic != null && entry.avatar != null && !entry.Destroyed) entry.avatar.Sprite = pic; });
+        _manager?.Friends.FetchPicture(avatarUrl, pic => { if (pic != null && entry.avatar != null && !entry.Destroyed) entry.avatar.Sprite = pic; });
         FilterFriends();
     }
 
@@ -156,7 +158,7 @@ public sealed class FacebookFriendsMenu : Component
         _load++;
         friendsMenu?.SetActive(true);
         friendsMenu?.SetAsLastSibling();
-        if (emptyText != null) emptyText.Value = ids.Count == 0 ? "No friends yet. Add the players you meet from their picture in a match." : "";
+        if (emptyText != null) emptyText.Value = ids.Count == 0 ? "No friends yet. Add the players you meet from their picture in a match, or by the friend code they give you." : "";
         for (int k = 0; k < ids.Count; k++)
         {
             if (list == null || friendTemplate == null) break;
@@ -178,13 +180,13 @@ public sealed class FacebookFriendsMenu : Component
             // Hidden until its name arrives.
             entry.Node.SetActive(false);
             int index = k;
-            _manager?.ReadProfile(id, profile =>
+            _manager?.Friends.ReadProfile(id, profile =>
             {
                 if (profile == null || entry.Destroyed) return;
                 Log.Info("Added " + profile.Name);
                 updateName(index, profile.Name, id);
                 if (profile.PictureUrl is { } url)
-                    _manager.FetchPicture(url, pic => { if (pic != null && entry.avatar != null && !entry.Destroyed) entry.avatar.Sprite = pic; });
+                    _manager.Friends.FetchPicture(url, pic => { if (pic != null && entry.avatar != null && !entry.Destroyed) entry.avatar.Sprite = pic; });
                 else if (entry.avatar != null) entry.avatar.Sprite = AvatarArt.Avatar(profile.AvatarIndex);
             });
         }
@@ -203,7 +205,7 @@ public sealed class FacebookFriendsMenu : Component
 
     private static int StoredStatus(string id)
     {
-        var entry = GameManager.Instance().friendsStatuses.FirstOrDefault(s => s.Length >= 2 && s[0] == id);
+        var entry = FriendsState.Instance().friendsStatuses.FirstOrDefault(s => s.Length >= 2 && s[0] == id);
         return entry != null && int.TryParse(entry[1], out var v) ? v : -1;
     }
 
@@ -274,7 +276,7 @@ public sealed class FacebookFriendsMenu : Component
     {
         Log.Info("Challenge friend: " + id);
         // Said here, with the window still open: a challenge that cannot arrive is not sent.
-        if (_manager is not { ChatConnected: true }) { Notice(NotConnectedText); return; }
+        if (_manager is not { Chat.ChatConnected: true }) { Notice(NotConnectedText); return; }
         if (StoredStatus(id) == 0) { Notice(NameOf(id) + " is offline: the challenge was not sent."); return; }
         if (RoomCodeToShare() is { } code)
         {
@@ -295,6 +297,44 @@ public sealed class FacebookFriendsMenu : Component
         if (!Send(id, code)) Log.Warning("Challenge not sent: the chat is not connected");
     }
 
+    /// <summary>Adds the player whose friend code was typed (the request a match's "Add friend"
+    /// makes), then shows the list with him on it.</summary>
+    public void AddFriendByCode()
+    {
+        var typed = friendCodeField?.text ?? "";
+        if (typed.Trim().Length == 0) return;
+        if (Protocol.FriendCodes.Normalize(typed) is not { } code)
+        {
+            Notice($"A friend code is {Protocol.FriendCodes.Length} letters and digits, like K7WQ-2M9P.");
+            return;
+        }
+        if (_manager == null) { Notice("Not connected to the game server."); return; }
+        Notice("Adding...");
+        int load = _load;
+        _manager.Friends.AddFriendByCode(code, (id, created) =>
+        {
+            Log.Info((created ? "Friend added by code: " : "Already a friend, by code: ") + id);
+            if (Destroyed || load != _load) return;
+            _manager.GetPlayfabFriends(ids =>
+            {
+                if (Destroyed) return;
+                addPlayFabFriends(ids);
+                Notice(created ? "Friend added: they are on your list." : "Already on your friends list.");
+            }, e => Notice("Friend added; the list could not be read: " + e));
+        }, e =>
+        {
+            Log.Info("Friend code refused: " + e.Error);
+            if (Destroyed || load != _load) return;
+            Notice(e.Code switch
+            {
+                Protocol.BackendErrorCode.AccountNotFound => "No player has this friend code.",
+                Protocol.BackendErrorCode.CannotBefriendSelf => "That is your own friend code.",
+                Protocol.BackendErrorCode.TooManyRequests => "Too many codes tried: wait a minute and try again.",
+                _ => "The friend could not be added: " + e.ErrorMessage,
+            });
+        });
+    }
+
     public const string NotConnectedText = "Not connected to the chat: the challenge was not sent. Try again in a moment.";
 
     private string NameOf(string id) =>
@@ -302,17 +342,19 @@ public sealed class FacebookFriendsMenu : Component
 
     private static string? RoomCodeToShare()
     {
-        var gm = GameManager.Instance();
-        bool creator = gm.type == MyGameType.Private && !gm.JoinedByID;
-        return creator && gm.controlAvatars is ControlAvatars { codeArrived: true } && PlayFabManager.Instance?.Room is { InRoom: true } ? gm.privateRoomID : null;
+        var choice = MatchChoice.Instance();
+        var shared = SharedComponents.Instance();
+        bool creator = choice.type == MyGameType.Private && !choice.JoinedByID;
+        return creator && shared.controlAvatars is ControlAvatars { codeArrived: true } && PlayFabManager.Instance?.Realtime.Room is { InRoom: true } ? choice.privateRoomID : null;
     }
 
     private bool Send(string id, string code) =>
-        _manager != null && _manager.challengeFriend(id, GameManager.Instance().payoutCoins.ToString(System.Globalization.CultureInfo.InvariantCulture) + ";" + code);
+        _manager != null && _manager.challengeFriend(id, MatchChoice.Instance().payoutCoins.ToString(System.Globalization.CultureInfo.InvariantCulture) + ";" + code);
 
     public void hideFriends()
     {
         if (filterInputField != null) filterInputField.text = "";
+        if (friendCodeField != null) friendCodeField.text = "";
         Notice("");
         foreach (var e in friendsObjects) if (!e.Destroyed) e.Node.Destroy();
         friendsObjects.Clear();

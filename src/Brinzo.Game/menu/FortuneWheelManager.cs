@@ -60,13 +60,12 @@ public sealed class FortuneWheelManager : Component
     public int FinalSector => _finalSector;
     public bool IsFreeTurnAvailable => _isFreeTurnAvailable;
 
-    private GameManager Gm => GameManager.Instance();
 
     protected override void Awake()
     {
         Log.Info("Fortune wheel awake");
-        var last = Gm.myPlayerData.data?.GetValueOrDefault(MyPlayerData.FortuneWheelLastFreeKey);
-        if (last != null) Device.Prefs.SetString(PlayFabManager.FortuneWheelLastFreeTicksPref, last);
+        var last = LocalPlayer.Instance().myPlayerData.data?.GetValueOrDefault(MyPlayerData.FortuneWheelLastFreeKey);
+        if (last != null) Device.Prefs.SetString(Rewards.FortuneWheelLastFreeTicksPref, last);
         _previousCoinsAmount = _currentCoinsAmount;
         ShowCounter(_currentCoinsAmount);
         foreach (var s in Sectors) if (s.ValueTextObject != null) s.ValueTextObject.Value = s.RewardValue;
@@ -79,7 +78,7 @@ public sealed class FortuneWheelManager : Component
         if (Notice != null) Notice.Value = "";
         if (DeltaCoinsText != null) DeltaCoinsText.Node.SetActive(false);
         // The reminder's count is what the menu shows; the server confirms it and tells the cost.
-        PlayFabManager.Instance?.GetWheelStatus(r => { if (!Destroyed) TurnCost = r.TurnCost; });
+        PlayFabManager.Instance?.Rewards.GetWheelStatus(r => { if (!Destroyed) TurnCost = r.TurnCost; });
     }
 
     /// <summary>Angle of sector i (1-based): the wheel turned by it shows that sector at the pointer.</summary>
@@ -103,7 +102,7 @@ public sealed class FortuneWheelManager : Component
         }
         else if (IsPaidTurnEnabled)
         {
-            Show(PaidTurnButton, true, !busy && Gm.myPlayerData.GetGems() >= TurnCost);
+            Show(PaidTurnButton, true, !busy && LocalPlayer.Instance().myPlayerData.GetGems() >= TurnCost);
             Show(FreeTurnButton, false, false);
         }
         else Show(FreeTurnButton, true, false);
@@ -147,7 +146,7 @@ public sealed class FortuneWheelManager : Component
     {
         if (_isStarted || _requesting) return;
         if (_isFreeTurnAvailable) TurnWheel(true);
-        else if (IsPaidTurnEnabled && Gm.myPlayerData.GetGems() >= TurnCost) TurnWheel(false);
+        else if (IsPaidTurnEnabled && LocalPlayer.Instance().myPlayerData.GetGems() >= TurnCost) TurnWheel(false);
     }
 
     public void TurnWheelForFree() => TurnWheel(true);
@@ -158,7 +157,7 @@ public sealed class FortuneWheelManager : Component
         if (PlayFabManager.Instance is not { } manager) { Say("Not connected to the game server"); return; }
         Log.Info("turn wheel");
         _requesting = true;
-        manager.SpinWheel(isFree, r =>
+        manager.Rewards.SpinWheel(isFree, r =>
         {
             _requesting = false;
             if (Destroyed) return;
@@ -175,7 +174,7 @@ public sealed class FortuneWheelManager : Component
                 BackendErrorCode.NotEnoughGems => "Not enough gems",
                 _ => e.NoAnswer ? "No connection to the game server" : e.ErrorMessage,
             });
-            manager.GetWheelStatus();
+            manager.Rewards.GetWheelStatus();
         });
     }
 
@@ -260,7 +259,7 @@ public sealed class FortuneWheelManager : Component
     private void ShowCounter(int v) { if (CurrentCoinsText != null) CurrentCoinsText.Value = v.ToString(CultureInfo.InvariantCulture); }
 
     /// <summary>Forgets the stored last free spin on this device (the server keeps its own).</summary>
-    public void ResetTimer() => Device.Prefs.DeleteKey(PlayFabManager.FortuneWheelLastFreeTicksPref);
+    public void ResetTimer() => Device.Prefs.DeleteKey(Rewards.FortuneWheelLastFreeTicksPref);
 
     public static void EnableButton(Button b) => b.Interactable = true;
     public static void DisableButton(Button b) => b.Interactable = false;

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Brinzo.Engine;
 using Brinzo.Game.Account;
+using Brinzo.Platform.Backend;
 
 namespace Brinzo.Game.Menu;
 
@@ -21,6 +22,8 @@ public sealed class InitMenuScript : Component
     public Text? linkedElsewhereName;
     public Image? linkedElsewherePicture;
     public Node? FacebookLinkButton;
+    /// <summary>The coin offer's reward ("+250") and its rate ("1 Video = 250 Coins").</summary>
+    public Text? videoRewardText, rewardDialogText;
     public Text? playerName;
     public Image? playerAvatar;
     public Node? matchPlayer;
@@ -45,26 +48,29 @@ public sealed class InitMenuScript : Component
     public Node? practiceNotice;
     public Node?[] onlineButtons = Array.Empty<Node?>();
 
-    private GameManager Gm => GameManager.Instance();
     private static bool FourPlayerModeEnabled => StaticStrings.isFourPlayerModeEnabled;
 
     protected override void Start()
     {
-        var gm = Gm;
+        var widgets = MenuWidgets.Instance();
+        var localPlayer = LocalPlayer.Instance();
+        var shared = SharedComponents.Instance();
         Device.Audio.MasterVolume = Device.Prefs.GetInt(StaticStrings.SoundsKey, 0) != 0 ? 0f : 1f;
-        gm.FacebookLinkButton = FacebookLinkButton;
-        gm.dialog = dialog;
-        gm.tablesCanvas = tablesCanvas;
-        gm.matchPlayerObject = matchPlayer;
-        gm.backButtonMatchPlayers = backButtonMatchPlayers;
-        if (playerName != null) playerName.Value = gm.nameMy ?? "";
-        gm.MatchPlayersCanvas = MatchPlayersCanvas;
-        if (gm.avatarMy != null && playerAvatar != null) playerAvatar.Sprite = gm.avatarMy;
-        gm.avatarMenu = playerAvatar?.Node;
-        gm.nameMenu = playerName?.Node;
-        gm.coinsTextMenu = coinsText?.Node;
-        gm.gemsTextMenu = gemsText?.Node;
-        gm.initMenuScript = this;
+        widgets.FacebookLinkButton = FacebookLinkButton;
+        widgets.dialog = dialog;
+        if (videoRewardText != null) videoRewardText.Value = "+" + StaticStrings.rewardForVideoAd.ToString(CultureInfo.InvariantCulture);
+        widgets.tablesCanvas = tablesCanvas;
+        widgets.matchPlayerObject = matchPlayer;
+        widgets.backButtonMatchPlayers = backButtonMatchPlayers;
+        if (playerName != null) playerName.Value = localPlayer.nameMy ?? "";
+        widgets.MatchPlayersCanvas = MatchPlayersCanvas;
+        if (localPlayer.avatarMy != null && playerAvatar != null) playerAvatar.Sprite = localPlayer.avatarMy;
+        widgets.avatarMenu = playerAvatar?.Node;
+        widgets.nameMenu = playerName?.Node;
+        widgets.coinsTextMenu = coinsText?.Node;
+        widgets.gemsTextMenu = gemsText?.Node;
+        shared.initMenuScript = this;
+        if (rewardDialogText != null) rewardDialogText.Value = "1 Video = " + StaticStrings.rewardForVideoAd.ToString(CultureInfo.InvariantCulture) + " Coins";
         Log.Info("Load ad menu");
         bool confirmed = IsRecordConfirmed;
         foreach (var b in onlineButtons) b?.SetActive(confirmed && (b != FourPlayerMenuButton || FourPlayerModeEnabled));
@@ -77,6 +83,8 @@ public sealed class InitMenuScript : Component
             _social.LinkedElsewhere += ShowLinkedElsewhere;
             _social.SignInFailed += ShowNotice;
         }
+        _chat = PlayFabManager.Instance?.Chat;
+        if (_chat != null) _chat.ChatRefused += ShowNotice;
         if (confirmed) RatePrompt();
         // Where the bottom row's buttons sit (their count depends on the windows the menu has).
         if (menuCanvas?.Find("Bottom") is { } row)
@@ -84,11 +92,13 @@ public sealed class InitMenuScript : Component
     }
 
     private Social.FacebookManager? _social;
+    private ChatSession? _chat;
 
     protected override void OnDestroy()
     {
         if (_social != null) { _social.LinkedElsewhere -= ShowLinkedElsewhere; _social.SignInFailed -= ShowNotice; }
-        if (Device.TryGlobal<GameManager>(out var gm) && gm!.initMenuScript == this) gm.initMenuScript = null;
+        if (_chat != null) _chat.ChatRefused -= ShowNotice;
+        if (Device.TryGlobal<GameManager>(out var gm) && gm!.Components.initMenuScript == this) gm.Components.initMenuScript = null;
     }
 
     protected override void Update()
@@ -96,13 +106,13 @@ public sealed class InitMenuScript : Component
         var input = Device.Input;
         if (input.Consume(Key.Escape)) CloseTopWindow();
         else if (input.Consume(Key.F12)) TakeScreenshot();
-        if (playerName != null && Gm.nameMy is { } n && playerName.Value != n) playerName.Value = n;
-        if (playerAvatar != null && Gm.avatarMy is { } a && playerAvatar.Sprite != a) playerAvatar.Sprite = a;
+        if (playerName != null && LocalPlayer.Instance().nameMy is { } n && playerName.Value != n) playerName.Value = n;
+        if (playerAvatar != null && LocalPlayer.Instance().avatarMy is { } a && playerAvatar.Sprite != a) playerAvatar.Sprite = a;
     }
 
     /// <summary>True when the local record is the server's, read after a login; without it the
     /// device plays practice matches that change nothing.</summary>
-    public bool IsRecordConfirmed => Gm.logged && !Gm.myPlayerData.practice && Gm.myPlayerData.data != null;
+    public bool IsRecordConfirmed => LocalPlayer.Instance().logged && !LocalPlayer.Instance().myPlayerData.practice && LocalPlayer.Instance().myPlayerData.data != null;
 
     // ---- linking the account to the social network ----------------------------------------------
 
@@ -161,9 +171,38 @@ public sealed class InitMenuScript : Component
         rateWindow?.SetActive(false);
     }
 
-    public void Ratelink() => Device.Host.OpenUrl(StaticStrings.RatePageUrl);
+    public void Ratelink() => OpenPage(Protocol.PageAddresses.RatePageKey, "rate", StaticStrings.RatePageUrl);
 
-    public void OpenURL() => Device.Host.OpenUrl(StaticStrings.PrivacyPolicyUrl);
+    public void OpenURL() => OpenPage(Protocol.PageAddresses.PrivacyPageKey, "privacy", StaticStrings.PrivacyPolicyUrl);
+
+    /// <summary>Opens a page whose address the operator keeps in title data (read at the press,
+    /// so a changed address holds at once); the settings file's address stands in without a
+    /// server. Says so when there is no address or no browser.</summary>
+    private void OpenPage(string key, string what, string fallback)
+    {
+        void Open(string? text)
+        {
+            if (Destroyed) return;
+            if (Protocol.PageAddresses.WebAddress(text) is not { } address)
+            {
+                Log.Info($"No {what} page address");
+                ShowNotice($"The {what} page has no address yet.");
+                return;
+            }
+            if (Device.Host.OpenWebPage(address) is { } why)
+            {
+                Log.Info($"No browser for the {what} page: {why}");
+                ShowNotice($"No browser could be started. The {what} page is {address.AbsoluteUri}");
+                return;
+            }
+            Log.Info($"Opened the {what} page: {address.AbsoluteUri}");
+            ShowNotice($"The {what} page opens in your browser.");
+        }
+        if (!LocalPlayer.Instance().logged || Platform.Backend.BackendServices.Current is not { } services) { Open(fallback); return; }
+        services.Client.GetTitleData(new Protocol.GetTitleDataRequest { Keys = new() { key } },
+            r => Open(r.Data.TryGetValue(key, out var v) && v.Length > 0 ? v : fallback),
+            e => { Log.Warning("Title data not read: " + e.ErrorMessage); Open(fallback); });
+    }
 
     /// <summary>A capture of the window into the user's pictures folder.</summary>
     public void TakeScreenshot()
@@ -196,11 +235,11 @@ public sealed class InitMenuScript : Component
     // ---- ways into a match ----------------------------------------------------------------------
 
     /// <summary>A random online game with the last chosen stake (else the smallest).</summary>
-    public void startQuickGame() => StartRandomGame(Gm.type == MyGameType.FourPlayer ? 4 : 2);
+    public void startQuickGame() => StartRandomGame(MatchChoice.Instance().type == MyGameType.FourPlayer ? 4 : 2);
 
     public void startQuickGameTableNumer(int tableNumer, int fee)
     {
-        Gm.tableNumber = tableNumer;
+        MatchChoice.Instance().tableNumber = tableNumer;
         StartRandomGame(tableNumer == 4 ? 4 : 2, fee);
     }
 
@@ -210,7 +249,7 @@ public sealed class InitMenuScript : Component
     /// <summary>Whether online play can start; otherwise says why.</summary>
     public bool RequireOnline()
     {
-        if (!IsRecordConfirmed || PlayFabManager.Instance?.Room == null)
+        if (!IsRecordConfirmed || PlayFabManager.Instance?.Realtime.Room == null)
         {
             ShowNotice("Not connected to the game server");
             return false;
@@ -220,17 +259,17 @@ public sealed class InitMenuScript : Component
 
     public void ShowGameConfiguration(int index)
     {
-        var gm = Gm;
+        var choice = MatchChoice.Instance();
         if (index is < 0 or > 2) { GameConfigurationScreen?.GetComponent<GameConfigrationController>()?.Show(); return; }
         if (!RequireOnline()) return;
-        gm.type = index switch { 0 => MyGameType.TwoPlayer, 1 => MyGameType.FourPlayer, _ => MyGameType.Private };
+        choice.type = index switch { 0 => MyGameType.TwoPlayer, 1 => MyGameType.FourPlayer, _ => MyGameType.Private };
         GameConfigurationScreen?.GetComponent<GameConfigrationController>()?.Show();
     }
 
     public void playOffline()
     {
-        Gm.offlineMode = true;
-        Gm.roomOwner = true;
+        MatchChoice.Instance().offlineMode = true;
+        MatchChoice.Instance().roomOwner = true;
         showSelectTableScene(false);
     }
 
@@ -239,7 +278,7 @@ public sealed class InitMenuScript : Component
         menuCanvas?.SetActive(false);
         if (tablesCanvas != null)
         {
-            foreach (var t in SelectedTabluButtonClicked.All(tablesCanvas)) t.ShowStake(Gm.offlineMode && SelectedTabluButtonClicked.PracticeTables);
+            foreach (var t in SelectedTabluButtonClicked.All(tablesCanvas)) t.ShowStake(MatchChoice.Instance().offlineMode && SelectedTabluButtonClicked.PracticeTables);
             WindowTransitionController.Of(tablesCanvas).ShowScreen();
         }
         gameTitle?.SetActive(false);
@@ -247,7 +286,7 @@ public sealed class InitMenuScript : Component
 
     public void backToMenuFromTableSelect()
     {
-        Gm.offlineMode = false;
+        MatchChoice.Instance().offlineMode = false;
         tablesCanvas?.SetActive(false);
         menuCanvas?.SetActive(true);
         gameTitle?.SetActive(true);
@@ -258,7 +297,7 @@ public sealed class InitMenuScript : Component
     public void showChangeDialog()
     {
         if (changeDialog == null) return;
-        if (inputNewName != null) inputNewName.text = Gm.nameMy ?? "";
+        if (inputNewName != null) inputNewName.text = LocalPlayer.Instance().nameMy ?? "";
         tooShortText?.SetActive(false);
         WindowTransitionController.Of(changeDialog).ShowScreen();
         if (inputNewName != null) Device.Events.Focus(inputNewName);
@@ -275,10 +314,10 @@ public sealed class InitMenuScript : Component
             changeDialog?.SetActive(false);
             return;
         }
-        if (name.Length < 1) { tooShortText?.SetActive(true); return; }
+        if (NameRefusal.Show(tooShortText, name, "The name is too short")) return;
         changeDialog?.SetActive(false);
         if (!IsRecordConfirmed || PlayFabManager.Instance is not { } pm) { ShowNotice("Not connected to the game server"); return; }
-        pm.ChangeNickname(name, () =>
+        pm.Records.ChangeNickname(name, () =>
         {
             Device.Prefs.SetString(GuestPlayerNameKey, name);
             Device.Prefs.Save();
@@ -302,7 +341,7 @@ public sealed class InitMenuScript : Component
     public void ConfirmSwitchUser()
     {
         switchUserWarning?.SetActive(false);
-        var gm = Gm;
+        var localPlayer = LocalPlayer.Instance();
         Log.Info("Switch user");
         // The guest's identifier stays: it is his only way back to his coins.
         Device.Prefs.DeleteKey(PlayFabManager.LoggedTypeKey);
@@ -313,9 +352,9 @@ public sealed class InitMenuScript : Component
         if (PlayFabManager.Instance is { } pm) pm.switchUser();
         else
         {
-            gm.avatarMy = null;
-            gm.logged = false;
-            gm.resetAllData();
+            localPlayer.avatarMy = null;
+            localPlayer.logged = false;
+            GameManager.Instance().resetAllData();
             Device.LoadScene(GameScenes.LoginSplash);
         }
     }

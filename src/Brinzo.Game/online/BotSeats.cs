@@ -51,14 +51,14 @@ public static class BotSeats
     /// <summary>Replaces the global bot lists with the script's; a malformed script leaves them as they were.</summary>
     public static bool extractBotMoves(string? script)
     {
-        var gm = GameManager.Instance();
+        var assembling = RoomAssembly.Instance();
         if (!TryParse(script, out var dice, out var delays, out var error))
         {
             Device.Current.Log.Warning("Bot script refused: " + error);
             return false;
         }
-        gm.botDiceValues = dice;
-        gm.botDelays = delays;
+        assembling.botDiceValues = dice;
+        assembling.botDelays = delays;
         return true;
     }
 
@@ -67,19 +67,20 @@ public static class BotSeats
     /// drawn among those no seat shows yet, so two seats never share a face a bot brought.</summary>
     public static string SeatBot(int slot)
     {
-        var gm = GameManager.Instance();
+        var localPlayer = LocalPlayer.Instance();
+        var assembling = RoomAssembly.Instance();
         var rnd = Device.Current.Random;
         var id = BotIdPrefix + slot.ToString(CultureInfo.InvariantCulture);
-        var shown = new HashSet<Sprite?> { gm.avatarMy };
-        for (int i = 0; i < gm.opponentsAvatars.Count; i++)
-            if (i != slot && !string.IsNullOrEmpty(gm.opponentsIDs[i])) shown.Add(gm.opponentsAvatars[i]);
+        var shown = new HashSet<Sprite?> { localPlayer.avatarMy };
+        for (int i = 0; i < assembling.opponentsAvatars.Count; i++)
+            if (i != slot && !string.IsNullOrEmpty(assembling.opponentsIDs[i])) shown.Add(assembling.opponentsAvatars[i]);
         var faces = Enumerable.Range(0, AvatarArt.Count).Where(a => a != AvatarArt.Guest).ToList();
         var free = faces.Where(a => !shown.Contains(AvatarArt.Avatar(a))).ToList();
-        gm.opponentsAvatars[slot] = AvatarArt.Avatar(free.Count > 0 ? free[rnd.Range(0, free.Count)] : faces[rnd.Range(0, faces.Count)]);
-        gm.opponentsIDs[slot] = id;
-        gm.opponentsNames[slot] = "Guest" + rnd.Range(100000, 999999).ToString(CultureInfo.InvariantCulture);
-        gm.opponentsDices[slot] = rnd.Range(0, 7);
-        Device.Current.Log.Info("Name: " + gm.opponentsNames[slot]);
+        assembling.opponentsAvatars[slot] = AvatarArt.Avatar(free.Count > 0 ? free[rnd.Range(0, free.Count)] : faces[rnd.Range(0, faces.Count)]);
+        assembling.opponentsIDs[slot] = id;
+        assembling.opponentsNames[slot] = "Guest" + rnd.Range(100000, 999999).ToString(CultureInfo.InvariantCulture);
+        assembling.opponentsDices[slot] = rnd.Range(0, 7);
+        Device.Current.Log.Info("Name: " + assembling.opponentsNames[slot]);
         return id;
     }
 }

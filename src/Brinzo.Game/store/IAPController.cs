@@ -31,7 +31,7 @@ public sealed class IAPController : Component, IPurchaseListener
 
     protected override bool WantsUpdate => false;
 
-    public static IAPController? Instance => GameManager.Instance().IAPControl as IAPController;
+    public static IAPController? Instance => SharedComponents.Instance().IAPControl as IAPController;
 
     /// <summary>Creates the controller on its own node, kept across scene loads.</summary>
     public static IAPController Create(Device device, IPaymentProvider? provider = null)
@@ -51,7 +51,7 @@ public sealed class IAPController : Component, IPurchaseListener
         SKU_100_GEMS, SKU_200_GEMS, SKU_500_GEMS, SKU_1000_GEMS,
     };
 
-    protected override void Awake() => GameManager.Instance().IAPControl = this;
+    protected override void Awake() => SharedComponents.Instance().IAPControl = this;
 
     protected override void Start()
     {
@@ -63,7 +63,7 @@ public sealed class IAPController : Component, IPurchaseListener
 
     protected override void OnDestroy()
     {
-        if (Device.TryGlobal<GameManager>(out var gm) && gm!.IAPControl == this) gm.IAPControl = null;
+        if (Device.TryGlobal<GameManager>(out var gm) && gm!.Components.IAPControl == this) gm.Components.IAPControl = null;
     }
 
     public void OnInitialized()
@@ -100,7 +100,7 @@ public sealed class IAPController : Component, IPurchaseListener
         var product = EconomyTables.ProductById(receipt.ProductId);
         Log.Info($"IAP purchase confirmed: {receipt.ProductId}" + (receipt.Credited ? $" ({product?.Title})" : " (credited before)"));
         if (PlayFabManager.Instance is { } m)
-            m.TakeServerEconomy(m.PlayFabId, new Dictionary<string, string>
+            m.Economy.TakeServerEconomy(m.PlayFabId, new Dictionary<string, string>
             {
                 [MyPlayerData.CoinsKey] = receipt.Coins.ToString(CultureInfo.InvariantCulture),
                 [MyPlayerData.GemsKey] = receipt.Gems.ToString(CultureInfo.InvariantCulture),

@@ -21,7 +21,7 @@ public sealed class StoreWindow : Component
     public PlayFabManager? Seller()
     {
         var m = PlayFabManager.Instance;
-        if (m != null && GameManager.Instance().logged) return m;
+        if (m != null && LocalPlayer.Instance().logged) return m;
         ShowNotice("The store needs the game server: log in first");
         Log.Warning("Store purchase without a logged-in player");
         return null;
@@ -38,7 +38,7 @@ public sealed class StoreWindow : Component
     /// <summary>Shows the not-enough-coins dialog; nothing is taken or recorded.</summary>
     public void ShowNotEnough(bool animated)
     {
-        var dialog = GameManager.Instance().dialog ?? ownDialog;
+        var dialog = MenuWidgets.Instance().dialog ?? ownDialog;
         if (dialog == null) return;
         dialog.SetActive(true);
         dialog.SetAsLastSibling();
