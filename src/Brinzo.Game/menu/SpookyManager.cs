@@ -87,8 +87,8 @@ public sealed class SpookyManager : Component
 
     private void ShowNotEnough()
     {
-        if (Gm.dialog is { } dialog) dialog.SetActive(true);
-        else if (Notice != null) Notice.Value = "Not enough gems";
+        if (NotEnoughGems.Current != null) NotEnoughGems.Show(StaticStrings.EntryFee);
+        else Say(NotEnoughGems.Title);
     }
 
     public void GetSpooky()

@@ -137,6 +137,7 @@ public static class LoginSceneBuilder
     public static (Node dialog, Node panel) DialogPanel(Node root, string name, string title, float height)
     {
         var n = Overlay(root, name, 200);
+        n.AddComponent<Menu.FrontWhenShown>();
         var panel = Box(n, "Panel", 0.5f, 0.5f, 0, 0, 640, height);
         Img(panel, UiArt.Panel(Palette.Panel));
         LabelIn(panel, "Title", title, 38, 0.5f, 0f, 0, 60, 560, 56, Palette.Accent);
