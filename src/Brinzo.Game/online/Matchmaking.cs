@@ -164,7 +164,7 @@ public sealed class Matchmaking : IRealtimeCallbacks
         _wantRandom = false;
         g.type = MyGameType.Private;
         g.JoinedByID = true;
-        if (!IsRoomCode(code)) { WaitingRoom?.ShowJoinFailed("Not a room code"); return; }
+        if (!IsRoomCode(code)) { WaitingRoom?.ShowJoinFailed(NoSuchRoomText); return; }
         Log.Info("Trying to join room: " + code);
         int gen = roomGeneration;
         _m.StartCoroutine(WhenInLobby(() => { if (gen == roomGeneration) Room.JoinRoom(code); }));
@@ -174,8 +174,24 @@ public sealed class Matchmaking : IRealtimeCallbacks
     {
         Log.Info("Failed to join room");
         if (G.type != MyGameType.Private) JoinRoomAndStartGame();
-        else WaitingRoom?.ShowJoinFailed(message);
+        else WaitingRoom?.ShowJoinFailed(Refusal(code, message));
     }
+
+    public const string NoSuchRoomText = "No room has this code. Check it and try again.";
+    public const string RoomFullText = "This room is full.";
+    public const string RoomStartedText = "This room's match has already begun.";
+
+    /// <summary>A refusal of a private room's join in the player's terms; the server's own
+    /// message where the code says nothing he can act on.</summary>
+    public static string Refusal(short code, string message) => (RealtimeErrorCode)code switch
+    {
+        RealtimeErrorCode.GameDoesNotExist => NoSuchRoomText,
+        RealtimeErrorCode.GameFull => RoomFullText,
+        RealtimeErrorCode.GameClosed => RoomStartedText,
+        _ => message,
+    };
+
+    public static bool IsRefusalText(string text) => text is NoSuchRoomText or RoomFullText or RoomStartedText;
 
     // ---- in a room ---------------------------------------------------------------------------------
 
