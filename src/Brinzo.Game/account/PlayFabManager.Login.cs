@@ -7,7 +7,6 @@ namespace Brinzo.Game.Account;
 
 public sealed partial class PlayFabManager
 {
-    public const string InvalidInputText = "Invalid input specified";
     public const string RecoverySentText = "Email sent to your address. Check your inbox";
     public const string RecoveryUnknownText = "Account with specified email doesn't exist";
 
@@ -112,6 +111,13 @@ public sealed partial class PlayFabManager
         loginInvalidEmailorPassword?.SetActive(false);
         var secrets = Device.Secrets;
         bool stored = secrets.HasKey(EmailAccountKey) && secrets.HasKey(PasswordKey);
+        if (!stored && AccountForm.CheckLogin(typedEmail, typedPassword) is { } problem)
+        {
+            ShowLoginNotice(problem.Text);
+            FocusField(problem.Field == AccountForm.Field.Email ? loginEmail : loginPassword);
+            Log.Info("Login form refused: " + problem.Text);
+            return;
+        }
         var email = stored ? secrets.GetString(EmailAccountKey) : typedEmail;
         var request = stored
             ? new LoginWithEmailAddressRequest { Email = email, DeviceLoginToken = secrets.GetString(PasswordKey) }
@@ -145,9 +151,27 @@ public sealed partial class PlayFabManager
         }, e => OnEmailLoginError(e, stored));
     }
 
+    public const string WrongLoginText = "Wrong e-mail address or password";
+    public const string NoServerText = "No connection to the game server. Try again in a moment.";
+
+    /// <summary>The notice of the e-mail login dialog (also readable when no dialog is set).</summary>
+    public string? loginNotice { get; private set; }
+
+    private void ShowLoginNotice(string text)
+    {
+        loginNotice = text;
+        if (loginInvalidEmailorPassword?.GetComponent<Text>() is { } label) label.Value = text;
+        loginInvalidEmailorPassword?.SetActive(true);
+    }
+
+    private void FocusField(InputField? field)
+    {
+        if (field != null && field.Node.ActiveInHierarchy) Device.Events.Focus(field);
+    }
+
     private void OnEmailLoginError(BackendError e, bool stored)
     {
-        loginInvalidEmailorPassword?.SetActive(true);
+        ShowLoginNotice(e.NoAnswer ? NoServerText : WrongLoginText);
         Log.Error("Error logging in player with custom ID: " + e.ErrorMessage);
         FailLogin(e.ErrorMessage);
         if (stored && !e.IsTransient)
@@ -181,9 +205,15 @@ public sealed partial class PlayFabManager
     public void RegisterNewAccountWithID(string email, string password, string nickname)
     {
         registerInvalidInput?.Node.SetActive(false);
-        if (!EmailAddressPattern.IsValid(email) || password.Length < 6 || nickname.Length < 1)
+        if (AccountForm.CheckRegistration(email, password, nickname) is { } problem)
         {
-            ShowRegisterNotice(InvalidInputText);
+            ShowRegisterNotice(problem.Text);
+            FocusField(problem.Field switch
+            {
+                AccountForm.Field.Email => regiterEmail,
+                AccountForm.Field.Password => registerPassword,
+                _ => registerNickname,
+            });
             return;
         }
         if (!WithClient(out var client, OnRegisterError)) return;
