@@ -389,7 +389,7 @@ public sealed class Matchmaking : IRealtimeCallbacks
             if (!string.IsNullOrEmpty(g.opponentsIDs[i])) continue;
             // Away from the master every bot is seated at once, so a start that follows
             // quickly finds them all; only their appearance is staggered.
-            if (!master) BotSeats.SeatBot(i);
+            if (!master) BotSeats.SeatBot(i, RoomBotSeats);
             _m.StartCoroutine(AddBot(i, gen, master));
         }
     }
@@ -398,11 +398,15 @@ public sealed class Matchmaking : IRealtimeCallbacks
     {
         yield return new WaitForSeconds(slot + _m.Device.Random.Range(0f, 0.9f));
         if (gen != roomGeneration) yield break;
-        var id = seat ? BotSeats.SeatBot(slot) : G.opponentsIDs[slot];
+        var id = seat ? BotSeats.SeatBot(slot, RoomBotSeats) : G.opponentsIDs[slot];
         if (!BotSeats.IsBotId(id)) yield break;
         if (WaitingRoom is { } w) w.PlayerJoined(slot, id);
         _m.ReportOpponent(slot, id);
     }
+
+    /// <summary>The current room's bots as the server named them, or null.</summary>
+    private string? RoomBotSeats =>
+        _m.Room?.Inner.CurrentRoom?.CustomProperties.TryGetValue(RoomKeys.BotSeats, out var bs) == true ? bs as string : null;
 
     public void StartGame()
     {

@@ -1,0 +1,96 @@
+using System.Diagnostics;
+using System.Numerics;
+using System.Text.RegularExpressions;
+
+namespace Brinzo.Window.Tests;
+
+/// <summary>What a new player meets on the menus, in real windows against a real server: a gem
+/// price refused in gems with the way to the gem packs, a private room's code shared, and the
+/// bots of one room alike in two windows.</summary>
+public sealed class NewcomerInWindowTests : LoopbackServerTest
+{
+    private static readonly TimeSpan Answer = TimeSpan.FromSeconds(10), Wait = TimeSpan.FromSeconds(60);
+    // Design-unit positions (720 x 1280): the contest button and its join, the gem refusal's shop
+    // button, the configuration's start, the waiting room's copy and share, the share sheet's close.
+    private static readonly Vector2 ContestButton = new(125, 40), ContestJoin = new(360, 810), GemShop = new(480, 800);
+    private static readonly Vector2 StoreClose = new(654, 70), ContestClose = new(644, 236), ConfigStart = new(360, 850);
+    private static readonly Vector2 Copy = new(490, 1030), Share = new(622, 1030), SheetClose = new(230, 840);
+
+    private string[] Args(string profile, params string[] more) =>
+        new[] { "--server", Server.Address.AbsoluteUri.TrimEnd('/'), "--profile", profile }.Concat(more).ToArray();
+
+    private static string Clipboard(WindowSession w)
+    {
+        var psi = new ProcessStartInfo("xclip") { RedirectStandardOutput = true, UseShellExecute = false };
+        foreach (var a in new[] { "-display", w.Display, "-selection", "clipboard", "-o" }) psi.ArgumentList.Add(a);
+        using var xclip = Process.Start(psi)!;
+        var text = xclip.StandardOutput.ReadToEnd();
+        Assert.True(xclip.WaitForExit(10_000));
+        return text;
+    }
+
+    [Fact]
+    public void A_gem_price_is_refused_in_gems_with_the_gem_shop_and_a_private_room_shares_its_invitation()
+    {
+        using var w = new WindowSession();
+        w.Start(Args("newcomer"));
+        w.WaitFor("START SCRIPT", Wait, "the login screen was built");
+        w.ClickUntil(MenuPoints.Guest, "Load ad menu", TimeSpan.FromSeconds(15), 3, "the guest login led to the menu");
+        Thread.Sleep(500);
+
+        // Three gems, a fee of ten: the refusal in front of the contest, in gems.
+        w.ClickUntil(ContestButton, "Contest window shown: join", Answer, 4, "the contest window opened on its join panel");
+        w.ClickUntil(ContestJoin, "Not enough gems: 10 needed, 3 held", Answer, 3, "the join was refused for want of gems");
+        w.SnapshotStill(w.ArtifactPath("not-enough-gems.png"));
+        w.ClickUntil(GemShop, "Store at the gem packs", Answer, 3, "the refusal led to the gem packs");
+        w.SnapshotStill(w.ArtifactPath("store-gem-packs.png"));
+        w.ClickUntil(StoreClose, "Store closed", Answer, 3, "the store closed");
+        w.ClickUntil(ContestClose, "Contest window closed", Answer, 3, "the contest window closed");
+
+        // A private room: Copy says so, Share puts the whole invitation on the clipboard.
+        w.ClickUntil(MenuPoints.PrivateRoom, "Window shown: GameConfigurationWindow", Answer, 4, "Private room opened the configuration");
+        var code = w.ClickUntil(ConfigStart, @"Private room name: (\d{8})", Answer, 4, "Create room made a private room").Groups[1].Value;
+        w.ClickUntil(Copy, "Room code copied", Answer, 4, "Copy took the code");
+        Assert.Equal(code, Clipboard(w));
+        w.ClickUntil(Share, "Room code shared", Answer, 4, "Share opened the share sheet");
+        Assert.Equal($"Join me in Ludo Brinzo. My PRIVATE ROOM CODE is: {code}\n\nDownload Ludo Brinzo from: https://ludo-brinzo.example/download", Clipboard(w));
+        w.SnapshotStill(w.ArtifactPath("private-share.png"));
+        w.Click(SheetClose);
+    }
+
+    [Fact]
+    public void Two_windows_in_one_room_seat_the_same_bots()
+    {
+        using var a = new WindowSession();
+        using var b = new WindowSession();
+        // An unattended online match logs to its profile's file, not to the console.
+        static string[] Log(WindowSession w, string profile)
+        {
+            var file = Path.Combine(w.Home, "data", "LudoBrinzo", "profiles", profile, "ludo-brinzo.log");
+            using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            return new StreamReader(stream).ReadToEnd().Split('\n');
+        }
+        a.Start(Args("bots-a", "--autoplay", "--online", "--players", "4", "--mode", "Quick", "--seed", "41"));
+        var deadline = DateTime.UtcNow + Wait;
+        while (!(File.Exists(Path.Combine(a.Home, "data", "LudoBrinzo", "profiles", "bots-a", "ludo-brinzo.log")) && Log(a, "bots-a").Any(l => l.Contains("Create Room: "))))
+        {
+            Assert.True(DateTime.UtcNow < deadline, "the first window never made its room");
+            Thread.Sleep(100);
+        }
+        b.Start(Args("bots-b", "--autoplay", "--online", "--players", "4", "--mode", "Quick", "--seed", "42"));
+        foreach (var w in new[] { a, b }) w.WaitFor("^throw [0-3] [1-6]$", TimeSpan.FromMinutes(2), "the match began");
+        Thread.Sleep(800);
+        a.Snapshot(a.ArtifactPath("bots-window-a.png"));
+        b.Snapshot(b.ArtifactPath("bots-window-b.png"));
+        var (logA, logB) = (Log(a, "bots-a"), Log(b, "bots-b"));
+        string[] Bots(string[] log) => log.Select(l => Regex.Match(l, @"INFO Name: (Guest\d{6})$")).Where(m => m.Success).Select(m => m.Groups[1].Value).ToArray();
+        var bots = Bots(logA);
+        Assert.Equal(2, bots.Length);
+        Assert.Equal(bots, Bots(logB));
+        // The panels show the room's bots, the same name and face in both windows.
+        string[] Panels(string[] log) => log.Select(l => Regex.Match(l, @"Player panel [0-3]: ((Guest\d{6}), avatar \d+)$"))
+            .Where(m => m.Success && bots.Contains(m.Groups[2].Value)).Select(m => m.Groups[1].Value).Order().ToArray();
+        Assert.Equal(2, Panels(logA).Length);
+        Assert.Equal(Panels(logA), Panels(logB));
+    }
+}
