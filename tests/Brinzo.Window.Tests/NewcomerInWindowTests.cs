@@ -94,3 +94,43 @@ public sealed class NewcomerInWindowTests : LoopbackServerTest
         Assert.Equal(Panels(logA), Panels(logB));
     }
 }
+
+/// <summary>The connection-lost dialog of a copy whose shared server ended (its own session: the
+/// server this copy started is stopped under it).</summary>
+public sealed class RetryInWindowTests
+{
+    private static readonly TimeSpan Wait = TimeSpan.FromSeconds(60);
+    private static readonly Vector2 Retry = new(505, 780);
+
+    [Fact]
+    public void Retry_finds_the_new_shared_server_and_closing_the_window_over_the_dialog_closes_it_at_once()
+    {
+        using var w = new WindowSession();
+        try
+        {
+            w.Start("--profile", "retry", "--seed", "7");
+            w.WaitFor("START SCRIPT", Wait, "the login screen was built");
+            w.ClickUntil(MenuPoints.Guest, "Load ad menu", TimeSpan.FromSeconds(15), 3, "the guest login led to the menu");
+            string Found() => w.Seen.Select(l => Regex.Match(l, @"Connected to the game server at (\S+)")).Last(m => m.Success).Groups[1].Value;
+            var first = Found();
+            ProgramRun.StopServer(w.Home);
+            w.WaitFor("Connection lost: ", Wait, "the copy saw its server go");
+
+            // Retry starts a new shared server, as the copy did at start, and logs in there.
+            w.ClickUntil(Retry, "Looking for the game server again", TimeSpan.FromSeconds(5), 3, "Retry looked for the server");
+            w.WaitFor("Get player data request finish!!", Wait, "the player logged in to the new server");
+            Assert.NotEqual(first, Found());
+            Thread.Sleep(1500);
+            var seen = w.Seen.ToList();
+            Assert.DoesNotContain(seen.Skip(seen.FindLastIndex(l => l.Contains("Get player data request finish!!"))), l => l.Contains("Connection lost: "));
+
+            // Lost again: one close of the window ends the program.
+            ProgramRun.StopServer(w.Home);
+            w.WaitFor("Connection lost: ", Wait, "the copy saw the new server go");
+            w.CloseWindow();
+            Assert.True(w.WaitForExit(TimeSpan.FromSeconds(15)), "one close request ended the program");
+        }
+        catch (TimeoutException e) { throw new TimeoutException(e.Message + "\n" + w.Tail(), e); }
+        finally { ProgramRun.StopServer(w.Home); }
+    }
+}

@@ -82,14 +82,28 @@ public sealed partial class PlayFabManager : Component
         gm.playfabManager = this;
         gm.userDataBackend ??= new BackendUserData();
         gm.playerRecordLoader = getPlayerDataRequest;
-        if (Services is { } s)
-        {
-            s.Client.TitleId = StaticStrings.PlayFabTitleID;
-            s.Outbox.SessionExpired += RefreshSession;
-            s.Outbox.ClaimRefused += TakeServerEconomy;
-        }
+        if (Services is { } s) Wire(s);
         else Log.Warning("No backend is configured; online features are off");
         _reminders = Menu.RewardReminders.Attach(this);
+    }
+
+    private void Wire(BackendServices s)
+    {
+        s.Client.TitleId = StaticStrings.PlayFabTitleID;
+        s.Outbox.SessionExpired += RefreshSession;
+        s.Outbox.ClaimRefused += TakeServerEconomy;
+    }
+
+    /// <summary>The game server was found again at a new address, with new backend services: the
+    /// manager takes them, its realtime half follows, and the next retry logs in there (the new
+    /// services hold no session).</summary>
+    public void MoveToServer(Uri address, BackendServices? old)
+    {
+        if (old != null) { old.Outbox.SessionExpired -= RefreshSession; old.Outbox.ClaimRefused -= TakeServerEconomy; }
+        if (Services is { } s) Wire(s);
+        EnableOnline(address);
+        authToken = null;
+        Gm.logged = false;
     }
 
     private Menu.RewardReminders? _reminders;

@@ -143,7 +143,9 @@ public sealed class ConnectionLostController : Component, IRealtimeCallbacks
         _retryStarted = Time.UnscaledTime;
         ShowReconnecting(true);
         Log.Info("Retrying the connection");
-        PlayFabManager.Instance?.RetryConnection();
+        // The server is looked for as at start: a new shared server has a new address.
+        if (ServerConnection.Of(Device) is { } found) found.LookAgain(ok => { if (ok && !Destroyed) PlayFabManager.Instance?.RetryConnection(); });
+        else PlayFabManager.Instance?.RetryConnection();
     }
 
     public void PlayOffline()
