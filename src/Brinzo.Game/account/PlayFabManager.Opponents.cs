@@ -44,7 +44,7 @@ public sealed partial class PlayFabManager
             {
                 // The room may have been reset meanwhile; fill the lists the slot belonged to.
                 if (names == gm.opponentsNames)
-                    gm.opponentsAvatars[slot] = image != null ? new ImageSprite("opponent" + slot, image) : AvatarArt.Avatar(0);
+                    gm.opponentsAvatars[slot] = image != null ? AvatarArt.Round("opponent" + slot, image) : AvatarArt.Avatar(0);
                 Log.Info("GET OPPONENT Equipped Dice: " + profile.Dice);
                 Report(slot, id);
             });

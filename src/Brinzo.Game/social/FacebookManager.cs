@@ -185,25 +185,42 @@ public sealed class FacebookManager : Component
         var gm = Gm;
         _token = token;
         _profile = p;
+        // A link the server may refuse: the player stays who he was until it is accepted.
+        _beforeLink = link ? (gm.nameMy, gm.avatarMyUrl, gm.avatarMy, gm.facebookAvatar) : null;
+        int attempt = ++_attempt;
         gm.nameMy = p.Name;
         Log.Info("My name " + p.Name);
         gm.avatarMyUrl = p.PictureUrl;
         Log.Info("My avatar " + p.PictureUrl);
         BackendServices.Current?.Pictures.Fetch(p.PictureUrl, image =>
         {
-            if (image == null) return;
-            var sprite = new ImageSprite("social-" + p.Id, image);
+            if (image == null || attempt != _attempt || _linkRefused) return;
+            var sprite = AvatarArt.Round("social-" + p.Id, image);
             gm.facebookAvatar = sprite;
             if (gm.myPlayerData.data?.GetValueOrDefault(MyPlayerData.AvatarIndexKey) is null or "fb") gm.avatarMy = sprite;
         });
         if (playFabManager == null) return;
+        _linkRefused = false;
         if (link) playFabManager.LinkFacebookAccount(token, p.Id);
         else playFabManager.LoginWithFacebook(token, p.Id);
     }
 
+    private (string? name, string? url, Sprite? avatar, Sprite? social)? _beforeLink;
+    private int _attempt;
+    private bool _linkRefused;
+
     private void OnLinkRefused(BackendErrorCode code)
     {
         Gm.LinkFbAccount = false;
+        _linkRefused = true;
+        if (_beforeLink is { } was)
+        {
+            // The header and the match show the account's own name and picture again.
+            var gm = Gm;
+            (gm.nameMy, gm.avatarMyUrl, gm.avatarMy, gm.facebookAvatar) = was;
+            _beforeLink = null;
+            Log.Info("Link refused: the name stays " + gm.nameMy);
+        }
         SetButtons(true);
         if (code == BackendErrorCode.LinkedAccountAlreadyClaimed && _profile is { } p) LinkedElsewhere?.Invoke(p);
         else Fail("This account is already linked to another " + NetworkName + " profile.");

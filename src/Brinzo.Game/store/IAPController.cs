@@ -73,7 +73,14 @@ public sealed class IAPController : Component, IPurchaseListener
 
     public void OnInitializeFailed(string reason) => Log.Warning("IAP Initizalization FAILED!! " + reason);
 
-    public void OnPurchaseFailed(string productId, string reason) => Log.Warning("IAP purchase FAILED!! " + reason);
+    /// <summary>A purchase went through (the product's title) or did not (why); the store says so.</summary>
+    public event Action<string>? Purchased, PurchaseFailed;
+
+    public void OnPurchaseFailed(string productId, string reason)
+    {
+        Log.Warning("IAP purchase FAILED!! " + reason);
+        PurchaseFailed?.Invoke(reason);
+    }
 
     /// <summary>The product id of a store button (1..9), or null.</summary>
     public string? ProductOf(int index) => index is >= 1 and <= 9 ? ProductIds[index - 1] : null;
@@ -98,5 +105,6 @@ public sealed class IAPController : Component, IPurchaseListener
                 [MyPlayerData.CoinsKey] = receipt.Coins.ToString(CultureInfo.InvariantCulture),
                 [MyPlayerData.GemsKey] = receipt.Gems.ToString(CultureInfo.InvariantCulture),
             });
+        Purchased?.Invoke(product?.Title ?? receipt.ProductId);
     }
 }

@@ -21,6 +21,29 @@ public sealed class StoreWindow : Component
 
     protected override bool WantsUpdate => false;
 
+    public static string BoughtText(string title) => "Done: " + title + " bought.";
+    public static string NotBoughtText(string reason) => "The purchase did not go through: " + reason;
+
+    private IAPController? _iap;
+
+    protected override void Awake()
+    {
+        _iap = IAPController.Instance;
+        if (_iap == null) return;
+        _iap.Purchased += OnPurchased;
+        _iap.PurchaseFailed += OnPurchaseFailed;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_iap == null) return;
+        _iap.Purchased -= OnPurchased;
+        _iap.PurchaseFailed -= OnPurchaseFailed;
+    }
+
+    private void OnPurchased(string title) => ShowNotice(BoughtText(title));
+    private void OnPurchaseFailed(string reason) => ShowNotice(NotBoughtText(reason));
+
     /// <summary>The manager that can take a purchase now, or null (the player is told why).</summary>
     public PlayFabManager? Seller()
     {
