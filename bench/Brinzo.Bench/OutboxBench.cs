@@ -35,7 +35,7 @@ public static class OutboxBench
             var services = BackendServices.Install(device, server.Address);
             var manager = PlayFabManager.Create(device);
             bool loaded = false;
-            manager.PlayerDataLoaded += () => loaded = true;
+            manager.Records.PlayerDataLoaded += () => loaded = true;
             var sw = Stopwatch.StartNew();
             using (device.Enter()) manager.Login();
             host.RunUntil(() => loaded, 60, "login");
@@ -72,7 +72,7 @@ public static class OutboxBench
             Console.WriteLine($"{writes} writes, queue, one per frame:          {perFrame:0.0} ms, {perFrame / writes:0.000} ms/write, {perFrameRequests} requests, ratio {perFrame / direct:0.00}x");
             Console.WriteLine($"{writes} writes, queue, one frame (merged):     {burst:0.0} ms, {burstRequests} requests, ratio {burst / direct:0.00}x");
             using (device.Enter())
-                Console.WriteLine($"final balance {GameManager.Instance().myPlayerData.GetCoins()} (expected {5000 + 2 * writes})");
+                Console.WriteLine($"final balance {LocalPlayer.Instance().myPlayerData.GetCoins()} (expected {5000 + 2 * writes})");
             services.Dispose();
             device.Dispose();
             return 0;

@@ -45,8 +45,8 @@ public sealed class AutoplaySession
             Autoplay = true,
         };
         OfflineMatch.Start(o);
-        var gm = GameManager.Instance();
-        _out.WriteLine($"players {_options.Players} first {gm.firstPlayerInGame} mode {_options.Mode}");
+        var assembling = RoomAssembly.Instance();
+        _out.WriteLine($"players {_options.Players} first {assembling.firstPlayerInGame} mode {_options.Mode}");
         var trace = MatchTrace.Of(_device);
         string I(int v) => v.ToString(CultureInfo.InvariantCulture);
         trace.Throw += (p, v) => _out.WriteLine($"throw {I(p)} {I(v)}");

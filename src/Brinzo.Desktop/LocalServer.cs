@@ -66,7 +66,8 @@ public sealed class LocalServer : IAsyncDisposable
         var handle = await BrinzoServer.StartAsync(new BrinzoServerOptions
         {
             Urls = "http://127.0.0.1:0",
-            Db = Path.Combine(SharedServer.ServerDir(sharedDataDir), "brinzo-server.db"),
+            Settings = new ServerSettings { PaymentProvider = Brinzo.Server.Economy.PaymentProviders.Sandbox },
+                Db = Path.Combine(SharedServer.ServerDir(sharedDataDir), "brinzo-server.db"),
             Logging = b => b.SetMinimumLevel(LogLevel.Warning),
         });
         await WriteAddress(file, handle.Address);

@@ -73,8 +73,8 @@ public static class Online
         using (device.Enter())
         {
             // The same server carries the realtime rooms and the chat.
-            manager.EnableOnline(server);
-            if (loginNow && !manager.LoginByStoredType()) manager.Login();
+            manager.Realtime.EnableOnline(server);
+            if (loginNow && !manager.LoginFlow.LoginByStoredType()) manager.Login();
         }
         return manager;
     }

@@ -43,7 +43,10 @@ public sealed class OnlineSession
     public bool Poll()
     {
         using var _ = _device.Enter();
-        var gm = GameManager.Instance();
+        var shared = SharedComponents.Instance();
+        var localPlayer = LocalPlayer.Instance();
+        var choice = MatchChoice.Instance();
+        var assembling = RoomAssembly.Instance();
         if (_device.Clock.UnscaledTime > TimeLimit)
         {
             Console.Error.WriteLine("error: the online match did not end within the time limit");
@@ -51,42 +54,42 @@ public sealed class OnlineSession
             return true;
         }
         // Nobody is there to press Retry: a lost or missing server ends the run as a failure.
-        if (gm.connectionLost is { IsShown: true } lost)
+        if (shared.connectionLost is { IsShown: true } lost)
         {
             Console.Error.WriteLine("error: " + lost.Reason);
             ExitCode = 1;
             return true;
         }
-        if (!_started && gm.logged && _manager.isInLobby && gm.controlAvatars is ControlAvatars wr)
+        if (!_started && localPlayer.logged && _manager.isInLobby && shared.controlAvatars is ControlAvatars wr)
         {
             _started = true;
-            gm.mode = _o.Mode;
-            gm.payoutCoins = _o.Stake;
-            gm.JoinedByID = _o.Join != null;
-            gm.type = _o.CreatePrivate || _o.Join != null ? MyGameType.Private : _o.Players == 2 ? MyGameType.TwoPlayer : MyGameType.FourPlayer;
+            choice.mode = _o.Mode;
+            choice.payoutCoins = _o.Stake;
+            choice.JoinedByID = _o.Join != null;
+            choice.type = _o.CreatePrivate || _o.Join != null ? MyGameType.Private : _o.Players == 2 ? MyGameType.TwoPlayer : MyGameType.FourPlayer;
             if (_o.CreatePrivate) { wr.reset(); _manager.CreatePrivateRoom(); }
-            else if (_o.Join != null) { wr.reset(); _manager.JoinPrivateRoom(_o.Join); }
+            else if (_o.Join != null) { wr.reset(); _manager.Matchmaking.JoinPrivateRoom(_o.Join); }
             else if (!_manager.Matchmaking.StartRandomGame(_o.Players, _o.Stake))
             {
                 Console.Error.WriteLine("error: not enough coins for the stake " + _o.Stake.ToString(CultureInfo.InvariantCulture));
                 ExitCode = 1;
                 return true;
             }
-            _out.WriteLine($"online {gm.type} mode {gm.mode} stake {gm.payoutCoins.ToString(CultureInfo.InvariantCulture)}");
+            _out.WriteLine($"online {choice.type} mode {choice.mode} stake {choice.payoutCoins.ToString(CultureInfo.InvariantCulture)}");
         }
-        if (_o.CreatePrivate && !_printedCode && gm.controlAvatars is ControlAvatars { codeArrived: true })
+        if (_o.CreatePrivate && !_printedCode && shared.controlAvatars is ControlAvatars { codeArrived: true })
         {
             _printedCode = true;
-            _out.WriteLine("room " + gm.privateRoomID);
+            _out.WriteLine("room " + choice.privateRoomID);
             _out.Flush();
         }
         // The creator of a private room presses start once somebody has sat down.
-        if (_o.CreatePrivate && !_privateStarted && !gm.gameSceneStarted && gm.currentPlayersCount >= 2 && gm.controlAvatars is ControlAvatars w)
+        if (_o.CreatePrivate && !_privateStarted && !assembling.gameSceneStarted && assembling.currentPlayersCount >= 2 && shared.controlAvatars is ControlAvatars w)
         {
             _privateStarted = true;
             w.StartGamePrivate();
         }
-        if (gm.controlAvatars is ControlAvatars { lastJoinFailure: { } why } && !gm.gameSceneStarted)
+        if (shared.controlAvatars is ControlAvatars { lastJoinFailure: { } why } && !assembling.gameSceneStarted)
         {
             Console.Error.WriteLine("error: could not join: " + why);
             ExitCode = 1;

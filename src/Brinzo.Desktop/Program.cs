@@ -33,6 +33,8 @@ public sealed class HostOptions
     public string? ExportIcon;
     /// <summary>Put a desktop entry for this copy into the user's applications menu, then exit.</summary>
     public bool InstallDesktopEntry;
+    /// <summary>Check a finished match's record file, print each throw's derivation, then exit.</summary>
+    public string? VerifyRecord;
     public List<string> Errors { get; } = new();
 
     public static HostOptions Parse(string[] args)
@@ -70,7 +72,7 @@ public sealed class HostOptions
                 case "--create-private": o.CreatePrivate = true; o.PlayOnline = true; break;
                 case "--join":
                     o.Join = Next();
-                    if (!Brinzo.Game.Account.PlayFabManager.IsRoomCode(o.Join)) o.Errors.Add("--join needs an eight-digit room code");
+                    if (!Brinzo.Game.Online.Matchmaking.IsRoomCode(o.Join)) o.Errors.Add("--join needs an eight-digit room code");
                     o.PlayOnline = true;
                     break;
                 case "--players":
@@ -92,6 +94,7 @@ public sealed class HostOptions
                     break;
                 case "--export-icon": o.ExportIcon = Next(); if (o.ExportIcon == null) o.Errors.Add("--export-icon needs a folder"); break;
                 case "--install-desktop-entry": o.InstallDesktopEntry = true; break;
+                case "--verify-record": o.VerifyRecord = Next(); if (o.VerifyRecord == null) o.Errors.Add("--verify-record needs a record file"); break;
                 case "--help": case "-h": o.Help = true; break;
                 // A misspelt option would otherwise run a match the user did not ask for.
                 default: o.Errors.Add(args[i].StartsWith('-') ? $"unknown option {args[i]}" : $"unexpected argument {args[i]}"); break;
@@ -127,6 +130,7 @@ public sealed class HostOptions
           --join CODE          with --autoplay: join the private room with this eight-digit code
           --install-desktop-entry  add Ludo Brinzo, started from this folder, to the applications menu
           --export-icon DIR    write the icon (PNG, ICO) and a desktop entry into DIR
+          --verify-record FILE check every throw of a finished online match's record, printing how each was derived
         """;
 }
 
@@ -145,6 +149,7 @@ public static class DesktopProgram
         }
         if (host.ExportIcon != null) { DesktopEntry.Export(host.ExportIcon); return 0; }
         if (host.InstallDesktopEntry) { Console.WriteLine("installed " + DesktopEntry.Install()); return 0; }
+        if (host.VerifyRecord != null) return RecordCheck.Run(host.VerifyRecord, Console.Out);
         var (config, data) = Folders(host.Profile);
         IHostServices services = host.Headless ? new HeadlessServices() : new RaylibHost();
         using var device = new Device(new DeviceOptions

@@ -74,6 +74,7 @@ public static class SharedServer
             handle = await BrinzoServer.StartAsync(new BrinzoServerOptions
             {
                 Urls = "http://127.0.0.1:0",
+                Settings = new ServerSettings { PaymentProvider = Brinzo.Server.Economy.PaymentProviders.Sandbox },
                 Db = Path.Combine(dir, "brinzo-server.db"),
                 Logging = b => b.SetMinimumLevel(LogLevel.Warning).AddSimpleConsole(o => { o.SingleLine = true; o.TimestampFormat = "yyyy-MM-dd HH:mm:ss.fff "; o.UseUtcTimestamp = true; }),
             });

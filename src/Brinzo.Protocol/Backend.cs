@@ -75,6 +75,7 @@ public enum BackendErrorCode
     OrderNotFound = 1070,
     PaymentRefused = 1071,
     OfferNotReady = 1072,
+    ShopClosed = 1073,
     NotEnoughGems = 1080,
     ContestOver = 1081,
     AlreadyJoined = 1082,
@@ -101,7 +102,7 @@ public static class BackendErrors
         BackendErrorCode.AccountNotFound or BackendErrorCode.UnknownOperation or BackendErrorCode.FriendNotFound
             or BackendErrorCode.OrderNotFound or BackendErrorCode.MatchNotFound => 404,
         BackendErrorCode.EmailAddressNotAvailable or BackendErrorCode.LinkedAccountAlreadyClaimed
-            or BackendErrorCode.AccountAlreadyLinked or BackendErrorCode.PaymentRefused or BackendErrorCode.OfferNotReady
+            or BackendErrorCode.AccountAlreadyLinked or BackendErrorCode.PaymentRefused or BackendErrorCode.OfferNotReady or BackendErrorCode.ShopClosed
             or BackendErrorCode.NotEnoughGems or BackendErrorCode.NotEnoughCoins or BackendErrorCode.ContestOver
             or BackendErrorCode.AlreadyJoined or BackendErrorCode.FreeSpinNotReady or BackendErrorCode.SpinAlreadyClaimed
             or BackendErrorCode.WinsNotEarned => 409,

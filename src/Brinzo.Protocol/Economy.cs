@@ -45,10 +45,14 @@ public static class EconomyTables
     public const int InitGemsFacebook = 3;
     public const int LinkBonusCoins = 15000;
     public const int LinkBonusGems = 2;
-    /// <summary>Paid for a post of the game's link to the provider's feed, which the server sees.</summary>
+    /// <summary>Paid for a post of the game's link to the provider's feed, which the server sees:
+    /// once per match result the poster shares (his latest settled match), up to the daily cap.</summary>
     public const int ShareRewardCoins = 50;
-    /// <summary>Paid to the inviter once per invited person who makes his game account.</summary>
+    public const int ShareRewardsPerDay = 3;
+    /// <summary>Paid to the inviter once per invited person who makes his game account, when that
+    /// account has finished a match against another person; at most so many a day per inviter.</summary>
     public const int InviteRewardCoins = 250;
+    public const int InviteRewardsPerDay = 5;
     public const int HouseOfferCoins = 250;
     /// <summary>Gems offers watched for one gem.</summary>
     public const int HouseOffersPerGem = 5;

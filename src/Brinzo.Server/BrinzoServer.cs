@@ -24,7 +24,7 @@ public sealed class BrinzoServerOptions
     /// <summary>Replaces the default logging (console, framework messages from warnings up).</summary>
     public Action<ILoggingBuilder>? Logging { get; set; }
     public string[] Args { get; set; } = [];
-    /// <summary>Who takes the money for coin and gem orders; the sandbox (no money) unless set.</summary>
+    /// <summary>Who takes the money for coin and gem orders; unset, the one <see cref="ServerSettings.PaymentProvider"/> names.</summary>
     public Economy.IPaymentProvider? Payments { get; set; }
     /// <summary>Draws the set-up of matches against bots; default cryptographic random draws.</summary>
     public Economy.IMatchDraws? MatchDraws { get; set; }
@@ -138,7 +138,7 @@ public static class BrinzoServer
         s.AddSingleton<OfflineMatchStore>();
         s.AddSingleton<RewardStore>();
         s.AddSingleton<SocialIdentity>();
-        s.AddSingleton(options.Payments ?? new Economy.SandboxPayments());
+        s.AddSingleton(options.Payments ?? Economy.PaymentProviders.FromSetting(options.Settings.PaymentProvider));
         s.AddSingleton(options.MatchDraws ?? new Economy.RandomMatchDraws());
         s.AddSingleton<ClientApi>();
         s.AddSingleton<OperatorStore>();

@@ -23,6 +23,10 @@ public sealed class ServerSettings
     /// <summary>How often expired sessions and tokens are dropped from the database.</summary>
     public TimeSpan PruneInterval { get; set; } = TimeSpan.FromHours(1);
 
+    /// <summary>Who takes the money for coin and gem orders: "sandbox" (a test checkout, nothing charged,
+    /// every order credited) or unset, no provider: orders are refused and the store says the shop is closed.</summary>
+    public string? PaymentProvider { get; set; }
+
     /// <summary>This node's name in the metrics; unset, the host name and a short random suffix.</summary>
     public string? NodeName { get; set; }
     /// <summary>/metrics answers loopback callers, and others only with "Authorization: Bearer" and

@@ -26,9 +26,9 @@ public sealed class ClusterTests
             d.Run(m => m.JoinRoomAndStartGame());
             h.Step(5);
         }
-        h.Until(() => ds.All(d => d.Gm.gameSceneStarted), "every device loaded the game scene", 60);
+        h.Until(() => ds.All(d => d.Gm.Room.gameSceneStarted), "every device loaded the game scene", 60);
         Assert.Single(ds.Select(d => d.Room.Inner.CurrentRoom?.Name).Distinct());
-        Assert.All(ds, d => Assert.DoesNotContain(d.Gm.opponentsIDs, BotSeats.IsBotId));
+        Assert.All(ds, d => Assert.DoesNotContain(d.Gm.Room.opponentsIDs, BotSeats.IsBotId));
         OnlineMatchTests.PlayToTheEnd(h, ds);
     }
 
@@ -63,13 +63,13 @@ public sealed class ClusterTests
             h.Until(() => Shown(a, FirstEntry + "FriendName") && Label(a, FirstEntry + "StatusText") == "Online", "B shown online", 10);
             h.Host.Tap(a.Device, FirstEntry + "InviteFriendButton");
             h.Host.Tap(a.Device, "GameConfigurationWindow/Panel/Start");
-            h.Until(() => b.Manager.pendingInvitation != null, "the invitation crossed to B's node", 20);
-            var code = a.Gm.privateRoomID!;
-            Assert.Equal(code, b.Manager.pendingInvitation!.RoomCode);
+            h.Until(() => b.Manager.Chat.pendingInvitation != null, "the invitation crossed to B's node", 20);
+            var code = a.Gm.Choice.privateRoomID!;
+            Assert.Equal(code, b.Manager.Chat.pendingInvitation!.RoomCode);
             h.Host.Tap(b.Device, "InvitationDialog/Panel/Accept");
-            h.Until(() => b.Room.Inner.CurrentRoom?.Name == code && a.Gm.currentPlayersCount == 2, "B sat down in A's private room", 20);
+            h.Until(() => b.Room.Inner.CurrentRoom?.Name == code && a.Gm.Room.currentPlayersCount == 2, "B sat down in A's private room", 20);
             h.Host.Tap(a.Device, "MatchPlayers/Start");
-            h.Until(() => a.Gm.gameSceneStarted && b.Gm.gameSceneStarted, "both loaded the game scene", 10);
+            h.Until(() => a.Gm.Room.gameSceneStarted && b.Gm.Room.gameSceneStarted, "both loaded the game scene", 10);
             OnlineMatchTests.PlayToTheEnd(h, ds);
         }
         catch { OnlineHarness.DumpLogs(ds); throw; }
@@ -114,7 +114,7 @@ public sealed class ClusterTests
             // X's device lost its server: it is out of this story.
             h.Devices.Remove(x);
             h.Host.Devices.Remove(x.Device);
-            var lost = y.Gm.connectionLost!;
+            var lost = y.Gm.Components.connectionLost!;
             UntilReal(h, () => lost.IsShown && lost.Reason == ConnectionLostController.RoomLostText, "Y was told the match is lost");
             Assert.Equal(1, h.Services.GetRequiredService<IClusterMembershipService>().CurrentSnapshot.Members.Values.Count(m => m.Status == SiloStatus.Active));
             // Both stakes came back before Y heard of it, once, and the match closed as lost.
@@ -139,8 +139,8 @@ public sealed class ClusterTests
                 d.Run(m => m.JoinRoomAndStartGame());
                 h.Step(5);
             }
-            h.Until(() => again.All(d => d.Gm.gameSceneStarted), "Y and Z loaded the game scene", 60);
-            Assert.All(again, d => Assert.DoesNotContain(d.Gm.opponentsIDs, BotSeats.IsBotId));
+            h.Until(() => again.All(d => d.Gm.Room.gameSceneStarted), "Y and Z loaded the game scene", 60);
+            Assert.All(again, d => Assert.DoesNotContain(d.Gm.Room.opponentsIDs, BotSeats.IsBotId));
             OnlineMatchTests.PlayToTheEnd(h, again);
         }
         catch { OnlineHarness.DumpLogs(h.Devices); throw; }

@@ -14,8 +14,8 @@ public sealed class ConnectionLostTests
         var d = h.AddDevice("p0", 300);
         PersistentDialogsBuilder.Install(d.Device);
         d.Run(m => m.Login());
-        h.Until(() => d.Online && d.Gm.logged && d.Gm.controlAvatars != null, "logged in and in the lobby", 30);
-        var lost = d.Gm.connectionLost!;
+        h.Until(() => d.Online && d.Gm.Player.logged && d.Gm.Components.controlAvatars != null, "logged in and in the lobby", 30);
+        var lost = d.Gm.Components.connectionLost!;
         bool Waiting() => d.WaitingRoom.matchPlayersCanvas!.ActiveSelf;
 
         h.Host.Tap(d.Device, "MenuScene/Menu/QuickGame");
@@ -36,13 +36,13 @@ public sealed class ConnectionLostTests
 
         // Retry while the server is still away: the reconnecting notice, then the dialog again.
         h.Host.Tap(d.Device, Dialog + "/Panel/Retry");
-        Assert.True(d.Gm.reconnectingWindow!.ActiveSelf);
+        Assert.True(d.Gm.Widgets.reconnectingWindow!.ActiveSelf);
         h.Until(() => lost.IsShown, "the retry failed and the dialog reopened", ConnectionLostController.RetryTimeout + 1);
-        Assert.False(d.Gm.reconnectingWindow.ActiveSelf);
+        Assert.False(d.Gm.Widgets.reconnectingWindow.ActiveSelf);
 
         await h.RestartServerAsync();
         h.Host.Tap(d.Device, Dialog + "/Panel/Retry");
-        h.Until(() => d.Online && !d.Gm.reconnectingWindow.ActiveSelf, "back in the lobby after the retry", 10);
+        h.Until(() => d.Online && !d.Gm.Widgets.reconnectingWindow.ActiveSelf, "back in the lobby after the retry", 10);
         Assert.False(lost.IsShown);
         h.Host.Tap(d.Device, "MenuScene/Menu/QuickGame");
         Assert.True(Waiting());

@@ -20,7 +20,7 @@ public sealed class FriendsTests
         h.Host.Tap(d.Device, "PlayerInfo/Window/Panel/AddFriend");
         Assert.True(Shown(d, "AddedFriend"));
         Assert.Equal(GameGUIController.FriendBotText, Label(d, "AddedFriend/Panel/Text"));
-        Assert.Empty(d.Gm.friendsIDForStatus);
+        Assert.Empty(d.Gm.Friends.friendsIDForStatus);
     }
 
     [Fact]
@@ -47,11 +47,11 @@ public sealed class FriendsTests
             h.Until(() => Shown(b, "FriendRequestDialog"), "B was asked", 10);
             Assert.True(Shown(a, "AddedFriend"));
             Assert.Equal(GameGUIController.FriendRequestSentText, Label(a, "AddedFriend/Panel/Text"));
-            Assert.Equal(a.Gm.nameMy + " want to add you to Friends", Label(b, "FriendRequestDialog/Panel/Text"));
+            Assert.Equal(a.Gm.Player.nameMy + " want to add you to Friends", Label(b, "FriendRequestDialog/Panel/Text"));
             h.Host.Tap(b.Device, "FriendRequestDialog/Panel/Accept");
             h.Until(() => Shown(b, "AddedFriend"), "B's answer was acknowledged", 10);
-            Assert.Contains(b.Manager.PlayFabId, a.Gm.friendsIDForStatus);
-            Assert.Contains(a.Manager.PlayFabId, b.Gm.friendsIDForStatus);
+            Assert.Contains(b.Manager.PlayFabId, a.Gm.Friends.friendsIDForStatus);
+            Assert.Contains(a.Manager.PlayFabId, b.Gm.Friends.friendsIDForStatus);
             h.Host.Tap(a.Device, "AddedFriend/Panel/Ok");
             // Asked again, the window knows they are friends.
             h.Host.Tap(a.Device, "Player2/Main/Avatar");
@@ -64,12 +64,12 @@ public sealed class FriendsTests
             // A's friends window: B by name, online.
             h.Host.Tap(a.Device, "MenuScene/Menu/Friends");
             h.Until(() => Shown(a, FirstEntry + "FriendName"), "B's name arrived", 10);
-            Assert.Equal(b.Gm.nameMy, Label(a, FirstEntry + "FriendName"));
+            Assert.Equal(b.Gm.Player.nameMy, Label(a, FirstEntry + "FriendName"));
             Assert.Equal("Online", Label(a, FirstEntry + "StatusText"));
             var filter = a.Device.Scenes.Find(Friends + "Filter")!.GetComponent<InputField>()!;
             using (a.Device.Enter()) filter.text = "no such name";
             Assert.False(Shown(a, FirstEntry + "FriendName"));
-            using (a.Device.Enter()) filter.text = b.Gm.nameMy![..4].ToUpperInvariant();
+            using (a.Device.Enter()) filter.text = b.Gm.Player.nameMy![..4].ToUpperInvariant();
             Assert.True(Shown(a, FirstEntry + "FriendName"));
 
             // A challenge before any room exists creates the private room first.
@@ -77,14 +77,14 @@ public sealed class FriendsTests
             Assert.False(Shown(a, "MenuScene/Friends/FriendsWindow"));
             Assert.Equal("Private Room", Label(a, "GameConfigurationWindow/Panel/Title"));
             h.Host.Tap(a.Device, "GameConfigurationWindow/Panel/Start");
-            h.Until(() => b.Manager.pendingInvitation != null, "the invitation arrived once the room had its code", 20);
-            var code = a.Gm.privateRoomID!;
-            Assert.Equal(code, b.Manager.pendingInvitation!.RoomCode);
-            Assert.Equal(a.Gm.nameMy + " invite you to private room.", Label(b, "InvitationDialog/Panel/Text"));
+            h.Until(() => b.Manager.Chat.pendingInvitation != null, "the invitation arrived once the room had its code", 20);
+            var code = a.Gm.Choice.privateRoomID!;
+            Assert.Equal(code, b.Manager.Chat.pendingInvitation!.RoomCode);
+            Assert.Equal(a.Gm.Player.nameMy + " invite you to private room.", Label(b, "InvitationDialog/Panel/Text"));
             // The creator's free seats offer the friends list.
             Assert.True(Shown(a, "MatchPlayers/Invite1"));
             h.Host.Tap(b.Device, "InvitationDialog/Panel/Accept");
-            h.Until(() => b.Room.Inner.CurrentRoom?.Name == code && a.Gm.currentPlayersCount == 2, "B sat down in A's private room", 20);
+            h.Until(() => b.Room.Inner.CurrentRoom?.Name == code && a.Gm.Room.currentPlayersCount == 2, "B sat down in A's private room", 20);
             Assert.False(Shown(a, "MatchPlayers/Invite0"));
             h.Host.Tap(a.Device, "MatchPlayers/Invite1");
             h.Until(() => Shown(a, FirstEntry + "FriendName"), "the friends list opened over the waiting room", 10);
@@ -97,7 +97,7 @@ public sealed class FriendsTests
             // A challenge that cannot arrive says why and leaves the list open: B offline, then A's own chat gone.
             int invitesBefore = a.Device.Log.Snapshot().Select(x => x.Text).Count(l => l.StartsWith("Send invitation to: ", StringComparison.Ordinal));
             h.Host.Tap(a.Device, FirstEntry + "InviteFriendButton");
-            Assert.Equal(b.Gm.nameMy + " is offline: the challenge was not sent.", Label(a, Friends + "Notice"));
+            Assert.Equal(b.Gm.Player.nameMy + " is offline: the challenge was not sent.", Label(a, Friends + "Notice"));
             Assert.True(Shown(a, FirstEntry + "FriendName"));
             a.Run(m => m.chatClient!.Disconnect());
             h.Until(() => a.Manager.chatClient is not { CanChat: true }, "A's chat disconnected", 10);
@@ -105,9 +105,9 @@ public sealed class FriendsTests
             Assert.Equal(FacebookFriendsMenu.NotConnectedText, Label(a, Friends + "Notice"));
             Assert.Equal(invitesBefore, a.Device.Log.Snapshot().Select(x => x.Text).Count(l => l.StartsWith("Send invitation to: ", StringComparison.Ordinal)));
             h.Host.Tap(a.Device, FirstEntry + "DeleteFriend");
-            Assert.Equal("Remove " + b.Gm.nameMy + " from your friends?", Label(a, "MenuScene/Friends/RemoveFriendDialog/Panel/Text"));
+            Assert.Equal("Remove " + b.Gm.Player.nameMy + " from your friends?", Label(a, "MenuScene/Friends/RemoveFriendDialog/Panel/Text"));
             h.Host.Tap(a.Device, "MenuScene/Friends/RemoveFriendDialog/Panel/Remove");
-            h.Until(() => !a.Gm.friendsIDForStatus.Contains(b.Manager.PlayFabId), "the friend was removed", 10);
+            h.Until(() => !a.Gm.Friends.friendsIDForStatus.Contains(b.Manager.PlayFabId), "the friend was removed", 10);
             Assert.False(Shown(a, FirstEntry + "FriendName"));
             h.Host.Tap(a.Device, Friends + "Close");
             h.Host.Tap(a.Device, "MatchPlayers/Invite1");

@@ -25,14 +25,14 @@ public sealed class InviteLinkTests
     private static OnlineDevice Play(OnlineHarness h, string name, SocialSession s, int seed)
     {
         var d = h.AddDevice(name, seed);
-        d.Gm.nameMy = name;
+        d.Gm.Player.nameMy = name;
         d.Run(m => m.LoginWithFacebook(s.AccessToken, s.UserId));
-        h.Until(() => d.Online && d.Gm.logged && d.Gm.controlAvatars != null, name + " logged in and at the first screen", 30);
+        h.Until(() => d.Online && d.Gm.Player.logged && d.Gm.Components.controlAvatars != null, name + " logged in and at the first screen", 30);
         return d;
     }
 
     [Fact]
-    public async Task The_invite_link_copied_from_the_friends_window_pays_the_inviter_once_the_friend_signs_up_through_it()
+    public async Task The_invite_link_copied_from_the_friends_window_pays_the_inviter_once_the_friend_who_signed_up_through_it_played_a_person()
     {
         await using var h = await OnlineHarness.StartAsync();
         using var http = new HttpClient { BaseAddress = h.Address };
@@ -46,7 +46,7 @@ public sealed class InviteLinkTests
         try
         {
             h.Step(5);
-            long before = a.Gm.myPlayerData.GetCoins();
+            long before = a.Gm.Player.myPlayerData.GetCoins();
             h.Host.Tap(a.Device, "MenuScene/Menu/Friends");
             h.Until(() => Shown(a, Entry + "FriendName"), "the friend who does not play yet is listed", 10);
             Assert.Equal("Beatrice Lon...", Label(a, Entry + "FriendName"));
@@ -63,13 +63,27 @@ public sealed class InviteLinkTests
             // Bea follows the link and signs up in the game with her profile.
             var b = Play(h, "Beatrice Longname", bea, 1601);
             ds.Add(b);
-            Assert.Equal((before + EconomyTables.InviteRewardCoins).ToString(System.Globalization.CultureInfo.InvariantCulture),
-                (await h.EconomyOfAsync(a.Manager.PlayFabId))["Coins"]);
+            string Coins(long c) => c.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            Assert.Equal(Coins(before), (await h.EconomyOfAsync(a.Manager.PlayFabId))["Coins"]);
+
+            // Paid once Bea has finished a match against another person.
+            var rival = h.Login(1, seed: 1610, stem: "rival")[0];
+            ds.Add(rival);
+            foreach (var d in new[] { b, rival })
+            {
+                OnlineHarness.Choose(d, MyGameMode.Quick, MyGameType.TwoPlayer, StaticStrings.bidValues[0]);
+                d.Run(m => m.JoinRoomAndStartGame());
+                h.Step(5);
+            }
+            h.Until(() => b.Gm.Room.gameSceneStarted && rival.Gm.Room.gameSceneStarted, "Bea and her rival in one match", 60);
+            OnlineMatchTests.PlayToTheEnd(h, new() { b, rival });
+            for (int i = 0; i < 100 && (await h.EconomyOfAsync(a.Manager.PlayFabId))["Coins"] != Coins(before + EconomyTables.InviteRewardCoins); i++) h.Step(10);
+            Assert.Equal(Coins(before + EconomyTables.InviteRewardCoins), (await h.EconomyOfAsync(a.Manager.PlayFabId))["Coins"]);
 
             // Ann's next start shows it, and Bea is no longer one to invite.
             var again = Play(h, "Ann again", ann, 1602);
             ds.Add(again);
-            Assert.Equal(before + EconomyTables.InviteRewardCoins, again.Gm.myPlayerData.GetCoins());
+            Assert.Equal(before + EconomyTables.InviteRewardCoins, again.Gm.Player.myPlayerData.GetCoins());
             h.Host.Tap(again.Device, "MenuScene/Menu/Friends");
             h.Until(() => Shown(again, Friends + "List/Content/Friend0/FriendName") || Label(again, Friends + "List/Empty").Length > 0, "the list loaded", 10);
             h.Step(20);

@@ -29,7 +29,7 @@ public sealed class LoginDialogsTests
     }
 
     private static bool InMenu(OnlineDevice d) =>
-        d.Device.Scenes.ActiveScene == GameScenes.MenuScene && d.Gm.logged && d.Manager.isInLobby;
+        d.Device.Scenes.ActiveScene == GameScenes.MenuScene && d.Gm.Player.logged && d.Manager.isInLobby;
 
     [Fact]
     public async Task Registration_and_e_mail_login_through_their_dialogs_show_what_went_wrong_and_lead_to_the_menu()
@@ -61,7 +61,7 @@ public sealed class LoginDialogsTests
             Assert.True(Shown(dev, reg + "Notice"), $"{mail}/{pass}/{nick} is refused with the notice");
             Assert.Equal(refusal, Text(dev, reg + "Notice"));
             Assert.Equal(field, dev.Events.Focused?.Node?.Name);
-            Assert.False(a.Gm.logged);
+            Assert.False(a.Gm.Player.logged);
         }
         // Ctrl+A takes the whole field, and a Backspace typed between two letters in one frame
         // takes the first: "x" then Backspace then "A" is "A", "Annn" then Backspace is "Ann".
@@ -74,9 +74,9 @@ public sealed class LoginDialogsTests
         h.Host.Tap(dev, reg + "Create");
         h.Until(() => InMenu(a), "the menu after the registration", 30);
         var id = a.Manager.PlayFabId;
-        Assert.Equal("Ann", a.Gm.nameMy);
+        Assert.Equal("Ann", a.Gm.Player.nameMy);
         Assert.Equal("EmailAccount", dev.Prefs.GetString(PlayFabManager.LoggedTypeKey, ""));
-        Assert.False(a.Gm.myPlayerData.practice);
+        Assert.False(a.Gm.Player.myPlayerData.practice);
 
         // Another device registering the same address hears the server's reason in the notice.
         var b = AtLoginScreen(h, "b", 411);
@@ -87,7 +87,7 @@ public sealed class LoginDialogsTests
         h.Host.Tap(b.Device, reg + "Create");
         h.Until(() => Shown(b.Device, reg + "Notice"), "the refusal of a taken address", 10);
         Assert.Contains("already registered", Text(b.Device, reg + "Notice"));
-        Assert.False(b.Gm.logged);
+        Assert.False(b.Gm.Player.logged);
         Assert.True(Shown(b.Device, Splash + "RegisterDialog"), "the dialog stays up to try again");
 
         // The same device logs in to the first account: a wrong password keeps the dialog with its notice.
@@ -102,7 +102,7 @@ public sealed class LoginDialogsTests
         h.Until(() => Shown(b.Device, mail2 + "Notice"), "the notice of a refused e-mail login", 10);
         Assert.Equal("Wrong e-mail address or password", Text(b.Device, mail2 + "Notice"));
         Assert.True(Shown(b.Device, Splash + "EmailDialog"));
-        Assert.False(b.Gm.logged);
+        Assert.False(b.Gm.Player.logged);
 
         // The login form names its empty field before asking the server.
         Fill(h, b.Device, mail2 + "Password", "");
@@ -115,14 +115,14 @@ public sealed class LoginDialogsTests
         h.Host.PressKey(b.Device, Key.Enter);
         h.Until(() => InMenu(b), "the menu after the e-mail login", 30);
         Assert.Equal(id, b.Manager.PlayFabId);
-        Assert.Equal("Ann", b.Gm.nameMy);
+        Assert.Equal("Ann", b.Gm.Player.nameMy);
 
         // The forgotten-password dialog answers for an address with and without an account.
         var c = AtLoginScreen(h, "c", 412);
         h.Host.Tap(c.Device, Splash + "LoginScreen/Panel/Email");
         h.Host.Tap(c.Device, mail2 + "Forgot");
         Assert.True(Shown(c.Device, Splash + "ResetDialog"));
-        foreach (var (address, answer) in new[] { ("nobody@example.com", PlayFabManager.RecoveryUnknownText), ("ann@example.com", PlayFabManager.RecoverySentText) })
+        foreach (var (address, answer) in new[] { ("nobody@example.com", LoginFlow.RecoveryUnknownText), ("ann@example.com", LoginFlow.RecoverySentText) })
         {
             Fill(h, c.Device, Splash + "ResetDialog/Panel/Email", address);
             h.Host.Tap(c.Device, Splash + "ResetDialog/Panel/Send");
@@ -138,7 +138,7 @@ public sealed class LoginDialogsTests
         var dev = a.Device;
         h.Host.Tap(dev, Splash + "LoginScreen/Panel/Guest");
         h.Until(() => InMenu(a), "the menu after the guest login", 30);
-        var oldName = a.Gm.nameMy;
+        var oldName = a.Gm.Player.nameMy;
         const string dialog = "MenuScene/ChangeNameDialog/Panel/";
 
         h.Host.Tap(dev, "MenuScene/PlayerBar/Rename");
@@ -149,11 +149,11 @@ public sealed class LoginDialogsTests
         h.Step(5);
         Assert.True(Shown(dev, dialog + "TooShort"), "an empty name is refused with the notice");
         Assert.True(Shown(dev, "MenuScene/ChangeNameDialog"));
-        Assert.Equal(oldName, a.Gm.nameMy);
+        Assert.Equal(oldName, a.Gm.Player.nameMy);
 
         Fill(h, dev, dialog + "Name", "Comet");
         h.Host.PressKey(dev, Key.Enter);
-        h.Until(() => a.Gm.nameMy == "Comet" && dev.Log.Contains("Title Display name updated successfully"), "the new name was saved", 10);
+        h.Until(() => a.Gm.Player.nameMy == "Comet" && dev.Log.Contains("Title Display name updated successfully"), "the new name was saved", 10);
         Assert.False(Shown(dev, "MenuScene/ChangeNameDialog"));
         h.Step(2);
         Assert.Equal("Comet", Text(dev, "MenuScene/PlayerBar/Name"));

@@ -16,29 +16,29 @@ public sealed class LoginSplashTests
         var dev = d.Device;
         PlayFabManager Pm() { using (dev.Enter()) return PlayFabManager.Instance!; }
         bool Shown(string path) => dev.Scenes.Find(path)?.ActiveInHierarchy == true;
-        bool InMenu() => dev.Scenes.ActiveScene == GameScenes.MenuScene && d.Gm.logged && Pm().isInLobby;
+        bool InMenu() => dev.Scenes.ActiveScene == GameScenes.MenuScene && d.Gm.Player.logged && Pm().isInLobby;
 
         // A stored social login this program cannot make logs nobody in: the login screen asks.
         dev.Prefs.SetString(PlayFabManager.LoggedTypeKey, "Facebook");
         using (dev.Enter()) dev.LoadScene(GameScenes.LoginSplash);
         h.Step(3);
         Assert.True(Shown("LoginSplash/LoginScreen"));
-        Assert.False(d.Gm.logged);
+        Assert.False(d.Gm.Player.logged);
         Assert.Equal("+5 000", dev.Scenes.Find("LoginSplash/LoginScreen/Panel/Guest/Bonus/Coins")!.GetComponent<Text>()!.Value);
 
         h.Host.Tap(dev, "LoginSplash/LoginScreen/Panel/Guest");
         Assert.Equal(GameScenes.LoginSplash, dev.Scenes.ActiveScene); // no menu before the record
         h.Until(InMenu, "the menu after the guest's record arrived", 30);
         var id = Pm().PlayFabId;
-        Assert.Equal(5000, d.Gm.myPlayerData.GetCoins());
-        Assert.False(d.Gm.myPlayerData.practice);
+        Assert.Equal(5000, d.Gm.Player.myPlayerData.GetCoins());
+        Assert.False(d.Gm.Player.myPlayerData.practice);
 
         // Quick game after whatever the global state held: the table's stake, the player count's type.
-        d.Gm.payoutCoins = 15000000;
-        d.Gm.type = MyGameType.Private;
+        d.Gm.Choice.payoutCoins = 15000000;
+        d.Gm.Choice.type = MyGameType.Private;
         h.Host.Tap(dev, "MenuScene/Menu/QuickGame");
-        Assert.Equal(StaticStrings.bidValues[0], d.Gm.payoutCoins);
-        Assert.Equal(MyGameType.TwoPlayer, d.Gm.type);
+        Assert.Equal(StaticStrings.bidValues[0], d.Gm.Choice.payoutCoins);
+        Assert.Equal(MyGameType.TwoPlayer, d.Gm.Choice.type);
         Assert.True(Shown("MenuScene/MatchPlayers"));
         h.Host.Tap(dev, "MenuScene/MatchPlayers/CancelSearch");
         h.Until(() => !Shown("MenuScene/MatchPlayers"), "the waiting room closed after cancelling", 10);
@@ -54,7 +54,7 @@ public sealed class LoginSplashTests
         h.Host.Tap(dev, "LoginSplash/LoginScreen/Panel/Guest");
         h.Until(InMenu, "the menu again after the second guest login", 30);
         Assert.Equal(id, Pm().PlayFabId);
-        Assert.Equal(5000, d.Gm.myPlayerData.GetCoins());
+        Assert.Equal(5000, d.Gm.Player.myPlayerData.GetCoins());
     }
 
     /// <summary>A server found only when the test answers: each look waits for its own answer.</summary>
@@ -76,7 +76,7 @@ public sealed class LoginSplashTests
         dev.Prefs.SetString(PlayFabManager.LoggedTypeKey, storedKind);
         h.Host.Add(dev);
         // The realtime connection of a manager made late is waited for like the harness's own.
-        h.Host.SettleChecks.Add(() => !dev.TryGlobal<GameManager>(out var gm) || gm!.playfabManager is not PlayFabManager { Room.ReplyPending: true });
+        h.Host.SettleChecks.Add(() => !dev.TryGlobal<GameManager>(out var gm) || gm!.Components.playfabManager is not PlayFabManager { Realtime.Room.ReplyPending: true });
         using (dev.Enter()) ServerConnection.Install(dev, server).Begin();
         GameApp.Install(dev);
         return dev;
@@ -91,21 +91,21 @@ public sealed class LoginSplashTests
         var gm = dev.Global<GameManager>();
         string Said(string path) => dev.Scenes.Find(path)!.GetComponent<Text>()!.Value;
         bool Shown(string path) => dev.Scenes.Find(path)?.ActiveInHierarchy == true;
-        var lost = gm.connectionLost!;
+        var lost = gm.Components.connectionLost!;
         // While a look is open every frame waits for it; these frames need not.
         h.Host.SettleTimeout = TimeSpan.FromMilliseconds(100);
 
         h.Step(3);
         Assert.True(Shown("LoginSplash/Splash"));
         Assert.Equal(StartScriptController.ConnectingText, Said("LoginSplash/Splash/Status"));
-        Assert.Null(gm.playfabManager);
+        Assert.Null(gm.Components.playfabManager);
         Assert.False(Shown("LoginSplash/LoginScreen"));
 
         server.Answer(0).SetException(new IOException("the game server process ended at start"));
         h.Host.SettleTimeout = TimeSpan.FromSeconds(2);
         h.Until(() => lost.IsShown, "the no-server dialog after the failed look", 10);
         Assert.Equal(ConnectionLostController.NoServerText, lost.Reason);
-        Assert.Null(gm.playfabManager);
+        Assert.Null(gm.Components.playfabManager);
 
         h.Host.Tap(dev, "ConnectionLost/Canvas/Panel/Retry");
         h.Host.SettleTimeout = TimeSpan.FromMilliseconds(100);
@@ -114,13 +114,13 @@ public sealed class LoginSplashTests
         Assert.False(lost.IsShown);
         Assert.True(Shown("LoginSplash/Splash"));
         Assert.Equal(StartScriptController.ConnectingText, Said("LoginSplash/Splash/Status"));
-        Assert.False(gm.logged);
+        Assert.False(gm.Player.logged);
 
         server.Answer(1).SetResult(h.Address);
         h.Host.SettleTimeout = TimeSpan.FromSeconds(2);
-        h.Until(() => dev.Scenes.ActiveScene == GameScenes.MenuScene && gm.logged, "the stored guest login through the splash once the server answered", 30);
-        Assert.Equal(5000, gm.myPlayerData.GetCoins());
-        Assert.False(gm.myPlayerData.practice);
+        h.Until(() => dev.Scenes.ActiveScene == GameScenes.MenuScene && gm.Player.logged, "the stored guest login through the splash once the server answered", 30);
+        Assert.Equal(5000, gm.Player.myPlayerData.GetCoins());
+        Assert.False(gm.Player.myPlayerData.practice);
         Assert.False(lost.IsShown);
     }
 
@@ -132,20 +132,20 @@ public sealed class LoginSplashTests
         using var dev = StartingDevice(h, server, "");
         var gm = dev.Global<GameManager>();
         server.Answer(0).SetException(new TimeoutException("the game server did not answer in time"));
-        h.Until(() => gm.connectionLost!.IsShown, "the no-server dialog", 10);
+        h.Until(() => gm.Components.connectionLost!.IsShown, "the no-server dialog", 10);
 
         h.Host.Tap(dev, "ConnectionLost/Canvas/Panel/PlayOffline");
-        h.Until(() => gm.initMenuScript != null, "the practice menu", 10);
-        Assert.False(gm.logged);
+        h.Until(() => gm.Components.initMenuScript != null, "the practice menu", 10);
+        Assert.False(gm.Player.logged);
         Assert.False(dev.Scenes.Find("MenuScene/Menu/QuickGame")!.ActiveSelf);
 
         // Switching user goes back to the splash, which offers the search again.
         h.Host.Tap(dev, "MenuScene/Menu/Bottom/SwitchUser");
-        h.Until(() => dev.Scenes.ActiveScene == GameScenes.LoginSplash && gm.connectionLost!.IsShown, "the no-server dialog on the splash after switching user", 10);
+        h.Until(() => dev.Scenes.ActiveScene == GameScenes.LoginSplash && gm.Components.connectionLost!.IsShown, "the no-server dialog on the splash after switching user", 10);
         server.Answer(1).SetResult(h.Address);
         h.Host.Tap(dev, "ConnectionLost/Canvas/Panel/Retry");
         h.Until(() => dev.Scenes.Find("LoginSplash/LoginScreen")?.ActiveInHierarchy == true, "the login screen once the server answered", 10);
         Assert.Equal(2, server.Looks);
-        Assert.NotNull(gm.playfabManager);
+        Assert.NotNull(gm.Components.playfabManager);
     }
 }

@@ -12,9 +12,9 @@ public sealed class MatchChatTests
         await using var h = await OnlineHarness.StartAsync();
         var ds = h.Login(2, seed: 1300);
         var (a, b) = (ds[0], ds[1]);
-        a.Run(m => Assert.True(m.BuyPack(MyPlayerData.ChatsKey, 0)));
+        a.Run(m => Assert.True(m.Economy.BuyPack(MyPlayerData.ChatsKey, 0)));
         h.Until(() => PendingWrites(a) == 0, "the purchase was acknowledged", 20);
-        Assert.True(MyPlayerData.ListOwns(a.Gm.myPlayerData.GetChats(), 0));
+        Assert.True(MyPlayerData.ListOwns(a.Gm.Player.myPlayerData.GetChats(), 0));
 
         foreach (var d in ds)
         {

@@ -51,7 +51,7 @@ public sealed class OnlineEconomyTests
             Assert.Equal(expected, LedgerStore.Num(held, "Coins"));
             Assert.Equal(id == winner ? 2 * stake : 0, LedgerStore.Num(held, "TotalEarnings"));
             Assert.Equal(id == winner ? 1 : 0, LedgerStore.Num(held, "TwoPlayerWins"));
-            Assert.Equal(expected, d.Gm.myPlayerData.GetCoins());
+            Assert.Equal(expected, d.Gm.Player.myPlayerData.GetCoins());
             // Raised by the referee's settle, not by the device's post.
             Assert.Equal(id == winner ? 1 : 0, await h.WinsOfAsync(id));
         }

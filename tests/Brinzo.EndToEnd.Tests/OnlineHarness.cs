@@ -17,10 +17,10 @@ public sealed class OnlineDevice
     public Device Device { get; }
     /// <summary>The device's current manager: a switch of user replaces the one made here, and
     /// the host must wait for the new one's replies too.</summary>
-    public PlayFabManager Manager => Device.Global<GameManager>().playfabManager as PlayFabManager ?? _first;
+    public PlayFabManager Manager => Device.Global<GameManager>().Components.playfabManager as PlayFabManager ?? _first;
     private readonly PlayFabManager _first;
     /// <summary>The first screen's waiting room.</summary>
-    public ControlAvatars WaitingRoom => (ControlAvatars)Gm.controlAvatars!;
+    public ControlAvatars WaitingRoom => (ControlAvatars)Gm.Components.controlAvatars!;
     /// <summary>Board hash after every move started on this device, in order.</summary>
     public List<ulong> Hashes { get; } = new();
     public bool Ended;
@@ -40,14 +40,14 @@ public sealed class OnlineDevice
         _first = PlayFabManager.Create(Device);
         var device = Device;
         Faults = new FaultyRealtime(() => device.Clock.UnscaledTime) { Ledger = h.Ledger };
-        _first.Room = new RoomClient(Faults);
-        _first.EnableOnline(server);
+        _first.Realtime.Room = new RoomClient(Faults);
+        _first.Realtime.EnableOnline(server);
         _first.Node.AddComponent<OnlineAutoplay>();
         MatchTrace.Of(Device).End += () => Ended = true;
     }
 
     public GameManager Gm => Device.Global<GameManager>();
-    public RoomClient Room => Manager.Room!;
+    public RoomClient Room => Manager.Realtime.Room!;
     /// <summary>The failures this device's realtime connection is put through.</summary>
     public FaultyRealtime Faults { get; }
     public GameGUIController? Gui => Device.Scenes.Find("GameGui")?.GetComponent<GameGUIController>();
@@ -57,7 +57,7 @@ public sealed class OnlineDevice
     /// <summary>Watches the board of the current game scene.</summary>
     public void Watch()
     {
-        if (Gm.miniGame is LudoGameController lc && lc != _watched)
+        if (Gm.Match.miniGame is LudoGameController lc && lc != _watched)
         {
             _watched = lc;
             lc.MoveStarted += (_, _) => { if (lc.Board is { } b) Hashes.Add(b.Hash()); };
@@ -155,7 +155,7 @@ public sealed class OnlineHarness : IAsyncDisposable
     {
         Urls = "http://127.0.0.1:0",
         Db = _db!,
-        Settings = new ServerSettings { PasswordIterations = 1000 }.WithRaisedLimits(),
+        Settings = new ServerSettings { PasswordIterations = 1000, PaymentProvider = "sandbox" }.WithRaisedLimits(),
         Args = ClusterArgs,
         Logging = _ => { },
     });
@@ -219,7 +219,7 @@ public sealed class OnlineHarness : IAsyncDisposable
     {
         Urls = urls,
         Db = Path.Combine(folder, "server.db"),
-        Settings = new ServerSettings { PasswordIterations = 1000 }.WithRaisedLimits(),
+        Settings = new ServerSettings { PasswordIterations = 1000, PaymentProvider = "sandbox" }.WithRaisedLimits(),
         Logging = _ => { },
     });
 
@@ -246,12 +246,12 @@ public sealed class OnlineHarness : IAsyncDisposable
     {
         foreach (var d in Devices)
         {
-            if (d.Manager.Room is { ReplyPending: true }) return false;
+            if (d.Manager.Realtime.Room is { ReplyPending: true }) return false;
             if (d.Manager.chatClient is { } c && c.State is Brinzo.Platform.Chat.ChatState.Connecting or Brinzo.Platform.Chat.ChatState.Authenticating && !c.HasQueued) return false;
         }
         int outstanding = Ledger.Outstanding;
         if (outstanding <= 0) return true;
-        foreach (var d in Devices) if (d.Manager.Room?.Inner.HasQueued == true || d.Manager.chatClient?.HasQueued == true) return true;
+        foreach (var d in Devices) if (d.Manager.Realtime.Room?.Inner.HasQueued == true || d.Manager.chatClient?.HasQueued == true) return true;
         // A count that stops moving was off (a receiver left as the message went out): forget it
         // rather than stall every frame.
         if (outstanding != _lastOutstanding) { _lastOutstanding = outstanding; _stuckSince.Restart(); return false; }
@@ -278,7 +278,7 @@ public sealed class OnlineHarness : IAsyncDisposable
         var list = new List<OnlineDevice>();
         for (int i = 0; i < count; i++) list.Add(AddDevice(stem + i, seed + i, server: servers?[i % servers.Count]));
         foreach (var d in list) d.Run(m => m.Login());
-        Until(() => list.All(d => d.Online && d.Gm.logged && d.Gm.controlAvatars != null), "every device logged in, reached the lobby and shows the first screen", 30);
+        Until(() => list.All(d => d.Online && d.Gm.Player.logged && d.Gm.Components.controlAvatars != null), "every device logged in, reached the lobby and shows the first screen", 30);
         return list;
     }
 
@@ -313,8 +313,8 @@ public sealed class OnlineHarness : IAsyncDisposable
     {
         using var _ = d.Device.Enter();
         var g = d.Gm;
-        g.mode = mode; g.type = type; g.payoutCoins = stake;
-        g.JoinedByID = false;
+        g.Choice.mode = mode; g.Choice.type = type; g.Choice.payoutCoins = stake;
+        g.Choice.JoinedByID = false;
         d.WaitingRoom.reset();
     }
 

@@ -50,9 +50,9 @@ public sealed class OnlineMatchTests
             d.Run(m => m.JoinRoomAndStartGame());
             h.Step(5);
         }
-        h.Until(() => ds.All(d => d.Gm.gameSceneStarted), "every device loaded the game scene", 60);
+        h.Until(() => ds.All(d => d.Gm.Room.gameSceneStarted), "every device loaded the game scene", 60);
         Assert.Single(ds.Select(d => d.Room.Inner.CurrentRoom?.Name).Distinct());
-        Assert.All(ds, d => Assert.DoesNotContain(d.Gm.opponentsIDs, BotSeats.IsBotId));
+        Assert.All(ds, d => Assert.DoesNotContain(d.Gm.Room.opponentsIDs, BotSeats.IsBotId));
         PlayToTheEnd(h, ds);
     }
 
@@ -65,15 +65,15 @@ public sealed class OnlineMatchTests
         var d = h.Login(1)[0];
         int stake = StaticStrings.bidValues[0];
         OnlineHarness.Choose(d, MyGameMode.Quick, type, stake);
-        long coins = d.Gm.myPlayerData.GetCoins();
+        long coins = d.Gm.Player.myPlayerData.GetCoins();
         d.Run(m => m.JoinRoomAndStartGame());
         h.Until(() => d.Room.InRoom, "the room was created", 10);
         double created = h.Host.VirtualTime;
-        h.Until(() => BotSeats.IsBotId(d.Gm.opponentsIDs[0]), "a bot took slot 0", 20);
+        h.Until(() => BotSeats.IsBotId(d.Gm.Room.opponentsIDs[0]), "a bot took slot 0", 20);
         double seated = h.Host.VirtualTime - created;
         Assert.InRange(seated, 8.0, 9.0); // 5 s wait, 3 s after closing, then 0..0.9 s
         Assert.Equal(ControlAvatars.BotsJoinedText, d.WaitingRoom.botsNotice!.Value);
-        h.Until(() => d.Gm.gameSceneStarted, "the match started", 10);
+        h.Until(() => d.Gm.Room.gameSceneStarted, "the match started", 10);
         if (type == MyGameType.TwoPlayer) Assert.InRange(h.Host.VirtualTime - created - seated, 2.9, 3.2);
         PlayToTheEnd(h, new() { d });
         // The server followed the bots as the device played them: it charged the stake and paid
@@ -84,7 +84,7 @@ public sealed class OnlineMatchTests
         long expected = coins - stake + EconomyTables.PrizeOf(place, participants, stake);
         Assert.Equal("online: ", Assert.Single(await h.MatchNotesAsync()));
         Assert.Equal(expected, LedgerStore.Num(await h.EconomyOfAsync(d.Manager.PlayFabId), "Coins"));
-        Assert.Equal(expected, d.Gm.myPlayerData.GetCoins());
+        Assert.Equal(expected, d.Gm.Player.myPlayerData.GetCoins());
         Assert.Equal("", gui.GameFinishWindow!.GetComponent<GameFinishWindowController>()!.practiceText!.Value);
         Assert.DoesNotContain(d.Device.Log.Snapshot(), l => l.Text.Contains("Data updated error", StringComparison.Ordinal));
     }
@@ -99,7 +99,7 @@ public sealed class BotWaitTests
         double wall = 0; // moved by hand: game time runs far ahead of it, as in a headless or sped-up copy
         var ds = new[] { h.AddDevice("a", 910, () => wall), h.AddDevice("b", 911, () => wall) };
         foreach (var d in ds) d.Run(m => m.Login());
-        h.Until(() => ds.All(d => d.Online && d.Gm.logged && d.Gm.controlAvatars != null), "both logged in", 30);
+        h.Until(() => ds.All(d => d.Online && d.Gm.Player.logged && d.Gm.Components.controlAvatars != null), "both logged in", 30);
         foreach (var d in ds) OnlineHarness.Choose(d, MyGameMode.Quick, MyGameType.TwoPlayer, StaticStrings.bidValues[0]);
 
         ds[0].Run(m => m.JoinRoomAndStartGame());
@@ -107,12 +107,12 @@ public sealed class BotWaitTests
         double until = h.Host.VirtualTime + 30;
         wall += 2;
         h.Until(() => h.Host.VirtualTime >= until, "thirty seconds of game time passed", 31);
-        Assert.DoesNotContain(ds[0].Gm.opponentsIDs, BotSeats.IsBotId);
+        Assert.DoesNotContain(ds[0].Gm.Room.opponentsIDs, BotSeats.IsBotId);
 
         ds[1].Run(m => m.JoinRoomAndStartGame());
-        h.Until(() => ds.All(d => d.Gm.gameSceneStarted), "both devices started the match", 60);
+        h.Until(() => ds.All(d => d.Gm.Room.gameSceneStarted), "both devices started the match", 60);
         Assert.Single(ds.Select(d => d.Room.Inner.CurrentRoom?.Name).Distinct());
-        Assert.All(ds, d => Assert.DoesNotContain(d.Gm.opponentsIDs, BotSeats.IsBotId));
+        Assert.All(ds, d => Assert.DoesNotContain(d.Gm.Room.opponentsIDs, BotSeats.IsBotId));
     }
 }
 
@@ -132,7 +132,7 @@ public sealed class OnlineLockstepTests
             h.Step(5);
         }
         h.Until(() => ds.All(d => d.Gui is { AllPlayersReady: true }), "every device gave the first turn", 60);
-        Assert.All(ds, d => Assert.Equal(2, d.Gm.playerObjects!.Count(p => BotSeats.IsBotId(p.id))));
+        Assert.All(ds, d => Assert.Equal(2, d.Gm.Match.playerObjects!.Count(p => BotSeats.IsBotId(p.id))));
         // A modified client speaking for the other participant, or with malformed content.
         var (forger, victim) = (ds[0], ds[1]);
         int other = victim.Gui!.myIndex;
@@ -181,9 +181,9 @@ public sealed class OnlineDepartureTests
         await using var h = await OnlineHarness.StartAsync();
         var ds = h.Login(3, seed: 500);
         int stake = StaticStrings.bidValues[0];
-        long coins = ds[0].Gm.myPlayerData.GetCoins();
+        long coins = ds[0].Gm.Player.myPlayerData.GetCoins();
         SeatInQuickFourPlayerRoom(h, ds, stake);
-        Assert.All(ds, d => Assert.Single(d.Gm.playerObjects!, p => BotSeats.IsBotId(p.id)));
+        Assert.All(ds, d => Assert.Single(d.Gm.Match.playerObjects!, p => BotSeats.IsBotId(p.id)));
         h.Until(() => ds[2].Hashes.Count >= 6, "six moves were made", 300);
         var leaver = ds[2];
         leaver.Run(_ => leaver.Gui!.LeaveGame(false));
@@ -203,9 +203,9 @@ public sealed class OnlineDepartureTests
         await using var h = await OnlineHarness.StartAsync();
         var ds = h.Login(2, seed: 520);
         int stake = StaticStrings.bidValues[0];
-        long coins = ds[0].Gm.myPlayerData.GetCoins();
+        long coins = ds[0].Gm.Player.myPlayerData.GetCoins();
         SeatInQuickFourPlayerRoom(h, ds, stake);
-        Assert.All(ds, d => Assert.Equal(2, d.Gm.playerObjects!.Count(p => BotSeats.IsBotId(p.id))));
+        Assert.All(ds, d => Assert.Equal(2, d.Gm.Match.playerObjects!.Count(p => BotSeats.IsBotId(p.id))));
         // Humans sort before bots: participant 1 is followed by both bots, so bots play after he
         // leaves and before his turn comes round.
         var leaver = ds.Single(d => d.Gui!.myIndex == 1);
@@ -261,17 +261,17 @@ public sealed class PrivateRoomSizeTests
         var ds = h.Login(players, seed: 1300 + players);
         var slow = ds[^1];
         slow.Faults.Jitter = _ => 0.8f; // everything reaches it late, the start included
-        using (ds[0].Device.Enter()) { ds[0].Gm.type = MyGameType.Private; ds[0].Gm.JoinedByID = false; ds[0].Gm.mode = MyGameMode.Quick; ds[0].Gm.payoutCoins = StaticStrings.bidValues[0]; ds[0].WaitingRoom.reset(); }
+        using (ds[0].Device.Enter()) { ds[0].Gm.Choice.type = MyGameType.Private; ds[0].Gm.Choice.JoinedByID = false; ds[0].Gm.Choice.mode = MyGameMode.Quick; ds[0].Gm.Choice.payoutCoins = StaticStrings.bidValues[0]; ds[0].WaitingRoom.reset(); }
         ds[0].Run(m => m.CreatePrivateRoom());
         h.Until(() => ds[0].WaitingRoom.codeArrived, "the room code arrived", 10);
         foreach (var d in ds.Skip(1))
         {
-            using (d.Device.Enter()) { d.Gm.type = MyGameType.Private; d.Gm.JoinedByID = true; d.WaitingRoom.reset(); }
-            d.Run(m => m.JoinPrivateRoom(ds[0].Gm.privateRoomID!));
+            using (d.Device.Enter()) { d.Gm.Choice.type = MyGameType.Private; d.Gm.Choice.JoinedByID = true; d.WaitingRoom.reset(); }
+            d.Run(m => m.Matchmaking.JoinPrivateRoom(ds[0].Gm.Choice.privateRoomID!));
         }
         if (players < 4)
         {
-            h.Until(() => ds[0].Gm.currentPlayersCount == players, "everybody sat down", 20);
+            h.Until(() => ds[0].Gm.Room.currentPlayersCount == players, "everybody sat down", 20);
             ds[0].Run(_ => ds[0].WaitingRoom.StartGamePrivate());
         }
         // Four seats taken start the room on their own.

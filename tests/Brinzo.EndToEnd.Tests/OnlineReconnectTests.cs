@@ -12,7 +12,7 @@ public sealed class OnlineReconnectTests
     {
         await using var h = await OnlineHarness.StartAsync();
         var d = h.Login(1, seed: 900)[0];
-        var real = d.Manager.RealtimeServer!;
+        var real = d.Manager.Realtime.RealtimeServer!;
         // A port nothing listens on: the server is gone.
         var probe = new TcpListener(IPAddress.Loopback, 0);
         probe.Start();
@@ -22,7 +22,7 @@ public sealed class OnlineReconnectTests
         // The same player logging in elsewhere drops this device's connection.
         var taker = new RealtimeClient();
         taker.Connect(real, PlayFabManager.AppVersion, AuthenticationValues.Custom(d.Manager.PlayFabId, d.Manager.authToken!));
-        d.Manager.RealtimeServer = gone;
+        d.Manager.Realtime.RealtimeServer = gone;
         // The taker connects in real time, which a loaded machine can stretch over many quick frames.
         h.Until(() => d.Room.Inner.State == ClientState.Disconnected, "the device was dropped", 120);
         double dropped = h.Host.VirtualTime;
@@ -37,9 +37,9 @@ public sealed class OnlineReconnectTests
             if (wasDown && !down) attempts.Add(h.Host.VirtualTime);
             wasDown = down;
             // Seven attempts find nobody; then the server is back but the device's token is stale.
-            if (attempts.Count == 7 && d.Manager.RealtimeServer == gone && down)
+            if (attempts.Count == 7 && d.Manager.Realtime.RealtimeServer == gone && down)
             {
-                d.Manager.RealtimeServer = real;
+                d.Manager.Realtime.RealtimeServer = real;
                 d.Manager.authToken = refusedWith = "stale";
             }
         }
@@ -53,6 +53,6 @@ public sealed class OnlineReconnectTests
         for (int i = 0; i < expected.Length; i++) Assert.InRange(gaps[i], expected[i], expected[i] + 0.5);
         Assert.Equal("stale", refusedWith);
         Assert.NotEqual("stale", d.Manager.authToken);
-        Assert.Equal(1f, d.Manager.reconnectDelay);
+        Assert.Equal(1f, d.Manager.Realtime.reconnectDelay);
     }
 }

@@ -13,7 +13,7 @@ public sealed class OnlineRefereeTests
     public enum Cheat { ThrowOutOfTurn, UnmovablePawn, EarlyTurnEnd, UnearnedFinish }
 
     private static OnlineAutoplay Auto(OnlineDevice d) => d.Manager.Node.GetComponent<OnlineAutoplay>()!;
-    private static LudoGameController Ludo(OnlineDevice d) => (LudoGameController)d.Gm.miniGame!;
+    private static LudoGameController Ludo(OnlineDevice d) => (LudoGameController)d.Gm.Match.miniGame!;
     internal const string TookPosition = "Took the room's position";
 
     /// <summary>Every device's coins, on the server and on the device, are its stake's outcome at
@@ -29,7 +29,7 @@ public sealed class OnlineRefereeTests
             long expected = coinsBefore - stake + (place > 0 ? EconomyTables.PrizeOf(place, participants, stake) : 0);
             Assert.True(expected == LedgerStore.Num(await h.EconomyOfAsync(d.Manager.PlayFabId), "Coins"),
                 $"{d.Device.Name} ({d.Manager.PlayFabId}) placed {place} on its board; the server: {string.Join(", ", await h.PlacesAsync())}");
-            Assert.Equal(expected, d.Gm.myPlayerData.GetCoins());
+            Assert.Equal(expected, d.Gm.Player.myPlayerData.GetCoins());
         }
     }
 
@@ -43,7 +43,7 @@ public sealed class OnlineRefereeTests
         await using var h = await OnlineHarness.StartAsync();
         var ds = h.Login(2, seed: 1500 + 10 * (int)cheat);
         int stake = StaticStrings.bidValues[0];
-        long coins = ds[0].Gm.myPlayerData.GetCoins();
+        long coins = ds[0].Gm.Player.myPlayerData.GetCoins();
         var (cheater, other) = (ds[0], ds[1]);
         if (cheat != Cheat.UnmovablePawn) Auto(other).Enabled = false; // his turn waits for the forged event
         foreach (var d in ds)
@@ -79,7 +79,7 @@ public sealed class OnlineRefereeTests
         }
         else
         {
-            h.Until(() => ds.All(d => d.Gui!.currentPlayerIndex == them) && other.Gm.currentPlayer?.dice?.GetComponent<GameDiceController>()?.button is { Interactable: true },
+            h.Until(() => ds.All(d => d.Gui!.currentPlayerIndex == them) && other.Gm.Match.currentPlayer?.dice?.GetComponent<GameDiceController>()?.button is { Interactable: true },
                 "the other player's die is offered on both devices", 300);
             MatchMessage m = cheat switch
             {

@@ -10,7 +10,7 @@ public sealed class OnlineRoomTests
     {
         using (d.Device.Enter())
         {
-            d.Gm.type = MyGameType.Private; d.Gm.JoinedByID = false; d.Gm.payoutCoins = stake; d.Gm.mode = MyGameMode.Quick;
+            d.Gm.Choice.type = MyGameType.Private; d.Gm.Choice.JoinedByID = false; d.Gm.Choice.payoutCoins = stake; d.Gm.Choice.mode = MyGameMode.Quick;
             d.WaitingRoom.reset();
         }
         d.Run(m => m.CreatePrivateRoom());
@@ -20,10 +20,10 @@ public sealed class OnlineRoomTests
     {
         using (d.Device.Enter())
         {
-            d.Gm.type = MyGameType.Private; d.Gm.JoinedByID = true;
+            d.Gm.Choice.type = MyGameType.Private; d.Gm.Choice.JoinedByID = true;
             d.WaitingRoom.reset();
         }
-        d.Run(m => m.JoinPrivateRoom(code));
+        d.Run(m => m.Matchmaking.JoinPrivateRoom(code));
     }
 
     [Fact]
@@ -32,15 +32,15 @@ public sealed class OnlineRoomTests
         await using var h = await OnlineHarness.StartAsync();
         var ds = h.Login(2, seed: 700);
         var (a, b) = (ds[0], ds[1]);
-        b.Gm.payoutCoins = StaticStrings.bidValues[3]; // the joiner's own choice does not count
+        b.Gm.Choice.payoutCoins = StaticStrings.bidValues[3]; // the joiner's own choice does not count
         h.Host.Tap(a.Device, "Menu/PrivateRoom");
         Assert.Equal("Private Room", a.Device.Scenes.Find("GameConfigurationWindow/Panel/Title")!.GetComponent<Brinzo.Engine.Text>()!.Value);
         h.Host.Tap(a.Device, "GameConfigurationWindow/Panel/Start");
         Assert.False(a.WaitingRoom.codeArrived);
         Assert.False(a.WaitingRoom.ClipboardButton!.Interactable);
         h.Until(() => a.WaitingRoom.codeArrived, "the room code arrived", 10);
-        var code = a.Gm.privateRoomID!;
-        Assert.True(Brinzo.Game.Account.PlayFabManager.IsRoomCode(code));
+        var code = a.Gm.Choice.privateRoomID!;
+        Assert.True(Brinzo.Game.Online.Matchmaking.IsRoomCode(code));
         Assert.Equal(code, a.WaitingRoom.RoomIDText!.Value);
         h.Host.Tap(a.Device, "MatchPlayers/RoomCode/Copy");
         Assert.Equal(code, a.Device.Host.Clipboard);
@@ -70,19 +70,19 @@ public sealed class OnlineRoomTests
         Assert.True(b.Device.Scenes.Find("PrivateCodeDialog/Panel/Notice")!.ActiveInHierarchy);
         h.Host.Type(b.Device, code[7..]);
         h.Host.Tap(b.Device, "PrivateCodeDialog/Panel/Join");
-        h.Until(() => a.Gm.currentPlayersCount == 2 && b.Gm.currentPlayersCount == 2, "both see two seated", 10);
+        h.Until(() => a.Gm.Room.currentPlayersCount == 2 && b.Gm.Room.currentPlayersCount == 2, "both see two seated", 10);
         Assert.False(b.Device.Scenes.Find("PrivateCodeDialog")!.ActiveInHierarchy);
         Assert.True(b.WaitingRoom.matchPlayersCanvas!.ActiveSelf);
-        Assert.Equal(StaticStrings.bidValues[0], b.Gm.payoutCoins);
+        Assert.Equal(StaticStrings.bidValues[0], b.Gm.Choice.payoutCoins);
         // The free seats wait for friends, and each shows the name the other sees.
         Assert.Equal(ControlAvatars.WaitingForFriendsText, a.WaitingRoom.OppoProgressBar[1]!.GetComponent<Brinzo.Engine.Text>()!.Value);
-        Assert.Equal(b.Gm.opponentsNames.First(n => n != ""), a.WaitingRoom.MyNameText!.Value);
-        Assert.Equal(a.Gm.opponentsNames.First(n => n != ""), b.WaitingRoom.MyNameText!.Value);
+        Assert.Equal(b.Gm.Room.opponentsNames.First(n => n != ""), a.WaitingRoom.MyNameText!.Value);
+        Assert.Equal(a.Gm.Room.opponentsNames.First(n => n != ""), b.WaitingRoom.MyNameText!.Value);
         Assert.True(a.WaitingRoom.startButtonPrivate == null || a.WaitingRoom.startButtonPrivate.Interactable);
         h.Step(300);
-        Assert.False(a.Gm.gameSceneStarted); // a private room waits for its start button
+        Assert.False(a.Gm.Room.gameSceneStarted); // a private room waits for its start button
         h.Host.Tap(a.Device, "MatchPlayers/Start");
-        h.Until(() => a.Gm.gameSceneStarted && b.Gm.gameSceneStarted, "both loaded the game scene", 10);
+        h.Until(() => a.Gm.Room.gameSceneStarted && b.Gm.Room.gameSceneStarted, "both loaded the game scene", 10);
         h.Until(() => ds.All(d => d.Ended), "every device showed the finish window", 1500);
         Assert.Equal(a.Hashes, b.Hashes);
     }
@@ -101,31 +101,31 @@ public sealed class OnlineRoomTests
         // The code drawn first is taken: the creation is refused and retried under a new code.
         CreatePrivate(a, StaticStrings.bidValues[0]);
         h.Until(() => a.WaitingRoom.codeArrived, "the room code arrived", 10);
-        b.Manager.roomCodeSource = () => { b.Manager.roomCodeSource = null; return a.Gm.privateRoomID; };
+        b.Manager.Matchmaking.roomCodeSource = () => { b.Manager.Matchmaking.roomCodeSource = null; return a.Gm.Choice.privateRoomID; };
         CreatePrivate(b, StaticStrings.bidValues[0]);
         h.Until(() => b.WaitingRoom.codeArrived, "the second room was created under a new code", 10);
-        Assert.NotEqual(a.Gm.privateRoomID, b.Gm.privateRoomID);
-        b.Run(m => m.LeaveRoom());
+        Assert.NotEqual(a.Gm.Choice.privateRoomID, b.Gm.Choice.privateRoomID);
+        b.Run(m => m.Matchmaking.LeaveRoom());
 
         // The master leaving a private waiting room closes it for the others.
         c.WaitingRoom.lastJoinFailure = null;
-        Join(c, a.Gm.privateRoomID!);
-        h.Until(() => c.Room.InRoom && a.Gm.currentPlayersCount == 2, "the second player sat down", 10);
-        a.Run(m => m.LeaveRoom());
+        Join(c, a.Gm.Choice.privateRoomID!);
+        h.Until(() => c.Room.InRoom && a.Gm.Room.currentPlayersCount == 2, "the second player sat down", 10);
+        a.Run(m => m.Matchmaking.LeaveRoom());
         h.Until(() => c.WaitingRoom.lastJoinFailure == "Room closed" && !c.Room.InRoom, "the other player was sent out of the closed room", 10);
         Assert.Equal(ControlAvatars.RoomClosedText, c.WaitingRoom.FailedToJoinText!.Value);
 
         // A room whose stake is above the joiner's coins: he leaves it again, told why.
         var rich = StaticStrings.bidValues[^1];
-        Assert.True(c.Gm.myPlayerData.GetNumberOrZero(MyPlayerData.CoinsKey) < rich);
+        Assert.True(c.Gm.Player.myPlayerData.GetNumberOrZero(MyPlayerData.CoinsKey) < rich);
         CreatePrivate(b, rich);
         h.Until(() => b.WaitingRoom.codeArrived, "the expensive room was created", 10);
         c.WaitingRoom.lastJoinFailure = null;
-        Join(c, b.Gm.privateRoomID!);
+        Join(c, b.Gm.Choice.privateRoomID!);
         h.Until(() => c.WaitingRoom.lastJoinFailure == "not enough coins", "the not-enough-coins notice", 10);
         h.Until(() => !c.Room.InRoom, "the joiner left the room", 10);
-        Assert.NotEqual(rich, c.Gm.payoutCoins);
-        b.Run(m => m.LeaveRoom());
+        Assert.NotEqual(rich, c.Gm.Choice.payoutCoins);
+        b.Run(m => m.Matchmaking.LeaveRoom());
         h.Until(() => !b.Room.InRoom, "the expensive room was left", 10);
 
         // Random rooms refused four times: retried as random rooms with growing pauses, then the window.
@@ -154,11 +154,11 @@ public sealed class OnlineRoomTests
         var (a, b) = (ds[0], ds[1]);
         OnlineHarness.Choose(a, MyGameMode.Quick, MyGameType.FourPlayer, StaticStrings.bidValues[0]);
         a.Run(m => m.JoinRoomAndStartGame());
-        h.Until(() => BotSeats.IsBotId(a.Gm.opponentsIDs[0]), "the first bot was seated", 20);
+        h.Until(() => BotSeats.IsBotId(a.Gm.Room.opponentsIDs[0]), "the first bot was seated", 20);
         a.Run(_ => a.WaitingRoom.CancelWaitingForPlayer());
         h.Until(() => !a.Room.InRoom, "the room was left", 10);
         h.Step(300);
-        Assert.DoesNotContain(a.Gm.opponentsIDs, BotSeats.IsBotId);
+        Assert.DoesNotContain(a.Gm.Room.opponentsIDs, BotSeats.IsBotId);
 
         foreach (var d in ds)
         {
@@ -166,8 +166,8 @@ public sealed class OnlineRoomTests
             d.Run(m => m.JoinRoomAndStartGame());
             h.Step(5);
         }
-        h.Until(() => ds.All(d => d.Gm.gameSceneStarted), "both loaded the game scene", 30);
-        Assert.All(ds, d => Assert.DoesNotContain(d.Gm.opponentsIDs, BotSeats.IsBotId));
+        h.Until(() => ds.All(d => d.Gm.Room.gameSceneStarted), "both loaded the game scene", 30);
+        Assert.All(ds, d => Assert.DoesNotContain(d.Gm.Room.opponentsIDs, BotSeats.IsBotId));
         h.Until(() => ds.All(d => d.Ended), "every device showed the finish window", 1500);
         Assert.Equal(a.Hashes, b.Hashes);
     }
@@ -188,31 +188,31 @@ public sealed class InvitationTests
         b.Run(m => m.JoinRoomAndStartGame());
         h.Until(() => b.Room.InRoom, "B waits in a random room", 10);
 
-        using (a.Device.Enter()) { a.Gm.type = MyGameType.Private; a.Gm.JoinedByID = false; a.Gm.payoutCoins = StaticStrings.bidValues[0]; a.WaitingRoom.reset(); }
+        using (a.Device.Enter()) { a.Gm.Choice.type = MyGameType.Private; a.Gm.Choice.JoinedByID = false; a.Gm.Choice.payoutCoins = StaticStrings.bidValues[0]; a.WaitingRoom.reset(); }
         a.Run(m => m.CreatePrivateRoom());
         h.Until(() => a.WaitingRoom.codeArrived, "the room code arrived", 10);
-        var code = a.Gm.privateRoomID!;
+        var code = a.Gm.Choice.privateRoomID!;
 
         // A message claiming another name and a minting stake: shown by the sender's own name, stake untouched.
         h.Ledger.Expect(1);
         a.Run(m => m.chatClient!.SendPrivateMessage(b.Manager.PlayFabId, "INVITE_TO_PLAY_PRIVATE;The Bank;-900000;" + code));
-        h.Until(() => b.Manager.pendingInvitation != null, "the invitation arrived", 10);
-        var inv = b.Manager.pendingInvitation!;
+        h.Until(() => b.Manager.Chat.pendingInvitation != null, "the invitation arrived", 10);
+        var inv = b.Manager.Chat.pendingInvitation!;
         Assert.Equal(a.Manager.PlayFabId, inv.SenderId);
         Assert.NotEqual("The Bank", inv.SenderName);
-        Assert.Equal(a.Gm.nameMy, inv.SenderName);
-        Assert.Equal(StaticStrings.bidValues[2], b.Gm.payoutCoins);
+        Assert.Equal(a.Gm.Player.nameMy, inv.SenderName);
+        Assert.Equal(StaticStrings.bidValues[2], b.Gm.Choice.payoutCoins);
         Assert.True(b.Room.InRoom);
 
         h.Step(60 * 4); // the wait for humans is running out in B's room
         var dialogText = b.Device.Scenes.Find("InvitationDialog/Panel/Text")!.GetComponent<Brinzo.Engine.Text>()!.Value;
-        Assert.Equal(a.Gm.nameMy + " invite you to private room.", dialogText);
+        Assert.Equal(a.Gm.Player.nameMy + " invite you to private room.", dialogText);
         h.Host.Tap(b.Device, "InvitationDialog/Panel/Accept");
-        h.Until(() => b.Room.Inner.CurrentRoom?.Name == code && a.Gm.currentPlayersCount == 2, "B sat down in the invited room", 20);
-        Assert.Equal(StaticStrings.bidValues[0], b.Gm.payoutCoins);
+        h.Until(() => b.Room.Inner.CurrentRoom?.Name == code && a.Gm.Room.currentPlayersCount == 2, "B sat down in the invited room", 20);
+        Assert.Equal(StaticStrings.bidValues[0], b.Gm.Choice.payoutCoins);
         h.Step(60 * 12);
-        Assert.DoesNotContain(b.Gm.opponentsIDs, BotSeats.IsBotId);
-        Assert.DoesNotContain(a.Gm.opponentsIDs, BotSeats.IsBotId);
-        Assert.Equal(MyGameType.Private, b.Gm.type);
+        Assert.DoesNotContain(b.Gm.Room.opponentsIDs, BotSeats.IsBotId);
+        Assert.DoesNotContain(a.Gm.Room.opponentsIDs, BotSeats.IsBotId);
+        Assert.Equal(MyGameType.Private, b.Gm.Choice.type);
     }
 }

@@ -23,8 +23,8 @@ public sealed class OnlineStalemateTests
             h.Step(5);
         }
         h.Until(() => ds.All(d => d.Gui is { AllPlayersReady: true }), "every device gave the first turn", 60);
-        Assert.All(ds, d => Assert.DoesNotContain(d.Gm.opponentsIDs, BotSeats.IsBotId));
-        LudoGameController Ludo(OnlineDevice d) => (LudoGameController)d.Gm.miniGame!;
+        Assert.All(ds, d => Assert.DoesNotContain(d.Gm.Room.opponentsIDs, BotSeats.IsBotId));
+        LudoGameController Ludo(OnlineDevice d) => (LudoGameController)d.Gm.Match.miniGame!;
         // Quick, no capture made: every pawn parked on L-7 can never move again.
         foreach (var d in ds)
             d.Run(_ =>
@@ -33,13 +33,13 @@ public sealed class OnlineStalemateTests
                 for (int p = 0; p < 2; p++) for (int k = 0; k < LudoBoard.PawnsPerPlayer; k++) b.Place(LudoBoard.PawnId(p, k), 50);
                 Assert.True(b.IsStalemate());
             });
-        Assert.All(ds, d => Assert.DoesNotContain(d.Gm.playerObjects!, p => p.canEnterHome));
+        Assert.All(ds, d => Assert.DoesNotContain(d.Gm.Match.playerObjects!, p => p.canEnterHome));
         int turn = ds[0].Gui!.currentPlayerIndex;
         Assert.All(ds, d => Assert.Equal(turn, d.Gui!.currentPlayerIndex));
         var thrower = ds.Single(d => d.Gui!.myIndex == turn);
         var watcher = ds.Single(d => d != thrower);
         Auto(thrower).Enabled = true;
-        h.Until(() => ds.All(d => d.Gm.playerObjects!.All(p => p.canEnterHome)), "every device lifted the capture rule", 15);
+        h.Until(() => ds.All(d => d.Gm.Match.playerObjects!.All(p => p.canEnterHome)), "every device lifted the capture rule", 15);
         foreach (var d in ds)
         {
             Assert.True(Ludo(d).Board!.CanEnterHome.All(c => c), d.Device.Name);

@@ -20,8 +20,8 @@ public sealed class OnlineStoreTests
         h.Host.Tap(buyer.Device, Dice + "Dice2/Equip");
         h.Host.Tap(buyer.Device, "MenuScene/Store/Frame/Close");
         h.Until(() => PendingWrites(buyer) == 0, "the buyer's writes were acknowledged", 20);
-        Assert.Equal(";'0';'2'", buyer.Gm.myPlayerData.GetBoughtDices());
-        Assert.Equal(2, buyer.Gm.myPlayerData.GetEquippedDice());
+        Assert.Equal(";'0';'2'", buyer.Gm.Player.myPlayerData.GetBoughtDices());
+        Assert.Equal(2, buyer.Gm.Player.myPlayerData.GetEquippedDice());
 
         foreach (var d in ds)
         {

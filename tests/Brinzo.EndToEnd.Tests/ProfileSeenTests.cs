@@ -19,7 +19,7 @@ public sealed class ProfileSeenTests
     {
         using (d.Device.Enter())
         {
-            d.Gm.type = MyGameType.Private; d.Gm.JoinedByID = false; d.Gm.payoutCoins = stake; d.Gm.mode = MyGameMode.Quick;
+            d.Gm.Choice.type = MyGameType.Private; d.Gm.Choice.JoinedByID = false; d.Gm.Choice.payoutCoins = stake; d.Gm.Choice.mode = MyGameMode.Quick;
             d.WaitingRoom.reset();
         }
         d.Run(m => m.CreatePrivateRoom());
@@ -29,10 +29,10 @@ public sealed class ProfileSeenTests
     {
         using (d.Device.Enter())
         {
-            d.Gm.type = MyGameType.Private; d.Gm.JoinedByID = true;
+            d.Gm.Choice.type = MyGameType.Private; d.Gm.Choice.JoinedByID = true;
             d.WaitingRoom.reset();
         }
-        d.Run(m => m.JoinPrivateRoom(code));
+        d.Run(m => m.Matchmaking.JoinPrivateRoom(code));
     }
 
     [Fact]
@@ -49,17 +49,17 @@ public sealed class ProfileSeenTests
         for (int i = 0; i < 20; i++) h.Host.PressKey(a.Device, Key.Backspace);
         h.Host.Type(a.Device, "Racer");
         h.Host.Tap(a.Device, window + "Save");
-        h.Until(() => a.Device.Log.Contains("Title Display name updated successfully") && a.Gm.nameMy == "Racer", "the profile was saved", 10);
+        h.Until(() => a.Device.Log.Contains("Title Display name updated successfully") && a.Gm.Player.nameMy == "Racer", "the profile was saved", 10);
         h.Step(30);
 
         CreatePrivate(a, Brinzo.Game.StaticStrings.bidValues[0]);
         h.Until(() => a.WaitingRoom.codeArrived, "the room code arrived", 10);
-        Join(b, a.Gm.privateRoomID!);
-        h.Until(() => a.Gm.currentPlayersCount == 2 && b.Gm.currentPlayersCount == 2, "both see two seated", 10);
-        Assert.Equal("Racer", b.Gm.opponentsNames[0]);
-        Assert.Same(AvatarArt.Avatar(7), b.Gm.opponentsAvatars[0]);
+        Join(b, a.Gm.Choice.privateRoomID!);
+        h.Until(() => a.Gm.Room.currentPlayersCount == 2 && b.Gm.Room.currentPlayersCount == 2, "both see two seated", 10);
+        Assert.Equal("Racer", b.Gm.Room.opponentsNames[0]);
+        Assert.Same(AvatarArt.Avatar(7), b.Gm.Room.opponentsAvatars[0]);
         a.Run(m => m.StartGame());
-        h.Until(() => a.Gm.gameSceneStarted && b.Gm.gameSceneStarted, "both loaded the game scene", 10);
+        h.Until(() => a.Gm.Room.gameSceneStarted && b.Gm.Room.gameSceneStarted, "both loaded the game scene", 10);
         h.Step(10);
         var panel = Assert.Single(All<PlayerAvatarController>(b.Device.Scenes.Root!), p => p.Name?.Value == "Racer");
         Assert.Same(AvatarArt.Avatar(7), panel.Avatar!.Sprite);

@@ -109,7 +109,7 @@ public sealed class SocialSignInTests
         bool Shown(OnlineDevice d, string path) => d.Device.Scenes.Find(path)?.ActiveInHierarchy == true;
         // The manager of the moment: a switch of account makes a new one.
         PlayFabManager Pm(OnlineDevice d) { using (d.Device.Enter()) return PlayFabManager.Instance!; }
-        bool InMenu(OnlineDevice d) => d.Device.Scenes.ActiveScene == GameScenes.MenuScene && d.Gm.initMenuScript != null && d.Gm.logged && Pm(d).isInLobby && !d.Gm.myPlayerData.practice;
+        bool InMenu(OnlineDevice d) => d.Device.Scenes.ActiveScene == GameScenes.MenuScene && d.Gm.Components.initMenuScript != null && d.Gm.Player.logged && Pm(d).isInLobby && !d.Gm.Player.myPlayerData.practice;
         void ToLoginScreen(OnlineDevice d)
         {
             using (d.Device.Enter()) d.Device.LoadScene(GameScenes.LoginSplash);
@@ -128,8 +128,8 @@ public sealed class SocialSignInTests
         }
         h.Until(() => InMenu(social), "the menu after the social login", 60);
         var owner = Pm(social).PlayFabId;
-        Assert.Equal("Vesna Social", social.Gm.nameMy);
-        Assert.Equal(20000, social.Gm.myPlayerData.GetCoins());
+        Assert.Equal("Vesna Social", social.Gm.Player.nameMy);
+        Assert.Equal(20000, social.Gm.Player.myPlayerData.GetCoins());
         Assert.Equal("Facebook", social.Device.Prefs.GetString(PlayFabManager.LoggedTypeKey));
         Assert.False(Shown(social, "MenuScene/Menu/LinkSocial"));   // a social account has nothing to link
 
@@ -138,7 +138,7 @@ public sealed class SocialSignInTests
         h.Until(() => InMenu(social), "the menu after restoring the social login", 60);
         Assert.Equal(owner, Pm(social).PlayFabId);
 
-        // 2. A guest links his account: the reward once, paid by the server.
+        // 2. A guest links his account: the reward is the server's, held until he has played a person.
         var guest = h.AddDevice("guest", 402);
         ToLoginScreen(guest);
         h.Host.Tap(guest.Device, "LoginSplash/LoginScreen/Panel/Guest");
@@ -154,8 +154,8 @@ public sealed class SocialSignInTests
         h.Until(() => Services(guest).Outbox.PendingCount(guestId) == 0, "the link's write acknowledged", 30);
         Assert.Equal(guestId, Pm(guest).PlayFabId);
         var economy = await h.EconomyOfAsync(guestId);
-        Assert.Equal("20000", economy["Coins"]);
-        Assert.Equal("5", economy["Gems"]);
+        Assert.Equal("5000", economy["Coins"]);
+        Assert.Equal("3", economy["Gems"]);
 
         // 3. Another guest links a profile that has its own account: refused, that account offered.
         var other = h.AddDevice("other", 403);
@@ -163,7 +163,7 @@ public sealed class SocialSignInTests
         h.Host.Tap(other.Device, "LoginSplash/LoginScreen/Panel/Guest");
         h.Until(() => InMenu(other), "the second guest's menu", 60);
         var otherId = Pm(other).PlayFabId;
-        var otherName = other.Gm.nameMy;
+        var otherName = other.Gm.Player.nameMy;
         await using (var browser = new ProgramBrowser(h, other))
         {
             h.Host.Tap(other.Device, "MenuScene/Menu/LinkSocial");
@@ -176,15 +176,15 @@ public sealed class SocialSignInTests
         h.Until(() => other.Device.Scenes.Find("MenuScene/LinkedElsewhereDialog/Panel/Picture")!.GetComponent<Image>()!.Sprite is ImageSprite, "the profile's picture from the provider", 10);
         // Refused, the player is still who he was: his name in the header, the picture round like the built-in ones.
         h.Step(3);
-        Assert.Equal(otherName, other.Gm.nameMy);
-        Assert.Equal(otherName, other.Gm.nameMenu!.GetComponent<Text>()!.Value);
+        Assert.Equal(otherName, other.Gm.Player.nameMy);
+        Assert.Equal(otherName, other.Gm.Widgets.nameMenu!.GetComponent<Text>()!.Value);
         var picture = ((ImageSprite)other.Device.Scenes.Find("MenuScene/LinkedElsewhereDialog/Panel/Picture")!.GetComponent<Image>()!.Sprite!).Image;
         Assert.Equal(0, picture.Pixels[3]);                                                     // a corner is clear
         Assert.Equal(255, picture.Pixels[((picture.Height / 2) * picture.Width + picture.Width / 2) * 4 + 3]); // the middle is not
 
         h.Host.Tap(other.Device, "MenuScene/LinkedElsewhereDialog/Panel/LogIn");
         h.Until(() => InMenu(other) && Pm(other).PlayFabId == owner, "the menu of the profile's own account", 60);
-        Assert.Equal("Vesna Social", other.Gm.nameMy);
+        Assert.Equal("Vesna Social", other.Gm.Player.nameMy);
     }
 
     [Fact]
@@ -200,7 +200,7 @@ public sealed class SocialSignInTests
             "the login screen asking for a new social sign-in", 30);
         Assert.False(d.Device.Secrets.HasKey(FacebookManager.AccessTokenKey));
         Assert.False(d.Device.Prefs.HasKey(PlayFabManager.LoggedTypeKey));
-        Assert.False(d.Gm.logged);
+        Assert.False(d.Gm.Player.logged);
     }
 
     /// <summary>Opens nothing; keeps the addresses the program asked for.</summary>
@@ -242,6 +242,6 @@ public sealed class SocialSignInTests
         Assert.Equal("Finish signing in in your browser.", d.Device.Scenes.Find("LoginSplash/LoginScreen/Panel/Status")!.GetComponent<Text>()!.Value);
         Assert.True(d.Device.Scenes.Find("LoginSplash/LoginScreen/Panel/Guest")!.GetComponent<Button>()!.Interactable);
         h.Host.Tap(d.Device, "LoginSplash/LoginScreen/Panel/Guest");
-        h.Until(() => d.Gm.logged, "the guest login while a sign-in waits in the browser", 30);
+        h.Until(() => d.Gm.Player.logged, "the guest login while a sign-in waits in the browser", 30);
     }
 }

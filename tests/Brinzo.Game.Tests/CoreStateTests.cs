@@ -17,11 +17,11 @@ public class CoreStateTests
         using (a.Enter()) { ga = GameManager.Instance(); Assert.Same(ga, GameManager.Instance()); }
         using (b.Enter()) gb = GameManager.Instance();
         Assert.NotSame(ga, gb);
-        Assert.Equal(1, ga.readyPlayersCount);
-        Assert.Equal(20.0f, ga.playerTime);
+        Assert.Equal(1, ga.Room.readyPlayersCount);
+        Assert.Equal(20.0f, ga.Match.playerTime);
 
-        ga.mode = MyGameMode.Master;
-        Assert.Equal(MyGameMode.Classic, gb.mode);
+        ga.Choice.mode = MyGameMode.Master;
+        Assert.Equal(MyGameMode.Classic, gb.Choice.mode);
     }
 
     [Fact]
@@ -29,24 +29,24 @@ public class CoreStateTests
     {
         using var _ = NewDevice().Enter();
         var gm = GameManager.Instance();
-        gm.type = MyGameType.FourPlayer;
-        gm.mode = MyGameMode.Quick;
-        gm.payoutCoins = 2000;
-        gm.readyPlayersCount = 4;
-        gm.opponentsIDs[1] = "_BOT1";
-        gm.opponentsDices[2] = 7;
-        var heldByAnOldScene = gm.opponentsIDs;
+        gm.Choice.type = MyGameType.FourPlayer;
+        gm.Choice.mode = MyGameMode.Quick;
+        gm.Choice.payoutCoins = 2000;
+        gm.Room.readyPlayersCount = 4;
+        gm.Room.opponentsIDs[1] = "_BOT1";
+        gm.Room.opponentsDices[2] = 7;
+        var heldByAnOldScene = gm.Room.opponentsIDs;
 
         gm.resetAllData();
 
-        Assert.Equal(new[] { "", "", "" }, gm.opponentsIDs);
-        Assert.Equal(new[] { 0, 0, 0 }, gm.opponentsDices);
-        Assert.Equal(3, gm.opponentsNames.Count);
-        Assert.Equal(new Sprite?[] { null, null, null }, gm.opponentsAvatars);
-        Assert.Equal(1, gm.readyPlayersCount);
-        Assert.NotSame(heldByAnOldScene, gm.opponentsIDs);
+        Assert.Equal(new[] { "", "", "" }, gm.Room.opponentsIDs);
+        Assert.Equal(new[] { 0, 0, 0 }, gm.Room.opponentsDices);
+        Assert.Equal(3, gm.Room.opponentsNames.Count);
+        Assert.Equal(new Sprite?[] { null, null, null }, gm.Room.opponentsAvatars);
+        Assert.Equal(1, gm.Room.readyPlayersCount);
+        Assert.NotSame(heldByAnOldScene, gm.Room.opponentsIDs);
         Assert.Equal("_BOT1", heldByAnOldScene[1]); // the old list stays with whoever holds it
-        Assert.Equal((MyGameType.FourPlayer, MyGameMode.Quick, 2000), (gm.type, gm.mode, gm.payoutCoins));
+        Assert.Equal((MyGameType.FourPlayer, MyGameMode.Quick, 2000), (gm.Choice.type, gm.Choice.mode, gm.Choice.payoutCoins));
     }
 
     [Fact]
@@ -71,7 +71,7 @@ public class CoreStateTests
         using var _ = NewDevice().Enter();
         var gm = GameManager.Instance();
         var asked = new List<string>();
-        gm.playerRecordLoader = (p, id) => asked.Add(id);
+        gm.Player.playerRecordLoader = (p, id) => asked.Add(id);
         var human = new PlayerObject("Ana", "A1B2C3", null);
         Assert.False(human.isBot);
         Assert.Null(human.data);

@@ -37,17 +37,17 @@ public sealed class TableHost : Component, ILudoMatchHost
 
     public void SetTurn()
     {
-        var p = Gm.playerObjects![currentPlayerIndex];
-        Gm.currentPlayer = p;
-        if (currentPlayerIndex == myIndex && !p.isBot) Gm.miniGame!.setMyTurn();
-        else if (p.isBot) Gm.miniGame!.BotTurn(true);
+        var p = Gm.Match.playerObjects![currentPlayerIndex];
+        Gm.Match.currentPlayer = p;
+        if (currentPlayerIndex == myIndex && !p.isBot) Gm.Match.miniGame!.setMyTurn();
+        else if (p.isBot) Gm.Match.miniGame!.BotTurn(true);
     }
 
     private void Advance(int from)
     {
         int n = finished.Length;
         for (int k = 1; k <= n; k++)
-            if (!finished[(from + k) % n]) { currentPlayerIndex = (from + k) % n; Gm.currentPlayer = Gm.playerObjects![currentPlayerIndex]; return; }
+            if (!finished[(from + k) % n]) { currentPlayerIndex = (from + k) % n; Gm.Match.currentPlayer = Gm.Match.playerObjects![currentPlayerIndex]; return; }
     }
 
     private int Playing => finished.Count(f => !f);
@@ -56,17 +56,17 @@ public sealed class TableHost : Component, ILudoMatchHost
     {
         finishTurns++;
         if (!rotate || matchOver) return;
-        bool bot = Gm.currentPlayer?.isBot == true;
+        bool bot = Gm.Match.currentPlayer?.isBot == true;
         if (!bot) relay?.Invoke(172, myIndex);
         Advance(currentPlayerIndex);
         SetTurn();
-        if (!bot) Gm.miniGame!.setOpponentTurn();
+        if (!bot) Gm.Match.miniGame!.setOpponentTurn();
     }
 
     public void FinishedGame()
     {
         MarkFinished(currentPlayerIndex);
-        if (currentPlayerIndex == myIndex && !Gm.currentPlayer!.isBot) relay?.Invoke(178, myIndex);
+        if (currentPlayerIndex == myIndex && !Gm.Match.currentPlayer!.isBot) relay?.Invoke(178, myIndex);
         if (!matchOver) SendFinishTurn();
     }
 
@@ -95,7 +95,7 @@ public sealed class TableHost : Component, ILudoMatchHost
                 MarkFinished(k);
                 break;
             default:
-                if (Gm.miniGame is LudoGameController lc) lc.ApplyBoardEvent(code, content);
+                if (Gm.Match.miniGame is LudoGameController lc) lc.ApplyBoardEvent(code, content);
                 break;
         }
     }
@@ -120,11 +120,11 @@ public sealed class LudoTable
         var d = t.Device = new Device(new DeviceOptions { Name = name, Seed = seed });
         using var _ = d.Enter();
         var gm = GameManager.Instance();
-        gm.mode = mode;
-        gm.needToKillOpponentToEnterHome = mode != MyGameMode.Classic;
-        gm.myPlayerIndex = myIndex;
-        if (botValues != null) gm.botDiceValues = botValues;
-        if (botDelays != null) gm.botDelays = botDelays;
+        gm.Choice.mode = mode;
+        gm.Match.needToKillOpponentToEnterHome = mode != MyGameMode.Classic;
+        gm.Match.myPlayerIndex = myIndex;
+        if (botValues != null) gm.Room.botDiceValues = botValues;
+        if (botDelays != null) gm.Room.botDelays = botDelays;
         setup?.Invoke(gm);
         d.Scenes.Register("Table", root => t.Build(root));
         d.LoadScene("Table");
@@ -145,11 +145,11 @@ public sealed class LudoTable
                 t.Pawns[s][k].GetComponent<LudoPawnController>()!.playerIndex = b;
             }
         }
-        gm.playerObjects = players;
+        gm.Match.playerObjects = players;
         t.Host.finished = new bool[n];
         t.Host.myIndex = myIndex;
         t.Host.currentPlayerIndex = first;
-        gm.currentPlayer = players[first];
+        gm.Match.currentPlayer = players[first];
         return t;
     }
 
@@ -214,10 +214,10 @@ public sealed class LudoTable
         parent.AddChild(new Node(name)).At(0.5f, 0.5f, pos.X, pos.Y, BoardGeometry.CellSize, BoardGeometry.CellSize);
 
     public LudoPawnController Pawn(int participant, int k) =>
-        GameManagerOf().playerObjects![participant].pawns[k].GetComponent<LudoPawnController>()!;
+        GameManagerOf().Match.playerObjects![participant].pawns[k].GetComponent<LudoPawnController>()!;
 
     public GameDiceController DieOf(int participant) =>
-        GameManagerOf().playerObjects![participant].dice!.GetComponent<GameDiceController>()!;
+        GameManagerOf().Match.playerObjects![participant].dice!.GetComponent<GameDiceController>()!;
 
     public GameManager GameManagerOf() { using var _ = Device.Enter(); return GameManager.Instance(); }
 
@@ -231,8 +231,8 @@ public sealed class LudoTable
     {
         using var _ = Device.Enter();
         var gm = GameManager.Instance();
-        if (Host.matchOver || gm.playerObjects == null) return;
-        var me = gm.playerObjects[Host.myIndex];
+        if (Host.matchOver || gm.Match.playerObjects == null) return;
+        var me = gm.Match.playerObjects[Host.myIndex];
         if (me.dice?.GetComponent<Button>() is { CanInteract: true } die) { die.Click(); return; }
         foreach (var p in me.pawns)
             if (p.GetComponent<Button>() is { CanInteract: true } b) { b.Click(); return; }

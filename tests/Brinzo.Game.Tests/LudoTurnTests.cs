@@ -44,9 +44,9 @@ public class LudoTurnTests
         Assert.Equal(1, t.Ludo.SixStepsCount);         // ... within the same turn
         Assert.Equal(0, t.Host.finishTurns);
 
-        t.Do(() => { t.GameManagerOf().diceShot = true; t.Ludo.setMyTurn(); });
+        t.Do(() => { t.GameManagerOf().Match.diceShot = true; t.Ludo.setMyTurn(); });
         Assert.Equal(0, t.Ludo.SixStepsCount);
-        Assert.False(t.GameManagerOf().diceShot);
+        Assert.False(t.GameManagerOf().Match.diceShot);
     }
 
     [Fact]
@@ -61,7 +61,7 @@ public class LudoTurnTests
             t.Ludo.HighlightPawnsToMove(0, 6);
         });
         Assert.Equal(((byte)51, (object?)"3;0;6"), t.Host.raised.Single());
-        Assert.True(t.GameManagerOf().diceShot);
+        Assert.True(t.GameManagerOf().Match.diceShot);
     }
 
     [Theory]
@@ -115,7 +115,7 @@ public class LudoTurnTests
     [Fact]
     public void Board_events_replay_a_remote_players_roll_and_move()
     {
-        var t = LudoTable.Create("replay", 1, MyGameMode.Classic, new[] { "A", "B" }, 0, first: 1, setup: gm => gm.opponentsDices[1] = 4);
+        var t = LudoTable.Create("replay", 1, MyGameMode.Classic, new[] { "A", "B" }, 0, first: 1, setup: gm => gm.Room.opponentsDices[1] = 4);
         t.Do(() => t.Ludo.ApplyBoardEvent(50, "6;1"));
         var die = t.DieOf(1);
         Assert.Equal(1, t.Host.pauses);
@@ -230,7 +230,7 @@ public class LudoTurnTests
         var lockMark = new Node("Lock");
         t.Do(() =>
         {
-            t.GameManagerOf().playerObjects![0].homeLockObjects = lockMark;
+            t.GameManagerOf().Match.playerObjects![0].homeLockObjects = lockMark;
             var b = t.Ludo.EnsureBoard()!;
             b.Place(LudoBoard.PawnId(0, 0), 10);
             b.Place(LudoBoard.PawnId(1, 0), 40); // participant 0's square 14
@@ -241,7 +241,7 @@ public class LudoTurnTests
         Assert.Equal(-1, t.Pawn(1, 0).currentPosition); // decided when the move starts
         Run(t, 4 * 0.13f + 0.05f);
         Assert.True(t.Ludo.nextShotPossible);
-        Assert.True(t.GameManagerOf().playerObjects![0].canEnterHome);
+        Assert.True(t.GameManagerOf().Match.playerObjects![0].canEnterHome);
         Assert.False(lockMark.ActiveSelf);
         Assert.True(t.DieOf(0).button!.Interactable);    // the capture gives another throw
         Run(t, 0.3f);
@@ -269,7 +269,7 @@ public class LudoTurnTests
         foreach (var t in new[] { t1, t2 })
         {
             Assert.True(t.Ludo.Board!.CanEnterHome.All(c => c), t.Device.Name);
-            Assert.True(t.GameManagerOf().playerObjects!.All(p => p.canEnterHome));
+            Assert.True(t.GameManagerOf().Match.playerObjects!.All(p => p.canEnterHome));
             Assert.True(t.Device.Log.Contains("capture rule is lifted"));
         }
         Assert.Equal(t1.Ludo.Board!.Hash(), t2.Ludo.Board!.Hash());

@@ -21,7 +21,7 @@ public class MyPlayerDataTests
         var d = new Device(new DeviceOptions { Name = "data", Seed = 1 });
         var scope = d.Enter();
         var sink = new Sink();
-        GameManager.Instance().userDataBackend = sink;
+        LocalPlayer.Instance().userDataBackend = sink;
         return (d, scope, sink);
     }
 

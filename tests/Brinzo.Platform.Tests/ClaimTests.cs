@@ -17,14 +17,14 @@ public sealed class ClaimTests : IAsyncLifetime
 
     private sealed record Case(Deltas[] Grants, Action<TestDevice> Act, long Coins, int Gems, bool Refused, string Dice = ";'0'");
 
-    private static void Write(TestDevice d, Dictionary<string, string> values) => d.Gm.myPlayerData.UpdateUserData(values);
-    private static long Coins(TestDevice d) => d.Gm.myPlayerData.GetCoins();
+    private static void Write(TestDevice d, Dictionary<string, string> values) => d.Gm.Player.myPlayerData.UpdateUserData(values);
+    private static long Coins(TestDevice d) => d.Gm.Player.myPlayerData.GetCoins();
 
     private static void ClaimPrize(TestDevice d, long prize) => Write(d, new()
     {
         ["Coins"] = (Coins(d) + prize).ToString(),
-        ["TotalEarnings"] = (d.Gm.myPlayerData.GetTotalEarnings() + prize).ToString(),
-        ["TwoPlayerWins"] = (d.Gm.myPlayerData.GetTwoPlayerWins() + 1).ToString(),
+        ["TotalEarnings"] = (d.Gm.Player.myPlayerData.GetTotalEarnings() + prize).ToString(),
+        ["TwoPlayerWins"] = (d.Gm.Player.myPlayerData.GetTwoPlayerWins() + 1).ToString(),
     });
 
     private static readonly Deltas Prize1000 = new(1000, 0, 1000, 1);
@@ -43,9 +43,9 @@ public sealed class ClaimTests : IAsyncLifetime
         ["an item bought with another item's price"] = new([], d => d.Run(_ => Write(d, new() { ["Coins"] = "4000", ["BoughtDices"] = ";'0';'3'" })), 5000, 3, true),
         ["a pack that is not for sale"] = new([], d => d.Run(_ => Write(d, new() { ["Gems"] = "0", ["BoughtDices"] = ";'0';'11'" })), 5000, 3, true),
         ["a dice equipped that is not owned"] = new([], d => d.Run(m => m.UpdateEquippedDice(4)), 5000, 3, true),
-        ["a purchase in coins"] = new([], d => d.Run(m => Assert.True(m.BuyPack("BoughtDices", 2))), 4000, 3, false, ";'0';'2'"),
+        ["a purchase in coins"] = new([], d => d.Run(m => Assert.True(m.Economy.BuyPack("BoughtDices", 2))), 4000, 3, false, ";'0';'2'"),
         ["a purchase in gems after a gems credit, then equipped"] = new([new Deltas(0, 10)],
-            d => d.Run(m => { m.addGemsRequest(10); Assert.True(m.BuyPack("BoughtDices", 1)); m.UpdateEquippedDice(1); }), 5000, 7, false, ";'0';'1'"),
+            d => d.Run(m => { m.addGemsRequest(10); Assert.True(m.Economy.BuyPack("BoughtDices", 1)); m.UpdateEquippedDice(1); }), 5000, 7, false, ";'0';'1'"),
         ["a stake"] = new([Stake500], d => d.Run(_ => Write(d, new() { ["Coins"] = (Coins(d) - 500).ToString(), ["GamesPlayed"] = "1" })), 4500, 3, false),
         ["a prize"] = new([Stake500, Prize1000], d => d.Run(_ => ClaimPrize(d, 1000)), 6000, 3, false),
         ["a stake and a prize merged while offline"] = new([Stake500, Prize1000], d => d.Run(_ => { Write(d, new() { ["Coins"] = (Coins(d) - 500).ToString() }); ClaimPrize(d, 1000); }), 5500, 3, false),
@@ -72,8 +72,8 @@ public sealed class ClaimTests : IAsyncLifetime
         Assert.Equal(c.Dice, stored["BoughtDices"]);
         Assert.Equal(c.Refused, d.LogTexts().Any(l => l.StartsWith("Data write's balance refused", StringComparison.Ordinal)));
         // The device shows what the server holds.
-        Assert.Equal(c.Coins, d.Gm.myPlayerData.GetCoins());
-        Assert.Equal(c.Gems, d.Gm.myPlayerData.GetGems());
+        Assert.Equal(c.Coins, d.Gm.Player.myPlayerData.GetCoins());
+        Assert.Equal(c.Gems, d.Gm.Player.myPlayerData.GetGems());
         await AssertLedgerAddsUp();
     }
 
@@ -82,7 +82,7 @@ public sealed class ClaimTests : IAsyncLifetime
     {
         using var d = new TestDevice(_server);
         d.LoginAndLoad(m => m.Login());
-        d.Run(m => { m.BuyPack("BoughtDices", 2); m.UpdateEquippedDice(2); Assert.False(m.BuyPack("BoughtDices", 5)); });
+        d.Run(m => { m.Economy.BuyPack("BoughtDices", 2); m.UpdateEquippedDice(2); Assert.False(m.Economy.BuyPack("BoughtDices", 5)); });
         d.Flush();
         var stored = await StoredOf(d);
         Assert.Equal(("4000", "3", ";'0';'2'", "2"), (stored["Coins"], stored["Gems"], stored["BoughtDices"], stored["EquippedDice"]));
@@ -95,35 +95,35 @@ public sealed class ClaimTests : IAsyncLifetime
         using var d = new TestDevice(_server);
         d.LoginAndLoad(m => m.Login());
         StartPurchaseResult? order = null;
-        d.Run(m => m.StartPurchase("ludo_100_gems", r => order = r));
+        d.Run(m => m.Economy.StartPurchase("ludo_100_gems", r => order = r));
         d.Until(() => order != null, "the order was opened");
         Assert.True(order!.Sandbox);
         Assert.Equal(EconomyTables.SandboxNotice, order.Notice);
         Assert.Equal((0, 10, "10 gems"), (order.Coins, order.Gems, order.Title));
 
         var confirmations = new List<ConfirmPurchaseResult>();
-        d.Run(m => m.ConfirmPurchase(order.OrderId, confirmations.Add));
+        d.Run(m => m.Economy.ConfirmPurchase(order.OrderId, confirmations.Add));
         d.Until(() => confirmations.Count == 1, "the order was confirmed");
-        Assert.Equal(13, d.Gm.myPlayerData.GetGems());
+        Assert.Equal(13, d.Gm.Player.myPlayerData.GetGems());
 
         // Replayed, and claimed again by a write of the credit: nothing more.
-        d.Run(m => m.ConfirmPurchase(order.OrderId, confirmations.Add));
+        d.Run(m => m.Economy.ConfirmPurchase(order.OrderId, confirmations.Add));
         d.Until(() => confirmations.Count == 2, "the replay was answered");
         Assert.Equal((true, false), (confirmations[0].Credited, confirmations[1].Credited));
         d.Run(m => m.addGemsRequest(10));
         d.Flush();
         Assert.Equal("13", (await StoredOf(d))["Gems"]);
-        Assert.Equal(13, d.Gm.myPlayerData.GetGems());
+        Assert.Equal(13, d.Gm.Player.myPlayerData.GetGems());
 
         // Another player's order is none of his business; an unknown product is no order.
         using var other = new TestDevice(_server, name: "other");
         other.LoginAndLoad(m => m.Login());
         BackendError? refused = null;
-        other.Run(m => m.ConfirmPurchase(order.OrderId, failed: e => refused = e));
+        other.Run(m => m.Economy.ConfirmPurchase(order.OrderId, failed: e => refused = e));
         other.Until(() => refused != null, "the foreign order was refused");
         Assert.Equal(BackendErrorCode.OrderNotFound, refused!.Code);
         refused = null;
-        other.Run(m => m.StartPurchase("pool_999_coins", _ => { }, e => refused = e));
+        other.Run(m => m.Economy.StartPurchase("pool_999_coins", _ => { }, e => refused = e));
         other.Until(() => refused != null, "the unknown product was refused");
         Assert.Equal(BackendErrorCode.InvalidParams, refused!.Code);
         await AssertLedgerAddsUp();
@@ -135,36 +135,36 @@ public sealed class ClaimTests : IAsyncLifetime
         using var d = new TestDevice(_server);
         d.LoginAndLoad(m => m.Login());
         GetHouseOfferResult? offer = null;
-        d.Run(m => m.GetHouseOffer(r => offer = r));
+        d.Run(m => m.Economy.GetHouseOffer(r => offer = r));
         d.Until(() => offer != null, "the offer arrived");
         Assert.True(offer!.Available);
         Assert.Equal((2, 2, 0), (offer.DailyCap, offer.RemainingToday, offer.GemsProgress));
 
         BackendError? early = null;
-        d.Run(m => m.ClaimHouseOffer(offer.OfferId!, HouseOfferKind.Coins, failed: e => early = e));
+        d.Run(m => m.Economy.ClaimHouseOffer(offer.OfferId!, HouseOfferKind.Coins, failed: e => early = e));
         d.Until(() => early != null, "the early claim was refused");
         Assert.Equal(BackendErrorCode.OfferNotReady, early!.Code);
 
         _server.Clock.Now += TimeSpan.FromSeconds(offer.SecondsToWatch);
         var claims = new List<ClaimHouseOfferResult>();
-        d.Run(m => m.ClaimHouseOffer(offer.OfferId!, HouseOfferKind.Coins, claims.Add));
-        d.Run(m => m.ClaimHouseOffer(offer.OfferId!, HouseOfferKind.Coins, claims.Add));
+        d.Run(m => m.Economy.ClaimHouseOffer(offer.OfferId!, HouseOfferKind.Coins, claims.Add));
+        d.Run(m => m.Economy.ClaimHouseOffer(offer.OfferId!, HouseOfferKind.Coins, claims.Add));
         d.Until(() => claims.Count == 2, "both claims were answered");
         // Both are in flight at once: either may be answered first, exactly one is granted.
         Assert.Equal(new[] { false, true }, claims.Select(c => c.Granted).Order());
-        Assert.Equal(5250, d.Gm.myPlayerData.GetCoins());
+        Assert.Equal(5250, d.Gm.Player.myPlayerData.GetCoins());
 
         // The second offer of the day is a gems offer; the cap then closes the watch button.
         offer = null;
-        d.Run(m => m.GetHouseOffer(r => offer = r));
+        d.Run(m => m.Economy.GetHouseOffer(r => offer = r));
         d.Until(() => offer != null, "the second offer arrived");
         _server.Clock.Now += TimeSpan.FromSeconds(offer!.SecondsToWatch);
         claims.Clear();
-        d.Run(m => m.ClaimHouseOffer(offer.OfferId!, HouseOfferKind.Gems, claims.Add));
+        d.Run(m => m.Economy.ClaimHouseOffer(offer.OfferId!, HouseOfferKind.Gems, claims.Add));
         d.Until(() => claims.Count == 1, "the gems offer was answered");
         Assert.Equal((true, 1, false, 3), (claims[0].Granted, claims[0].GemsProgress, claims[0].Available, claims[0].Gems));
         offer = null;
-        d.Run(m => m.GetHouseOffer(r => offer = r));
+        d.Run(m => m.Economy.GetHouseOffer(r => offer = r));
         d.Until(() => offer != null, "the closed offer arrived");
         Assert.False(offer!.Available);
         Assert.Null(offer.OfferId);

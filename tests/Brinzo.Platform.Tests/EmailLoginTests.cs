@@ -46,15 +46,15 @@ public sealed class EmailLoginTests : IAsyncLifetime
     public async Task DisposeAsync() => await _server.DisposeAsync();
 
     [Theory]
-    [InlineData("someone@proseware.com", "12345", "Nick")]     // password of 5 characters
-    [InlineData("someone@proseware.com", "123456", "")]        // no nickname
-    [InlineData("someonE@proseware.com", "123456", "Nick")]    // a capital right before the at sign
-    public void Invalid_registration_input_is_refused_before_anything_is_sent(string email, string password, string nick)
+    [InlineData("someone@proseware.com", "12345", "Nick", AccountForm.PasswordShortText)]   // password of 5 characters
+    [InlineData("someone@proseware.com", "123456", "", AccountForm.NicknameEmptyText)]      // no nickname
+    [InlineData("someonE@proseware.com", "123456", "Nick", AccountForm.EmailInvalidText)]   // a capital right before the at sign
+    public void Invalid_registration_input_is_refused_before_anything_is_sent(string email, string password, string nick, string refusal)
     {
         using var d = new TestDevice(_server);
         d.Run(m => m.RegisterNewAccountWithID(email, password, nick));
         d.Host.Step(3);
-        Assert.Equal("Invalid input specified", d.Manager.registerNotice);
+        Assert.Equal(refusal, d.Manager.LoginFlow.registerNotice);
         Assert.Null(d.Client.PlayFabId);
     }
 
@@ -74,9 +74,9 @@ public sealed class EmailLoginTests : IAsyncLifetime
             token = d.Device.Secrets.GetString("password");
             Assert.NotEqual("", token);
             Assert.NotEqual(password, token);
-            Assert.Equal("Lena", d.Gm.myPlayerData.GetPlayerName());
-            Assert.Equal(5000, d.Gm.myPlayerData.GetCoins());
-            Assert.Equal("EmailAccount", d.Gm.myPlayerData.data!["LoggedType"]);
+            Assert.Equal("Lena", d.Gm.Player.myPlayerData.GetPlayerName());
+            Assert.Equal(5000, d.Gm.Player.myPlayerData.GetCoins());
+            Assert.Equal("EmailAccount", d.Gm.Player.myPlayerData.data!["LoggedType"]);
             foreach (var f in Directory.GetFiles(root, "*", SearchOption.AllDirectories))
                 Assert.DoesNotContain(password, File.ReadAllText(f));
             Assert.DoesNotContain(d.LogTexts(), l => l.Contains(token, StringComparison.Ordinal));
@@ -85,9 +85,9 @@ public sealed class EmailLoginTests : IAsyncLifetime
         // The next start logs in by the stored token.
         using (var d = new TestDevice(_server, root))
         {
-            d.LoginAndLoad(m => Assert.True(m.LoginByStoredType()));
+            d.LoginAndLoad(m => Assert.True(m.LoginFlow.LoginByStoredType()));
             Assert.Equal(playFabId, d.Manager.PlayFabId);
-            Assert.Equal("Lena", d.Gm.nameMy);
+            Assert.Equal("Lena", d.Gm.Player.nameMy);
             token = d.Device.Secrets.GetString("password");
         }
 
@@ -98,8 +98,8 @@ public sealed class EmailLoginTests : IAsyncLifetime
         using (var d = new TestDevice(_server, root))
         {
             bool asked = false;
-            d.Manager.EmailLoginNeeded += () => asked = true;
-            d.Run(m => m.LoginByStoredType());
+            d.Manager.LoginFlow.EmailLoginNeeded += () => asked = true;
+            d.Run(m => m.LoginFlow.LoginByStoredType());
             d.Until(() => asked, "the player was asked for his e-mail login again");
             Assert.False(d.Device.Secrets.HasKey("email_account"));
             Assert.False(d.Device.Secrets.HasKey("password"));
@@ -127,7 +127,7 @@ public sealed class EmailLoginTests : IAsyncLifetime
     {
         using var d = new TestDevice(_server);
         d.Run(m => m.resetPassword("nobody@proseware.com"));
-        d.Until(() => d.Manager.resetPasswordNotice != null, "the recovery answer was shown");
-        Assert.Equal("Account with specified email doesn't exist", d.Manager.resetPasswordNotice);
+        d.Until(() => d.Manager.LoginFlow.resetPasswordNotice != null, "the recovery answer was shown");
+        Assert.Equal("Account with specified email doesn't exist", d.Manager.LoginFlow.resetPasswordNotice);
     }
 }

@@ -24,10 +24,10 @@ public sealed class GuestLoginTests : IAsyncLifetime
             Assert.Equal("Guest", d.Device.Prefs.GetString("LoggedType"));
             playFabId = d.Manager.PlayFabId;
 
-            var record = d.Gm.myPlayerData;
+            var record = d.Gm.Player.myPlayerData;
             name = record.GetPlayerName();
             Assert.Matches("^Guest[0-8]{6}$", name);
-            Assert.Equal(name, d.Gm.nameMy);
+            Assert.Equal(name, d.Gm.Player.nameMy);
             Assert.Equal(5000, record.GetCoins());
             Assert.Equal(3, record.GetGems());
             Assert.Equal(";'0'", record.GetBoughtDices());
@@ -35,7 +35,7 @@ public sealed class GuestLoginTests : IAsyncLifetime
             Assert.Equal(0, record.GetPlayedGamesCount());
             Assert.Equal("Guest", record.data!["LoggedType"]);
             Assert.Equal("1", record.data["TitleFirstLogin"]);
-            Assert.True(d.Gm.logged);
+            Assert.True(d.Gm.Player.logged);
             Assert.Contains("(new account)", d.LogTexts());
 
             // The identifier is the guest's only credential: never in the log, nor in the plain prefs file.
@@ -56,7 +56,7 @@ public sealed class GuestLoginTests : IAsyncLifetime
         {
             again.LoginAndLoad(m => m.Login());
             Assert.Equal(playFabId, again.Manager.PlayFabId);
-            Assert.Equal(name, again.Gm.myPlayerData.GetPlayerName());
+            Assert.Equal(name, again.Gm.Player.myPlayerData.GetPlayerName());
             var log = again.LogTexts();
             Assert.Contains("(existing account)", log);
             Assert.DoesNotContain("First login for this title. Set initial data", log);
@@ -94,7 +94,7 @@ public sealed class GuestLoginTests : IAsyncLifetime
         d.Run(m => m.Login());
         d.Until(() => d.ConnectionLostShown == 1, "the connection-lost dialog was shown");
         Assert.Contains(d.LogTexts(), l => l.StartsWith("Error logging in player with custom ID:", StringComparison.Ordinal));
-        Assert.False(d.Gm.logged);
+        Assert.False(d.Gm.Player.logged);
     }
 }
 
@@ -113,13 +113,13 @@ public sealed class SwitchUserTests : IAsyncLifetime
         d.Run(m => m.switchUser());
         d.Host.Step();
         Assert.True(d.Manager.Destroyed);
-        Assert.False(d.Gm.logged);
+        Assert.False(d.Gm.Player.logged);
         Assert.Null(d.Client.PlayFabId);
 
         var again = Brinzo.Game.Account.PlayFabManager.Create(d.Device);
         bool loaded = false;
-        again.PlayerDataLoaded += () => loaded = true;
-        using (d.Device.Enter()) Assert.True(again.LoginByStoredType());
+        again.Records.PlayerDataLoaded += () => loaded = true;
+        using (d.Device.Enter()) Assert.True(again.LoginFlow.LoginByStoredType());
         d.Until(() => loaded, "the new manager logged in and read the record");
         Assert.Equal(account, again.PlayFabId);
     }

@@ -34,9 +34,11 @@ public sealed class TestServer : IAsyncDisposable
 
     private Brinzo.Server.Economy.IMatchDraws? _draws;
 
-    public static async Task<TestServer> StartAsync(Dictionary<string, string>? titleData = null, Brinzo.Server.Economy.IMatchDraws? draws = null)
+    private string _payments = "sandbox";
+
+    public static async Task<TestServer> StartAsync(Dictionary<string, string>? titleData = null, Brinzo.Server.Economy.IMatchDraws? draws = null, string payments = "sandbox")
     {
-        var s = new TestServer { _draws = draws };
+        var s = new TestServer { _draws = draws, _payments = payments };
         Directory.CreateDirectory(s.Folder);
         if (titleData != null)
         {
@@ -54,7 +56,7 @@ public sealed class TestServer : IAsyncDisposable
         {
             Urls = $"http://127.0.0.1:{Port}",
             Db = Path.Combine(Folder, "server.db"),
-            Settings = new ServerSettings { PasswordIterations = 1000 }.WithRaisedLimits(),
+            Settings = new ServerSettings { PasswordIterations = 1000, PaymentProvider = _payments }.WithRaisedLimits(),
             Clock = Clock,
             TitleDataFile = _titleData,
             MatchDraws = _draws,
@@ -179,7 +181,7 @@ public sealed class TestDevice : IDisposable
     public void LoginAndLoad(Action<PlayFabManager> login)
     {
         bool loaded = false;
-        Manager.PlayerDataLoaded += () => loaded = true;
+        Manager.Records.PlayerDataLoaded += () => loaded = true;
         Run(login);
         Until(() => loaded, "the player's record was loaded after login");
     }

@@ -127,7 +127,7 @@ public sealed class IssuedMatchTests : IAsyncLifetime
         // The same finish sent again pays nothing more.
         var sent = Assert.Single(tap.Sent);
         FinishOfflineMatchResult? again = null;
-        s.D.Run(m => m.FinishOfflineMatch(sent.MatchId!, sent.Choices!, x => again = x));
+        s.D.Run(m => m.IssuedMatches.FinishOfflineMatch(sent.MatchId!, sent.Choices!, x => again = x));
         s.D.Until(() => again != null, "the second finish was answered");
         Assert.Equal((true, false), (again!.Accepted, again.Paid));
         Assert.Equal(before - 500 + prize, LedgerStore.Num(await StoredAsync(s), "Coins"));
@@ -167,7 +167,7 @@ public sealed class IssuedMatchTests : IAsyncLifetime
 
         // The next record load sends the kept log; the server replays it and pays.
         s.D.LoginAndLoad(m => m.Login());
-        s.D.Until(() => tap.Sent.Count == 2 && s.D.Device.Prefs.GetString(Brinzo.Game.Account.PlayFabManager.PendingFinishPref, "") == "",
+        s.D.Until(() => tap.Sent.Count == 2 && s.D.Device.Prefs.GetString(Brinzo.Game.Account.IssuedMatches.PendingFinishPref, "") == "",
             "the kept finish was sent again and answered");
         Assert.Equal(tap.Sent[0].Choices, tap.Sent[1].Choices);
         var gui = s.Match!.Gui;

@@ -73,7 +73,7 @@ public sealed class MenuWindowsTests : IAsyncLifetime
         Assert.Equal(AvatarArt.Count, w.Profile.buttons.Count);
         Assert.Equal(Enumerable.Range(0, AvatarArt.Count).Select(i => i.ToString()), w.Profile.buttons.Select(b => b.avatarIndex));
         Assert.Equal(new[] { "0" }, w.Profile.buttons.Where(b => b.frame!.Color == EditProfileController.Selected).Select(b => b.avatarIndex));
-        Assert.Equal(d.Gm.nameMy, w.Profile.changeName!.text);
+        Assert.Equal(d.Gm.Player.nameMy, w.Profile.changeName!.text);
 
         d.Host.Tap(d.Device, P(MenuWindowsBuilder.ProfileName, "Grid/Avatar5"));
         Assert.Equal(new[] { "5" }, w.Profile.buttons.Where(b => b.frame!.Color == EditProfileController.Selected).Select(b => b.avatarIndex));
@@ -86,10 +86,10 @@ public sealed class MenuWindowsTests : IAsyncLifetime
         w.Profile.changeName.text = "Racer";
         d.Host.Tap(d.Device, P(MenuWindowsBuilder.ProfileName, "Save"));
         Assert.False(window.ActiveSelf);
-        Assert.Equal("Racer", d.Gm.nameMy);
+        Assert.Equal("Racer", d.Gm.Player.nameMy);
         Assert.Equal("Racer", w.MenuName.Value);
         Assert.Same(AvatarArt.Avatar(5), w.MenuAvatar.Sprite);
-        Assert.Same(AvatarArt.Avatar(5), d.Gm.avatarMy);
+        Assert.Same(AvatarArt.Avatar(5), d.Gm.Player.avatarMy);
         d.Flush();
         d.Until(() => d.LogTexts().Count(t => t == "Title Display name updated successfully") >= 2, "the display name followed the nickname");
 
@@ -101,7 +101,7 @@ public sealed class MenuWindowsTests : IAsyncLifetime
         Assert.Equal("Racer", Assert.Single(await Board(ticket), e => e.PlayFabId == d.Manager.PlayFabId).DisplayName);
 
         // Opened again after the nickname changed elsewhere, the field shows the current one.
-        d.Gm.nameMy = "Elsewhere";
+        d.Gm.Player.nameMy = "Elsewhere";
         Show(d, window, true);
         d.Host.Step(1);
         Assert.Equal("Elsewhere", w.Profile.changeName.text);

@@ -94,21 +94,21 @@ public sealed class OpponentProfileTests : IClassFixture<LoggedInFixture>
     {
         var d = _f.Device;
         var gm = d.Gm;
-        gm.opponentsIDs[slot] = id;
+        gm.Room.opponentsIDs[slot] = id;
         bool reported = false;
         void Handler(int s, string who) { if (s == slot && who == id) reported = true; }
-        d.Manager.OpponentReported += Handler;
-        d.Run(m => m.RequestOpponentRecord(slot, id));
+        d.Manager.Opponents.OpponentReported += Handler;
+        d.Run(m => m.Opponents.RequestOpponentRecord(slot, id));
         d.Until(() => reported, $"the opponent in slot {slot} was reported");
-        d.Manager.OpponentReported -= Handler;
-        return Task.FromResult(gm.opponentsNames[slot]);
+        d.Manager.Opponents.OpponentReported -= Handler;
+        return Task.FromResult(gm.Room.opponentsNames[slot]);
     }
 
     private void AssertSlot(int slot, string avatar, int dice)
     {
         var gm = _f.Device.Gm;
-        Assert.Equal(dice, gm.opponentsDices[slot]);
-        var sprite = gm.opponentsAvatars[slot];
+        Assert.Equal(dice, gm.Room.opponentsDices[slot]);
+        var sprite = gm.Room.opponentsAvatars[slot];
         Assert.NotNull(sprite);
         if (avatar == "picture")
         {

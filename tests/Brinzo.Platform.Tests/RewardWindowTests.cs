@@ -54,20 +54,20 @@ public sealed class RewardWindowTests
             d.Host.Step(3);
             Assert.False(Find(d, "ContestWindow/Panel/JoinPanel").ActiveInHierarchy);
             Assert.True(Find(d, "ContestWindow/Panel/JoinedPanel").ActiveInHierarchy);
-            Assert.Equal(1, d.Gm.myPlayerData.GetGems());
-            Assert.Equal(1, d.Gm.Spooky);
+            Assert.Equal(1, d.Gm.Player.myPlayerData.GetGems());
+            Assert.Equal(1, d.Gm.Player.Spooky);
         }
         var ticket = (await server.GuestAsync(Secret(root))).SessionTicket;
         Assert.Equal("1", (await server.RecordAsync(ticket))["Gems"]);
 
         using (var again = Start(server, root))
         {
-            Assert.Equal(1, again.Gm.Spooky);
+            Assert.Equal(1, again.Gm.Player.Spooky);
             again.Host.Tap(again.Device, "MenuScene/" + Game.Scenes.RewardWindowsBuilder.ContestButton);
             again.Host.Step(3);
             Assert.True(Find(again, "ContestWindow/Panel/JoinedPanel").ActiveInHierarchy);
             Assert.False(Find(again, "ContestWindow/Panel/JoinPanel").ActiveInHierarchy);
-            Assert.Equal(1, again.Gm.myPlayerData.GetGems());
+            Assert.Equal(1, again.Gm.Player.myPlayerData.GetGems());
         }
     }
 
@@ -95,7 +95,7 @@ public sealed class RewardWindowTests
         d.Host.Tap(d.Device, "MenuScene/" + Game.Scenes.RewardWindowsBuilder.WheelButton);
         d.Host.Step(5);
         var wheel = Find(d, "WheelWindow").GetComponent<FortuneWheelManager>()!;
-        long coins = d.Gm.myPlayerData.GetCoins(); int gems = d.Gm.myPlayerData.GetGems();
+        long coins = d.Gm.Player.myPlayerData.GetCoins(); int gems = d.Gm.Player.myPlayerData.GetGems();
         d.Host.Tap(d.Device, "MenuScene/WheelWindow/Panel/FreeSpin");
         d.Until(() => wheel.IsSpinning, "the wheel began to turn");
         d.Host.RunFor(2);
@@ -105,8 +105,8 @@ public sealed class RewardWindowTests
         var prize = RewardTables.WheelSectors[wheel.FinalSector];
         Assert.Equal(wheel.SectorAngle(wheel.FinalSector + 1) % 360, circle.Rotation % 360, 3);
         Assert.Contains($"Wheel reward +{prize.Amount} {(prize.Gems ? "gems" : "coins")}", d.LogTexts());
-        Assert.Equal(coins + (prize.Gems ? 0 : prize.Amount), d.Gm.myPlayerData.GetCoins());
-        Assert.Equal(gems + (prize.Gems ? prize.Amount : 0), d.Gm.myPlayerData.GetGems());
+        Assert.Equal(coins + (prize.Gems ? 0 : prize.Amount), d.Gm.Player.myPlayerData.GetCoins());
+        Assert.Equal(gems + (prize.Gems ? prize.Amount : 0), d.Gm.Player.myPlayerData.GetGems());
         d.Host.Step(3);
         Assert.Matches(@"^2[34]:\d\d:\d\d$", TextOf(d, "WheelWindow/Panel/TimeToFreeTurn/Time"));
         Assert.False(Find(d, "WheelButton/Badge").ActiveSelf);
@@ -116,20 +116,20 @@ public sealed class RewardWindowTests
         d.Flush();
         var ticket = (await server.GuestAsync(Secret(root))).SessionTicket;
         var record = await server.RecordAsync(ticket);
-        Assert.Equal(d.Gm.myPlayerData.GetCoins().ToString(), record["Coins"]);
+        Assert.Equal(d.Gm.Player.myPlayerData.GetCoins().ToString(), record["Coins"]);
 
         // A paid spin: one gem here, the prize added by the server with it.
-        gems = d.Gm.myPlayerData.GetGems(); coins = d.Gm.myPlayerData.GetCoins();
+        gems = d.Gm.Player.myPlayerData.GetGems(); coins = d.Gm.Player.myPlayerData.GetCoins();
         d.Host.Tap(d.Device, "MenuScene/WheelWindow/Panel/PaidSpin");
         d.Until(() => wheel.IsSpinning, "the paid spin began");
         // While it turns: the counter's change wears a gem, and the balances wait for the stop.
         Assert.Same(Game.Art.UiArt.Gem, Find(d, "WheelWindow/Panel/CounterIcon").GetComponent<Image>()!.Sprite);
         Assert.Equal("-1", TextOf(d, "WheelWindow/Panel/Delta"));
-        Assert.Equal((gems, coins), (d.Gm.myPlayerData.GetGems(), d.Gm.myPlayerData.GetCoins()));
+        Assert.Equal((gems, coins), (d.Gm.Player.myPlayerData.GetGems(), d.Gm.Player.myPlayerData.GetCoins()));
         d.Until(() => !wheel.IsSpinning, "the paid spin stopped", 10);
         prize = RewardTables.WheelSectors[wheel.FinalSector];
-        Assert.Equal(gems - 1 + (prize.Gems ? prize.Amount : 0), d.Gm.myPlayerData.GetGems());
-        Assert.Equal(coins + (prize.Gems ? 0 : prize.Amount), d.Gm.myPlayerData.GetCoins());
+        Assert.Equal(gems - 1 + (prize.Gems ? prize.Amount : 0), d.Gm.Player.myPlayerData.GetGems());
+        Assert.Equal(coins + (prize.Gems ? 0 : prize.Amount), d.Gm.Player.myPlayerData.GetCoins());
     }
 
     [Fact]
@@ -147,7 +147,7 @@ public sealed class RewardWindowTests
         Assert.False(Find(d, "WheelWindow").GetComponent<FortuneWheelManager>()!.IsSpinning);
         d.Host.Tap(d.Device, "MenuScene/NotEnoughGemsDialog/Panel/Shop");
         d.Until(() => Find(d, "Store/Frame/CoinsPage").ActiveInHierarchy, "the store opened at the gem packs");
-        Assert.Equal(3, d.Gm.myPlayerData.GetGems());
+        Assert.Equal(3, d.Gm.Player.myPlayerData.GetGems());
     }
 
     [Theory]

@@ -101,12 +101,12 @@ public sealed class ShareTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task A_post_to_the_social_feed_is_paid_by_the_server_once_per_post()
+    public async Task A_post_to_the_social_feed_is_paid_by_the_server_once_per_match_result()
     {
         var social = await _server.SocialSignUpAsync("Feed Poster");
         var (d, _, match) = AtFinishWindow(m =>
         {
-            GameManager.Instance().nameMy = "Feed Poster";
+            LocalPlayer.Instance().nameMy = "Feed Poster";
             m.LoginWithFacebook(social.AccessToken, social.UserId);
         }, new RecordingClipboard(null));
         using var _d = d;
@@ -117,14 +117,18 @@ public sealed class ShareTests : IAsyncLifetime
         d.Flush();
         long before = long.Parse((await _server.EconomyOfAsync(id))["Coins"], System.Globalization.CultureInfo.InvariantCulture);
 
-        for (int post = 1; post <= 2; post++)
-        {
-            d.Host.Tap(d.Device, Panel + "SocialShare");
-            d.Until(() => Label(d, Panel + "ShareNotice") == "Shared on Brinzo Social: +50 coins.", "the post " + post + " paid");
-            d.Flush();
-            Assert.Equal((before + 50 * post).ToString(System.Globalization.CultureInfo.InvariantCulture), (await _server.EconomyOfAsync(id))["Coins"]);
-            Assert.Equal(before + 50 * post, d.Gm.myPlayerData.GetCoins());
-        }
+        d.Host.Tap(d.Device, Panel + "SocialShare");
+        d.Until(() => Label(d, Panel + "ShareNotice") == "Shared on Brinzo Social: +50 coins.", "the first post paid");
+        d.Flush();
+        Assert.Equal((before + 50).ToString(System.Globalization.CultureInfo.InvariantCulture), (await _server.EconomyOfAsync(id))["Coins"]);
+        Assert.Equal(before + 50, d.Gm.Player.myPlayerData.GetCoins());
+
+        // The same result posted again is shared but pays nothing.
+        d.Host.Tap(d.Device, Panel + "SocialShare");
+        d.Until(() => Label(d, Panel + "ShareNotice") == "Shared on Brinzo Social.", "the second post shared");
+        d.Flush();
+        Assert.Equal((before + 50).ToString(System.Globalization.CultureInfo.InvariantCulture), (await _server.EconomyOfAsync(id))["Coins"]);
+        Assert.Equal(before + 50, d.Gm.Player.myPlayerData.GetCoins());
         Assert.Contains("ShareLink success!", d.LogTexts());
     }
 }

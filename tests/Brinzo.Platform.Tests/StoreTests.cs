@@ -5,6 +5,7 @@ using Brinzo.Game;
 using Brinzo.Game.Art;
 using Brinzo.Game.Ludo;
 using Brinzo.Game.Scenes;
+using Brinzo.Game.Store;
 
 namespace Brinzo.Platform.Tests;
 
@@ -27,7 +28,7 @@ public sealed class StoreSession : IDisposable
         D.Until(() => D.Device.Scenes.ActiveScene == GameScenes.MenuScene && Find("MenuScene/StoreButton") != null, "the first screen with its store button");
     }
 
-    public MyPlayerData Record => D.Gm.myPlayerData;
+    public MyPlayerData Record => D.Gm.Player.myPlayerData;
     public Node? Find(string path) => D.Device.Scenes.Find(path);
     public const string Store = "MenuScene/Store/Frame/";
 
@@ -212,6 +213,24 @@ public sealed class StoreTests : IAsyncLifetime
         Assert.Equal("7", stored["Gems"]);
         Assert.Equal(";'0';'1'", stored["BoughtDices"]);
         Assert.Equal("1", stored["EquippedDice"]);
+    }
+
+    [Fact]
+    public async Task A_server_with_no_payment_provider_refuses_orders_and_the_store_says_the_shop_is_closed()
+    {
+        await using var closed = await TestServer.StartAsync(payments: "none");
+        using var s = new StoreSession(closed);
+        PersistentDialogsBuilder.Install(s.D.Device); // as the program's start does
+        s.OpenStore("Coins");
+        s.ScrollTo(Coins + "Product6");
+        s.Tap(Coins + "Product6/Buy");
+        s.D.Until(() => s.Active("MessageDialog/Window"), "the refusal shown");
+        Assert.Contains("IAP purchase FAILED!! ShopClosed", s.D.LogTexts());
+        Assert.Equal(IAPController.ShopClosedText, s.Label("MessageDialog/Window/Panel/Text"));
+        Assert.False(s.Active("IAPController/Checkout"));
+        Assert.Equal(3, s.Record.GetGems());
+        s.Tap("MessageDialog/Window/Panel/OK");
+        Assert.False(s.Active("MessageDialog/Window"));
     }
 
     [Fact]

@@ -30,20 +30,20 @@ public sealed class WinsTests : IAsyncLifetime
         using var d = new TestDevice(_server);
         d.Device.Secrets.SetString("unique_identifier", id);
         d.LoginAndLoad(m => m.Login());
-        d.Until(() => d.Gm.Wins == 5, "the stored wins were read at login");
-        Assert.Equal(1, d.Gm.Spooky);
+        d.Until(() => d.Gm.Player.Wins == 5, "the stored wins were read at login");
+        Assert.Equal(1, d.Gm.Player.Spooky);
 
         // The device's own raise is only a claim: refused, and the server's count read back.
-        d.Run(m => m.ReportFirstPlace());
-        d.Until(() => d.Gm.Wins == 6, "the local raise");
-        d.Until(() => d.Gm.Wins == 5, "the server's count was read back after the refused post");
+        d.Run(m => m.Statistics.ReportFirstPlace());
+        d.Until(() => d.Gm.Player.Wins == 6, "the local raise");
+        d.Until(() => d.Gm.Player.Wins == 5, "the server's count was read back after the refused post");
         var entry = Assert.Single(await Board(before.SessionTicket), e => e.PlayFabId == before.PlayFabId);
         Assert.Equal(5, entry.StatValue);
 
         // The server counts a first place; the next read shows it.
         Assert.True(await CountFirstPlaceAsync(before.PlayFabId, "match-5"));
         d.Run(m => m.GetWins());
-        d.Until(() => d.Gm.Wins == 6, "the server's new count was read");
+        d.Until(() => d.Gm.Player.Wins == 6, "the server's new count was read");
 
         List<PlayerLeaderboardEntry>? top = null;
         d.Run(m => m.GetLeaderboard(3, rows => top = rows));
@@ -57,8 +57,8 @@ public sealed class WinsTests : IAsyncLifetime
         using var d = new TestDevice(_server);
         d.LoginAndLoad(m => m.Login());
         d.Host.Step(5);
-        Assert.Equal(0, d.Gm.Spooky);
-        d.Run(m => m.ReportFirstPlace());
+        Assert.Equal(0, d.Gm.Player.Spooky);
+        d.Run(m => m.Statistics.ReportFirstPlace());
         d.Host.Step(5);
         var ticket = (await _server.GuestAsync(d.Device.Secrets.GetString("unique_identifier"))).SessionTicket;
         Assert.DoesNotContain(await Board(ticket), e => e.PlayFabId == d.Manager.PlayFabId);

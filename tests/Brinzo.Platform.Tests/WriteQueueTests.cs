@@ -10,7 +10,7 @@ public sealed class WriteQueueTests : IAsyncLifetime
     // The queue's cases count games played: a key the server stores as sent. Coins changed at will
     // are refused by the server's ledger, which has its own tests.
     private static void AddGames(TestDevice d, int n) =>
-        d.Gm.myPlayerData.UpdateUserData(new() { ["GamesPlayed"] = (d.Gm.myPlayerData.GetPlayedGamesCount() + n).ToString() });
+        d.Gm.Player.myPlayerData.UpdateUserData(new() { ["GamesPlayed"] = (d.Gm.Player.myPlayerData.GetPlayedGamesCount() + n).ToString() });
 
     private async Task<Dictionary<string, string>> StoredOfGuest(TestDevice d) =>
         await _server.RecordAsync((await _server.GuestAsync(d.Device.Secrets.GetString("unique_identifier"))).SessionTicket);
@@ -29,8 +29,8 @@ public sealed class WriteQueueTests : IAsyncLifetime
             d.Run(_ => AddGames(d, 100));
             d.Host.RunFor(0.5f);
         }
-        d.Run(m => m.BuyPack("BoughtDices", 4));
-        Assert.Equal(500, d.Gm.myPlayerData.GetPlayedGamesCount());
+        d.Run(m => m.Economy.BuyPack("BoughtDices", 4));
+        Assert.Equal(500, d.Gm.Player.myPlayerData.GetPlayedGamesCount());
         Assert.True(d.Services.Outbox.PendingCount(account) > 0);
         Assert.Contains(d.LogTexts(), l => l.StartsWith("Data write waits to be sent again", StringComparison.Ordinal));
 
@@ -70,7 +70,7 @@ public sealed class WriteQueueTests : IAsyncLifetime
         using (var d = new TestDevice(_server, root))
         {
             d.LoginAndLoad(m => m.Login());
-            Assert.Equal(15, d.Gm.myPlayerData.GetPlayedGamesCount());
+            Assert.Equal(15, d.Gm.Player.myPlayerData.GetPlayedGamesCount());
             Assert.Equal(0, d.Services.Outbox.PendingCount(d.Manager.PlayFabId));
             Assert.Equal("15", (await StoredOfGuest(d))["GamesPlayed"]);
         }
@@ -105,7 +105,7 @@ public sealed class WriteQueueTests : IAsyncLifetime
             d.Flush();
             d.Host.RunFor(5);
             Assert.NotEqual(guestAccount, d.Manager.PlayFabId);
-            Assert.Equal(0, d.Gm.myPlayerData.GetPlayedGamesCount());
+            Assert.Equal(0, d.Gm.Player.myPlayerData.GetPlayedGamesCount());
             Assert.Equal(1, d.Services.Outbox.PendingCount(guestAccount));
             var other = await _server.CallAsync<Protocol.LoginResult>(Protocol.BackendOperations.LoginWithEmailAddress,
                 new Protocol.LoginWithEmailAddressRequest { TitleId = "LB7K2", Email = email, Password = password });
@@ -115,7 +115,7 @@ public sealed class WriteQueueTests : IAsyncLifetime
             // Back on the guest account, its own write goes.
             d.LoginAndLoad(m => m.Login());
             Assert.Equal(guestAccount, d.Manager.PlayFabId);
-            Assert.Equal(777, d.Gm.myPlayerData.GetPlayedGamesCount());
+            Assert.Equal(777, d.Gm.Player.myPlayerData.GetPlayedGamesCount());
             Assert.Equal("777", (await StoredOfGuest(d))["GamesPlayed"]);
         }
     }
@@ -139,7 +139,7 @@ public sealed class WriteQueueTests : IAsyncLifetime
         using var d = new TestDevice(_server);
         d.LoginAndLoad(m => m.Login());
         d.Flush();
-        d.Run(_ => d.Gm.myPlayerData.UpdateUserData(new() { ["PlayerName"] = new string('x', 20000) }));
+        d.Run(_ => d.Gm.Player.myPlayerData.UpdateUserData(new() { ["PlayerName"] = new string('x', 20000) }));
         d.Host.Step(2);
         d.Run(_ => AddGames(d, 1));
         d.Flush();
@@ -149,7 +149,7 @@ public sealed class WriteQueueTests : IAsyncLifetime
 
         // Merged with a good write while waiting, a bad value costs only itself.
         await _server.StopAsync();
-        d.Run(m => { AddGames(d, 10); d.Gm.myPlayerData.UpdateUserData(new() { ["Emoji"] = new string('y', 20000) }); d.Gm.myPlayerData.UpdateUserData(new() { ["AvatarIndex"] = "2" }); });
+        d.Run(m => { AddGames(d, 10); d.Gm.Player.myPlayerData.UpdateUserData(new() { ["Emoji"] = new string('y', 20000) }); d.Gm.Player.myPlayerData.UpdateUserData(new() { ["AvatarIndex"] = "2" }); });
         d.Host.RunFor(1);
         await _server.StartAgainAsync();
         d.Until(() => d.Services.Outbox.PendingCount(d.Manager.PlayFabId) == 0, "the merged writes were sent after the server returned", 60);

@@ -193,7 +193,7 @@ public class AccountTests
         (await b.CallAsync(BackendOperations.LinkFacebookAccount, new LinkFacebookAccountRequest { AccessToken = ann.AccessToken, ForceLink = true }, guest.SessionTicket))
             .As<EmptyResult>();
 
-        // The reward is the client's read-modify-write on its copy of the record, in one write.
+        // The reward is not the client's to write: it waits for a match against another person.
         var before = await b.ReadAsync(guest.SessionTicket);
         await b.WriteAsync(guest.SessionTicket, new()
         {
@@ -202,9 +202,14 @@ public class AccountTests
             ["Gems"] = (int.Parse(before.Data["Gems"].Value) + 2).ToString(),
         });
         var after = await b.ReadAsync(guest.SessionTicket);
-        Assert.Equal("15000", after.Data["Coins"].Value);
-        Assert.Equal("5", after.Data["Gems"].Value);
-        Assert.Equal(";'0';'3'", after.Data["BoughtDices"].Value);
+        Assert.Equal(("0", "3", ";'0';'3'", "Facebook"), (after.Data["Coins"].Value, after.Data["Gems"].Value, after.Data["BoughtDices"].Value, after.Data["LoggedType"].Value));
+
+        var rival = await b.GuestAsync();
+        await b.WriteAsync(rival.SessionTicket, new() { ["LoggedType"] = "Guest" });
+        await InviteLinkTests.FinishHumanMatch(b, guest.PlayFabId, rival.PlayFabId);
+        after = await b.ReadAsync(guest.SessionTicket);
+        // The stake charged, the bonus credited (the prize waits for the device's claim).
+        Assert.Equal(("14500", "5"), (after.Data["Coins"].Value, after.Data["Gems"].Value));
 
         var fb = (await b.CallAsync(BackendOperations.LoginWithFacebook, new LoginWithFacebookRequest { TitleId = TestBackend.Title, AccessToken = ann.AccessToken, CreateAccount = true }))
             .As<LoginResult>();

@@ -1,6 +1,10 @@
 using System.Net;
 using Brinzo.Protocol;
+using Brinzo.Server.Economy;
+using Brinzo.Server.Realtime;
+using Brinzo.Server.Storage;
 using Brinzo.Server.Tests.Fixtures;
+using Microsoft.Extensions.DependencyInjection;
 
 namespace Brinzo.Server.Tests;
 
@@ -23,6 +27,18 @@ public sealed class InviteLinkTests
 
     private static async Task<long> Coins(TestBackend b, LoginResult who) =>
         long.Parse((await b.ReadAsync(who.SessionTicket)).Data["Coins"].Value, System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>A staked match of two people that the winner finishes (the other leaves), settled
+    /// as the room settles it.</summary>
+    public static async Task FinishHumanMatch(TestBackend b, string winner, string other)
+    {
+        var r = MatchReferee.Start(new Dictionary<string, object> { [RoomKeys.Mode] = "QuickTwoPlayer500", [RoomKeys.FirstPlayer] = 0 }, [winner, other], withBots: false)!;
+        var ledger = b.Server.Services.GetRequiredService<MatchLedger>();
+        var id = "m" + Guid.NewGuid().ToString("N")[..8];
+        await ledger.StartAsync(id, r);
+        r.Depart(other);
+        await ledger.SettleAsync(id, r);
+    }
 
     private static Task<Reply> Link(TestBackend b, SocialSession from, string to) =>
         b.SocialAsync(HttpMethod.Post, SocialRoutes.InviteLinks, from.AccessToken, new SocialInvitationRequest { UserId = to });
@@ -59,8 +75,13 @@ public sealed class InviteLinkTests
         var beaAccount = await Play(b, bea);
         Assert.True(beaAccount.NewlyCreated);
         await Play(b, bea);   // a later login is no new sign-up
+        // Owed, not paid, until Bea has played a person: an account made only for the reward earns nothing.
+        Assert.Equal(annBefore, await Coins(b, annAccount));
+        await FinishHumanMatch(b, beaAccount.PlayFabId, cidAccount.PlayFabId);
         Assert.Equal(annBefore + EconomyTables.InviteRewardCoins, await Coins(b, annAccount));
-        Assert.Equal(cidBefore, await Coins(b, cidAccount));
+        await FinishHumanMatch(b, beaAccount.PlayFabId, cidAccount.PlayFabId);
+        Assert.Equal(annBefore + EconomyTables.InviteRewardCoins, await Coins(b, annAccount));
+        Assert.Equal(cidBefore - 2 * 500, await Coins(b, cidAccount));
 
         // The links are spent, and a player is no longer invitable.
         using (var page = await b.Http.GetAsync(url)) Assert.Equal(HttpStatusCode.NotFound, page.StatusCode);
@@ -84,5 +105,32 @@ public sealed class InviteLinkTests
 
         await Play(b, stranger);
         Assert.Equal(before, await Coins(b, annAccount));
+    }
+
+    [Fact]
+    public async Task An_inviter_is_paid_for_at_most_the_daily_cap_of_invited_players_and_the_rest_on_a_later_day()
+    {
+        await using var b = await TestBackend.StartAsync("sqlite");
+        var ann = await b.SocialSignUpAsync("Ann");
+        var annAccount = await Play(b, ann);
+        var rival = await b.GuestAsync();
+        await b.WriteAsync(rival.SessionTicket, new() { ["LoggedType"] = "Guest" });
+        long before = await Coins(b, annAccount);
+        int invited = EconomyTables.InviteRewardsPerDay + 1;
+        var accounts = new List<LoginResult>();
+        for (int i = 0; i < invited; i++)
+        {
+            var friend = await b.SocialSignUpAsync("Friend " + i);
+            await Befriend(b, ann, friend);
+            (await Link(b, ann, friend.UserId)).As<SocialInviteLinkResult>();
+            accounts.Add(await Play(b, friend));
+        }
+        foreach (var a in accounts) await FinishHumanMatch(b, a.PlayFabId, rival.PlayFabId);
+        Assert.Equal(before + EconomyTables.InviteRewardsPerDay * EconomyTables.InviteRewardCoins, await Coins(b, annAccount));
+
+        // The one over the cap waits for that player's next match on another day.
+        b.Clock.Advance(TimeSpan.FromHours(13)); // past midnight, within the sessions' lifetime
+        await FinishHumanMatch(b, accounts[^1].PlayFabId, rival.PlayFabId);
+        Assert.Equal(before + invited * EconomyTables.InviteRewardCoins, await Coins(b, annAccount));
     }
 }

@@ -17,7 +17,7 @@ public abstract class LoopbackServerTest : IAsyncLifetime
     {
         Urls = "http://127.0.0.1:0",
         Db = _db,
-        Settings = new ServerSettings { PasswordIterations = 1000 }.WithRaisedLimits(),
+        Settings = new ServerSettings { PasswordIterations = 1000, PaymentProvider = "sandbox" }.WithRaisedLimits(),
         Logging = _ => { },
     });
 

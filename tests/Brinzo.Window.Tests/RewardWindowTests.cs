@@ -43,6 +43,7 @@ public class RewardWindowTests
         await using var server = await BrinzoServer.StartAsync(new BrinzoServerOptions
         {
             Db = Path.Combine(w.Home, "server.db"), Clock = clock, TitleDataFile = titleData, Logging = _ => { },
+            Settings = new ServerSettings { PaymentProvider = "sandbox" },
         });
         var db = server.Services.GetRequiredService<IDb>();
         async Task<string> Value(string key) => (string?)await db.ReadAsync(c => c.ScalarAsync(null, "SELECT data_value FROM user_data WHERE data_key = @k", ("@k", key))) ?? "";

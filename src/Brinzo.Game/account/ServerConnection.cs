@@ -110,7 +110,7 @@ public sealed class ServerConnection
             var address = t.Result;
             BackendServices.Install(_device, address);
             // The same server carries the realtime rooms and the chat.
-            PlayFabManager.Create(_device).EnableOnline(address);
+            PlayFabManager.Create(_device).Realtime.EnableOnline(address);
             Address = address;
             State = Phase.Connected;
             _device.Log.Info("Connected to the game server at " + address);

@@ -50,10 +50,10 @@ public sealed class MyPlayerData
     {
         data = map;
         if (!myData) return;
-        var gm = GameManager.Instance();
-        if (map.TryGetValue(AvatarIndexKey, out var av) && av == "fb") gm.avatarMy = gm.facebookAvatar;
-        else gm.avatarMy = AvatarArt.Avatar(ParseIntOr(map.GetValueOrDefault(AvatarIndexKey), 0, AvatarArt.Count));
-        gm.nameMy = GetPlayerName();
+        var player = LocalPlayer.Instance();
+        if (map.TryGetValue(AvatarIndexKey, out var av) && av == "fb") player.avatarMy = player.facebookAvatar;
+        else player.avatarMy = AvatarArt.Avatar(ParseIntOr(map.GetValueOrDefault(AvatarIndexKey), 0, AvatarArt.Count));
+        player.nameMy = GetPlayerName();
         Device.CurrentOrNull?.Log.Info("MY DATA LOADED");
     }
 
@@ -114,7 +114,7 @@ public sealed class MyPlayerData
             device?.Log.Info("Practice record changed on this device only: " + string.Join(", ", values.Keys));
             return;
         }
-        var backend = device == null ? null : GameManager.Instance().userDataBackend;
+        var backend = device == null ? null : LocalPlayer.Instance().userDataBackend;
         if (backend == null)
         {
             // Offline play keeps the record on this device; that is no failure.

@@ -57,5 +57,5 @@ public sealed class PlayerObject
     }
 
     /// <summary>Requests a human participant's record; data stays null until it arrives.</summary>
-    public void getPlayerDataRequest(string playerId) => GameManager.Instance().playerRecordLoader?.Invoke(this, playerId);
+    public void getPlayerDataRequest(string playerId) => LocalPlayer.Instance().playerRecordLoader?.Invoke(this, playerId);
 }

@@ -52,10 +52,11 @@ public sealed class GameDiceController : Component
         _started = true;
         controller ??= LudoController?.GetComponent<LudoGameController>();
         if (button != null) button.Interactable = false;
-        var gm = GameManager.Instance();
-        try { EquippedDice = gm.myPlayerData.GetEquippedDice(); }
+        var localPlayer = LocalPlayer.Instance();
+        var assembling = RoomAssembly.Instance();
+        try { EquippedDice = localPlayer.myPlayerData.GetEquippedDice(); }
         catch (FormatException) { EquippedDice = 0; }
-        OpponentEquippedDice = index >= 0 && index < gm.opponentsDices.Count ? gm.opponentsDices[index] : 0;
+        OpponentEquippedDice = index >= 0 && index < assembling.opponentsDices.Count ? assembling.opponentsDices[index] : 0;
         Log.Info("Opponent dice: " + OpponentEquippedDice);
         if (isMyDice) Log.Info("My dice: " + EquippedDice);
         EquippedDice = ClampSkin(EquippedDice);
@@ -121,8 +122,8 @@ public sealed class GameDiceController : Component
     public void EnableShot()
     {
         FirstRun();
-        var gm = GameManager.Instance();
-        if (gm.currentPlayer?.isBot == true)
+        var match = MatchInPlay.Instance();
+        if (match.currentPlayer?.isBot == true)
         {
             controller?.BotTurn(false);
             DisableDiceShadow();
@@ -219,7 +220,7 @@ public sealed class GameDiceController : Component
         var lc = controller;
         lc?.gUIController?.restartTimer();
         if (lc == null) return;
-        if (isMyDice || GameManager.Instance().currentPlayer?.isBot == true) lc.HighlightPawnsToMove(0, steps);
+        if (isMyDice || MatchInPlay.Instance().currentPlayer?.isBot == true) lc.HighlightPawnsToMove(0, steps);
         else lc.ApplyPendingLift(); // a remote player's throw: his move, if any, follows as an event
     }
 }

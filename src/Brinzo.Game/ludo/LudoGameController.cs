@@ -43,9 +43,9 @@ public sealed class LudoGameController : Component, IMiniGame
 
     /// <summary>The bots' walk of the room's script: the same walk the server's referee and its
     /// replay of a match against bots take. Null with no script (the bots then throw at random).</summary>
-    private BotScriptWalk? Walk(GameManager gm)
+    private BotScriptWalk? Walk(RoomAssembly assembling)
     {
-        var values = gm.botDiceValues;
+        var values = assembling.botDiceValues;
         if (values.Count == 0)
         {
             if (_walk != null) { _counter = _walk.Counter; _walk = null; _walkOf = null; }
@@ -70,7 +70,7 @@ public sealed class LudoGameController : Component, IMiniGame
 
     protected override void Awake()
     {
-        GameManager.Instance().miniGame = this;
+        MatchInPlay.Instance().miniGame = this;
         gUIController ??= GameGui?.GetComponent<ILudoMatchHost>();
     }
 
@@ -86,8 +86,8 @@ public sealed class LudoGameController : Component, IMiniGame
 
     protected override void OnDestroy()
     {
-        var gm = GameManager.Instance();
-        if (ReferenceEquals(gm.miniGame, this)) gm.miniGame = null;
+        var match = MatchInPlay.Instance();
+        if (ReferenceEquals(match.miniGame, this)) match.miniGame = null;
     }
 
     public Node?[] SeatPawns(int seat) => seat switch { 0 => Pawns1, 1 => Pawns2, 2 => Pawns3, _ => Pawns4 };
@@ -107,8 +107,9 @@ public sealed class LudoGameController : Component, IMiniGame
     /// </summary>
     public LudoBoard? EnsureBoard()
     {
-        var gm = GameManager.Instance();
-        var players = gm.playerObjects;
+        var match = MatchInPlay.Instance();
+        var choice = MatchChoice.Instance();
+        var players = match.playerObjects;
         if (players == null || players.Count == 0) return null;
         if (Board != null && ReferenceEquals(_boundTo, players) && Board.Players == players.Count) return Board;
         gUIController ??= GameGui?.GetComponent<ILudoMatchHost>();
@@ -129,7 +130,7 @@ public sealed class LudoGameController : Component, IMiniGame
         var seats = deviceSeat.Select(s => (s - deviceSeat[0] + 4) % 4).ToArray();
         if (!seats.SequenceEqual(LudoBoard.DefaultSeats(n)))
             Log.Warning("Seats do not follow the participant order: other devices' boards will differ from this one");
-        var b = new LudoBoard(gm.mode, n, seats, gm.needToKillOpponentToEnterHome);
+        var b = new LudoBoard(choice.mode, n, seats, match.needToKillOpponentToEnterHome);
         _byId = new LudoPawnController?[b.PawnCount];
         for (int p = 0; p < n; p++)
         {
@@ -145,7 +146,7 @@ public sealed class LudoGameController : Component, IMiniGame
                 _byId[id] = pc;
             }
         }
-        int onTurn = gm.currentPlayer == null ? 0 : Math.Max(0, players.IndexOf(gm.currentPlayer));
+        int onTurn = match.currentPlayer == null ? 0 : Math.Max(0, players.IndexOf(match.currentPlayer));
         Engine = new TurnEngine(b, onTurn);
         _boundTo = players;
         return b;
@@ -159,7 +160,7 @@ public sealed class LudoGameController : Component, IMiniGame
 
     internal void OnThrowStarted(Node die, int value)
     {
-        var players = GameManager.Instance().playerObjects;
+        var players = MatchInPlay.Instance().playerObjects;
         int p = players?.FindIndex(x => x.dice == die) ?? -1;
         if (p >= 0) ThrowStarted?.Invoke(p, value);
     }
@@ -171,7 +172,7 @@ public sealed class LudoGameController : Component, IMiniGame
     }
 
     /// <summary>The die of the participant on turn.</summary>
-    public GameDiceController? CurrentDice() => GameManager.Instance().currentPlayer?.dice?.GetComponent<GameDiceController>();
+    public GameDiceController? CurrentDice() => MatchInPlay.Instance().currentPlayer?.dice?.GetComponent<GameDiceController>();
 
     // ---- IMiniGame -------------------------------------------------------------------------------------
 
@@ -179,14 +180,14 @@ public sealed class LudoGameController : Component, IMiniGame
     {
         SixStepsCount = 0;
         BeginTurnOfCurrent();
-        GameManager.Instance().diceShot = false;
+        MatchInPlay.Instance().diceShot = false;
         Dice(0)?.EnableShot();
     }
 
     public void setOpponentTurn()
     {
         SixStepsCount = 0;
-        GameManager.Instance().diceShot = false;
+        MatchInPlay.Instance().diceShot = false;
         Dice(0)?.DisableShot();
         Unhighlight();
     }
@@ -197,27 +198,27 @@ public sealed class LudoGameController : Component, IMiniGame
     public void BotTurn(bool first)
     {
         if (first) { SixStepsCount = 0; BeginTurnOfCurrent(); }
-        var gm = GameManager.Instance();
-        int n = gm.botDelays.Count;
-        float delay = n > 0 ? gm.botDelays[(botCounter + 1) % n] : 2f;
+        var assembling = RoomAssembly.Instance();
+        int n = assembling.botDelays.Count;
+        float delay = n > 0 ? assembling.botDelays[(botCounter + 1) % n] : 2f;
         if (n == 0) Log.Warning("No bot script: the bot waits 2 seconds");
         Invoke("RollDiceWithDelay", delay, RollDiceWithDelay);
         // The walk steps on before the throw, which RollDiceWithDelay reads after the delay.
-        if (Walk(gm) is { } walk) walk.NextThrow(); else _counter++;
+        if (Walk(assembling) is { } walk) walk.NextThrow(); else _counter++;
     }
 
     public void RollDiceWithDelay()
     {
-        var gm = GameManager.Instance();
-        int n = gm.botDiceValues.Count;
-        int value = n > 0 ? gm.botDiceValues[(botCounter + 1) % n] : Device.Random.Range(1, 7);
+        var assembling = RoomAssembly.Instance();
+        int n = assembling.botDiceValues.Count;
+        int value = n > 0 ? assembling.botDiceValues[(botCounter + 1) % n] : Device.Random.Range(1, 7);
         CurrentDice()?.RollDiceBot(value);
     }
 
     private int CurrentIndex()
     {
-        var gm = GameManager.Instance();
-        return gm.currentPlayer == null || gm.playerObjects == null ? -1 : gm.playerObjects.IndexOf(gm.currentPlayer);
+        var match = MatchInPlay.Instance();
+        return match.currentPlayer == null || match.playerObjects == null ? -1 : match.playerObjects.IndexOf(match.currentPlayer);
     }
 
     private void BeginTurnOfCurrent()
@@ -259,11 +260,11 @@ public sealed class LudoGameController : Component, IMiniGame
 
     public void HighlightPawnsToMove(int player, int steps)
     {
-        var gm = GameManager.Instance();
+        var match = MatchInPlay.Instance();
         botPawns = new List<LudoPawnController>();
         gUIController?.restartTimer();
         this.steps = steps;
-        var cur = gm.currentPlayer;
+        var cur = match.currentPlayer;
         var b = EnsureBoard();
         if (cur == null || b == null) return;
         bool bot = cur.isBot;
@@ -352,8 +353,9 @@ public sealed class LudoGameController : Component, IMiniGame
     /// playing it himself; null otherwise.</summary>
     private Match.IssuedMatch? LocalChoices(int participant)
     {
-        var gm = GameManager.Instance();
-        if (!gm.offlineMode || participant != gm.myPlayerIndex || gm.playerObjects is not { } players
+        var choice = MatchChoice.Instance();
+        var match = MatchInPlay.Instance();
+        if (!choice.offlineMode || participant != match.myPlayerIndex || match.playerObjects is not { } players
             || participant >= players.Count || players[participant].isBot) return null;
         var issued = Match.IssuedMatch.Of(Device);
         return issued.Active ? issued : null;
@@ -362,8 +364,8 @@ public sealed class LudoGameController : Component, IMiniGame
     /// <summary>The local player's next throw: from the seed of a match the server issued, else fair.</summary>
     public int LocalThrow()
     {
-        var gm = GameManager.Instance();
-        return LocalChoices(gm.myPlayerIndex) is { } issued ? issued.NextThrow : Device.Random.Range(1, 7);
+        var match = MatchInPlay.Instance();
+        return LocalChoices(match.myPlayerIndex) is { } issued ? issued.NextThrow : Device.Random.Range(1, 7);
     }
 
     /// <summary>A move has started on the engine.</summary>
@@ -385,9 +387,9 @@ public sealed class LudoGameController : Component, IMiniGame
     {
         if (!_liftPending) return;
         _liftPending = false;
-        var gm = GameManager.Instance();
-        if (gm.playerObjects == null) return;
-        foreach (var po in gm.playerObjects) po.homeLockObjects?.SetActive(false);
+        var match = MatchInPlay.Instance();
+        if (match.playerObjects == null) return;
+        foreach (var po in match.playerObjects) po.homeLockObjects?.SetActive(false);
     }
 
     public void Unhighlight()
@@ -399,10 +401,10 @@ public sealed class LudoGameController : Component, IMiniGame
     {
         if (delay)
         {
-            var gm = GameManager.Instance();
-            int n = gm.botDelays.Count;
-            yield return new WaitForSeconds(n > 0 ? gm.botDelays[(botCounter + 1) % n] : 2f);
-            if (Walk(gm) is { } walk) walk.FreeChoice(); else _counter++;
+            var assembling = RoomAssembly.Instance();
+            int n = assembling.botDelays.Count;
+            yield return new WaitForSeconds(n > 0 ? assembling.botDelays[(botCounter + 1) % n] : 2f);
+            if (Walk(assembling) is { } walk) walk.FreeChoice(); else _counter++;
         }
         pawn.MakeMovePC();
     }
@@ -424,11 +426,12 @@ public sealed class LudoGameController : Component, IMiniGame
         StopAllCoroutines();
         _liftPending = false;
         _throwTaken = false;
-        var gm = GameManager.Instance();
-        if (gm.botDiceValues.Count > 0) { _walk = new BotScriptWalk(gm.botDiceValues, botWalk); _walkOf = gm.botDiceValues; }
+        var assembling = RoomAssembly.Instance();
+        var match = MatchInPlay.Instance();
+        if (assembling.botDiceValues.Count > 0) { _walk = new BotScriptWalk(assembling.botDiceValues, botWalk); _walkOf = assembling.botDiceValues; }
         else _counter = botWalk;
         foreach (var pc in AllPawns()) if (pc.boardId >= 0) pc.ShowWhereBoardSays();
-        var players = gm.playerObjects;
+        var players = match.playerObjects;
         for (int p = 0; players != null && p < players.Count && p < b.Players; p++)
         {
             var die = players[p].dice?.GetComponent<GameDiceController>();
@@ -461,7 +464,7 @@ public sealed class LudoGameController : Component, IMiniGame
     public void ApplyBoardEvent(MatchMessage m)
     {
         Log.Info("Received event Ludo: " + m.Code);
-        var players = GameManager.Instance().playerObjects;
+        var players = MatchInPlay.Instance().playerObjects;
         if (players == null) return;
         switch (m)
         {

@@ -81,7 +81,7 @@ public sealed class LudoPawnController : Component
             button.Interactable = false;
             button.onClick.AddListener(MakeMove);
         }
-        canMakeJoint = GameManager.Instance().mode == MyGameMode.Master;
+        canMakeJoint = MatchChoice.Instance().mode == MyGameMode.Master;
     }
 
     internal void FindController()
@@ -112,7 +112,7 @@ public sealed class LudoPawnController : Component
 
     public void Highlight(bool active)
     {
-        bool bot = GameManager.Instance().currentPlayer?.isBot == true;
+        bool bot = MatchInPlay.Instance().currentPlayer?.isBot == true;
         bool on = active && !bot;
         if (button != null) button.Interactable = on;
         highlight?.SetActive(on);
@@ -131,7 +131,7 @@ public sealed class LudoPawnController : Component
         int throwValue = lc.steps;
         if (host != null) { var e = new PawnMoved(index, host.GetCurrentPlayerIndex(), throwValue); host.RaiseEvent(e.Code, e.Content); }
         if (pawnInJoint != null) lc.steps /= 2;
-        GameManager.Instance().diceShot = true;
+        MatchInPlay.Instance().diceShot = true;
         myTurn = true;
         host?.PauseTimers();
         lc.Unhighlight();
@@ -339,7 +339,7 @@ public sealed class LudoPawnController : Component
         _move = null;
         var lc = ludoController;
         if (r == null || lc == null) return;
-        var gm = GameManager.Instance();
+        var match = MatchInPlay.Instance();
         var host = lc.gUIController;
         var square = SquareAt(currentPosition);
         if (r.Movers.Count == 2) Log.Info("Main in joint");
@@ -356,7 +356,7 @@ public sealed class LudoPawnController : Component
         lc.nextShotPossible = _outcome == MoveOutcome.AnotherThrow;
         if (r.Captured.Count > 0)
         {
-            if (gm.playerObjects is { } players && playerIndex < players.Count)
+            if (match.playerObjects is { } players && playerIndex < players.Count)
                 players[playerIndex].homeLockObjects?.SetActive(false);
             foreach (var c in r.Captured) lc.PawnById(c)?.FlyToYard();
         }
@@ -374,7 +374,7 @@ public sealed class LudoPawnController : Component
                 }
         }
 
-        bool currentIsBot = gm.currentPlayer?.isBot == true;
+        bool currentIsBot = match.currentPlayer?.isBot == true;
         if (r.ArrivedHome > 0)
         {
             Device.Audio.Play(inHomeSound);
@@ -386,7 +386,7 @@ public sealed class LudoPawnController : Component
             }
         }
 
-        bool mine = (_moveWasMine && gm.diceShot) || currentIsBot;
+        bool mine = (_moveWasMine && match.diceShot) || currentIsBot;
         if (mine && lc.nextShotPossible)
         {
             lc.CurrentDice()?.EnableShot();
@@ -422,7 +422,7 @@ public sealed class LudoPawnController : Component
     {
         if (n < 1) return;
         n = Math.Min(n, square.pawns.Count);
-        int mine = GameManager.Instance().myPlayerIndex;
+        int mine = MatchInPlay.Instance().myPlayerIndex;
         var order = new List<LudoPawnController>(n);
         for (int i = 0; i < n; i++)
         {

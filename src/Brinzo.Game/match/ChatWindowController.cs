@@ -40,7 +40,7 @@ public sealed class ChatWindowController : Component
     {
         var c = StaticGameVariablesController.Instance();
         emojiSprites = c.emoji; emojiPerPack = c.emojiPerPack; packsCount = c.packsCount;
-        var data = GameManager.Instance().myPlayerData.data;
+        var data = LocalPlayer.Instance().myPlayerData.data;
         string? emojiList = data != null && data.TryGetValue(MyPlayerData.EmojiKey, out var e) ? e : null;
         string? chatList = data != null && data.TryGetValue(MyPlayerData.ChatsKey, out var ch) ? ch : null;
 

@@ -31,7 +31,7 @@ public sealed partial class GameGUIController
     public int RefusedEvents { get; private set; }
     public int HeldEvents => _held.Count;
 
-    private LudoGameController? Board => gm.miniGame as LudoGameController;
+    private LudoGameController? Board => MatchInPlay.Instance().miniGame as LudoGameController;
 
     private SenderInfo InfoOf(int actor)
     {
@@ -93,8 +93,8 @@ public sealed partial class GameGUIController
 
     private bool BoardBusy()
     {
-        var g = gm;
-        if (g.currentPlayer?.dice?.GetComponent<GameDiceController>()?.diceAnim is { ActiveSelf: true }) return true;
+        var match = MatchInPlay.Instance();
+        if (match.currentPlayer?.dice?.GetComponent<GameDiceController>()?.diceAnim is { ActiveSelf: true }) return true;
         foreach (var p in playerObjects)
             foreach (var pawn in p.pawns)
                 if (pawn?.GetComponent<LudoPawnController>() is { Moving: true }) return true;
@@ -218,7 +218,7 @@ public sealed partial class GameGUIController
         {
             // A turn the rules ended: its turn end is still due, from this device or its player's.
             currentPlayerIndex = pos.Closing;
-            gm.currentPlayer = playerObjects[currentPlayerIndex];
+            MatchInPlay.Instance().currentPlayer = playerObjects[currentPlayerIndex];
             if (pos.Closing == myIndex) SendFinishTurn();
             else StartTimer();
             return;
@@ -269,7 +269,7 @@ public sealed partial class GameGUIController
     /// offline the room hears it.</summary>
     public void SendChat(MatchMessage m)
     {
-        if (!gm.offlineMode && _client != null) _client.RaiseEvent(m);
+        if (!MatchChoice.Instance().offlineMode && _client != null) _client.RaiseEvent(m);
         if (myIndex < 0 || myIndex >= playerObjects.Count) return;
         var me = playerObjects[myIndex];
         switch (m)

@@ -96,7 +96,6 @@ public sealed partial class GameGUIController : Component, ILudoMatchHost
         _onLeft = OnPlayerLeftRoom;
     }
 
-    private GameManager gm => GameManager.Instance();
 
     protected override void Awake()
     {
@@ -118,8 +117,11 @@ public sealed partial class GameGUIController : Component, ILudoMatchHost
 
     private void SetUp()
     {
-        var g = gm;
-        requiredToStart = g.type == MyGameType.Private ? 2 : g.requiredPlayers;
+        var choice = MatchChoice.Instance();
+        var assembling = RoomAssembly.Instance();
+        var localPlayer = LocalPlayer.Instance();
+        var match = MatchInPlay.Instance();
+        requiredToStart = choice.type == MyGameType.Private ? 2 : choice.requiredPlayers;
         _client!.RaiseEvent(new Ready());
 
         colorRotation = Device.Random.Range(0, 4);
@@ -127,28 +129,28 @@ public sealed partial class GameGUIController : Component, ILudoMatchHost
 
         // A match against bots the server issued was charged when it was issued, and the
         // server pays it from its replay: no coin write of its own.
-        issuedMatch = g.offlineMode && IssuedMatch.Of(Device).Active ? IssuedMatch.Of(Device) : null;
-        practiceMatch = IsPracticeMatch(g) && issuedMatch == null;
+        issuedMatch = choice.offlineMode && IssuedMatch.Of(Device).Active ? IssuedMatch.Of(Device) : null;
+        practiceMatch = IsPracticeMatch(choice, assembling) && issuedMatch == null;
         if (!practiceMatch && issuedMatch == null) ChargeEntryFee();
 
         currentPlayerIndex = 0;
         myId = MatchIdentity.LocalPlayerId();
         Log.Info("My id: " + myId);
 
-        g.opponentsAvatars.Insert(0, g.avatarMy);
-        g.opponentsNames.Insert(0, g.nameMy ?? "");
-        avatars = g.opponentsAvatars;
-        names = g.opponentsNames;
-        var me = new PlayerObject(g.nameMy ?? "", myId, g.avatarMy);
+        assembling.opponentsAvatars.Insert(0, localPlayer.avatarMy);
+        assembling.opponentsNames.Insert(0, localPlayer.nameMy ?? "");
+        avatars = assembling.opponentsAvatars;
+        names = assembling.opponentsNames;
+        var me = new PlayerObject(localPlayer.nameMy ?? "", myId, localPlayer.avatarMy);
         // The simulation plays the local seat like a bot; he keeps his own id and record.
         if (autoplay) me.isBot = true;
-        me.data = g.myPlayerData;
+        me.data = localPlayer.myPlayerData;
         playerObjects = new List<PlayerObject> { me };
-        for (int slot = 0; slot < g.opponentsIDs.Count; slot++)
+        for (int slot = 0; slot < assembling.opponentsIDs.Count; slot++)
         {
-            var id = g.opponentsIDs[slot];
+            var id = assembling.opponentsIDs[slot];
             if (string.IsNullOrEmpty(id)) continue;
-            var p = new PlayerObject(Slot(g.opponentsNames, slot + 1) ?? "", id, Slot(g.opponentsAvatars, slot + 1));
+            var p = new PlayerObject(Slot(assembling.opponentsNames, slot + 1) ?? "", id, Slot(assembling.opponentsAvatars, slot + 1));
             playerObjects.Add(p);
             Log.Info("Player id: " + id);
         }
@@ -172,7 +174,7 @@ public sealed partial class GameGUIController : Component, ILudoMatchHost
             ActivePlayers = new[] { Players[0], Players[1] };
         }
         myIndex = Math.Max(0, playerObjects.FindIndex(p => p.id == myId));
-        g.myPlayerIndex = myIndex;
+        match.myPlayerIndex = myIndex;
         if (n != 2)
         {
             // Panels in the order the seats are filled; with three the free seat is the one nobody gets.
@@ -193,8 +195,8 @@ public sealed partial class GameGUIController : Component, ILudoMatchHost
             p.dice = PlayersDices[s];
             if (b != myIndex && p.dice?.GetComponent<GameDiceController>() is { } die)
             {
-                int slot = g.opponentsIDs.IndexOf(p.id);
-                die.SetOpponentSkin(slot >= 0 && slot < g.opponentsDices.Count ? g.opponentsDices[slot] : 0);
+                int slot = assembling.opponentsIDs.IndexOf(p.id);
+                die.SetOpponentSkin(slot >= 0 && slot < assembling.opponentsDices.Count ? assembling.opponentsDices[slot] : 0);
             }
             var pawns = PlayersPawns[s].objectsArray;
             for (int k = 0; k < p.pawns.Length && k < pawns.Length; k++)
@@ -219,19 +221,19 @@ public sealed partial class GameGUIController : Component, ILudoMatchHost
 
         // Offline there is no room property to take the first player from: a value left by an
         // earlier, larger room could name nobody.
-        if (g.firstPlayerInGame < 0 || g.firstPlayerInGame >= n) g.firstPlayerInGame = Device.Random.Range(0, n);
-        currentPlayerIndex = g.firstPlayerInGame;
-        g.currentPlayer = playerObjects[currentPlayerIndex];
-        g.playerObjects = playerObjects;
+        if (assembling.firstPlayerInGame < 0 || assembling.firstPlayerInGame >= n) assembling.firstPlayerInGame = Device.Random.Range(0, n);
+        currentPlayerIndex = assembling.firstPlayerInGame;
+        match.currentPlayer = playerObjects[currentPlayerIndex];
+        match.playerObjects = playerObjects;
 
-        (firstPlacePrize, secondPlacePrize) = practiceMatch ? (0, 0) : MatchRules.Prizes(n, g.payoutCoins);
+        (firstPlacePrize, secondPlacePrize) = practiceMatch ? (0, 0) : MatchRules.Prizes(n, choice.payoutCoins);
         ShowPrizeBadges();
 
-        bool lockHome = g.mode is MyGameMode.Quick or MyGameMode.Master;
+        bool lockHome = choice.mode is MyGameMode.Quick or MyGameMode.Master;
         foreach (var p in playerObjects) p.homeLockObjects?.SetActive(lockHome);
-        g.needToKillOpponentToEnterHome = lockHome;
+        match.needToKillOpponentToEnterHome = lockHome;
 
-        g.readyPlayersCount += playerObjects.Count(p => p.isBot && p.id != myId);
+        assembling.readyPlayersCount += playerObjects.Count(p => p.isBot && p.id != myId);
 
         var inRoom = _client!.PlayerNamesInRoom;
         for (int f = 0; f < n; f++)
@@ -242,8 +244,8 @@ public sealed partial class GameGUIController : Component, ILudoMatchHost
             if (p.isBot || p.id == myId) continue;
             if (!inRoom.Contains(p.id))
             {
-                g.readyPlayersCount += 1;
-                Log.Info("Ready players: " + g.readyPlayersCount);
+                assembling.readyPlayersCount += 1;
+                Log.Info("Ready players: " + assembling.readyPlayersCount);
                 setPlayerDisconnected(f);
             }
         }
@@ -284,17 +286,18 @@ public sealed partial class GameGUIController : Component, ILudoMatchHost
 
     /// <summary>A match against bots on this device alone: a random room that bots filled is
     /// refereed by the server like any other and plays for its stake.</summary>
-    public static bool IsPracticeMatch(GameManager g) => g.offlineMode && g.opponentsIDs.Any(BotSeats.IsBotId);
+    public static bool IsPracticeMatch(MatchChoice choice, RoomAssembly room) => choice.offlineMode && room.opponentsIDs.Any(BotSeats.IsBotId);
 
     private void ChargeEntryFee()
     {
-        var g = gm;
-        var data = g.myPlayerData;
+        var localPlayer = LocalPlayer.Instance();
+        var choice = MatchChoice.Instance();
+        var data = localPlayer.myPlayerData;
         long coins = data.GetNumberOrZero(MyPlayerData.CoinsKey);
         long played = data.GetNumberOrZero(MyPlayerData.GamesPlayedKey);
         data.UpdateUserData(new Dictionary<string, string>
         {
-            [MyPlayerData.CoinsKey] = (coins - g.payoutCoins).ToString(CultureInfo.InvariantCulture),
+            [MyPlayerData.CoinsKey] = (coins - choice.payoutCoins).ToString(CultureInfo.InvariantCulture),
             [MyPlayerData.GamesPlayedKey] = (played + 1).ToString(CultureInfo.InvariantCulture),
         });
     }
@@ -316,9 +319,9 @@ public sealed partial class GameGUIController : Component, ILudoMatchHost
     {
         while (true)
         {
-            Log.Info("Waiting for players " + gm.readyPlayersCount + " - " + requiredToStart);
+            Log.Info("Waiting for players " + RoomAssembly.Instance().readyPlayersCount + " - " + requiredToStart);
             yield return new WaitForSeconds(0.1f);
-            if (gm.readyPlayersCount >= requiredToStart) break;
+            if (RoomAssembly.Instance().readyPlayersCount >= requiredToStart) break;
         }
         AllPlayersReady = true;
         preparingOverlay?.SetActive(false);
@@ -338,7 +341,7 @@ public sealed partial class GameGUIController : Component, ILudoMatchHost
         foreach (var p in playerObjects) Dice(p)?.EnableDiceShadow();
         var cur = playerObjects[currentPlayerIndex];
         Dice(cur)?.DisableDiceShadow();
-        gm.currentPlayer = cur;
+        MatchInPlay.Instance().currentPlayer = cur;
         if (cur.id == myId && !cur.isBot) SetMyTurn();
         else if (cur.isBot) BotTurn();
         else SetOpponentTurn();
@@ -349,7 +352,7 @@ public sealed partial class GameGUIController : Component, ILudoMatchHost
     public void SetMyTurn()
     {
         Log.Info("Your turn");
-        gm.miniGame?.setMyTurn();
+        MatchInPlay.Instance().miniGame?.setMyTurn();
         StartTimer();
     }
 
@@ -366,7 +369,7 @@ public sealed partial class GameGUIController : Component, ILudoMatchHost
         oppoTurnSource?.Play();
         Log.Info("Bot Turn");
         StartTimer();
-        gm.miniGame?.BotTurn(true);
+        MatchInPlay.Instance().miniGame?.BotTurn(true);
     }
 
     public void setCurrentPlayerIndex(int current)
@@ -377,7 +380,7 @@ public sealed partial class GameGUIController : Component, ILudoMatchHost
         for (int k = current + 1, tries = 0; tries < n; k++, tries++)
         {
             currentPlayerIndex = k % n;
-            gm.currentPlayer = playerObjects[currentPlayerIndex];
+            MatchInPlay.Instance().currentPlayer = playerObjects[currentPlayerIndex];
             if (IsActive(currentPlayerIndex)) return;
         }
     }
@@ -394,18 +397,18 @@ public sealed partial class GameGUIController : Component, ILudoMatchHost
     public void SendFinishTurn()
     {
         if (FinishWindowActive || ActivePlayersInRoom < 2) return;
-        if (gm.currentPlayer is { isBot: true })
+        if (MatchInPlay.Instance().currentPlayer is { isBot: true })
         {
             BotDelay();
             return;
         }
-        (gm.miniGame as LudoGameController)?.NoteLocalTurnEnded(myIndex);
+        (MatchInPlay.Instance().miniGame as LudoGameController)?.NoteLocalTurnEnded(myIndex);
         _client!.RaiseEvent(new TurnEnded(myIndex));
         Log.Info("PLAYER BEFORE: " + currentPlayerIndex);
         setCurrentPlayerIndex(myIndex);
         Log.Info("PLAYER AFTER: " + currentPlayerIndex + " isbot: " + playerObjects[currentPlayerIndex].isBot);
         SetTurn();
-        gm.miniGame?.setOpponentTurn();
+        MatchInPlay.Instance().miniGame?.setOpponentTurn();
     }
 
     public void BotDelay()
@@ -500,7 +503,7 @@ public sealed partial class GameGUIController : Component, ILudoMatchHost
     /// <summary>The participant on turn has brought home the pawns his mode needs.</summary>
     public void FinishedGame()
     {
-        var cur = gm.currentPlayer;
+        var cur = MatchInPlay.Instance().currentPlayer;
         if (cur == null) return;
         SetFinishGame(cur.id, cur.id == myId);
     }
@@ -539,7 +542,7 @@ public sealed partial class GameGUIController : Component, ILudoMatchHost
             }
             Payout(place);
         }
-        else if (gm.currentPlayer is { isBot: true } && gm.currentPlayer == p)
+        else if (MatchInPlay.Instance().currentPlayer is { isBot: true } && MatchInPlay.Instance().currentPlayer == p)
         {
             SendFinishTurn();
         }
@@ -549,8 +552,9 @@ public sealed partial class GameGUIController : Component, ILudoMatchHost
 
     private void Payout(int place)
     {
-        var g = gm;
-        var data = g.myPlayerData;
+        var localPlayer = LocalPlayer.Instance();
+        var choice = MatchChoice.Instance();
+        var data = localPlayer.myPlayerData;
         long coins = data.GetNumberOrZero(MyPlayerData.CoinsKey);
         long earnings = data.GetNumberOrZero(MyPlayerData.TotalEarningsKey);
         string S(long v) => v.ToString(CultureInfo.InvariantCulture);
@@ -561,7 +565,7 @@ public sealed partial class GameGUIController : Component, ILudoMatchHost
             var choices = issued.Choices.ToList();
             var manager = Account.PlayFabManager.Instance;
             if (manager == null) { Log.Warning("No server to confirm the match"); return; }
-            manager.FinishOfflineMatch(matchId, choices, r =>
+            manager.IssuedMatches.FinishOfflineMatch(matchId, choices, r =>
             {
                 issuedResult = r;
                 ShowSettlement();
@@ -581,10 +585,10 @@ public sealed partial class GameGUIController : Component, ILudoMatchHost
                 [MyPlayerData.CoinsKey] = S(coins + firstPlacePrize),
                 [MyPlayerData.TotalEarningsKey] = S(earnings + firstPlacePrize),
             };
-            if (g.type == MyGameType.TwoPlayer) update[MyPlayerData.TwoPlayerWinsKey] = S(data.GetNumberOrZero(MyPlayerData.TwoPlayerWinsKey) + 1);
-            else if (g.type == MyGameType.FourPlayer) update[MyPlayerData.FourPlayerWinsKey] = S(data.GetNumberOrZero(MyPlayerData.FourPlayerWinsKey) + 1);
+            if (choice.type == MyGameType.TwoPlayer) update[MyPlayerData.TwoPlayerWinsKey] = S(data.GetNumberOrZero(MyPlayerData.TwoPlayerWinsKey) + 1);
+            else if (choice.type == MyGameType.FourPlayer) update[MyPlayerData.FourPlayerWinsKey] = S(data.GetNumberOrZero(MyPlayerData.FourPlayerWinsKey) + 1);
             data.UpdateUserData(update);
-            Account.PlayFabManager.Instance?.ReportFirstPlace();
+            Account.PlayFabManager.Instance?.Statistics.ReportFirstPlace();
         }
         else if (place == 2)
         {
@@ -620,7 +624,7 @@ public sealed partial class GameGUIController : Component, ILudoMatchHost
         {
             if (!iFinished)
             {
-                Log.Info("current players" + gm.currentPlayersCount);
+                Log.Info("current players" + RoomAssembly.Instance().currentPlayersCount);
                 StopAndFinishGame();
             }
             else if (CheckIfOtherPlayerIsBot())
@@ -707,8 +711,8 @@ public sealed partial class GameGUIController : Component, ILudoMatchHost
         Device.LoadScene(GameScenes.MenuScene);
         _client!.BackgroundTimeout = StaticStrings.photonDisconnectTimeoutLong;
         _client.LeaveRoom();
-        gm.roomOwner = false;
-        gm.resetAllData();
+        MatchChoice.Instance().roomOwner = false;
+        GameManager.Instance().resetAllData();
         IssuedMatch.Of(Device).End();
     }
 
@@ -749,7 +753,7 @@ public sealed partial class GameGUIController : Component, ILudoMatchHost
         FriendRequests(target, () =>
         {
             friends.Add(target);
-            _client!.RaiseEvent(new FriendRequest(myId, gm.nameMy ?? "", target));
+            _client!.RaiseEvent(new FriendRequest(myId, LocalPlayer.Instance().nameMy ?? "", target));
             Log.Info(target);
             ShowFriendNotice(FriendRequestSentText);
             Log.Info("Added friend successfully");
@@ -777,7 +781,7 @@ public sealed partial class GameGUIController : Component, ILudoMatchHost
     /// <summary>The local player's backend friends, as the chat service has them registered.</summary>
     private readonly HashSet<string> friends = new();
 
-    public bool IsFriend(string id) => friends.Contains(id) || gm.friendsIDForStatus.Contains(id);
+    public bool IsFriend(string id) => friends.Contains(id) || FriendsState.Instance().friendsIDForStatus.Contains(id);
 
     /// <summary>The backend's add-friend call (id, success, failure with the error's name); none offline.</summary>
     public Action<string, Action, Action<string>>? FriendRequests;

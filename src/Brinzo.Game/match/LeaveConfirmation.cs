@@ -27,7 +27,7 @@ public sealed class LeaveConfirmation : Component
     public bool InPlay => gui is { iFinished: false, FinishWindowActive: false, autoplay: false };
 
     /// <summary>Coins the player gives up by leaving now; a practice match charged none.</summary>
-    public int StakeAtRisk => InPlay && !gui!.practiceMatch ? GameManager.Instance().payoutCoins : 0;
+    public int StakeAtRisk => InPlay && !gui!.practiceMatch ? MatchChoice.Instance().payoutCoins : 0;
 
     public static string Text(int stake) => "You lose your stake of " + stake.ToString("N0", CultureInfo.InvariantCulture) + ".";
 

@@ -35,22 +35,25 @@ public static class OfflineMatch
     {
         if (o.Issue is { } given && !o.Autoplay) { o.BotScript = given.BotScript; o.First = given.FirstPlayer; o.Stake = given.Stake; }
         var gm = GameManager.Instance();
+        var choice = MatchChoice.Instance();
+        var assembling = RoomAssembly.Instance();
+        var match = MatchInPlay.Instance();
         var device = Device.Current;
         gm.resetAllData();
-        gm.offlineMode = true;
-        gm.roomOwner = true;
-        gm.GameScene = GameScenes.GameScene;
-        gm.type = o.Players == 2 ? MyGameType.TwoPlayer : MyGameType.FourPlayer;
-        gm.requiredPlayers = o.Players == 2 ? 2 : 4;
-        gm.mode = o.Mode;
-        gm.payoutCoins = o.Stake;
-        EnsureLocalPlayer(gm);
+        choice.offlineMode = true;
+        choice.roomOwner = true;
+        assembling.GameScene = GameScenes.GameScene;
+        choice.type = o.Players == 2 ? MyGameType.TwoPlayer : MyGameType.FourPlayer;
+        choice.requiredPlayers = o.Players == 2 ? 2 : 4;
+        choice.mode = o.Mode;
+        choice.payoutCoins = o.Stake;
+        EnsureLocalPlayer(LocalPlayer.Instance());
         if (o.BotScript == null || !BotSeats.extractBotMoves(o.BotScript))
-            BotSeats.extractBotMoves(BotSeats.generateBotMoves(device.Random, gm.playerTime));
-        for (int slot = 0; slot <= gm.requiredPlayers - 2; slot++)
-            if (string.IsNullOrEmpty(gm.opponentsIDs[slot])) BotSeats.SeatBot(slot);
-        gm.currentPlayersCount = gm.requiredPlayers;
-        gm.firstPlayerInGame = o.First is { } f && f >= 0 && f < gm.requiredPlayers ? f : device.Random.Range(0, gm.requiredPlayers);
+            BotSeats.extractBotMoves(BotSeats.generateBotMoves(device.Random, match.playerTime));
+        for (int slot = 0; slot <= choice.requiredPlayers - 2; slot++)
+            if (string.IsNullOrEmpty(assembling.opponentsIDs[slot])) BotSeats.SeatBot(slot);
+        assembling.currentPlayersCount = choice.requiredPlayers;
+        assembling.firstPlayerInGame = o.First is { } f && f >= 0 && f < choice.requiredPlayers ? f : device.Random.Range(0, choice.requiredPlayers);
         device.Global<Flags>().Autoplay = o.Autoplay;
         var issued = IssuedMatch.Of(device);
         if (o.Issue is { } issue && !o.Autoplay) issued.Begin(issue);
@@ -62,22 +65,22 @@ public static class OfflineMatch
     {
         Prepare(o);
         PlayAgain.Remember(o);
-        var gm = GameManager.Instance();
-        if (gm.gameSceneStarted) return;
-        gm.gameSceneStarted = true;
-        Device.Current.LoadScene(gm.GameScene);
+        var assembling = RoomAssembly.Instance();
+        if (assembling.gameSceneStarted) return;
+        assembling.gameSceneStarted = true;
+        Device.Current.LoadScene(assembling.GameScene);
     }
 
     /// <summary>Without a record the server confirmed, the local player plays practice matches
     /// on a guest's first record that is never sent: no account gains or loses by them.</summary>
-    public static void EnsureLocalPlayer(GameManager gm)
+    public static void EnsureLocalPlayer(LocalPlayer player)
     {
-        if (gm.myPlayerData.data == null)
+        if (player.myPlayerData.data == null)
         {
             var name = "Guest" + Device.Current.Random.Range(100000, 999999).ToString(CultureInfo.InvariantCulture);
-            gm.myPlayerData = new MyPlayerData(MyPlayerData.GuestDefaults(name), true) { practice = true };
+            player.myPlayerData = new MyPlayerData(MyPlayerData.GuestDefaults(name), true) { practice = true };
         }
-        gm.nameMy ??= gm.myPlayerData.GetPlayerName();
-        gm.avatarMy ??= AvatarArt.Avatar(0);
+        player.nameMy ??= player.myPlayerData.GetPlayerName();
+        player.avatarMy ??= AvatarArt.Avatar(0);
     }
 }

@@ -23,9 +23,9 @@ public static class PlayAgain
     {
         get
         {
-            var gm = GameManager.Instance();
-            if (gm.offlineMode) return Device.Current.Global<Last>().Options != null;
-            return gm.type != MyGameType.Private && PlayFabManager.Instance != null;
+            var choice = MatchChoice.Instance();
+            if (choice.offlineMode) return Device.Current.Global<Last>().Options != null;
+            return choice.type != MyGameType.Private && PlayFabManager.Instance != null;
         }
     }
 
@@ -33,27 +33,29 @@ public static class PlayAgain
     /// player cannot pay the stake of an online search.</summary>
     public static bool Start(GameGUIController gui)
     {
-        var gm = GameManager.Instance();
+        var choice = MatchChoice.Instance();
+        var localPlayer = LocalPlayer.Instance();
+        var shared = SharedComponents.Instance();
         var device = Device.Current;
         // A practice match against bots stakes nothing; an issued one and an online search do.
-        bool staked = !gm.offlineMode || !SelectedTabluButtonClicked.PracticeTables;
-        if (staked && gm.myPlayerData.GetNumberOrZero(MyPlayerData.CoinsKey) < gm.payoutCoins) return false;
-        if (gm.offlineMode)
+        bool staked = !choice.offlineMode || !SelectedTabluButtonClicked.PracticeTables;
+        if (staked && localPlayer.myPlayerData.GetNumberOrZero(MyPlayerData.CoinsKey) < choice.payoutCoins) return false;
+        if (choice.offlineMode)
         {
             var o = device.Global<Last>().Options!;
             gui.LeaveGame(true);
             SelectedTabluButtonClicked.StartAgainstBots(new OfflineMatchOptions { Players = o.Players, Mode = o.Mode, Stake = o.Stake });
             return true;
         }
-        var (mode, type, stake) = (gm.mode, gm.type, gm.payoutCoins);
+        var (mode, type, stake) = (choice.mode, choice.type, choice.payoutCoins);
         void Search(string scene)
         {
             if (scene != GameScenes.MenuScene) return;
             device.Scenes.SceneLoaded -= Search;
             using var _ = device.Enter();
             if (!ConnectionLostController.RequireOnline()) return;
-            gm.mode = mode; gm.type = type; gm.payoutCoins = stake; gm.JoinedByID = false;
-            (gm.controlAvatars as ControlAvatars)?.reset();
+            choice.mode = mode; choice.type = type; choice.payoutCoins = stake; choice.JoinedByID = false;
+            (shared.controlAvatars as ControlAvatars)?.reset();
             PlayFabManager.Instance?.JoinRoomAndStartGame();
         }
         device.Scenes.SceneLoaded += Search;

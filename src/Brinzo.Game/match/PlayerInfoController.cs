@@ -45,12 +45,13 @@ public sealed class PlayerInfoController : Component
     {
         this.index = index;
         window?.SetActive(true);
-        var gm = GameManager.Instance();
+        var localPlayer = LocalPlayer.Instance();
+        var match = MatchInPlay.Instance();
         // The id line names the local player; under someone else's name it would mislead.
         PlayFabId?.Node.SetActive(index == 0);
         if (index == 0)
         {
-            FillData(gm.avatarMy, gm.nameMy ?? "", gm.myPlayerData);
+            FillData(localPlayer.avatarMy, localPlayer.nameMy ?? "", localPlayer.myPlayerData);
             addFriendButton?.SetActive(false);
             alreadyFriendsNote?.SetActive(false);
             editProfileButton?.SetActive(true);
@@ -59,7 +60,7 @@ public sealed class PlayerInfoController : Component
         ShowAddFriend();
         editProfileButton?.SetActive(false);
         Log.Info("Player info " + index);
-        var players = gm.playerObjects;
+        var players = match.playerObjects;
         if (players == null || index < 0 || index >= players.Count) return;
         var p = players[index];
         FillData(p.avatar, p.name, p.data);

@@ -69,7 +69,7 @@ public sealed class UpdatePlayerTimer : Component
     public void updateClock()
     {
         if (timer == null) return;
-        playerTime = GameManager.Instance().playerTime;
+        playerTime = MatchInPlay.Instance().playerTime;
         float fill = timer.FillAmount - Time.DeltaTime / MathF.Max(playerTime, 0.001f);
         if (fill < 0f) fill = 0f;
         timer.FillAmount = fill;

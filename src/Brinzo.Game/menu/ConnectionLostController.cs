@@ -7,7 +7,7 @@ namespace Brinzo.Game.Menu;
 
 /// <summary>
 /// The connection-lost dialog: kept across scene loads, published as
-/// <see cref="GameManager.connectionLost"/>. It opens when a login fails, when the realtime
+/// <see cref="SharedComponents.connectionLost"/>. It opens when a login fails, when the realtime
 /// connection drops, and when an online action is tried without a connection; "Retry" tries the
 /// login and the realtime connection again at once, "Play offline" returns to the first screen
 /// where matches against bots need no server.
@@ -40,12 +40,12 @@ public sealed class ConnectionLostController : Component, IRealtimeCallbacks
     private double _retryStarted;
 
     public static ConnectionLostController? Instance =>
-        Device.CurrentOrNull != null ? GameManager.Instance().connectionLost : null;
+        Device.CurrentOrNull != null ? SharedComponents.Instance().connectionLost : null;
 
     protected override void Awake()
     {
         Device.Scenes.DontDestroyOnLoad(Node);
-        GameManager.Instance().connectionLost = this;
+        SharedComponents.Instance().connectionLost = this;
         retryButton?.onClick.AddListener(Retry);
         offlineButton?.onClick.AddListener(PlayOffline);
         canvas?.SetActive(false);
@@ -57,20 +57,20 @@ public sealed class ConnectionLostController : Component, IRealtimeCallbacks
     {
         // A server on this machine needs no network; one elsewhere cannot be reached without it,
         // so say so now rather than after a login times out.
-        if (Device.Global<PlayFabManager.OnlineAddress>().Server is { IsLoopback: false } && !Device.Host.HasNetwork)
+        if (Device.Global<RealtimeSession.OnlineAddress>().Server is { IsLoopback: false } && !Device.Host.HasNetwork)
             showDialog(NoNetworkText);
     }
 
     protected override void OnDestroy()
     {
         _room?.RemoveCallbackTarget(this);
-        if (Device.TryGlobal<GameManager>(out var gm) && gm!.connectionLost == this) gm.connectionLost = null;
+        if (Device.TryGlobal<GameManager>(out var gm) && gm!.Components.connectionLost == this) gm.Components.connectionLost = null;
     }
 
     protected override void Update()
     {
         // The online services manager is created after the scenes; listen once its connection exists.
-        if (_room == null && PlayFabManager.Instance?.Room is { } room) { _room = room; room.AddCallbackTarget(this); }
+        if (_room == null && PlayFabManager.Instance?.Realtime.Room is { } room) { _room = room; room.AddCallbackTarget(this); }
         if (!_retrying) return;
         if (OnlineReady()) { _retrying = false; ShowReconnecting(false); }
         else if (Time.UnscaledTime - _retryStarted > RetryTimeout) showDialog(Reason);
@@ -102,26 +102,27 @@ public sealed class ConnectionLostController : Component, IRealtimeCallbacks
 
     private static bool OnlineUsable()
     {
-        var gm = GameManager.Instance();
+        var localPlayer = LocalPlayer.Instance();
         var pm = PlayFabManager.Instance;
-        if (pm == null || !gm.logged) return false;
-        return pm.Room == null || pm.Room.Inner.State != ClientState.Disconnected;
+        if (pm == null || !localPlayer.logged) return false;
+        return pm.Realtime.Room == null || pm.Realtime.Room.Inner.State != ClientState.Disconnected;
     }
 
     private static bool OnlineReady()
     {
         var pm = PlayFabManager.Instance;
-        return pm != null && GameManager.Instance().logged && (pm.realtimeReady?.Invoke() ?? true);
+        return pm != null && LocalPlayer.Instance().logged && (pm.realtimeReady?.Invoke() ?? true);
     }
 
     /// <summary>Leaves whatever online room or match was going on; the first screen shows again.</summary>
     private void BackToMenu()
     {
         var gm = GameManager.Instance();
+        var choice = MatchChoice.Instance();
         if (!InOnlineActivity()) return;
-        if (PlayFabManager.Instance?.Room is { InRoom: true } room) room.LeaveRoom();
+        if (PlayFabManager.Instance?.Realtime.Room is { InRoom: true } room) room.LeaveRoom();
         gm.resetAllData();
-        gm.roomOwner = false;
+        choice.roomOwner = false;
         Device.LoadScene(GameScenes.MenuScene);
     }
 
@@ -144,8 +145,8 @@ public sealed class ConnectionLostController : Component, IRealtimeCallbacks
         ShowReconnecting(true);
         Log.Info("Retrying the connection");
         // The server is looked for as at start: a new shared server has a new address.
-        if (ServerConnection.Of(Device) is { } found) found.LookAgain(ok => { if (ok && !Destroyed) PlayFabManager.Instance?.RetryConnection(); });
-        else PlayFabManager.Instance?.RetryConnection();
+        if (ServerConnection.Of(Device) is { } found) found.LookAgain(ok => { if (ok && !Destroyed) PlayFabManager.Instance?.Realtime.RetryConnection(); });
+        else PlayFabManager.Instance?.Realtime.RetryConnection();
     }
 
     public void PlayOffline()
@@ -164,7 +165,7 @@ public sealed class ConnectionLostController : Component, IRealtimeCallbacks
     /// <summary>Removes the dialog (switching account builds a fresh one).</summary>
     public void destroy() => Node.Destroy();
 
-    private static void ShowReconnecting(bool on) => GameManager.Instance().reconnectingWindow?.SetActive(on);
+    private static void ShowReconnecting(bool on) => MenuWidgets.Instance().reconnectingWindow?.SetActive(on);
 
     void IRealtimeCallbacks.OnDisconnected(DisconnectCause cause)
     {
@@ -178,13 +179,14 @@ public sealed class ConnectionLostController : Component, IRealtimeCallbacks
         else if (!IsShown) showDialog(LostText);
     }
 
-    private bool InOfflineMatch() => Device.Scenes.ActiveScene == GameScenes.GameScene && GameManager.Instance().offlineMode;
+    private bool InOfflineMatch() => Device.Scenes.ActiveScene == GameScenes.GameScene && MatchChoice.Instance().offlineMode;
 
     /// <summary>An online match, or the waiting room of one.</summary>
     private bool InOnlineActivity()
     {
-        var gm = GameManager.Instance();
-        if (Device.Scenes.ActiveScene == GameScenes.GameScene) return !gm.offlineMode;
-        return gm.controlAvatars is ControlAvatars { matchPlayersCanvas.ActiveSelf: true };
+        var choice = MatchChoice.Instance();
+        var shared = SharedComponents.Instance();
+        if (Device.Scenes.ActiveScene == GameScenes.GameScene) return !choice.offlineMode;
+        return shared.controlAvatars is ControlAvatars { matchPlayersCanvas.ActiveSelf: true };
     }
 }

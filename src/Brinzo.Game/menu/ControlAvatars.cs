@@ -46,34 +46,34 @@ public sealed class ControlAvatars : Component, IWaitingRoom
     /// <summary>The reason the online services manager gives when the host left a private room.</summary>
     public const string RoomClosedReason = "Room closed";
 
-    private GameManager G => GameManager.Instance();
     private PlayFabManager? Manager => PlayFabManager.Instance;
     protected override bool WantsUpdate => false;
 
-    protected override void Awake() => G.controlAvatars = this;
+    protected override void Awake() => SharedComponents.Instance().controlAvatars = this;
 
     protected override void OnDestroy()
     {
-        if (Device.TryGlobal<GameManager>(out var g) && g!.controlAvatars == this) g.controlAvatars = null;
+        if (Device.TryGlobal<GameManager>(out var g) && g!.Components.controlAvatars == this) g.Components.controlAvatars = null;
     }
 
     public void reset()
     {
-        var g = G;
+        var choice = MatchChoice.Instance();
+        var localPlayer = LocalPlayer.Instance();
         if (startButtonPrivate != null)
         {
             startButtonPrivate.Interactable = false;
-            startButtonPrivate.Node.SetActive(g.type == MyGameType.Private && !g.JoinedByID);
+            startButtonPrivate.Node.SetActive(choice.type == MyGameType.Private && !choice.JoinedByID);
         }
-        bool creator = g.type == MyGameType.Private && !g.JoinedByID;
-        if (Manager?.Room is { } room) room.BackgroundTimeout = StaticStrings.photonDisconnectTimeoutLong;
-        g.requiredPlayers = g.type == MyGameType.TwoPlayer ? 2 : 4;
+        bool creator = choice.type == MyGameType.Private && !choice.JoinedByID;
+        if (Manager?.Realtime.Room is { } room) room.BackgroundTimeout = StaticStrings.photonDisconnectTimeoutLong;
+        choice.requiredPlayers = choice.type == MyGameType.TwoPlayer ? 2 : 4;
         RoomIDObject?.SetActive(creator);
         if (RoomIDText != null) RoomIDText.Value = "Fetching...";
         codeArrived = false;
         SetCodeButtons(false);
         CancelButton?.SetActive(false);
-        cancelGameButton?.SetActive(g.type != MyGameType.Private);
+        cancelGameButton?.SetActive(choice.type != MyGameType.Private);
         FailedToJoinRoomWindow?.SetActive(false);
         NotEnoughCoinsWindow?.SetActive(false);
         shareSheet?.SetActive(false);
@@ -83,13 +83,13 @@ public sealed class ControlAvatars : Component, IWaitingRoom
         {
             InviteToJoinButtons[i]?.SetActive(creator);
             OppoAvatar[i]?.SetActive(false);
-            OppoProgressBar[i]?.SetActive(g.requiredPlayers == 4 || i == 0);
+            OppoProgressBar[i]?.SetActive(choice.requiredPlayers == 4 || i == 0);
             // A private room fills with the friends given its code, not by a search.
-            if (OppoProgressBar[i]?.GetComponent<Text>() is { } t) t.Value = g.type == MyGameType.Private ? WaitingForFriendsText : SearchingText;
+            if (OppoProgressBar[i]?.GetComponent<Text>() is { } t) t.Value = choice.type == MyGameType.Private ? WaitingForFriendsText : SearchingText;
         }
         // Built before the login named the player: show the name and picture the room will see.
-        if (MyNameText != null) MyNameText.Value = g.nameMy ?? "";
-        if (MyAvatarImage != null && g.avatarMy != null) MyAvatarImage.Sprite = g.avatarMy;
+        if (MyNameText != null) MyNameText.Value = localPlayer.nameMy ?? "";
+        if (MyAvatarImage != null && localPlayer.avatarMy != null) MyAvatarImage.Sprite = localPlayer.avatarMy;
         matchPlayersCanvas?.SetActive(true);
     }
 
@@ -103,18 +103,19 @@ public sealed class ControlAvatars : Component, IWaitingRoom
 
     public void PlayerJoined(int index, string id)
     {
-        var g = G;
+        var assembling = RoomAssembly.Instance();
+        var choice = MatchChoice.Instance();
         Log.Info("PLAYJOINED");
-        g.currentPlayersCount += 1;
-        if (!g.opponentsIDs.Contains(id)) return;
+        assembling.currentPlayersCount += 1;
+        if (!assembling.opponentsIDs.Contains(id)) return;
         Device.Audio.Play(Art.Sounds.Click);
         InviteToJoinButtons[index]?.SetActive(false);
         OppoAvatar[index]?.SetActive(true);
         OppoProgressBar[index]?.SetActive(false);
-        if (OppoAvatarImage[index] is { } img && g.opponentsAvatars[index] is { } pic) img.Sprite = pic;
-        Log.Info("Current players count: " + g.currentPlayersCount);
-        if (Manager?.Room?.IsMasterClient != true) return;
-        if (g.currentPlayersCount < g.requiredPlayers)
+        if (OppoAvatarImage[index] is { } img && assembling.opponentsAvatars[index] is { } pic) img.Sprite = pic;
+        Log.Info("Current players count: " + assembling.currentPlayersCount);
+        if (Manager?.Realtime.Room?.IsMasterClient != true) return;
+        if (assembling.currentPlayersCount < choice.requiredPlayers)
         {
             Manager.WaitForNewPlayer();
             Log.Info("INVOKE PLAYJOINED");
@@ -124,15 +125,16 @@ public sealed class ControlAvatars : Component, IWaitingRoom
 
     public void PlayerDisconnected(int index)
     {
-        var g = G;
-        g.currentPlayersCount -= 1;
-        g.opponentsIDs[index] = "";
-        g.opponentsNames[index] = "";
-        g.opponentsAvatars[index] = null;
-        if (g.type == MyGameType.Private && !g.JoinedByID) InviteToJoinButtons[index]?.SetActive(true);
+        var assembling = RoomAssembly.Instance();
+        var choice = MatchChoice.Instance();
+        assembling.currentPlayersCount -= 1;
+        assembling.opponentsIDs[index] = "";
+        assembling.opponentsNames[index] = "";
+        assembling.opponentsAvatars[index] = null;
+        if (choice.type == MyGameType.Private && !choice.JoinedByID) InviteToJoinButtons[index]?.SetActive(true);
         OppoAvatar[index]?.SetActive(false);
         OppoProgressBar[index]?.SetActive(true);
-        Log.Info("Current players count: " + g.currentPlayersCount);
+        Log.Info("Current players count: " + assembling.currentPlayersCount);
     }
 
     public void setCancelButton()
@@ -143,16 +145,16 @@ public sealed class ControlAvatars : Component, IWaitingRoom
             dialog.Joined();
             matchPlayersCanvas?.SetActive(true);
         }
-        if (G.type == MyGameType.Private) CancelButton?.SetActive(true);
+        if (MatchChoice.Instance().type == MyGameType.Private) CancelButton?.SetActive(true);
     }
 
     public void updateRoomID(string id)
     {
-        G.privateRoomID = id;
+        MatchChoice.Instance().privateRoomID = id;
         if (RoomIDText != null) RoomIDText.Value = id;
         codeArrived = true;
         SetCodeButtons(true);
-        (G.facebookFriendsMenu as FacebookFriendsMenu)?.RoomCodeArrived(id);
+        (SharedComponents.Instance().facebookFriendsMenu as FacebookFriendsMenu)?.RoomCodeArrived(id);
     }
 
     public void ShowJoinFailed(string error)
@@ -190,7 +192,7 @@ public sealed class ControlAvatars : Component, IWaitingRoom
     {
         lastJoinFailure = "not enough coins";
         NotEnoughCoinsWindow?.SetActive(true);
-        if (G.dialog is { } d) d.SetActive(true);
+        if (MenuWidgets.Instance().dialog is { } d) d.SetActive(true);
     }
 
     public void SetStartButtonPrivate(bool interactable)
@@ -200,8 +202,8 @@ public sealed class ControlAvatars : Component, IWaitingRoom
 
     public void CopyToClipboard()
     {
-        if (!codeArrived || G.privateRoomID == null) return;
-        Device.Host.Clipboard = G.privateRoomID;
+        if (!codeArrived || MatchChoice.Instance().privateRoomID is not { } code) return;
+        Device.Host.Clipboard = code;
         SetCopyLabel(CopiedText);
         Log.Info("Room code copied");
     }
@@ -214,7 +216,7 @@ public sealed class ControlAvatars : Component, IWaitingRoom
     /// <summary>The invitation: the first share line, the code shown, a blank line, the second
     /// line and the download link.</summary>
     public string ShareText =>
-        StaticStrings.SharePrivateLinkMessage + " " + (RoomIDText?.Value ?? G.privateRoomID) + "\n\n"
+        StaticStrings.SharePrivateLinkMessage + " " + (RoomIDText?.Value ?? MatchChoice.Instance().privateRoomID) + "\n\n"
         + StaticStrings.SharePrivateLinkMessage2 + " " + StaticStrings.DownloadPageUrl;
 
     /// <summary>The share button: the invitation on the clipboard and the share sheet that offers it.</summary>
@@ -239,8 +241,8 @@ public sealed class ControlAvatars : Component, IWaitingRoom
     public void CancelWaitingForPlayer()
     {
         // A challenge waiting for this room's code goes nowhere now.
-        if (G.facebookFriendsMenu is FacebookFriendsMenu f) f.pendingChallenge = null;
-        Manager?.LeaveRoom();
+        if (SharedComponents.Instance().facebookFriendsMenu is FacebookFriendsMenu f) f.pendingChallenge = null;
+        Manager?.Matchmaking.LeaveRoom();
     }
 
     public void StartGamePrivate() => Manager?.StartGame();
@@ -253,11 +255,11 @@ public sealed class ControlAvatars : Component, IWaitingRoom
 
     public void cancelGameInvoke()
     {
-        var room = Manager?.Room;
+        var room = Manager?.Realtime.Room;
         int others = (room?.Inner.CurrentRoom?.PlayerCount ?? 1) - 1;
         Log.Info("Length: " + others);
         if (others > 0) return;
-        Manager?.LeaveRoom();
+        Manager?.Matchmaking.LeaveRoom();
         matchPlayersCanvas?.SetActive(false);
         if (room != null) room.BackgroundTimeout = StaticStrings.photonDisconnectTimeoutLong;
         Log.Info("Timeout 2");

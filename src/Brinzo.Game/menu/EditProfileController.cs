@@ -25,16 +25,15 @@ public sealed class EditProfileController : Component
     protected override bool WantsUpdate => false;
     private bool _built;
 
-    private GameManager G => GameManager.Instance();
 
     protected override void Start()
     {
-        var gm = G;
+        var localPlayer = LocalPlayer.Instance();
         _built = true;
         avatarIndex = RecordAvatarIndex();
-        if (changeName != null) changeName.text = gm.nameMy ?? "";
+        if (changeName != null) changeName.text = localPlayer.nameMy ?? "";
         if (gridView == null || avatarButton == null) return;
-        if (gm.facebookAvatar is { } fb) Add("fb", fb);
+        if (localPlayer.facebookAvatar is { } fb) Add("fb", fb);
         for (int i = 0; i < AvatarArt.Count; i++) Add(i.ToString(CultureInfo.InvariantCulture), AvatarArt.Avatar(i));
 
         void Add(string index, Sprite picture)
@@ -55,7 +54,7 @@ public sealed class EditProfileController : Component
     {
         Log.Info("Profile window shown");
         if (!_built) return;
-        if (changeName != null) changeName.text = G.nameMy ?? "";
+        if (changeName != null) changeName.text = LocalPlayer.Instance().nameMy ?? "";
         avatarIndex = RecordAvatarIndex();
         foreach (var b in buttons) if (b.frame != null) b.frame.Color = b.avatarIndex == avatarIndex ? Selected : Unselected;
         tooShortText?.SetActive(false);
@@ -63,7 +62,7 @@ public sealed class EditProfileController : Component
 
     private string RecordAvatarIndex()
     {
-        var data = G.myPlayerData.data;
+        var data = LocalPlayer.Instance().myPlayerData.data;
         return data != null && data.TryGetValue(MyPlayerData.AvatarIndexKey, out var v) && v.Length > 0 ? v : "0";
     }
 
@@ -77,7 +76,8 @@ public sealed class EditProfileController : Component
 
     public void Save()
     {
-        var gm = G;
+        var localPlayer = LocalPlayer.Instance();
+        var widgets = MenuWidgets.Instance();
         var name = changeName?.text ?? "";
         // As in the nickname dialog: no empty name.
         if (name.Length < 1)
@@ -87,21 +87,21 @@ public sealed class EditProfileController : Component
         }
         tooShortText?.SetActive(false);
         Log.Info($"Profile saved: {name}, avatar {avatarIndex}");
-        gm.myPlayerData.UpdateUserData(new Dictionary<string, string>
+        localPlayer.myPlayerData.UpdateUserData(new Dictionary<string, string>
         {
             [MyPlayerData.AvatarIndexKey] = avatarIndex,
             [MyPlayerData.PlayerName] = name,
         });
-        gm.nameMy = name;
+        localPlayer.nameMy = name;
         // Leaderboards show the backend display name, so it follows the nickname.
         PlayFabManager.Instance?.UpdateDisplayName();
-        var nameLabel = PlayerNameMain ?? gm.nameMenu?.GetComponent<Text>();
+        var nameLabel = PlayerNameMain ?? widgets.nameMenu?.GetComponent<Text>();
         if (nameLabel != null) nameLabel.Value = name;
         var picture = avatarIndex == "fb"
-            ? gm.facebookAvatar
+            ? localPlayer.facebookAvatar
             : AvatarArt.Avatar(int.TryParse(avatarIndex, NumberStyles.Integer, CultureInfo.InvariantCulture, out var i) ? Math.Clamp(i, 0, AvatarArt.Count - 1) : 0);
-        gm.avatarMy = picture;
-        var avatarImage = PlayerAvatarMain ?? gm.avatarMenu?.GetComponent<Image>();
+        localPlayer.avatarMy = picture;
+        var avatarImage = PlayerAvatarMain ?? widgets.avatarMenu?.GetComponent<Image>();
         if (avatarImage != null) avatarImage.Sprite = picture;
         Node.SetActive(false);
     }

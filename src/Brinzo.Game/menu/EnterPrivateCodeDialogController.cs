@@ -62,15 +62,16 @@ public sealed class EnterPrivateCodeDialogController : Component
 
     public void JoinByRoomID()
     {
-        var gm = GameManager.Instance();
+        var shared = SharedComponents.Instance();
+        var choice = MatchChoice.Instance();
         var code = (field?.text ?? "").Trim();
         if (joining) return;
         if (code.Length < 8) { onValueChanged(code); return; }
-        if (PlayFabManager.Instance is not { } pm || gm.initMenuScript is InitMenuScript menu && !menu.RequireOnline()) return;
-        gm.type = MyGameType.Private;
-        gm.JoinedByID = true;
-        gm.payoutCoins = 0;
-        if (gm.controlAvatars is ControlAvatars wr)
+        if (PlayFabManager.Instance is not { } pm || shared.initMenuScript is InitMenuScript menu && !menu.RequireOnline()) return;
+        choice.type = MyGameType.Private;
+        choice.JoinedByID = true;
+        choice.payoutCoins = 0;
+        if (shared.controlAvatars is ControlAvatars wr)
         {
             wr.reset();
             // The waiting room shows once the room is joined; until then the dialog answers.
@@ -80,7 +81,7 @@ public sealed class EnterPrivateCodeDialogController : Component
         joining = true;
         if (join != null) join.Interactable = false;
         Say(JoiningText, true);
-        pm.JoinPrivateRoom(code);
+        pm.Matchmaking.JoinPrivateRoom(code);
     }
 
     /// <summary>The room was joined: on to the waiting room.</summary>

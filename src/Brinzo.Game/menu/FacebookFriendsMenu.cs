@@ -61,10 +61,10 @@ public sealed class FacebookFriendsMenu : Component
 
     protected override void Awake()
     {
-        GameManager.Instance().facebookFriendsMenu = this;
+        SharedComponents.Instance().facebookFriendsMenu = this;
         _manager = PlayFabManager.Instance;
         _onStatus = updateFriendStatus;
-        if (_manager != null) _manager.FriendStatusChanged += _onStatus;
+        if (_manager != null) _manager.Friends.FriendStatusChanged += _onStatus;
         filterInputField?.onValueChanged.AddListener(_ => FilterFriends());
         friendsMenu?.SetActive(false);
         confirmDialog?.SetActive(false);
@@ -72,9 +72,9 @@ public sealed class FacebookFriendsMenu : Component
 
     protected override void OnDestroy()
     {
-        if (_manager != null && _onStatus != null) _manager.FriendStatusChanged -= _onStatus;
-        var gm = GameManager.Instance();
-        if (gm.facebookFriendsMenu == this) gm.facebookFriendsMenu = null;
+        if (_manager != null && _onStatus != null) _manager.Friends.FriendStatusChanged -= _onStatus;
+        var shared = SharedComponents.Instance();
+        if (shared.facebookFriendsMenu == this) shared.facebookFriendsMenu = null;
     }
 
     /// <summary>The menu's friends button and the waiting room's invitation buttons.</summary>
@@ -120,7 +120,7 @@ public sealed class FacebookFriendsMenu : Component
         entry.challengeButton?.onClick.AddListener(() => InviteFriend(id, name));
         friendsObjects.Add(entry);
         if (emptyText != null) emptyText.Value = "";
-        _manager?.FetchPicture(avatarUrl, pic => { if (pic != null && entry.avatar != null && !entry.Destroyed) entry.avatar.Sprite = pic; });
+        _manager?.Friends.FetchPicture(avatarUrl, pic => { if (pic != null && entry.avatar != null && !entry.Destroyed) entry.avatar.Sprite = pic; });
         FilterFriends();
     }
 
@@ -178,13 +178,13 @@ public sealed class FacebookFriendsMenu : Component
             // Hidden until its name arrives.
             entry.Node.SetActive(false);
             int index = k;
-            _manager?.ReadProfile(id, profile =>
+            _manager?.Friends.ReadProfile(id, profile =>
             {
                 if (profile == null || entry.Destroyed) return;
                 Log.Info("Added " + profile.Name);
                 updateName(index, profile.Name, id);
                 if (profile.PictureUrl is { } url)
-                    _manager.FetchPicture(url, pic => { if (pic != null && entry.avatar != null && !entry.Destroyed) entry.avatar.Sprite = pic; });
+                    _manager.Friends.FetchPicture(url, pic => { if (pic != null && entry.avatar != null && !entry.Destroyed) entry.avatar.Sprite = pic; });
                 else if (entry.avatar != null) entry.avatar.Sprite = AvatarArt.Avatar(profile.AvatarIndex);
             });
         }
@@ -203,7 +203,7 @@ public sealed class FacebookFriendsMenu : Component
 
     private static int StoredStatus(string id)
     {
-        var entry = GameManager.Instance().friendsStatuses.FirstOrDefault(s => s.Length >= 2 && s[0] == id);
+        var entry = FriendsState.Instance().friendsStatuses.FirstOrDefault(s => s.Length >= 2 && s[0] == id);
         return entry != null && int.TryParse(entry[1], out var v) ? v : -1;
     }
 
@@ -274,7 +274,7 @@ public sealed class FacebookFriendsMenu : Component
     {
         Log.Info("Challenge friend: " + id);
         // Said here, with the window still open: a challenge that cannot arrive is not sent.
-        if (_manager is not { ChatConnected: true }) { Notice(NotConnectedText); return; }
+        if (_manager is not { Chat.ChatConnected: true }) { Notice(NotConnectedText); return; }
         if (StoredStatus(id) == 0) { Notice(NameOf(id) + " is offline: the challenge was not sent."); return; }
         if (RoomCodeToShare() is { } code)
         {
@@ -302,13 +302,14 @@ public sealed class FacebookFriendsMenu : Component
 
     private static string? RoomCodeToShare()
     {
-        var gm = GameManager.Instance();
-        bool creator = gm.type == MyGameType.Private && !gm.JoinedByID;
-        return creator && gm.controlAvatars is ControlAvatars { codeArrived: true } && PlayFabManager.Instance?.Room is { InRoom: true } ? gm.privateRoomID : null;
+        var choice = MatchChoice.Instance();
+        var shared = SharedComponents.Instance();
+        bool creator = choice.type == MyGameType.Private && !choice.JoinedByID;
+        return creator && shared.controlAvatars is ControlAvatars { codeArrived: true } && PlayFabManager.Instance?.Realtime.Room is { InRoom: true } ? choice.privateRoomID : null;
     }
 
     private bool Send(string id, string code) =>
-        _manager != null && _manager.challengeFriend(id, GameManager.Instance().payoutCoins.ToString(System.Globalization.CultureInfo.InvariantCulture) + ";" + code);
+        _manager != null && _manager.challengeFriend(id, MatchChoice.Instance().payoutCoins.ToString(System.Globalization.CultureInfo.InvariantCulture) + ";" + code);
 
     public void hideFriends()
     {

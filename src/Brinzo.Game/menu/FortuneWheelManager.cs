@@ -65,13 +65,12 @@ public sealed class FortuneWheelManager : Component
     public int FinalSector => _finalSector;
     public bool IsFreeTurnAvailable => _isFreeTurnAvailable;
 
-    private GameManager Gm => GameManager.Instance();
 
     protected override void Awake()
     {
         Log.Info("Fortune wheel awake");
-        var last = Gm.myPlayerData.data?.GetValueOrDefault(MyPlayerData.FortuneWheelLastFreeKey);
-        if (last != null) Device.Prefs.SetString(PlayFabManager.FortuneWheelLastFreeTicksPref, last);
+        var last = LocalPlayer.Instance().myPlayerData.data?.GetValueOrDefault(MyPlayerData.FortuneWheelLastFreeKey);
+        if (last != null) Device.Prefs.SetString(Rewards.FortuneWheelLastFreeTicksPref, last);
         _previousCoinsAmount = _currentCoinsAmount;
         ShowCounter(_currentCoinsAmount);
         foreach (var s in Sectors) if (s.ValueTextObject != null) s.ValueTextObject.Value = s.RewardValue;
@@ -84,7 +83,7 @@ public sealed class FortuneWheelManager : Component
         if (Notice != null) Notice.Value = "";
         if (DeltaCoinsText != null) DeltaCoinsText.Node.SetActive(false);
         // The reminder's count is what the menu shows; the server confirms it and tells the cost.
-        PlayFabManager.Instance?.GetWheelStatus(r => { if (!Destroyed) TurnCost = r.TurnCost; });
+        PlayFabManager.Instance?.Rewards.GetWheelStatus(r => { if (!Destroyed) TurnCost = r.TurnCost; });
     }
 
     /// <summary>Angle of sector i (1-based): the wheel turned by it shows that sector at the pointer.</summary>
@@ -164,7 +163,7 @@ public sealed class FortuneWheelManager : Component
         if (PlayFabManager.Instance is not { } manager) { Say("Not connected to the game server"); return; }
         Log.Info("turn wheel");
         _requesting = true;
-        manager.SpinWheel(isFree, r =>
+        manager.Rewards.SpinWheel(isFree, r =>
         {
             _requesting = false;
             if (Destroyed) return;
@@ -176,13 +175,13 @@ public sealed class FortuneWheelManager : Component
             _requesting = false;
             Log.Warning("Spin refused: " + e.Error);
             if (Destroyed) return;
-            if (e.Code == BackendErrorCode.NotEnoughGems) { NotEnoughGems.Show(TurnCost); manager.GetWheelStatus(); return; }
+            if (e.Code == BackendErrorCode.NotEnoughGems) { NotEnoughGems.Show(TurnCost); manager.Rewards.GetWheelStatus(); return; }
             Say(e.Code switch
             {
                 BackendErrorCode.FreeSpinNotReady => "The free spin is not ready yet",
                 _ => e.NoAnswer ? "No connection to the game server" : e.ErrorMessage,
             });
-            manager.GetWheelStatus();
+            manager.Rewards.GetWheelStatus();
         }, holdBalances: true);
     }
 
@@ -253,7 +252,7 @@ public sealed class FortuneWheelManager : Component
     {
         if (_heldBalances is not { } r) return;
         _heldBalances = null;
-        PlayFabManager.Instance?.TakeSpinBalances(r);
+        PlayFabManager.Instance?.Rewards.TakeSpinBalances(r);
     }
 
     // A window closed mid-spin shows the balances at once.
@@ -287,7 +286,7 @@ public sealed class FortuneWheelManager : Component
     private void ShowCounter(int v) { if (CurrentCoinsText != null) CurrentCoinsText.Value = v.ToString(CultureInfo.InvariantCulture); }
 
     /// <summary>Forgets the stored last free spin on this device (the server keeps its own).</summary>
-    public void ResetTimer() => Device.Prefs.DeleteKey(PlayFabManager.FortuneWheelLastFreeTicksPref);
+    public void ResetTimer() => Device.Prefs.DeleteKey(Rewards.FortuneWheelLastFreeTicksPref);
 
     public static void EnableButton(Button b) => b.Interactable = true;
     public static void DisableButton(Button b) => b.Interactable = false;

@@ -25,7 +25,6 @@ public sealed class GameConfigrationController : Component
     /// <summary>The chip behind each toggle, lit for the chosen mode.</summary>
     public Image?[] chips = new Image?[3];
 
-    private GameManager Gm => GameManager.Instance();
     private readonly Action<bool>?[] _listeners = new Action<bool>?[3];
 
     protected override bool WantsUpdate => false;
@@ -33,7 +32,7 @@ public sealed class GameConfigrationController : Component
     /// <summary>Shows the screen set up for the global game type.</summary>
     public void Show()
     {
-        var gm = Gm;
+        var choice = MatchChoice.Instance();
         for (int i = 0; i < Toggles.Length; i++)
         {
             int k = i;
@@ -43,15 +42,15 @@ public sealed class GameConfigrationController : Component
         currentBidIndex = 0;
         UpdateBid(true);
         if (Toggles[0] != null) Toggles[0]!.isOn = true;
-        gm.mode = MyGameMode.Classic;
+        choice.mode = MyGameMode.Classic;
         ShowHint();
-        switch (gm.type)
+        switch (choice.type)
         {
             case MyGameType.TwoPlayer: SetTitle("Two Players"); break;
             case MyGameType.FourPlayer: SetTitle("Four Players"); break;
             case MyGameType.Private: SetTitle("Private Room"); privateRoomJoin?.SetActive(true); break;
         }
-        if (startLabel != null) startLabel.Value = gm.type == MyGameType.Private ? "Create room" : "Play";
+        if (startLabel != null) startLabel.Value = choice.type == MyGameType.Private ? "Create room" : "Play";
         UpdatePrize();
         WindowTransitionController.Of(Node).ShowScreen();
     }
@@ -95,8 +94,8 @@ public sealed class GameConfigrationController : Component
         if (bidText != null) bidText.Value = StaticStrings.bidValuesStrings[currentBidIndex];
         if (changeBidInGM)
         {
-            Gm.payoutCoins = StaticStrings.bidValues[currentBidIndex];
-            Gm.lastChosenStake = Gm.payoutCoins;
+            MatchChoice.Instance().payoutCoins = StaticStrings.bidValues[currentBidIndex];
+            MatchChoice.Instance().lastChosenStake = MatchChoice.Instance().payoutCoins;
             Log.Info("Stake chosen: " + StaticStrings.bidValuesStrings[currentBidIndex]);
         }
         if (MinusButton != null) MinusButton.Interactable = currentBidIndex != 0;
@@ -106,17 +105,17 @@ public sealed class GameConfigrationController : Component
 
     public void ChangeGameMode(bool isActive, MyGameMode mode)
     {
-        if (isActive) Gm.mode = mode;
+        if (isActive) MatchChoice.Instance().mode = mode;
     }
 
-    public void setCreatedProvateRoom() => Gm.JoinedByID = false;
+    public void setCreatedProvateRoom() => MatchChoice.Instance().JoinedByID = false;
 
     private void ShowHint()
     {
         for (int i = 0; i < chips.Length && i < Toggles.Length; i++)
             if (chips[i] is { } chip) chip.Sprite = Art.UiArt.Button(Toggles[i]?.isOn == true ? Art.Palette.Accent.Darker() : Art.Palette.PanelDark);
         if (modeHint == null) return;
-        modeHint.Value = Gm.mode switch
+        modeHint.Value = MatchChoice.Instance().mode switch
         {
             MyGameMode.Quick => "The first pawn home wins; capture before entering home",
             MyGameMode.Master => "Capture before entering home; two pawns make a blocking joint",
@@ -127,10 +126,10 @@ public sealed class GameConfigrationController : Component
     private void UpdatePrize()
     {
         if (prizeText == null) return;
-        var gm = Gm;
+        var choice = MatchChoice.Instance();
         int stake = StaticStrings.bidValues[currentBidIndex];
-        if (gm.type == MyGameType.Private) { prizeText.Value = "Every player stakes " + AbbrevationUtility.FormatNumber(stake); return; }
-        var (first, second) = Match.MatchRules.Prizes(gm.type == MyGameType.FourPlayer ? 4 : 2, stake);
+        if (choice.type == MyGameType.Private) { prizeText.Value = "Every player stakes " + AbbrevationUtility.FormatNumber(stake); return; }
+        var (first, second) = Match.MatchRules.Prizes(choice.type == MyGameType.FourPlayer ? 4 : 2, stake);
         prizeText.Value = second > 0
             ? $"1st wins {AbbrevationUtility.FormatNumber(first)}, 2nd wins {AbbrevationUtility.FormatNumber(second)}"
             : $"The winner takes {AbbrevationUtility.FormatNumber(first)}";
@@ -139,21 +138,22 @@ public sealed class GameConfigrationController : Component
     /// <summary>Starts the configured match once the coins cover the stake.</summary>
     public void startGame()
     {
-        var gm = Gm;
-        if (!NotEnoughCoins.Check(gm.payoutCoins)) return;
+        var choice = MatchChoice.Instance();
+        var shared = SharedComponents.Instance();
+        if (!NotEnoughCoins.Check(choice.payoutCoins)) return;
         var pm = PlayFabManager.Instance;
-        if (pm == null || gm.initMenuScript is InitMenuScript menu && !menu.RequireOnline()) return;
-        if (gm.type != MyGameType.Private)
+        if (pm == null || shared.initMenuScript is InitMenuScript menu && !menu.RequireOnline()) return;
+        if (choice.type != MyGameType.Private)
         {
-            if (!Social.FacebookManager.Ensure(Device).startRandomGame(gm.type == MyGameType.FourPlayer ? 4 : 2, gm.payoutCoins)) return;
+            if (!Social.FacebookManager.Ensure(Device).startRandomGame(choice.type == MyGameType.FourPlayer ? 4 : 2, choice.payoutCoins)) return;
             Node.SetActive(false);
             return;
         }
-        if (gm.JoinedByID) Log.Info("Joined by id!");
+        if (choice.JoinedByID) Log.Info("Joined by id!");
         else
         {
             Log.Info("Joined and created");
-            (gm.controlAvatars as ControlAvatars)?.reset();
+            (shared.controlAvatars as ControlAvatars)?.reset();
             pm.CreatePrivateRoom();
         }
         Node.SetActive(false);

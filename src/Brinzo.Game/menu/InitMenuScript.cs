@@ -45,26 +45,27 @@ public sealed class InitMenuScript : Component
     public Node? practiceNotice;
     public Node?[] onlineButtons = Array.Empty<Node?>();
 
-    private GameManager Gm => GameManager.Instance();
     private static bool FourPlayerModeEnabled => StaticStrings.isFourPlayerModeEnabled;
 
     protected override void Start()
     {
-        var gm = Gm;
+        var widgets = MenuWidgets.Instance();
+        var localPlayer = LocalPlayer.Instance();
+        var shared = SharedComponents.Instance();
         Device.Audio.MasterVolume = Device.Prefs.GetInt(StaticStrings.SoundsKey, 0) != 0 ? 0f : 1f;
-        gm.FacebookLinkButton = FacebookLinkButton;
-        gm.dialog = dialog;
-        gm.tablesCanvas = tablesCanvas;
-        gm.matchPlayerObject = matchPlayer;
-        gm.backButtonMatchPlayers = backButtonMatchPlayers;
-        if (playerName != null) playerName.Value = gm.nameMy ?? "";
-        gm.MatchPlayersCanvas = MatchPlayersCanvas;
-        if (gm.avatarMy != null && playerAvatar != null) playerAvatar.Sprite = gm.avatarMy;
-        gm.avatarMenu = playerAvatar?.Node;
-        gm.nameMenu = playerName?.Node;
-        gm.coinsTextMenu = coinsText?.Node;
-        gm.gemsTextMenu = gemsText?.Node;
-        gm.initMenuScript = this;
+        widgets.FacebookLinkButton = FacebookLinkButton;
+        widgets.dialog = dialog;
+        widgets.tablesCanvas = tablesCanvas;
+        widgets.matchPlayerObject = matchPlayer;
+        widgets.backButtonMatchPlayers = backButtonMatchPlayers;
+        if (playerName != null) playerName.Value = localPlayer.nameMy ?? "";
+        widgets.MatchPlayersCanvas = MatchPlayersCanvas;
+        if (localPlayer.avatarMy != null && playerAvatar != null) playerAvatar.Sprite = localPlayer.avatarMy;
+        widgets.avatarMenu = playerAvatar?.Node;
+        widgets.nameMenu = playerName?.Node;
+        widgets.coinsTextMenu = coinsText?.Node;
+        widgets.gemsTextMenu = gemsText?.Node;
+        shared.initMenuScript = this;
         Log.Info("Load ad menu");
         bool confirmed = IsRecordConfirmed;
         foreach (var b in onlineButtons) b?.SetActive(confirmed && (b != FourPlayerMenuButton || FourPlayerModeEnabled));
@@ -88,7 +89,7 @@ public sealed class InitMenuScript : Component
     protected override void OnDestroy()
     {
         if (_social != null) { _social.LinkedElsewhere -= ShowLinkedElsewhere; _social.SignInFailed -= ShowNotice; }
-        if (Device.TryGlobal<GameManager>(out var gm) && gm!.initMenuScript == this) gm.initMenuScript = null;
+        if (Device.TryGlobal<GameManager>(out var gm) && gm!.Components.initMenuScript == this) gm.Components.initMenuScript = null;
     }
 
     protected override void Update()
@@ -96,13 +97,13 @@ public sealed class InitMenuScript : Component
         var input = Device.Input;
         if (input.Consume(Key.Escape)) CloseTopWindow();
         else if (input.Consume(Key.F12)) TakeScreenshot();
-        if (playerName != null && Gm.nameMy is { } n && playerName.Value != n) playerName.Value = n;
-        if (playerAvatar != null && Gm.avatarMy is { } a && playerAvatar.Sprite != a) playerAvatar.Sprite = a;
+        if (playerName != null && LocalPlayer.Instance().nameMy is { } n && playerName.Value != n) playerName.Value = n;
+        if (playerAvatar != null && LocalPlayer.Instance().avatarMy is { } a && playerAvatar.Sprite != a) playerAvatar.Sprite = a;
     }
 
     /// <summary>True when the local record is the server's, read after a login; without it the
     /// device plays practice matches that change nothing.</summary>
-    public bool IsRecordConfirmed => Gm.logged && !Gm.myPlayerData.practice && Gm.myPlayerData.data != null;
+    public bool IsRecordConfirmed => LocalPlayer.Instance().logged && !LocalPlayer.Instance().myPlayerData.practice && LocalPlayer.Instance().myPlayerData.data != null;
 
     // ---- linking the account to the social network ----------------------------------------------
 
@@ -196,11 +197,11 @@ public sealed class InitMenuScript : Component
     // ---- ways into a match ----------------------------------------------------------------------
 
     /// <summary>A random online game with the last chosen stake (else the smallest).</summary>
-    public void startQuickGame() => StartRandomGame(Gm.type == MyGameType.FourPlayer ? 4 : 2);
+    public void startQuickGame() => StartRandomGame(MatchChoice.Instance().type == MyGameType.FourPlayer ? 4 : 2);
 
     public void startQuickGameTableNumer(int tableNumer, int fee)
     {
-        Gm.tableNumber = tableNumer;
+        MatchChoice.Instance().tableNumber = tableNumer;
         StartRandomGame(tableNumer == 4 ? 4 : 2, fee);
     }
 
@@ -210,7 +211,7 @@ public sealed class InitMenuScript : Component
     /// <summary>Whether online play can start; otherwise says why.</summary>
     public bool RequireOnline()
     {
-        if (!IsRecordConfirmed || PlayFabManager.Instance?.Room == null)
+        if (!IsRecordConfirmed || PlayFabManager.Instance?.Realtime.Room == null)
         {
             ShowNotice("Not connected to the game server");
             return false;
@@ -220,17 +221,17 @@ public sealed class InitMenuScript : Component
 
     public void ShowGameConfiguration(int index)
     {
-        var gm = Gm;
+        var choice = MatchChoice.Instance();
         if (index is < 0 or > 2) { GameConfigurationScreen?.GetComponent<GameConfigrationController>()?.Show(); return; }
         if (!RequireOnline()) return;
-        gm.type = index switch { 0 => MyGameType.TwoPlayer, 1 => MyGameType.FourPlayer, _ => MyGameType.Private };
+        choice.type = index switch { 0 => MyGameType.TwoPlayer, 1 => MyGameType.FourPlayer, _ => MyGameType.Private };
         GameConfigurationScreen?.GetComponent<GameConfigrationController>()?.Show();
     }
 
     public void playOffline()
     {
-        Gm.offlineMode = true;
-        Gm.roomOwner = true;
+        MatchChoice.Instance().offlineMode = true;
+        MatchChoice.Instance().roomOwner = true;
         showSelectTableScene(false);
     }
 
@@ -239,7 +240,7 @@ public sealed class InitMenuScript : Component
         menuCanvas?.SetActive(false);
         if (tablesCanvas != null)
         {
-            foreach (var t in SelectedTabluButtonClicked.All(tablesCanvas)) t.ShowStake(Gm.offlineMode && SelectedTabluButtonClicked.PracticeTables);
+            foreach (var t in SelectedTabluButtonClicked.All(tablesCanvas)) t.ShowStake(MatchChoice.Instance().offlineMode && SelectedTabluButtonClicked.PracticeTables);
             WindowTransitionController.Of(tablesCanvas).ShowScreen();
         }
         gameTitle?.SetActive(false);
@@ -247,7 +248,7 @@ public sealed class InitMenuScript : Component
 
     public void backToMenuFromTableSelect()
     {
-        Gm.offlineMode = false;
+        MatchChoice.Instance().offlineMode = false;
         tablesCanvas?.SetActive(false);
         menuCanvas?.SetActive(true);
         gameTitle?.SetActive(true);
@@ -258,7 +259,7 @@ public sealed class InitMenuScript : Component
     public void showChangeDialog()
     {
         if (changeDialog == null) return;
-        if (inputNewName != null) inputNewName.text = Gm.nameMy ?? "";
+        if (inputNewName != null) inputNewName.text = LocalPlayer.Instance().nameMy ?? "";
         tooShortText?.SetActive(false);
         WindowTransitionController.Of(changeDialog).ShowScreen();
         if (inputNewName != null) Device.Events.Focus(inputNewName);
@@ -278,7 +279,7 @@ public sealed class InitMenuScript : Component
         if (name.Length < 1) { tooShortText?.SetActive(true); return; }
         changeDialog?.SetActive(false);
         if (!IsRecordConfirmed || PlayFabManager.Instance is not { } pm) { ShowNotice("Not connected to the game server"); return; }
-        pm.ChangeNickname(name, () =>
+        pm.Records.ChangeNickname(name, () =>
         {
             Device.Prefs.SetString(GuestPlayerNameKey, name);
             Device.Prefs.Save();
@@ -302,7 +303,7 @@ public sealed class InitMenuScript : Component
     public void ConfirmSwitchUser()
     {
         switchUserWarning?.SetActive(false);
-        var gm = Gm;
+        var localPlayer = LocalPlayer.Instance();
         Log.Info("Switch user");
         // The guest's identifier stays: it is his only way back to his coins.
         Device.Prefs.DeleteKey(PlayFabManager.LoggedTypeKey);
@@ -313,9 +314,9 @@ public sealed class InitMenuScript : Component
         if (PlayFabManager.Instance is { } pm) pm.switchUser();
         else
         {
-            gm.avatarMy = null;
-            gm.logged = false;
-            gm.resetAllData();
+            localPlayer.avatarMy = null;
+            localPlayer.logged = false;
+            GameManager.Instance().resetAllData();
             Device.LoadScene(GameScenes.LoginSplash);
         }
     }

@@ -10,14 +10,14 @@ public static class NotEnoughCoins
     /// <summary>Whether the player's coins cover the stake; when not, the dialog shows.</summary>
     public static bool Check(long stake)
     {
-        if (GameManager.Instance().myPlayerData.GetNumberOrZero(MyPlayerData.CoinsKey) >= stake) return true;
+        if (LocalPlayer.Instance().myPlayerData.GetNumberOrZero(MyPlayerData.CoinsKey) >= stake) return true;
         Show();
         return false;
     }
 
     public static void Show()
     {
-        var d = GameManager.Instance().dialog;
+        var d = MenuWidgets.Instance().dialog;
         if (d == null) { Device.CurrentOrNull?.Log.Warning(Text); return; }
         WindowTransitionController.Of(d).ShowScreen();
     }

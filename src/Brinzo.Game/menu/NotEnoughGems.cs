@@ -44,7 +44,7 @@ public sealed class NotEnoughGems : Component
     /// <summary>Whether the player's gems cover the price; when not, the refusal shows.</summary>
     public static bool Check(long price)
     {
-        long have = GameManager.Instance().myPlayerData.GetGems();
+        long have = LocalPlayer.Instance().myPlayerData.GetGems();
         if (have >= price) return true;
         Show(price);
         return false;
@@ -60,7 +60,7 @@ public sealed class NotEnoughGems : Component
 
     private void Open(long price)
     {
-        long have = GameManager.Instance().myPlayerData.GetGems();
+        long have = LocalPlayer.Instance().myPlayerData.GetGems();
         if (message != null) message.Value = Text(price, have);
         Log.Info($"Not enough gems: {price} needed, {have} held");
         dialog?.SetActive(true);

@@ -19,10 +19,10 @@ public sealed class PhotonChatListener : Component
 
     protected override void Awake()
     {
-        GameManager.Instance().invitationDialog = Node;
+        FriendsState.Instance().invitationDialog = Node;
         _manager = PlayFabManager.Instance;
         _onInvitation = showInvitationDialog;
-        if (_manager != null) _manager.InvitationReceived += _onInvitation;
+        if (_manager != null) _manager.Chat.InvitationReceived += _onInvitation;
         acceptButton?.onClick.AddListener(() => hideDialog("accepted"));
         rejectButton?.onClick.AddListener(() => hideDialog("rejected"));
         dialog?.SetActive(false);
@@ -30,9 +30,9 @@ public sealed class PhotonChatListener : Component
 
     protected override void OnDestroy()
     {
-        if (_manager != null && _onInvitation != null) _manager.InvitationReceived -= _onInvitation;
-        var gm = GameManager.Instance();
-        if (gm.invitationDialog == Node) gm.invitationDialog = null;
+        if (_manager != null && _onInvitation != null) _manager.Chat.InvitationReceived -= _onInvitation;
+        var friendsState = FriendsState.Instance();
+        if (friendsState.invitationDialog == Node) friendsState.invitationDialog = null;
     }
 
     public void showInvitationDialog(Invitation inv)
@@ -47,11 +47,12 @@ public sealed class PhotonChatListener : Component
     {
         dialog?.SetActive(false);
         if (_manager == null) return;
-        if (answer != "accepted") { _manager.RejectInvitation(); return; }
-        var gm = GameManager.Instance();
-        gm.type = MyGameType.Private;
-        gm.JoinedByID = true;
-        (gm.controlAvatars as ControlAvatars)?.reset();
-        _manager.AcceptInvitation();
+        if (answer != "accepted") { _manager.Chat.RejectInvitation(); return; }
+        var choice = MatchChoice.Instance();
+        var shared = SharedComponents.Instance();
+        choice.type = MyGameType.Private;
+        choice.JoinedByID = true;
+        (shared.controlAvatars as ControlAvatars)?.reset();
+        _manager.Chat.AcceptInvitation();
     }
 }

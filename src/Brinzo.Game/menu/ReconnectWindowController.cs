@@ -3,7 +3,7 @@ using Brinzo.Engine;
 namespace Brinzo.Game.Menu;
 
 /// <summary>The "Reconnecting..." notice, kept across scene loads and published as
-/// <see cref="GameManager.reconnectingWindow"/>; shown while a retry of the connection runs.</summary>
+/// <see cref="MenuWidgets.reconnectingWindow"/>; shown while a retry of the connection runs.</summary>
 public sealed class ReconnectWindowController : Component
 {
     public const string Text = "Reconnecting...";
@@ -13,13 +13,13 @@ public sealed class ReconnectWindowController : Component
     protected override void Awake()
     {
         Device.Scenes.DontDestroyOnLoad(Node);
-        GameManager.Instance().reconnectingWindow = window;
+        MenuWidgets.Instance().reconnectingWindow = window;
         window?.SetActive(false);
     }
 
     protected override void OnDestroy()
     {
-        if (Device.TryGlobal<GameManager>(out var gm) && gm!.reconnectingWindow == window) gm.reconnectingWindow = null;
+        if (Device.TryGlobal<GameManager>(out var gm) && gm!.Widgets.reconnectingWindow == window) gm.Widgets.reconnectingWindow = null;
     }
 
     public void destroy() => Node.Destroy();

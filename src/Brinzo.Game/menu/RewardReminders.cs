@@ -58,14 +58,14 @@ public sealed class RewardReminders : Component
     private void Bind(PlayFabManager manager)
     {
         _manager = manager;
-        manager.FreeSpinWaitKnown += OnWaitKnown;
-        manager.PlayerDataLoaded += Ask;
+        manager.Rewards.FreeSpinWaitKnown += OnWaitKnown;
+        manager.Records.PlayerDataLoaded += Ask;
     }
 
     private void Ask()
     {
         _asked = true;
-        _manager?.GetWheelStatus();
+        _manager?.Rewards.GetWheelStatus();
     }
 
     private void OnWaitKnown(long seconds)
@@ -129,8 +129,8 @@ public sealed class RewardReminders : Component
     {
         if (_manager != null)
         {
-            _manager.FreeSpinWaitKnown -= OnWaitKnown;
-            _manager.PlayerDataLoaded -= Ask;
+            _manager.Rewards.FreeSpinWaitKnown -= OnWaitKnown;
+            _manager.Records.PlayerDataLoaded -= Ask;
         }
         ClearShown();
         if (Device.TryGlobal<Holder>(out var h) && h!.Reminders == this) h.Reminders = null;

@@ -25,21 +25,24 @@ public sealed class SelectedTabluButtonClicked : Component
 
     public void startGame()
     {
-        var gm = GameManager.Instance();
-        gm.GameScene = GameScenes.GameScene;
-        gm.requiredPlayers = tableNumber;
-        long coins = gm.myPlayerData.GetNumberOrZero(MyPlayerData.CoinsKey);
+        var assembling = RoomAssembly.Instance();
+        var choice = MatchChoice.Instance();
+        var localPlayer = LocalPlayer.Instance();
+        var shared = SharedComponents.Instance();
+        assembling.GameScene = GameScenes.GameScene;
+        choice.requiredPlayers = tableNumber;
+        long coins = localPlayer.myPlayerData.GetNumberOrZero(MyPlayerData.CoinsKey);
         Log.Info("Fee: " + fee + "  Coins: " + coins);
-        if (gm.offlineMode)
+        if (choice.offlineMode)
         {
             // A second press does not load the scene twice, nor issue a second match.
-            if (gm.gameSceneStarted || Issuing) return;
-            var options = new OfflineMatchOptions { Players = tableNumber == 2 ? 2 : 4, Mode = gm.mode, Stake = fee };
+            if (assembling.gameSceneStarted || Issuing) return;
+            var options = new OfflineMatchOptions { Players = tableNumber == 2 ? 2 : 4, Mode = choice.mode, Stake = fee };
             StartAgainstBots(options);
             return;
         }
         if (!NotEnoughCoins.Check(fee)) return;
-        (gm.initMenuScript as InitMenuScript)?.startQuickGameTableNumer(tableNumber, fee);
+        (shared.initMenuScript as InitMenuScript)?.startQuickGameTableNumer(tableNumber, fee);
     }
 
     /// <summary>A match against bots: issued by the server, which charges the stake and pays the
@@ -47,21 +50,21 @@ public sealed class SelectedTabluButtonClicked : Component
     public static void StartAgainstBots(OfflineMatchOptions options)
     {
         var manager = Account.PlayFabManager.Instance;
-        if (manager is not { CanIssueMatches: true }) { OfflineMatch.Start(options); return; }
+        if (manager is not { IssuedMatches.CanIssueMatches: true }) { OfflineMatch.Start(options); return; }
         if (!NotEnoughCoins.Check(options.Stake)) return;
         var flag = Device.Current.Global<IssuingFlag>();
         flag.On = true;
-        manager.StartOfflineMatch(options.Mode, options.Players, options.Stake, issue =>
+        manager.IssuedMatches.StartOfflineMatch(options.Mode, options.Players, options.Stake, issue =>
         {
             flag.On = false;
             options.Issue = issue;
-            if (!GameManager.Instance().gameSceneStarted) OfflineMatch.Start(options);
+            if (!RoomAssembly.Instance().gameSceneStarted) OfflineMatch.Start(options);
         }, e =>
         {
             flag.On = false;
             if (e.Code == Brinzo.Protocol.BackendErrorCode.NotEnoughCoins) { NotEnoughCoins.Show(); return; }
             // The server cannot issue it: the match is played for practice, and says so.
-            if (!GameManager.Instance().gameSceneStarted) OfflineMatch.Start(options);
+            if (!RoomAssembly.Instance().gameSceneStarted) OfflineMatch.Start(options);
         });
     }
 
@@ -69,7 +72,7 @@ public sealed class SelectedTabluButtonClicked : Component
     private static bool Issuing => Device.Current.Global<IssuingFlag>().On;
 
     /// <summary>Whether tables against bots are practice here: no server can issue them.</summary>
-    public static bool PracticeTables => Account.PlayFabManager.Instance is not { CanIssueMatches: true };
+    public static bool PracticeTables => Account.PlayFabManager.Instance is not { IssuedMatches.CanIssueMatches: true };
 
     /// <summary>The fee and prize labels; a practice table stakes and pays nothing.</summary>
     public void ShowStake(bool practice)

@@ -30,7 +30,6 @@ public sealed class SpookyManager : Component
 
     public DateTime EndDate = new(2021, 10, 31, 0, 0, 0, DateTimeKind.Utc);
 
-    private GameManager Gm => GameManager.Instance();
 
     protected override bool WantsUpdate => false;
 
@@ -62,22 +61,22 @@ public sealed class SpookyManager : Component
         if (EndDate < DateTime.UtcNow) ShowWinners();
         else WinnersPanel?.SetActive(false);
         SetupUI();
-        Log.Info("Contest window shown: " + (WinnersPanel is { ActiveSelf: true } ? "winners" : Gm.Spooky == 1 ? "joined" : "join"));
+        Log.Info("Contest window shown: " + (WinnersPanel is { ActiveSelf: true } ? "winners" : LocalPlayer.Instance().Spooky == 1 ? "joined" : "join"));
     }
 
     protected override void OnDisable() => Log.Info("Contest window closed");
 
     public void SetupUI()
     {
-        if (Gm.Spooky == 1) { JoinPanel?.SetActive(false); JoinedPanel?.SetActive(true); }
-        else if (Gm.Spooky == 0) { JoinPanel?.SetActive(true); JoinedPanel?.SetActive(false); }
+        if (LocalPlayer.Instance().Spooky == 1) { JoinPanel?.SetActive(false); JoinedPanel?.SetActive(true); }
+        else if (LocalPlayer.Instance().Spooky == 0) { JoinPanel?.SetActive(true); JoinedPanel?.SetActive(false); }
         if (FeeText != null) FeeText.Value = "Fee: " + StaticStrings.EntryFee.ToString(CultureInfo.InvariantCulture);
     }
 
     /// <summary>The join button.</summary>
     public void JoinContest()
     {
-        if (Gm.myPlayerData.GetGems() < StaticStrings.EntryFee)
+        if (LocalPlayer.Instance().myPlayerData.GetGems() < StaticStrings.EntryFee)
         {
             ShowNotEnough();
             return;
@@ -108,7 +107,7 @@ public sealed class SpookyManager : Component
             LoadingPanel?.SetActive(false);
             switch (e.Code)
             {
-                case BackendErrorCode.AlreadyJoined: Gm.Spooky = 1; SetupUI(); break;
+                case BackendErrorCode.AlreadyJoined: LocalPlayer.Instance().Spooky = 1; SetupUI(); break;
                 case BackendErrorCode.ContestOver: Say("The contest has ended"); ShowWinners(); break;
                 case BackendErrorCode.NotEnoughGems: ShowNotEnough(); break;
                 default: Say("Could not join: " + (e.NoAnswer ? "no connection" : e.ErrorMessage)); break;

@@ -21,11 +21,22 @@ public sealed class StartScriptController : Component
     public Text? guestCoinsText;
     public Text? facebookCoinsText;
     public Text? statusText;
-    public Node? emailDialog, registerDialog, resetDialog;
     public Node? offlineButton;
     public Text? splashStatus, splashHint;
-    /// <summary>Hands the login screen's fields to a manager made after the scene was built.</summary>
-    public Action<PlayFabManager>? bindManager;
+
+    // ---- the e-mail login, registration and forgotten-password dialogs ----
+    public Node? loginCanvas;
+    public InputField? loginEmail;
+    public InputField? loginPassword;
+    public Node? loginInvalidEmailorPassword;
+    public Node? registerCanvas;
+    public InputField? regiterEmail;
+    public InputField? registerPassword;
+    public InputField? registerNickname;
+    public Text? registerInvalidInput;
+    public Node? resetDialog;
+    public InputField? resetPasswordEmail;
+    public Text? resetPasswordInformationText;
 
     private PlayFabManager? _manager;
     private Social.FacebookManager? _social;
@@ -37,7 +48,7 @@ public sealed class StartScriptController : Component
     {
         if (guestCoinsText != null) guestCoinsText.Value = "+" + AbbrevationUtility.FormatNumber(StaticStrings.initCoinsCountGuest);
         if (facebookCoinsText != null) facebookCoinsText.Value = "+" + AbbrevationUtility.FormatNumber(StaticStrings.initCoinsCountFacebook);
-        _dialog = GameManager.Instance().connectionLost;
+        _dialog = SharedComponents.Instance().connectionLost;
         _dialog?.offlineButton?.onClick.AddListener(PlayOfflineFromDialog);
         // The window is up before the server is: the splash waits for it, then the login starts.
         if (ServerConnection.Of(Device) is { Pending: true } connection)
@@ -62,13 +73,17 @@ public sealed class StartScriptController : Component
             PlayOffline();
             return;
         }
-        bindManager?.Invoke(_manager);
         _manager.showLoadingCanvas = ShowSplash;
         _social = Social.FacebookManager.Ensure(Device);
         _social.SignInFailed += OnSocialSignInFailed;
-        _manager.LoginFailed += OnLoginFailed;
-        _manager.EmailLoginNeeded += OnEmailLoginNeeded;
-        if (_manager.loginPending || GameManager.Instance().logged) { ShowSplash(); return; }
+        var login = _manager.LoginFlow;
+        login.LoginFailed += OnLoginFailed;
+        login.EmailLoginNeeded += OnEmailLoginNeeded;
+        login.EmailLoginRefused += OnEmailLoginRefused;
+        login.RegisterRefused += OnRegisterRefused;
+        login.FieldRefused += OnFieldRefused;
+        login.ResetPasswordAnswered += OnResetPasswordAnswered;
+        if (_manager.LoginFlow.loginPending || LocalPlayer.Instance().logged) { ShowSplash(); return; }
         bool stored = _social.initSession();
         if (stored) ShowSplash();
         else ShowLoginScreen(null);
@@ -108,8 +123,13 @@ public sealed class StartScriptController : Component
         _dialog?.offlineButton?.onClick.RemoveListener(PlayOfflineFromDialog);
         if (_social != null) _social.SignInFailed -= OnSocialSignInFailed;
         if (_manager == null) return;
-        _manager.LoginFailed -= OnLoginFailed;
-        _manager.EmailLoginNeeded -= OnEmailLoginNeeded;
+        var login = _manager.LoginFlow;
+        login.LoginFailed -= OnLoginFailed;
+        login.EmailLoginNeeded -= OnEmailLoginNeeded;
+        login.EmailLoginRefused -= OnEmailLoginRefused;
+        login.RegisterRefused -= OnRegisterRefused;
+        login.FieldRefused -= OnFieldRefused;
+        login.ResetPasswordAnswered -= OnResetPasswordAnswered;
         if (_manager.showLoadingCanvas == ShowSplash) _manager.showLoadingCanvas = null;
     }
 
@@ -122,8 +142,8 @@ public sealed class StartScriptController : Component
     {
         if (splashCanvas is { ActiveSelf: false }) Log.Info("Splash shown");
         _showingSplash = true;
-        emailDialog?.SetActive(false);
-        registerDialog?.SetActive(false);
+        loginCanvas?.SetActive(false);
+        registerCanvas?.SetActive(false);
         resetDialog?.SetActive(false);
         loginScreen?.SetActive(false);
         splashCanvas?.SetActive(true);
@@ -141,7 +161,7 @@ public sealed class StartScriptController : Component
     {
         // A refused e-mail login keeps its dialog up with the notice; anything else returns to the
         // login screen, which offers every way on.
-        if (emailDialog?.ActiveSelf == true || registerDialog?.ActiveSelf == true) return;
+        if (loginCanvas?.ActiveSelf == true || registerCanvas?.ActiveSelf == true) return;
         ShowLoginScreen(ServerUnreachableText);
     }
 
@@ -158,8 +178,9 @@ public sealed class StartScriptController : Component
 
     private void OnEmailLoginNeeded()
     {
+        loginCanvas?.SetActive(true);
         ShowLoginScreen("Log in again with your e-mail and password.");
-        ShowDialog(emailDialog);
+        ShowDialog(loginCanvas);
     }
 
     public void PlayAsGuest()
@@ -177,12 +198,56 @@ public sealed class StartScriptController : Component
     public void SubmitEmailLogin()
     {
         if (_manager == null) return;
-        _manager.LoginWithEmailAccount();
+        loginInvalidEmailorPassword?.SetActive(false);
+        _manager.LoginWithEmailAccount(loginEmail?.text ?? "", loginPassword?.text ?? "");
     }
 
-    public void SubmitRegistration() => _manager?.RegisterNewAccountWithID();
+    private void OnEmailLoginRefused(string text)
+    {
+        if (loginInvalidEmailorPassword?.GetComponent<Text>() is { } label) label.Value = text;
+        loginInvalidEmailorPassword?.SetActive(true);
+    }
 
-    public void SubmitReset() => _manager?.resetPassword();
+    /// <summary>The refused field of the open form takes the keys, so the player corrects it there.</summary>
+    private void OnFieldRefused(AccountForm.Field field)
+    {
+        bool registering = registerInvalidInput?.Node.Parent?.ActiveInHierarchy == true;
+        var input = field switch
+        {
+            AccountForm.Field.Email => registering ? regiterEmail : loginEmail,
+            AccountForm.Field.Password => registering ? registerPassword : loginPassword,
+            _ => registerNickname,
+        };
+        if (input is { Node.ActiveInHierarchy: true }) Device.Events.Focus(input);
+    }
+
+    public void SubmitRegistration()
+    {
+        if (_manager == null) return;
+        registerInvalidInput?.Node.SetActive(false);
+        _manager.RegisterNewAccountWithID(regiterEmail?.text ?? "", registerPassword?.text ?? "", registerNickname?.text ?? "");
+    }
+
+    private void OnRegisterRefused(string text)
+    {
+        if (registerInvalidInput == null) return;
+        registerInvalidInput.Value = text;
+        registerInvalidInput.Node.SetActive(true);
+    }
+
+    public void SubmitReset()
+    {
+        if (_manager == null) return;
+        resetPasswordInformationText?.Node.SetActive(false);
+        _manager.resetPassword(resetPasswordEmail?.text ?? "");
+    }
+
+    private void OnResetPasswordAnswered(string text)
+    {
+        if (resetPasswordInformationText == null) return;
+        resetPasswordInformationText.Value = text;
+        resetPasswordInformationText.Node.SetActive(true);
+    }
 
     /// <summary>Practice on this device without a record the server confirmed: nothing is saved.</summary>
     public void PlayOffline()
@@ -196,6 +261,6 @@ public sealed class StartScriptController : Component
     /// <summary>"Play offline" of the connection-lost dialog before any login: practice.</summary>
     private void PlayOfflineFromDialog()
     {
-        if (!GameManager.Instance().logged && !Destroyed) PlayOffline();
+        if (!LocalPlayer.Instance().logged && !Destroyed) PlayOffline();
     }
 }

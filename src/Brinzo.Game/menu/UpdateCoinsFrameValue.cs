@@ -22,7 +22,7 @@ public sealed class UpdateCoinsFrameValue : Component
 
     public void CheckAndUpdateValue()
     {
-        long coins = GameManager.Instance().myPlayerData.GetNumberOrZero(MyPlayerData.CoinsKey);
+        long coins = LocalPlayer.Instance().myPlayerData.GetNumberOrZero(MyPlayerData.CoinsKey);
         if (coins == currentValue && text?.Value.Length > 0) return;
         currentValue = coins;
         if (text == null) return;

@@ -19,7 +19,7 @@ public sealed class UpdateGemsFrameValue : Component
 
     public void CheckAndUpdateValue()
     {
-        int gems = (int)Math.Clamp(GameManager.Instance().myPlayerData.GetNumberOrZero(MyPlayerData.GemsKey), 0, int.MaxValue);
+        int gems = (int)Math.Clamp(LocalPlayer.Instance().myPlayerData.GetNumberOrZero(MyPlayerData.GemsKey), 0, int.MaxValue);
         if (gems == currentValue && text?.Value.Length > 0) return;
         currentValue = gems;
         if (text != null) text.Value = AbbrevationUtility.Gems(gems);

@@ -24,7 +24,7 @@ public sealed class WatchOfferPanel : Component
     private void Refresh()
     {
         var ads = AdsManager.Instance();
-        bool ready = ads is { isRewardAdLoaded: true } && GameManager.Instance().logged;
+        bool ready = ads is { isRewardAdLoaded: true } && LocalPlayer.Instance().logged;
         if (WatchButton != null && WatchButton.Interactable != ready) WatchButton.Interactable = ready;
         int n = ads?.gemsProgress ?? Device.Prefs.GetInt(AdsManager.WatchCountKey, 0);
         if (RewardSlider != null && (int)RewardSlider.value != n) RewardSlider.value = n;

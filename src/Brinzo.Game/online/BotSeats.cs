@@ -51,14 +51,14 @@ public static class BotSeats
     /// <summary>Replaces the global bot lists with the script's; a malformed script leaves them as they were.</summary>
     public static bool extractBotMoves(string? script)
     {
-        var gm = GameManager.Instance();
+        var assembling = RoomAssembly.Instance();
         if (!TryParse(script, out var dice, out var delays, out var error))
         {
             Device.Current.Log.Warning("Bot script refused: " + error);
             return false;
         }
-        gm.botDiceValues = dice;
-        gm.botDelays = delays;
+        assembling.botDiceValues = dice;
+        assembling.botDelays = delays;
         return true;
     }
 
@@ -69,29 +69,30 @@ public static class BotSeats
     /// no seat shows yet, so two seats never share a face a bot brought.</summary>
     public static string SeatBot(int slot, string? roomSeats = null)
     {
-        var gm = GameManager.Instance();
+        var localPlayer = LocalPlayer.Instance();
+        var assembling = RoomAssembly.Instance();
         var id = BotIdPrefix + slot.ToString(CultureInfo.InvariantCulture);
         if (Brinzo.Protocol.BotSeatText.Parse(roomSeats) is { } seats && slot < seats.Length)
         {
             var seat = seats[slot];
-            gm.opponentsAvatars[slot] = AvatarArt.Avatar(RoomFace(seats, slot));
-            gm.opponentsIDs[slot] = id;
-            gm.opponentsNames[slot] = seat.Name;
-            gm.opponentsDices[slot] = seat.Skin;
+            assembling.opponentsAvatars[slot] = AvatarArt.Avatar(RoomFace(seats, slot));
+            assembling.opponentsIDs[slot] = id;
+            assembling.opponentsNames[slot] = seat.Name;
+            assembling.opponentsDices[slot] = seat.Skin;
             Device.Current.Log.Info("Name: " + seat.Name);
             return id;
         }
         var rnd = Device.Current.Random;
-        var shown = new HashSet<Sprite?> { gm.avatarMy };
-        for (int i = 0; i < gm.opponentsAvatars.Count; i++)
-            if (i != slot && !string.IsNullOrEmpty(gm.opponentsIDs[i])) shown.Add(gm.opponentsAvatars[i]);
+        var shown = new HashSet<Sprite?> { localPlayer.avatarMy };
+        for (int i = 0; i < assembling.opponentsAvatars.Count; i++)
+            if (i != slot && !string.IsNullOrEmpty(assembling.opponentsIDs[i])) shown.Add(assembling.opponentsAvatars[i]);
         var faces = Faces;
         var free = faces.Where(a => !shown.Contains(AvatarArt.Avatar(a))).ToList();
-        gm.opponentsAvatars[slot] = AvatarArt.Avatar(free.Count > 0 ? free[rnd.Range(0, free.Count)] : faces[rnd.Range(0, faces.Count)]);
-        gm.opponentsIDs[slot] = id;
-        gm.opponentsNames[slot] = "Guest" + rnd.Range(100000, 999999).ToString(CultureInfo.InvariantCulture);
-        gm.opponentsDices[slot] = rnd.Range(0, 7);
-        Device.Current.Log.Info("Name: " + gm.opponentsNames[slot]);
+        assembling.opponentsAvatars[slot] = AvatarArt.Avatar(free.Count > 0 ? free[rnd.Range(0, free.Count)] : faces[rnd.Range(0, faces.Count)]);
+        assembling.opponentsIDs[slot] = id;
+        assembling.opponentsNames[slot] = "Guest" + rnd.Range(100000, 999999).ToString(CultureInfo.InvariantCulture);
+        assembling.opponentsDices[slot] = rnd.Range(0, 7);
+        Device.Current.Log.Info("Name: " + assembling.opponentsNames[slot]);
         return id;
     }
 

@@ -31,10 +31,9 @@ public sealed class Matchmaking : IRealtimeCallbacks
 
     public Matchmaking(PlayFabManager manager) => _m = manager;
 
-    private RoomClient Room => _m.Room!;
+    private RoomClient Room => _m.Realtime.Room!;
     private Log Log => _m.Log;
-    private static GameManager G => GameManager.Instance();
-    private static IWaitingRoom? WaitingRoom => G.controlAvatars as IWaitingRoom;
+    private static IWaitingRoom? WaitingRoom => SharedComponents.Instance().controlAvatars as IWaitingRoom;
 
     void IRealtimeCallbacks.OnDisconnected(DisconnectCause cause)
     {
@@ -55,15 +54,16 @@ public sealed class Matchmaking : IRealtimeCallbacks
     /// </summary>
     public bool StartRandomGame(int players, int? stake = null)
     {
-        var g = G;
+        var choice = MatchChoice.Instance();
+        var localPlayer = LocalPlayer.Instance();
         static bool InTable(int s) => Array.IndexOf(StaticStrings.bidValues, s) >= 0;
-        int chosen = stake is { } s && InTable(s) ? s : InTable(g.lastChosenStake) ? g.lastChosenStake : StaticStrings.bidValues[0];
-        g.type = players == 2 ? MyGameType.TwoPlayer : MyGameType.FourPlayer;
-        g.requiredPlayers = players == 2 ? 2 : 4;
-        g.payoutCoins = chosen;
-        g.offlineMode = false;
-        g.JoinedByID = false;
-        if (g.myPlayerData.GetNumberOrZero(MyPlayerData.CoinsKey) < chosen)
+        int chosen = stake is { } s && InTable(s) ? s : InTable(choice.lastChosenStake) ? choice.lastChosenStake : StaticStrings.bidValues[0];
+        choice.type = players == 2 ? MyGameType.TwoPlayer : MyGameType.FourPlayer;
+        choice.requiredPlayers = players == 2 ? 2 : 4;
+        choice.payoutCoins = chosen;
+        choice.offlineMode = false;
+        choice.JoinedByID = false;
+        if (localPlayer.myPlayerData.GetNumberOrZero(MyPlayerData.CoinsKey) < chosen)
         {
             Log.Info("Not enough coins for the stake " + chosen.ToString(CultureInfo.InvariantCulture));
             Menu.NotEnoughCoins.Show();
@@ -76,10 +76,10 @@ public sealed class Matchmaking : IRealtimeCallbacks
 
     public void JoinRoomAndStartGame()
     {
-        var g = G;
+        var choice = MatchChoice.Instance();
         _wantRandom = true;
-        g.JoinedByID = false;
-        var filter = new Dictionary<string, object> { [RoomKeys.Mode] = MatchFilter(g.mode, g.type, g.payoutCoins) };
+        choice.JoinedByID = false;
+        var filter = new Dictionary<string, object> { [RoomKeys.Mode] = MatchFilter(choice.mode, choice.type, choice.payoutCoins) };
         int gen = roomGeneration;
         _m.StartCoroutine(WhenInLobby(() => { if (gen == roomGeneration) Room.JoinRandomRoom(filter); }));
     }
@@ -94,12 +94,12 @@ public sealed class Matchmaking : IRealtimeCallbacks
 
     private void CreateRandomRoom()
     {
-        var g = G;
-        var m = MatchFilter(g.mode, g.type, g.payoutCoins);
+        var choice = MatchChoice.Instance();
+        var m = MatchFilter(choice.mode, choice.type, choice.payoutCoins);
         // The server draws the bot script and the first player of a random room itself.
         var o = new RoomOptions
         {
-            MaxPlayers = g.requiredPlayers,
+            MaxPlayers = choice.requiredPlayers,
             CustomRoomProperties = new Dictionary<string, object> { [RoomKeys.Mode] = m },
             CustomRoomPropertiesForLobby = new[] { RoomKeys.Mode },
         };
@@ -138,17 +138,17 @@ public sealed class Matchmaking : IRealtimeCallbacks
 
     public void CreatePrivateRoom()
     {
-        var g = G;
+        var choice = MatchChoice.Instance();
         _wantRandom = false;
-        g.JoinedByID = false;
-        g.type = MyGameType.Private;
+        choice.JoinedByID = false;
+        choice.type = MyGameType.Private;
         var code = roomCodeSource?.Invoke() ?? NewRoomCode(_m.Device.Random);
         var o = new RoomOptions
         {
             MaxPlayers = 4,
             // Invisible: a listed private room would hand every client its code.
             IsVisible = false,
-            CustomRoomProperties = new Dictionary<string, object> { [RoomKeys.Stake] = g.payoutCoins, [RoomKeys.PrivateMode] = g.mode.ToString() },
+            CustomRoomProperties = new Dictionary<string, object> { [RoomKeys.Stake] = choice.payoutCoins, [RoomKeys.PrivateMode] = choice.mode.ToString() },
             CustomRoomPropertiesForLobby = new[] { RoomKeys.Stake },
         };
         Log.Info("Private room name: " + code);
@@ -160,10 +160,10 @@ public sealed class Matchmaking : IRealtimeCallbacks
     /// stake is the room's own, checked once the room is joined.</summary>
     public void JoinPrivateRoom(string code)
     {
-        var g = G;
+        var choice = MatchChoice.Instance();
         _wantRandom = false;
-        g.type = MyGameType.Private;
-        g.JoinedByID = true;
+        choice.type = MyGameType.Private;
+        choice.JoinedByID = true;
         if (!IsRoomCode(code)) { WaitingRoom?.ShowJoinFailed(NoSuchRoomText); return; }
         Log.Info("Trying to join room: " + code);
         int gen = roomGeneration;
@@ -173,7 +173,7 @@ public sealed class Matchmaking : IRealtimeCallbacks
     void IRealtimeCallbacks.OnJoinRoomFailed(short code, string message)
     {
         Log.Info("Failed to join room");
-        if (G.type != MyGameType.Private) JoinRoomAndStartGame();
+        if (MatchChoice.Instance().type != MyGameType.Private) JoinRoomAndStartGame();
         else WaitingRoom?.ShowJoinFailed(Refusal(code, message));
     }
 
@@ -199,42 +199,44 @@ public sealed class Matchmaking : IRealtimeCallbacks
     {
         roomOwner = true;
         createFailures = 0;
-        G.roomOwner = true;
+        MatchChoice.Instance().roomOwner = true;
         WaitingRoom?.updateRoomID(Room.Inner.CurrentRoom!.Name);
     }
 
     void IRealtimeCallbacks.OnJoinedRoom()
     {
-        var g = G;
+        var assembling = RoomAssembly.Instance();
+        var choice = MatchChoice.Instance();
+        var widgets = MenuWidgets.Instance();
         var room = Room.Inner.CurrentRoom!;
         roomGeneration++;
         _readyFrom.Clear();
-        g.readyPlayersCount = 1;
-        g.gameSceneStarted = false;
-        g.opponentDisconnected = false;
+        assembling.readyPlayersCount = 1;
+        assembling.gameSceneStarted = false;
+        assembling.opponentDisconnected = false;
         if (room.CustomProperties.TryGetValue(RoomKeys.Script, out var bt)) BotSeats.extractBotMoves(bt as string);
-        g.firstPlayerInGame = room.CustomProperties.TryGetValue(RoomKeys.FirstPlayer, out var fp)
+        assembling.firstPlayerInGame = room.CustomProperties.TryGetValue(RoomKeys.FirstPlayer, out var fp)
             ? fp switch { int i => i, string s when int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) => v, _ => 0 }
             : 0;
-        g.currentPlayersCount = 1;
+        assembling.currentPlayersCount = 1;
         WaitingRoom?.setCancelButton();
 
-        if (g.type == MyGameType.Private && g.JoinedByID && !CheckPrivateStake(room)) return;
+        if (choice.type == MyGameType.Private && choice.JoinedByID && !CheckPrivateStake(room)) return;
 
         if (room.PlayerCount == 1)
         {
-            g.roomOwner = true;
+            choice.roomOwner = true;
             WaitForNewPlayer();
         }
-        else if (room.PlayerCount >= g.requiredPlayers) Room.SetRoomFlags(false, false);
+        else if (room.PlayerCount >= choice.requiredPlayers) Room.SetRoomFlags(false, false);
         if (roomOwner) return;
-        g.backButtonMatchPlayers?.SetActive(false);
+        widgets.backButtonMatchPlayers?.SetActive(false);
         foreach (var p in room.Players.Values.OrderBy(p => p.ActorNumber))
         {
             if (p.IsLocal) continue;
             int slot = GetFirstFreeSlot();
-            g.opponentsIDs[slot] = p.UserId;
-            _m.RequestOpponentRecord(slot, p.UserId);
+            assembling.opponentsIDs[slot] = p.UserId;
+            _m.Opponents.RequestOpponentRecord(slot, p.UserId);
         }
     }
 
@@ -242,7 +244,8 @@ public sealed class Matchmaking : IRealtimeCallbacks
     /// short of it leave the room again.</summary>
     private bool CheckPrivateStake(RealtimeRoom room)
     {
-        var g = G;
+        var localPlayer = LocalPlayer.Instance();
+        var choice = MatchChoice.Instance();
         int stake = room.CustomProperties.TryGetValue(RoomKeys.Stake, out var pc) && pc is int v ? v : -1;
         if (Array.IndexOf(StaticStrings.bidValues, stake) < 0)
         {
@@ -251,59 +254,61 @@ public sealed class Matchmaking : IRealtimeCallbacks
             WaitingRoom?.ShowJoinFailed("Bad stake");
             return false;
         }
-        if (g.myPlayerData.GetNumberOrZero(MyPlayerData.CoinsKey) < stake)
+        if (localPlayer.myPlayerData.GetNumberOrZero(MyPlayerData.CoinsKey) < stake)
         {
             Room.LeaveRoom();
             WaitingRoom?.ShowNotEnoughCoins();
             return false;
         }
-        g.payoutCoins = stake;
+        choice.payoutCoins = stake;
         if (room.CustomProperties.TryGetValue(RoomKeys.PrivateMode, out var md) && md is string mode && Enum.TryParse<MyGameMode>(mode, out var m) && Enum.IsDefined(m))
-            g.mode = m;
+            choice.mode = m;
         Log.Info("Joined by id!");
         return true;
     }
 
     public int GetFirstFreeSlot()
     {
-        var ids = G.opponentsIDs;
+        var ids = RoomAssembly.Instance().opponentsIDs;
         for (int i = 0; i < ids.Count; i++) if (string.IsNullOrEmpty(ids[i])) return i;
         return 0;
     }
 
     void IRealtimeCallbacks.OnPlayerEnteredRoom(RealtimePlayer player)
     {
-        var g = G;
+        var choice = MatchChoice.Instance();
+        var assembling = RoomAssembly.Instance();
         _m.CancelInvoke("StartGameWithBots");
-        if (Room.Inner.CurrentRoom!.PlayerCount >= g.requiredPlayers && g.type != MyGameType.Private) Room.SetRoomFlags(false, false);
+        if (Room.Inner.CurrentRoom!.PlayerCount >= choice.requiredPlayers && choice.type != MyGameType.Private) Room.SetRoomFlags(false, false);
         WaitingRoom?.SetStartButtonPrivate(true);
         int slot = GetFirstFreeSlot();
-        g.opponentsIDs[slot] = player.UserId;
-        _m.RequestOpponentRecord(slot, player.UserId);
+        assembling.opponentsIDs[slot] = player.UserId;
+        _m.Opponents.RequestOpponentRecord(slot, player.UserId);
     }
 
     void IRealtimeCallbacks.OnPlayerLeftRoom(RealtimePlayer player)
     {
-        var g = G;
-        g.opponentDisconnected = true;
-        if (g.gameSceneStarted) return; // the match controller handles departures
+        var assembling = RoomAssembly.Instance();
+        assembling.opponentDisconnected = true;
+        if (assembling.gameSceneStarted) return; // the match controller handles departures
         Log.Info("PLAYER DISCONNECTED " + player.UserId);
         WaitingRoom?.SetStartButtonPrivate((Room.Inner.CurrentRoom?.PlayerCount ?? 0) >= 2);
-        int slot = g.opponentsIDs.IndexOf(player.UserId);
+        int slot = assembling.opponentsIDs.IndexOf(player.UserId);
         if (slot >= 0) WaitingRoom?.PlayerDisconnected(slot);
     }
 
     void IRealtimeCallbacks.OnMasterClientSwitched(RealtimePlayer newMaster)
     {
-        var g = G;
-        if (!g.gameSceneStarted && g.type == MyGameType.Private)
+        var assembling = RoomAssembly.Instance();
+        var choice = MatchChoice.Instance();
+        if (!assembling.gameSceneStarted && choice.type == MyGameType.Private)
         {
             // A private room does not outlive its creator.
             LeaveRoom();
             WaitingRoom?.ShowJoinFailed("Room closed");
             return;
         }
-        if (newMaster.IsLocal && !g.gameSceneStarted)
+        if (newMaster.IsLocal && !assembling.gameSceneStarted)
         {
             Log.Info("Im new master client");
             WaitForNewPlayer();
@@ -313,11 +318,11 @@ public sealed class Matchmaking : IRealtimeCallbacks
     void IRealtimeCallbacks.OnLeftRoom()
     {
         roomOwner = false;
-        G.roomOwner = false;
+        MatchChoice.Instance().roomOwner = false;
         // A leave asked for here already moved on; what was started since is for the next room.
         if (!_leaving) { roomGeneration++; CancelRoomWork(); }
         _leaving = false;
-        G.resetAllData();
+        GameManager.Instance().resetAllData();
     }
 
     /// <summary>Leaves the current room; bot seating started for it stops.</summary>
@@ -325,7 +330,7 @@ public sealed class Matchmaking : IRealtimeCallbacks
     {
         roomGeneration++;
         CancelRoomWork();
-        if (_m.Room is { InRoom: true } r) { _leaving = true; r.LeaveRoom(); }
+        if (_m.Realtime.Room is { InRoom: true } r) { _leaving = true; r.LeaveRoom(); }
     }
 
     private void CancelRoomWork()
@@ -338,13 +343,13 @@ public sealed class Matchmaking : IRealtimeCallbacks
 
     // ---- bots and the start ------------------------------------------------------------------------
 
-    private bool IsMaster => _m.Room?.IsMasterClient == true;
+    private bool IsMaster => _m.Realtime.Room?.IsMasterClient == true;
 
     private double _waitStartedReal;
 
     public void WaitForNewPlayer()
     {
-        if (!IsMaster || G.type == MyGameType.Private) return;
+        if (!IsMaster || MatchChoice.Instance().type == MyGameType.Private) return;
         _waitStartedReal = _m.Device.RealTime;
         _m.CancelInvoke("StartGameWithBots");
         _m.Invoke("StartGameWithBots", StaticStrings.WaitTimeUntilStartWithBots, StartGameWithBots);
@@ -360,7 +365,7 @@ public sealed class Matchmaking : IRealtimeCallbacks
             return;
         }
         if (!IsMaster) { Log.Info("Not Master client"); return; }
-        if (Room.Inner.CurrentRoom!.PlayerCount < G.requiredPlayers)
+        if (Room.Inner.CurrentRoom!.PlayerCount < MatchChoice.Instance().requiredPlayers)
         {
             Log.Info("Master Client");
             LoadBots();
@@ -378,15 +383,16 @@ public sealed class Matchmaking : IRealtimeCallbacks
     public void AddBots()
     {
         Log.Info("Add Bots with delay");
-        var g = G;
-        if ((_m.Room?.Inner.CurrentRoom?.PlayerCount ?? 0) >= g.requiredPlayers) return;
+        var choice = MatchChoice.Instance();
+        var assembling = RoomAssembly.Instance();
+        if ((_m.Realtime.Room?.Inner.CurrentRoom?.PlayerCount ?? 0) >= choice.requiredPlayers) return;
         bool master = IsMaster;
         if (master) Room.RaiseEvent(new MatchStart(MatchMessage.StartWithBots));
         WaitingRoom?.ShowBotsJoined();
         int gen = roomGeneration;
-        for (int i = 0; i <= g.requiredPlayers - 2; i++)
+        for (int i = 0; i <= choice.requiredPlayers - 2; i++)
         {
-            if (!string.IsNullOrEmpty(g.opponentsIDs[i])) continue;
+            if (!string.IsNullOrEmpty(assembling.opponentsIDs[i])) continue;
             // Away from the master every bot is seated at once, so a start that follows
             // quickly finds them all; only their appearance is staggered.
             if (!master) BotSeats.SeatBot(i, RoomBotSeats);
@@ -398,19 +404,19 @@ public sealed class Matchmaking : IRealtimeCallbacks
     {
         yield return new WaitForSeconds(slot + _m.Device.Random.Range(0f, 0.9f));
         if (gen != roomGeneration) yield break;
-        var id = seat ? BotSeats.SeatBot(slot, RoomBotSeats) : G.opponentsIDs[slot];
+        var id = seat ? BotSeats.SeatBot(slot, RoomBotSeats) : RoomAssembly.Instance().opponentsIDs[slot];
         if (!BotSeats.IsBotId(id)) yield break;
         if (WaitingRoom is { } w) w.PlayerJoined(slot, id);
-        _m.ReportOpponent(slot, id);
+        _m.Opponents.ReportOpponent(slot, id);
     }
 
     /// <summary>The current room's bots as the server named them, or null.</summary>
     private string? RoomBotSeats =>
-        _m.Room?.Inner.CurrentRoom?.CustomProperties.TryGetValue(RoomKeys.BotSeats, out var bs) == true ? bs as string : null;
+        Room.Inner.CurrentRoom?.CustomProperties.TryGetValue(RoomKeys.BotSeats, out var bs) == true ? bs as string : null;
 
     public void StartGame()
     {
-        _m.Room?.SetRoomFlags(false, false);
+        _m.Realtime.Room?.SetRoomFlags(false, false);
         _m.CancelInvoke("StartGameWithBots");
         int gen = roomGeneration;
         _m.CancelInvoke("startGameScene");
@@ -419,24 +425,26 @@ public sealed class Matchmaking : IRealtimeCallbacks
 
     public void startGameScene()
     {
-        var g = G;
-        if (g.currentPlayersCount >= g.requiredPlayers || g.type == MyGameType.Private)
+        var assembling = RoomAssembly.Instance();
+        var choice = MatchChoice.Instance();
+        if (assembling.currentPlayersCount >= choice.requiredPlayers || choice.type == MyGameType.Private)
         {
             LoadGameScene();
-            Room.RaiseEvent(new MatchStart(g.type == MyGameType.Private ? MatchMessage.BeginPrivateGame : MatchMessage.StartGame));
+            Room.RaiseEvent(new MatchStart(choice.type == MyGameType.Private ? MatchMessage.BeginPrivateGame : MatchMessage.StartGame));
         }
         else if (IsMaster) WaitForNewPlayer();
     }
 
     public void LoadGameScene()
     {
-        var g = G;
-        g.GameScene = GameScenes.GameScene;
-        if (g.gameSceneStarted) return;
-        g.gameSceneStarted = true;
-        g.offlineMode = false;
+        var assembling = RoomAssembly.Instance();
+        var choice = MatchChoice.Instance();
+        assembling.GameScene = GameScenes.GameScene;
+        if (assembling.gameSceneStarted) return;
+        assembling.gameSceneStarted = true;
+        choice.offlineMode = false;
         CancelRoomWork();
-        _m.Device.LoadScene(g.GameScene);
+        _m.Device.LoadScene(assembling.GameScene);
     }
 
     // ---- events of the room --------------------------------------------------------------------------
@@ -446,7 +454,7 @@ public sealed class Matchmaking : IRealtimeCallbacks
         if (eventcode is not ((byte)EnumPhoton.BeginPrivateGame or (byte)EnumPhoton.StartWithBots or (byte)EnumPhoton.StartGame or (byte)EnumPhoton.ReadyToPlay)) return;
         Log.Info("received event: " + eventcode);
         var e = new MatchEvent(eventcode, content, senderid);
-        var sender = new SenderInfo(_m.Room?.PlayerNameOf(senderid), senderid == _m.Room?.MasterActorNumber, -1);
+        var sender = new SenderInfo(_m.Realtime.Room?.PlayerNameOf(senderid), senderid == _m.Realtime.Room?.MasterActorNumber, -1);
         if (MatchEventRules.Refusal(e, sender, MatchEventRules.IsGamePhrase) is { } why) { Log.Warning($"Ignored {e}: {why}"); return; }
         switch ((EnumPhoton)eventcode)
         {
@@ -455,11 +463,11 @@ public sealed class Matchmaking : IRealtimeCallbacks
                 LoadGameScene();
                 break;
             case EnumPhoton.StartWithBots:
-                if (senderid != _m.Room?.LocalActorNumber && !G.gameSceneStarted) LoadBots();
+                if (senderid != _m.Realtime.Room?.LocalActorNumber && !RoomAssembly.Instance().gameSceneStarted) LoadBots();
                 break;
             case EnumPhoton.ReadyToPlay:
-                if (_m.Room?.PlayerNameOf(senderid) == null || !_readyFrom.Add(senderid)) { Log.Warning($"Ignored {e}: counted already"); return; }
-                G.readyPlayersCount += 1;
+                if (_m.Realtime.Room?.PlayerNameOf(senderid) == null || !_readyFrom.Add(senderid)) { Log.Warning($"Ignored {e}: counted already"); return; }
+                RoomAssembly.Instance().readyPlayersCount += 1;
                 break;
         }
     }

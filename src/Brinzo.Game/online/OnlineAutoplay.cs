@@ -16,9 +16,9 @@ public sealed class OnlineAutoplay : Component
 
     protected override void Update()
     {
-        var gm = GameManager.Instance();
-        if (gm.miniGame is not LudoGameController lc || gm.playerObjects is not { } players) return;
-        if (gm.currentPlayer is not { isBot: false } cur || gm.myPlayerIndex >= players.Count || players[gm.myPlayerIndex] != cur) { _waited = 0; return; }
+        var match = MatchInPlay.Instance();
+        if (match.miniGame is not LudoGameController lc || match.playerObjects is not { } players) return;
+        if (match.currentPlayer is not { isBot: false } cur || match.myPlayerIndex >= players.Count || players[match.myPlayerIndex] != cur) { _waited = 0; return; }
         var die = cur.dice?.GetComponent<GameDiceController>();
         bool offered = false;
         foreach (var node in cur.pawns)

@@ -69,7 +69,7 @@ public static class GameSceneBuilder
         var friendDialog = fr.AddComponent(new PhotonChatListener2 { dialog = fr, text = frText, acceptButton = frAccept, rejectButton = frReject, addedFriendWindow = gui.addedFriendWindow });
         gui.invitiationDialog = fr;
         // Friend requests go through the backend; an offline match has none to send.
-        if (Brinzo.Game.Account.PlayFabManager.Instance is { } manager && !GameManager.Instance().offlineMode && Brinzo.Platform.Backend.BackendServices.Current != null)
+        if (Brinzo.Game.Account.PlayFabManager.Instance is { } manager && !MatchChoice.Instance().offlineMode && Brinzo.Platform.Backend.BackendServices.Current != null)
         {
             gui.FriendRequests = manager.AddFriend;
             friendDialog.addFriend = manager.AddFriend;

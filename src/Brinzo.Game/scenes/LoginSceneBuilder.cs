@@ -13,7 +13,7 @@ namespace Brinzo.Game.Scenes;
 /// </summary>
 public static class LoginSceneBuilder
 {
-    public const string EmailNoticeText = PlayFabManager.WrongLoginText;
+    public const string EmailNoticeText = LoginFlow.WrongLoginText;
 
     public static void Build(Node root)
     {
@@ -89,14 +89,9 @@ public static class LoginSceneBuilder
         var pGo = ButtonIn(pPanel, "Send", "Send", Palette.ButtonGreen, 0.5f, 1f, 120, -60, 220, 84, 34);
         var pBack = ButtonIn(pPanel, "Back", "Back", Palette.ButtonRed, 0.5f, 1f, -120, -60, 220, 84, 34);
 
-        start.emailDialog = emailDialog; start.registerDialog = regDialog; start.resetDialog = resetDialog;
-        // The manager may be made after this scene (the server is found later, or the user switched).
-        start.bindManager = pm =>
-        {
-            pm.loginCanvas = emailDialog; pm.loginEmail = eMail; pm.loginPassword = ePass; pm.loginInvalidEmailorPassword = eNotice.Node;
-            pm.registerCanvas = regDialog; pm.regiterEmail = rMail; pm.registerPassword = rPass; pm.registerNickname = rNick; pm.registerInvalidInput = rNotice;
-            pm.resetPasswordEmail = pMail; pm.resetPasswordInformationText = pInfo;
-        };
+        start.loginCanvas = emailDialog; start.loginEmail = eMail; start.loginPassword = ePass; start.loginInvalidEmailorPassword = eNotice.Node;
+        start.registerCanvas = regDialog; start.regiterEmail = rMail; start.registerPassword = rPass; start.registerNickname = rNick; start.registerInvalidInput = rNotice;
+        start.resetDialog = resetDialog; start.resetPasswordEmail = pMail; start.resetPasswordInformationText = pInfo;
 
         // The social controller switches the dialogs; it outlives the scene, so it takes this one's widgets.
         var fb = FacebookManager.Ensure(Device.Current);

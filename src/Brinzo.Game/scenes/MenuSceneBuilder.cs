@@ -19,9 +19,11 @@ public static class MenuSceneBuilder
 
     public static void Build(Node root)
     {
-        var gm = GameManager.Instance();
-        if (!gm.logged || gm.myPlayerData.data == null) Match.OfflineMatch.EnsureLocalPlayer(gm);
-        gm.gameSceneStarted = false;
+        var localPlayer = LocalPlayer.Instance();
+        var assembling = RoomAssembly.Instance();
+        var choice = MatchChoice.Instance();
+        if (!localPlayer.logged || localPlayer.myPlayerData.data == null) Match.OfflineMatch.EnsureLocalPlayer(localPlayer);
+        assembling.gameSceneStarted = false;
 
         Img(Child(root, "Background").Stretch(), UiArt.Background);
         var menu = root.AddComponent<InitMenuScript>();
@@ -31,10 +33,10 @@ public static class MenuSceneBuilder
         Img(bar, UiArt.Panel(Palette.PanelDark.WithA(220)));
         var avatarFrame = Box(bar, "Avatar", 0f, 0.5f, 75, 0, 110, 110);
         Rounded(avatarFrame, Palette.Accent, 55);
-        menu.playerAvatar = Img(Box(avatarFrame, "Picture", 0.5f, 0.5f, 0, 0, 100, 100), gm.avatarMy ?? AvatarArt.Avatar(0));
+        menu.playerAvatar = Img(Box(avatarFrame, "Picture", 0.5f, 0.5f, 0, 0, 100, 100), localPlayer.avatarMy ?? AvatarArt.Avatar(0));
         var avatarButton = avatarFrame.AddComponent<Button>();
         avatarButton.ClickSound = Sounds.Click;
-        menu.playerName = LabelIn(bar, "Name", gm.nameMy ?? "", 32, 0f, 0.5f, 300, -18, 260, 50, null, HAlign.Left);
+        menu.playerName = LabelIn(bar, "Name", localPlayer.nameMy ?? "", 32, 0f, 0.5f, 300, -18, 260, 50, null, HAlign.Left);
         var rename = ButtonIn(bar, "Rename", "Change name", Palette.ButtonBlue, 0f, 0.5f, 240, 30, 140, 44, 20);
         var coins = Pill(bar, "Coins", UiArt.Coin, -100, -28);
         coins.Node.AddComponent<UpdateCoinsFrameValue>().text = coins;
@@ -56,7 +58,7 @@ public static class MenuSceneBuilder
         var priv = BigButton(page, "PrivateRoom", "Private room", "Play with friends", new Color(150, 70, 200), -152, 780, 296, 130);
         var offline = BigButton(page, "PlayOffline", "Play offline", "Against bots", new Color(230, 120, 40), 152, 780, 296, 130);
         var link = BigButton(page, "LinkSocial", "Link " + Social.FacebookManager.NetworkName,
-            $"+{AbbrevationUtility.FormatNumber(StaticStrings.CoinsForLinkToFacebook)} coins and {StaticStrings.GemsForLinkToFacebook} gems, once",
+            $"+{AbbrevationUtility.FormatNumber(StaticStrings.CoinsForLinkToFacebook)} coins and {StaticStrings.GemsForLinkToFacebook} gems after a match with a player",
             new Color(60, 90, 170), 0, 1020, 600, 90);
         menu.FacebookLinkButton = link.Node;
         menu.FourPlayerMenuButton = four.Node;
@@ -102,10 +104,10 @@ public static class MenuSceneBuilder
         var modeHint = LabelIn(tables, "ModeHint", "", 22, 0.5f, 0f, 0, 440, 640, 34, Palette.TextLight.WithA(200));
         void MarkModes()
         {
-            for (int i = 0; i < 3; i++) Mark(modeButtons[i], gm.mode == modeNames[i].Item1);
-            modeHint.Value = ModeHint(gm.mode);
+            for (int i = 0; i < 3; i++) Mark(modeButtons[i], choice.mode == modeNames[i].Item1);
+            modeHint.Value = ModeHint(choice.mode);
         }
-        for (int i = 0; i < 3; i++) { var m = modeNames[i].Item1; modeButtons[i].onClick.AddListener(() => { gm.mode = m; MarkModes(); }); }
+        for (int i = 0; i < 3; i++) { var m = modeNames[i].Item1; modeButtons[i].onClick.AddListener(() => { choice.mode = m; MarkModes(); }); }
         MarkModes();
         for (int i = 0; i < Tables.Length; i++)
         {
@@ -188,7 +190,7 @@ public static class MenuSceneBuilder
         MenuWindowsBuilder.AddToMenu(root, menu);
 
         // The waiting room and the invitation dialog lie over everything when the device is online.
-        if (PlayFabManager.Instance?.Room != null)
+        if (PlayFabManager.Instance?.Realtime.Room != null)
         {
             var wr = WaitingRoomBuilder.Build(root);
             menu.MatchPlayersCanvas = wr.matchPlayersCanvas;
@@ -285,7 +287,7 @@ public static class MenuSceneBuilder
         var back = ButtonIn(panel, "Back", "Back", Palette.ButtonRed, 0.5f, 1f, -150, -60, 200, 76, 30);
         c.MinusButton.onClick.AddListener(c.DecreaseBid);
         c.PlusButton.onClick.AddListener(c.IncreaseBid);
-        start.onClick.AddListener(() => { if (GameManager.Instance().type == MyGameType.Private) c.setCreatedProvateRoom(); c.startGame(); });
+        start.onClick.AddListener(() => { if (MatchChoice.Instance().type == MyGameType.Private) c.setCreatedProvateRoom(); c.startGame(); });
         back.onClick.AddListener(c.HideThisScreen);
         _ = menu;
         return window;

@@ -14,10 +14,11 @@ public static class PersistentDialogsBuilder
     public static void Install(Device device)
     {
         using var _ = device.Enter();
-        var gm = GameManager.Instance();
+        var widgets = MenuWidgets.Instance();
+        var shared = SharedComponents.Instance();
         if (DialogGUIController.instance == null) BuildMessageBox();
-        if (gm.reconnectingWindow == null) BuildReconnecting();
-        if (gm.connectionLost == null) BuildConnectionLost();
+        if (widgets.reconnectingWindow == null) BuildReconnecting();
+        if (shared.connectionLost == null) BuildConnectionLost();
     }
 
     private static Node Root(string name)

@@ -125,16 +125,16 @@ public static class RewardWindowsBuilder
     public static Node BuildWheel(Node root)
     {
         var (window, panel) = Window(root, "WheelWindow", "Fortune Wheel", 1130);
-        var gm = GameManager.Instance();
+        var localPlayer = LocalPlayer.Instance();
 
         // The player's balances, as the server last gave them.
         var balances = Section(panel, "Balances", 134, 56);
         Img(Box(balances, "CoinIcon", 0f, 0.5f, 60, 0, 38, 38), UiArt.Coin);
         var coins = LabelIn(balances, "Coins", "", 28, 0f, 0.5f, 180, 0, 200, 44, null, HAlign.Left);
-        coins.Node.AddComponent(new LiveText { Source = () => gm.myPlayerData.GetNumberOrZero(MyPlayerData.CoinsKey).ToString("N0", CultureInfo.InvariantCulture) });
+        coins.Node.AddComponent(new LiveText { Source = () => localPlayer.myPlayerData.GetNumberOrZero(MyPlayerData.CoinsKey).ToString("N0", CultureInfo.InvariantCulture) });
         Img(Box(balances, "GemIcon", 0f, 0.5f, 350, 0, 38, 38), UiArt.Gem);
         var gems = LabelIn(balances, "Gems", "", 28, 0f, 0.5f, 470, 0, 200, 44, null, HAlign.Left);
-        gems.Node.AddComponent(new LiveText { Source = () => gm.myPlayerData.GetNumberOrZero(MyPlayerData.GemsKey).ToString("N0", CultureInfo.InvariantCulture) });
+        gems.Node.AddComponent(new LiveText { Source = () => localPlayer.myPlayerData.GetNumberOrZero(MyPlayerData.GemsKey).ToString("N0", CultureInfo.InvariantCulture) });
 
         // Wheel, its labels turning with it, and the pointer at the top.
         var sectors = RewardTables.WheelSectors;

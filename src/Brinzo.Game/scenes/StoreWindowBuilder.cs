@@ -40,8 +40,8 @@ public static class StoreWindowBuilder
         closeButton.ClickSound = Sounds.Click;
         closeButton.onClick.AddListener(store.Hide);
 
-        Balance(frame, "CoinsBalance", UiArt.Coin, -130, () => GameManager.Instance().myPlayerData.GetCoins());
-        Balance(frame, "GemsBalance", UiArt.Gem, 130, () => GameManager.Instance().myPlayerData.GetGems());
+        Balance(frame, "CoinsBalance", UiArt.Coin, -130, () => LocalPlayer.Instance().myPlayerData.GetCoins());
+        Balance(frame, "GemsBalance", UiArt.Gem, 130, () => LocalPlayer.Instance().myPlayerData.GetGems());
 
         var tabsNode = Box(frame, "Tabs", 0.5f, 0f, 0, 236, ListW, 80);
         var tabs = tabsNode.AddComponent<ChangeStoreTabsColor>();

@@ -15,7 +15,7 @@ public static class WaitingRoomBuilder
 
     public static ControlAvatars Build(Node root)
     {
-        var gm = GameManager.Instance();
+        var localPlayer = LocalPlayer.Instance();
         // Opaque: the first screen must not show through the waiting room.
         var canvas = Overlay(root, "MatchPlayers", 255);
         canvas.GetComponent<Image>()!.Color = Palette.Background;
@@ -25,8 +25,8 @@ public static class WaitingRoomBuilder
 
         var me = Box(canvas, "Me", 0.5f, 0f, 0, 820, 170, 170);
         Rounded(me, Palette.PanelDark, 85);
-        wr.MyAvatarImage = Img(Box(me, "Avatar", 0.5f, 0.5f, 0, 0, 150, 150), gm.avatarMy ?? AvatarArt.Avatar(0));
-        wr.MyNameText = LabelIn(canvas, "MyName", gm.nameMy ?? "", 28, 0.5f, 0f, 0, 930, 400, 40);
+        wr.MyAvatarImage = Img(Box(me, "Avatar", 0.5f, 0.5f, 0, 0, 150, 150), localPlayer.avatarMy ?? AvatarArt.Avatar(0));
+        wr.MyNameText = LabelIn(canvas, "MyName", localPlayer.nameMy ?? "", 28, 0.5f, 0f, 0, 930, 400, 40);
 
         for (int i = 0; i < 3; i++)
         {

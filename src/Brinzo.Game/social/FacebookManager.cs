@@ -40,10 +40,9 @@ public sealed class FacebookManager : Component
     private string? _token;
     private SocialProfile? _profile;
 
-    private GameManager Gm => GameManager.Instance();
     private static ISocialNetwork? Network => BackendServices.Current?.Social;
 
-    public static FacebookManager? Instance => GameManager.Instance().facebookManager as FacebookManager;
+    public static FacebookManager? Instance => SharedComponents.Instance().facebookManager as FacebookManager;
 
     /// <summary>The controller of this run, created on its own node kept across scenes.</summary>
     public static FacebookManager Ensure(Device device)
@@ -62,21 +61,21 @@ public sealed class FacebookManager : Component
     /// <summary>The online services manager this controller logs in and links through.</summary>
     public void Attach(PlayFabManager pm)
     {
-        if (playFabManager != null) playFabManager.FacebookLinkRefused -= OnLinkRefused;
+        if (playFabManager != null) playFabManager.LoginFlow.FacebookLinkRefused -= OnLinkRefused;
         playFabManager = pm;
-        pm.FacebookLinkRefused += OnLinkRefused;
+        pm.LoginFlow.FacebookLinkRefused += OnLinkRefused;
     }
 
     protected override void Awake()
     {
         Log.Info("FBManager awake");
-        Gm.facebookManager = this;
+        SharedComponents.Instance().facebookManager = this;
     }
 
     protected override void OnDestroy()
     {
-        if (playFabManager != null) playFabManager.FacebookLinkRefused -= OnLinkRefused;
-        if (Device.TryGlobal<GameManager>(out var gm) && gm!.facebookManager == this) gm.facebookManager = null;
+        if (playFabManager != null) playFabManager.LoginFlow.FacebookLinkRefused -= OnLinkRefused;
+        if (Device.TryGlobal<GameManager>(out var gm) && gm!.Components.facebookManager == this) gm.Components.facebookManager = null;
     }
 
     protected override bool WantsUpdate => false;
@@ -105,12 +104,12 @@ public sealed class FacebookManager : Component
                     Fail(SignInAgainText);
                     return;
                 }
-                Gm.facebookIDMy = p.Id;
+                LocalPlayer.Instance().facebookIDMy = p.Id;
                 TakeProfile(token, p, link: false);
             });
             return true;
         }
-        return playFabManager?.LoginByStoredType() ?? false;
+        return playFabManager?.LoginFlow.LoginByStoredType() ?? false;
     }
 
     private void Forget()
@@ -137,13 +136,13 @@ public sealed class FacebookManager : Component
     /// <summary>The menu's link button: the sign-in links the current account instead of logging in.</summary>
     public void FBLinkAccount()
     {
-        Gm.LinkFbAccount = true;
+        LocalPlayer.Instance().LinkFbAccount = true;
         FBLogin();
     }
 
     public void FBLoginWithoutLink()
     {
-        Gm.LinkFbAccount = false;
+        LocalPlayer.Instance().LinkFbAccount = false;
         FBLogin();
     }
 
@@ -173,31 +172,31 @@ public sealed class FacebookManager : Component
             });
             return;
         }
-        Gm.facebookIDMy = r.Profile.Id;
+        LocalPlayer.Instance().facebookIDMy = r.Profile.Id;
         Log.Info("Signed in to " + NetworkName + " as " + r.Profile.Id);
-        if (!Gm.LinkFbAccount) (playFabManager?.showLoadingCanvas ?? showLoadingCanvas)();
-        TakeProfile(r.AccessToken, r.Profile, Gm.LinkFbAccount);
+        if (!LocalPlayer.Instance().LinkFbAccount) (playFabManager?.showLoadingCanvas ?? showLoadingCanvas)();
+        TakeProfile(r.AccessToken, r.Profile, LocalPlayer.Instance().LinkFbAccount);
     }
 
     /// <summary>Name and picture from the network, then the backend's login or link.</summary>
     private void TakeProfile(string token, SocialProfile p, bool link)
     {
-        var gm = Gm;
+        var localPlayer = LocalPlayer.Instance();
         _token = token;
         _profile = p;
         // A link the server may refuse: the player stays who he was until it is accepted.
-        _beforeLink = link ? (gm.nameMy, gm.avatarMyUrl, gm.avatarMy, gm.facebookAvatar) : null;
+        _beforeLink = link ? (localPlayer.nameMy, localPlayer.avatarMyUrl, localPlayer.avatarMy, localPlayer.facebookAvatar) : null;
         int attempt = ++_attempt;
-        gm.nameMy = p.Name;
+        localPlayer.nameMy = p.Name;
         Log.Info("My name " + p.Name);
-        gm.avatarMyUrl = p.PictureUrl;
+        localPlayer.avatarMyUrl = p.PictureUrl;
         Log.Info("My avatar " + p.PictureUrl);
         BackendServices.Current?.Pictures.Fetch(p.PictureUrl, image =>
         {
             if (image == null || attempt != _attempt || _linkRefused) return;
             var sprite = AvatarArt.Round("social-" + p.Id, image);
-            gm.facebookAvatar = sprite;
-            if (gm.myPlayerData.data?.GetValueOrDefault(MyPlayerData.AvatarIndexKey) is null or "fb") gm.avatarMy = sprite;
+            localPlayer.facebookAvatar = sprite;
+            if (localPlayer.myPlayerData.data?.GetValueOrDefault(MyPlayerData.AvatarIndexKey) is null or "fb") localPlayer.avatarMy = sprite;
         });
         if (playFabManager == null) return;
         _linkRefused = false;
@@ -211,15 +210,15 @@ public sealed class FacebookManager : Component
 
     private void OnLinkRefused(BackendErrorCode code)
     {
-        Gm.LinkFbAccount = false;
+        var local = LocalPlayer.Instance();
+        local.LinkFbAccount = false;
         _linkRefused = true;
         if (_beforeLink is { } was)
         {
             // The header and the match show the account's own name and picture again.
-            var gm = Gm;
-            (gm.nameMy, gm.avatarMyUrl, gm.avatarMy, gm.facebookAvatar) = was;
+            (local.nameMy, local.avatarMyUrl, local.avatarMy, local.facebookAvatar) = was;
             _beforeLink = null;
-            Log.Info("Link refused: the name stays " + gm.nameMy);
+            Log.Info("Link refused: the name stays " + local.nameMy);
         }
         SetButtons(true);
         if (code == BackendErrorCode.LinkedAccountAlreadyClaimed && _profile is { } p) LinkedElsewhere?.Invoke(p);
@@ -332,14 +331,15 @@ public sealed class FacebookManager : Component
     /// device is offline or the coins are short.</summary>
     public bool startRandomGame(int players, int? stake = null)
     {
-        var gm = Gm;
-        if (gm.initMenuScript is Menu.InitMenuScript menu && !menu.RequireOnline()) return false;
+        var shared = SharedComponents.Instance();
+        var widgets = MenuWidgets.Instance();
+        if (shared.initMenuScript is Menu.InitMenuScript menu && !menu.RequireOnline()) return false;
         if (PlayFabManager.Instance is not { } pm) return false;
-        gm.backButtonMatchPlayers?.SetActive(true);
+        widgets.backButtonMatchPlayers?.SetActive(true);
         return pm.Matchmaking.StartRandomGame(players, stake);
     }
 
-    public bool startRandomGame() => startRandomGame(Gm.type == MyGameType.FourPlayer ? 4 : 2);
+    public bool startRandomGame() => startRandomGame(MatchChoice.Instance().type == MyGameType.FourPlayer ? 4 : 2);
 
     public void destroy()
     {

@@ -45,25 +45,25 @@ public sealed class AdsManager : Component
         return ads;
     }
 
-    private static PlayFabManager? Manager => GameManager.Instance().logged ? PlayFabManager.Instance : null;
+    private static PlayFabManager? Manager => LocalPlayer.Instance().logged ? PlayFabManager.Instance : null;
 
     protected override void Start()
     {
         Log.Info("House offers: no banner and no interstitials are shown");
-        if (PlayFabManager.Instance is { } m) m.PlayerDataLoaded += RequestAvailability;
+        if (PlayFabManager.Instance is { } m) m.Records.PlayerDataLoaded += RequestAvailability;
         RequestAvailability();
     }
 
     protected override void OnDestroy()
     {
-        if (PlayFabManager.Instance is { } m) m.PlayerDataLoaded -= RequestAvailability;
+        if (PlayFabManager.Instance is { } m) m.Records.PlayerDataLoaded -= RequestAvailability;
     }
 
     /// <summary>Asks the server whether an offer can be shown now.</summary>
     public void RequestAvailability()
     {
         if (Manager is not { } m) { isRewardAdLoaded = false; return; }
-        m.GetHouseOffer(r =>
+        m.Economy.GetHouseOffer(r =>
         {
             isRewardAdLoaded = r.Available;
             gemsProgress = r.GemsProgress;
@@ -77,7 +77,7 @@ public sealed class AdsManager : Component
         GiveReward = reward;
         if (!isRewardAdLoaded || Manager is not { } m) { Log.Info("House offer: none available now"); return; }
         var kind = reward ? HouseOfferKind.Coins : HouseOfferKind.Gems;
-        m.GetHouseOffer(offer =>
+        m.Economy.GetHouseOffer(offer =>
         {
             isRewardAdLoaded = offer.Available;
             gemsProgress = offer.GemsProgress;
@@ -101,7 +101,7 @@ public sealed class AdsManager : Component
     private void Claim(string offerId, string kind)
     {
         if (Manager is not { } m) return;
-        m.ClaimHouseOffer(offerId, kind, r =>
+        m.Economy.ClaimHouseOffer(offerId, kind, r =>
         {
             Log.Info(r.Granted ? "House offer reward received" : "House offer reward not granted");
             isRewardAdLoaded = r.Available;

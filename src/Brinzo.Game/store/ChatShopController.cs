@@ -34,7 +34,7 @@ public sealed class ChatShopController : Component
         ShowOwned();
     }
 
-    private void ShowOwned() => ShopEntry.ShowOwned(button, buttonText, PlayFabManager.Owns(MyPlayerData.ChatsKey, index));
+    private void ShowOwned() => ShopEntry.ShowOwned(button, buttonText, Economy.Owns(MyPlayerData.ChatsKey, index));
 
     protected override void Update() => ShowOwned();
 

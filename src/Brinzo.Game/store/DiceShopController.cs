@@ -45,7 +45,7 @@ public sealed class DiceShopController : Component
                 int at = j + emojiPerPack * (i + 1);
                 if (at < emojiSprites.Length) previewTemplate(parent).Sprite = emojiSprites[at];
             }
-        EquippedDice = GameManager.Instance().myPlayerData.GetEquippedDice();
+        EquippedDice = LocalPlayer.Instance().myPlayerData.GetEquippedDice();
         ShowOwned();
         if (GemPack && Coin != null)
         {
@@ -56,7 +56,7 @@ public sealed class DiceShopController : Component
 
     private void ShowOwned()
     {
-        bool owned = PlayFabManager.Owns(PlayFabManager.BoughtDicesKey, index);
+        bool owned = Economy.Owns(PlayFabManager.BoughtDicesKey, index);
         button?.Node.SetActive(!owned);
         EquipButton?.Node.SetActive(owned);
         ShowEquipped();
@@ -64,7 +64,7 @@ public sealed class DiceShopController : Component
 
     private void ShowEquipped()
     {
-        bool equipped = GameManager.Instance().myPlayerData.GetEquippedDice() == index;
+        bool equipped = LocalPlayer.Instance().myPlayerData.GetEquippedDice() == index;
         if (EquipButton != null) EquipButton.Interactable = !equipped;
         if (EquipButtonText != null) EquipButtonText.Value = equipped ? ShopText.Equipped : ShopText.EquipDice;
     }
@@ -76,12 +76,12 @@ public sealed class DiceShopController : Component
     /// <summary>Buys the pack (bound to the buy button).</summary>
     public void buyEmoji()
     {
-        var gm = GameManager.Instance();
+        var localPlayer = LocalPlayer.Instance();
         bool gems = GemPack;
-        long have = gems ? gm.myPlayerData.GetGems() : gm.myPlayerData.GetCoins();
+        long have = gems ? localPlayer.myPlayerData.GetGems() : localPlayer.myPlayerData.GetCoins();
         if (have < price) { ShowShort(gems); return; }
         if (store?.Seller() is not { } seller) return;
-        if (!seller.BuyPack(PlayFabManager.BoughtDicesKey, index)) { ShowShort(gems); return; }
+        if (!seller.Economy.BuyPack(PlayFabManager.BoughtDicesKey, index)) { ShowShort(gems); return; }
         ShowOwned();
         Log.Info(gems ? "Gem Purchase" : "Coin Purchase");
     }

@@ -34,7 +34,7 @@ public sealed class EmojiShopController : Component
         ShowOwned();
     }
 
-    private void ShowOwned() => ShopEntry.ShowOwned(button, buttonText, PlayFabManager.Owns(MyPlayerData.EmojiKey, index));
+    private void ShowOwned() => ShopEntry.ShowOwned(button, buttonText, Economy.Owns(MyPlayerData.EmojiKey, index));
 
     protected override void Update() => ShowOwned();
 
@@ -53,9 +53,9 @@ internal static class ShopEntry
 
     public static void BuyWithCoins(Component entry, StoreWindow? store, string listKey, int index, int price, bool animated, Action show)
     {
-        if (GameManager.Instance().myPlayerData.GetCoins() < price) { store?.ShowNotEnough(animated); return; }
+        if (LocalPlayer.Instance().myPlayerData.GetCoins() < price) { store?.ShowNotEnough(animated); return; }
         if (store?.Seller() is not { } seller) return;
-        if (!seller.BuyPack(listKey, index)) { store?.ShowNotEnough(animated); return; }
+        if (!seller.Economy.BuyPack(listKey, index)) { store?.ShowNotEnough(animated); return; }
         show();
         entry.Log.Info("Coin Purchase");
     }

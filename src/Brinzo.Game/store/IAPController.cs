@@ -1,6 +1,7 @@
 using System.Globalization;
 using Brinzo.Engine;
 using Brinzo.Game.Account;
+using Brinzo.Game.Menu;
 using Brinzo.Platform.Backend;
 using Brinzo.Platform.Purchases;
 using Brinzo.Protocol;
@@ -30,7 +31,7 @@ public sealed class IAPController : Component, IPurchaseListener
 
     protected override bool WantsUpdate => false;
 
-    public static IAPController? Instance => GameManager.Instance().IAPControl as IAPController;
+    public static IAPController? Instance => SharedComponents.Instance().IAPControl as IAPController;
 
     /// <summary>Creates the controller on its own node, kept across scene loads.</summary>
     public static IAPController Create(Device device, IPaymentProvider? provider = null)
@@ -50,7 +51,7 @@ public sealed class IAPController : Component, IPurchaseListener
         SKU_100_GEMS, SKU_200_GEMS, SKU_500_GEMS, SKU_1000_GEMS,
     };
 
-    protected override void Awake() => GameManager.Instance().IAPControl = this;
+    protected override void Awake() => SharedComponents.Instance().IAPControl = this;
 
     protected override void Start()
     {
@@ -62,7 +63,7 @@ public sealed class IAPController : Component, IPurchaseListener
 
     protected override void OnDestroy()
     {
-        if (Device.TryGlobal<GameManager>(out var gm) && gm!.IAPControl == this) gm.IAPControl = null;
+        if (Device.TryGlobal<GameManager>(out var gm) && gm!.Components.IAPControl == this) gm.Components.IAPControl = null;
     }
 
     public void OnInitialized()
@@ -75,11 +76,13 @@ public sealed class IAPController : Component, IPurchaseListener
 
     /// <summary>A purchase went through (the product's title) or did not (why); the store says so.</summary>
     public event Action<string>? Purchased, PurchaseFailed;
+    public const string ShopClosedText = "The shop is closed: this game server sells no coins or gems.";
 
     public void OnPurchaseFailed(string productId, string reason)
     {
         Log.Warning("IAP purchase FAILED!! " + reason);
-        PurchaseFailed?.Invoke(reason);
+        if (reason == nameof(BackendErrorCode.ShopClosed)) DialogGUIController.instance?.Show(ShopClosedText);
+        else PurchaseFailed?.Invoke(reason);
     }
 
     /// <summary>The product id of a store button (1..9), or null.</summary>
@@ -100,7 +103,7 @@ public sealed class IAPController : Component, IPurchaseListener
         var product = EconomyTables.ProductById(receipt.ProductId);
         Log.Info($"IAP purchase confirmed: {receipt.ProductId}" + (receipt.Credited ? $" ({product?.Title})" : " (credited before)"));
         if (PlayFabManager.Instance is { } m)
-            m.TakeServerEconomy(m.PlayFabId, new Dictionary<string, string>
+            m.Economy.TakeServerEconomy(m.PlayFabId, new Dictionary<string, string>
             {
                 [MyPlayerData.CoinsKey] = receipt.Coins.ToString(CultureInfo.InvariantCulture),
                 [MyPlayerData.GemsKey] = receipt.Gems.ToString(CultureInfo.InvariantCulture),

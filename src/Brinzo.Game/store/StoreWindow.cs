@@ -48,7 +48,7 @@ public sealed class StoreWindow : Component
     public PlayFabManager? Seller()
     {
         var m = PlayFabManager.Instance;
-        if (m != null && GameManager.Instance().logged) return m;
+        if (m != null && LocalPlayer.Instance().logged) return m;
         ShowNotice("The store needs the game server: log in first");
         Log.Warning("Store purchase without a logged-in player");
         return null;
@@ -66,7 +66,7 @@ public sealed class StoreWindow : Component
     /// menu's own coin dialog speaks of stakes, which an item has none of.)</summary>
     public void ShowNotEnough(bool animated)
     {
-        var dialog = ownDialog ?? GameManager.Instance().dialog;
+        var dialog = ownDialog ?? MenuWidgets.Instance().dialog;
         if (dialog == null) return;
         dialog.SetActive(true);
         dialog.SetAsLastSibling();

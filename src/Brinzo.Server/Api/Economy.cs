@@ -13,6 +13,7 @@ internal sealed partial class ClientApi
     {
         var product = EconomyTables.ProductById(Required(r.ProductId, "ProductId", 64))
             ?? throw ApiException.Field(BackendErrorCode.InvalidParams, "ProductId", "is not a product of this title");
+        if (!_payments.Open) throw new ApiException(BackendErrorCode.ShopClosed, "This server takes no orders: no payment provider is set up");
         var id = Secrets.NewId();
         await _economy.StartOrderAsync(id, call.PlayerId, product);
         var checkout = await _payments.BeginAsync(id, call.PlayerId, product);

@@ -43,7 +43,7 @@ public sealed class AccountStore(IDb db, ServerSettings settings, TimeProvider c
                 await c.ExecAsync(tx, $"INSERT INTO players (id, {column}, created_ms) VALUES (@id, @v, @now)",
                     ("@id", id), ("@v", value), ("@now", Now));
                 created = true;
-                if (column == "facebook_id") await SocialStore.PayInviteAsync(c, tx, value, Now);
+                if (column == "facebook_id") await SocialStore.PayInviteAsync(c, tx, value, id, Now);
             }
             return (NewSession?)await NewSessionAsync(c, tx, id, created);
         });
@@ -124,8 +124,9 @@ public sealed class AccountStore(IDb db, ServerSettings settings, TimeProvider c
             // Opened before the identity changes, so an account not yet opened opens as what it was.
             await LedgerStore.OpenAsync(c, tx, playerId, Now);
             await c.ExecAsync(tx, "UPDATE players SET facebook_id = @f WHERE id = @p", ("@f", profileId), ("@p", playerId));
-            // The linking bonus, once per account; the client's write claims it.
-            await LedgerStore.GrantAsync(c, tx, playerId, "link", "link bonus",
+            // The linking bonus, once per account, paid once the account has finished a match
+            // against another person: a profile linked to a fresh account earns nothing by itself.
+            await HeldRewards.HoldAsync(c, tx, playerId, "link", playerId, HeldRewards.LinkReason,
                 new Deltas(Brinzo.Protocol.EconomyTables.LinkBonusCoins, Brinzo.Protocol.EconomyTables.LinkBonusGems), Now);
             return LinkOutcome.Linked;
         });

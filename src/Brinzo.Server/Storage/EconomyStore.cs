@@ -200,6 +200,7 @@ public sealed class MatchLedger(IDb db, TimeProvider clock, ServerNode node)
                     continue;
                 }
                 await PayAsync(c, tx, matchId, r, p, now);
+                if (r.Humans.Count > 1 && r.PlaceOf(p) > 0) await HeldRewards.ReleaseAsync(c, tx, p, now);
             }
             await c.ExecAsync(tx, "UPDATE matches SET settled_ms = @now, setup = @why WHERE id = @id", ("@now", now), ("@why", r.VoidReason ?? ""), ("@id", matchId));
             return 0;

@@ -174,6 +174,12 @@ public static class Schema
             "CREATE INDEX open_matches_node ON open_matches(host_node)",
             "ALTER TABLE match_players ADD COLUMN stake_entry TEXT",
         },
+        new[]
+        {
+            // Invite and link rewards wait for the invited player's first match against a person.
+            "CREATE TABLE held_rewards (beneficiary TEXT NOT NULL REFERENCES players(id), entry_key TEXT NOT NULL, earner TEXT NOT NULL REFERENCES players(id), reason TEXT NOT NULL, coins BIGINT NOT NULL, gems BIGINT NOT NULL, created_ms BIGINT NOT NULL, PRIMARY KEY (beneficiary, entry_key))",
+            "CREATE INDEX held_rewards_earner ON held_rewards(earner)",
+        },
     };
 
     public static int Version => Steps.Length;

@@ -79,6 +79,8 @@ public sealed class SocialStore(IDb db, TimeProvider clock)
 
     /// <summary>Posts to the profile's feed. The game account linked to the profile, if any, is
     /// granted the share reward for it (once per post); returns the coins granted.</summary>
+    private const string ShareRewardKind = "share reward";
+
     public Task<long> PostAsync(string profileId, string postId, string url, string title, long rewardCoins) =>
         db.WriteAsync(async (c, tx) =>
         {
@@ -86,8 +88,18 @@ public sealed class SocialStore(IDb db, TimeProvider clock)
                 ("@id", postId), ("@p", profileId), ("@u", url), ("@t", title), ("@now", Now));
             var player = (string?)await c.ScalarAsync(tx, "SELECT id FROM players WHERE facebook_id = @f", ("@f", profileId));
             if (player is null) return 0L;
+            // A post pays for a result, not for itself: the poster's latest match the server
+            // settled, once, and only a few a day, so a loop of posts mints nothing.
+            var match = (string?)await c.ScalarAsync(tx,
+                "SELECT m.id FROM match_players mp JOIN matches m ON m.id = mp.match_id WHERE mp.player_id = @p AND mp.place IS NOT NULL AND m.settled_ms IS NOT NULL ORDER BY m.settled_ms DESC, m.id LIMIT 1",
+                ("@p", player));
+            if (match is null) return 0L;
+            var dayStart = Now - Now % 86_400_000;
+            var today = Convert.ToInt64(await c.ScalarAsync(tx,
+                "SELECT COUNT(*) FROM entitlements WHERE player_id = @p AND kind = @k AND created_ms >= @d", ("@p", player), ("@k", ShareRewardKind), ("@d", dayStart)));
+            if (today >= Brinzo.Protocol.EconomyTables.ShareRewardsPerDay) return 0L;
             await LedgerStore.OpenAsync(c, tx, player, Now);
-            return await LedgerStore.GrantAsync(c, tx, player, "share:" + postId, "share reward", new Deltas(rewardCoins, 0), Now) ? rewardCoins : 0L;
+            return await LedgerStore.GrantAsync(c, tx, player, "share:" + match, ShareRewardKind, new Deltas(rewardCoins, 0), Now) ? rewardCoins : 0L;
         });
 
     // ---- invite links -------------------------------------------------------------------------
@@ -119,9 +131,10 @@ public sealed class SocialStore(IDb db, TimeProvider clock)
     }
 
     /// <summary>A profile's first game account was just made: the inviter of its earliest invite
-    /// link (with a game account of his own) is paid once for this person, and the person's links
-    /// are spent. Runs in the transaction that made the account.</summary>
-    public static async Task PayInviteAsync(DbConnection c, DbTransaction tx, string inviteeProfile, long now)
+    /// link (with a game account of his own) is owed once for this person, paid when the new
+    /// account has finished a match against another person; the person's links are spent. Runs in
+    /// the transaction that made the account.</summary>
+    public static async Task PayInviteAsync(DbConnection c, DbTransaction tx, string inviteeProfile, string inviteeAccount, long now)
     {
         var inviters = await c.QueryAsync(tx,
             """
@@ -130,9 +143,7 @@ public sealed class SocialStore(IDb db, TimeProvider clock)
             """, r => r.GetString(0), ("@b", inviteeProfile));
         await c.ExecAsync(tx, "DELETE FROM social_invite_links WHERE invitee_id = @b", ("@b", inviteeProfile));
         if (inviters.Count == 0) return;
-        var inviter = inviters[0];
-        var values = await LedgerStore.OpenAsync(c, tx, inviter, now);
-        await Economy.Ledger.CreditAsync(c, tx, inviter, values, "invite:" + inviteeProfile, "invite reward",
+        await HeldRewards.HoldAsync(c, tx, inviters[0], "invite:" + inviteeProfile, inviteeAccount, HeldRewards.InviteReason,
             new Deltas(Protocol.EconomyTables.InviteRewardCoins, 0), now);
     }
 

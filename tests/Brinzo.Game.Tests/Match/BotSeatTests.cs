@@ -17,9 +17,9 @@ public class BotSeatTests
             using (d.Enter())
             {
                 var gm = GameManager.Instance();
-                gm.avatarMy = AvatarArt.Avatar(myAvatar);
+                gm.Player.avatarMy = AvatarArt.Avatar(myAvatar);
                 OfflineMatch.Prepare(new OfflineMatchOptions { Players = 4 });
-                var faces = gm.opponentsAvatars.Prepend(gm.avatarMy).ToList();
+                var faces = gm.Room.opponentsAvatars.Prepend(gm.Player.avatarMy).ToList();
                 Assert.True(faces.Distinct().Count() == 4, $"seed {seed}: a face repeats");
                 Assert.DoesNotContain(AvatarArt.Avatar(AvatarArt.Guest), faces); // the plain guest picture is never drawn
             }

@@ -9,12 +9,12 @@ public class ChatWindowTests
     private static MatchFixture Room(RoomStandIn room, Dictionary<string, string>? owned = null, bool offline = false) =>
         new(room, gm =>
         {
-            gm.type = MyGameType.TwoPlayer; gm.requiredPlayers = 2; gm.payoutCoins = 500;
-            gm.opponentsIDs = new() { "A" };
-            gm.opponentsNames = new() { "Ann" };
-            gm.firstPlayerInGame = 0;
-            gm.offlineMode = offline;
-            foreach (var (k, v) in owned ?? new()) gm.myPlayerData.data![k] = v;
+            gm.Choice.type = MyGameType.TwoPlayer; gm.Choice.requiredPlayers = 2; gm.Choice.payoutCoins = 500;
+            gm.Room.opponentsIDs = new() { "A" };
+            gm.Room.opponentsNames = new() { "Ann" };
+            gm.Room.firstPlayerInGame = 0;
+            gm.Choice.offlineMode = offline;
+            foreach (var (k, v) in owned ?? new()) gm.Player.myPlayerData.data![k] = v;
         });
 
     private static RoomStandIn TwoHumans() { var r = new RoomStandIn { LocalPlayerName = "M" }; r.Players.AddRange(new[] { "A", "M" }); return r; }

@@ -36,7 +36,7 @@ public class FullMatchTests
     private static ulong GameManagerHash(Device d)
     {
         using var _ = d.Enter();
-        var lc = GameManager.Instance().miniGame as Brinzo.Game.Ludo.LudoGameController;
+        var lc = MatchInPlay.Instance().miniGame as Brinzo.Game.Ludo.LudoGameController;
         return lc?.Board?.Hash() ?? 0;
     }
 
@@ -46,15 +46,15 @@ public class FullMatchTests
         var (f, _) = Play(2, MyGameMode.Quick, seed: 21);
         using (f)
         {
-            long coins = f.Gm.myPlayerData.GetNumberOrZero(MyPlayerData.CoinsKey);
+            long coins = f.Gm.Player.myPlayerData.GetNumberOrZero(MyPlayerData.CoinsKey);
             var first = f.Gui;
             f.Host.Tap(f.Device, "GameScene/FinishWindow/Window/Panel/PlayAgain");
             f.Host.Step(3);
             Assert.NotSame(first, f.Gui);
             Assert.False(f.Gui.FinishWindowActive);
             Assert.Equal(2, f.Gui.playerObjects.Count);
-            Assert.Equal(MyGameMode.Quick, f.Gm.mode);
-            Assert.Equal(coins, f.Gm.myPlayerData.GetNumberOrZero(MyPlayerData.CoinsKey));
+            Assert.Equal(MyGameMode.Quick, f.Gm.Choice.mode);
+            Assert.Equal(coins, f.Gm.Player.myPlayerData.GetNumberOrZero(MyPlayerData.CoinsKey));
         }
     }
 
@@ -105,7 +105,7 @@ public class FullMatchTests
             f.Host.Step(2);
             Assert.Equal(GameScenes.MenuScene, f.Device.Scenes.ActiveScene);
             Assert.Equal(before + 1, f.Device.Prefs.GetInt("GamesPlayed", 1));
-            Assert.False(f.Gm.gameSceneStarted);
+            Assert.False(f.Gm.Room.gameSceneStarted);
             // The next match from the menu's offline tables starts afresh.
             f.Host.Tap(f.Device, "MenuScene/Menu/PlayOffline");
             f.Host.Tap(f.Device, "MenuScene/Tables/Table0");

@@ -22,7 +22,7 @@ public class MatchControllerTests
         Assert.Equal(MatchIdentity.OfflineLocalId, g.playerObjects[g.myIndex].id);
         f.Host.RunFor(5);
         Assert.Equal(5000, f.Coins);
-        Assert.Equal(0, f.Gm.myPlayerData.GetNumberOrZero(MyPlayerData.GamesPlayedKey));
+        Assert.Equal(0, f.Gm.Player.myPlayerData.GetNumberOrZero(MyPlayerData.GamesPlayedKey));
         Assert.True(g.AllPlayersReady);
         Assert.True(g.practiceMatch);
         Assert.False(g.firstPrizeObject!.ActiveSelf);
@@ -86,10 +86,10 @@ public class MatchControllerTests
         room.Players.AddRange(new[] { "A", "M", "Z" });
         using var f = new MatchFixture(room, gm =>
         {
-            gm.type = MyGameType.FourPlayer; gm.requiredPlayers = 4; gm.payoutCoins = 1000;
-            gm.opponentsIDs = new() { "Z", "A", "_BOT2" };
-            gm.opponentsNames = new() { "Zed", "Ann", "Guest123456" };
-            gm.firstPlayerInGame = 0;
+            gm.Choice.type = MyGameType.FourPlayer; gm.Choice.requiredPlayers = 4; gm.Choice.payoutCoins = 1000;
+            gm.Room.opponentsIDs = new() { "Z", "A", "_BOT2" };
+            gm.Room.opponentsNames = new() { "Zed", "Ann", "Guest123456" };
+            gm.Room.firstPlayerInGame = 0;
         });
         var g = f.Gui;
         Assert.Equal(new[] { "A", "M", "Z", "_BOT2" }, g.playerObjects.Select(p => p.id));
@@ -98,7 +98,7 @@ public class MatchControllerTests
         f.Host.RunFor(1);
         Assert.False(g.AllPlayersReady); // two humans still to announce themselves
         Assert.True(g.preparingOverlay!.ActiveInHierarchy, "the board stays covered while players are missing");
-        f.Gm.readyPlayersCount += 2;
+        f.Gm.Room.readyPlayersCount += 2;
         f.Host.RunFor(0.3f);
         Assert.True(g.AllPlayersReady);
         Assert.False(g.preparingOverlay.ActiveInHierarchy);
@@ -139,13 +139,13 @@ public class MatchControllerTests
         room.Players.AddRange(new[] { "M", "A" });
         using var f = new MatchFixture(room, gm =>
         {
-            gm.type = MyGameType.FourPlayer; gm.requiredPlayers = 4;
-            gm.opponentsIDs = new() { "A", "Z", "_BOT2" };
-            gm.firstPlayerInGame = 2; // Z, who never arrived
+            gm.Choice.type = MyGameType.FourPlayer; gm.Choice.requiredPlayers = 4;
+            gm.Room.opponentsIDs = new() { "A", "Z", "_BOT2" };
+            gm.Room.firstPlayerInGame = 2; // Z, who never arrived
         });
         var g = f.Gui;
         Assert.False(Panel(g, 2).Active);
-        f.Gm.readyPlayersCount += 1; // A's announcement
+        f.Gm.Room.readyPlayersCount += 1; // A's announcement
         f.Host.RunFor(0.5f);
         Assert.True(g.AllPlayersReady);
         Assert.Equal(3, g.currentPlayerIndex);
@@ -158,8 +158,8 @@ public class MatchControllerTests
         room.Players.AddRange(new[] { "M", "A" });
         using var f = new MatchFixture(room, gm =>
         {
-            gm.type = MyGameType.TwoPlayer; gm.requiredPlayers = 2; gm.payoutCoins = 500;
-            gm.opponentsIDs = new() { "A", "", "" };
+            gm.Choice.type = MyGameType.TwoPlayer; gm.Choice.requiredPlayers = 2; gm.Choice.payoutCoins = 500;
+            gm.Room.opponentsIDs = new() { "A", "", "" };
         });
         var g = f.Gui;
         Assert.Equal(4500, f.Coins);
@@ -167,7 +167,7 @@ public class MatchControllerTests
         Assert.True(g.FinishWindowActive);
         Assert.Equal(new[] { "M" }, g.playersFinished.Select(p => p.id));
         Assert.Equal(5500, f.Coins);
-        Assert.Equal(1, f.Gm.myPlayerData.GetNumberOrZero(MyPlayerData.TwoPlayerWinsKey));
+        Assert.Equal(1, f.Gm.Player.myPlayerData.GetNumberOrZero(MyPlayerData.TwoPlayerWinsKey));
         Assert.True(g.GameFinishWindow!.GetComponent<GameFinishWindowController>()!.IsShown);
         Assert.Contains(room.Sent, e => e.code == (byte)EnumPhoton.FinishedGame && (string)e.content! == "M");
     }
@@ -193,8 +193,8 @@ public class MatchControllerTests
         room.Players.Add("M"); room.Players.AddRange(others);
         using var f = new MatchFixture(room, gm =>
         {
-            gm.type = type; gm.requiredPlayers = n; gm.payoutCoins = 1000;
-            gm.opponentsIDs = others.Concat(Enumerable.Repeat("", 3 - others.Count)).ToList();
+            gm.Choice.type = type; gm.Choice.requiredPlayers = n; gm.Choice.payoutCoins = 1000;
+            gm.Room.opponentsIDs = others.Concat(Enumerable.Repeat("", 3 - others.Count)).ToList();
         });
         var g = f.Gui;
         // The others ahead of the local player finish first (their devices report it).
@@ -204,8 +204,8 @@ public class MatchControllerTests
             if (!g.iFinished) g.SetFinishGame("M", true);
         }
         Assert.Equal(coins, f.Coins);
-        Assert.Equal(fourWins, f.Gm.myPlayerData.GetNumberOrZero(MyPlayerData.FourPlayerWinsKey));
-        Assert.Equal(twoWins, f.Gm.myPlayerData.GetNumberOrZero(MyPlayerData.TwoPlayerWinsKey));
+        Assert.Equal(fourWins, f.Gm.Player.myPlayerData.GetNumberOrZero(MyPlayerData.FourPlayerWinsKey));
+        Assert.Equal(twoWins, f.Gm.Player.myPlayerData.GetNumberOrZero(MyPlayerData.TwoPlayerWinsKey));
         Assert.Equal(place, g.playersFinished.FindIndex(p => p.id == "M") + 1);
     }
 
@@ -216,8 +216,8 @@ public class MatchControllerTests
         room.Players.AddRange(new[] { "M", "A", "B", "C" });
         using var f = new MatchFixture(room, gm =>
         {
-            gm.type = MyGameType.FourPlayer; gm.requiredPlayers = 4; gm.payoutCoins = 1000;
-            gm.opponentsIDs = new() { "A", "B", "C" };
+            gm.Choice.type = MyGameType.FourPlayer; gm.Choice.requiredPlayers = 4; gm.Choice.payoutCoins = 1000;
+            gm.Room.opponentsIDs = new() { "A", "B", "C" };
         });
         var g = f.Gui;
         using (f.Device.Enter()) g.SetFinishGame("M", true);
@@ -241,8 +241,8 @@ public class MatchControllerTests
         room.Players.AddRange(new[] { "M", "A", "B" });
         using var f = new MatchFixture(room, gm =>
         {
-            gm.type = MyGameType.Private; gm.requiredPlayers = 4;
-            gm.opponentsIDs = new() { "A", "B", "" };
+            gm.Choice.type = MyGameType.Private; gm.Choice.requiredPlayers = 4;
+            gm.Room.opponentsIDs = new() { "A", "B", "" };
         });
         var g = f.Gui;
         var info = g.PlayerInfoWindow!.GetComponent<PlayerInfoController>()!.window!;

@@ -36,14 +36,14 @@ public sealed class MatchFixture : IDisposable
         Realtime.Client = room;
         room.Device = Device;
         Gm = GameManager.Instance();
-        OfflineMatch.EnsureLocalPlayer(Gm);
-        Gm.GameScene = GameScenes.GameScene;
+        OfflineMatch.EnsureLocalPlayer(Gm.Player);
+        Gm.Room.GameScene = GameScenes.GameScene;
         seat(Gm);
         Device.LoadScene(GameScenes.GameScene);
         Host.Step(2);
     }
 
-    public int Coins => (int)Gm.myPlayerData.GetNumberOrZero(MyPlayerData.CoinsKey);
+    public int Coins => (int)Gm.Player.myPlayerData.GetNumberOrZero(MyPlayerData.CoinsKey);
 
     public void Dispose() => Device.Dispose();
 }

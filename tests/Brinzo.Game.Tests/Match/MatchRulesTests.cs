@@ -103,10 +103,10 @@ public class BotScriptTests
         using var d = new Device(new DeviceOptions { Seed = 7 });
         using var _ = d.Enter();
         var gm = GameManager.Instance();
-        gm.botDiceValues = new List<int> { 4 };
-        gm.botDelays = new List<float> { 2f };
+        gm.Room.botDiceValues = new List<int> { 4 };
+        gm.Room.botDelays = new List<float> { 2f };
         Assert.False(BotSeats.extractBotMoves(text));
-        Assert.Equal(new[] { 4 }, gm.botDiceValues);
+        Assert.Equal(new[] { 4 }, gm.Room.botDiceValues);
     }
 
     [Fact]
@@ -115,16 +115,16 @@ public class BotScriptTests
         using var d = new Device(new DeviceOptions { Seed = 3 });
         using var _ = d.Enter();
         var gm = GameManager.Instance();
-        gm.firstPlayerInGame = 3; // left over from an earlier four-player room
+        gm.Room.firstPlayerInGame = 3; // left over from an earlier four-player room
         OfflineMatch.Prepare(new OfflineMatchOptions { Players = 2 });
-        Assert.Equal(new[] { "_BOT0", "", "" }, gm.opponentsIDs);
-        Assert.InRange(gm.firstPlayerInGame, 0, 1);
-        Assert.StartsWith("Guest", gm.opponentsNames[0]);
-        Assert.InRange(gm.opponentsDices[0], 0, 6);
-        Assert.Equal(100, gm.botDiceValues.Count);
+        Assert.Equal(new[] { "_BOT0", "", "" }, gm.Room.opponentsIDs);
+        Assert.InRange(gm.Room.firstPlayerInGame, 0, 1);
+        Assert.StartsWith("Guest", gm.Room.opponentsNames[0]);
+        Assert.InRange(gm.Room.opponentsDices[0], 0, 6);
+        Assert.Equal(100, gm.Room.botDiceValues.Count);
         OfflineMatch.Prepare(new OfflineMatchOptions { Players = 4, First = 2 });
-        Assert.Equal(new[] { "_BOT0", "_BOT1", "_BOT2" }, gm.opponentsIDs);
-        Assert.Equal(2, gm.firstPlayerInGame);
-        Assert.True(gm.offlineMode);
+        Assert.Equal(new[] { "_BOT0", "_BOT1", "_BOT2" }, gm.Room.opponentsIDs);
+        Assert.Equal(2, gm.Room.firstPlayerInGame);
+        Assert.True(gm.Choice.offlineMode);
     }
 }

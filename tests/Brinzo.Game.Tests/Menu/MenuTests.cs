@@ -43,7 +43,7 @@ public class MenuTests
         Assert.Equal(GameScenes.MenuScene, m.Device.Scenes.ActiveScene);
         Assert.True(m.Shown("Menu/Practice"));
         foreach (var online in new[] { "Menu/QuickGame", "Menu/TwoPlayers", "Menu/FourPlayers", "Menu/PrivateRoom" }) Assert.False(m.Shown(online), online);
-        Assert.True(m.Gm.myPlayerData.practice);
+        Assert.True(m.Gm.Player.myPlayerData.practice);
         Assert.Equal("5K", m.Text("PlayerBar/Coins/Value"));
 
         m.Tap("Menu/PlayOffline");
@@ -55,10 +55,10 @@ public class MenuTests
         Assert.Equal(GameScenes.GameScene, m.Device.Scenes.ActiveScene);
         m.Run(() =>
         {
-            Assert.Equal(MyGameMode.Master, m.Gm.mode);
-            Assert.Equal(1000, m.Gm.payoutCoins);
+            Assert.Equal(MyGameMode.Master, m.Gm.Choice.mode);
+            Assert.Equal(1000, m.Gm.Choice.payoutCoins);
             Assert.Equal(2, m.Parts!.Gui.playerObjects.Count);
-            Assert.Equal(5000, m.Gm.myPlayerData.GetCoins());
+            Assert.Equal(5000, m.Gm.Player.myPlayerData.GetCoins());
             return 0;
         });
         Assert.DoesNotContain(m.Device.Log.Lines, l => l.Text.Contains("Practice record changed on this device only", StringComparison.Ordinal));
@@ -69,13 +69,13 @@ public class MenuTests
     public void An_offline_table_stakes_nothing_so_it_opens_beyond_the_coins_and_a_second_press_loads_the_match_once()
     {
         using var m = new MenuDevice();
-        m.Run(() => { m.Gm.myPlayerData.data![MyPlayerData.CoinsKey] = "999"; return 0; });
+        m.Run(() => { m.Gm.Player.myPlayerData.data![MyPlayerData.CoinsKey] = "999"; return 0; });
         m.Tap("Menu/PlayOffline");
         Assert.Equal(SelectedTabluButtonClicked.PracticeStake, m.Text("Tables/Table1/Fee"));
         // Escape goes back from the tables to the menu page.
         m.Host.PressKey(m.Device, Key.Escape);
         Assert.True(m.Shown("Menu"));
-        Assert.False(m.Gm.offlineMode);
+        Assert.False(m.Gm.Choice.offlineMode);
         m.Tap("Menu/PlayOffline");
         // Two presses within one frame, before the scene changes; table 1's fee of 1 000 is above the coins.
         var table = m.Find("Tables/Table1")!.GetComponent<SelectedTabluButtonClicked>()!;
@@ -83,19 +83,19 @@ public class MenuTests
         m.Host.Step(3);
         Assert.Equal(GameScenes.GameScene, m.Device.Scenes.ActiveScene);
         Assert.Equal(1, m.GameScenesBuilt);
-        m.Run(() => { Assert.Equal(999, m.Gm.myPlayerData.GetCoins()); return 0; });
+        m.Run(() => { Assert.Equal(999, m.Gm.Player.myPlayerData.GetCoins()); return 0; });
     }
 
     [Fact]
     public void Balance_labels_follow_the_record_within_a_fifth_of_a_second()
     {
         using var m = new MenuDevice();
-        m.Run(() => { m.Gm.myPlayerData.data![MyPlayerData.CoinsKey] = "1500"; m.Gm.myPlayerData.data[MyPlayerData.GemsKey] = "7"; return 0; });
+        m.Run(() => { m.Gm.Player.myPlayerData.data![MyPlayerData.CoinsKey] = "1500"; m.Gm.Player.myPlayerData.data[MyPlayerData.GemsKey] = "7"; return 0; });
         Assert.Equal("5K", m.Text("PlayerBar/Coins/Value"));
         m.Host.RunFor(0.25f);
         Assert.Equal("1.5K", m.Text("PlayerBar/Coins/Value"));
         Assert.Equal("07", m.Text("PlayerBar/Gems/Value"));
-        m.Run(() => { m.Gm.myPlayerData.data![MyPlayerData.CoinsKey] = "0"; return 0; });
+        m.Run(() => { m.Gm.Player.myPlayerData.data![MyPlayerData.CoinsKey] = "0"; return 0; });
         m.Host.RunFor(0.25f);
         Assert.Equal("0", m.Text("PlayerBar/Coins/Value"));
     }
@@ -133,7 +133,7 @@ public class MenuTests
     {
         using var m = new MenuDevice(before: () => { if (played is { } p) Device.Current.Prefs.SetInt(InitMenuScript.RateWindowKey, p); });
         // The prompt needs a confirmed record: call it as the logged-in menu does.
-        m.Run(() => { ((InitMenuScript)m.Gm.initMenuScript!).RatePrompt(); return 0; });
+        m.Run(() => { ((InitMenuScript)m.Gm.Components.initMenuScript!).RatePrompt(); return 0; });
         m.Host.Step(1);
         Assert.Equal(shown, m.Shown("RateWindow"));
         Assert.Equal(after, m.Device.Prefs.HasKey(InitMenuScript.RateWindowKey) ? m.Device.Prefs.GetInt(InitMenuScript.RateWindowKey) : null);
@@ -143,7 +143,7 @@ public class MenuTests
     public void Rate_opens_the_configured_page_never_quits_and_stops_the_prompt_privacy_opens_its_page()
     {
         using var m = new MenuDevice(before: () => Device.Current.Prefs.SetInt(InitMenuScript.RateWindowKey, 8));
-        var menu = m.Run(() => (InitMenuScript)m.Gm.initMenuScript!);
+        var menu = m.Run(() => (InitMenuScript)m.Gm.Components.initMenuScript!);
         m.Run(() => { menu.RatePrompt(); return 0; });
         m.Host.Step(1);
         m.Tap("RateWindow/Panel/Rate");

@@ -28,10 +28,10 @@ public class NoNetworkTests
     {
         var host = new HeadlessHost();
         using var d = host.Add(new Device(new DeviceOptions { Seed = 5, Host = new HostWithNetwork(network) }));
-        if (server != null) d.Global<PlayFabManager.OnlineAddress>().Server = new Uri(server);
+        if (server != null) d.Global<RealtimeSession.OnlineAddress>().Server = new Uri(server);
         using (d.Enter()) GameApp.Install(d);
         host.Step(2);
-        var lost = d.Global<GameManager>().connectionLost!;
+        var lost = d.Global<GameManager>().Components.connectionLost!;
         Assert.Equal(shown, lost.IsShown);
         if (shown) Assert.Equal(ConnectionLostController.NoNetworkText, lost.Reason);
     }

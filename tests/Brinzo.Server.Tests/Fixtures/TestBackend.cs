@@ -56,10 +56,13 @@ public sealed class TestBackend : IAsyncDisposable
             database = Path.Combine(dir, "server.db");
         }
         var clock = new ManualClock();
+        settings ??= new ServerSettings().WithRaisedLimits();
+        // Orders are the sandbox's unless a test says otherwise ("none": a closed shop).
+        settings.PaymentProvider ??= Economy.PaymentProviders.Sandbox;
         var server = await BrinzoServer.StartAsync(new BrinzoServerOptions
         {
             Db = database,
-            Settings = settings ?? new ServerSettings().WithRaisedLimits(),
+            Settings = settings,
             Clock = clock,
             MatchDraws = draws,
             Logging = _ => { },
@@ -71,6 +74,7 @@ public sealed class TestBackend : IAsyncDisposable
     /// would be; its disposal leaves the database to this one.</summary>
     public async Task<TestBackend> SecondNodeAsync(ServerSettings settings)
     {
+        settings.PaymentProvider ??= Economy.PaymentProviders.Sandbox;
         var server = await BrinzoServer.StartAsync(new BrinzoServerOptions { Db = Database, Settings = settings, Clock = Clock, Logging = _ => { } });
         return new TestBackend(server, Clock, Database, null);
     }

@@ -5,8 +5,12 @@ using Brinzo.Protocol;
 
 namespace Brinzo.Game.Account;
 
-public sealed partial class PlayFabManager
+/// <summary>The wins statistic (read, raised and posted one at a time), the contest's title
+/// data and the wins board.</summary>
+public sealed class Statistics : AccountService
 {
+    public Statistics(PlayFabManager manager) : base(manager) { }
+
     public const string WinsStatistic = "Wins";
 
     // The statistic is posted as an absolute value; until the stored one is known, raises wait
@@ -18,10 +22,10 @@ public sealed partial class PlayFabManager
     public void UpdateWins(int val)
     {
         if (!_winsKnown) { _winsWaiting += val; return; }
-        var gm = Gm;
-        gm.Wins += val;
-        if (gm.Wins < 0) gm.Wins = 0;
-        Log.Info("Wins: " + gm.Wins.ToString(CultureInfo.InvariantCulture));
+        var localPlayer = LocalPlayer.Instance();
+        localPlayer.Wins += val;
+        if (localPlayer.Wins < 0) localPlayer.Wins = 0;
+        Log.Info("Wins: " + localPlayer.Wins.ToString(CultureInfo.InvariantCulture));
         PostWins();
     }
 
@@ -33,7 +37,7 @@ public sealed partial class PlayFabManager
     {
         if (_winsPosting) { _winsPostAgain = true; return; }
         if (!WithClient(out var client, e => Log.Error(e.ErrorMessage))) return;
-        int value = Gm.Wins;
+        int value = LocalPlayer.Instance().Wins;
         _winsPosting = true;
         void Next()
         {
@@ -55,7 +59,7 @@ public sealed partial class PlayFabManager
     /// joined the seasonal contest gets a win on its board; the others stay off it.</summary>
     public void ReportFirstPlace()
     {
-        if (Gm.Spooky == 1) UpdateWins(1);
+        if (LocalPlayer.Instance().Spooky == 1) UpdateWins(1);
     }
 
     /// <summary>Reads the player's own wins into the global state.</summary>
@@ -64,12 +68,12 @@ public sealed partial class PlayFabManager
         if (!WithClient(out var client, e => Log.Error(e.ErrorMessage))) return;
         client.GetLeaderboardAroundPlayer(new GetLeaderboardAroundPlayerRequest { PlayFabId = PlayFabId, StatisticName = WinsStatistic, MaxResultsCount = 1 }, r =>
         {
-            var gm = Gm;
-            gm.Wins = 0;
+            var localPlayer = LocalPlayer.Instance();
+            localPlayer.Wins = 0;
             foreach (var entry in r.Leaderboard)
             {
                 if (entry.PlayFabId.Length > 0 && entry.PlayFabId != PlayFabId) continue;
-                gm.Wins = entry.StatValue;
+                localPlayer.Wins = entry.StatValue;
                 Log.Info("Wins: " + entry.StatValue.ToString(CultureInfo.InvariantCulture));
             }
             _winsKnown = true;

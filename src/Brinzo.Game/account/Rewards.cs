@@ -6,8 +6,10 @@ namespace Brinzo.Game.Account;
 
 /// <summary>The contest entry and the fortune wheel. The server charges and pays them; its
 /// balances become the local copy, which the device never writes back as its own change.</summary>
-public sealed partial class PlayFabManager
+public sealed class Rewards : AccountService
 {
+    public Rewards(PlayFabManager manager) : base(manager) { }
+
     /// <summary>The server told the seconds until the next free spin (a status read or a spin).</summary>
     public event Action<long>? FreeSpinWaitKnown;
 
@@ -16,19 +18,7 @@ public sealed partial class PlayFabManager
         var values = new Dictionary<string, string>();
         if (coins is { } c) values[MyPlayerData.CoinsKey] = S(c);
         if (gems is { } g) values[MyPlayerData.GemsKey] = S(g);
-        TakeServerEconomy(PlayFabId, values);
-    }
-
-    /// <summary>Runs a call; when the ticket has expired, logs in again silently and runs it once more.</summary>
-    private void WithFreshSession(Action<Action<BackendError>> call, Action<BackendError> failed)
-    {
-        call(e =>
-        {
-            if (!e.IsSessionError || !WithClient(out var client)) { failed(e); return; }
-            void Again() { client.SessionChanged -= Again; call(failed); }
-            client.SessionChanged += Again;
-            RefreshSession();
-        });
+        M.Economy.TakeServerEconomy(PlayFabId, values);
     }
 
     /// <summary>Joins this season's contest: the server takes the fee and records the entry together.</summary>
@@ -36,13 +26,13 @@ public sealed partial class PlayFabManager
     {
         if (!WithClient(out var client, failed)) return;
         var account = PlayFabId;
-        WithFreshSession(f => client.JoinContest(new JoinContestRequest(), r =>
+        M.LoginFlow.WithFreshSession(f => client.JoinContest(new JoinContestRequest(), r =>
         {
             if (account != PlayFabId) return;
             TakeRewardBalances(null, r.Gems);
-            var data = Gm.myPlayerData.data;
+            var data = LocalPlayer.Instance().myPlayerData.data;
             if (data != null) data[MyPlayerData.SpookyKey] = "1";
-            Gm.Spooky = 1;
+            LocalPlayer.Instance().Spooky = 1;
             joined(r);
         }, f), failed);
     }
@@ -52,7 +42,7 @@ public sealed partial class PlayFabManager
     {
         if (!WithClient(out var client, failed)) return;
         var account = PlayFabId;
-        WithFreshSession(f => client.GetWheelStatus(new GetWheelStatusRequest(), r =>
+        M.LoginFlow.WithFreshSession(f => client.GetWheelStatus(new GetWheelStatusRequest(), r =>
         {
             if (account != PlayFabId) return;
             FreeSpinWaitKnown?.Invoke(r.SecondsToFreeSpin);
@@ -64,8 +54,8 @@ public sealed partial class PlayFabManager
         });
     }
 
-    /// <summary>Spins on the server: it draws the sector and applies the cost and the prize at once.</summary>
-    /// <summary>A spin drawn by the server. With <paramref name="holdBalances"/> the new balances wait
+    /// <summary>Spins on the server: it draws the sector and applies the cost and the prize at once.
+    /// With <paramref name="holdBalances"/> the new balances wait
     /// for the caller's <see cref="TakeSpinBalances"/> (the wheel shows them when it stops).</summary>
     public void SpinWheel(bool free, Action<SpinWheelResult> spun, Action<BackendError> failed, bool holdBalances = false)
     {
@@ -73,11 +63,11 @@ public sealed partial class PlayFabManager
         var account = PlayFabId;
         var request = new SpinWheelRequest { Free = free, SpinId = Guid.NewGuid().ToString("N") };
         // A retry after a fresh login sends the same spin id, so it cannot become a second spin.
-        WithFreshSession(f => client.SpinWheel(request, r =>
+        M.LoginFlow.WithFreshSession(f => client.SpinWheel(request, r =>
         {
             if (account != PlayFabId) return;
             if (!holdBalances) TakeRewardBalances(r.Coins, r.Gems);
-            var data = Gm.myPlayerData.data;
+            var data = LocalPlayer.Instance().myPlayerData.data;
             if (free && data != null) data[MyPlayerData.FortuneWheelLastFreeKey] = r.LastFreeSpinTicks;
             Device.Prefs.SetString(FortuneWheelLastFreeTicksPref, r.LastFreeSpinTicks);
             FreeSpinWaitKnown?.Invoke(r.SecondsToFreeSpin);

@@ -1,12 +1,19 @@
+using System.Collections;
 using System.Text;
 using Brinzo.Engine;
 using Brinzo.Platform.Backend;
 using Brinzo.Protocol;
+using static Brinzo.Game.Account.PlayFabManager;
 
 namespace Brinzo.Game.Account;
 
-public sealed partial class PlayFabManager
+/// <summary>The logins (guest, e-mail, registration, the social network and its linking), the
+/// fresh session after an expired ticket, the realtime token that ends every login, and the
+/// switch of user.</summary>
+public sealed class LoginFlow : AccountService
 {
+    public LoginFlow(PlayFabManager manager) : base(manager) { }
+
     public const string RecoverySentText = "Email sent to your address. Check your inbox";
     public const string RecoveryUnknownText = "Account with specified email doesn't exist";
 
@@ -17,20 +24,20 @@ public sealed partial class PlayFabManager
     public bool LoginByStoredType()
     {
         var type = Device.Prefs.GetString(LoggedTypeKey, "");
-        if (type == "EmailAccount" && Device.Secrets.HasKey(EmailAccountKey) && Device.Secrets.HasKey(PasswordKey)) LoginWithEmailAccount();
+        if (type == "EmailAccount" && Device.Secrets.HasKey(EmailAccountKey) && Device.Secrets.HasKey(PasswordKey)) LoginWithEmailAccount("", "");
         else if (type == "Guest" || (type.Length == 0 && _guestTried)) Login();
         else return false;
         return true;
     }
 
     /// <summary>A login request is on its way.</summary>
-    public bool loginPending { get; private set; }
+    public bool loginPending { get; internal set; }
     private bool _guestTried;
 
     /// <summary>A login, the realtime token or the record read failed; the screens offer a way on.</summary>
     public event Action<string>? LoginFailed;
 
-    private void FailLogin(string why)
+    internal void FailLogin(string why)
     {
         loginPending = false;
         LoginFailed?.Invoke(why);
@@ -38,7 +45,7 @@ public sealed partial class PlayFabManager
 
     private void TakeLogin(string playFabId)
     {
-        PlayFabId = playFabId;
+        M.PlayFabId = playFabId;
         Log.Info("Got PlayFabID: " + playFabId);
     }
 
@@ -65,7 +72,7 @@ public sealed partial class PlayFabManager
             if (r.NewlyCreated)
             {
                 Log.Info("(new account)");
-                setInitNewAccountData(false);
+                M.Records.setInitNewAccountData(false);
                 values[MyPlayerData.PlayerName] = GuestName();
                 values[EquippedDiceKey] = "0";
                 values[BoughtDicesKey] = ";'0'";
@@ -80,7 +87,7 @@ public sealed partial class PlayFabManager
             SendUserData(values);
             Device.Prefs.SetString(LoggedTypeKey, "Guest");
             Device.Prefs.Save();
-            showLoadingCanvas?.Invoke();
+            M.showLoadingCanvas?.Invoke();
             GetPhotonToken();
         }, OnGuestLoginError);
     }
@@ -89,7 +96,7 @@ public sealed partial class PlayFabManager
     {
         Log.Error("Error logging in player with custom ID:" + e.ErrorMessage);
         FailLogin(e.ErrorMessage);
-        ShowConnectionLost();
+        M.ShowConnectionLost();
     }
 
     /// <summary>"Guest" and six digits, each from 0 to 8.</summary>
@@ -104,18 +111,15 @@ public sealed partial class PlayFabManager
 
     /// <summary>E-mail login: with the device login token stored at the last e-mail login, or
     /// else with what the player typed into the dialog.</summary>
-    public void LoginWithEmailAccount() => LoginWithEmailAccount(loginEmail?.text ?? "", loginPassword?.text ?? "");
-
     public void LoginWithEmailAccount(string typedEmail, string typedPassword)
     {
-        loginInvalidEmailorPassword?.SetActive(false);
         var secrets = Device.Secrets;
         bool stored = secrets.HasKey(EmailAccountKey) && secrets.HasKey(PasswordKey);
         if (!stored && AccountForm.CheckLogin(typedEmail, typedPassword) is { } problem)
         {
-            ShowLoginNotice(problem.Text);
-            FocusField(problem.Field == AccountForm.Field.Email ? loginEmail : loginPassword);
             Log.Info("Login form refused: " + problem.Text);
+            FieldRefused?.Invoke(problem.Field);
+            EmailLoginRefused?.Invoke(problem.Text);
             return;
         }
         var email = stored ? secrets.GetString(EmailAccountKey) : typedEmail;
@@ -128,12 +132,11 @@ public sealed partial class PlayFabManager
         client.LoginWithEmailAddress(request, r =>
         {
             TakeLogin(r.PlayFabId);
-            loginCanvas?.SetActive(false);
             KeepEmailLogin(email, r.DeviceLoginToken);
             if (r.NewlyCreated)
             {
                 Log.Info("(new account)");
-                setInitNewAccountData(false);
+                M.Records.setInitNewAccountData(false);
             }
             else
             {
@@ -143,10 +146,10 @@ public sealed partial class PlayFabManager
             var id = PlayFabId;
             client.GetUserData(new GetUserDataRequest { PlayFabId = id }, d =>
             {
-                if (d.Data.TryGetValue(MyPlayerData.PlayerName, out var name)) Gm.nameMy = name.Value;
-                else SendUserData(new() { [MyPlayerData.PlayerName] = Gm.nameMy ?? "" });
+                if (d.Data.TryGetValue(MyPlayerData.PlayerName, out var name)) LocalPlayer.Instance().nameMy = name.Value;
+                else SendUserData(new() { [MyPlayerData.PlayerName] = LocalPlayer.Instance().nameMy ?? "" });
             }, e => Log.Error("Data updated error " + e.ErrorMessage));
-            showLoadingCanvas?.Invoke();
+            M.showLoadingCanvas?.Invoke();
             GetPhotonToken();
         }, e => OnEmailLoginError(e, stored));
     }
@@ -154,24 +157,12 @@ public sealed partial class PlayFabManager
     public const string WrongLoginText = "Wrong e-mail address or password";
     public const string NoServerText = "No connection to the game server. Try again in a moment.";
 
-    /// <summary>The notice of the e-mail login dialog (also readable when no dialog is set).</summary>
-    public string? loginNotice { get; private set; }
-
-    private void ShowLoginNotice(string text)
-    {
-        loginNotice = text;
-        if (loginInvalidEmailorPassword?.GetComponent<Text>() is { } label) label.Value = text;
-        loginInvalidEmailorPassword?.SetActive(true);
-    }
-
-    private void FocusField(InputField? field)
-    {
-        if (field != null && field.Node.ActiveInHierarchy) Device.Events.Focus(field);
-    }
+    /// <summary>A form's field the checks refused (the screens focus it).</summary>
+    public event Action<AccountForm.Field>? FieldRefused;
 
     private void OnEmailLoginError(BackendError e, bool stored)
     {
-        ShowLoginNotice(e.NoAnswer ? NoServerText : WrongLoginText);
+        EmailLoginRefused?.Invoke(e.NoAnswer ? NoServerText : WrongLoginText);
         Log.Error("Error logging in player with custom ID: " + e.ErrorMessage);
         FailLogin(e.ErrorMessage);
         if (stored && !e.IsTransient)
@@ -182,7 +173,6 @@ public sealed partial class PlayFabManager
             Device.Secrets.Save();
             Device.Prefs.DeleteKey(LoggedTypeKey);
             Device.Prefs.Save();
-            loginCanvas?.SetActive(true);
             EmailLoginNeeded?.Invoke();
         }
     }
@@ -199,21 +189,12 @@ public sealed partial class PlayFabManager
     }
 
     /// <summary>Registration with the dialog's address, password and nickname.</summary>
-    public void RegisterNewAccountWithID() =>
-        RegisterNewAccountWithID(regiterEmail?.text ?? "", registerPassword?.text ?? "", registerNickname?.text ?? "");
-
     public void RegisterNewAccountWithID(string email, string password, string nickname)
     {
-        registerInvalidInput?.Node.SetActive(false);
         if (AccountForm.CheckRegistration(email, password, nickname) is { } problem)
         {
+            FieldRefused?.Invoke(problem.Field);
             ShowRegisterNotice(problem.Text);
-            FocusField(problem.Field switch
-            {
-                AccountForm.Field.Email => regiterEmail,
-                AccountForm.Field.Password => registerPassword,
-                _ => registerNickname,
-            });
             return;
         }
         if (!WithClient(out var client, OnRegisterError)) return;
@@ -221,13 +202,12 @@ public sealed partial class PlayFabManager
         client.RegisterPlayFabUser(new RegisterPlayFabUserRequest { TitleId = client.TitleId, Email = email, Password = password, RequireBothUsernameAndEmail = false }, r =>
         {
             TakeLogin(r.PlayFabId);
-            registerCanvas?.SetActive(false);
             KeepEmailLogin(email, r.DeviceLoginToken);
-            Gm.nameMy = nickname;
-            setInitNewAccountData(false);
-            SetDisplayName(PlayFabId);
+            LocalPlayer.Instance().nameMy = nickname;
+            M.Records.setInitNewAccountData(false);
+            M.Records.SetDisplayName(PlayFabId);
             SendUserData(new() { [MyPlayerData.LoggedTypeKey] = "EmailAccount", [MyPlayerData.PlayerName] = nickname });
-            showLoadingCanvas?.Invoke();
+            M.showLoadingCanvas?.Invoke();
             GetPhotonToken();
         }, OnRegisterError);
     }
@@ -241,30 +221,23 @@ public sealed partial class PlayFabManager
 
     /// <summary>The notice under the registration dialog (also readable when no dialog is set).</summary>
     public string? registerNotice { get; private set; }
+    /// <summary>The registration was refused; the text says why, for the dialog's notice.</summary>
+    public event Action<string>? RegisterRefused;
 
     private void ShowRegisterNotice(string text)
     {
         registerNotice = text;
         Log.Info("Registration refused: " + text);
-        if (registerInvalidInput != null)
-        {
-            registerInvalidInput.Value = text;
-            registerInvalidInput.Node.SetActive(true);
-        }
+        RegisterRefused?.Invoke(text);
     }
 
     /// <summary>Asks the backend to mail the account's recovery link.</summary>
-    public void resetPassword() => resetPassword(resetPasswordEmail?.text ?? "");
-
     public void resetPassword(string email)
     {
-        resetPasswordInformationText?.Node.SetActive(false);
         void Show(string text)
         {
             resetPasswordNotice = text;
-            if (resetPasswordInformationText == null) return;
-            resetPasswordInformationText.Value = text;
-            resetPasswordInformationText.Node.SetActive(true);
+            ResetPasswordAnswered?.Invoke(text);
         }
         if (!WithClient(out var client, _ => Show(RecoveryUnknownText))) return;
         client.SendAccountRecoveryEmail(new SendAccountRecoveryEmailRequest { TitleId = client.TitleId, Email = email },
@@ -272,6 +245,8 @@ public sealed partial class PlayFabManager
     }
 
     public string? resetPasswordNotice { get; private set; }
+    /// <summary>The recovery request was answered; the text is the dialog's notice.</summary>
+    public event Action<string>? ResetPasswordAnswered;
 
     // ---- Facebook -----------------------------------------------------------------------------
 
@@ -282,12 +257,12 @@ public sealed partial class PlayFabManager
         client.LoginWithFacebook(new LoginWithFacebookRequest { TitleId = client.TitleId, AccessToken = accessToken, CreateAccount = true }, r =>
         {
             TakeLogin(r.PlayFabId);
-            var gm = Gm;
+            var localPlayer = LocalPlayer.Instance();
             var values = new Dictionary<string, string> { [MyPlayerData.LoggedTypeKey] = "Facebook", [MyPlayerData.FacebookIDKey] = facebookUserId };
             if (r.NewlyCreated)
             {
                 Log.Info("(new account)");
-                setInitNewAccountData(true);
+                M.Records.setInitNewAccountData(true);
                 SendUserData(new()
                 {
                     [MyPlayerData.AvatarIndexKey] = "fb",
@@ -295,7 +270,7 @@ public sealed partial class PlayFabManager
                     [EquippedDiceKey] = "0",
                     [BoughtDicesKey] = ";'0'",
                 });
-                values[MyPlayerData.PlayerName] = gm.nameMy ?? "";
+                values[MyPlayerData.PlayerName] = localPlayer.nameMy ?? "";
             }
             else
             {
@@ -305,12 +280,12 @@ public sealed partial class PlayFabManager
                 client.GetUserData(new GetUserDataRequest { PlayFabId = id }, d =>
                 {
                     // A nickname chosen in the game wins over the network's name.
-                    if (d.Data.TryGetValue(MyPlayerData.PlayerName, out var name)) gm.nameMy = name.Value;
-                    else SendUserData(new() { [MyPlayerData.PlayerName] = gm.nameMy ?? "", [MyPlayerData.AvatarIndexKey] = "fb" });
+                    if (d.Data.TryGetValue(MyPlayerData.PlayerName, out var name)) localPlayer.nameMy = name.Value;
+                    else SendUserData(new() { [MyPlayerData.PlayerName] = localPlayer.nameMy ?? "", [MyPlayerData.AvatarIndexKey] = "fb" });
                 }, e => Log.Error("Data updated error " + e.ErrorMessage));
             }
-            SetDisplayName(gm.nameMy ?? "");
-            values[MyPlayerData.PlayerAvatarUrlKey] = gm.avatarMyUrl ?? "";
+            M.Records.SetDisplayName(localPlayer.nameMy ?? "");
+            values[MyPlayerData.PlayerAvatarUrlKey] = localPlayer.avatarMyUrl ?? "";
             SendUserData(values);
             KeepSocialLogin(accessToken);
             GetPhotonToken();
@@ -329,10 +304,11 @@ public sealed partial class PlayFabManager
     private void OnFacebookLoginError(BackendError e)
     {
         Log.Error("Error logging in player with custom ID: " + e.ErrorMessage + "\n" + e.GenerateErrorReport());
-        ShowConnectionLost();
+        M.ShowConnectionLost();
     }
 
-    /// <summary>Adds a Facebook identity to the current account, with the linking reward. An
+    /// <summary>Adds a Facebook identity to the current account (the server pays the linking reward
+    /// after the account's first match against another person). An
     /// identity that already belongs to another account is refused, never moved: that account
     /// would be left with no way in.</summary>
     public void LinkFacebookAccount(string accessToken, string facebookUserId)
@@ -340,21 +316,20 @@ public sealed partial class PlayFabManager
         if (!WithClient(out var client, OnLinkError)) return;
         client.LinkFacebookAccount(new LinkFacebookAccountRequest { AccessToken = accessToken, ForceLink = false }, _ =>
         {
-            var gm = Gm;
-            if (gm.avatarMenu?.GetComponent<Image>() is { } avatar && gm.facebookAvatar != null) avatar.Sprite = gm.facebookAvatar;
-            if (gm.nameMenu?.GetComponent<Text>() is { } label) label.Value = gm.nameMy ?? "";
-            var record = gm.myPlayerData;
+            var widgets = MenuWidgets.Instance();
+            var localPlayer = LocalPlayer.Instance();
+            if (widgets.avatarMenu?.GetComponent<Image>() is { } avatar && localPlayer.facebookAvatar != null) avatar.Sprite = localPlayer.facebookAvatar;
+            if (widgets.nameMenu?.GetComponent<Text>() is { } label) label.Value = localPlayer.nameMy ?? "";
+            // The bonus is the server's to pay, after the first match against another person.
             SendUserData(new()
             {
                 [MyPlayerData.LoggedTypeKey] = "Facebook",
                 [MyPlayerData.FacebookIDKey] = facebookUserId,
-                [MyPlayerData.PlayerAvatarUrlKey] = gm.avatarMyUrl ?? "",
-                [MyPlayerData.PlayerName] = gm.nameMy ?? "",
+                [MyPlayerData.PlayerAvatarUrlKey] = localPlayer.avatarMyUrl ?? "",
+                [MyPlayerData.PlayerName] = localPlayer.nameMy ?? "",
                 [MyPlayerData.AvatarIndexKey] = "fb",
-                [MyPlayerData.CoinsKey] = S(record.GetCoins() + StaticStrings.CoinsForLinkToFacebook),
-                [MyPlayerData.GemsKey] = S(record.GetGems() + StaticStrings.GemsForLinkToFacebook),
             });
-            gm.FacebookLinkButton?.SetActive(false);
+            widgets.FacebookLinkButton?.SetActive(false);
             KeepSocialLogin(accessToken);
         }, OnLinkError);
     }
@@ -363,7 +338,7 @@ public sealed partial class PlayFabManager
     {
         Log.Error("Error linking facebook account: " + e.ErrorMessage + "\n" + e.GenerateErrorReport());
         if (e.Code is BackendErrorCode.LinkedAccountAlreadyClaimed or BackendErrorCode.AccountAlreadyLinked) FacebookLinkRefused?.Invoke(e.Code);
-        else ShowConnectionLost();
+        else M.ShowConnectionLost();
     }
 
     // ---- expired sessions ----------------------------------------------------------------------
@@ -379,13 +354,110 @@ public sealed partial class PlayFabManager
         {
             var email = Device.Secrets.GetString(EmailAccountKey);
             client.LoginWithEmailAddress(new LoginWithEmailAddressRequest { TitleId = client.TitleId, Email = email, DeviceLoginToken = Device.Secrets.GetString(PasswordKey) },
-                r => { PlayFabId = r.PlayFabId; KeepEmailLogin(email, r.DeviceLoginToken); }, Failed);
+                r => { M.PlayFabId = r.PlayFabId; KeepEmailLogin(email, r.DeviceLoginToken); }, Failed);
         }
         else if (Device.Secrets.GetString(UniqueIdentifierKey, "") is { Length: > 0 } id && type != "Facebook")
         {
             client.LoginWithCustomID(new LoginWithCustomIDRequest { TitleId = client.TitleId, CustomId = id, CreateAccount = false },
-                r => PlayFabId = r.PlayFabId, Failed);
+                r => M.PlayFabId = r.PlayFabId, Failed);
         }
         else Log.Warning("Session expired; the next login will send the waiting writes");
+    }
+
+    /// <summary>The stored e-mail login was refused and forgotten; the player must type it again.</summary>
+    public event Action? EmailLoginNeeded;
+    /// <summary>An e-mail login was refused, by the form's checks or the server; the text says
+    /// why, for the dialog's notice.</summary>
+    public event Action<string>? EmailLoginRefused;
+    /// <summary>Linking refused with a reason the screens can act on (the identity belongs to
+    /// another account, or this account already has one).</summary>
+    public event Action<BackendErrorCode>? FacebookLinkRefused;
+
+    /// <summary>Writes the first-login values when the account has never played this title.</summary>
+    public void CheckIfFirstTitleLogin(string id, bool fb)
+    {
+        if (!WithClient(out var client)) return;
+        client.GetUserData(new GetUserDataRequest { PlayFabId = id }, r =>
+        {
+            if (!r.Data.ContainsKey(MyPlayerData.TitleFirstLoginKey))
+            {
+                Log.Info("First login for this title. Set initial data");
+                M.Records.setInitNewAccountData(fb);
+            }
+        }, e => Log.Error("Data updated error " + e.ErrorMessage));
+    }
+
+    // ---- the realtime token ---------------------------------------------------------------------
+
+    /// <summary>The realtime token arrived: the realtime half connects with it.</summary>
+    public event Action<string>? PhotonTokenReceived;
+
+    public void GetPhotonToken()
+    {
+        if (!WithClient(out var client, e => Log.Error("Playfab Error: " + e.ErrorMessage))) return;
+        client.GetPhotonAuthenticationToken(new GetPhotonAuthenticationTokenRequest { PhotonApplicationId = StaticStrings.PhotonAppID.Trim() },
+            r => OnPhotonAuthenticationSuccess(r.PhotonCustomAuthenticationToken),
+            e =>
+            {
+                Log.Error("Playfab Error: " + e.GenerateErrorReport());
+                // Before the menu, a token that does not come leaves the splash with no way on.
+                if (!LocalPlayer.Instance().logged) { FailLogin(e.ErrorMessage); M.ShowConnectionLost(); }
+            });
+    }
+
+    private void OnPhotonAuthenticationSuccess(string token)
+    {
+        M.authToken = token;
+        PhotonTokenReceived?.Invoke(token);
+        M.Records.getPlayerDataRequest();
+    }
+
+    /// <summary>Runs a call; when the ticket has expired, logs in again silently and runs it once more.</summary>
+    internal void WithFreshSession(Action<Action<BackendError>> call, Action<BackendError> failed)
+    {
+        call(e =>
+        {
+            if (!e.IsSessionError || !WithClient(out var client)) { failed(e); return; }
+            void Again() { client.SessionChanged -= Again; call(failed); }
+            client.SessionChanged += Again;
+            RefreshSession();
+        });
+    }
+
+    internal IEnumerator LoadMenuWhenConnected()
+    {
+        while (M.realtimeReady != null && !M.realtimeReady()) yield return new WaitForSeconds(0.1f);
+        // The program may already show the menu (it starts there while no login screen exists).
+        // Nor is a player who started a match meanwhile pulled out of it.
+        if (RoomAssembly.Instance().gameSceneStarted || Device.Scenes.PendingScene != null) yield break;
+        if (Device.Scenes.Has("MenuScene") && Device.Scenes.ActiveScene != "MenuScene") Device.LoadScene("MenuScene");
+    }
+
+    // ---- switching account --------------------------------------------------------------------
+
+    /// <summary>Tears the online managers down and returns to the login scene, which logs in again.</summary>
+    public void switchUser()
+    {
+        var gm = GameManager.Instance();
+        var shared = SharedComponents.Instance();
+        var localPlayer = LocalPlayer.Instance();
+        var friendsState = FriendsState.Instance();
+        Services?.Client.ClearSession();
+        if (shared.facebookManager is { } fb && !fb.Destroyed) fb.Node.Destroy();
+        shared.connectionLost?.destroy();
+        shared.connectionLost = null;
+        M.Realtime.Room?.Inner.Disconnect();
+        localPlayer.avatarMy = null;
+        localPlayer.nameMy = null;
+        localPlayer.logged = false;
+        // The next account's record is read afresh; nothing may be written with this one.
+        localPlayer.myPlayerData = new MyPlayerData();
+        // The next account has friends of its own.
+        friendsState.friendsIDForStatus = new();
+        friendsState.friendsStatuses = new();
+        gm.resetAllData();
+        shared.playfabManager = null;
+        M.Node.Destroy();
+        if (Device.Scenes.Has(GameScenes.LoginSplash)) Device.LoadScene(GameScenes.LoginSplash);
     }
 }

@@ -1,9 +1,11 @@
 using System.Globalization;
 using Brinzo.Engine;
+using Brinzo.Game.Online;
 using Brinzo.Platform.Backend;
 using Brinzo.Platform.Chat;
 using Brinzo.Platform.Realtime;
 using Brinzo.Protocol;
+using static Brinzo.Game.Account.PlayFabManager;
 
 namespace Brinzo.Game.Account;
 
@@ -11,8 +13,12 @@ namespace Brinzo.Game.Account;
 /// chat service authenticated, shown by his public nickname) and the room's code.</summary>
 public sealed record Invitation(string SenderId, string SenderName, string RoomCode);
 
-public sealed partial class PlayFabManager : IChatClientListener
+/// <summary>The chat service's session: presence, the friends' statuses it reports, and private
+/// room invitations sent and received through it.</summary>
+public sealed class ChatSession : AccountService, IChatClientListener
 {
+    public ChatSession(PlayFabManager manager) : base(manager) { }
+
     public const string InviteMarker = "INVITE_TO_PLAY_PRIVATE";
     public ChatClient? chatClient;
     /// <summary>Raised when an invitation is to be shown (the invitation dialog listens).</summary>
@@ -20,20 +26,20 @@ public sealed partial class PlayFabManager : IChatClientListener
     public Invitation? pendingInvitation;
     private string? _joinAfterLeaving;
 
-    private void ServiceChat()
+    internal void ServiceChat()
     {
         chatClient?.Service();
-        if (_joinAfterLeaving != null && Room is { } r && r.Inner.State == ClientState.ConnectedToMaster && isInLobby)
+        if (_joinAfterLeaving != null && M.Realtime.Room is { } r && r.Inner.State == ClientState.ConnectedToMaster && M.Realtime.isInLobby)
         {
             var code = _joinAfterLeaving;
             _joinAfterLeaving = null;
-            JoinPrivateRoom(code);
+            M.Matchmaking.JoinPrivateRoom(code);
         }
     }
 
-    private void ConnectToChat()
+    internal void ConnectToChat()
     {
-        if (RealtimeServer == null || authToken == null) return;
+        if (M.Realtime.RealtimeServer == null || M.authToken == null) return;
         if (chatClient == null)
         {
             chatClient = new ChatClient(this, new DeviceClockTime(Device.Clock))
@@ -41,17 +47,17 @@ public sealed partial class PlayFabManager : IChatClientListener
                 // A refused token is replaced by a fresh one from the backend.
                 RefreshToken = give => RefreshChatToken(give),
             };
-            Gm.chatClient = chatClient;
+            FriendsState.Instance().chatClient = chatClient;
         }
         if (chatClient.State == ChatState.Disconnected)
-            chatClient.Connect(RealtimeServer, AppVersion, AuthenticationValues.Custom(PlayFabId, authToken));
+            chatClient.Connect(M.Realtime.RealtimeServer, AppVersion, AuthenticationValues.Custom(PlayFabId, M.authToken));
     }
 
     private void RefreshChatToken(Action<string?> give)
     {
         if (Services is not { } s) { give(null); return; }
         s.Client.GetPhotonAuthenticationToken(new GetPhotonAuthenticationTokenRequest { PhotonApplicationId = StaticStrings.PhotonAppID.Trim() },
-            r => { authToken = r.PhotonCustomAuthenticationToken; give(authToken); },
+            r => { M.authToken = r.PhotonCustomAuthenticationToken; give(M.authToken); },
             _ => give(null));
     }
 
@@ -66,7 +72,7 @@ public sealed partial class PlayFabManager : IChatClientListener
         Log.Info("Subscribed to CHAT - set online status!");
         chatClient!.SetOnlineStatus(2);
         // The friends' statuses follow their registration.
-        GetPlayfabFriends(_ => { });
+        M.Friends.GetPlayfabFriends(_ => { });
     }
 
     void IChatClientListener.OnDisconnected(ChatDisconnectCause cause) => Log.Info("Chat disconnected - Reconnect");
@@ -75,15 +81,13 @@ public sealed partial class PlayFabManager : IChatClientListener
     {
         Log.Info("STATUS UPDATE CHAT!");
         Log.Info("Status change for: " + user + " to: " + status);
-        var list = Gm.friendsStatuses;
+        var list = FriendsState.Instance().friendsStatuses;
         var code = status.ToString(CultureInfo.InvariantCulture);
         var entry = list.FirstOrDefault(e => e.Length >= 2 && e[0] == user);
         if (entry != null) entry[1] = code; else list.Add(new[] { user, code });
-        ReportFriendStatus(user, status);
+        M.Friends.ReportFriendStatus(user, status);
     }
 
-    /// <summary>Invites a player to the private room by code; the stake travels only as a hint,
-    /// the invited device takes the room's own.</summary>
     /// <summary>Whether the chat service can carry an invitation now.</summary>
     public bool ChatConnected => chatClient is { CanChat: true };
 
@@ -91,7 +95,7 @@ public sealed partial class PlayFabManager : IChatClientListener
     public bool challengeFriend(string playerId, string text)
     {
         if (chatClient is not { CanChat: true } chat) return false;
-        if (!chat.SendPrivateMessage(playerId, InviteMarker + ";" + (Gm.nameMy ?? "") + ";" + text)) return false;
+        if (!chat.SendPrivateMessage(playerId, InviteMarker + ";" + (LocalPlayer.Instance().nameMy ?? "") + ";" + text)) return false;
         Log.Info("Send invitation to: " + playerId);
         return true;
     }
@@ -100,7 +104,7 @@ public sealed partial class PlayFabManager : IChatClientListener
     {
         if (sender == PlayFabId || message is not string text || !text.Contains(InviteMarker, StringComparison.Ordinal)) return;
         var f = text.Split(';');
-        if (f.Length < 4 || !IsRoomCode(f[3])) return;
+        if (f.Length < 4 || !Matchmaking.IsRoomCode(f[3])) return;
         if (Device.Prefs.GetInt(StaticStrings.PrivateRoomKey, 0) != 0) { Log.Info("Invitations OFF"); return; }
         var code = f[3];
         // Shown by the sender's own public record, not by the name the message claims.
@@ -125,16 +129,16 @@ public sealed partial class PlayFabManager : IChatClientListener
     {
         if (pendingInvitation is not { } inv) return;
         pendingInvitation = null;
-        var g = Gm;
-        g.type = MyGameType.Private;
-        g.JoinedByID = true;
-        if (Room is { InRoom: true })
+        var choice = MatchChoice.Instance();
+        choice.type = MyGameType.Private;
+        choice.JoinedByID = true;
+        if (M.Realtime.Room is { InRoom: true })
         {
             _joinAfterLeaving = inv.RoomCode;
-            LeaveRoom();
+            M.Matchmaking.LeaveRoom();
             return;
         }
-        JoinPrivateRoom(inv.RoomCode);
+        M.Matchmaking.JoinPrivateRoom(inv.RoomCode);
     }
 
     public void RejectInvitation() => pendingInvitation = null;

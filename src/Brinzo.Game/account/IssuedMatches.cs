@@ -7,24 +7,26 @@ namespace Brinzo.Game.Account;
 /// <summary>Matches against bots the server issues: it charges the stake when it issues one and
 /// pays the placing its replay of the local player's choices reaches. The balances it answers
 /// with become the local copy; the device writes no coins of such a match itself.</summary>
-public sealed partial class PlayFabManager
+public sealed class IssuedMatches : AccountService
 {
+    public IssuedMatches(PlayFabManager manager) : base(manager) { }
+
     /// <summary>A finish whose answer never came, kept until a later login sends it again, so a
     /// lost connection at the end of a match does not lose its prize.</summary>
     public const string PendingFinishPref = "PendingOfflineFinish";
 
     /// <summary>Whether matches against bots can be issued: logged in with the server's record.</summary>
-    public bool CanIssueMatches => Services?.Client != null && PlayFabId.Length > 0 && Gm.myPlayerData is { data: not null, practice: false };
+    public bool CanIssueMatches => Services?.Client != null && PlayFabId.Length > 0 && LocalPlayer.Instance().myPlayerData is { data: not null, practice: false };
 
     public void StartOfflineMatch(MyGameMode mode, int players, int stake, Action<StartOfflineMatchResult> issued, Action<BackendError> failed)
     {
         if (!WithClient(out var client, failed)) return;
         var account = PlayFabId;
-        WithFreshSession(f => client.StartOfflineMatch(new StartOfflineMatchRequest { Mode = mode.ToString(), Players = players, Stake = stake }, r =>
+        M.LoginFlow.WithFreshSession(f => client.StartOfflineMatch(new StartOfflineMatchRequest { Mode = mode.ToString(), Players = players, Stake = stake }, r =>
         {
             if (account != PlayFabId) return;
             Log.Info($"Offline match issued: {mode}, {players} players, stake {r.Stake}");
-            TakeBalances(r.Coins, r.Gems);
+            M.Economy.TakeBalances(r.Coins, r.Gems);
             issued(r);
         }, f), e =>
         {
@@ -42,13 +44,13 @@ public sealed partial class PlayFabManager
         Device.Prefs.Save();
         if (!WithClient(out var client, failed)) return;
         var request = new FinishOfflineMatchRequest { MatchId = matchId, Choices = choices.ToList() };
-        WithFreshSession(f => client.FinishOfflineMatch(request, r =>
+        M.LoginFlow.WithFreshSession(f => client.FinishOfflineMatch(request, r =>
         {
             ForgetPendingFinish(matchId);
             if (account != PlayFabId) return;
             Log.Info(r.Accepted ? $"Offline match confirmed: place {r.Place}, prize {r.Prize}" : "Offline match refused: " + r.Reason);
-            TakeServerEconomy(account, r.ServerData);
-            if (r.Accepted && r.Place == 1 && r.Paid) ReportFirstPlace();
+            M.Economy.TakeServerEconomy(account, r.ServerData);
+            if (r.Accepted && r.Place == 1 && r.Paid) M.Statistics.ReportFirstPlace();
             finished?.Invoke(r);
         }, f), e =>
         {
@@ -68,7 +70,7 @@ public sealed partial class PlayFabManager
     }
 
     /// <summary>After a login: the finish of a match of this account that never got its answer.</summary>
-    private void SendPendingFinish()
+    internal void SendPendingFinish()
     {
         var lines = Device.Prefs.GetString(PendingFinishPref, "").Split('\n');
         if (lines.Length < 2 || lines[0] != PlayFabId) return;

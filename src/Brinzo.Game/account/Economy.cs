@@ -1,14 +1,33 @@
 using System.Globalization;
 using Brinzo.Platform.Backend;
+using Brinzo.Game.Store;
 using Brinzo.Protocol;
+using static Brinzo.Game.Account.PlayFabManager;
 
 namespace Brinzo.Game.Account;
 
-/// <summary>Orders and house offers: the server credits them and answers with its balances,
-/// which become the local copy. The device never credits coins or gems itself.</summary>
-public sealed partial class PlayFabManager
+/// <summary>The economy as the server keeps it: packs bought at the price table's price,
+/// orders and house offers. The server credits them and answers with its balances, which become
+/// the local copy. The device never credits coins or gems itself.</summary>
+public sealed class Economy : AccountService
 {
-    private void TakeBalances(long coins, int gems) =>
+    public Economy(PlayFabManager manager) : base(manager) { }
+
+    /// <summary>Raised after the server's own balances replaced the local ones (a refused claim,
+    /// a confirmed order, a house offer).</summary>
+    public event Action? EconomyCorrected;
+
+    /// <summary>The server's balances become the local copy: the server keeps the economy and a
+    /// write it could not stand behind is answered with what it holds.</summary>
+    public void TakeServerEconomy(string account, IReadOnlyDictionary<string, string> values)
+    {
+        if (account != PlayFabId || LocalPlayer.Instance().myPlayerData.data is not { } data) return;
+        foreach (var kv in values) data[kv.Key] = kv.Value;
+        Log.Info("Balances taken from the server");
+        EconomyCorrected?.Invoke();
+    }
+
+    internal void TakeBalances(long coins, int gems) =>
         TakeServerEconomy(PlayFabId, new Dictionary<string, string>
         {
             [MyPlayerData.CoinsKey] = coins.ToString(CultureInfo.InvariantCulture),
@@ -20,7 +39,7 @@ public sealed partial class PlayFabManager
     /// purchase. False, and nothing written, when the balance is short.</summary>
     public bool BuyPack(string listKey, int index)
     {
-        var record = Gm.myPlayerData;
+        var record = LocalPlayer.Instance().myPlayerData;
         long price = listKey switch
         {
             MyPlayerData.EmojiKey => EconomyTables.EmojiPrices[index],
@@ -92,4 +111,12 @@ public sealed partial class PlayFabManager
             failed?.Invoke(e);
         });
     }
+
+    /// <summary>The owned list of a kind; a record without it (an older account) owns nothing,
+    /// rather than appending to the getter's "error".</summary>
+    private static string OwnedList(MyPlayerData record, string listKey) =>
+        record.data != null && record.data.TryGetValue(listKey, out var list) && list != "error" ? list : "";
+
+    /// <summary>Whether the local player owns pack n of a kind.</summary>
+    public static bool Owns(string listKey, int n) => ShopText.Owns(OwnedList(LocalPlayer.Instance().myPlayerData, listKey), n);
 }

@@ -4,6 +4,7 @@ using Brinzo.Engine;
 using Brinzo.Game.Online;
 using Brinzo.Platform.Backend;
 using Brinzo.Platform.Realtime;
+using static Brinzo.Game.Account.PlayFabManager;
 
 namespace Brinzo.Game.Account;
 
@@ -11,12 +12,14 @@ namespace Brinzo.Game.Account;
 public sealed class RealtimeServicing : Component
 {
     public PlayFabManager? manager;
-    protected override void Update() => manager?.ServiceOnline();
+    protected override void Update() => manager?.Realtime.ServiceOnline();
 }
 
-public sealed partial class PlayFabManager : IRealtimeCallbacks
+/// <summary>The realtime connection: made with each login's token, kept up with a growing pause
+/// between tries, and serviced once a frame with the chat session.</summary>
+public sealed class RealtimeSession : AccountService, IRealtimeCallbacks
 {
-    public const string AppVersion = "1.4";
+    public RealtimeSession(PlayFabManager manager) : base(manager) { }
 
     public bool isInMaster, isInLobby;
     /// <summary>The realtime connection; null until online play was enabled.</summary>
@@ -26,22 +29,8 @@ public sealed partial class PlayFabManager : IRealtimeCallbacks
     public float reconnectDelay = 1f;
     private bool _enabled;
 
-    /// <summary>Matchmaking, private rooms and the start of an online match.</summary>
-    public Matchmaking Matchmaking => _matchmaking ??= new Matchmaking(this);
-    private Matchmaking? _matchmaking;
-
     /// <summary>Where this device's realtime and chat services are, kept across account switches.</summary>
     public sealed class OnlineAddress { public Uri? Server; }
-
-    /// <summary>A fresh manager after a switch of user, online on the same server as before; null
-    /// when the device has no backend.</summary>
-    public static PlayFabManager? CreateOnline(Device device)
-    {
-        if (BackendServices.Current == null) return null;
-        var m = Create(device);
-        if (device.Global<OnlineAddress>().Server is { } server) m.EnableOnline(server);
-        return m;
-    }
 
     /// <summary>Turns on the realtime half: after each login's token the device connects there.</summary>
     public void EnableOnline(Uri server)
@@ -52,18 +41,18 @@ public sealed partial class PlayFabManager : IRealtimeCallbacks
         _enabled = true;
         Room ??= new RoomClient();
         Room.AddCallbackTarget(this);
-        Room.AddCallbackTarget(Matchmaking);
+        Room.AddCallbackTarget(M.Matchmaking);
         Realtime.Client = Room;
-        Room.AddEventHandler(Matchmaking.OnEvent);
-        realtimeReady = () => isInMaster && isInLobby;
-        PhotonTokenReceived += ConnectRealtime;
-        (Node.GetComponent<RealtimeServicing>() ?? Node.AddComponent<RealtimeServicing>()).manager = this;
+        Room.AddEventHandler(M.Matchmaking.OnEvent);
+        M.realtimeReady = () => isInMaster && isInLobby;
+        M.LoginFlow.PhotonTokenReceived += ConnectRealtime;
+        (M.Node.GetComponent<RealtimeServicing>() ?? M.Node.AddComponent<RealtimeServicing>()).manager = M;
     }
 
     public void ServiceOnline()
     {
         Room?.Service();
-        ServiceChat();
+        M.Chat.ServiceChat();
     }
 
     private void ConnectRealtime(string token)
@@ -73,7 +62,7 @@ public sealed partial class PlayFabManager : IRealtimeCallbacks
         Room.BackgroundTimeout = StaticStrings.photonDisconnectTimeoutLong;
         if (Room.Inner.State != ClientState.Disconnected) return;
         Room.Connect(RealtimeServer, AppVersion, AuthenticationValues.Custom(PlayFabId, token));
-        ConnectToChat();
+        M.Chat.ConnectToChat();
     }
 
     // ---- connection ----------------------------------------------------------------------------
@@ -92,32 +81,28 @@ public sealed partial class PlayFabManager : IRealtimeCallbacks
     {
         Log.Info("Disconnected from photon");
         isInLobby = isInMaster = false;
-        if (Destroyed || cause == DisconnectCause.DisconnectByClientLogic) return;
+        if (M.Destroyed || cause == DisconnectCause.DisconnectByClientLogic) return;
         // Not at once and not for ever at full speed: a server that is down is asked again
         // after 1, 2, 4 ... 60 seconds; a refused token is replaced by a fresh one.
         // A lost room is no lost server: this one is there, so back at once.
         float wait = cause == DisconnectCause.RoomLost ? 0f : reconnectDelay;
         if (cause != DisconnectCause.RoomLost) reconnectDelay = Math.Min(60f, reconnectDelay * 2f);
         bool refused = cause == DisconnectCause.CustomAuthenticationFailed;
-        Invoke("Reconnect", wait, () =>
+        M.Invoke("Reconnect", wait, () =>
         {
-            if (refused || authToken == null) GetPhotonToken();
-            else ConnectRealtime(authToken);
+            if (refused || M.authToken == null) M.LoginFlow.GetPhotonToken();
+            else ConnectRealtime(M.authToken);
         });
     }
 
-    // ---- matchmaking, kept as the manager's operations ----------------------------------------------
-
-    /// <summary>Where private-room codes come from; null draws them (a test may name one).</summary>
-    public Func<string?>? roomCodeSource { get => Matchmaking.roomCodeSource; set => Matchmaking.roomCodeSource = value; }
-    public bool roomOwner => Matchmaking.roomOwner;
-    public static bool IsRoomCode(string? code) => Matchmaking.IsRoomCode(code);
-    public void JoinRoomAndStartGame() => Matchmaking.JoinRoomAndStartGame();
-    public void CreatePrivateRoom() => Matchmaking.CreatePrivateRoom();
-    public void JoinPrivateRoom(string code) => Matchmaking.JoinPrivateRoom(code);
-    public void LeaveRoom() => Matchmaking.LeaveRoom();
-    public void WaitForNewPlayer() => Matchmaking.WaitForNewPlayer();
-    public void StartGame() => Matchmaking.StartGame();
-
-    internal void ReportOpponent(int slot, string id) => OpponentReported?.Invoke(slot, id);
+    /// <summary>Tries again at once: the login when there is none, else the realtime connection
+    /// (its back-off starts over).</summary>
+    public void RetryConnection()
+    {
+        if (!LocalPlayer.Instance().logged) { M.LoginFlow.LoginByStoredType(); return; }
+        if (Room == null) return;
+        reconnectDelay = 1f;
+        M.CancelInvoke("Reconnect");
+        if (Room.Inner.State == ClientState.Disconnected) M.LoginFlow.GetPhotonToken();
+    }
 }

@@ -5,9 +5,11 @@ using Brinzo.Protocol;
 namespace Brinzo.Game.Account;
 
 /// <summary>The backend friend list and its registration with the chat service, which then
-/// reports each friend's status.</summary>
-public sealed partial class PlayFabManager
+/// reports each friend's status; friends' profiles and pictures.</summary>
+public sealed class Friends : AccountService
 {
+    public Friends(PlayFabManager manager) : base(manager) { }
+
     /// <summary>A friend's status changed (id, the chat service's code).</summary>
     public event Action<string, int>? FriendStatusChanged;
 
@@ -32,15 +34,15 @@ public sealed partial class PlayFabManager
     /// <summary>Replaces the ids registered with the chat service by this list.</summary>
     private void RegisterFriendsWithChat(List<string> ids)
     {
-        var g = Gm;
-        var old = g.friendsIDForStatus.Where(id => !ids.Contains(id)).ToArray();
-        var added = ids.Where(id => !g.friendsIDForStatus.Contains(id)).ToArray();
-        g.friendsIDForStatus = ids.ToList();
+        var friendsState = FriendsState.Instance();
+        var old = friendsState.friendsIDForStatus.Where(id => !ids.Contains(id)).ToArray();
+        var added = ids.Where(id => !friendsState.friendsIDForStatus.Contains(id)).ToArray();
+        friendsState.friendsIDForStatus = ids.ToList();
         // The client keeps the list and registers it again after a reconnection; now is only
         // what the connected service hears.
-        if (chatClient == null) return;
-        if (old.Length > 0) chatClient.RemoveFriends(old);
-        if (added.Length > 0) chatClient.AddFriends(added);
+        if (M.Chat.chatClient is not { } chat) return;
+        if (old.Length > 0) chat.RemoveFriends(old);
+        if (added.Length > 0) chat.AddFriends(added);
     }
 
     /// <summary>Adds a backend friend (success, or failure with the error's name); the chat
@@ -50,7 +52,7 @@ public sealed partial class PlayFabManager
         if (!WithClient(out var client, e => fail(e.Error.ToString()))) return;
         client.Call<AddFriendRequest, AddFriendResult>(BackendOperations.AddFriend, new AddFriendRequest { FriendPlayFabId = id }, _ =>
         {
-            if (!Gm.friendsIDForStatus.Contains(id)) RegisterFriendsWithChat(Gm.friendsIDForStatus.Append(id).ToList());
+            if (!FriendsState.Instance().friendsIDForStatus.Contains(id)) RegisterFriendsWithChat(FriendsState.Instance().friendsIDForStatus.Append(id).ToList());
             ok();
         }, e => fail(e.Error.ToString()));
     }
@@ -60,7 +62,7 @@ public sealed partial class PlayFabManager
         if (!WithClient(out var client, e => fail(e.Error.ToString()))) return;
         client.Call<RemoveFriendRequest, EmptyResult>(BackendOperations.RemoveFriend, new RemoveFriendRequest { FriendPlayFabId = id }, _ =>
         {
-            RegisterFriendsWithChat(Gm.friendsIDForStatus.Where(f => f != id).ToList());
+            RegisterFriendsWithChat(FriendsState.Instance().friendsIDForStatus.Where(f => f != id).ToList());
             ok();
         }, e => fail(e.Error.ToString()));
     }
@@ -84,5 +86,5 @@ public sealed partial class PlayFabManager
         s.Pictures.Fetch(url, image => got(image != null ? Art.AvatarArt.Round("friend-" + url.GetHashCode(), image) : null));
     }
 
-    private void ReportFriendStatus(string id, int status) => FriendStatusChanged?.Invoke(id, status);
+    internal void ReportFriendStatus(string id, int status) => FriendStatusChanged?.Invoke(id, status);
 }
