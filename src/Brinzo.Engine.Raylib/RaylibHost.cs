@@ -265,19 +265,16 @@ public sealed class RaylibHost : IHostServices, IAudioBackend
         // The queue holds every press since the last frame in order; the per-key state only the last.
         var order = new List<KeyboardKey>();
         for (int key = RL.GetKeyPressed(); key != 0; key = RL.GetKeyPressed()) order.Add((KeyboardKey)key);
-        var repeated = new List<Key>();
         foreach (var (rk, k) in KeyMap)
         {
             input.SetDown(k, RL.IsKeyDown(rk));
             int presses = order.Count(o => o == rk);
-            if (presses == 0 && (RL.IsKeyPressed(rk) || RL.IsKeyPressedRepeat(rk))) { presses = 1; repeated.Add(k); }
+            if (presses == 0 && (RL.IsKeyPressed(rk) || RL.IsKeyPressedRepeat(rk))) presses = 1;
             for (int i = 0; i < presses; i++) input.Press(k);
         }
         var chars = new List<char>();
         for (int ch = RL.GetCharPressed(); ch != 0; ch = RL.GetCharPressed()) chars.Add((char)ch);
         MergeTyping(input, order, chars, input.Control || RL.IsKeyDown(KeyboardKey.LeftAlt) || RL.IsKeyDown(KeyboardKey.RightAlt));
-        // A held key's repeats are not queued; they follow this frame's typing.
-        foreach (var k in repeated) input.TypeKey(k);
     }
 
     /// <summary>

@@ -104,7 +104,7 @@ public sealed class MenuFlowInWindowTests : LoopbackServerTest
         w.Type("abc");
         w.Key("Tab");
         w.Type("Ann");
-        w.KeyUntil("Return", "Registration refused: Invalid input specified", Answer, 3, "a three-letter password was refused");
+        w.KeyUntil("Return", "Registration refused: " + Regex.Escape(Brinzo.Game.Account.AccountForm.PasswordShortText), Answer, 3, "a three-letter password was refused as too short");
         Keep(w, "registration");
         w.KeyUntil("Escape", "Closed RegisterDialog", Answer, 3, "Escape closed the registration dialog");
 

@@ -15,6 +15,7 @@ public sealed class NewcomerInWindowTests : LoopbackServerTest
     private static readonly Vector2 ContestButton = new(125, 40), ContestJoin = new(360, 810), GemShop = new(480, 800);
     private static readonly Vector2 StoreClose = new(654, 70), ContestClose = new(644, 236), ConfigStart = new(360, 850);
     private static readonly Vector2 Copy = new(490, 1030), Share = new(622, 1030), SheetClose = new(230, 840);
+    private static readonly Vector2 RegisterEmail = new(360, 440);
 
     private string[] Args(string profile, params string[] more) =>
         new[] { "--server", Server.Address.AbsoluteUri.TrimEnd('/'), "--profile", profile }.Concat(more).ToArray();
@@ -56,6 +57,20 @@ public sealed class NewcomerInWindowTests : LoopbackServerTest
         Assert.Equal($"Join me in Ludo Brinzo. My PRIVATE ROOM CODE is: {code}\n\nDownload Ludo Brinzo from: https://ludo-brinzo.example/download", Clipboard(w));
         w.SnapshotStill(w.ArtifactPath("private-share.png"));
         w.Click(SheetClose);
+    }
+
+    [Fact]
+    public void Registration_names_the_wrong_field_and_a_backspace_then_a_letter_in_one_frame_both_count()
+    {
+        using var w = new WindowSession();
+        w.Start(Args("register"));
+        w.WaitFor("START SCRIPT", Wait, "the login screen was built");
+        w.ClickUntil(MenuPoints.Register, "Window shown: RegisterDialog", Answer, 4, "Create an account opened its dialog");
+        w.ClickUntil(RegisterEmail, "Text field focused: Email", Answer, 3, "the address field took the keys");
+        // Backspace, a letter and Enter with no pause: "a", not an empty field.
+        w.KeysAtOnce("BackSpace", "a", "Return");
+        w.WaitFor("Registration refused: " + Regex.Escape(Brinzo.Game.Account.AccountForm.EmailInvalidText), Answer, "the address was refused as not valid, not as empty");
+        w.SnapshotStill(w.ArtifactPath("registration-refused.png"));
     }
 
     [Fact]

@@ -52,6 +52,7 @@ public sealed class InputField : Selectable
     {
         if (!CanInteract) return false;
         bool handled = false, submit = false;
+        int erased = 0;
         // In typing order: "ab", Backspace, "c" in one frame is "ac".
         foreach (var e in input.Edits)
         {
@@ -63,13 +64,20 @@ public sealed class InputField : Selectable
             }
             else if (e.Key is Key.Backspace or Key.Delete)
             {
+                if (e.Key == Key.Backspace) erased++;
                 if (TakeSelection()) text = "";
                 else if (e.Key == Key.Backspace && _text.Length > 0) text = _text[..^1];
             }
             else if (e.Key == Key.Enter) { submit = true; break; }
         }
         input.Edits.Clear();
-        input.ConsumeAll(Key.Backspace);
+        // Presses whose place in the typing a host did not give (a held key's repeats) come last.
+        for (int extra = input.ConsumeAll(Key.Backspace) - erased; extra > 0 && !submit; extra--)
+        {
+            handled = true;
+            if (TakeSelection()) text = "";
+            else if (_text.Length > 0) text = _text[..^1];
+        }
         input.ConsumeAll(Key.Delete);
         if (input.Control && input.Consume(Key.A)) { AllSelected = _text.Length > 0; handled = true; }
         if (input.Control && input.Consume(Key.C)) { if (AllSelected && contentType != ContentType.Password) Device.Host.Clipboard = _text; handled = true; }
