@@ -15,7 +15,7 @@ public sealed class NewcomerInWindowTests : LoopbackServerTest
     private static readonly Vector2 ContestButton = new(125, 40), ContestJoin = new(360, 810), GemShop = new(480, 800);
     private static readonly Vector2 StoreClose = new(654, 70), ContestClose = new(644, 236), ConfigStart = new(360, 850);
     private static readonly Vector2 Copy = new(490, 1030), Share = new(622, 1030), SheetClose = new(230, 840);
-    private static readonly Vector2 RegisterEmail = new(360, 440);
+    private static readonly Vector2 RegisterEmail = new(360, 440), ConfigJoin = new(490, 960), CodeJoin = new(480, 810);
 
     private string[] Args(string profile, params string[] more) =>
         new[] { "--server", Server.Address.AbsoluteUri.TrimEnd('/'), "--profile", profile }.Concat(more).ToArray();
@@ -50,6 +50,12 @@ public sealed class NewcomerInWindowTests : LoopbackServerTest
 
         // A private room: Copy says so, Share puts the whole invitation on the clipboard.
         w.ClickUntil(MenuPoints.PrivateRoom, "Window shown: GameConfigurationWindow", Answer, 4, "Private room opened the configuration");
+        // A code no room has: the dialog stays and says so.
+        w.ClickUntil(ConfigJoin, "Window shown: PrivateCodeDialog", Answer, 4, "Join with a code opened its dialog");
+        w.Type("12345678");
+        w.ClickUntil(CodeJoin, "Room code refused: " + Regex.Escape(Brinzo.Game.Online.Matchmaking.NoSuchRoomText), Answer, 4, "the wrong code was answered in the dialog");
+        w.SnapshotStill(w.ArtifactPath("private-code-refused.png"));
+        w.KeyUntil("Escape", "Closed PrivateCodeDialog", Answer, 3, "Escape closed the code dialog");
         var code = w.ClickUntil(ConfigStart, @"Private room name: (\d{8})", Answer, 4, "Create room made a private room").Groups[1].Value;
         w.ClickUntil(Copy, "Room code copied", Answer, 4, "Copy took the code");
         Assert.Equal(code, Clipboard(w));
