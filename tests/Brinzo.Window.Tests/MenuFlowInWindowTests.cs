@@ -126,6 +126,11 @@ public sealed class MenuFlowInWindowTests : LoopbackServerTest
         Keep(w, "configuration");
         w.ClickUntil(Points.ConfigStart, "Window shown: NotEnoughCoinsDialog", Answer, 4, "a 10k stake with 5 000 coins was refused");
         Keep(w, "not-enough-coins");
+        // The dialog lies over the top bar too: its Store button is not reached through it.
+        int before = w.Seen.Count;
+        w.Click(new Vector2(360, 40));
+        Thread.Sleep(1000);
+        Assert.DoesNotContain(w.Seen.Skip(before), l => l.EndsWith("Store shown", StringComparison.Ordinal));
         w.KeyUntil("Escape", "Closed NotEnoughCoinsDialog", Answer, 3, "Escape closed the dialog");
         w.KeyUntil("Escape", "Closed GameConfigurationWindow", Answer, 3, "Escape closed the configuration");
 
