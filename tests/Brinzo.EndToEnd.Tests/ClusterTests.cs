@@ -171,7 +171,22 @@ public sealed class ClusterTests
     }
 
     /// <summary>A new guest logged in over the node's HTTP API: his id and realtime token.</summary>
-    private static async Task<(string Id, string Token)> GuestAsync(Uri node, string device)
+    private static async Task<(string Id, string Token)> GuestAsync(Uri node, string device) =>
+        await GuestAsync(node, device, _ => { });
+
+    /// <summary>A player takes another onto his friend list over the node's HTTP API.</summary>
+    private static async Task BefriendAsync(Uri node, string ticket, string friend)
+    {
+        using var http = new HttpClient { BaseAddress = node, Timeout = TimeSpan.FromSeconds(60) };
+        using var ask = new HttpRequestMessage(HttpMethod.Post, Protocol.BackendOperations.Prefix + Protocol.BackendOperations.AddFriend)
+        {
+            Content = System.Net.Http.Json.JsonContent.Create(new Protocol.AddFriendRequest { FriendPlayFabId = friend }, options: Protocol.Wire.Json),
+        };
+        ask.Headers.Add(Protocol.BackendOperations.TicketHeader, ticket);
+        (await http.SendAsync(ask)).EnsureSuccessStatusCode();
+    }
+
+    private static async Task<(string Id, string Token)> GuestAsync(Uri node, string device, Action<string> ticket)
     {
         using var http = new HttpClient { BaseAddress = node, Timeout = TimeSpan.FromSeconds(60) };
         var login = await http.PostAsync(Protocol.BackendOperations.Prefix + Protocol.BackendOperations.LoginWithCustomID,
@@ -182,6 +197,7 @@ public sealed class ClusterTests
             Content = System.Net.Http.Json.JsonContent.Create(new Protocol.GetPhotonAuthenticationTokenRequest { PhotonApplicationId = StaticStrings.PhotonAppID.Trim() }, options: Protocol.Wire.Json),
         };
         ask.Headers.Add(Protocol.BackendOperations.TicketHeader, who.SessionTicket);
+        ticket(who.SessionTicket);
         var token = (await System.Net.Http.Json.HttpContentJsonExtensions.ReadFromJsonAsync<Protocol.GetPhotonAuthenticationTokenResult>((await http.SendAsync(ask)).EnsureSuccessStatusCode().Content, Protocol.Wire.Json))!;
         return (who.PlayFabId, token.PhotonCustomAuthenticationToken);
     }
@@ -204,8 +220,14 @@ public sealed class ClusterTests
         await using var h = await OnlineHarness.StartClusterAsync(1);
         var doomed = await h.StartNodeProcessAsync();
         // F on the doomed node asks for P first, so P's presence is made there.
-        var (f, fl, _, _) = await ChatAsync(doomed.Address, "presence-f");
-        var (p, pl, pid, connectP) = await ChatAsync(h.Address, "presence-p", connect: false);
+        var (f, fl, fid, _) = await ChatAsync(doomed.Address, "presence-f");
+        string pTicket = "";
+        var (pid, pToken) = await GuestAsync(h.Address, "presence-p", t => pTicket = t);
+        var (p, pl, _, connectP) = ChatOf(h.Address, pid, pToken, connect: false);
+        var (w, wl, wid, connectW) = await ChatAsync(h.Address, "presence-w", connect: false);
+        // Only those P counts as friends see his status.
+        await BefriendAsync(h.Address, pTicket, fid);
+        await BefriendAsync(h.Address, pTicket, wid);
         Serve(() => f.CanChat, "F connected", f);
         f.AddFriends([pid]);
         Serve(() => fl.Lines.Contains($"status {pid} 0"), "F watches P, who is offline", f);
@@ -217,7 +239,7 @@ public sealed class ClusterTests
         doomed.Kill();
         var membership = h.Services.GetRequiredService<IClusterMembershipService>();
         Serve(() => membership.CurrentSnapshot.Members.Values.Count(m => m.Status == SiloStatus.Active) == 1, "the killed node was declared dead", p);
-        var (w, wl, wid, _) = await ChatAsync(h.Address, "presence-w");
+        connectW();
         Serve(() => w.CanChat, "W connected", w, p);
         w.AddFriends([pid]);
         Serve(() => wl.Lines.Contains($"status {pid} 2"), "W sees P online", w, p);

@@ -21,12 +21,17 @@ public sealed class WindowSession : IDisposable
     public string Display { get; }
     private readonly string _fbDir;
     public string? WindowId { get; private set; }
-    public string Home { get; } = Directory.CreateTempSubdirectory("brinzo-window-").FullName;
+    public string Home { get; }
+    private readonly bool _ownsHome;
     public static string RepoRoot { get; } = FindRoot();
 
-    public WindowSession()
+    /// <summary>A display of its own; the program's home is the session's own unless home names
+    /// one that another session shares (its owner then ends the shared server and removes it).</summary>
+    public WindowSession(string? home = null)
     {
-        _fbDir = Directory.CreateDirectory(Path.Combine(Home, "screen")).FullName;
+        _ownsHome = home == null;
+        Home = home ?? Directory.CreateTempSubdirectory("brinzo-window-").FullName;
+        _fbDir = Directory.CreateTempSubdirectory("brinzo-screen-").FullName;
         // -noreset: a display resets when its last client leaves, and a program started again in
         // that moment cannot open it.
         var psi = new ProcessStartInfo("Xvfb", $"-displayfd 1 -screen 0 800x1400x24 -nolisten tcp -noreset -fbdir {_fbDir}")
@@ -44,6 +49,9 @@ public sealed class WindowSession : IDisposable
         throw new InvalidOperationException("repository root not found");
     }
 
+    /// <summary>Variables the program is started with, beside the session's own folders.</summary>
+    public Dictionary<string, string> Environment { get; } = new();
+
     /// <summary>Starts the program with the README's command and waits for its window.</summary>
     public void Start(params string[] args)
     {
@@ -56,6 +64,7 @@ public sealed class WindowSession : IDisposable
         psi.Environment["XDG_PICTURES_DIR"] = Path.Combine(Home, "Pictures");
         // The shared game server a session starts ends soon after its window, and Dispose ends it anyway.
         psi.Environment[Brinzo.Desktop.SharedServer.IdleVariable] = "10";
+        foreach (var (k, v) in Environment) psi.Environment[k] = v;
         _game = Process.Start(psi) ?? throw new InvalidOperationException("the program did not start");
         _game.EnableRaisingEvents = true;
         _game.OutputDataReceived += (_, e) => { if (e.Data != null) Stdout.Enqueue(e.Data); Received(e.Data); };
@@ -106,12 +115,12 @@ public sealed class WindowSession : IDisposable
     /// ended and the frame after it is on screen): two snapshots a moment apart that agree.</summary>
     public void SnapshotStill(string pngPath)
     {
-        var last = Path.Combine(Home, "still-a.png");
+        var last = Path.Combine(_fbDir, "still-a.png");
         Snapshot(last);
         for (int i = 0; i < 10; i++)
         {
             Thread.Sleep(250); // the window paints again; a moving screen differs
-            var next = Path.Combine(Home, i % 2 == 0 ? "still-b.png" : "still-a.png");
+            var next = Path.Combine(_fbDir, i % 2 == 0 ? "still-b.png" : "still-a.png");
             Snapshot(next);
             bool same = File.ReadAllBytes(last).AsSpan().SequenceEqual(File.ReadAllBytes(next));
             last = next;
@@ -123,7 +132,7 @@ public sealed class WindowSession : IDisposable
     /// <summary>Snapshots go to BRINZO_ARTIFACTS (CI keeps them) or the session's folder.</summary>
     public string ArtifactPath(string name)
     {
-        var dir = Environment.GetEnvironmentVariable("BRINZO_ARTIFACTS") is { Length: > 0 } a ? a : Home;
+        var dir = System.Environment.GetEnvironmentVariable("BRINZO_ARTIFACTS") is { Length: > 0 } a ? a : Home;
         Directory.CreateDirectory(dir);
         return Path.Combine(dir, name);
     }
@@ -301,6 +310,8 @@ public sealed class WindowSession : IDisposable
     {
         try { if (_game is { HasExited: false }) { _game.Kill(true); _game.WaitForExit(5000); } } catch (InvalidOperationException) { }
         try { if (!_xvfb.HasExited) { _xvfb.Kill(); _xvfb.WaitForExit(5000); } } catch (InvalidOperationException) { }
+        try { Directory.Delete(_fbDir, true); } catch (IOException) { }
+        if (!_ownsHome) return;
         ProgramRun.StopServer(Home);
         try { Directory.Delete(Home, true); } catch (IOException) { }
     }

@@ -188,6 +188,8 @@ internal sealed class RealtimeConnection : ServiceConnection
             case RealtimeOps.JoinRoom:
                 if (!NotInRoom(m.Op) || !Budget(m.Op, _joinKey, Options.Joins)) break;
                 if (string.IsNullOrEmpty(m.Room)) { Fail(m.Op, RealtimeErrorCode.GameDoesNotExist, "No room name"); break; }
+                // No room has such a name, so the refusal tells a guesser nothing and costs him nothing.
+                if (!ValidRoomName(m.Op, m.Room)) break;
                 await JoinByNameAsync(m.Op, m.Room);
                 break;
             case RealtimeOps.JoinRandomRoom:
@@ -258,6 +260,7 @@ internal sealed class RealtimeConnection : ServiceConnection
             Fail(m.Op, RealtimeErrorCode.InvalidRoomOptions, "Room properties are text or 32-bit integers");
             return;
         }
+        if (!string.IsNullOrEmpty(m.Room) && !ValidRoomName(m.Op, m.Room)) return;
         var name = string.IsNullOrEmpty(m.Room) ? Guid.NewGuid().ToString("N") : m.Room;
         var request = new RoomCreateRequest
         {
@@ -272,6 +275,14 @@ internal sealed class RealtimeConnection : ServiceConnection
         if (result.Code != RealtimeErrorCode.Ok) { Fail(m.Op, result.Code, result.Message); return; }
         _room = room; _roomName = name; _roomSilent = false;
         Node.InRoom(Peer, result.Host);
+    }
+
+    /// <summary>Room names are listed to every player and shown in the console, so they are printable text.</summary>
+    private bool ValidRoomName(string op, string name)
+    {
+        if (DisplayNames.Printable(name)) return true;
+        Fail(op, RealtimeErrorCode.InvalidRoomOptions, "Room names must not contain control or invisible characters");
+        return false;
     }
 
     private async Task<RealtimeErrorCode> JoinAsync(string op, string name, bool reportFailure = true)
@@ -294,7 +305,8 @@ internal sealed class RealtimeConnection : ServiceConnection
     /// </summary>
     private async Task JoinByNameAsync(string op, string name)
     {
-        if (!await Shared.HasAsync(_failedJoinKey, Options.FailedJoins) || !await Shared.HasAsync(_addressFailedJoinKey, Options.FailedJoins))
+        // The player's own budget first: once it is spent his attempts no longer draw on the address's.
+        if (!await Shared.HasAsync(_failedJoinKey, Options.FailedJoins) || !await Shared.HasAsync(_addressFailedJoinKey, Options.FailedJoinsPerAddress))
         {
             Fail(op, RealtimeErrorCode.TooManyRequests, "Too many failed joins; try again later");
             return;
@@ -304,7 +316,7 @@ internal sealed class RealtimeConnection : ServiceConnection
             : FailJoin(op);
         if (code == RealtimeErrorCode.Ok) return;
         await Shared.TakeAsync(_failedJoinKey, Options.FailedJoins);
-        await Shared.TakeAsync(_addressFailedJoinKey, Options.FailedJoins);
+        await Shared.TakeAsync(_addressFailedJoinKey, Options.FailedJoinsPerAddress);
     }
 
     private RealtimeErrorCode FailJoin(string op)

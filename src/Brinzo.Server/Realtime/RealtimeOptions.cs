@@ -44,9 +44,14 @@ public sealed class RealtimeOptions
     // over many minutes; these sit far above that and far below what hurts the server.
     /// <summary>Room creations, joins and random joins.</summary>
     public Rate Joins { get; set; } = Rate.Of(60, 20);
-    /// <summary>Joins by name that found no room (or one closed or full), per player and per address:
-    /// eight-digit codes of 1,000 open rooms take on average 100,000 guesses, over a year at this rate.</summary>
+    /// <summary>Joins by name that found no room (or one closed or full), per player: eight-digit
+    /// codes of 1,000 open rooms take on average 100,000 guesses, over a year at this rate.</summary>
     public Rate FailedJoins { get; set; } = Rate.Of(10.0 / 60, 10);
+    /// <summary>The same failures per address, whichever accounts make them. Several times one
+    /// player's budget, so one player's wrong codes never lock out the others behind the same
+    /// address (a carrier's NAT); many accounts on one address still share it: 60 codes an hour,
+    /// about ten weeks on average to hit one of 1,000 open rooms, where a private room lives for minutes.</summary>
+    public Rate FailedJoinsPerAddress { get; set; } = Rate.Of(1, 30);
     public Rate RoomLists { get; set; } = Rate.Of(30, 10);
     /// <summary>Open and visible flag changes of a room.</summary>
     public Rate RoomFlags { get; set; } = Rate.Of(60, 20);

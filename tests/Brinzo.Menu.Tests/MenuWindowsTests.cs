@@ -5,7 +5,7 @@ using Brinzo.Game.Menu;
 using Brinzo.Game.Scenes;
 using Brinzo.Protocol;
 
-namespace Brinzo.Platform.Tests;
+namespace Brinzo.Menu.Tests;
 
 /// <summary>The profile and leaderboard windows of a logged-in player against the real server.</summary>
 public sealed class MenuWindowsTests : IAsyncLifetime
@@ -82,6 +82,10 @@ public sealed class MenuWindowsTests : IAsyncLifetime
         d.Host.Tap(d.Device, P(MenuWindowsBuilder.ProfileName, "Save"));
         Assert.True(window.ActiveSelf);
         Assert.True(d.Device.Scenes.Find(P(MenuWindowsBuilder.ProfileName, "TooShort"))!.ActiveSelf);
+        w.Profile.changeName.text = "Bell\u0007";
+        d.Host.Tap(d.Device, P(MenuWindowsBuilder.ProfileName, "Save"));
+        Assert.True(window.ActiveSelf);
+        Assert.Equal("The name must not contain control or invisible characters", d.Device.Scenes.Find(P(MenuWindowsBuilder.ProfileName, "TooShort"))!.GetComponent<Text>()!.Value);
 
         w.Profile.changeName.text = "Racer";
         d.Host.Tap(d.Device, P(MenuWindowsBuilder.ProfileName, "Save"));
