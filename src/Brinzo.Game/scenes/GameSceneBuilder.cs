@@ -479,7 +479,7 @@ public static class GameSceneBuilder
         var added = Overlay(root, "AddedFriend");
         var ap = Box(added, "Panel", 0.5f, 0.5f, 0, 0, 520, 260);
         Img(ap, UiArt.Panel(Palette.Panel));
-        var addedText = LabelIn(ap, "Text", GameGUIController.FriendRequestSentText, 30, 0.5f, 0f, 0, 90, 460, 110);
+        var addedText = LabelIn(ap, "Text", GameGUIController.FriendRequestSentText, 28, 0.5f, 0f, 0, 92, 470, 120);
         addedText.Wrap = true;
         gui.addedFriendText = addedText;
         var ok = ButtonIn(ap, "Ok", "OK", Palette.ButtonGreen, 0.5f, 1f, 0, -60, 180, 72, 30);
