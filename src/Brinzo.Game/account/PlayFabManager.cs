@@ -116,6 +116,9 @@ public sealed class PlayFabManager : Component
         if (old != null) { old.Outbox.SessionExpired -= LoginFlow.RefreshSession; old.Outbox.ClaimRefused -= Economy.TakeServerEconomy; }
         if (Services is { } s) Wire(s);
         Realtime.EnableOnline(address);
+        // A reconnection timed for the old server would ask the new one for a token before the login.
+        CancelInvoke("Reconnect");
+        Realtime.reconnectDelay = 1f;
         authToken = null;
         LocalPlayer.Instance().logged = false;
     }
