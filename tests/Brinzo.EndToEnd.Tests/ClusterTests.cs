@@ -77,7 +77,7 @@ public sealed class ClusterTests
 
     /// <summary>Steps the devices until the condition holds; the guard is real time, since what is
     /// awaited (a node found dead) runs on the servers' own threads and clocks.</summary>
-    private static void UntilReal(OnlineHarness h, Func<bool> condition, string what, int seconds = 120)
+    internal static void UntilReal(OnlineHarness h, Func<bool> condition, string what, int seconds = 120)
     {
         var clock = System.Diagnostics.Stopwatch.StartNew();
         while (!condition())
@@ -171,7 +171,7 @@ public sealed class ClusterTests
     }
 
     /// <summary>A new guest logged in over the node's HTTP API: his id and realtime token.</summary>
-    private static async Task<(string Id, string Token)> GuestAsync(Uri node, string device) =>
+    internal static async Task<(string Id, string Token)> GuestAsync(Uri node, string device) =>
         await GuestAsync(node, device, _ => { });
 
     /// <summary>A player takes another onto his friend list over the node's HTTP API.</summary>
@@ -202,7 +202,7 @@ public sealed class ClusterTests
         return (who.PlayFabId, token.PhotonCustomAuthenticationToken);
     }
 
-    private static void Serve(Func<bool> condition, string what, params Brinzo.Platform.IServicedClient[] clients)
+    internal static void Serve(Func<bool> condition, string what, params Brinzo.Platform.IServicedClient[] clients)
     {
         var clock = System.Diagnostics.Stopwatch.StartNew();
         while (true)
@@ -292,7 +292,10 @@ public sealed class ClusterTests
         private readonly TaskCompletionSource<Brinzo.Server.Realtime.LiveRoom[]> _never = new();
         public Task Deliver(Brinzo.Server.Realtime.RelayedFrame[] frames) => Task.CompletedTask;
         public Task Drop(long connectionId) => Task.CompletedTask;
+        public Task Moved(long connectionId) => Task.CompletedTask;
         public Task<Brinzo.Server.Realtime.LiveRoom[]> Rooms() => _never.Task;
+        public Task<Brinzo.Server.Realtime.RoomJoinResult> CreateRoom(string key, Brinzo.Server.Realtime.RoomCreateRequest request, Brinzo.Server.Realtime.RoomMember creator) =>
+            new TaskCompletionSource<Brinzo.Server.Realtime.RoomJoinResult>().Task;
     }
 
     [Fact]

@@ -25,6 +25,14 @@ public sealed class RealtimeOptions
     /// <summary>Silos write that they are alive at this interval; a silo silent for long is voted out.</summary>
     public double IAmAliveSeconds { get; set; } = 30;
     public double DeathVoteExpirationSeconds { get; set; } = 120;
+    /// <summary>The base address devices reach this node at directly (http or https, e.g.
+    /// https://node-2.play.example.com), past the load balancer; matchmaking hands it to the players
+    /// of the rooms placed here. Unset: the address the server is bound to.</summary>
+    public string? NodeAddress { get; set; }
+    /// <summary>Seconds between this node's reports of its rooms and connections to the placement of new rooms.</summary>
+    public double LoadReportSeconds { get; set; } = 1;
+    /// <summary>Seconds a draining node waits for its matches to end before it stops and their stakes go back.</summary>
+    public double DrainSeconds { get; set; } = 900;
     /// <summary>Seconds another node has to answer a page that shows every node's rooms.</summary>
     public double NodeAnswerSeconds { get; set; } = 2;
     /// <summary>Seconds a new connection has to authenticate.</summary>

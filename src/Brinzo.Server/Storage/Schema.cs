@@ -196,6 +196,11 @@ public static class Schema
             // Issued when a player first asks for his, then kept.
             "CREATE TABLE friend_codes (code TEXT PRIMARY KEY, player_id TEXT NOT NULL UNIQUE REFERENCES players(id), created_ms BIGINT NOT NULL)",
         },
+        new[]
+        {
+            // Operators' requests that a node (by its name) drain: it takes no new rooms and stops once its matches end.
+            "CREATE TABLE node_drains (node TEXT PRIMARY KEY, requested_ms BIGINT NOT NULL)",
+        },
     };
 
     public static int Version => Steps.Length;
