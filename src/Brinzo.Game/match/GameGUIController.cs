@@ -718,17 +718,24 @@ public sealed partial class GameGUIController : Component, ILudoMatchHost
             PlayerInfoWindow?.GetComponent<PlayerInfoController>()?.ShowPlayerInfo(p.avatar, p.name, p.data);
     }
 
+    public const string FriendRequestSentText = "Friend request sent";
+    public const string FriendBotText = "This player is a bot: no friend request was sent.";
+    public const string FriendOfflineText = "Not connected to the game server: no friend request was sent.";
+    public const string FriendNoAccountText = "This player has no account any more: no friend request was sent.";
+    /// <summary>The add-friend notice's text: whether the request went, and if not, why.</summary>
+    public Text? addedFriendText;
+
     public void AddFriendButtonClick()
     {
         if (BotSeats.IsBotId(CurrentPlayerID))
         {
             Log.Info("Add Friend - It's bot!");
-            addedFriendWindow?.SetActive(true);
+            ShowFriendNotice(FriendBotText);
             return;
         }
-        if (FriendRequests == null)
+        if (FriendRequests == null || _client is not { InRoom: true })
         {
-            addedFriendWindow?.SetActive(true);
+            ShowFriendNotice(FriendOfflineText);
             Log.Info("Error adding friend: NotConnected");
             return;
         }
@@ -738,13 +745,27 @@ public sealed partial class GameGUIController : Component, ILudoMatchHost
             friends.Add(target);
             _client!.RaiseEvent(new FriendRequest(myId, LocalPlayer.Instance().nameMy ?? "", target));
             Log.Info(target);
-            addedFriendWindow?.SetActive(true);
+            ShowFriendNotice(FriendRequestSentText);
             Log.Info("Added friend successfully");
         }, err =>
         {
-            addedFriendWindow?.SetActive(true);
+            ShowFriendNotice(FriendRefusalText(err));
             Log.Info("Error adding friend: " + err);
         });
+    }
+
+    /// <summary>A refused add-friend call (the backend error's name) in the player's words.</summary>
+    public static string FriendRefusalText(string error) => error switch
+    {
+        nameof(Brinzo.Protocol.BackendErrorCode.ConnectionError) or nameof(Brinzo.Protocol.BackendErrorCode.ServiceUnavailable) => FriendOfflineText,
+        nameof(Brinzo.Protocol.BackendErrorCode.AccountNotFound) => FriendNoAccountText,
+        _ => "The game server refused the friend request (" + error + ").",
+    };
+
+    private void ShowFriendNotice(string text)
+    {
+        if (addedFriendText != null) addedFriendText.Value = text;
+        addedFriendWindow?.SetActive(true);
     }
 
     /// <summary>The local player's backend friends, as the chat service has them registered.</summary>

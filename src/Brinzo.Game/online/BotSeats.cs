@@ -34,18 +34,30 @@ public static class BotSeats
     }
 
     /// <summary>Seats a bot in opponent slot i: id "_BOT" + i, a guest name, a built-in avatar
-    /// (never the guest picture) and a dice skin from 0 to 6, all drawn on this device. The avatar is
-    /// drawn among those no seat shows yet, so two seats never share a face a bot brought.</summary>
-    public static string SeatBot(int slot)
+    /// (never the guest picture) and a dice skin from 0 to 6. In a room that names its bots
+    /// (<see cref="Brinzo.Protocol.BotSeatText"/>) they are the room's, alike on every member's
+    /// device; otherwise (an offline match) they are drawn on this device, the avatar among those
+    /// no seat shows yet, so two seats never share a face a bot brought.</summary>
+    public static string SeatBot(int slot, string? roomSeats = null)
     {
         var localPlayer = LocalPlayer.Instance();
         var assembling = RoomAssembly.Instance();
-        var rnd = Device.Current.Random;
         var id = BotIdPrefix + slot.ToString(CultureInfo.InvariantCulture);
+        if (Brinzo.Protocol.BotSeatText.Parse(roomSeats) is { } seats && slot < seats.Length)
+        {
+            var seat = seats[slot];
+            assembling.opponentsAvatars[slot] = AvatarArt.Avatar(RoomFace(seats, slot));
+            assembling.opponentsIDs[slot] = id;
+            assembling.opponentsNames[slot] = seat.Name;
+            assembling.opponentsDices[slot] = seat.Skin;
+            Device.Current.Log.Info("Name: " + seat.Name);
+            return id;
+        }
+        var rnd = Device.Current.Random;
         var shown = new HashSet<Sprite?> { localPlayer.avatarMy };
         for (int i = 0; i < assembling.opponentsAvatars.Count; i++)
             if (i != slot && !string.IsNullOrEmpty(assembling.opponentsIDs[i])) shown.Add(assembling.opponentsAvatars[i]);
-        var faces = Enumerable.Range(0, AvatarArt.Count).Where(a => a != AvatarArt.Guest).ToList();
+        var faces = Faces;
         var free = faces.Where(a => !shown.Contains(AvatarArt.Avatar(a))).ToList();
         assembling.opponentsAvatars[slot] = AvatarArt.Avatar(free.Count > 0 ? free[rnd.Range(0, free.Count)] : faces[rnd.Range(0, faces.Count)]);
         assembling.opponentsIDs[slot] = id;
@@ -53,5 +65,25 @@ public static class BotSeats
         assembling.opponentsDices[slot] = rnd.Range(0, 7);
         Device.Current.Log.Info("Name: " + assembling.opponentsNames[slot]);
         return id;
+    }
+
+    private static List<int> Faces => Enumerable.Range(0, AvatarArt.Count).Where(a => a != AvatarArt.Guest).ToList();
+
+    /// <summary>The built-in picture of the room's bot in a slot: its face number among the
+    /// pictures, moved on past the faces of the lower slots' bots, so the room's bots differ.
+    /// Only the room's text decides it, so every device picks the same.</summary>
+    public static int RoomFace(IReadOnlyList<Brinzo.Protocol.BotSeatText.Seat> seats, int slot)
+    {
+        var faces = Faces;
+        var taken = new List<int>();
+        int face = 0;
+        for (int i = 0; i <= slot; i++)
+        {
+            int k = seats[i].Face % faces.Count;
+            for (int n = 0; n < faces.Count && taken.Contains(faces[k]); n++) k = (k + 1) % faces.Count;
+            face = faces[k];
+            taken.Add(face);
+        }
+        return face;
     }
 }

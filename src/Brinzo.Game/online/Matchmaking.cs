@@ -162,7 +162,7 @@ public sealed class Matchmaking : IRealtimeCallbacks
         _wantRandom = false;
         choice.type = MyGameType.Private;
         choice.JoinedByID = true;
-        if (!IsRoomCode(code)) { WaitingRoom?.ShowJoinFailed("Not a room code"); return; }
+        if (!IsRoomCode(code)) { WaitingRoom?.ShowJoinFailed(NoSuchRoomText); return; }
         Log.Info("Trying to join room: " + code);
         int gen = roomGeneration;
         _m.StartCoroutine(WhenInLobby(() => { if (gen == roomGeneration) Room.JoinRoom(code); }));
@@ -172,8 +172,24 @@ public sealed class Matchmaking : IRealtimeCallbacks
     {
         Log.Info("Failed to join room");
         if (MatchChoice.Instance().type != MyGameType.Private) JoinRoomAndStartGame();
-        else WaitingRoom?.ShowJoinFailed(message);
+        else WaitingRoom?.ShowJoinFailed(Refusal(code, message));
     }
+
+    public const string NoSuchRoomText = "No room has this code. Check it and try again.";
+    public const string RoomFullText = "This room is full.";
+    public const string RoomStartedText = "This room's match has already begun.";
+
+    /// <summary>A refusal of a private room's join in the player's terms; the server's own
+    /// message where the code says nothing he can act on.</summary>
+    public static string Refusal(short code, string message) => (RealtimeErrorCode)code switch
+    {
+        RealtimeErrorCode.GameDoesNotExist => NoSuchRoomText,
+        RealtimeErrorCode.GameFull => RoomFullText,
+        RealtimeErrorCode.GameClosed => RoomStartedText,
+        _ => message,
+    };
+
+    public static bool IsRefusalText(string text) => text is NoSuchRoomText or RoomFullText or RoomStartedText;
 
     // ---- in a room ---------------------------------------------------------------------------------
 
@@ -377,7 +393,7 @@ public sealed class Matchmaking : IRealtimeCallbacks
             if (!string.IsNullOrEmpty(assembling.opponentsIDs[i])) continue;
             // Away from the master every bot is seated at once, so a start that follows
             // quickly finds them all; only their appearance is staggered.
-            if (!master) BotSeats.SeatBot(i);
+            if (!master) BotSeats.SeatBot(i, RoomBotSeats);
             _m.StartCoroutine(AddBot(i, gen, master));
         }
     }
@@ -386,11 +402,15 @@ public sealed class Matchmaking : IRealtimeCallbacks
     {
         yield return new WaitForSeconds(slot + _m.Device.Random.Range(0f, 0.9f));
         if (gen != roomGeneration) yield break;
-        var id = seat ? BotSeats.SeatBot(slot) : RoomAssembly.Instance().opponentsIDs[slot];
+        var id = seat ? BotSeats.SeatBot(slot, RoomBotSeats) : RoomAssembly.Instance().opponentsIDs[slot];
         if (!BotSeats.IsBotId(id)) yield break;
         if (WaitingRoom is { } w) w.PlayerJoined(slot, id);
         _m.Opponents.ReportOpponent(slot, id);
     }
+
+    /// <summary>The current room's bots as the server named them, or null.</summary>
+    private string? RoomBotSeats =>
+        Room.Inner.CurrentRoom?.CustomProperties.TryGetValue(RoomKeys.BotSeats, out var bs) == true ? bs as string : null;
 
     public void StartGame()
     {
