@@ -49,10 +49,18 @@ public static class GameSceneBuilder
         parts.Gui = gui;
         gui.autoplay = device.Global<OfflineMatch.Flags>().Autoplay;
         gui.boardPicture = BoardArt.Board;
-        gui.PawnRed = PawnArt.Pawn(gui.colorRed); gui.JointRed = PawnArt.Joint(gui.colorRed);
-        gui.PawnBlue = PawnArt.Pawn(gui.colorBlue); gui.JointBlue = PawnArt.Joint(gui.colorBlue);
-        gui.PawnYellow = PawnArt.Pawn(gui.colorYellow); gui.JointYellow = PawnArt.Joint(gui.colorYellow);
-        gui.PawnGreen = PawnArt.Pawn(gui.colorGreen); gui.JointGreen = PawnArt.Joint(gui.colorGreen);
+        if (device.Prefs.GetInt(StaticStrings.ColourBlindKey) == 1)
+            (gui.colorRed, gui.colorBlue, gui.colorYellow, gui.colorGreen) = (Palette.ColourBlind[0], Palette.ColourBlind[1], Palette.ColourBlind[2], Palette.ColourBlind[3]);
+        var shapes = PawnArt.Shapes;
+        gui.PawnRed = PawnArt.Pawn(gui.colorRed, shapes[0]); gui.JointRed = PawnArt.Joint(gui.colorRed, shapes[0]);
+        gui.PawnBlue = PawnArt.Pawn(gui.colorBlue, shapes[1]); gui.JointBlue = PawnArt.Joint(gui.colorBlue, shapes[1]);
+        gui.PawnYellow = PawnArt.Pawn(gui.colorYellow, shapes[2]); gui.JointYellow = PawnArt.Joint(gui.colorYellow, shapes[2]);
+        gui.PawnGreen = PawnArt.Pawn(gui.colorGreen, shapes[3]); gui.JointGreen = PawnArt.Joint(gui.colorGreen, shapes[3]);
+        gui.SeatShapes = new Sprite?[]
+        {
+            PawnArt.ShapeBadge(gui.colorRed, shapes[0]), PawnArt.ShapeBadge(gui.colorBlue, shapes[1]),
+            PawnArt.ShapeBadge(gui.colorYellow, shapes[2]), PawnArt.ShapeBadge(gui.colorGreen, shapes[3]),
+        };
         gui.myTurnSource = Sound(guiNode, "MyTurn", Sounds.YourTurn);
         gui.oppoTurnSource = Sound(guiNode, "OppoTurn", Sounds.Click);
         gui.WinSound = Sound(guiNode, "Win", Sounds.Win);
@@ -268,6 +276,9 @@ public static class GameSceneBuilder
 
         var diceBg = Box(panel, "DiceBackground", 0.5f, 0.5f, diceX, 0, 112, 112);
         gui.diceBackgrounds[s] = Rounded(diceBg, Palette.Yellow, 24);
+        // The seat's shape on its panel's outer edge, the same shape its pawns' heads have.
+        var shape = Box(panel, "Shape", 0.5f, 0.5f, diceX + (right ? -62 : 62), -48, 46, 46);
+        gui.seatShapeImages[s] = Img(shape, gui.SeatShapes[2]);
         var die = Box(panel, "Dice", 0.5f, 0.5f, diceX, 0, 92, 92);
         var face = Child(die, "Face").Stretch();
         Img(face, DiceArt.Face(0, 1));
