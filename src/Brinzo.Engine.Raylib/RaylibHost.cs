@@ -185,10 +185,10 @@ public sealed class RaylibHost : IHostServices, IAudioBackend
             bool minimized = RL.IsWindowMinimized();
             if (minimized != paused) { paused = minimized; device.SetPaused(paused); }
             IsInBackground = minimized || !RL.IsWindowFocused();
-            if (RL.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen(device);
             KeepSize(device, frame);
             Layout();
             ReadInput(device);
+            if (_fullscreenPressed) { _fullscreenPressed = false; ToggleFullscreen(device); }
             if (_musicLoaded) RL.UpdateMusicStream(_music);
             // A slow frame (a dragged or covered window) is caught up in steps of at most 0.1 s,
             // so game time keeps the wall clock's pace like the other devices of the match.
@@ -232,6 +232,7 @@ public sealed class RaylibHost : IHostServices, IAudioBackend
     private long _sizeSeenAt;
     private bool _keptMaximized;
     private (int w, int h)? _beforeFullscreen;
+    private bool _fullscreenPressed;
 
     /// <summary>A size remembered from a larger screen is cut down to this one.</summary>
     private static void FitToMonitor()
@@ -334,6 +335,8 @@ public sealed class RaylibHost : IHostServices, IAudioBackend
         // The queue holds every press since the last frame; the per-key state only the last.
         var queued = new Dictionary<KeyboardKey, int>();
         for (int key = RL.GetKeyPressed(); key != 0; key = RL.GetKeyPressed()) queued[(KeyboardKey)key] = queued.GetValueOrDefault((KeyboardKey)key) + 1;
+        // The window's own key: the game never sees it.
+        _fullscreenPressed = queued.ContainsKey(KeyboardKey.F11) || RL.IsKeyPressed(KeyboardKey.F11);
         foreach (var (rk, k) in KeyMap)
         {
             input.SetDown(k, RL.IsKeyDown(rk));

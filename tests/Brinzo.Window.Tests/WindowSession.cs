@@ -24,12 +24,13 @@ public sealed class WindowSession : IDisposable
     public string Home { get; } = Directory.CreateTempSubdirectory("brinzo-window-").FullName;
     public static string RepoRoot { get; } = FindRoot();
 
-    public WindowSession()
+    /// <param name="screen">the virtual screen's size, large enough for the windows the test opens</param>
+    public WindowSession(string screen = "800x1400")
     {
         _fbDir = Directory.CreateDirectory(Path.Combine(Home, "screen")).FullName;
         // -noreset: a display resets when its last client leaves, and a program started again in
         // that moment cannot open it.
-        var psi = new ProcessStartInfo("Xvfb", $"-displayfd 1 -screen 0 800x1400x24 -nolisten tcp -noreset -fbdir {_fbDir}")
+        var psi = new ProcessStartInfo("Xvfb", $"-displayfd 1 -screen 0 {screen}x24 -nolisten tcp -noreset -fbdir {_fbDir}")
         { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         _xvfb = Process.Start(psi) ?? throw new InvalidOperationException("Xvfb did not start");
         var num = _xvfb.StandardOutput.ReadLine();
@@ -176,6 +177,16 @@ public sealed class WindowSession : IDisposable
             Thread.Sleep(200);
         }
     }
+
+    /// <summary>The window's size in pixels, as the window system has it.</summary>
+    public (int W, int H) WindowSize()
+    {
+        var (_, m) = Geometry();
+        return (int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture), int.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>Resizes the window as a person dragging its edge would.</summary>
+    public void Resize(int w, int h) => Run("windowsize", WindowId!, w.ToString(CultureInfo.InvariantCulture), h.ToString(CultureInfo.InvariantCulture));
 
     public Vector2 ToWindow(Vector2 design)
     {
