@@ -1,4 +1,4 @@
-"""Fails unless each PNG given exists and shows more than one colour."""
+"""Fails unless each PNG given exists and shows more than one colour; names every one that does not."""
 import struct, sys, zlib
 
 def colours(path):
@@ -42,11 +42,17 @@ def colours(path):
             break
     return len(seen)
 
+bad = 0
 for p in sys.argv[1:]:
     try:
         n = colours(p)
     except FileNotFoundError:
-        raise SystemExit(f'{p}: missing')
+        print(f'{p}: missing'); bad += 1; continue
+    except SystemExit as e:
+        print(e); bad += 1; continue
+    except (zlib.error, struct.error, IndexError) as e:
+        print(f'{p}: broken PNG ({e})'); bad += 1; continue
     if n < 2:
-        raise SystemExit(f'{p}: one colour only')
+        print(f'{p}: one colour only'); bad += 1; continue
     print(f'{p}: ok ({n}+ colours)')
+sys.exit(1 if bad else 0)

@@ -59,7 +59,7 @@ public sealed class LudoBoard
     public readonly bool[] CanEnterHome;
     /// <summary>Participants still playing (not finished, not departed); only the stalemate check reads it.</summary>
     public readonly bool[] Playing;
-    private readonly List<int>[] _squares;
+    private readonly PawnList[] _squares;
     private readonly int[] _scratch = new int[16];
 
     public LudoBoard(MyGameMode mode, int players, int[]? seats = null, bool? needKill = null)
@@ -77,8 +77,8 @@ public sealed class LudoBoard
         Array.Fill(_pos, -1); Array.Fill(_partner, -1);
         CanEnterHome = new bool[players];
         Playing = Enumerable.Repeat(true, players).ToArray();
-        _squares = new List<int>[SquareCount];
-        for (int i = 0; i < SquareCount; i++) _squares[i] = new List<int>(4);
+        _squares = new PawnList[SquareCount];
+        for (int i = 0; i < SquareCount; i++) _squares[i] = new PawnList(n);
     }
 
     /// <summary>Two participants sit opposite each other; three or four in turn order.</summary>
@@ -116,8 +116,6 @@ public sealed class LudoBoard
         square < TrackSquares
             ? square % BoardTopology.SeatStride == 0 || square % BoardTopology.SeatStride == BoardTopology.StarOffset
             : (square - TrackSquares) % 6 == 5;
-
-    private static bool IsBlockade(List<int> sq, LudoBoard b) => sq.Count >= 2 && b._partner[sq[0]] >= 0;
 
     // ---- legality -------------------------------------------------------------------------------
 
@@ -374,9 +372,43 @@ public sealed class LudoBoard
         for (int i = 0; i < SquareCount; i++)
         {
             var d = _squares[i];
-            d.Clear();
-            d.AddRange(other._squares[i]);
+            d.CopyFrom(other._squares[i]);
         }
+    }
+
+    /// <summary>Keeps what a move by the throw can change (the pawns, who may enter home, who plays,
+    /// and the two squares it leaves and reaches) so <see cref="Restore"/> can take it back.</summary>
+    internal void SaveForMove(BoardUndo u, int pawn, int steps)
+    {
+        _pos.CopyTo(u.Pos, 0);
+        _partner.CopyTo(u.Partner, 0);
+        _main.CopyTo(u.Main, 0);
+        CanEnterHome.CopyTo(u.CanEnterHome, 0);
+        Playing.CopyTo(u.Playing, 0);
+        int owner = OwnerOf(pawn), pos = _pos[pawn];
+        if (pos < 0)
+        {
+            u.From = -1;
+            u.To = SquareOf(owner, 0);
+        }
+        else
+        {
+            u.From = SquareOf(owner, pos);
+            u.To = SquareOf(owner, Math.Min(pos + (_partner[pawn] >= 0 ? steps / 2 : steps), HomeIndex));
+            _squares[u.From].SaveTo(u.FromPawns, out u.FromCount);
+        }
+        _squares[u.To].SaveTo(u.ToPawns, out u.ToCount);
+    }
+
+    internal void Restore(BoardUndo u)
+    {
+        u.Pos.CopyTo(_pos, 0);
+        u.Partner.CopyTo(_partner, 0);
+        u.Main.CopyTo(_main, 0);
+        u.CanEnterHome.CopyTo(CanEnterHome, 0);
+        u.Playing.CopyTo(Playing, 0);
+        if (u.From >= 0) _squares[u.From].RestoreFrom(u.FromPawns, u.FromCount);
+        _squares[u.To].RestoreFrom(u.ToPawns, u.ToCount);
     }
 
     /// <summary>Places a pawn directly (board set-ups in tests and tools); the pawn is appended to
@@ -395,5 +427,21 @@ public sealed class LudoBoard
             throw new InvalidOperationException("a joint is two pawns of one colour on one square");
         _partner[other] = main; _main[other] = false;
         _partner[main] = other; _main[main] = true;
+    }
+}
+
+/// <summary>A board as it was before one move (see <see cref="LudoBoard.SaveForMove"/>).</summary>
+internal sealed class BoardUndo
+{
+    public readonly int[] Pos, Partner, FromPawns, ToPawns;
+    public readonly bool[] Main, CanEnterHome, Playing;
+    public int From, To, FromCount, ToCount;
+
+    public BoardUndo(LudoBoard board)
+    {
+        int n = board.PawnCount;
+        Pos = new int[n]; Partner = new int[n]; Main = new bool[n];
+        FromPawns = new int[n]; ToPawns = new int[n];
+        CanEnterHome = new bool[board.Players]; Playing = new bool[board.Players];
     }
 }

@@ -8,26 +8,35 @@ namespace Brinzo.Rules;
 /// produces is one child (compared pawn by pawn, so either pawn of a joint counts once). A node
 /// where fewer than two still play is a leaf.
 /// </summary>
+/// <remarks>
+/// One engine walks the whole tree, each throw and move taken back after its subtree, so a count
+/// allocates nothing. Two choices reach the same position only when they name the two pawns of
+/// one joint (any other pawn moved stands elsewhere afterwards), so the later of the two is
+/// skipped without playing it; and the last throw of the depth is counted from the legal moves
+/// alone, without moving.
+/// </remarks>
 public sealed class Perft
 {
-    private readonly TurnEngine[] _thrown, _moved;
-    private readonly int[][] _legal;
-    private readonly ulong[][] _seen;
+    private readonly TurnEngine _e;
+    private readonly TurnUndo[] _atNode, _thrown;
+    private readonly BoardUndo[] _beforeMove;
+    private readonly int[][] _choices;
     private readonly long[] _nodes;
 
     public Perft(TurnEngine root, int maxDepth)
     {
         if (maxDepth < 0) throw new ArgumentOutOfRangeException(nameof(maxDepth));
-        _thrown = new TurnEngine[maxDepth];
-        _moved = new TurnEngine[maxDepth];
-        _legal = new int[maxDepth][];
-        _seen = new ulong[maxDepth][];
+        _e = root.Clone();
+        _atNode = new TurnUndo[maxDepth];
+        _thrown = new TurnUndo[maxDepth];
+        _beforeMove = new BoardUndo[maxDepth];
+        _choices = new int[maxDepth][];
         for (int d = 0; d < maxDepth; d++)
         {
-            _thrown[d] = root.Clone();
-            _moved[d] = root.Clone();
-            _legal[d] = new int[LudoBoard.PawnsPerPlayer];
-            _seen[d] = new ulong[LudoBoard.PawnsPerPlayer];
+            _atNode[d] = new TurnUndo(_e);
+            _thrown[d] = new TurnUndo(_e);
+            _beforeMove[d] = new BoardUndo(_e.Board);
+            _choices[d] = new int[LudoBoard.PawnsPerPlayer];
         }
         _nodes = new long[maxDepth + 1];
     }
@@ -35,44 +44,85 @@ public sealed class Perft
     /// <summary>Nodes at each depth 0..depth (entry 0 is the root: 1).</summary>
     public long[] Count(TurnEngine root, int depth)
     {
-        if (depth > _thrown.Length) throw new ArgumentOutOfRangeException(nameof(depth));
+        if (depth > _atNode.Length) throw new ArgumentOutOfRangeException(nameof(depth));
+        if (depth > 0 && root.Phase == TurnPhase.AwaitMove) throw new InvalidOperationException($"a throw is not due ({root.Phase})");
         Array.Clear(_nodes);
         _nodes[0] = 1;
-        Expand(root, 0, depth);
+        _e.CopyFrom(root);
+        Expand(0, depth);
         return _nodes[..(depth + 1)];
     }
 
-    private void Expand(TurnEngine node, int d, int depth)
+    private void Expand(int d, int depth)
     {
-        if (d == depth || node.IsFinished) return;
+        var e = _e;
+        if (d == depth || e.IsFinished) return;
+        if (d + 1 == depth) { _nodes[depth] += LastThrows(); return; }
+        var atNode = _atNode[d];
         var thrown = _thrown[d];
-        var moved = _moved[d];
-        var legal = _legal[d];
-        var seen = _seen[d];
+        var beforeMove = _beforeMove[d];
+        var choices = _choices[d];
+        var board = e.Board;
+        e.Save(atNode);
         for (int v = 1; v <= 6; v++)
         {
-            thrown.CopyFrom(node);
-            var outcome = thrown.ApplyThrow(v);
+            var outcome = e.ApplyThrow(v);
             if (outcome is ThrowOutcome.ThirdSix or ThrowOutcome.NoMove)
             {
                 _nodes[d + 1]++;
-                Expand(thrown, d + 1, depth);
+                Expand(d + 1, depth);
+                e.Restore(atNode);
                 continue;
             }
-            int n = thrown.Legal.Count;
-            for (int i = 0; i < n; i++) legal[i] = thrown.Legal[i];
-            int distinct = 0;
+            var legal = e.Legal;
+            int n = 0;
+            for (int i = 0; i < legal.Count; i++)
+                if (!JointPartnerListed(board, legal, i)) choices[n++] = legal[i];
+            e.Save(thrown);
             for (int i = 0; i < n; i++)
             {
-                moved.CopyFrom(thrown);
-                moved.ApplyMove(legal[i]);
-                ulong key = moved.PositionKey();
-                if (Array.IndexOf(seen, key, 0, distinct) >= 0) continue;
-                seen[distinct++] = key;
+                board.SaveForMove(beforeMove, choices[i], v);
+                e.ApplyMove(choices[i]);
                 _nodes[d + 1]++;
-                Expand(moved, d + 1, depth);
+                Expand(d + 1, depth);
+                board.Restore(beforeMove);
+                e.Restore(thrown);
             }
+            e.Restore(atNode);
         }
+    }
+
+    /// <summary>The children of the node's six throws, from their legal moves (a third six and a
+    /// throw without a move give one each).</summary>
+    private long LastThrows()
+    {
+        var board = _e.Board;
+        int first = LudoBoard.PawnId(_e.Current, 0);
+        bool thirdSix = _e.SixesInRow == LudoTurnRules.SixesForfeit - 1;
+        long children = 0;
+        for (int v = 1; v <= 6; v++)
+        {
+            int distinct = 0;
+            if (!(v == 6 && thirdSix))
+                for (int p = first; p < first + LudoBoard.PawnsPerPlayer; p++)
+                {
+                    if (!board.CanMove(p, v)) continue;
+                    int partner = board.Partner(p);
+                    if (partner >= 0 && partner < p && board.CanMove(partner, v)) continue;
+                    distinct++;
+                }
+            children += distinct == 0 ? 1 : distinct;
+        }
+        return children;
+    }
+
+    /// <summary>Whether legal[i]'s joint partner stands earlier in the list: the same move.</summary>
+    private static bool JointPartnerListed(LudoBoard board, IReadOnlyList<int> legal, int i)
+    {
+        int partner = board.Partner(legal[i]);
+        if (partner < 0) return false;
+        for (int j = 0; j < i; j++) if (legal[j] == partner) return true;
+        return false;
     }
 }
 

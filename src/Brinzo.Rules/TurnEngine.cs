@@ -385,6 +385,28 @@ public sealed class TurnEngine
         return v;
     }
 
+    /// <summary>Keeps the turn (and who may enter home, which a throw on a stuck board changes) so
+    /// <see cref="Restore"/> can take a throw or a move back; the pawns are the board's to keep.</summary>
+    internal void Save(TurnUndo u)
+    {
+        u.Current = Current; u.Phase = Phase; u.SixesInRow = SixesInRow; u.LastThrow = LastThrow; u.ForcedPawn = ForcedPawn;
+        u.CaptureRuleLifted = CaptureRuleLifted; u.SixExtra = _sixExtra; u.PlayingCount = PlayingCount; u.Throws = Throws; u.Moves = Moves;
+        u.LegalCount = _legal.Count;
+        for (int i = 0; i < _legal.Count; i++) u.Legal[i] = _legal[i];
+        u.PlacingsCount = _placings.Count;
+        Board.CanEnterHome.CopyTo(u.CanEnterHome, 0);
+    }
+
+    internal void Restore(TurnUndo u)
+    {
+        Current = u.Current; Phase = u.Phase; SixesInRow = u.SixesInRow; LastThrow = u.LastThrow; ForcedPawn = u.ForcedPawn;
+        CaptureRuleLifted = u.CaptureRuleLifted; _sixExtra = u.SixExtra; PlayingCount = u.PlayingCount; Throws = u.Throws; Moves = u.Moves;
+        _legal.Clear();
+        for (int i = 0; i < u.LegalCount; i++) _legal.Add(u.Legal[i]);
+        _placings.RemoveRange(u.PlacingsCount, _placings.Count - u.PlacingsCount);
+        u.CanEnterHome.CopyTo(Board.CanEnterHome, 0);
+    }
+
     /// <summary>A new engine holding the same match.</summary>
     public TurnEngine Clone()
     {
@@ -392,4 +414,16 @@ public sealed class TurnEngine
         e.CopyFrom(this);
         return e;
     }
+}
+
+/// <summary>A turn as it was before one throw or move (see <see cref="TurnEngine.Save"/>).</summary>
+internal sealed class TurnUndo
+{
+    public int Current, SixesInRow, LastThrow, ForcedPawn, PlayingCount, Throws, Moves, LegalCount, PlacingsCount;
+    public TurnPhase Phase;
+    public bool CaptureRuleLifted, SixExtra;
+    public readonly int[] Legal = new int[LudoBoard.PawnsPerPlayer];
+    public readonly bool[] CanEnterHome;
+
+    public TurnUndo(TurnEngine e) => CanEnterHome = new bool[e.Board.Players];
 }

@@ -92,6 +92,7 @@ public static class BrinzoServer
         });
         builder.WebHost.UseUrls(options.Urls);
         if (options.BindSettings) builder.Configuration.GetSection("Brinzo").Bind(options.Settings);
+        if (options.Settings.Smtp.Problem() is { } smtpProblem) throw new InvalidOperationException("Mail server settings: " + smtpProblem);
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.Limits.MaxRequestBodySize = Math.Max(1 << 20, options.Settings.MaxRequestBytes + 1L);
@@ -133,6 +134,8 @@ public static class BrinzoServer
         s.AddSingleton<SocialStore>();
         s.AddSingleton<PublicAddress>();
         s.AddHostedService<Pruner>();
+        s.AddSingleton<OutboxStore>();
+        s.AddHostedService<Mail.RecoveryMailSender>();
         s.AddSingleton<EconomyStore>();
         s.AddSingleton<MatchLedger>();
         s.AddSingleton<OfflineMatchStore>();

@@ -19,8 +19,24 @@ internal static class MetricsEndpoint
         builder.Services.AddOpenTelemetry()
             .ConfigureResource(r => r.AddService("brinzo-server"))
             .WithMetrics(m => m
-                .AddMeter(ServerMetrics.MeterName, "Microsoft.AspNetCore.Hosting", "Microsoft.AspNetCore.Server.Kestrel", "Microsoft.Orleans")
+                .AddMeter(ServerMetrics.MeterName, "Microsoft.AspNetCore.Hosting", "Microsoft.AspNetCore.Server.Kestrel", OrleansMeter)
+                .AddView(SiloFigure)
                 .AddPrometheusExporter());
+    }
+
+    private const string OrleansMeter = "Microsoft.Orleans";
+
+    /// <summary>
+    /// The silo's instruments come without descriptions, and a few in milliseconds or megabytes:
+    /// a view can name and describe a stream but not rescale it, so those few are left out (the
+    /// server's own call durations and grain count stand in for them) and the rest are described.
+    /// </summary>
+    private static MetricStreamConfiguration? SiloFigure(System.Diagnostics.Metrics.Instrument instrument)
+    {
+        if (instrument.Meter.Name != OrleansMeter) return null;
+        if (instrument.Unit is { Length: > 0 } unit && unit is not ("s" or "By") && !unit.StartsWith('{')) return MetricStreamConfiguration.Drop;
+        if (!string.IsNullOrEmpty(instrument.Description)) return null;
+        return new MetricStreamConfiguration { Description = "Orleans silo figure " + instrument.Name };
     }
 
     public static void Map(WebApplication app)
@@ -29,7 +45,8 @@ internal static class MetricsEndpoint
         var workingSet = app.Services.GetService<Orleans.Runtime.IActivationWorkingSet>();
         if (workingSet != null) metrics.GrainCounter = () => workingSet.Count;
         var settings = app.Services.GetRequiredService<ServerSettings>();
-        app.UseWhen(ctx => ctx.Request.Path.Equals(Path, StringComparison.OrdinalIgnoreCase), branch => branch.Use(async (ctx, next) =>
+        // Routing serves the exporter at /metrics/ and in any case too: the whole segment is guarded.
+        app.UseWhen(ctx => ctx.Request.Path.StartsWithSegments(Path, StringComparison.OrdinalIgnoreCase), branch => branch.Use(async (ctx, next) =>
         {
             if (!MayRead(ctx, settings.MetricsToken))
             {

@@ -30,9 +30,9 @@ public static class Operator
         switch (command, rest.Count > 0 ? rest[0] : "")
         {
             case ("outbox", _):
-                var mails = await new AccountStore(db, new ServerSettings(), TimeProvider.System).NewestMailsAsync(limit);
+                var mails = await new OutboxStore(db, TimeProvider.System).NewestAsync(limit);
                 foreach (var m in mails)
-                    output.WriteLine($"--- mail {m.Id} at {DateTimeOffset.FromUnixTimeMilliseconds(m.At):u}\nTo: {m.To}\nSubject: {m.Subject}\n\n{m.Body}");
+                    output.WriteLine($"--- mail {m.Id} at {DateTimeOffset.FromUnixTimeMilliseconds(m.At):u} ({MailStateText(m)})\nTo: {m.To}\nSubject: {m.Subject}\n\n{m.Body}");
                 if (mails.Count == 0) output.WriteLine("The outbox is empty.");
                 return 0;
             case ("title-data", "list"):
@@ -92,4 +92,18 @@ public static class Operator
     }
 
     public static Task SetTitleDataAsync(IDb db, IReadOnlyDictionary<string, string> values) => TitleData(db).SetTitleDataAsync(values);
+
+    /// <summary>How a mail's sending went, in a few words.</summary>
+    public static string MailStateText(OutboxMail m)
+    {
+        static string At(long ms) => DateTimeOffset.FromUnixTimeMilliseconds(ms).ToString("yyyy-MM-dd HH:mm:ss", System.Globalization.CultureInfo.InvariantCulture);
+        string tries = m.Attempts == 1 ? "1 attempt" : $"{m.Attempts} attempts";
+        return m.State switch
+        {
+            MailState.Sent => $"sent at {At(m.SentMs!.Value)} after {tries}",
+            MailState.Failed => $"failed after {tries}: {m.LastError}",
+            _ when m.Attempts == 0 => "pending",
+            _ => $"pending, {tries} so far, next at {At(m.NextAttemptMs)}; last error: {m.LastError}",
+        };
+    }
 }

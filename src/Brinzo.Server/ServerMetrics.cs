@@ -45,9 +45,13 @@ public sealed class ServerMetrics : IDisposable
             "{grain}", "Grains active on this node's silo");
         _events = _meter.CreateCounter<long>("brinzo.events.relayed", "{event}", "Event frames delivered to room members");
         _logins = _meter.CreateCounter<long>("brinzo.logins", "{login}", "Login calls by kind and outcome");
-        _requests = _meter.CreateHistogram<double>("brinzo.request.duration", "ms", "Backend calls by operation");
-        _db = _meter.CreateHistogram<double>("brinzo.db.duration", "ms", "Database reads and write transactions");
+        // Seconds, the base unit a Prometheus store expects; the buckets span a quick read to a slow write.
+        var buckets = new InstrumentAdvice<double> { HistogramBucketBoundaries = DurationBuckets };
+        _requests = _meter.CreateHistogram("brinzo.request.duration", "s", "Backend calls by operation and status", null, buckets);
+        _db = _meter.CreateHistogram("brinzo.db.duration", "s", "Database reads and write transactions", null, buckets);
     }
+
+    internal static readonly double[] DurationBuckets = [0.0005, 0.001, 0.0025, 0.005, 0.01, 0.025, 0.05, 0.1, 0.25, 0.5, 1, 2.5, 5, 10];
 
     /// <summary>Set once the silo runs: how many grains are active here.</summary>
     public Func<long>? GrainCounter { get; set; }
@@ -93,13 +97,13 @@ public sealed class ServerMetrics : IDisposable
     {
         var name = operation;
         lock (_sums) { _requestsTotal++; _requestMsTotal += ms; }
-        _requests.Record(ms, _nodeTag, new("operation", name), new("status", status));
+        _requests.Record(ms / 1000, _nodeTag, new("operation", name), new("status", status));
     }
 
     public void Database(bool write, double ms)
     {
         lock (_sums) { _dbTotal++; _dbMsTotal += ms; }
-        _db.Record(ms, _nodeTag, new("kind", write ? "write" : "read"));
+        _db.Record(ms / 1000, _nodeTag, new("kind", write ? "write" : "read"));
     }
 
     public void Dispose() => _meter.Dispose();

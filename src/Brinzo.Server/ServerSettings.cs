@@ -52,6 +52,9 @@ public sealed class ServerSettings
     /// <summary>How long a house offer's card stays open before its reward can be claimed.</summary>
     public int HouseOfferSeconds { get; set; } = 5;
 
+    /// <summary>The mail server recovery mails go out through; without a host they stay in the outbox.</summary>
+    public SmtpSettings Smtp { get; set; } = new();
+
     public int MaxUserDataKeys { get; set; } = 300;
     public int MaxUserDataKeyLength { get; set; } = 64;
     public int MaxUserDataValueLength { get; set; } = 10_000;
@@ -62,4 +65,57 @@ public sealed class ServerSettings
         LoginsPerMinute = RegistrationsPerMinute = RecoveryMailsPerMinute = PasswordResetsPerMinute = CallsPerMinutePerTicket = 10_000_000;
         return this;
     }
+}
+
+public enum SmtpTls
+{
+    /// <summary>Plain SMTP upgraded with STARTTLS; a server that does not offer it is refused.</summary>
+    StartTls,
+    /// <summary>TLS from the first byte (SMTPS, usually port 465).</summary>
+    Implicit,
+    /// <summary>No encryption: only for a relay on this machine, and never with credentials.</summary>
+    None,
+}
+
+/// <summary>The "Smtp" part of the settings (Brinzo:Smtp:Host, Brinzo__Smtp__Password, ...).</summary>
+public sealed class SmtpSettings
+{
+    public string? Host { get; set; }
+    public int Port { get; set; } = 587;
+    public SmtpTls Tls { get; set; } = SmtpTls.StartTls;
+    /// <summary>The sender of the mails, e.g. "Ludo Brinzo &lt;no-reply@example.com&gt;".</summary>
+    public string? From { get; set; }
+    public string? UserName { get; set; }
+    /// <summary>A secret: give it from the environment (Brinzo__Smtp__Password), never in a file
+    /// of the repository. It is never logged or shown.</summary>
+    public string? Password { get; set; }
+    /// <summary>Attempts per mail before it is given up as failed.</summary>
+    public int MaxAttempts { get; set; } = 8;
+    /// <summary>The wait after the first failed attempt; it doubles after each one, up to <see cref="LongestRetry"/>.</summary>
+    public TimeSpan FirstRetry { get; set; } = TimeSpan.FromSeconds(30);
+    public TimeSpan LongestRetry { get; set; } = TimeSpan.FromMinutes(30);
+    /// <summary>How often the outbox is looked at for mails due again (a new mail is sent at once).</summary>
+    public TimeSpan PollInterval { get; set; } = TimeSpan.FromSeconds(5);
+    /// <summary>How long one attempt (connect, hand over, quit) may take.</summary>
+    public TimeSpan Timeout { get; set; } = TimeSpan.FromSeconds(30);
+
+    public bool Enabled => !string.IsNullOrWhiteSpace(Host);
+
+    /// <summary>What is wrong with settings that name a host; null when they can be used.</summary>
+    public string? Problem()
+    {
+        if (!Enabled) return null;
+        if (Port is < 1 or > 65535) return "Smtp:Port must be 1 to 65535";
+        if (string.IsNullOrWhiteSpace(From) || !MimeKit.MailboxAddress.TryParse(From, out _)) return "Smtp:From must be a mail address";
+        if (string.IsNullOrEmpty(UserName) != string.IsNullOrEmpty(Password)) return "Smtp:UserName and Smtp:Password go together";
+        // The password would cross the network readable by anyone on the way.
+        if (!string.IsNullOrEmpty(Password) && Tls == SmtpTls.None) return "Smtp credentials are sent only over TLS (Smtp:Tls StartTls or Implicit)";
+        // The mails carry reset links, which log into accounts: in the clear only to this machine.
+        if (Tls == SmtpTls.None && !OnThisMachine(Host!)) return "Smtp:Tls None is only for a mail server on this machine (localhost)";
+        if (MaxAttempts < 1) return "Smtp:MaxAttempts must be at least 1";
+        return null;
+    }
+
+    private static bool OnThisMachine(string host) =>
+        host.Equals("localhost", StringComparison.OrdinalIgnoreCase) || System.Net.IPAddress.TryParse(host.Trim('[', ']'), out var a) && System.Net.IPAddress.IsLoopback(a);
 }

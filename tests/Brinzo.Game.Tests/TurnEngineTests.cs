@@ -45,6 +45,84 @@ public class TurnEngineTests
         Assert.Equal(1, counts[0]);
     }
 
+    /// <summary>The count as the rules define it, by brute force: each throw and each choice played
+    /// on a copy, children compared by their position key.</summary>
+    private static long[] CountByCopies(TurnEngine root, int depth)
+    {
+        var nodes = new long[depth + 1];
+        nodes[0] = 1;
+        void Expand(TurnEngine node, int d)
+        {
+            if (d == depth || node.IsFinished) return;
+            for (int v = 1; v <= 6; v++)
+            {
+                var thrown = node.Clone();
+                if (thrown.ApplyThrow(v) is ThrowOutcome.ThirdSix or ThrowOutcome.NoMove) { nodes[d + 1]++; Expand(thrown, d + 1); continue; }
+                var seen = new HashSet<ulong>();
+                foreach (var pawn in thrown.Legal.ToArray())
+                {
+                    var moved = thrown.Clone();
+                    moved.ApplyMove(pawn);
+                    if (!seen.Add(moved.PositionKey())) continue;
+                    nodes[d + 1]++;
+                    Expand(moved, d + 1);
+                }
+            }
+        }
+        Expand(root, 0);
+        return nodes;
+    }
+
+    /// <summary>Roots across modes and table sizes: bot matches stopped along the way (joints,
+    /// captures, pawns home, placings), a departed participant, a board about to be stuck and
+    /// Quick positions one throw from the end.</summary>
+    public static IEnumerable<object[]> Roots()
+    {
+        var rng = new Random(19);
+        foreach (var mode in new[] { C, M, Q })
+            foreach (int players in new[] { 2, 3, 4 })
+                foreach (int after in new[] { 0, 25, 60, 120, 200 })
+                {
+                    var e = new TurnEngine(mode, players, rng.Next(players));
+                    new BotScriptWalk(Enumerable.Range(0, 61).Select(_ => rng.Next(1, 7)).ToList()).Play(e, after);
+                    if (!e.IsFinished) yield return new object[] { $"{mode} {players}p after {after}", e };
+                }
+        var departed = new TurnEngine(M, 4, 1);
+        new BotScriptWalk(Enumerable.Range(0, 50).Select(_ => rng.Next(1, 7)).ToList()).Play(departed, 80);
+        departed.Depart(2);
+        yield return new object[] { "departed", departed };
+        yield return new object[] { "stuck", Engine(Q, b => { for (int k = 0; k < 4; k++) { b.Place(P(0, k), 50); b.Place(P(1, k), 50); } }) };
+        yield return new object[] { "two sixes thrown", Engine(M, b => { b.Place(P(0, 0), 10); b.Place(P(0, 1), 10); b.Bind(P(0, 0), P(0, 1)); }, sixes: 2) };
+        var ending = new LudoBoard(Q, 4);
+        for (int p = 0; p < 4; p++) { ending.Place(P(p, 0), 53 + p % 2); ending.CanEnterHome[p] = true; }
+        yield return new object[] { "Quick ending", new TurnEngine(ending, 0) };
+    }
+
+    [Theory]
+    [MemberData(nameof(Roots))]
+    public void Perft_counts_what_playing_every_choice_on_copies_counts(string name, TurnEngine root)
+    {
+        const int depth = 4;
+        var before = root.PositionHash();
+        var counts = new Perft(root, depth).Count(root, depth);
+        Assert.True(CountByCopies(root, depth).SequenceEqual(counts), $"{name}: {string.Join(",", counts)}");
+        Assert.Equal(before, root.PositionHash());
+    }
+
+    [Fact]
+    public void A_count_allocates_nothing_but_its_result()
+    {
+        var root = new TurnEngine(M, 4, 0);
+        new BotScriptWalk(Enumerable.Range(0, 40).Select(i => i * 7 % 6 + 1).ToList()).Play(root, 60);
+        var perft = new Perft(root, 5);
+        perft.Count(root, 5);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var counts = perft.Count(root, 5);
+        long spent = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(counts[5] > 1000);
+        Assert.True(spent <= 128, $"{spent} bytes");
+    }
+
     [Fact]
     public void A_turn_goes_through_throw_choice_move_and_passes()
     {

@@ -227,7 +227,7 @@ public sealed class DefaultLimitsTests(DefaultLimitsFixture server)
     }
 
     [Fact]
-    public async Task An_event_flood_drops_its_sender_and_a_chat_flood_is_refused()
+    public async Task An_event_flood_drops_its_sender_and_a_chat_flood_is_answered_then_closed_with_the_reason()
     {
         var room = "flood-" + Guid.NewGuid().ToString("N")[..8];
         await using var flooder = await RawPeer.ConnectAsync(server, server.NewUser("F"));
@@ -243,13 +243,21 @@ public sealed class DefaultLimitsTests(DefaultLimitsFixture server)
 
         var user = server.NewUser("CF");
         var listener = new RecordingChatListener();
-        var chat = new ChatClient(listener);
+        var chat = new ChatClient(listener) { AutoReconnect = false };
         chat.Connect(server.Address, ServerFixture.Version, AuthenticationValues.Custom(user, server.Tokens.Issue(user)));
         Wait.Until(() => chat.CanChat, "chat connected", chat);
-        for (int i = 0; i < new RealtimeOptions().ChatMessages.Burst + 20; i++) chat.SendPrivateMessage(user, "m" + i);
-        Wait.Until(() => listener.Errors.Count > 0, "a flood refused", chat);
-        Assert.Contains("Too many messages", listener.Errors[0]);
-        chat.Disconnect();
+        int burst = new RealtimeOptions().ChatMessages.Burst, sent = burst + 20;
+        for (int i = 0; i < sent; i++) Assert.True(chat.SendPrivateMessage(user, "m" + i));
+        // Over the budget every message is still answered: delivered (here to the sender himself) or refused with the reason.
+        Wait.Until(() => listener.Messages.Count + listener.Errors.Count == sent, "every message answered", chat);
+        Assert.NotEmpty(listener.Errors);
+        Assert.All(listener.Errors, e => Assert.Equal("Too many messages; slow down", e));
+        Assert.Equal(ChatState.ConnectedToFrontEnd, chat.State);
+        // Sending on through another burst of refusals ends the connection, with the reason as its last word.
+        for (int i = 0; i < 2 * burst + 10 && chat.SendPrivateMessage(user, "more"); i++) { }
+        Wait.Until(() => chat.State == ChatState.Disconnected, "the flooder closed", chat);
+        Assert.Equal(ChatDisconnectCause.DisconnectByServerLogic, chat.DisconnectedCause);
+        Assert.Equal("Too many messages; slow down", listener.Errors[^1]);
     }
 
 }

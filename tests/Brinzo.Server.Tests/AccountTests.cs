@@ -116,6 +116,8 @@ public class AccountTests
         Assert.Equal(0, await Operator.RunAsync("outbox", [], b.Database, 10, output));
         var mail = output.ToString();
         Assert.Contains("To: bob@example.com", mail);
+        // No mail server is set: the mail waits in the outbox.
+        Assert.Contains("(pending)", mail);
         var link = Regex.Match(mail, @"http://\S+token=(\S+)");
         Assert.True(link.Success, "the mail holds no reset link: " + mail);
         Assert.StartsWith(b.Server.Address.ToString().TrimEnd('/') + "/Account/ResetPassword?token=", link.Value);

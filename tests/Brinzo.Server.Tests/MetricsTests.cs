@@ -35,10 +35,10 @@ public class MetricsTests
         // A call's figures are recorded as its answer goes out: the scrape waits until the last login shows.
         var text = await b.Http.GetStringAsync("metrics");
         bool Settled() =>
-            Series(text, "brinzo_request_duration_milliseconds_count{operation=\"GetPhotonAuthenticationToken\",status=\"200\"}") == 2
+            Series(text, "brinzo_request_duration_seconds_count{operation=\"GetPhotonAuthenticationToken\",status=\"200\"}") == 2
             && Series(text, "brinzo_logins_total{kind=\"LoginWithCustomID\",outcome=\"ok\"}") == 2
             && Series(text, "brinzo_logins_total{kind=\"LoginWithCustomID\",outcome=\"refused\"}") == 1
-            && Series(text, "brinzo_request_duration_milliseconds_count{operation=\"unknown\",status=\"404\"}") == 1;
+            && Series(text, "brinzo_request_duration_seconds_count{operation=\"unknown\",status=\"404\"}") == 1;
         for (var end = DateTime.UtcNow.AddSeconds(300); !Settled() && DateTime.UtcNow < end; await Task.Delay(20))
             text = await b.Http.GetStringAsync("metrics");
         double Value(string series) => Series(text, series) ?? throw new Xunit.Sdk.XunitException($"no {series} in\n{text}");
@@ -48,15 +48,40 @@ public class MetricsTests
         Assert.Equal(3, Value("brinzo_events_relayed_total{}"));
         Assert.Equal(2, Value("brinzo_logins_total{kind=\"LoginWithCustomID\",outcome=\"ok\"}"));
         Assert.Equal(1, Value("brinzo_logins_total{kind=\"LoginWithCustomID\",outcome=\"refused\"}"));
-        Assert.Equal(2, Value("brinzo_request_duration_milliseconds_count{operation=\"LoginWithCustomID\",status=\"200\"}"));
-        Assert.Equal(1, Value("brinzo_request_duration_milliseconds_count{operation=\"unknown\",status=\"404\"}"));
-        Assert.True(Value("brinzo_db_duration_milliseconds_count{kind=\"write\"}") >= 2);
+        Assert.Equal(2, Value("brinzo_request_duration_seconds_count{operation=\"LoginWithCustomID\",status=\"200\"}"));
+        Assert.Equal(1, Value("brinzo_request_duration_seconds_count{operation=\"unknown\",status=\"404\"}"));
+        Assert.True(Value("brinzo_db_duration_seconds_count{kind=\"write\"}") >= 2);
         Assert.True(Value("brinzo_grains_active{}") >= 1, "the room's grain is active");
         foreach (var secret in new[] { ann.PlayFabId, bob.PlayFabId, ann.SessionTicket, "metrics-room" })
             Assert.DoesNotContain(secret, text);
 
         a.Disconnect();
         c.Disconnect();
+    }
+
+    [Fact]
+    public async Task The_exposition_passes_promtool_with_help_texts_and_base_units()
+    {
+        await using var b = await TestBackend.StartAsync("sqlite", new ServerSettings { NodeName = "node-p" }.WithRaisedLimits());
+        var ann = await b.GuestAsync();
+        var a = await ConnectAsync(b, ann);
+        await b.CallAsync(BackendOperations.GetUserData, new GetUserDataRequest(), ann.SessionTicket);
+        var text = await b.Http.GetStringAsync("metrics");
+        for (var end = DateTime.UtcNow.AddSeconds(300); !text.Contains("brinzo_request_duration_") && DateTime.UtcNow < end; await Task.Delay(20))
+            text = await b.Http.GetStringAsync("metrics");
+
+        var check = new System.Diagnostics.ProcessStartInfo("promtool", "check metrics") { RedirectStandardInput = true, RedirectStandardOutput = true, RedirectStandardError = true };
+        using var promtool = File.Exists("/usr/bin/promtool") || Environment.GetEnvironmentVariable("PATH")!.Split(':').Any(d => File.Exists(Path.Combine(d, "promtool")))
+            ? System.Diagnostics.Process.Start(check)!
+            : throw new Xunit.Sdk.XunitException("promtool is not installed (Debian package prometheus)");
+        await promtool.StandardInput.WriteAsync(text);
+        promtool.StandardInput.Close();
+        var said = await promtool.StandardOutput.ReadToEndAsync() + await promtool.StandardError.ReadToEndAsync();
+        await promtool.WaitForExitAsync();
+        Assert.True(promtool.ExitCode == 0 && said.Trim().Length == 0, $"promtool (Debian package prometheus) found problems:\n{said}");
+        Assert.DoesNotContain("_milliseconds", text);
+        Assert.Contains("orleans_catalog_activations", text);
+        a.Disconnect();
     }
 
     /// <summary>The value of a series of node "node-m" whose labels include the given ones.</summary>
@@ -73,6 +98,38 @@ public class MetricsTests
             if (wanted.All(labels.Contains)) return double.Parse(m.Groups[3].Value, CultureInfo.InvariantCulture);
         }
         return null;
+    }
+
+    [Fact]
+    public async Task Metrics_under_any_spelling_of_the_path_are_closed_to_callers_from_elsewhere_without_the_token()
+    {
+        // The server on this machine's own network address: a caller there is not loopback.
+        var address = System.Net.NetworkInformation.NetworkInterface.GetAllNetworkInterfaces()
+            .Where(n => n.OperationalStatus == System.Net.NetworkInformation.OperationalStatus.Up)
+            .SelectMany(n => n.GetIPProperties().UnicastAddresses).Select(u => u.Address)
+            .FirstOrDefault(a => a.AddressFamily == System.Net.Sockets.AddressFamily.InterNetwork && !IPAddress.IsLoopback(a));
+        Assert.True(address != null, "this machine has no network address besides loopback");
+        var dir = Directory.CreateTempSubdirectory("brinzo-test-").FullName;
+        try { await CheckAsync(); }
+        finally { Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools(); Directory.Delete(dir, true); }
+
+        async Task CheckAsync()
+        {
+            await using var server = await BrinzoServer.StartAsync(new BrinzoServerOptions
+            {
+                Urls = $"http://{address}:0", Db = Path.Combine(dir, "server.db"), Settings = new ServerSettings { MetricsToken = "scrape-token" }, Logging = _ => { },
+            });
+            using var http = new HttpClient { BaseAddress = server.Address };
+            foreach (var path in new[] { "metrics", "metrics/", "METRICS/", "Metrics", "metrics/x" })
+            {
+                using (var stranger = await http.GetAsync(path))
+                    Assert.True(stranger.StatusCode == HttpStatusCode.Forbidden, $"{path}: {(int)stranger.StatusCode} {await stranger.Content.ReadAsStringAsync()}");
+                using var scrape = new HttpRequestMessage(HttpMethod.Get, path);
+                scrape.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", "scrape-token");
+                using var scraper = await http.SendAsync(scrape);
+                if (path != "metrics/x") Assert.Contains("# HELP", await scraper.Content.ReadAsStringAsync());
+            }
+        }
     }
 
     [Theory]

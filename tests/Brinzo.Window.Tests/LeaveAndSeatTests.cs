@@ -21,6 +21,9 @@ public class LeaveAndSeatTests
 
         // A match against bots charges nothing, so the question says so rather than naming a stake.
         w.ClickUntil(LeaveButton, @"Asked before leaving: practice match, no stake$", TimeSpan.FromSeconds(5), 4, "Leave asked first");
+        var shot = w.ArtifactPath("leave-confirmation.png");
+        w.SnapshotStill(shot);
+        ScreenFile.AssertShowsSomething(shot);
         w.ClickUntil(Stay, "Stayed in the match", TimeSpan.FromSeconds(5), 4, "Stay closed the question");
         Assert.DoesNotContain(w.Seen, l => l.Contains("Left the match", StringComparison.Ordinal));
 

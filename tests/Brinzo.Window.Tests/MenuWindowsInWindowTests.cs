@@ -27,7 +27,9 @@ public sealed class MenuWindowsInWindowTests : LoopbackServerTest
     private static void Capture(WindowSession w, string name)
     {
         var path = w.KeyUntil("F12", "Screenshot saved to (.+\\.png)", Answer, 5, "the screenshot key saved a picture").Groups[1].Value.Trim();
-        for (int i = 0; i < 100 && !File.Exists(path); i++) Thread.Sleep(50);
+        // The menu names the file as it asks for the capture; the window writes it after the frame
+        // and says so again: a copy taken before that is a part of the picture.
+        w.WaitFor("Screenshot saved to " + System.Text.RegularExpressions.Regex.Escape(path) + "$", Answer, "the window wrote the screenshot");
         Assert.True(File.Exists(path), "the screenshot was written to " + path);
         if (Environment.GetEnvironmentVariable("BRINZO_ARTIFACTS") is { Length: > 0 } dir)
         {

@@ -104,13 +104,15 @@ public class AutoplayInWindowTests
     public void Autoplay_in_the_window_plays_a_four_player_Master_match_to_the_finish_window()
     {
         using var w = new WindowSession();
-        var shot = Path.Combine(w.Home, "finish.png");
+        // Bots draw faces no seat shows yet, so the finish window's four rows show four different faces.
+        var shot = w.ArtifactPath("match-finish.png");
+        File.Delete(shot);
         w.Start("--autoplay", "--players", "4", "--mode", "Master", "--seed", "3", "--speed", "60", "--screenshot", shot);
         w.WaitFor("^players 4 first [0-3] mode Master$", TimeSpan.FromSeconds(30), "the simulation announced its match");
         w.WaitFor("^place 4 [0-3]$", TimeSpan.FromMinutes(8), "the fourth place was given");
         Assert.True(w.WaitForExit(TimeSpan.FromSeconds(60)), "the program ends after the finish window");
         Assert.Equal(0, w.ExitCode);
-        Assert.True(File.Exists(shot), "the finish window was captured");
+        ScreenFile.AssertShowsSomething(shot);
         var lines = w.Seen;
         Assert.Equal(4, lines.Count(l => l.StartsWith("place ", StringComparison.Ordinal)));
         Assert.Contains(lines, l => l.StartsWith("move ", StringComparison.Ordinal));

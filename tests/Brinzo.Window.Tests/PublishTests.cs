@@ -39,6 +39,8 @@ public class PublishTests
             Assert.DoesNotContain(files, f => f.EndsWith(".dylib") || f.StartsWith("runtimes") || f is "raylib.dll" or "e_sqlite3.dll");
             Assert.Contains("libraylib.so", files);
             Assert.DoesNotContain(files, f => f.Contains(Path.DirectorySeparatorChar)); // no satellite or native subfolders
+            // A player's folder holds no debug files: no symbols, no crash-dump writer.
+            Assert.DoesNotContain(files, f => Path.GetExtension(f) is ".pdb" or ".dbg" || Path.GetFileNameWithoutExtension(f) == "createdump");
 
             var png = File.ReadAllBytes(Path.Combine(dir, "ludo-brinzo.png"));
             Assert.Equal(new byte[] { 137, 80, 78, 71, 13, 10, 26, 10 }, png[..8]);

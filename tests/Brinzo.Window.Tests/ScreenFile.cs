@@ -7,6 +7,19 @@ namespace Brinzo.Window.Tests;
 /// it as a PNG, so a test can keep what the window shows at any moment.</summary>
 public static class ScreenFile
 {
+    /// <summary>Fails unless the file is a PNG showing more than one colour (a blank or black
+    /// window is a program that drew nothing).</summary>
+    public static void AssertShowsSomething(string pngPath)
+    {
+        Assert.True(File.Exists(pngPath), pngPath + ": missing");
+        var img = Brinzo.Platform.Backend.PngDecoder.TryDecode(File.ReadAllBytes(pngPath), 8192);
+        Assert.True(img != null, pngPath + ": not a PNG");
+        var seen = new HashSet<int>();
+        for (int i = 0; i + 2 < img.Pixels.Length && seen.Count < 2; i += 4 * 7)
+            seen.Add(img.Pixels[i] << 16 | img.Pixels[i + 1] << 8 | img.Pixels[i + 2]);
+        Assert.True(seen.Count > 1, pngPath + ": one colour only");
+    }
+
     public static void SaveRegion(string xwdPath, int x0, int y0, int w, int h, string pngPath)
     {
         byte[] f;

@@ -104,7 +104,7 @@ public class ScreenSizeTests(ITestOutputHelper output)
     [InlineData(1600, 900)]
     public void Every_size_shows_the_whole_screen_between_bars_and_the_pointer_hits_what_it_points_at(int width, int height)
     {
-        using var w = new WindowSession("1700x2000");
+        using var w = new WindowSession(screen: "1700x2000");
         w.Start("--offline", "--window", $"{width}x{height}");
         Assert.Equal((width, height), w.WindowSize());
         w.WaitFor("MY DATA LOADED", TimeSpan.FromSeconds(30), "the first screen was built");
@@ -131,7 +131,7 @@ public class ScreenSizeTests(ITestOutputHelper output)
     [Fact]
     public void A_resized_window_maps_the_pointer_anew_F11_goes_fullscreen_and_back_and_the_size_is_kept_for_the_next_start()
     {
-        using var w = new WindowSession("1700x2000");
+        using var w = new WindowSession(screen: "1700x2000");
         w.Start("--offline");
         Assert.Equal((540, 960), w.WindowSize());
         w.WaitFor("MY DATA LOADED", TimeSpan.FromSeconds(30), "the first screen was built");

@@ -21,13 +21,18 @@ public sealed class WindowSession : IDisposable
     public string Display { get; }
     private readonly string _fbDir;
     public string? WindowId { get; private set; }
-    public string Home { get; } = Directory.CreateTempSubdirectory("brinzo-window-").FullName;
+    public string Home { get; }
+    private readonly bool _ownsHome;
     public static string RepoRoot { get; } = FindRoot();
 
+    /// <summary>A display of its own; the program's home is the session's own unless home names
+    /// one that another session shares (its owner then ends the shared server and removes it).</summary>
     /// <param name="screen">the virtual screen's size, large enough for the windows the test opens</param>
-    public WindowSession(string screen = "800x1400")
+    public WindowSession(string? home = null, string screen = "800x1400")
     {
-        _fbDir = Directory.CreateDirectory(Path.Combine(Home, "screen")).FullName;
+        _ownsHome = home == null;
+        Home = home ?? Directory.CreateTempSubdirectory("brinzo-window-").FullName;
+        _fbDir = Directory.CreateTempSubdirectory("brinzo-screen-").FullName;
         // -noreset: a display resets when its last client leaves, and a program started again in
         // that moment cannot open it.
         var psi = new ProcessStartInfo("Xvfb", $"-displayfd 1 -screen 0 {screen}x24 -nolisten tcp -noreset -fbdir {_fbDir}")
@@ -107,12 +112,12 @@ public sealed class WindowSession : IDisposable
     /// ended and the frame after it is on screen): two snapshots a moment apart that agree.</summary>
     public void SnapshotStill(string pngPath)
     {
-        var last = Path.Combine(Home, "still-a.png");
+        var last = Path.Combine(_fbDir, "still-a.png");
         Snapshot(last);
         for (int i = 0; i < 10; i++)
         {
             Thread.Sleep(250); // the window paints again; a moving screen differs
-            var next = Path.Combine(Home, i % 2 == 0 ? "still-b.png" : "still-a.png");
+            var next = Path.Combine(_fbDir, i % 2 == 0 ? "still-b.png" : "still-a.png");
             Snapshot(next);
             bool same = File.ReadAllBytes(last).AsSpan().SequenceEqual(File.ReadAllBytes(next));
             last = next;
@@ -304,6 +309,8 @@ public sealed class WindowSession : IDisposable
     {
         try { if (_game is { HasExited: false }) { _game.Kill(true); _game.WaitForExit(5000); } } catch (InvalidOperationException) { }
         try { if (!_xvfb.HasExited) { _xvfb.Kill(); _xvfb.WaitForExit(5000); } } catch (InvalidOperationException) { }
+        try { Directory.Delete(_fbDir, true); } catch (IOException) { }
+        if (!_ownsHome) return;
         ProgramRun.StopServer(Home);
         try { Directory.Delete(Home, true); } catch (IOException) { }
     }

@@ -77,6 +77,17 @@ public sealed class ChatSession : AccountService, IChatClientListener
 
     void IChatClientListener.OnDisconnected(ChatDisconnectCause cause) => Log.Info("Chat disconnected - Reconnect");
 
+    /// <summary>Raised with the player's words when the chat service refused something he sent (over its budget, say).</summary>
+    public event Action<string>? ChatRefused;
+
+    void IChatClientListener.OnError(string operation, string message)
+    {
+        Log.Warning("Chat refused " + (operation.Length > 0 ? operation : "a message") + ": " + message);
+        ChatRefused?.Invoke(ChatRefusedText(message));
+    }
+
+    public static string ChatRefusedText(string message) => "The chat did not take it: " + message;
+
     void IChatClientListener.OnStatusUpdate(string user, int status, bool gotMessage, object? message)
     {
         Log.Info("STATUS UPDATE CHAT!");

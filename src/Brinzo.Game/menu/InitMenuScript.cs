@@ -78,6 +78,8 @@ public sealed class InitMenuScript : Component
             _social.LinkedElsewhere += ShowLinkedElsewhere;
             _social.SignInFailed += ShowNotice;
         }
+        _chat = PlayFabManager.Instance?.Chat;
+        if (_chat != null) _chat.ChatRefused += ShowNotice;
         if (confirmed) RatePrompt();
         // Where the bottom row's buttons sit (their count depends on the windows the menu has).
         if (menuCanvas?.Find("Bottom") is { } row)
@@ -85,10 +87,12 @@ public sealed class InitMenuScript : Component
     }
 
     private Social.FacebookManager? _social;
+    private ChatSession? _chat;
 
     protected override void OnDestroy()
     {
         if (_social != null) { _social.LinkedElsewhere -= ShowLinkedElsewhere; _social.SignInFailed -= ShowNotice; }
+        if (_chat != null) _chat.ChatRefused -= ShowNotice;
         if (Device.TryGlobal<GameManager>(out var gm) && gm!.Components.initMenuScript == this) gm.Components.initMenuScript = null;
     }
 

@@ -12,7 +12,8 @@ internal sealed class ChatConnection : ServiceConnection
     private const int MaxChannelName = 64;
 
     private readonly HashSet<string> _friends = new(StringComparer.Ordinal);
-    private bool _throttled;
+    private int _refusedInRow;
+    internal const string TooManyMessages = "Too many messages; slow down";
 
     private string _budgetKey = "";
     // The last status the player set, to set again when his presence went with a lost server.
@@ -51,12 +52,19 @@ internal sealed class ChatConnection : ServiceConnection
             var m = r.Value.Binary ? null : Parse(r.Value.Data);
             if (!Allow(_budgetKey, Options.ChatMessages))
             {
-                // One notice per refused message would itself be a flood; the first says it.
-                if (!_throttled) Error("Too many messages; slow down", m?.Op ?? "");
-                _throttled = true;
+                // Each refused message is answered, so a client waiting for a reply hears why. One
+                // that sends on through another burst's worth of refusals is closed with the reason,
+                // so the answers cannot become a flood of their own.
+                var refusal = new ChatMessage { Op = ChatOps.Error, Code = (int)RealtimeErrorCode.TooManyRequests, Message = TooManyMessages, Text = m?.Op ?? "" };
+                if (++_refusedInRow > Options.ChatMessages.Burst)
+                {
+                    Peer.SendTextAndClose(PresenceGrain.Encode(refusal), TooManyMessages);
+                    break;
+                }
+                Send(refusal);
                 continue;
             }
-            _throttled = false;
+            _refusedInRow = 0;
             if (m == null) { Error("Malformed message"); continue; }
             await _turn.WaitAsync();
             try { await HandleAsync(m); }

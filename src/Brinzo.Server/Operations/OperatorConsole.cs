@@ -16,7 +16,7 @@ namespace Brinzo.Server.Operations;
 /// sent is refused by its Origin or Sec-Fetch-Site before anything else is read.
 /// </summary>
 internal sealed partial class OperatorConsole(
-    OperatorStore operators, AccountStore accounts, PlayerDataStore data, ClusterRooms rooms, ServerMetrics metrics,
+    OperatorStore operators, OutboxStore outbox, PlayerDataStore data, ClusterRooms rooms, ServerMetrics metrics,
     ServerSettings settings, SharedLimits limiter, TimeProvider clock, ILogger<OperatorConsole> log)
 {
     public const string Root = "/console";
@@ -334,13 +334,19 @@ internal sealed partial class OperatorConsole(
 
     private async Task<IResult> OutboxAsync(HttpContext http, OperatorSession s)
     {
-        var mails = await accounts.NewestMailsAsync(50);
-        var body = new StringBuilder("<p>Mails the server would have sent, newest first. Links and tokens in them are masked: they log into accounts.</p>");
+        var mails = await outbox.NewestAsync(50);
+        var body = new StringBuilder(settings.Smtp.Enabled
+            ? $"<p>Recovery mails, newest first, as they go out through {Enc(settings.Smtp.Host)}:{settings.Smtp.Port}. Links and tokens in them are masked: they log into accounts.</p>"
+            : "<p>Mails the server would have sent, newest first: no mail server is set (Smtp:Host), so they wait here. Links and tokens in them are masked: they log into accounts.</p>");
         if (mails.Count == 0) body.Append("<p id=\"none\">The outbox is empty.</p>");
         foreach (var m in mails)
+        {
+            var state = m.State.ToString().ToLowerInvariant();
             body.Append($"""
-                <div class="mail"><p><strong>{Enc(m.Subject)}</strong> to {Enc(m.To)} at {When(m.At)}</p><pre>{Enc(Mask(m.Body))}</pre></div>
+                <div class="mail"><p><strong>{Enc(m.Subject)}</strong> to {Enc(m.To)} at {When(m.At)}</p>
+                <p class="state {state}" data-state="{state}" data-attempts="{m.Attempts}">{Enc(Operator.MailStateText(m))}</p><pre>{Enc(Mask(m.Body))}</pre></div>
                 """);
+        }
         return Page(http, 200, "Recovery-mail outbox", body.ToString(), s);
     }
 
@@ -403,6 +409,7 @@ internal sealed partial class OperatorConsole(
         th, td { border: 1px solid #c9cdd6; padding: .3em .7em; text-align: left; vertical-align: top; }
         th { background: #e7eaf1; }
         .problem { color: #9b1c1c; font-weight: bold; } .done { color: #1f6b32; font-weight: bold; }
+        .state { font-weight: bold; } .state.sent { color: #1f6b32; } .state.failed { color: #9b1c1c; } .state.pending { color: #8a5a00; }
         pre { white-space: pre-wrap; background: #fff; padding: .6em; border: 1px solid #c9cdd6; }
         input, textarea, button { font: inherit; } button { cursor: pointer; }
         """;

@@ -171,8 +171,9 @@ public sealed class AccountStore(IDb db, ServerSettings settings, TimeProvider c
 
     /// <summary>Stores a reset token and queues the mail that carries it (the body holds the link, so
     /// it is never logged); null when the address has no account.</summary>
-    public Task<string?> QueueRecoveryMailAsync(string email, string tokenHash, long expiresMs, string mailId, string subject, string body) =>
-        db.WriteAsync(async (c, tx) =>
+    public async Task<string?> QueueRecoveryMailAsync(string email, string tokenHash, long expiresMs, string mailId, string subject, string body)
+    {
+        var recipient = await db.WriteAsync(async (c, tx) =>
         {
             var row = (await c.QueryAsync(tx, "SELECT id, email FROM players WHERE email = @e", rd => (Id: rd.GetString(0), Email: rd.GetString(1)),
                 ("@e", email))).FirstOrDefault();
@@ -184,6 +185,12 @@ public sealed class AccountStore(IDb db, ServerSettings settings, TimeProvider c
                 ("@id", mailId), ("@r", row.Email), ("@s", subject), ("@b", body), ("@now", Now));
             return (string?)row.Email;
         });
+        if (recipient != null) RecoveryMailQueued?.Invoke();
+        return recipient;
+    }
+
+    /// <summary>Raised after a recovery mail was committed to the outbox, so the sender need not wait for its next look.</summary>
+    public event Action? RecoveryMailQueued;
 
     public async Task<bool> ResetTokenIsLiveAsync(string tokenHash) =>
         await db.ReadAsync(c => c.ScalarAsync(null,
@@ -210,8 +217,4 @@ public sealed class AccountStore(IDb db, ServerSettings settings, TimeProvider c
             return id;
         });
 
-    public async Task<List<(string Id, string To, string Subject, string Body, long At)>> NewestMailsAsync(int limit) =>
-        await db.ReadAsync(c => c.QueryAsync(null,
-            "SELECT id, recipient, subject, body, created_ms FROM outbox ORDER BY created_ms DESC, id LIMIT @n",
-            r => (r.GetString(0), r.GetString(1), r.GetString(2), r.GetString(3), r.Long(4)), ("@n", (long)limit)));
 }

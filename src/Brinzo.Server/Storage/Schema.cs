@@ -180,6 +180,17 @@ public static class Schema
             "CREATE TABLE held_rewards (beneficiary TEXT NOT NULL REFERENCES players(id), entry_key TEXT NOT NULL, earner TEXT NOT NULL REFERENCES players(id), reason TEXT NOT NULL, coins BIGINT NOT NULL, gems BIGINT NOT NULL, created_ms BIGINT NOT NULL, PRIMARY KEY (beneficiary, entry_key))",
             "CREATE INDEX held_rewards_earner ON held_rewards(earner)",
         },
+        new[]
+        {
+            // Recovery mails go out through a mail server: each one's attempts, when it is due
+            // again (also the lease of the node sending it) and how it ended.
+            "ALTER TABLE outbox ADD COLUMN attempts BIGINT NOT NULL DEFAULT 0",
+            "ALTER TABLE outbox ADD COLUMN next_attempt_ms BIGINT NOT NULL DEFAULT 0",
+            "ALTER TABLE outbox ADD COLUMN last_error TEXT",
+            "ALTER TABLE outbox ADD COLUMN sent_ms BIGINT",
+            "ALTER TABLE outbox ADD COLUMN failed_ms BIGINT",
+            "CREATE INDEX outbox_due ON outbox(next_attempt_ms) WHERE sent_ms IS NULL AND failed_ms IS NULL",
+        },
     };
 
     public static int Version => Steps.Length;

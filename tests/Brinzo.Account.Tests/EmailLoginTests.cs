@@ -1,7 +1,7 @@
 using Brinzo.Game.Account;
 using Brinzo.Protocol;
 
-namespace Brinzo.Platform.Tests;
+namespace Brinzo.Account.Tests;
 
 public sealed class EmailAddressPatternTests
 {

@@ -4,7 +4,7 @@ using Brinzo.Game.Menu;
 using Brinzo.Platform.Notifications;
 using Brinzo.Protocol;
 
-namespace Brinzo.Platform.Tests;
+namespace Brinzo.Menu.Tests;
 
 /// <summary>Records what the desktop would have shown.</summary>
 public sealed class RecordingNotifier : ISystemNotifier

@@ -9,7 +9,7 @@ using Brinzo.Platform.Backend;
 using Brinzo.Protocol;
 using Brinzo.Server;
 
-namespace Brinzo.Platform.Tests;
+namespace Brinzo.Tests;
 
 /// <summary>A clock the test moves by hand (session expiry).</summary>
 public sealed class ManualClock : TimeProvider

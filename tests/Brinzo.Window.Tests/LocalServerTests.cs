@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using Brinzo.Desktop;
 
-namespace Brinzo.Platform.Tests;
+namespace Brinzo.Window.Tests;
 
 public sealed class LocalServerTests
 {

@@ -5,7 +5,7 @@ using Brinzo.Game.Menu;
 using Brinzo.Game.Scenes;
 using Brinzo.Protocol;
 
-namespace Brinzo.Platform.Tests;
+namespace Brinzo.Menu.Tests;
 
 /// <summary>The profile and leaderboard windows of a logged-in player against the real server.</summary>
 public sealed class MenuWindowsTests : IAsyncLifetime

@@ -1,6 +1,6 @@
 using Brinzo.Protocol;
 
-namespace Brinzo.Platform.Tests;
+namespace Brinzo.Account.Tests;
 
 public sealed class LinkingTests : IAsyncLifetime
 {

@@ -5,7 +5,7 @@ using Brinzo.Game.Ludo;
 using Brinzo.Game.Scenes;
 using Brinzo.Game.Store;
 
-namespace Brinzo.Platform.Tests;
+namespace Brinzo.Menu.Tests;
 
 /// <summary>A logged-in player on the first screen with the store one click away.</summary>
 public sealed class StoreSession : IDisposable

@@ -2,7 +2,7 @@ using Brinzo.Engine;
 using Brinzo.Platform.Backend;
 using Brinzo.Protocol;
 
-namespace Brinzo.Platform.Tests;
+namespace Brinzo.Account.Tests;
 
 public sealed class PictureFetcherTests : IAsyncLifetime
 {

@@ -2,7 +2,7 @@ using System.Text.RegularExpressions;
 using Brinzo.Game;
 using Brinzo.Protocol;
 
-namespace Brinzo.Platform.Tests;
+namespace Brinzo.Account.Tests;
 
 public sealed class GuestLoginTests : IAsyncLifetime
 {

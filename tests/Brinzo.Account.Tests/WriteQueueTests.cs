@@ -1,4 +1,4 @@
-namespace Brinzo.Platform.Tests;
+namespace Brinzo.Account.Tests;
 
 /// <summary>Writes of the player's record survive a server that is away, in order, per account.</summary>
 public sealed class WriteQueueTests : IAsyncLifetime

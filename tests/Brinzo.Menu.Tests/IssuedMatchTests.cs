@@ -7,7 +7,7 @@ using Brinzo.Protocol;
 using Brinzo.Server.Economy;
 using Brinzo.Server.Storage;
 
-namespace Brinzo.Platform.Tests;
+namespace Brinzo.Menu.Tests;
 
 /// <summary>Matches against bots on a reachable server: issued by it, played on the device,
 /// replayed by the server from the device's log and paid by the placing the replay reaches.</summary>

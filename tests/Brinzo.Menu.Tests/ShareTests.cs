@@ -6,7 +6,7 @@ using Brinzo.Game.Scenes;
 using Brinzo.Platform.Share;
 using Brinzo.Protocol;
 
-namespace Brinzo.Platform.Tests;
+namespace Brinzo.Menu.Tests;
 
 /// <summary>Sharing a match result from the finish window, as the player reaches it.</summary>
 public sealed class ShareTests : IAsyncLifetime

@@ -4,7 +4,7 @@ using Brinzo.Game.Account;
 using Brinzo.Game.Art;
 using Brinzo.Protocol;
 
-namespace Brinzo.Platform.Tests;
+namespace Brinzo.Account.Tests;
 
 /// <summary>One server and one logged-in device shared by the cases of a table.</summary>
 public sealed class LoggedInFixture : IAsyncLifetime

@@ -4,7 +4,7 @@ using Brinzo.Platform.Backend;
 using Brinzo.Protocol;
 using Brinzo.Server.Storage;
 
-namespace Brinzo.Platform.Tests;
+namespace Brinzo.Account.Tests;
 
 /// <summary>The economy keys of the game's own writes, judged by the server's ledger: what the
 /// server can stand behind is stored, anything else changes nothing and the device takes the
