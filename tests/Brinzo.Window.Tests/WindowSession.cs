@@ -201,6 +201,13 @@ public sealed class WindowSession : IDisposable
         return new Vector2((w - 720 * s) / 2 + design.X * s, (h - 1280 * s) / 2 + design.Y * s);
     }
 
+    /// <summary>Moves the pointer over a point without pressing.</summary>
+    public void Point(Vector2 design)
+    {
+        var p = ToWindow(design);
+        Run("mousemove", "--window", WindowId!, ((int)p.X).ToString(CultureInfo.InvariantCulture), ((int)p.Y).ToString(CultureInfo.InvariantCulture));
+    }
+
     public void Click(Vector2 design, int holdMs = 90)
     {
         var p = ToWindow(design);

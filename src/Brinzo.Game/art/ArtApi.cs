@@ -190,6 +190,14 @@ public static class UiArt
     /// <summary>A raised button with a lip and a gloss; stretches to any rectangle.</summary>
     public static Sprite Button(Color c) => ArtCache.Vector($"button-{c.R:x2}{c.G:x2}{c.B:x2}{c.A:x2}", (r, d, t, _) => UiPainter.Button(r, d, t, c));
     public static Sprite Crown => ArtCache.Baked("crown", 128, UiPainter.Crown);
+    /// <summary>A warning sign: an amber triangle with an exclamation mark, rimmed to read on any square.</summary>
+    public static Sprite Warning => ArtCache.Baked("warning", 96, c =>
+    {
+        c.Poly(new Vector2[] { new(50, 2), new(98, 92), new(2, 92) }, new Color(40, 20, 10));
+        c.Poly(new Vector2[] { new(50, 14), new(88, 85), new(12, 85) }, Paint.Vertical(14, new Color(255, 210, 60), 85, new Color(245, 130, 20)));
+        c.RRect(44, 34, 12, 32, 5, new Color(40, 20, 10));
+        c.Circle(50, 75, 6.5f, new Color(40, 20, 10));
+    });
     /// <summary>Badge with a place number (1..4).</summary>
     public static Sprite PlaceBadge(int place)
     {

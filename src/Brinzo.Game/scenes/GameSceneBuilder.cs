@@ -12,6 +12,7 @@ public sealed class GameSceneParts
 {
     public Node Root = null!;
     public Node Board = null!;
+    public LandingPreviewView? Preview;
     public GameGUIController Gui = null!;
     public Node GameSpecific = null!;
     /// <summary>Board squares: the 52 track squares, then per seat 5 home-column squares and its home.</summary>
@@ -97,12 +98,41 @@ public static class GameSceneBuilder
         Img(marker, PawnArt.Highlight, Palette.Accent);
         marker.SetActive(false);
         keys.marker = marker;
+        BuildLandingPreview(root, parts, gui, keys);
         var lc = LudoBoardInstaller.Attach(parts.GameSpecific, guiNode, parts.Board, parts.Paths, parts.Pawns, parts.Dice);
         parts.Ludo = lc;
+        parts.Preview!.ludo = lc;
         var trace = MatchTrace.Of(device);
         lc.ThrowStarted += trace.Threw;
         lc.MoveStarted += trace.Moved;
         return parts;
+    }
+
+    private static void BuildLandingPreview(Node root, GameSceneParts parts, GameGUIController gui, MatchKeyboard keys)
+    {
+        var pawns = parts.Board.Find("Pawns")!;
+        var view = root.AddComponent<LandingPreviewView>();
+        view.gui = gui;
+        view.keys = keys;
+        var ghost = Child(pawns, "PreviewGhost").At(0.5f, 0.5f, 0, 0, PawnSize, PawnSize);
+        ghost.Alpha = 0.7f;
+        Img(Child(ghost, "Ring").At(0.5f, 0.5f, 0, 0, PawnSize * 1.2f, PawnSize * 1.2f), PawnArt.Highlight, Palette.PanelDark);
+        view.ghostTop = Img(Child(ghost, "Top").Stretch(0, -PawnLift, 0, PawnLift), null);
+        ghost.SetActive(false);
+        view.ghost = ghost;
+        view.captureRings = new Node?[2];
+        for (int i = 0; i < 2; i++)
+        {
+            var ring = Child(pawns, "PreviewCapture" + i).At(0.5f, 0.5f, 0, 0, PawnSize * 1.6f, PawnSize * 1.6f);
+            Img(ring, PawnArt.Highlight, Palette.ButtonRed);
+            ring.SetActive(false);
+            view.captureRings[i] = ring;
+        }
+        var risk = Child(pawns, "PreviewRisk").At(0.5f, 0.5f, 0, 0, 34, 34);
+        Img(risk, UiArt.Warning);
+        risk.SetActive(false);
+        view.riskMark = risk;
+        parts.Preview = view;
     }
 
     private static AudioSource Sound(Node n, string name, Sound s) => Child(n, name).AddComponent(new AudioSource { Clip = s });
