@@ -24,16 +24,17 @@ public class LandingPreviewInWindowTests
         throw new InvalidOperationException("no throw offered a choice in 80 turns");
     }
 
-    private static void OpenMatch(WindowSession w, params string[] extra)
+    private static void OpenMatch(WindowSession w, Action? inMenu = null)
     {
-        w.Start(new[] { "--profile", "preview", "--offline", "--seed", "11", "--speed", "2" }.Concat(extra).ToArray());
+        w.Start("--profile", "preview", "--offline", "--seed", "11", "--speed", "2");
         w.WaitFor("MY DATA LOADED", TimeSpan.FromSeconds(30), "the first screen was built");
+        inMenu?.Invoke();
         w.ClickUntil(MenuPoints.PlayOffline, "^.*INFO start$", TimeSpan.FromSeconds(3), 3, "the offline tables opened");
         w.ClickUntil(MenuPoints.Table(0), "SET TURN CALLED", TimeSpan.FromSeconds(6), 5, "the match began after the table was clicked");
     }
 
     [Fact]
-    public void Pointing_at_a_movable_pawn_previews_its_landing_and_the_setting_turns_it_off()
+    public void Pointing_at_a_movable_pawn_previews_its_landing_and_the_settings_switch_turns_it_off()
     {
         using var w = new WindowSession();
         OpenMatch(w);
@@ -50,11 +51,12 @@ public class LandingPreviewInWindowTests
         w.KeyUntil("Return", "Make move button", TimeSpan.FromSeconds(3), 3, "enter moved the selected pawn");
         w.StopProgram();
 
-        var prefs = Path.Combine(w.Home, "config", "LudoBrinzo", "profiles", "preview", "prefs.json");
-        var json = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(prefs))!.AsObject();
-        json["EnableLandingPreview"] = 1; // what the settings switch stores when turned off
-        File.WriteAllText(prefs, json.ToJsonString());
-        OpenMatch(w);
+        OpenMatch(w, () =>
+        {
+            w.ClickUntil(ScreenSizeTests.SettingsPoints.Open, "Settings: .*LandingPreview on", TimeSpan.FromSeconds(5), 5, "the settings window opened");
+            w.ClickUntil(ScreenSizeTests.SettingsPoints.Switch(7), "Setting EnableLandingPreview: 1", TimeSpan.FromSeconds(5), 5, "the preview switch went off");
+            w.ClickUntil(ScreenSizeTests.SettingsPoints.Done, "Settings closed", TimeSpan.FromSeconds(5), 5, "Done closed the settings");
+        });
         Assert.Contains(w.Seen, l => l.EndsWith("Landing preview off", StringComparison.Ordinal));
         (k, at) = NextChoice(w);
         w.Point(at);

@@ -23,13 +23,16 @@ public class ScreenSizeTests(ITestOutputHelper output)
     public void The_colour_blind_palette_keeps_the_four_seats_apart_under_deuteranopia_and_protanopia()
     {
         using var w = new WindowSession();
-        var prefsDir = Path.Combine(w.Home, "config", "LudoBrinzo", "profiles", "cvd");
-        Directory.CreateDirectory(prefsDir);
-        File.WriteAllText(Path.Combine(prefsDir, "prefs.json"), """{"ColourBlindPalette": 1}""");
+        w.Start("--offline", "--seed", "3");
+        w.WaitFor("MY DATA LOADED", TimeSpan.FromSeconds(30), "the first screen was built");
+        w.ClickUntil(SettingsPoints.Open, "Settings: .*ColourBlind off", TimeSpan.FromSeconds(5), 5, "the settings window opened");
+        w.ClickUntil(SettingsPoints.Switch(6), "Setting ColourBlindPalette: 1", TimeSpan.FromSeconds(5), 5, "the colour-blind switch went on");
+        w.ClickUntil(SettingsPoints.Done, "Settings closed", TimeSpan.FromSeconds(5), 5, "Done closed the settings");
+        w.ClickUntil(MenuPoints.PlayOffline, "^.*INFO start$", TimeSpan.FromSeconds(3), 3, "the offline tables opened");
+        w.ClickUntil(MenuPoints.Table(3), "SET TURN CALLED", TimeSpan.FromSeconds(6), 5, "a four-player match began");
+        Thread.Sleep(1000); // the board's cover lifts once every seat is ready
         var shot = w.ArtifactPath("colour-blind-match.png");
-        File.Delete(shot);
-        w.Start("--profile", "cvd", "--offline", "--autoplay", "--players", "4", "--seed", "3", "--frames", "150", "--screenshot", shot);
-        Assert.True(w.WaitForExit(TimeSpan.FromSeconds(90)), "the program ends after its frames");
+        w.Snapshot(shot);
         var img = PngDecoder.TryDecode(File.ReadAllBytes(shot))!;
 
         var yards = Enumerable.Range(0, 4).Select(k => YardColour(img, k)).ToArray();
@@ -120,6 +123,13 @@ public class ScreenSizeTests(ITestOutputHelper output)
         if (barX > 4) Assert.True(IsBar(img, barX / 2, height / 2), "the bars beside a wide window are the clear colour");
         if (barY > 4) Assert.True(IsBar(img, width / 2, barY / 2), "the bars above a tall window are the clear colour");
         Assert.False(IsBar(img, barX + 4, height / 2), "the design starts where the bar ends");
+    }
+
+    /// <summary>The menu's Settings button and the settings window's switches (rows from 0) and Done.</summary>
+    public static class SettingsPoints
+    {
+        public static readonly Vector2 Open = new(500, 1190), Done = new(360, 1110);
+        public static Vector2 Switch(int row) => new(580, 100 + 160 + row * 96);
     }
 
     private static bool IsBar(PixelImage img, int x, int y)
