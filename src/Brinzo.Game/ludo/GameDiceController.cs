@@ -159,6 +159,7 @@ public sealed class GameDiceController : Component
     {
         if (!isMyDice) return;
         FirstRun();
+        if (controller?.Session is { IsOver: true }) return;
         if (controller != null) controller.nextShotPossible = false;
         var host = controller?.gUIController;
         host?.PauseTimers();
@@ -168,7 +169,7 @@ public sealed class GameDiceController : Component
         int value = controller?.LocalThrow() ?? Device.Random.Range(1, 7);
         controller?.NoteThrow(value);
         RollDiceStart(value);
-        if (host != null) { var e = new DiceRolled(value, host.GetCurrentPlayerIndex()); host.RaiseEvent(e.Code, e.Content); }
+        host?.RaiseEvent(new DiceRolled(value, host.GetCurrentPlayerIndex()));
         Log.Info("Value: " + value);
     }
 
@@ -189,7 +190,6 @@ public sealed class GameDiceController : Component
         rollSound?.Play();
         if (rollSound == null) Device.Audio.Play(Sounds.DiceRoll);
         this.steps = steps;
-        controller?.OnThrowStarted(Node, steps);
         diceValueObject?.SetActive(false);
         var animator = diceAnim?.GetComponent<Animator>();
         if (diceAnim == null || animator == null) { SetDiceValue(); return; }
