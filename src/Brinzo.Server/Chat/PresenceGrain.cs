@@ -38,6 +38,9 @@ public sealed class PresenceGrain : Grain, IPresenceGrain
     private readonly Dictionary<string, PeerRef> _watchers = new(StringComparer.Ordinal);
     // Those who registered him without being his friends: told nothing, kept so a friendship made later reaches them.
     private readonly Dictionary<string, PeerRef> _held = new(StringComparer.Ordinal);
+    // The latest change of his list seen for a watcher: a watcher's own check of the list may have
+    // been read before a change whose notice reached this grain first, and must not undo it.
+    private readonly Dictionary<string, bool> _listed = new(StringComparer.Ordinal);
     private PeerRef? _online;
     private int _status;
     private string? _message;
@@ -79,6 +82,7 @@ public sealed class PresenceGrain : Grain, IPresenceGrain
 
     public Task Watch(string watcher, PeerRef watcherPeer, bool friend)
     {
+        if (_listed.TryGetValue(watcher, out var listed)) friend = listed;
         (friend ? _watchers : _held)[watcher] = watcherPeer;
         (friend ? _held : _watchers).Remove(watcher);
         _node.Send(watcherPeer, friend ? StatusMessage() : OfflineMessage(), false);
@@ -97,6 +101,7 @@ public sealed class PresenceGrain : Grain, IPresenceGrain
 
     public Task Forget(string watcher)
     {
+        _listed[watcher] = false;
         if (_watchers.Remove(watcher, out var peer))
         {
             _held[watcher] = peer;
@@ -108,6 +113,7 @@ public sealed class PresenceGrain : Grain, IPresenceGrain
 
     public Task Admit(string watcher)
     {
+        _listed[watcher] = true;
         if (_held.Remove(watcher, out var peer))
         {
             _watchers[watcher] = peer;
