@@ -55,6 +55,7 @@ public sealed partial class GameGUIController
             && code is < (byte)EnumPhoton.BeginPrivateGame or > (byte)EnumPhoton.ReadyToPlay)
             return;
         var e = new MatchEvent(code, content, sender);
+        if (sender == MatchMessage.RoomSender) { ReceiveFromRoom(e); return; }
         var info = InfoOf(sender);
         if (MatchEventRules.Refusal(e, info, MatchEventRules.IsGamePhrase) is { } why)
         {
@@ -64,12 +65,7 @@ public sealed partial class GameGUIController
         }
         if (MatchEventRules.BelongsToTurn(code))
         {
-            int from = info.ParticipantIndex;
-            _received[from] = _received.GetValueOrDefault(from) + 1;
-            if (_skip.GetValueOrDefault(from) > 0) { _skip[from]--; return; }
-            if (_departed.Contains(from)) return;
-            _held.Hold(from, e);
-            Pump();
+            HoldTurnEvent(info.ParticipantIndex, e);
             return;
         }
         switch (e.Message)
@@ -86,7 +82,45 @@ public sealed partial class GameGUIController
         }
     }
 
-    protected override void Update() => Pump();
+    private void HoldTurnEvent(int from, in MatchEvent e)
+    {
+        _received[from] = _received.GetValueOrDefault(from) + 1;
+        if (_skip.GetValueOrDefault(from) > 0) { _skip[from]--; return; }
+        if (_departed.Contains(from)) return;
+        _held.Hold(from, e);
+        Pump();
+    }
+
+    /// <summary>
+    /// What the room itself sends (sender 0): every throw, a human's or this device's own, and
+    /// the end of a turn whose time ran out on the room's clock. Another participant's are his
+    /// turn events, in order with those he sent; this device's own throw lands its rolling die.
+    /// </summary>
+    private void ReceiveFromRoom(in MatchEvent e)
+    {
+        int n = playerObjects.Count;
+        switch (e.Message)
+        {
+            case DiceRolled r when r.Participant < n && !playerObjects[r.Participant].isBot && r.N >= 0:
+                MatchDice.Of(Device).Threw(r);
+                if (r.Participant != myIndex) { HoldTurnEvent(r.Participant, e); return; }
+                if (playerObjects[myIndex].dice?.GetComponent<GameDiceController>() is { } die && die.Land(r.Value)) return;
+                Log.Warning($"Ignored the room's throw {r.Value}: this device asked for none");
+                return;
+            case TurnEnded t when t.Participant < n && t.Participant != myIndex && !playerObjects[t.Participant].isBot:
+                Log.Info($"The room ended the turn of {playerObjects[t.Participant].id}: its time ran out");
+                HoldTurnEvent(t.Participant, e);
+                return;
+        }
+        RefusedEvents++;
+        Log.Warning($"Ignored {e}: not an event the room sends");
+    }
+
+    protected override void Update()
+    {
+        SendReadyWhenCommitted();
+        Pump();
+    }
 
     /// <summary>A remote human's turn starts: his throws and moves are checked against the engine.</summary>
     private void BeginRemoteTurn() => Board?.BeginTurnOf(currentPlayerIndex);

@@ -102,10 +102,33 @@ public sealed partial class GameGUIController : Component, ILudoMatchHost
         _client = Realtime.Client;
         _client.AddEventHandler(_onEvent);
         _client.PlayerLeftRoom += _onLeft;
+        MatchDice.Of(Device).Revealed += _onRevealed;
+    }
+
+    private bool _readyDue;
+    private Action? _onRevealedField;
+    private Action _onRevealed => _onRevealedField ??= ShowDiceLine;
+
+    /// <summary>Sends the ready event once the room's commitment is here (see <see cref="SetUp"/>).</summary>
+    private void SendReadyWhenCommitted()
+    {
+        var dice = MatchDice.Of(Device);
+        if (!_readyDue || !dice.Committed) return;
+        _readyDue = false;
+        _client!.RaiseEvent(new Ready(dice.Seed));
+    }
+
+    /// <summary>This match's throws are the room's: the local die asks it for each.</summary>
+    public bool ThrowsFromRoom => !MatchChoice.Instance().offlineMode && _client != null;
+
+    private void ShowDiceLine()
+    {
+        if (GameFinishWindow?.GetComponent<GameFinishWindowController>() is { } fw && fw.IsShown) fw.SetDiceLine(MatchDice.Of(Device).Line);
     }
 
     protected override void OnDestroy()
     {
+        MatchDice.Of(Device).Revealed -= _onRevealed;
         if (_client == null) return;
         _client.RemoveEventHandler(_onEvent);
         _client.PlayerLeftRoom -= _onLeft;
@@ -122,7 +145,10 @@ public sealed partial class GameGUIController : Component, ILudoMatchHost
         var localPlayer = LocalPlayer.Instance();
         var match = MatchInPlay.Instance();
         requiredToStart = choice.type == MyGameType.Private ? 2 : choice.requiredPlayers;
-        _client!.RaiseEvent(new Ready());
+        // Online, the ready event carries this device's seed for the room's dice, and goes only
+        // once the room has committed to its own.
+        if (choice.offlineMode) _client!.RaiseEvent(new Ready());
+        else _readyDue = true;
 
         colorRotation = Device.Random.Range(0, 4);
         ApplyColors(colorRotation);
@@ -175,6 +201,10 @@ public sealed partial class GameGUIController : Component, ILudoMatchHost
         }
         myIndex = Math.Max(0, playerObjects.FindIndex(p => p.id == myId));
         match.myPlayerIndex = myIndex;
+        var dice = MatchDice.Of(Device);
+        dice.MySeat = playerObjects.Where(p => !BotSeats.IsBotId(p.id)).ToList().FindIndex(p => p.id == myId);
+        dice.Mode = choice.mode.ToString();
+        dice.Participants = n;
         if (n != 2)
         {
             // Panels in the order the seats are filled; with three the free seat is the one nobody gets.
@@ -529,6 +559,7 @@ public sealed partial class GameGUIController : Component, ILudoMatchHost
         p.dice?.SetActive(false);
         int place = playersFinished.Count;
         MatchTrace.Of(Device).Placed(place, a);
+        MatchDice.Of(Device).Placed(a);
         if (place == 1) panel?.Crown?.SetActive(true);
         if (me)
         {
@@ -675,6 +706,7 @@ public sealed partial class GameGUIController : Component, ILudoMatchHost
             playersFinished.Add(p);
             int place = playersFinished.Count;
             MatchTrace.Of(Device).Placed(place, i);
+            MatchDice.Of(Device).Placed(i);
             panel.Active = false;
             if (panel.Name != null) panel.Name.Value = "";
             p.dice?.SetActive(false);
@@ -694,6 +726,7 @@ public sealed partial class GameGUIController : Component, ILudoMatchHost
         if (GameFinishWindow?.GetComponent<GameFinishWindowController>() is { } fw)
             fw.departed = playerObjects.Where(p => p.id != myId && Panel(p) is { Active: false, finished: false }).Select(p => p.name).ToList();
         GameFinishWindow?.GetComponent<GameFinishWindowController>()?.showWindow(playersFinished, others, firstPlacePrize, secondPlacePrize, practiceMatch, SettlementLine());
+        if (!MatchChoice.Instance().offlineMode) ShowDiceLine();
         ShowShareButtons();
         Log.Info("Finish window shown");
         MatchTrace.Of(Device).Ended();

@@ -422,6 +422,8 @@ public sealed class Matchmaking : IRealtimeCallbacks
         assembling.GameScene = GameScenes.GameScene;
         if (assembling.gameSceneStarted) return;
         assembling.gameSceneStarted = true;
+        // Before the start goes out: the room's commitment answers it.
+        Match.MatchDice.Of(_m.Device).Begin();
         choice.offlineMode = false;
         CancelRoomWork();
         _m.Device.LoadScene(assembling.GameScene);
@@ -431,6 +433,20 @@ public sealed class Matchmaking : IRealtimeCallbacks
 
     public void OnEvent(byte eventcode, object? content, int senderid)
     {
+        // The room's commitment comes before the game scene may be up; only the room sends it.
+        if (eventcode == MatchMessage.DiceCommitCode)
+        {
+            if (senderid == MatchMessage.RoomSender && MatchMessage.Decode(eventcode, content) is DiceCommitment c) Match.MatchDice.Of(_m.Device).Commit(c);
+            else Log.Warning($"Ignored event {eventcode} from actor {senderid}: not the room's commitment");
+            return;
+        }
+        // The seed comes when the match is decided, maybe after this device left its scene.
+        if (eventcode == MatchMessage.DiceRevealCode)
+        {
+            if (senderid == MatchMessage.RoomSender && MatchMessage.Decode(eventcode, content) is DiceReveal r) Match.MatchDice.Of(_m.Device).Reveal(r, _m.Device);
+            else Log.Warning($"Ignored event {eventcode} from actor {senderid}: not the room's seed");
+            return;
+        }
         if (eventcode is not ((byte)EnumPhoton.BeginPrivateGame or (byte)EnumPhoton.StartWithBots or (byte)EnumPhoton.StartGame or (byte)EnumPhoton.ReadyToPlay)) return;
         Log.Info("received event: " + eventcode);
         var e = new MatchEvent(eventcode, content, senderid);
