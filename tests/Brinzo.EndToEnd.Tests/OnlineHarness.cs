@@ -44,7 +44,11 @@ public sealed class OnlineDevice
         _first.Realtime.EnableOnline(server);
         _first.Node.AddComponent<OnlineAutoplay>();
         MatchTrace.Of(Device).End += () => Ended = true;
+        MatchTrace.Of(Device).Throw += (p, v) => Throws.Add((p, v));
     }
+
+    /// <summary>Every throw this device's board took: (participant, value).</summary>
+    public List<(int Participant, int Value)> Throws { get; } = new();
 
     public GameManager Gm => Device.Global<GameManager>();
     public RoomClient Room => Manager.Realtime.Room!;

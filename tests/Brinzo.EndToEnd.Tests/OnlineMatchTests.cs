@@ -34,6 +34,26 @@ public sealed class OnlineMatchTests
                 Assert.True(first[i] == d.Hashes[i], $"board of {d.Device.Name} differs from {ds[0].Device.Name} after move {i + 1}");
             Assert.Equal(first.Count, d.Hashes.Count);
         }
+        AssertDiceVerified(h, ds);
+    }
+
+    /// <summary>Every human's throw on every board was one the room sent, and each device's kept
+    /// record of the match checks against the seed the room revealed.</summary>
+    internal static void AssertDiceVerified(OnlineHarness h, List<OnlineDevice> ds)
+    {
+        h.Until(() => ds.All(d => MatchDice.Of(d.Device).Problems != null), "the room revealed its seed to every device", 30);
+        foreach (var d in ds)
+        {
+            var dice = MatchDice.Of(d.Device);
+            Assert.Equal(MatchDice.VerifiedLine, dice.Line);
+            var record = MatchRecord.FromJson(File.ReadAllText(dice.RecordPath!))!;
+            Assert.Empty(FairDice.Verify(record));
+            var humans = d.Gm.Match.playerObjects!.Select((p, i) => (p, i)).Where(x => !BotSeats.IsBotId(x.p.id)).Select(x => x.i).ToHashSet();
+            var humanThrows = d.Throws.Where(t => humans.Contains(t.Participant)).ToList();
+            Assert.NotEmpty(humanThrows);
+            Assert.Equal(humanThrows, record.Throws.Select(t => (t.Seat, t.Value)));
+            Assert.Equal(ds[0].Throws, d.Throws);
+        }
     }
 
     [Theory]
