@@ -71,6 +71,14 @@ public sealed class OnlineDevice
     public bool Online => Manager.isInLobby && Manager.isInMaster;
 }
 
+/// <summary>The wall clock plus an offset a test moves on.</summary>
+public sealed class ShiftedClock : TimeProvider
+{
+    private long _offsetTicks;
+    public void Advance(TimeSpan by) => Interlocked.Add(ref _offsetTicks, by.Ticks);
+    public override DateTimeOffset GetUtcNow() => base.GetUtcNow() + TimeSpan.FromTicks(Interlocked.Read(ref _offsetTicks));
+}
+
 /// <summary>The real server on loopback with a SQLite file, and devices on one headless host
 /// that lets the network land before the clock moves.</summary>
 public sealed class OnlineHarness : IAsyncDisposable
@@ -201,7 +209,7 @@ public sealed class OnlineHarness : IAsyncDisposable
     public async Task RestartServerAsync()
     {
         await StopServerAsync();
-        _server = await StartServer(Folder, "http://" + _address!.Authority);
+        _server = await StartServer(Folder, "http://" + _address!.Authority, Clock);
     }
 
     /// <summary>The server process dies at once (SIGKILL): nothing of it runs on.</summary>
@@ -219,9 +227,13 @@ public sealed class OnlineHarness : IAsyncDisposable
         _process = await ServerProcess.StartAsync(Path.Combine(Folder, "server.db"), "http://" + _address!.Authority);
     }
 
-    private static Task<BrinzoServerHandle> StartServer(string folder, string urls) => BrinzoServer.StartAsync(new BrinzoServerOptions
+    /// <summary>The server's clock: the wall clock, moved on by hand where a test needs a turn's time to run out.</summary>
+    public ShiftedClock Clock { get; } = new();
+
+    private static Task<BrinzoServerHandle> StartServer(string folder, string urls, TimeProvider? clock = null) => BrinzoServer.StartAsync(new BrinzoServerOptions
     {
         Urls = urls,
+        Clock = clock,
         Db = Path.Combine(folder, "server.db"),
         Settings = new ServerSettings { PasswordIterations = 1000, PaymentProvider = "sandbox" }.WithRaisedLimits(),
         Logging = _ => { },
@@ -239,7 +251,7 @@ public sealed class OnlineHarness : IAsyncDisposable
         }
         else
         {
-            h._server = await StartServer(h.Folder, "http://127.0.0.1:0");
+            h._server = await StartServer(h.Folder, "http://127.0.0.1:0", h.Clock);
             h._address = h._server.Address;
         }
         h.Host.SettleChecks.Add(h.Quiet);

@@ -123,7 +123,10 @@ public sealed partial class GameGUIController : Component, ILudoMatchHost
 
     private void ShowDiceLine()
     {
-        if (GameFinishWindow?.GetComponent<GameFinishWindowController>() is { } fw && fw.IsShown) fw.SetDiceLine(MatchDice.Of(Device).Line);
+        if (GameFinishWindow?.GetComponent<GameFinishWindowController>() is not { IsShown: true } fw) return;
+        var line = MatchDice.Of(Device).Line;
+        fw.SetDiceLine(line);
+        Log.Info("Finish window dice line: " + line);
     }
 
     protected override void OnDestroy()
