@@ -1,3 +1,6 @@
+using System.Buffers.Text;
+using System.Security.Cryptography;
+using System.Text;
 using Brinzo.Protocol;
 
 namespace Brinzo.Server.Realtime;
@@ -14,6 +17,8 @@ public sealed class RoomDice
     private readonly Dictionary<string, string> _offered = new();
     private readonly IReadOnlyList<string> _seats;
     private string[]? _fixed;
+    private readonly byte[] _key;
+    private byte[]? _prefix;   // "matchId|seed1|...|seedK|" in UTF-8, once the seeds are fixed
 
     public string MatchId { get; }
     public string Commitment { get; }
@@ -27,6 +32,14 @@ public sealed class RoomDice
         MatchId = matchId;
         _seats = seats;
         Commitment = FairDice.Commitment(_seed);
+        _key = Convert.FromHexString(_seed);
+    }
+
+    /// <summary>The seat (index in seat order) of a member; -1 for none.</summary>
+    public int SeatOf(string userId)
+    {
+        for (int i = 0; i < _seats.Count; i++) if (_seats[i] == userId) return i;
+        return -1;
     }
 
     /// <summary>A member's seed from his ready event; only his first, and only before the first throw.</summary>
@@ -40,8 +53,20 @@ public sealed class RoomDice
     /// <summary>The next throw of the match and its number.</summary>
     public (int N, int Value) Draw()
     {
-        _fixed ??= _seats.Select(id => _offered.GetValueOrDefault(id, "")).ToArray();
+        if (_fixed == null)
+        {
+            _fixed = _seats.Select(id => _offered.GetValueOrDefault(id, "")).ToArray();
+            var message = FairDice.Message(MatchId, _fixed, 0);
+            _prefix = Encoding.UTF8.GetBytes(message[..^1]);
+        }
         int n = Drawn++;
+        // FairDice's first round without its allocations; the rare second round goes through it.
+        Span<byte> text = stackalloc byte[_prefix!.Length + 11];
+        _prefix.CopyTo(text);
+        Utf8Formatter.TryFormat(n, text[_prefix.Length..], out int digits);
+        Span<byte> mac = stackalloc byte[32];
+        HMACSHA256.HashData(_key, text[..(_prefix.Length + digits)], mac);
+        foreach (var b in mac) if (b < 252) return (n, 1 + b % 6);
         return (n, FairDice.Throw(_seed, MatchId, _fixed, n));
     }
 

@@ -230,8 +230,7 @@ public sealed class RoomGrain : Grain, IRoomGrain
     {
         if (_dice == null || _dice.Revealed || !RealtimeEventFrame.TryDecode(frame, out var code, out _, out var content)) return;
         if (MatchMessage.Decode(code, content) is not ThrowRequest) return;
-        var seats = _members.Select(x => x.UserId).Where(id => !id.Contains("_BOT", StringComparison.Ordinal)).Distinct().Order(StringComparer.Ordinal).ToList();
-        int seat = seats.IndexOf(m.UserId);
+        int seat = _dice.SeatOf(m.UserId);
         if (seat < 0) return;
         var (n, value) = _dice.Draw();
         Broadcast(new DiceRolled(value, seat, n));
