@@ -136,19 +136,29 @@ public sealed class OnlineRefereeTests
         quiet.Faults.Silent = true;
         Auto(quiet).Enabled = false;
         int q = player.Gui!.myIndex == 0 ? 1 : 0, timedOut = 0;
+        try
+        {
         h.Until(() =>
         {
             // His turn on the other board: the room's clock is moved past the turn's time and grace.
             if (player.Gui!.currentPlayerIndex == q && !player.Ended)
             {
                 int before = player.Device.Log.Snapshot().Count(l => l.Text.Contains(RoomEndedTurn, StringComparison.Ordinal));
+                // Moved on again while the room waits: the other's turn end may reach it after his
+                // board gave the turn, and the room's clock starts from there.
+                var since = System.Diagnostics.Stopwatch.StartNew();
                 h.Clock.Advance(TimeSpan.FromSeconds(30));
-                h.Until(() => player.Gui!.currentPlayerIndex != q || player.Device.Log.Snapshot().Count(l => l.Text.Contains(RoomEndedTurn, StringComparison.Ordinal)) > before,
-                    "the room ended the silent member's turn", 30);
+                h.Until(() =>
+                {
+                    if (since.ElapsedMilliseconds > 1000) { h.Clock.Advance(TimeSpan.FromSeconds(30)); since.Restart(); }
+                    return player.Gui!.currentPlayerIndex != q || player.Device.Log.Snapshot().Count(l => l.Text.Contains(RoomEndedTurn, StringComparison.Ordinal)) > before;
+                }, "the room ended the silent member's turn", 3000); // game time: the room's clock ticks on the wall clock
                 timedOut++;
             }
             return player.Ended;
-        }, "the other player finished the match", 1500);
+        }, "the other player finished the match", 60000); // game time runs fast while the room's clock is waited for
+        }
+        catch (TimeoutException) { OnlineHarness.DumpLogs(ds); throw; }
         Assert.True(timedOut > 0);
         Assert.Equal(1, player.Gui!.playersFinished.FindIndex(p => p.id == player.Gui.myId) + 1);
         // The room's placing pays him; the silent member lost his stake.
