@@ -94,8 +94,12 @@ public class MatchControllerTests
         var g = f.Gui;
         Assert.Equal(new[] { "A", "M", "Z", "_BOT2" }, g.playerObjects.Select(p => p.id));
         Assert.Equal(1, g.myIndex);
-        Assert.Contains(room.Sent, e => e.code == (byte)EnumPhoton.ReadyToPlay);
+        // The ready event waits for the room's commitment to its dice, then carries this device's seed.
+        Assert.DoesNotContain(room.Sent, e => e.code == (byte)EnumPhoton.ReadyToPlay);
+        var dice = Brinzo.Game.Match.MatchDice.Of(f.Device);
+        dice.Commit(new Brinzo.Protocol.DiceCommitment("m1", new string('c', 64)));
         f.Host.RunFor(1);
+        Assert.Contains(room.Sent, e => e.code == (byte)EnumPhoton.ReadyToPlay && Equals(e.content, dice.Seed));
         Assert.False(g.AllPlayersReady); // two humans still to announce themselves
         Assert.True(g.preparingOverlay!.ActiveInHierarchy, "the board stays covered while players are missing");
         f.Gm.Room.readyPlayersCount += 2;
