@@ -27,6 +27,8 @@ screenshots=(
   issued-finish
   # chat and friends in a match and in the menu
   chat-window chat-bubble friends-window friends-invite
+  # the menu's coin offer, the rules window's three pages, the profile's friend code
+  menu-coin-offer how-to-play-classic how-to-play-quick how-to-play-master friend-code
   # the operator console's pages as the browser saw them
   console-login console-figures console-account console-rooms console-title-data console-outbox
 )

@@ -14,7 +14,8 @@ switch (sub)
     case "backend": return BackendBench.Run(rest);
     case "hostile": return HostileBench.Run(rest);
     case "start": return StartBench.Run(rest);
+    case "soak": return SoakBench.Run(rest);
     default:
-        Console.Error.WriteLine("usage: Brinzo.Bench <frame|art|match|rules|perft|outbox|backend|hostile|start|relay|connections> [options]");
+        Console.Error.WriteLine("usage: Brinzo.Bench <frame|art|match|rules|perft|outbox|backend|hostile|start|relay|connections|soak> [options]");
         return 2;
 }

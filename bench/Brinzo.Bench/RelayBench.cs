@@ -142,7 +142,10 @@ public static class RelayBench
 
     private sealed class BenchClient
     {
-        public readonly ClientWebSocket Ws = new();
+        /// <summary>The socket the room's frames come on: the match connection once the client followed its room.</summary>
+        public ClientWebSocket Ws = new();
+        /// <summary>The connection the client met its room through, when it followed the room elsewhere.</summary>
+        public ClientWebSocket? Main;
         public long Received;
         public readonly List<double> Latencies = new();
         public bool Measure;
@@ -172,32 +175,46 @@ public static class RelayBench
         }
     }
 
-    private static async Task Authenticate(ClientWebSocket ws, string user)
+    private static async Task Authenticate(ClientWebSocket ws, string user, string? room = null)
     {
         await SendJson(ws, new RealtimeMessage
         {
             Op = RealtimeOps.Auth, AppVersion = Version, AuthType = RealtimeOps.AuthTypeCustom,
             AuthParameters = new() { [RealtimeOps.UsernameParameter] = user, [RealtimeOps.TokenParameter] = "t-" + user },
+            Room = room,
         });
         await ExpectJson(ws, RealtimeOps.AuthOk);
     }
 
-    /// <param name="other">a second node: members 1 and 3 of each room connect there, so the room
-    /// (on its creator's node) reaches half its members across nodes</param>
-    private static async Task<BenchClient[]> OpenRelayClients(Uri server, int rooms, Uri? other = null, string prefix = "u")
+    /// <param name="other">a second node: members 1 and 3 of each room connect there, and the room
+    /// is placed on either node</param>
+    /// <param name="follow">members open their match connection at the room's node, as the game does;
+    /// otherwise they stay on the node they met it through, so half of them reach it over the node link</param>
+    private static async Task<BenchClient[]> OpenRelayClients(Uri server, int rooms, Uri? other = null, string prefix = "u", bool follow = false)
     {
         var clients = new BenchClient[rooms * 4];
         await Parallel.ForAsync(0, rooms, new ParallelOptions { MaxDegreeOfParallelism = 64 }, async (r, _) =>
         {
-            var name = "bench" + r.ToString(CultureInfo.InvariantCulture);
+            var name = prefix + "bench" + r.ToString(CultureInfo.InvariantCulture);
             for (int i = 0; i < 4; i++)
             {
                 var c = new BenchClient();
+                var user = $"{prefix}{r}_{i}";
                 await c.Ws.ConnectAsync(new Uri(other != null && i % 2 == 1 ? other : server, RealtimeOps.RealtimePath), default);
-                await Authenticate(c.Ws, $"{prefix}{r}_{i}");
+                await Authenticate(c.Ws, user);
                 if (i == 0) await SendJson(c.Ws, new RealtimeMessage { Op = RealtimeOps.CreateRoom, Room = name, MaxPlayers = 4 });
                 else await SendJson(c.Ws, new RealtimeMessage { Op = RealtimeOps.JoinRoom, Room = name });
-                await ExpectJson(c.Ws, RealtimeOps.JoinedRoom);
+                var joined = await ExpectJson(c.Ws, RealtimeOps.JoinedRoom);
+                if (follow && joined.Node != null)
+                {
+                    var match = new ClientWebSocket();
+                    await match.ConnectAsync(new Uri(new Uri(joined.Node.Replace("http://", "ws://")), RealtimeOps.RealtimePath), default);
+                    await Authenticate(match, user, name);
+                    await ExpectJson(match, RealtimeOps.AttachedRoom);
+                    // What the room sent the first connection ends with its hand-over.
+                    await ExpectJson(c.Ws, RealtimeOps.RoomMoved);
+                    (c.Main, c.Ws) = (c.Ws, match);
+                }
                 clients[r * 4 + i] = c;
             }
         });
@@ -367,7 +384,7 @@ public static class RelayBench
 
         public async Task Close()
         {
-            foreach (var c in clients) c.Ws.Abort();
+            foreach (var c in clients) { c.Ws.Abort(); c.Main?.Abort(); }
             await Task.WhenAll(_loops);
         }
     }
@@ -403,7 +420,20 @@ public static class RelayBench
         }
         var child = StartChild(["relay-clients", "--bare", bareUri.ToString(), "--relay", rtUri.ToString(), .. cluster, .. args]);
         string? line;
-        while ((line = await child.StandardOutput.ReadLineAsync()) != null) Console.WriteLine(line);
+        long linked = 0;
+        int rooms = IntArg(args, "--rooms", 1000);
+        while ((line = await child.StandardOutput.ReadLineAsync()) != null)
+        {
+            // The child marks where each set of clients ends: the frames that crossed between the nodes meanwhile.
+            if (line.StartsWith("phase ", StringComparison.Ordinal))
+            {
+                long now = apps.Skip(2).Sum(a => a.Services.GetRequiredService<RealtimeNode>().LinkFrames);
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"relay nodes=2 {line[6..]} cross_node_frames={now - linked} cross_node_frames_per_room={(now - linked) / (double)rooms:0.0}"));
+                linked = now;
+                continue;
+            }
+            Console.WriteLine(line);
+        }
         await child.WaitForExitAsync();
         foreach (var app in apps) await app.StopAsync();
         foreach (var app in apps) await app.DisposeAsync();
@@ -435,17 +465,21 @@ public static class RelayBench
         int nodeA = Array.IndexOf(args, "--node-a");
         var bare = new ClientSet(await OpenBareClients(bareUri, rooms));
         var relay = new ClientSet(await OpenRelayClients(rtUri, rooms));
-        var split = nodeA < 0 ? null
-            : new ClientSet(await OpenRelayClients(new Uri(args[nodeA + 1]), rooms, new Uri(args[Array.IndexOf(args, "--node-b") + 1]), "s"));
+        Uri? a = nodeA < 0 ? null : new Uri(args[nodeA + 1]), b = nodeA < 0 ? null : new Uri(args[Array.IndexOf(args, "--node-b") + 1]);
+        // Members that follow their room's address, and members kept on the node they met it through.
+        var split = a == null ? null : new ClientSet(await OpenRelayClients(a, rooms, b, "s", follow: true));
+        var forced = a == null ? null : new ClientSet(await OpenRelayClients(a, rooms, b, "f", follow: false));
         await bare.WarmUp(); await relay.WarmUp();
         if (split != null) await split.WarmUp();
+        if (forced != null) await forced.WarmUp();
         // Rounds alternate so that a slow moment of the machine falls on all; the median counts.
-        var bareRates = new List<double>(); var relayRates = new List<double>(); var splitRates = new List<double>();
+        var bareRates = new List<double>(); var relayRates = new List<double>(); var splitRates = new List<double>(); var forcedRates = new List<double>();
         for (int r = 0; r < rounds; r++)
         {
             bareRates.Add(await bare.Burst(burst));
             relayRates.Add(await relay.Burst(burst));
             if (split != null) splitRates.Add(await split.Burst(burst));
+            if (forced != null) forcedRates.Add(await forced.Burst(burst));
         }
         var bareLat = await bare.Paced(seconds, interval);
         var relayLat = await relay.Paced(seconds, interval);
@@ -454,9 +488,14 @@ public static class RelayBench
         var throwRates = new List<double>();
         for (int r = 0; r < rounds; r++) throwRates.Add(await relay.ThrowBurst(burst));
         var press = await relay.ThrowPaced(seconds, interval);
+        if (split != null) await Phase("before");
         var splitLat = split != null ? await split.Paced(seconds, interval) : default;
+        if (split != null) await Phase("following_room_address_paced");
+        var forcedLat = forced != null ? await forced.Paced(seconds, interval) : default;
+        if (forced != null) await Phase("through_node_link_paced");
         await bare.Close(); await relay.Close();
         if (split != null) await split.Close();
+        if (forced != null) await forced.Close();
 
         static double Median(List<double> x) { x.Sort(); return x[x.Count / 2]; }
         double rb = Median(bareRates), rr = Median(relayRates);
@@ -468,13 +507,23 @@ public static class RelayBench
         double rt = Median(throwRates);
         Console.WriteLine(string.Create(ci,
             $"relay throws rooms={rooms} throw_deliveries_per_s={rt:0} relay_events_per_s={rr:0} ratio={rt / rr:0.00} press_to_value_p50_ms={press.P50:0.000} press_to_value_p99_ms={press.P99:0.000} presses={press.Count} roll_animation_ms={Brinzo.Game.Art.DiceArt.RollDuration * 1000:0}"));
-        if (split != null)
+        if (split != null && forced != null)
         {
-            double rs = Median(splitRates);
+            double rs = Median(splitRates), rf = Median(forcedRates);
             Console.WriteLine(string.Create(ci,
-                $"relay nodes=2 rooms={rooms} events_per_s={rs:0} one_node_events_per_s={rr:0} ratio={rs / rr:0.00} p50_ms={splitLat.P50:0.000} p99_ms={splitLat.P99:0.000} cross_node_deliveries=0.50 cross_node_raises=0.50"));
+                $"relay nodes=2 following_room_address rooms={rooms} events_per_s={rs:0} one_node_events_per_s={rr:0} ratio={rs / rr:0.00} p50_ms={splitLat.P50:0.000} p99_ms={splitLat.P99:0.000}"));
+            Console.WriteLine(string.Create(ci,
+                $"relay nodes=2 through_node_link rooms={rooms} events_per_s={rf:0} one_node_events_per_s={rr:0} ratio={rf / rr:0.00} p50_ms={forcedLat.P50:0.000} p99_ms={forcedLat.P99:0.000} cross_node_deliveries=0.50"));
         }
         return 0;
+    }
+
+    /// <summary>Marks the end of a stretch for the parent, which counts the node link's frames, and gives it a moment to read them.</summary>
+    private static async Task Phase(string name)
+    {
+        Console.WriteLine("phase " + name);
+        Console.Out.Flush();
+        await Task.Delay(1000);
     }
 
     // ---- idle connections ----

@@ -151,7 +151,7 @@ public static class DesktopProgram
         if (host.InstallDesktopEntry) { Console.WriteLine("installed " + DesktopEntry.Install()); return 0; }
         if (host.VerifyRecord != null) return RecordCheck.Run(host.VerifyRecord, Console.Out);
         var (config, data) = Folders(host.Profile);
-        IHostServices services = host.Headless ? new HeadlessServices() : new RaylibHost();
+        IHostServices services = host.Headless ? new HeadlessServices() : new RaylibHost(Brinzo.Platform.Social.SystemBrowser.FromEnvironment().Open);
         using var device = new Device(new DeviceOptions
         {
             Name = host.Profile ?? "player",

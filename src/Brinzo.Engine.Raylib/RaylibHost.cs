@@ -52,6 +52,20 @@ public sealed class RaylibHost : IHostServices, IAudioBackend
         set => RL.SetClipboardText(value ?? "");
     }
 
+    private readonly Func<Uri, string?>? _browser;
+
+    public RaylibHost() { }
+
+    /// <param name="browser">starts the user's browser on an address: null when started, else why not</param>
+    public RaylibHost(Func<Uri, string?> browser) => _browser = browser;
+
+    public string? OpenWebPage(Uri address)
+    {
+        if (address.Scheme != Uri.UriSchemeHttp && address.Scheme != Uri.UriSchemeHttps) return "only web addresses are opened";
+        if (_browser == null) { OpenUrl(address.AbsoluteUri); return null; }
+        return _browser(address);
+    }
+
     public void OpenUrl(string url)
     {
         // Only web addresses: anything else could start a program on the player's machine.

@@ -5,6 +5,8 @@ public interface IHostServices
 {
     string Clipboard { get; set; }
     void OpenUrl(string url);
+    /// <summary>Opens a web page in the user's browser: null when one was started, else why not.</summary>
+    string? OpenWebPage(Uri address) { OpenUrl(address.AbsoluteUri); return null; }
     /// <summary>Captures the next drawn frame to a PNG file.</summary>
     void CaptureScreen(string path);
     void Quit();

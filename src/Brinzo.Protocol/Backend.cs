@@ -24,6 +24,7 @@ public static class BackendOperations
     public const string GetTitleData = nameof(GetTitleData);
     public const string GetFriendsList = nameof(GetFriendsList);
     public const string AddFriend = nameof(AddFriend);
+    public const string GetFriendCode = nameof(GetFriendCode);
     public const string RemoveFriend = nameof(RemoveFriend);
     public const string GetPhotonAuthenticationToken = nameof(GetPhotonAuthenticationToken);
     public const string StartPurchase = nameof(StartPurchase);
@@ -349,14 +350,43 @@ public sealed class GetFriendsListResult
     public List<FriendInfo> Friends { get; set; } = new();
 }
 
+/// <summary>Names the friend by his id or by the friend code he gave (one of the two).</summary>
 public sealed class AddFriendRequest
 {
     public string? FriendPlayFabId { get; set; }
+    public string? FriendCode { get; set; }
 }
 
 public sealed class AddFriendResult
 {
     public bool Created { get; set; }
+    public string FriendPlayFabId { get; set; } = "";
+}
+
+public sealed class GetFriendCodeRequest { }
+
+public sealed class GetFriendCodeResult
+{
+    public string FriendCode { get; set; } = "";
+}
+
+/// <summary>A player's friend code: eight letters and digits that cannot be mistaken for each
+/// other, given to friends so they can add him; it says nothing about his account.</summary>
+public static class FriendCodes
+{
+    public const string Alphabet = "ABCDEFGHJKMNPQRSTUVWXYZ23456789";
+    public const int Length = 8;
+
+    /// <summary>The code as typed (any case, spaces and dashes between), or null when it cannot be one.</summary>
+    public static string? Normalize(string? typed)
+    {
+        if (typed == null || typed.Length > 32) return null;
+        var chars = typed.Where(c => c is not (' ' or '-')).Select(char.ToUpperInvariant).ToArray();
+        return chars.Length == Length && chars.All(c => Alphabet.Contains(c)) ? new string(chars) : null;
+    }
+
+    /// <summary>"K7WQ-2M9P": the code as shown, in two halves.</summary>
+    public static string Display(string code) => code.Length == Length ? code[..4] + "-" + code[4..] : code;
 }
 
 public sealed class RemoveFriendRequest

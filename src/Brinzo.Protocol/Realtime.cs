@@ -38,6 +38,12 @@ public static class RealtimeOps
     public const string RoomFlags = "roomFlags";
     /// <summary>The server that hosted the player's room is gone, and the match with it; the connection closes after it.</summary>
     public const string RoomLost = "roomLost";
+    /// <summary>On a match connection (an auth that names a room): the room now sends to it.</summary>
+    public const string AttachedRoom = "attachedRoom";
+    /// <summary>The last message of the room on the connection the player met it through: what follows comes on his match connection.</summary>
+    public const string RoomMoved = "roomMoved";
+    /// <summary>The operation a refused match connection names in its failure.</summary>
+    public const string AttachRoom = "attachRoom";
 
     /// <summary>The only authentication kind the services accept: the backend's realtime token.</summary>
     public const string AuthTypeCustom = "custom";
@@ -101,6 +107,8 @@ public sealed class RealtimeMessage
     /// <summary>Room list paging: the first room asked for; in a list, where the next page starts (0 after the last).</summary>
     [JsonPropertyName("start")] public int Start { get; set; }
     [JsonPropertyName("next")] public int Next { get; set; }
+    /// <summary>In joinedRoom: the base address of the room's node, when the player reached it through another one.</summary>
+    [JsonPropertyName("node")] public string? Node { get; set; }
 }
 
 public sealed class RealtimePlayerInfo

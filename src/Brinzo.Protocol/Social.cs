@@ -1,3 +1,5 @@
+using System.Text.Json.Serialization;
+
 namespace Brinzo.Protocol;
 
 /// <summary>The server's own social identity provider (profiles, friends, invitations, access
@@ -74,18 +76,34 @@ public static class SocialSignInRoutes
     public const string Consent = "/Social/Authorize/Consent";
     /// <summary>POST, form-encoded: grant_type=authorization_code, code, redirect_uri, client_id, code_verifier.</summary>
     public const string Token = "/Social/Token";
+    /// <summary>GET: the authorization server metadata (RFC 8414) of the provider, whose issuer is the server's address.</summary>
+    public const string Metadata = "/.well-known/oauth-authorization-server";
     /// <summary>The one program registered with the provider.</summary>
     public const string DesktopClientId = "ludo-brinzo-desktop";
 }
 
-/// <summary>The token endpoint's answer, success or error, in the names OAuth gives them.</summary>
+/// <summary>The token endpoint's answer, success or error, in the names OAuth gives them; a member
+/// without a value is left out, as OAuth has no null members.</summary>
 public sealed class SocialTokenResponse
 {
-    [System.Text.Json.Serialization.JsonPropertyName("access_token")] public string? AccessToken { get; set; }
-    [System.Text.Json.Serialization.JsonPropertyName("token_type")] public string? TokenType { get; set; }
-    [System.Text.Json.Serialization.JsonPropertyName("expires_in")] public long? ExpiresIn { get; set; }
-    [System.Text.Json.Serialization.JsonPropertyName("error")] public string? Error { get; set; }
-    [System.Text.Json.Serialization.JsonPropertyName("error_description")] public string? ErrorDescription { get; set; }
+    [JsonPropertyName("access_token"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] public string? AccessToken { get; set; }
+    [JsonPropertyName("token_type"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] public string? TokenType { get; set; }
+    [JsonPropertyName("expires_in"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] public long? ExpiresIn { get; set; }
+    [JsonPropertyName("error"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] public string? Error { get; set; }
+    [JsonPropertyName("error_description"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] public string? ErrorDescription { get; set; }
+}
+
+/// <summary>The provider's authorization server metadata (RFC 8414), served at <see cref="SocialSignInRoutes.Metadata"/>.</summary>
+public sealed class SocialServerMetadata
+{
+    [JsonPropertyName("issuer")] public string Issuer { get; set; } = "";
+    [JsonPropertyName("authorization_endpoint")] public string AuthorizationEndpoint { get; set; } = "";
+    [JsonPropertyName("token_endpoint")] public string TokenEndpoint { get; set; } = "";
+    [JsonPropertyName("response_types_supported")] public string[] ResponseTypesSupported { get; set; } = [];
+    [JsonPropertyName("response_modes_supported")] public string[] ResponseModesSupported { get; set; } = [];
+    [JsonPropertyName("grant_types_supported")] public string[] GrantTypesSupported { get; set; } = [];
+    [JsonPropertyName("token_endpoint_auth_methods_supported")] public string[] TokenEndpointAuthMethodsSupported { get; set; } = [];
+    [JsonPropertyName("code_challenge_methods_supported")] public string[] CodeChallengeMethodsSupported { get; set; } = [];
 }
 
 public sealed class SocialPostRequest

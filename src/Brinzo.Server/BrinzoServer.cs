@@ -31,6 +31,9 @@ public sealed class BrinzoServerOptions
     /// <summary>Read <see cref="Settings"/> from the "Brinzo" configuration section (appsettings.json,
     /// Brinzo__Name environment variables, --Brinzo:Name=value arguments) over the given values.</summary>
     public bool BindSettings { get; set; }
+    /// <summary>The process's stop signal (SIGTERM, Ctrl+C) drains the node before it stops; for the
+    /// server as a program of its own, not for a host that embeds it.</summary>
+    public bool DrainOnStopSignal { get; set; }
 }
 
 /// <summary>A running server. Disposing it stops it and closes its database.</summary>
@@ -44,6 +47,8 @@ public sealed class BrinzoServerHandle : IAsyncDisposable
     public IServiceProvider Services => _app.Services;
     public ServerActivity Activity => _app.Services.GetRequiredService<ServerActivity>();
     public Task WaitForShutdownAsync(CancellationToken ct = default) => _app.WaitForShutdownAsync(ct);
+    /// <summary>This node's name, as <c>operator drain</c> takes it.</summary>
+    public string NodeName => _app.Services.GetRequiredService<NodeDrain>().Name;
 
     public async ValueTask DisposeAsync()
     {
@@ -131,6 +136,7 @@ public static class BrinzoServer
         s.AddSingleton<AccountStore>();
         s.AddSingleton<PlayerDataStore>();
         s.AddSingleton<FriendStore>();
+        s.AddSingleton<Chat.IFriendships, Chat.StoredFriendships>();
         s.AddSingleton<SocialStore>();
         s.AddSingleton<PublicAddress>();
         s.AddHostedService<Pruner>();
@@ -157,6 +163,10 @@ public static class BrinzoServer
         else s.TryAddSingleton<Economy.IAliveNodes, Economy.SoleNode>();
         MetricsEndpoint.Add(builder);
 
+        s.AddSingleton<NodeDrain>();
+        s.AddHostedService(sp => sp.GetRequiredService<NodeDrain>());
+        if (options.DrainOnStopSignal) s.AddSingleton<IHostLifetime, DrainOnSignalLifetime>();
+
         s.AddSingleton<ServerActivity>();
         var app = builder.Build();
         var activity = app.Services.GetRequiredService<ServerActivity>();
@@ -166,7 +176,8 @@ public static class BrinzoServer
         SignInPage.Map(app);
         ResetPage.Map(app);
         Operations.OperatorConsole.Map(app);
-        app.MapGet("/health", () => "ok");
+        // A draining node says so, for the load balancer to send it no new players.
+        app.MapGet("/health", (RealtimeNode node) => node.Draining ? Results.Text("draining", statusCode: StatusCodes.Status503ServiceUnavailable) : Results.Text("ok"));
         MetricsEndpoint.Map(app);
         app.MapBrinzoRealtime();
 

@@ -18,6 +18,8 @@ public static class Operator
                                                                                      password): the password is read from standard input
         Brinzo.Server operator remove NAME [--db ...]                                remove a console operator
         Brinzo.Server operator list [--db ...]                                       print the console operators
+        Brinzo.Server operator drain NODE [--db ...]                                 drain the node of that name (its first line and
+                                                                                     /metrics name it): no new rooms, then it stops
         """;
 
     /// <summary>Operator passwords guard every account: longer than a player's.</summary>
@@ -71,6 +73,10 @@ public static class Operator
                 var removed = await new OperatorStore(db, TimeProvider.System).RemoveOperatorAsync(rest[1]);
                 output.WriteLine(removed ? $"Operator {rest[1]} removed." : $"No operator is called {rest[1]}.");
                 return removed ? 0 : 1;
+            case ("operator", "drain") when rest.Count == 2:
+                await Realtime.NodeDrain.RequestAsync(db, rest[1], DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
+                output.WriteLine($"Node {rest[1]} was asked to drain: it takes no new rooms and stops once its matches have ended.");
+                return 0;
             case ("operator", "list"):
                 foreach (var n in await new OperatorStore(db, TimeProvider.System).OperatorNamesAsync()) output.WriteLine(n);
                 return 0;

@@ -27,10 +27,10 @@ if (rest.Count > 0) return await Operator.RunAsync(rest[0], rest.Skip(1).ToList(
 
 await using var server = await BrinzoServer.StartAsync(new BrinzoServerOptions
 {
-    Urls = urls, Db = db, TitleDataFile = titleData, Args = settingArgs.ToArray(), BindSettings = true,
+    Urls = urls, Db = db, TitleDataFile = titleData, Args = settingArgs.ToArray(), BindSettings = true, DrainOnStopSignal = true,
 });
 // The first line names the bound address; tests and scripts that pass port 0 read it.
-Console.WriteLine($"Brinzo server listening on {server.Address} (database: {(Brinzo.Server.Storage.DbFactory.IsPostgres(db) ? "PostgreSQL" : db)})");
+Console.WriteLine($"Brinzo server listening on {server.Address} (database: {(Brinzo.Server.Storage.DbFactory.IsPostgres(db) ? "PostgreSQL" : db)}; node {server.NodeName})");
 Console.Out.Flush();
 await server.WaitForShutdownAsync();
 return 0;

@@ -48,6 +48,8 @@ public sealed class ServerSettings
     public int PasswordResetsPerMinute { get; set; } = 10;
     /// <summary>Per session ticket, per minute, for every call made with it.</summary>
     public int CallsPerMinutePerTicket { get; set; } = 1200;
+    /// <summary>Friends added by code, per player and minute.</summary>
+    public int FriendCodesPerMinute { get; set; } = 10;
 
     /// <summary>How long a house offer's card stays open before its reward can be claimed.</summary>
     public int HouseOfferSeconds { get; set; } = 5;

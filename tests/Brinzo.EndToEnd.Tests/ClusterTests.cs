@@ -77,7 +77,7 @@ public sealed class ClusterTests
 
     /// <summary>Steps the devices until the condition holds; the guard is real time, since what is
     /// awaited (a node found dead) runs on the servers' own threads and clocks.</summary>
-    private static void UntilReal(OnlineHarness h, Func<bool> condition, string what, int seconds = 120)
+    internal static void UntilReal(OnlineHarness h, Func<bool> condition, string what, int seconds = 120)
     {
         var clock = System.Diagnostics.Stopwatch.StartNew();
         while (!condition())
@@ -171,7 +171,22 @@ public sealed class ClusterTests
     }
 
     /// <summary>A new guest logged in over the node's HTTP API: his id and realtime token.</summary>
-    private static async Task<(string Id, string Token)> GuestAsync(Uri node, string device)
+    internal static async Task<(string Id, string Token)> GuestAsync(Uri node, string device) =>
+        await GuestAsync(node, device, _ => { });
+
+    /// <summary>A player takes another onto his friend list over the node's HTTP API.</summary>
+    private static async Task BefriendAsync(Uri node, string ticket, string friend)
+    {
+        using var http = new HttpClient { BaseAddress = node, Timeout = TimeSpan.FromSeconds(60) };
+        using var ask = new HttpRequestMessage(HttpMethod.Post, Protocol.BackendOperations.Prefix + Protocol.BackendOperations.AddFriend)
+        {
+            Content = System.Net.Http.Json.JsonContent.Create(new Protocol.AddFriendRequest { FriendPlayFabId = friend }, options: Protocol.Wire.Json),
+        };
+        ask.Headers.Add(Protocol.BackendOperations.TicketHeader, ticket);
+        (await http.SendAsync(ask)).EnsureSuccessStatusCode();
+    }
+
+    private static async Task<(string Id, string Token)> GuestAsync(Uri node, string device, Action<string> ticket)
     {
         using var http = new HttpClient { BaseAddress = node, Timeout = TimeSpan.FromSeconds(60) };
         var login = await http.PostAsync(Protocol.BackendOperations.Prefix + Protocol.BackendOperations.LoginWithCustomID,
@@ -182,11 +197,12 @@ public sealed class ClusterTests
             Content = System.Net.Http.Json.JsonContent.Create(new Protocol.GetPhotonAuthenticationTokenRequest { PhotonApplicationId = StaticStrings.PhotonAppID.Trim() }, options: Protocol.Wire.Json),
         };
         ask.Headers.Add(Protocol.BackendOperations.TicketHeader, who.SessionTicket);
+        ticket(who.SessionTicket);
         var token = (await System.Net.Http.Json.HttpContentJsonExtensions.ReadFromJsonAsync<Protocol.GetPhotonAuthenticationTokenResult>((await http.SendAsync(ask)).EnsureSuccessStatusCode().Content, Protocol.Wire.Json))!;
         return (who.PlayFabId, token.PhotonCustomAuthenticationToken);
     }
 
-    private static void Serve(Func<bool> condition, string what, params Brinzo.Platform.IServicedClient[] clients)
+    internal static void Serve(Func<bool> condition, string what, params Brinzo.Platform.IServicedClient[] clients)
     {
         var clock = System.Diagnostics.Stopwatch.StartNew();
         while (true)
@@ -204,8 +220,14 @@ public sealed class ClusterTests
         await using var h = await OnlineHarness.StartClusterAsync(1);
         var doomed = await h.StartNodeProcessAsync();
         // F on the doomed node asks for P first, so P's presence is made there.
-        var (f, fl, _, _) = await ChatAsync(doomed.Address, "presence-f");
-        var (p, pl, pid, connectP) = await ChatAsync(h.Address, "presence-p", connect: false);
+        var (f, fl, fid, _) = await ChatAsync(doomed.Address, "presence-f");
+        string pTicket = "";
+        var (pid, pToken) = await GuestAsync(h.Address, "presence-p", t => pTicket = t);
+        var (p, pl, _, connectP) = ChatOf(h.Address, pid, pToken, connect: false);
+        var (w, wl, wid, connectW) = await ChatAsync(h.Address, "presence-w", connect: false);
+        // Only those P counts as friends see his status.
+        await BefriendAsync(h.Address, pTicket, fid);
+        await BefriendAsync(h.Address, pTicket, wid);
         Serve(() => f.CanChat, "F connected", f);
         f.AddFriends([pid]);
         Serve(() => fl.Lines.Contains($"status {pid} 0"), "F watches P, who is offline", f);
@@ -217,7 +239,7 @@ public sealed class ClusterTests
         doomed.Kill();
         var membership = h.Services.GetRequiredService<IClusterMembershipService>();
         Serve(() => membership.CurrentSnapshot.Members.Values.Count(m => m.Status == SiloStatus.Active) == 1, "the killed node was declared dead", p);
-        var (w, wl, wid, _) = await ChatAsync(h.Address, "presence-w");
+        connectW();
         Serve(() => w.CanChat, "W connected", w, p);
         w.AddFriends([pid]);
         Serve(() => wl.Lines.Contains($"status {pid} 2"), "W sees P online", w, p);
@@ -270,7 +292,10 @@ public sealed class ClusterTests
         private readonly TaskCompletionSource<Brinzo.Server.Realtime.LiveRoom[]> _never = new();
         public Task Deliver(Brinzo.Server.Realtime.RelayedFrame[] frames) => Task.CompletedTask;
         public Task Drop(long connectionId) => Task.CompletedTask;
+        public Task Moved(long connectionId) => Task.CompletedTask;
         public Task<Brinzo.Server.Realtime.LiveRoom[]> Rooms() => _never.Task;
+        public Task<Brinzo.Server.Realtime.RoomJoinResult> CreateRoom(string key, Brinzo.Server.Realtime.RoomCreateRequest request, Brinzo.Server.Realtime.RoomMember creator) =>
+            new TaskCompletionSource<Brinzo.Server.Realtime.RoomJoinResult>().Task;
     }
 
     [Fact]

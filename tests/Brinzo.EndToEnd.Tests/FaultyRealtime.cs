@@ -50,6 +50,8 @@ public sealed class FaultyRealtime : IRealtimeConnection, IRealtimeCallbacks
         _inner.AddEventHandler(OnEvent);
     }
 
+    /// <summary>The real client inside.</summary>
+    public RealtimeClient Client => _inner;
     public ClientState State => _inner.State;
     public bool InRoom => _inner.InRoom;
     public RealtimeRoom? CurrentRoom => _inner.CurrentRoom;

@@ -127,6 +127,13 @@ public sealed class LoginDialogsTests
         Assert.True(Shown(dev, dialog + "TooShort"), "an empty name is refused with the notice");
         Assert.True(Shown(dev, "MenuScene/ChangeNameDialog"));
         Assert.Equal(oldName, a.Gm.Player.nameMy);
+        // A name the server would refuse is stopped with its reason.
+        Fill(h, dev, dialog + "Name", "A" + new string('\u0301', 9));
+        h.Host.Tap(dev, dialog + "OK");
+        h.Step(5);
+        Assert.Equal("The name may carry at most 3 accents on one letter", Text(dev, dialog + "TooShort"));
+        Assert.True(Shown(dev, dialog + "TooShort"));
+        Assert.Equal(oldName, a.Gm.Player.nameMy);
 
         Fill(h, dev, dialog + "Name", "Comet");
         h.Host.PressKey(dev, Key.Enter);

@@ -142,12 +142,13 @@ public sealed class OnlineHarness : IAsyncDisposable
 
     /// <summary>Nodes of one cluster on a fresh PostgreSQL database of the test run; the first is
     /// the harness's server (its database is what the harness reads).</summary>
-    public static async Task<OnlineHarness> StartClusterAsync(int nodes)
+    /// <param name="nodeArgs">settings of node i beside the cluster's own</param>
+    public static async Task<OnlineHarness> StartClusterAsync(int nodes, Func<int, string[]>? nodeArgs = null)
     {
         var h = new OnlineHarness();
         Directory.CreateDirectory(h.Folder);
         h._db = Brinzo.Server.Tests.Fixtures.PostgresCluster.Shared.NewDatabase();
-        for (int i = 0; i < nodes; i++) h._nodes.Add(await h.StartNodeAsync());
+        for (int i = 0; i < nodes; i++) h._nodes.Add(await h.StartNodeAsync(nodeArgs?.Invoke(i) ?? []));
         h._server = h._nodes[0];
         h._address = h._server.Address;
         h.Host.SettleChecks.Add(h.Quiet);
@@ -163,14 +164,28 @@ public sealed class OnlineHarness : IAsyncDisposable
     /// <summary>The bound address of each node started in this process.</summary>
     public IReadOnlyList<Uri> Nodes => _nodes.Select(n => n.Address).ToList();
 
-    private Task<BrinzoServerHandle> StartNodeAsync() => BrinzoServer.StartAsync(new BrinzoServerOptions
+    /// <summary>The in-process nodes as handles (to drain, stop or read one).</summary>
+    public IReadOnlyList<BrinzoServerHandle> NodeHandles => _nodes;
+
+    private Task<BrinzoServerHandle> StartNodeAsync(string[] extra, string urls = "http://127.0.0.1:0") => BrinzoServer.StartAsync(new BrinzoServerOptions
     {
-        Urls = "http://127.0.0.1:0",
+        Urls = urls,
         Db = _db!,
         Settings = new ServerSettings { PasswordIterations = 1000, PaymentProvider = "sandbox" }.WithRaisedLimits(),
-        Args = ClusterArgs,
+        Args = [.. ClusterArgs, .. extra],
         Logging = _ => { },
     });
+
+    /// <summary>Node i stopped (it drained, say) comes back as a new node at the same address.</summary>
+    public async Task RestartNodeAsync(int i)
+    {
+        var old = _nodes[i];
+        var urls = "http://" + old.Address.Authority;
+        await old.DisposeAsync();
+        var fresh = await StartNodeAsync([], urls);
+        _nodes[i] = fresh;
+        if (i == 0) _server = fresh;
+    }
 
     /// <summary>A node of the cluster in a process of its own, for a test to kill.</summary>
     public async Task<NodeProcess> StartNodeProcessAsync()
@@ -350,6 +365,16 @@ public sealed class OnlineHarness : IAsyncDisposable
 public sealed class NodeProcess(System.Diagnostics.Process process, Uri address)
 {
     public Uri Address { get; } = address;
+
+    /// <summary>Sends the process the stop signal an operator or a service manager sends (SIGTERM).</summary>
+    public void Terminate()
+    {
+        using var kill = System.Diagnostics.Process.Start("kill", ["-TERM", process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
+        kill.WaitForExit();
+    }
+
+    /// <summary>The process's exit code, once it has exited; null while it runs.</summary>
+    public int? ExitCode => process.HasExited ? process.ExitCode : null;
 
     /// <summary>Ends the process at once, as a crash would: no shutdown, no goodbye to the cluster.</summary>
     public void Kill()

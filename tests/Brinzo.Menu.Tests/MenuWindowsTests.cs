@@ -82,6 +82,10 @@ public sealed class MenuWindowsTests : IAsyncLifetime
         d.Host.Tap(d.Device, P(MenuWindowsBuilder.ProfileName, "Save"));
         Assert.True(window.ActiveSelf);
         Assert.True(d.Device.Scenes.Find(P(MenuWindowsBuilder.ProfileName, "TooShort"))!.ActiveSelf);
+        w.Profile.changeName.text = "Bell\u0007";
+        d.Host.Tap(d.Device, P(MenuWindowsBuilder.ProfileName, "Save"));
+        Assert.True(window.ActiveSelf);
+        Assert.Equal("The name must not contain control or invisible characters", d.Device.Scenes.Find(P(MenuWindowsBuilder.ProfileName, "TooShort"))!.GetComponent<Text>()!.Value);
 
         w.Profile.changeName.text = "Racer";
         d.Host.Tap(d.Device, P(MenuWindowsBuilder.ProfileName, "Save"));

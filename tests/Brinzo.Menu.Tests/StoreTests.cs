@@ -258,24 +258,48 @@ public sealed class StoreTests : IAsyncLifetime
         Assert.False(s.Find(Coins + "FreeGem/Watch")!.GetComponent<Button>()!.Interactable);
     }
     [Fact]
-    public async Task The_menus_watch_button_counts_a_house_offer_towards_the_gem_and_follows_the_server()
+    public async Task The_menus_coin_offer_pays_its_coins_and_the_fifth_gem_offer_gives_the_gem_then_both_follow_the_cap()
     {
-        await using var server = await TestServer.StartAsync(new Dictionary<string, string> { ["HouseOffersPerDay"] = "1" });
+        await using var server = await TestServer.StartAsync(new Dictionary<string, string> { ["HouseOffersPerDay"] = "6" });
         using var s = new StoreSession(server);
-        const string Watch = "MenuScene/Menu/Watch/";
-        s.D.Until(() => s.Find(Watch + "Button")!.GetComponent<Button>()!.Interactable, "the menu's watch button followed the server's offer");
-        Assert.Equal("0/5", s.Label(Watch + "Count"));
+        const string Coin = "MenuScene/Menu/CoinOffer", Gem = "MenuScene/Menu/Watch/Button";
+        s.D.Until(() => s.Find(Gem)!.GetComponent<Button>()!.Interactable && s.Find(Coin)!.GetComponent<Button>()!.Interactable, "the menu's offers followed the server's offer");
+        Assert.Equal("+250", s.Label(Coin + "/Reward"));
+        Assert.Equal("1 Video = 250 Coins", s.Label(Coin + "/Text"));
+        Assert.Equal("0/5", s.Label(Gem + "/Count"));
 
-        s.Tap(Watch + "Button");
-        s.D.Until(() => s.Active("AdsManager/HouseOffer"), "the gem offer card opened");
-        Assert.Equal("Collect gem step 1/5", s.Label("AdsManager/HouseOffer/Card/Collect/Label"));
-        s.Host.RunFor(5.1f);
-        server.Clock.Now += TimeSpan.FromSeconds(6);
-        s.Tap("AdsManager/HouseOffer/Card/Collect");
-        s.D.Until(() => s.Label(Watch + "Count") == "1/5", "the menu showed the server's count");
-        Assert.Equal(1, s.Find(Watch + "Progress")!.GetComponent<Slider>()!.value);
-        // Today's one offer is used: the button goes off.
-        s.D.Until(() => !s.Find(Watch + "Button")!.GetComponent<Button>()!.Interactable, "the watch button went off at the cap");
+        void WatchAndCollect(string button, string collectLabel)
+        {
+            s.Tap(button);
+            s.D.Until(() => s.Active("AdsManager/HouseOffer"), "the offer card opened from " + button);
+            Assert.Equal(collectLabel, s.Label("AdsManager/HouseOffer/Card/Collect/Label"));
+            s.Host.RunFor(5.1f);
+            server.Clock.Now += TimeSpan.FromSeconds(6);
+            s.Tap("AdsManager/HouseOffer/Card/Collect");
+        }
+
+        WatchAndCollect(Coin, "Collect +250 coins");
+        s.D.Until(() => s.Record.GetCoins() == 5250, "the server's 250 coins arrived");
+        s.D.Until(() => !s.Active("AdsManager/HouseOffer"), "the coin card closed");
+        Assert.Equal("0/5", s.Label(Gem + "/Count"));   // a coin offer is no gem step
+
+        for (int step = 1; step <= 4; step++)
+        {
+            WatchAndCollect(Gem, $"Collect gem step {step}/5");
+            s.D.Until(() => s.Label(Gem + "/Count") == $"{step}/5", $"the menu showed gem step {step}");
+            Assert.Equal(step, s.Find(Gem + "/Progress")!.GetComponent<Slider>()!.value);
+            s.D.Until(() => !s.Active("AdsManager/HouseOffer"), "the gem card closed");
+        }
         Assert.Equal(3, s.Record.GetGems());
+        WatchAndCollect(Gem, "Collect gem step 5/5");
+        s.D.Until(() => s.Record.GetGems() == 4, "the fifth offer's gem arrived");
+        Assert.Equal("+1 gem!", s.Label("AdsManager/HouseOffer/Card/Countdown"));
+        s.D.Until(() => s.Label(Gem + "/Count") == "0/5", "the count started again");
+        Assert.Equal(0, s.Find(Gem + "/Progress")!.GetComponent<Slider>()!.value);
+
+        // Today's six offers are used: both cards go off.
+        s.D.Until(() => !s.Find(Gem)!.GetComponent<Button>()!.Interactable, "the gem offer went off at the cap");
+        Assert.False(s.Find(Coin)!.GetComponent<Button>()!.Interactable);
+        Assert.Equal(5250, s.Record.GetCoins());
     }
 }

@@ -31,8 +31,11 @@ public sealed class ChatTests(ServerFixture server)
     [Fact]
     public void Status_friends_and_private_messages()
     {
-        string a = server.NewUser("CA"), b = server.NewUser("CB"), never = server.NewUser("CN");
+        string a = server.NewUser("CA"), b = server.NewUser("CB"), never = server.NewUser("CN"), stranger = server.NewUser("CS");
+        server.Friends.Befriend(b, a);
+        server.Friends.Befriend(never, a);
         var (ca, la) = Connect(a);
+        var (cs, ls) = Connect(stranger);
         var (cb, lb) = Connect(b);
         cb.Subscribe(["invitationsChannel"]);
         Wait.Until(() => lb.Has("subscribed invitationsChannel"), "subscribed", cb);
@@ -43,6 +46,9 @@ public sealed class ChatTests(ServerFixture server)
 
         cb.SetOnlineStatus(2);
         Wait.Until(() => la.Has($"status {b} 2"), "b online", ca, cb);
+        // Someone b does not count as a friend sees him offline, and hears nothing of his changes.
+        cs.AddFriends([b]);
+        Wait.Until(() => ls.Has($"status {b} 0"), "the stranger answered", cs);
         cb.SetOnlineStatus(1);   // invisible looks offline to friends
         Wait.Until(() => la.Log[^1] == $"status {b} 0", "b invisible", ca, cb);
         cb.SetOnlineStatus(6);
@@ -53,6 +59,11 @@ public sealed class ChatTests(ServerFixture server)
         ca.SendPrivateMessage(never, "nobody hears this");
         Wait.Until(() => lb.Has($"pm {a}: INVITE_TO_PLAY_PRIVATE;Ann;500;01234567"), "invitation delivered", ca, cb);
         Assert.DoesNotContain(la.Log, l => l.StartsWith("pm"));
+        // A round trip of the stranger's own comes after any notice of b's changes would have.
+        cs.AddFriends([never]);
+        Wait.Until(() => ls.Has($"status {never} 0"), "the stranger's second answer", cs);
+        Assert.Equal([$"status {b} 0"], ls.Log.Where(l => l.StartsWith($"status {b}")));
+        cs.Disconnect();
 
         // A friend who drops is reported offline; once removed, nothing more is reported.
         cb.Disconnect();
@@ -111,6 +122,7 @@ public sealed class ChatTests(ServerFixture server)
 
         // After a success the delay starts again at 1 s, and friends come back on their own.
         var friend = server.NewUser("CF");
+        server.Friends.Befriend(friend, user);
         c.AddFriends([friend]);
         Wait.Until(() => { Frame(); return l.Has($"status {friend} 0"); }, "friend's status");
         var (taker, _) = Connect(user);   // a second login of the same player drops this one

@@ -6,6 +6,7 @@ using System.Text.Json;
 using Brinzo.Platform.Realtime;
 using Brinzo.Protocol;
 using Brinzo.Server.Auth;
+using Brinzo.Server.Chat;
 using Brinzo.Server.Realtime;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
@@ -25,6 +26,15 @@ public sealed class TestTokens : IRealtimeTokens
         Task.FromResult(_issued.ContainsKey((playFabId, token)) ? playFabId : null);
 }
 
+/// <summary>Friend lists the backend would hold: who counts whom as a friend, set by the test.</summary>
+public sealed class TestFriends : IFriendships
+{
+    private readonly ConcurrentDictionary<(string Owner, string Friend), bool> _lists = new();
+    public void Befriend(string owner, string friend) => _lists[(owner, friend)] = true;
+    public Task<IReadOnlySet<string>> WhoCountAsFriendAsync(string watcher, IReadOnlyList<string> players) =>
+        Task.FromResult<IReadOnlySet<string>>(players.Where(p => _lists.ContainsKey((p, watcher))).ToHashSet());
+}
+
 /// <summary>The real server (Kestrel on loopback with its Orleans silo), shared by the tests.</summary>
 public class ServerFixture : IAsyncLifetime
 {
@@ -32,6 +42,7 @@ public class ServerFixture : IAsyncLifetime
     private WebApplication? _app;
     private int _users;
     public TestTokens Tokens { get; } = new();
+    public TestFriends Friends { get; } = new();
     public Uri Address { get; private set; } = null!;
     public IServiceProvider Services => _app!.Services;
 
@@ -42,6 +53,7 @@ public class ServerFixture : IAsyncLifetime
         builder.WebHost.UseUrls("http://127.0.0.1:0");
         foreach (var (key, value) in Settings) builder.Configuration["Realtime:" + key] = value;
         builder.Services.AddSingleton<IRealtimeTokens>(Tokens);
+        builder.Services.AddSingleton<IFriendships>(Friends);
         builder.AddBrinzoRealtime();
         _app = builder.Build();
         _app.MapBrinzoRealtime();
@@ -155,9 +167,10 @@ public sealed class RawPeer : IAsyncDisposable
 
     public Task SendBinaryAsync(byte[] frame) => _ws.SendAsync(frame, WebSocketMessageType.Binary, true, CancellationToken.None);
 
-    /// <summary>Reads text messages until one with the op arrives (binary frames are skipped).</summary>
-    public async Task<RealtimeMessage> ExpectAsync(string op)
+    /// <summary>Reads text messages until one with the op (or one of the ops) arrives (binary frames are skipped).</summary>
+    public async Task<RealtimeMessage> ExpectAsync(params string[] ops)
     {
+        var op = string.Join(" or ", ops);
         using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(10));
         var buf = new byte[64 * 1024];
         while (true)
@@ -168,7 +181,7 @@ public sealed class RawPeer : IAsyncDisposable
             if (r.MessageType == WebSocketMessageType.Close) throw new InvalidOperationException($"Closed before {op}");
             if (r.MessageType != WebSocketMessageType.Text) continue;
             var m = JsonSerializer.Deserialize(buf.AsSpan(0, r.Count), RealtimeJson.Default.RealtimeMessage)!;
-            if (m.Op == op) return m;
+            if (ops.Contains(m.Op)) return m;
         }
     }
 

@@ -114,9 +114,16 @@ public class ConsoleBrowserTests
 
         // A value the game cannot read is refused; a good one is what the game's call reads next.
         await page.ClickAsync("nav >> text=Title data");
-        foreach (var (value, status, message) in new[] { ("ten", 400, "Not saved: EntryFee is a whole number from 0 to 1000000."), ("25", 200, "Saved EntryFee.") })
+        foreach (var (key, value, status, message) in new[]
         {
-            await page.FillAsync("#set input[name=key]", "EntryFee");
+            ("EntryFee", "ten", 400, "Not saved: EntryFee is a whole number from 0 to 1000000."), ("EntryFee", "25", 200, "Saved EntryFee."),
+            // The menu hands these to the player's browser: web addresses only.
+            (PageAddresses.PrivacyPageKey, "javascript:alert(1)", 400, "Not saved: PrivacyPolicyUrl is a web address beginning with https:// or http://."),
+            (PageAddresses.PrivacyPageKey, "/etc/passwd", 400, "Not saved: PrivacyPolicyUrl is a web address beginning with https:// or http://."),
+            (PageAddresses.PrivacyPageKey, "https://brinzo.example/privacy", 200, "Saved PrivacyPolicyUrl."),
+        })
+        {
+            await page.FillAsync("#set input[name=key]", key);
             await page.FillAsync("#set textarea[name=value]", value);
             var saved = await page.RunAndWaitForResponseAsync(() => page.ClickAsync("#set button"), r => r.Request.Method == "POST");
             Assert.Equal(status, saved.Status);

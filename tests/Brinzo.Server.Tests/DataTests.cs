@@ -179,19 +179,26 @@ public class DataTests
         Assert.Null(await tokens.ValidateAsync(ann.PlayFabId, token));
     }
 
-    public static TheoryData<string, bool> Names => new()
+    private const string Hidden = "must not contain control or invisible characters", Stacked = "may carry at most 3 accents on one letter";
+
+    public static TheoryData<string, string?> Names => new()
     {
-        { "Ann Example", true },
-        { "Zoë 李", true },
-        { "\u202Eevil", false },        // right-to-left override
-        { "Ann\u200B", false },         // zero-width space
-        { "A\u2066nn", false },         // isolate
-        { "Bell\u0007", false },        // control
-        { new string('a', 51), false },
+        { "Ann Example", null },
+        { "Zoë 李", null },
+        { "Nguyễn", null },                   // Vietnamese as typed decomposed: one letter once composed
+        { "שָּׁ", null },              // pointed Hebrew: three marks on one letter
+        { "‮evil", Hidden },                          // right-to-left override
+        { "Ann​", Hidden },                           // zero-width space
+        { "A⁦nn", Hidden },                           // isolate
+        { "Bell", Hidden },                          // control
+        { new string('a', 51), "must have 1 to 50 characters" },
+        { "A" + new string('́', 9), Stacked },       // "A" with nine accents
+        { "Ann" + "̀́̂̃", Stacked },  // four kinds on one letter
+        { "́Ann", Stacked },                          // an accent on no letter
     };
 
     [Theory, MemberData(nameof(Names))]
-    public async Task Names_others_read_refuse_control_and_format_characters(string name, bool accepted)
+    public async Task Names_others_read_refuse_control_and_format_characters_and_stacked_accents(string name, string? problem)
     {
         await using var b = await TestBackend.StartAsync("sqlite");
         var p = await b.GuestAsync();
@@ -201,11 +208,12 @@ public class DataTests
         var social = await b.PostRawAsync(SocialRoutes.SignUp, TestBackend.JsonContent(new SocialSignUpRequest { Name = name }));
         foreach (var reply in new[] { display, nickname, social })
         {
-            if (accepted) Assert.Equal(HttpStatusCode.OK, reply.Status);
-            else reply.IsError(BackendErrorCode.InvalidParams, 400);
+            if (problem is null) { Assert.Equal(HttpStatusCode.OK, reply.Status); continue; }
+            reply.IsError(BackendErrorCode.InvalidParams, 400);
+            Assert.EndsWith(problem, reply.Error!.ErrorMessage);
         }
         // A refused nickname takes the rest of its write with it.
-        Assert.Equal(accepted, (await b.ReadAsync(p.SessionTicket)).Data.ContainsKey("Coins"));
+        Assert.Equal(problem is null, (await b.ReadAsync(p.SessionTicket)).Data.ContainsKey("Coins"));
     }
 
     [Fact]

@@ -49,7 +49,7 @@ public class SharedLimitsTests
 
     [Theory]
     [MemberData(nameof(Kinds.Both), MemberType = typeof(Kinds))]
-    public async Task Guesses_of_a_private_rooms_code_share_one_budget_across_two_servers(string kind)
+    public async Task Guesses_of_private_rooms_codes_share_the_players_and_the_addresss_budget_across_two_servers(string kind)
     {
         await using var a = await TestBackend.StartAsync(kind);
         await using var b = await a.SecondNodeAsync(new ServerSettings().WithRaisedLimits());
@@ -70,16 +70,29 @@ public class SharedLimitsTests
             Assert.Equal((short)RealtimeErrorCode.GameDoesNotExist, await FailedJoinAsync(onB, seenB, $"{90000000 + i}"));
         Assert.Equal((short)RealtimeErrorCode.TooManyRequests, await FailedJoinAsync(onB, seenB, "90000099"));
 
-        // Another account from the same address, back on the first node: the address's budget is spent too.
-        var other = await MetricsTests.ConnectAsync(a, await a.GuestAsync());
-        var seenOther = new JoinFailures();
-        other.AddCallbackTarget(seenOther);
-        Assert.Equal((short)RealtimeErrorCode.TooManyRequests, await FailedJoinAsync(other, seenOther, "90000100"));
+        // Other accounts from the same address, one on each node, still have their own tries, till
+        // together they spend the address's budget, several players' worth, which holds across both nodes.
+        var options = new Brinzo.Server.Realtime.RealtimeOptions();
+        var neighbours = new List<(RealtimeClient Client, JoinFailures Seen)>();
+        int guess = 90000100;
+        for (int spent = burst; spent < options.FailedJoinsPerAddress.Burst; spent += burst)
+        {
+            var n = (Client: await MetricsTests.ConnectAsync(neighbours.Count % 2 == 0 ? a : b, await a.GuestAsync()), Seen: new JoinFailures());
+            n.Client.AddCallbackTarget(n.Seen);
+            neighbours.Add(n);
+            for (int i = 0; i < burst; i++)
+                Assert.Equal((short)RealtimeErrorCode.GameDoesNotExist, await FailedJoinAsync(n.Client, n.Seen, $"{guess++}"));
+        }
+        var late = await MetricsTests.ConnectAsync(a, await a.GuestAsync());
+        var seenLate = new JoinFailures();
+        late.AddCallbackTarget(seenLate);
+        Assert.Equal((short)RealtimeErrorCode.TooManyRequests, await FailedJoinAsync(late, seenLate, $"{guess++}"));
 
         // The budget refills at its pace on every node alike.
-        a.Clock.Advance(TimeSpan.FromMinutes(1 / new Brinzo.Server.Realtime.RealtimeOptions().FailedJoins.PerMinute + 1));
-        Assert.Equal((short)RealtimeErrorCode.GameDoesNotExist, await FailedJoinAsync(other, seenOther, "90000101"));
+        a.Clock.Advance(TimeSpan.FromMinutes(1 / options.FailedJoinsPerAddress.PerMinute + 1));
+        Assert.Equal((short)RealtimeErrorCode.GameDoesNotExist, await FailedJoinAsync(late, seenLate, $"{guess++}"));
         onB.Disconnect();
-        other.Disconnect();
+        late.Disconnect();
+        foreach (var n in neighbours) n.Client.Disconnect();
     }
 }

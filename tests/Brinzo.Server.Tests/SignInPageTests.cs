@@ -91,7 +91,23 @@ public sealed class SignInPageTests : IAsyncLifetime
         {
             ["grant_type"] = "authorization_code", ["code"] = code, ["redirect_uri"] = redirect, ["client_id"] = client, ["code_verifier"] = verifier,
         }));
-        return (r.StatusCode, JsonSerializer.Deserialize<SocialTokenResponse>(await r.Content.ReadAsStringAsync())!);
+        var body = await r.Content.ReadAsStringAsync();
+        NoNullMembers(body);
+        Assert.Equal("no-store", r.Headers.CacheControl?.ToString());
+        return (r.StatusCode, JsonSerializer.Deserialize<SocialTokenResponse>(body)!);
+    }
+
+    /// <summary>OAuth's answers leave a member out rather than send it empty.</summary>
+    private static void NoNullMembers(string json)
+    {
+        static void Walk(JsonElement e, string path)
+        {
+            Assert.True(e.ValueKind != JsonValueKind.Null, $"{path} is null");
+            if (e.ValueKind == JsonValueKind.Object) foreach (var p in e.EnumerateObject()) Walk(p.Value, path + "." + p.Name);
+            if (e.ValueKind == JsonValueKind.Array) foreach (var x in e.EnumerateArray()) Walk(x, path + "[]");
+        }
+        using var doc = JsonDocument.Parse(json);
+        Walk(doc.RootElement, "$");
     }
 
     private async Task<HttpStatusCode> MeStatusAsync(string token)
@@ -217,5 +233,52 @@ public sealed class SignInPageTests : IAsyncLifetime
         // The consent ticket is spent: the form cannot be posted again to allow after all.
         browser.LastPage = consentPage;
         Assert.Equal(HttpStatusCode.BadRequest, (await browser.SubmitAsync("consent", ("decision", "allow"))).StatusCode);
+    }
+
+    /// <summary>The page driven as a person would, for a standard client library that asks for a browser.</summary>
+    private sealed class PageBrowser(Uri server, string name, string password) : Duende.IdentityModel.OidcClient.Browser.IBrowser
+    {
+        public async Task<Duende.IdentityModel.OidcClient.Browser.BrowserResult> InvokeAsync(Duende.IdentityModel.OidcClient.Browser.BrowserOptions options, CancellationToken ct = default)
+        {
+            using var browser = new Browser(server);
+            var page = await browser.GetAsync(options.StartUrl + "&screen=signup");
+            Assert.True(page.StatusCode == HttpStatusCode.OK, browser.LastPage);
+            await browser.SubmitAsync("signup", ("name", name), ("password", password), ("repeat", password));
+            var back = await browser.SubmitAsync("consent", ("decision", "allow"));
+            Assert.StartsWith(options.EndUrl, back.Headers.Location!.AbsoluteUri);
+            return new() { ResultType = Duende.IdentityModel.OidcClient.Browser.BrowserResultType.Success, Response = back.Headers.Location!.AbsoluteUri };
+        }
+    }
+
+    [Fact]
+    public async Task A_standard_client_library_finds_the_provider_by_its_metadata_and_signs_in_with_pkce_and_state()
+    {
+        var server = _b.Server.Address.AbsoluteUri.TrimEnd('/');
+        var raw = await _b.Http.GetStringAsync(SocialSignInRoutes.Metadata.TrimStart('/'));
+        NoNullMembers(raw);
+        var metadata = JsonSerializer.Deserialize<SocialServerMetadata>(raw)!;
+        Assert.Equal(server, metadata.Issuer);
+        Assert.Equal(server + SocialSignInRoutes.Token, metadata.TokenEndpoint);
+        Assert.Equal(["S256"], metadata.CodeChallengeMethodsSupported);
+
+        var client = new Duende.IdentityModel.OidcClient.OidcClient(new()
+        {
+            Authority = server,
+            ClientId = SocialSignInRoutes.DesktopClientId,
+            RedirectUri = Redirect,
+            Scope = "",
+            LoadProfile = false,
+            DisablePushedAuthorization = true,
+            Browser = new PageBrowser(_b.Server.Address, "Ida Lind", "secret77"),
+            Policy = new() { Discovery = new() { DiscoveryDocumentPath = SocialSignInRoutes.Metadata.TrimStart('/'), RequireKeySet = false } },
+        });
+        var login = await client.LoginAsync();
+        Assert.False(login.IsError, login.Error + " " + login.ErrorDescription);
+        Assert.Equal(HttpStatusCode.OK, await MeStatusAsync(login.AccessToken));
+
+        // The library's own check of the answer: one with another state is refused.
+        var prepared = await client.PrepareLoginAsync();
+        var foreign = await client.ProcessResponseAsync(Redirect + "?code=abc&state=someone-else", prepared);
+        Assert.True(foreign.IsError);
     }
 }

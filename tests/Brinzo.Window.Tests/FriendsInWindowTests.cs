@@ -65,6 +65,8 @@ public sealed class FriendsInWindowTests : LoopbackServerTest
             w.ClickUntil(MenuPoints.Guest, "Load ad menu", TimeSpan.FromSeconds(10), 3, "the guest login led to the menu");
             var me = w.Seen.Select(l => System.Text.RegularExpressions.Regex.Match(l, "Got PlayFabID: (\\w+)")).Last(m => m.Success).Groups[1].Value;
             foreach (var f in new[] { aurora, blaze, comet }) await Befriend(me, f.PlayFabId);
+            // Aurora shows her status only to those on her own list.
+            await Befriend(aurora.PlayFabId, me);
 
             w.ClickUntil(FriendsButton, "Friends list Playfab: 3", Answer, 5, "the friends button read the list");
             // Names and statuses arrive in any order.

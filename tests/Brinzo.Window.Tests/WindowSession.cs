@@ -49,6 +49,9 @@ public sealed class WindowSession : IDisposable
         throw new InvalidOperationException("repository root not found");
     }
 
+    /// <summary>Variables the program is started with, beside the session's own folders.</summary>
+    public Dictionary<string, string> Environment { get; } = new();
+
     /// <summary>Starts the program with the README's command and waits for its window.</summary>
     public void Start(params string[] args)
     {
@@ -61,6 +64,7 @@ public sealed class WindowSession : IDisposable
         psi.Environment["XDG_PICTURES_DIR"] = Path.Combine(Home, "Pictures");
         // The shared game server a session starts ends soon after its window, and Dispose ends it anyway.
         psi.Environment[Brinzo.Desktop.SharedServer.IdleVariable] = "10";
+        foreach (var (k, v) in Environment) psi.Environment[k] = v;
         _game = Process.Start(psi) ?? throw new InvalidOperationException("the program did not start");
         _game.EnableRaisingEvents = true;
         _game.OutputDataReceived += (_, e) => { if (e.Data != null) Stdout.Enqueue(e.Data); Received(e.Data); };
@@ -128,7 +132,7 @@ public sealed class WindowSession : IDisposable
     /// <summary>Snapshots go to BRINZO_ARTIFACTS (CI keeps them) or the session's folder.</summary>
     public string ArtifactPath(string name)
     {
-        var dir = Environment.GetEnvironmentVariable("BRINZO_ARTIFACTS") is { Length: > 0 } a ? a : Home;
+        var dir = System.Environment.GetEnvironmentVariable("BRINZO_ARTIFACTS") is { Length: > 0 } a ? a : Home;
         Directory.CreateDirectory(dir);
         return Path.Combine(dir, name);
     }

@@ -57,6 +57,26 @@ public sealed class Friends : AccountService
         }, e => fail(e.Error.ToString()));
     }
 
+    /// <summary>Adds the player a friend code names, with the same request as from a match; ok gets
+    /// his id and whether he is new on the list.</summary>
+    public void AddFriendByCode(string code, Action<string, bool> ok, Action<BackendError> fail)
+    {
+        if (!WithClient(out var client, fail)) return;
+        client.Call<AddFriendRequest, AddFriendResult>(BackendOperations.AddFriend, new AddFriendRequest { FriendCode = code }, r =>
+        {
+            if (!FriendsState.Instance().friendsIDForStatus.Contains(r.FriendPlayFabId)) RegisterFriendsWithChat(FriendsState.Instance().friendsIDForStatus.Append(r.FriendPlayFabId).ToList());
+            ok(r.FriendPlayFabId, r.Created);
+        }, fail);
+    }
+
+    /// <summary>The player's own friend code, to give to friends.</summary>
+    public void GetFriendCode(Action<string> got, Action<BackendError>? failed = null)
+    {
+        if (!WithClient(out var client, e => failed?.Invoke(e))) return;
+        client.Call<GetFriendCodeRequest, GetFriendCodeResult>(BackendOperations.GetFriendCode, new GetFriendCodeRequest(), r => got(r.FriendCode),
+            e => { Log.Warning("Friend code not read: " + e.ErrorMessage); failed?.Invoke(e); });
+    }
+
     public void RemoveFriend(string id, Action ok, Action<string> fail)
     {
         if (!WithClient(out var client, e => fail(e.Error.ToString()))) return;

@@ -211,6 +211,19 @@ public static class UiArt
     public static Sprite Tip => ArtCache.Baked("tip", 96, UiPainter.Tip);
 }
 
+/// <summary>The pictures of the rules screen.</summary>
+public static class RulesArt
+{
+    /// <summary>A run of squares, one per character of the layout ('.' plain, '*' star, 'S' start,
+    /// 'h' home stretch, 'H' home, 'Y' yard, ' ' none), in the given seat colour; one unit per cell.</summary>
+    public static Sprite Strip(string layout, Color own) =>
+        ArtCache.Baked($"rules-strip-{layout.Replace(' ', '_')}-{own.R:x2}{own.G:x2}{own.B:x2}", RulesPainter.CellPixels * layout.Length, RulesPainter.CellPixels,
+            layout.Length, 1, c => RulesPainter.Strip(c, layout, own));
+
+    /// <summary>A move's hop: a curved arrow, left to right; stretches over the squares it spans.</summary>
+    public static Sprite Hop => ArtCache.Baked("rules-hop", 300, 100, 3, 1, RulesPainter.Hop);
+}
+
 public static class Sounds
 {
     public static Sound DiceRoll => ArtCache.Sound("dice", SoundSynth.DiceRoll);

@@ -69,12 +69,12 @@ internal static class BoardPainter
         p.RRect(m - 0.08f, m - 0.08f, BoardGeometry.GridSize + 0.16f, BoardGeometry.GridSize + 0.16f, 0.45f, new Color(24, 14, 56));
     }
 
-    private static void WhiteCell(Canvas p, int c, int r)
+    internal static void WhiteCell(Canvas p, int c, int r)
     {
         p.RRect(c + 0.045f, r + 0.045f, 0.91f, 0.91f, 0.12f, Paint.Vertical(r, CellTop, r + 1, CellBottom));
     }
 
-    private static void ColourCell(Canvas p, int c, int r, Color col)
+    internal static void ColourCell(Canvas p, int c, int r, Color col)
     {
         p.RRect(c + 0.045f, r + 0.045f, 0.91f, 0.91f, 0.12f, Paint.Vertical(r, col.Lighter(0.18f), r + 1, col.Darker(0.86f)));
         p.RRect(c + 0.1f, r + 0.08f, 0.8f, 0.16f, 0.08f, new Color(255, 255, 255, 60));
@@ -88,7 +88,7 @@ internal static class BoardPainter
         p.Star(x - size * 0.08f, y - size * 0.1f, size * 0.34f, size * 0.15f, 5, new Color(255, 250, 220, 200));
     }
 
-    private static void Arrow(Canvas p, int c, int r, Vector2 dir, Color col, float k)
+    internal static void Arrow(Canvas p, int c, int r, Vector2 dir, Color col, float k)
     {
         dir = Vector2.Normalize(dir);
         var nrm = new Vector2(-dir.Y, dir.X);

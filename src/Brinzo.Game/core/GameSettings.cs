@@ -16,12 +16,12 @@ public sealed class GameSettings
     public string AndroidPackageName { get; set; } = "com.brinzo.ludo";
     /// <summary>A nickname that credits a million coins; empty (off) unless a tester sets it.</summary>
     public string addCoinsHackString { get; set; } = "";
-    /// <summary>The page the rate window opens (the store's page of the game).</summary>
-    public string RatePageUrl { get; set; } = "https://ludo-brinzo.example/rate";
+    /// <summary>The page the rate window opens when the server's title data has none (or there is no server).</summary>
+    public string RatePageUrl { get; set; } = "";
     /// <summary>Where the game is downloaded: the link shared with the match result.</summary>
     public string DownloadPageUrl { get; set; } = "https://ludo-brinzo.example/download";
-    /// <summary>The privacy-policy page.</summary>
-    public string PrivacyPolicyUrl { get; set; } = "https://ludo-brinzo.example/privacy";
+    /// <summary>The privacy-policy page when the server's title data has none (or there is no server).</summary>
+    public string PrivacyPolicyUrl { get; set; } = "";
 
     public static GameSettings Load(string? configDir, Action<string>? warn = null)
     {

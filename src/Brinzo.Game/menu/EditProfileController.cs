@@ -22,6 +22,10 @@ public sealed class EditProfileController : Component
     /// <summary>Shown when Save is pressed with an empty nickname.</summary>
     public Node? tooShortText;
     public List<ProfilePictureController> buttons = new();
+    /// <summary>The player's friend code, as the server issued it, and the button that copies it.</summary>
+    public Text? friendCodeText;
+    public Text? copyCodeLabel;
+    private string? _friendCode;
     protected override bool WantsUpdate => false;
     private bool _built;
 
@@ -53,11 +57,36 @@ public sealed class EditProfileController : Component
     protected override void OnEnable()
     {
         Log.Info("Profile window shown");
+        ShowFriendCode();
         if (!_built) return;
         if (changeName != null) changeName.text = LocalPlayer.Instance().nameMy ?? "";
         avatarIndex = RecordAvatarIndex();
         foreach (var b in buttons) if (b.frame != null) b.frame.Color = b.avatarIndex == avatarIndex ? Selected : Unselected;
         tooShortText?.SetActive(false);
+    }
+
+    private void ShowFriendCode()
+    {
+        if (copyCodeLabel != null) copyCodeLabel.Value = "Copy";
+        if (friendCodeText == null) return;
+        if (_friendCode != null) { friendCodeText.Value = Protocol.FriendCodes.Display(_friendCode); return; }
+        if (!LocalPlayer.Instance().logged || PlayFabManager.Instance is not { } pm) { friendCodeText.Value = "Log in to get one"; return; }
+        friendCodeText.Value = "...";
+        pm.Friends.GetFriendCode(code =>
+        {
+            _friendCode = code;
+            Log.Info("Friend code shown: " + Protocol.FriendCodes.Display(code));
+            if (friendCodeText is { Destroyed: false } t) t.Value = Protocol.FriendCodes.Display(code);
+        }, _ => { if (friendCodeText is { Destroyed: false } t) t.Value = "Not available now"; });
+    }
+
+    /// <summary>Puts the friend code on the clipboard, to send to a friend.</summary>
+    public void CopyFriendCode()
+    {
+        if (_friendCode == null) return;
+        Device.Host.Clipboard = Protocol.FriendCodes.Display(_friendCode);
+        Log.Info("Friend code copied");
+        if (copyCodeLabel != null) copyCodeLabel.Value = "Copied";
     }
 
     private string RecordAvatarIndex()
@@ -79,13 +108,8 @@ public sealed class EditProfileController : Component
         var localPlayer = LocalPlayer.Instance();
         var widgets = MenuWidgets.Instance();
         var name = changeName?.text ?? "";
-        // As in the nickname dialog: no empty name.
-        if (name.Length < 1)
-        {
-            tooShortText?.SetActive(true);
-            return;
-        }
-        tooShortText?.SetActive(false);
+        // As in the nickname dialog: no name the server would refuse.
+        if (NameRefusal.Show(tooShortText, name.Trim(), "The nickname is too short")) return;
         Log.Info($"Profile saved: {name}, avatar {avatarIndex}");
         localPlayer.myPlayerData.UpdateUserData(new Dictionary<string, string>
         {

@@ -46,6 +46,8 @@ public sealed class FacebookFriendsMenu : Component
     public Text? confirmDialogText;
     public Button? confirmDialogButton;
     public Text? emptyText;
+    /// <summary>Where a friend code is typed to add its player.</summary>
+    public InputField? friendCodeField;
     public Node? loadingPanel;
     /// <summary>Opens the private room's configuration, for a challenge made before a room exists.</summary>
     public Action? createPrivateRoom;
@@ -156,7 +158,7 @@ public sealed class FacebookFriendsMenu : Component
         _load++;
         friendsMenu?.SetActive(true);
         friendsMenu?.SetAsLastSibling();
-        if (emptyText != null) emptyText.Value = ids.Count == 0 ? "No friends yet. Add the players you meet from their picture in a match." : "";
+        if (emptyText != null) emptyText.Value = ids.Count == 0 ? "No friends yet. Add the players you meet from their picture in a match, or by the friend code they give you." : "";
         for (int k = 0; k < ids.Count; k++)
         {
             if (list == null || friendTemplate == null) break;
@@ -295,6 +297,44 @@ public sealed class FacebookFriendsMenu : Component
         if (!Send(id, code)) Log.Warning("Challenge not sent: the chat is not connected");
     }
 
+    /// <summary>Adds the player whose friend code was typed (the request a match's "Add friend"
+    /// makes), then shows the list with him on it.</summary>
+    public void AddFriendByCode()
+    {
+        var typed = friendCodeField?.text ?? "";
+        if (typed.Trim().Length == 0) return;
+        if (Protocol.FriendCodes.Normalize(typed) is not { } code)
+        {
+            Notice($"A friend code is {Protocol.FriendCodes.Length} letters and digits, like K7WQ-2M9P.");
+            return;
+        }
+        if (_manager == null) { Notice("Not connected to the game server."); return; }
+        Notice("Adding...");
+        int load = _load;
+        _manager.Friends.AddFriendByCode(code, (id, created) =>
+        {
+            Log.Info((created ? "Friend added by code: " : "Already a friend, by code: ") + id);
+            if (Destroyed || load != _load) return;
+            _manager.GetPlayfabFriends(ids =>
+            {
+                if (Destroyed) return;
+                addPlayFabFriends(ids);
+                Notice(created ? "Friend added: they are on your list." : "Already on your friends list.");
+            }, e => Notice("Friend added; the list could not be read: " + e));
+        }, e =>
+        {
+            Log.Info("Friend code refused: " + e.Error);
+            if (Destroyed || load != _load) return;
+            Notice(e.Code switch
+            {
+                Protocol.BackendErrorCode.AccountNotFound => "No player has this friend code.",
+                Protocol.BackendErrorCode.CannotBefriendSelf => "That is your own friend code.",
+                Protocol.BackendErrorCode.TooManyRequests => "Too many codes tried: wait a minute and try again.",
+                _ => "The friend could not be added: " + e.ErrorMessage,
+            });
+        });
+    }
+
     public const string NotConnectedText = "Not connected to the chat: the challenge was not sent. Try again in a moment.";
 
     private string NameOf(string id) =>
@@ -314,6 +354,7 @@ public sealed class FacebookFriendsMenu : Component
     public void hideFriends()
     {
         if (filterInputField != null) filterInputField.text = "";
+        if (friendCodeField != null) friendCodeField.text = "";
         Notice("");
         foreach (var e in friendsObjects) if (!e.Destroyed) e.Node.Destroy();
         friendsObjects.Clear();

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Brinzo.Engine;
 using Brinzo.Game.Account;
+using Brinzo.Platform.Backend;
 
 namespace Brinzo.Game.Menu;
 
@@ -21,6 +22,8 @@ public sealed class InitMenuScript : Component
     public Text? linkedElsewhereName;
     public Image? linkedElsewherePicture;
     public Node? FacebookLinkButton;
+    /// <summary>The coin offer's reward ("+250") and its rate ("1 Video = 250 Coins").</summary>
+    public Text? videoRewardText, rewardDialogText;
     public Text? playerName;
     public Image? playerAvatar;
     public Node? matchPlayer;
@@ -55,6 +58,7 @@ public sealed class InitMenuScript : Component
         Device.Audio.MasterVolume = Device.Prefs.GetInt(StaticStrings.SoundsKey, 0) != 0 ? 0f : 1f;
         widgets.FacebookLinkButton = FacebookLinkButton;
         widgets.dialog = dialog;
+        if (videoRewardText != null) videoRewardText.Value = "+" + StaticStrings.rewardForVideoAd.ToString(CultureInfo.InvariantCulture);
         widgets.tablesCanvas = tablesCanvas;
         widgets.matchPlayerObject = matchPlayer;
         widgets.backButtonMatchPlayers = backButtonMatchPlayers;
@@ -66,6 +70,7 @@ public sealed class InitMenuScript : Component
         widgets.coinsTextMenu = coinsText?.Node;
         widgets.gemsTextMenu = gemsText?.Node;
         shared.initMenuScript = this;
+        if (rewardDialogText != null) rewardDialogText.Value = "1 Video = " + StaticStrings.rewardForVideoAd.ToString(CultureInfo.InvariantCulture) + " Coins";
         Log.Info("Load ad menu");
         bool confirmed = IsRecordConfirmed;
         foreach (var b in onlineButtons) b?.SetActive(confirmed && (b != FourPlayerMenuButton || FourPlayerModeEnabled));
@@ -166,9 +171,38 @@ public sealed class InitMenuScript : Component
         rateWindow?.SetActive(false);
     }
 
-    public void Ratelink() => Device.Host.OpenUrl(StaticStrings.RatePageUrl);
+    public void Ratelink() => OpenPage(Protocol.PageAddresses.RatePageKey, "rate", StaticStrings.RatePageUrl);
 
-    public void OpenURL() => Device.Host.OpenUrl(StaticStrings.PrivacyPolicyUrl);
+    public void OpenURL() => OpenPage(Protocol.PageAddresses.PrivacyPageKey, "privacy", StaticStrings.PrivacyPolicyUrl);
+
+    /// <summary>Opens a page whose address the operator keeps in title data (read at the press,
+    /// so a changed address holds at once); the settings file's address stands in without a
+    /// server. Says so when there is no address or no browser.</summary>
+    private void OpenPage(string key, string what, string fallback)
+    {
+        void Open(string? text)
+        {
+            if (Destroyed) return;
+            if (Protocol.PageAddresses.WebAddress(text) is not { } address)
+            {
+                Log.Info($"No {what} page address");
+                ShowNotice($"The {what} page has no address yet.");
+                return;
+            }
+            if (Device.Host.OpenWebPage(address) is { } why)
+            {
+                Log.Info($"No browser for the {what} page: {why}");
+                ShowNotice($"No browser could be started. The {what} page is {address.AbsoluteUri}");
+                return;
+            }
+            Log.Info($"Opened the {what} page: {address.AbsoluteUri}");
+            ShowNotice($"The {what} page opens in your browser.");
+        }
+        if (!LocalPlayer.Instance().logged || Platform.Backend.BackendServices.Current is not { } services) { Open(fallback); return; }
+        services.Client.GetTitleData(new Protocol.GetTitleDataRequest { Keys = new() { key } },
+            r => Open(r.Data.TryGetValue(key, out var v) && v.Length > 0 ? v : fallback),
+            e => { Log.Warning("Title data not read: " + e.ErrorMessage); Open(fallback); });
+    }
 
     /// <summary>A capture of the window into the user's pictures folder.</summary>
     public void TakeScreenshot()
@@ -280,7 +314,7 @@ public sealed class InitMenuScript : Component
             changeDialog?.SetActive(false);
             return;
         }
-        if (name.Length < 1) { tooShortText?.SetActive(true); return; }
+        if (NameRefusal.Show(tooShortText, name, "The name is too short")) return;
         changeDialog?.SetActive(false);
         if (!IsRecordConfirmed || PlayFabManager.Instance is not { } pm) { ShowNotice("Not connected to the game server"); return; }
         pm.Records.ChangeNickname(name, () =>

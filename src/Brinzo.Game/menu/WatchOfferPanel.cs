@@ -5,17 +5,22 @@ using Brinzo.Protocol;
 
 namespace Brinzo.Game.Menu;
 
-/// <summary>The main menu's watch button and its gems progress: a house offer that counts towards
+/// <summary>The main menu's house offers: the video for coins, and the watch button with its gems progress: a house offer that counts towards
 /// a gem, the button usable exactly when the server has an offer now, the progress as the server
 /// counts it.</summary>
 public sealed class WatchOfferPanel : Component
 {
     public Button? WatchButton;
+    /// <summary>The video offer for coins beside it.</summary>
+    public Button? CoinButton;
     public Slider? RewardSlider;
     public Text? RewardSliderText;
 
     /// <summary>The watch button's press: a house offer counted towards the gem.</summary>
     public void Watch() => AdsManager.Instance()?.ShowGemsRewardAd();
+
+    /// <summary>The coin offer's press: a house offer that pays the video reward in coins.</summary>
+    public void WatchForCoins() => AdsManager.Instance()?.ShowRewarded(true);
 
     protected override void Start() => Refresh();
 
@@ -26,6 +31,7 @@ public sealed class WatchOfferPanel : Component
         var ads = AdsManager.Instance();
         bool ready = ads is { isRewardAdLoaded: true } && LocalPlayer.Instance().logged;
         if (WatchButton != null && WatchButton.Interactable != ready) WatchButton.Interactable = ready;
+        if (CoinButton != null && CoinButton.Interactable != ready) CoinButton.Interactable = ready;
         int n = ads?.gemsProgress ?? Device.Prefs.GetInt(AdsManager.WatchCountKey, 0);
         if (RewardSlider != null && (int)RewardSlider.value != n) RewardSlider.value = n;
         var label = ProgressLabel(n);

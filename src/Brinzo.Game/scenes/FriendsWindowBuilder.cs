@@ -16,7 +16,7 @@ public static class FriendsWindowBuilder
     {
         var holder = Child(root, "Friends").Stretch();
         var window = Overlay(holder, WindowName, 200);
-        var panel = Box(window, "Panel", 0.5f, 0.5f, 0, 0, 680, 1080);
+        var panel = Box(window, "Panel", 0.5f, 0.5f, 0, 50, 680, 1180);
         Img(panel, UiArt.Panel(Palette.Panel));
         var title = LabelIn(panel, "Title", "Friends", 46, 0.5f, 0f, 0, 62, 480, 70, Palette.Accent);
         title.Shadow = new Color(0, 0, 0, 150);
@@ -32,7 +32,11 @@ public static class FriendsWindowBuilder
         var scroll = listBox.AddComponent(new ScrollView { WheelStep = EntryH + 10 });
         var empty = LabelIn(listBox, "Empty", "", 28, 0.5f, 0f, 0, 120, ListW - 60, 120, Palette.TextLight.WithA(210));
         empty.Wrap = true;
-        var notice = LabelIn(panel, "Notice", "", 24, 0.5f, 0f, 0, 1030, ListW, 56, Palette.TextLight);
+        // A friend the player met elsewhere: by the code he gave.
+        var byCode = Box(panel, "AddByCode", 0.5f, 0f, 0, 1046, ListW, 76);
+        var codeField = Box(byCode, "Code", 0f, 0.5f, 200, 0, 400, 70).AddComponent(new InputField { Placeholder = "Friend code", characterLimit = 12, FontSize = 30 });
+        var addByCode = ButtonIn(byCode, "Add", "Add friend", Palette.ButtonGreen, 1f, 0.5f, -100, 0, 200, 70, 28);
+        var notice = LabelIn(panel, "Notice", "", 24, 0.5f, 0f, 0, 1128, ListW, 56, Palette.TextLight);
         notice.Wrap = true;
 
         var (confirm, confirmText, yes) = Confirm(holder);
@@ -42,7 +46,10 @@ public static class FriendsWindowBuilder
             loadingPanel = loadingPanel, createPrivateRoom = createPrivateRoom, entryHeight = EntryH,
             friendTemplate = Entry, inviteTemplate = InviteEntry, noticeText = notice,
             confirmDialog = confirm, confirmDialogText = confirmText, confirmDialogButton = yes,
+            friendCodeField = codeField,
         });
+        addByCode.onClick.AddListener(menu.AddFriendByCode);
+        codeField.onEndEdit.AddListener(_ => menu.AddFriendByCode());
         closeButton.onClick.AddListener(menu.hideFriends);
         return menu;
     }

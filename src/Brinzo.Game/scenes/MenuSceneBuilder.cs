@@ -59,24 +59,28 @@ public static class MenuSceneBuilder
         var offline = BigButton(page, "PlayOffline", "Play offline", "Against bots", new Color(230, 120, 40), 152, 780, 296, 130);
         var link = BigButton(page, "LinkSocial", "Link " + Social.FacebookManager.NetworkName,
             $"+{AbbrevationUtility.FormatNumber(StaticStrings.CoinsForLinkToFacebook)} coins and {StaticStrings.GemsForLinkToFacebook} gems after a match with a player",
-            new Color(60, 90, 170), 0, 1020, 600, 90);
+            new Color(60, 90, 170), 0, 1015, 600, 80);
         menu.FacebookLinkButton = link.Node;
         menu.FourPlayerMenuButton = four.Node;
         menu.onlineButtons = new Node?[] { quick.Node, two.Node, four.Node, priv.Node };
 
-        // A house offer towards a gem: five of them give one.
-        var watch = Box(page, "Watch", 0.5f, 0f, 0, 1105, 600, 66);
-        Img(watch, UiArt.Panel(Palette.PanelDark.WithA(200)));
-        LabelIn(watch, "Title", $"Watch offers: {EconomyTablesGem} = 1 gem", 24, 0f, 0.5f, 150, -13, 280, 30, null, HAlign.Left);
-        var slider = Box(watch, "Progress", 0f, 0.5f, 140, 16, 260, 16).AddComponent<Slider>();
+        // The house offers, side by side under the ways into a match: a video for coins, and
+        // one towards a gem (five of them give one).
+        var coinOffer = OfferCard(page, "CoinOffer", UiArt.Coin, -152, 1102);
+        menu.videoRewardText = LabelIn(coinOffer.Node, "Reward", "", 34, 0f, 0.5f, 166, -14, 180, 44, Palette.Accent, HAlign.Left);
+        menu.rewardDialogText = LabelIn(coinOffer.Node, "Text", "", 19, 0f, 0.5f, 184, 20, 216, 30, Color.White.WithA(225), HAlign.Left);
+        var watch = Box(page, "Watch", 0.5f, 0f, 152, 1102, 296, 80);
+        var watchButton = OfferCard(watch, "Button", UiArt.Gem, 0, 0, stretch: true);
+        LabelIn(watchButton.Node, "Title", "Free gem", 28, 0f, 0.5f, 140, -14, 130, 40, Palette.Accent, HAlign.Left);
+        var progress = LabelIn(watchButton.Node, "Count", WatchOfferPanel.ProgressLabel(0), 26, 1f, 0.5f, -42, -14, 70, 40);
+        var slider = Box(watchButton.Node, "Progress", 0f, 0.5f, 176, 20, 196, 14).AddComponent<Slider>();
         slider.MaxValue = EconomyTablesGem;
         slider.WholeNumbers = true;
         slider.Interactable = false;
-        var progress = LabelIn(watch, "Count", WatchOfferPanel.ProgressLabel(0), 24, 0f, 0.5f, 320, 0, 70, 40);
-        var watchButton = ButtonIn(watch, "Button", "Watch", Palette.ButtonGreen, 1f, 0.5f, -90, 0, 150, 54, 26);
-        var watchPanel = watch.AddComponent(new WatchOfferPanel { WatchButton = watchButton, RewardSlider = slider, RewardSliderText = progress });
+        var watchPanel = watch.AddComponent(new WatchOfferPanel { WatchButton = watchButton, CoinButton = coinOffer, RewardSlider = slider, RewardSliderText = progress });
         watchButton.onClick.AddListener(watchPanel.Watch);
-        watchButton.Interactable = false;   // until the server has an offer
+        coinOffer.onClick.AddListener(watchPanel.WatchForCoins);
+        watchButton.Interactable = coinOffer.Interactable = false;   // until the server has an offer
 
         var practice = Box(page, "Practice", 0.5f, 0f, 0, 540, 600, 300);
         Img(practice, UiArt.Panel(Palette.Panel));
@@ -183,6 +187,18 @@ public static class MenuSceneBuilder
         LabelIn(loading, "Text", "Loading...", 40, 0.5f, 0.5f, 0, 0, 500, 70);
         loading.SetActive(false);
         menu.LoadingPanel = loading;
+
+        // The rules: a round "?" beside the title, and a button on the table page.
+        var rules = HowToPlayBuilder.Build(root);
+        var help = Box(title.Node, "HowToPlay", 1f, 0.5f, -40, -10, 64, 64);
+        Rounded(help, Palette.ButtonBlue, 32);
+        Label(Child(help, "Label").Stretch(), "?", 44, Color.White);
+        var helpButton = help.AddComponent<Button>();
+        helpButton.ClickSound = Sounds.Click;
+        helpButton.onClick.AddListener(() => rules.Show(choice.mode));
+        LabelIn(title.Node, "HowToPlayCaption", "How to play", 17, 1f, 0.5f, -40, 38, 120, 24, Palette.TextLight.WithA(220));
+        var tablesRules = ButtonIn(tables, "HowToPlay", "How to play", Palette.ButtonBlue, 0.5f, 0f, 0, 1000, 340, 80, 32);
+        tablesRules.onClick.AddListener(() => rules.Show(choice.mode));
 
         RewardWindowsBuilder.AddTo(root);
         StoreWindowBuilder.AddStoreButton(root, 0, 40);
@@ -298,6 +314,17 @@ public static class MenuSceneBuilder
         var b = ButtonIn(parent, name, label, c, 0.5f, 0f, x, y, w, h, 40);
         b.Node.Find("Label")!.Stretch(10, 10, 10, h * 0.38f);
         LabelIn(b.Node, "Sub", sub, 22, 0.5f, 1f, 0, -h * 0.2f, w - 20, 30, Color.White.WithA(215));
+        return b;
+    }
+
+    /// <summary>A house offer's card: a button with the reward's icon at its left.</summary>
+    private static Button OfferCard(Node parent, string name, Sprite icon, float x, float y, bool stretch = false)
+    {
+        var n = stretch ? Child(parent, name).Stretch() : Box(parent, name, 0.5f, 0f, x, y, 296, 80);
+        Img(n, UiArt.Button(new Color(86, 52, 160)));
+        Img(Box(n, "Icon", 0f, 0.5f, 44, 0, 54, 54), icon);
+        var b = n.AddComponent<Button>();
+        b.ClickSound = Sounds.Click;
         return b;
     }
 

@@ -12,10 +12,10 @@ public static class MenuWindowsBuilder
     public const string SettingsName = "SettingsWindow", ProfileName = "EditProfileWindow", LeaderboardName = "LeaderboardWindow";
 
     /// <summary>A dimmed overlay with a centred panel, a title and a close button.</summary>
-    private static (Node window, Node panel) Window(Node root, string name, string title, float height)
+    private static (Node window, Node panel) Window(Node root, string name, string title, float height, float y = 0)
     {
         var window = Overlay(root, name, 190);
-        var panel = Box(window, "Panel", 0.5f, 0.5f, 0, 0, 660, height);
+        var panel = Box(window, "Panel", 0.5f, 0.5f, 0, y, 660, height);
         Img(panel, UiArt.Panel(Palette.Panel));
         var t = LabelIn(panel, "Title", title, 46, 0.5f, 0f, 0, 62, 480, 70, Palette.Accent);
         t.Shadow = new Color(0, 0, 0, 150);
@@ -57,7 +57,8 @@ public static class MenuWindowsBuilder
     /// <param name="avatarMain">the menu's avatar image, updated on save</param>
     public static EditProfileController BuildProfile(Node root, Text? nameMain = null, Image? avatarMain = null)
     {
-        var (window, panel) = Window(root, ProfileName, "Edit profile", 940);
+        // Taller at the bottom only, for the friend code under Save.
+        var (window, panel) = Window(root, ProfileName, "Edit profile", 1080, 70);
         var ctl = window.AddComponent<EditProfileController>();
         ctl.PlayerNameMain = nameMain;
         ctl.PlayerAvatarMain = avatarMain;
@@ -86,7 +87,16 @@ public static class MenuWindowsBuilder
             cell.AddComponent<Button>().ClickSound = Sounds.Click;
             return pc;
         };
-        ButtonIn(panel, "Save", "Save", Palette.ButtonGreen, 0.5f, 1f, 0, -70, 300, 92, 38).onClick.AddListener(ctl.Save);
+        ButtonIn(panel, "Save", "Save", Palette.ButtonGreen, 0.5f, 1f, 0, -210, 300, 92, 38).onClick.AddListener(ctl.Save);
+
+        // The code friends add this player by (the friends window's "Add friend").
+        var code = Box(panel, "FriendCode", 0.5f, 1f, 0, -80, 580, 100);
+        Rounded(code, Palette.PanelDark, 22);
+        LabelIn(code, "Label", "Your friend code", 24, 0f, 0.5f, 130, -22, 230, 34, Palette.TextLight.WithA(210), HAlign.Left);
+        ctl.friendCodeText = LabelIn(code, "Code", "", 40, 0f, 0.5f, 150, 18, 270, 50, Palette.Accent, HAlign.Left);
+        var copy = ButtonIn(code, "Copy", "Copy", Palette.ButtonBlue, 1f, 0.5f, -90, 0, 150, 68, 28);
+        ctl.copyCodeLabel = copy.Node.Find("Label")!.GetComponent<Text>();
+        copy.onClick.AddListener(ctl.CopyFriendCode);
         return ctl;
     }
 

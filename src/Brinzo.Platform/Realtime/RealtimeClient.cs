@@ -25,7 +25,24 @@ public sealed class RealtimeClient : IServicedClient, IRealtimeConnection
     private bool _createdPending;
     private int _generation;
 
-    private readonly record struct Incoming(int Generation, RealtimeMessage? Message, byte[]? Event, bool Closed, DisconnectCause Cause);
+    private readonly record struct Incoming(int Generation, RealtimeMessage? Message, byte[]? Event, bool Closed, DisconnectCause Cause, int Lane = 0);
+
+    // The match connection: opened at the room's node when the room lives on another node than
+    // this connection's, so the match's frames never cross between nodes; closed after the match.
+    // Lane 0 is the main connection, lane 1 the match connection (a fresh number per connection).
+    private enum Move { None, Opening, Attached, Lost }
+    private Move _move;
+    private WsTransport? _match;
+    private int _matchLane;
+    private bool _movedSeen;
+    private AuthenticationValues? _auth;
+    private readonly List<Incoming> _heldLane = new();
+    private readonly List<(byte[] Data, bool Binary)> _heldOut = new();
+    private WsTransport? RoomTransport => _move == Move.Attached ? _match : _transport;
+    /// <summary>Seconds the match connection has to open before the device plays through its main one.</summary>
+    public double MatchConnectSeconds { get; set; } = 5;
+    /// <summary>Whether the current room's frames come on a connection to the room's own node.</summary>
+    public bool OnRoomNode => _move == Move.Attached;
 
     public ClientState State { get; private set; } = ClientState.Disconnected;
     public bool IsConnected => State is not (ClientState.Disconnected or ClientState.Connecting or ClientState.Authenticating);
@@ -51,7 +68,7 @@ public sealed class RealtimeClient : IServicedClient, IRealtimeConnection
     /// flight, which the headless host waits for before it moves the clock.</summary>
     public MainThreadDispatcher? Operations { get => _pending.Dispatcher; set => _pending.Dispatcher = value; }
 
-    private const string ReplyAuth = "auth", ReplyList = "list", ReplyJoin = "join", ReplyLeave = "leave";
+    private const string ReplyAuth = "auth", ReplyList = "list", ReplyJoin = "join", ReplyLeave = "leave", ReplyAttach = "attach";
 
     private static string? ReplyKind(RealtimeMessage m) => m.Op switch
     {
@@ -83,6 +100,7 @@ public sealed class RealtimeClient : IServicedClient, IRealtimeConnection
         if (State != ClientState.Disconnected) return false;
         int gen = ++_generation;
         AppVersion = appVersion;
+        _auth = auth;
         UserId = auth.UserId ?? auth.Parameters.GetValueOrDefault(RealtimeOps.UsernameParameter);
         _pendingCause = DisconnectCause.None;
         State = ClientState.Connecting;
@@ -147,7 +165,12 @@ public sealed class RealtimeClient : IServicedClient, IRealtimeConnection
 
     public void Disconnect()
     {
-        if (_transport == null) return;
+        CloseMatch();
+        if (_transport == null)
+        {
+            if (_mainClosed != null) { _pendingCause = DisconnectCause.DisconnectByClientLogic; MainGone(); }
+            return;
+        }
         _pendingCause = DisconnectCause.DisconnectByClientLogic;
         State = ClientState.Disconnecting;
         _transport.Close();
@@ -200,7 +223,7 @@ public sealed class RealtimeClient : IServicedClient, IRealtimeConnection
     {
         if (State != ClientState.Joined) return false;
         State = ClientState.Leaving;   // events still in flight for the room are dropped from here
-        return Send(ReplyLeave, new RealtimeMessage { Op = RealtimeOps.LeaveRoom });
+        return SendRoom(ReplyLeave, new RealtimeMessage { Op = RealtimeOps.LeaveRoom });
     }
 
     /// <summary>Opens or closes, shows or hides the current room (null leaves a flag as it is).
@@ -208,7 +231,7 @@ public sealed class RealtimeClient : IServicedClient, IRealtimeConnection
     public bool SetRoomFlags(bool? open, bool? visible)
     {
         if (!InRoom) return false;
-        return Send(null, new RealtimeMessage { Op = RealtimeOps.SetRoomFlags, IsOpen = open, IsVisible = visible });
+        return SendRoom(null, new RealtimeMessage { Op = RealtimeOps.SetRoomFlags, IsOpen = open, IsVisible = visible });
     }
 
     /// <summary>Sends an event to the others in the room, reliably and in order. Outside a room it
@@ -216,11 +239,143 @@ public sealed class RealtimeClient : IServicedClient, IRealtimeConnection
     /// (of at most 8 KB); anything else is not sent either.</summary>
     public bool RaiseEvent(byte code, object? content)
     {
-        if (!InRoom || _transport == null) return false;
+        // After a move the match connection carries the room even when the main one is gone.
+        if (!InRoom || _move == Move.Lost) return false;
         byte[] frame;
         try { frame = RealtimeEventFrame.Encode(code, 0, content); }
         catch (ArgumentException) { return false; }
-        return _transport.SendBinary(frame);
+        if (_move == Move.Opening) { _heldOut.Add((frame, true)); return true; }
+        return RoomTransport is { } t && t.SendBinary(frame);
+    }
+
+    /// <summary>A room operation: on the match connection once the room sends there; held while it opens.</summary>
+    private bool SendRoom(string? reply, RealtimeMessage m)
+    {
+        if (_move == Move.Opening)
+        {
+            if (reply != null) _pending.Expect(reply);
+            _heldOut.Add((Encode(m), false));
+            return true;
+        }
+        if (_move != Move.Attached) return Send(reply, m);
+        if (reply != null) _pending.Expect(reply);
+        if (_match!.SendText(Encode(m))) return true;
+        if (reply != null) _pending.Arrived(reply);
+        return false;
+    }
+
+    /// <summary>Opens the match connection at the room's node, in the room's name.</summary>
+    private void OpenMatch(string node, string room)
+    {
+        Uri uri;
+        try { uri = Endpoint(new Uri(node), RealtimeOps.RealtimePath); }
+        catch (UriFormatException) { return; }
+        if (_auth == null || uri.Scheme is not ("ws" or "wss")) return;
+        int gen = _generation, lane = ++_matchLane;
+        _move = Move.Opening;
+        _movedSeen = false;
+        _heldLane.Clear();
+        var t = new WsTransport(
+            (data, binary) =>
+            {
+                if (binary) { _incoming.Enqueue(new Incoming(gen, null, data, false, default, lane)); return; }
+                RealtimeMessage? m;
+                try { m = JsonSerializer.Deserialize(data, RealtimeJson.Default.RealtimeMessage); }
+                catch (JsonException) { m = null; }
+                if (m == null) return;
+                _incoming.Enqueue(new Incoming(gen, m, null, false, default, lane));
+                if (m.Op is RealtimeOps.AttachedRoom or RealtimeOps.AuthFailed || m.Op == RealtimeOps.OperationFailed && m.For == RealtimeOps.AttachRoom)
+                    _pending.Arrived(ReplyAttach);
+                else if (ReplyKind(m) is { } kind and not ReplyAuth) _pending.Arrived(kind);
+            },
+            (error, opened) =>
+            {
+                _incoming.Enqueue(new Incoming(gen, null, null, true, opened ? DisconnectCause.Exception : DisconnectCause.ExceptionOnConnect, lane));
+                _pending.Arrived(ReplyAttach);
+            });
+        _match = t;
+        _pending.Expect(ReplyAttach);
+        t.Start(uri, TimeSpan.FromSeconds(MatchConnectSeconds));
+        t.SendText(Encode(new RealtimeMessage
+        {
+            Op = RealtimeOps.Auth, AppVersion = AppVersion, AuthType = _auth.AuthType,
+            AuthParameters = new Dictionary<string, string>(_auth.Parameters), UserId = _auth.UserId, Room = room,
+        }));
+    }
+
+    /// <summary>The match connection did not take over: everything goes on through the main one.</summary>
+    private void FallBack()
+    {
+        var t = _match;
+        _match = null;
+        _move = Move.None;
+        _heldLane.Clear();
+        t?.Close();
+        foreach (var (data, binary) in _heldOut)
+            if (binary) _transport?.SendBinary(data); else _transport?.SendText(data);
+        _heldOut.Clear();
+    }
+
+    private void CloseMatch()
+    {
+        var t = _match;
+        _match = null;
+        _move = Move.None;
+        _heldLane.Clear();
+        _heldOut.Clear();
+        t?.Close();
+    }
+
+    /// <summary>What arrived on the match connection, once what the main one carried before the move was applied.</summary>
+    private void OnLane(Incoming item)
+    {
+        var m = item.Message;
+        bool failed = item.Closed || m is { Op: RealtimeOps.AuthFailed } || m is { Op: RealtimeOps.OperationFailed, For: RealtimeOps.AttachRoom };
+        bool attachedHeld = _heldLane.Any(h => h.Message?.Op == RealtimeOps.AttachedRoom);
+        if (_move == Move.Opening && failed && !attachedHeld) { FallBack(); return; }
+        if (!_movedSeen) { _heldLane.Add(item); return; }
+        if (item.Closed)
+        {
+            // The room's node is gone or out of reach after the move: the main connection hears
+            // whether the room was lost with it; this device's events go nowhere till then.
+            _match = null;
+            if (_move != Move.None) _move = Move.Lost;
+            if (_transport == null) MainGone();
+            return;
+        }
+        if (item.Event != null) { OnEventFrame(item.Event); return; }
+        switch (m!.Op)
+        {
+            case RealtimeOps.AuthOk: return;
+            case RealtimeOps.AttachedRoom:
+                _move = Move.Attached;
+                foreach (var (data, binary) in _heldOut)
+                    if (binary) _match!.SendBinary(data); else _match!.SendText(data);
+                _heldOut.Clear();
+                return;
+            case RealtimeOps.LeftRoom:
+                Apply(m);
+                // The match is over here; the main connection forgets the room too, quietly.
+                CloseMatch();
+                if (_transport == null) { MainGone(); return; }
+                _quietLeaves++;
+                Send(ReplyLeave, new RealtimeMessage { Op = RealtimeOps.LeaveRoom });
+                return;
+            default:
+                Apply(m);
+                return;
+        }
+    }
+
+    private int _quietLeaves;
+    private DisconnectCause? _mainClosed;
+
+    /// <summary>The main connection closed while the match played on: now the device hears of it.</summary>
+    private void MainGone()
+    {
+        var cause = _mainClosed ?? DisconnectCause.Exception;
+        _mainClosed = null;
+        OnClosed(cause);
     }
 
     private bool SendOp(RealtimeMessage m, string? reply) => IsConnectedAndReady && Send(reply, m);
@@ -245,6 +400,34 @@ public sealed class RealtimeClient : IServicedClient, IRealtimeConnection
         while (n-- > 0 && _incoming.TryDequeue(out var item))
         {
             if (item.Generation != _generation) continue;
+            if (item.Lane != 0)
+            {
+                if (item.Lane == _matchLane && _match != null) OnLane(item);
+                continue;
+            }
+            if (item.Message is { Op: RealtimeOps.RoomMoved })
+            {
+                // The room sends nothing more here: what the match connection holds comes next.
+                _movedSeen = true;
+                var held = _heldLane.ToArray();
+                _heldLane.Clear();
+                foreach (var h in held) if (_match != null || h.Closed) OnLane(h);
+                continue;
+            }
+            if (_quietLeaves > 0 && item.Message is { Op: RealtimeOps.LeftRoom } or { Op: RealtimeOps.OperationFailed, For: RealtimeOps.LeaveRoom })
+            {
+                _quietLeaves--;
+                continue;
+            }
+            if (item.Closed && _move == Move.Attached)
+            {
+                // The node this device met the room through went (drained, restarted): the match
+                // plays on at the room's node, and the device hears of the loss once it is over.
+                _transport = null;
+                _pending.Clear();
+                _mainClosed = _pendingCause != DisconnectCause.None ? _pendingCause : item.Cause;
+                continue;
+            }
             if (item.Closed) OnClosed(item.Cause);
             else if (item.Event != null) OnEventFrame(item.Event);
             else Apply(item.Message!);
@@ -260,6 +443,9 @@ public sealed class RealtimeClient : IServicedClient, IRealtimeConnection
 
     private void OnClosed(DisconnectCause cause)
     {
+        CloseMatch();
+        _quietLeaves = 0;
+        _mainClosed = null;
         _transport = null;
         _watchdog?.Dispose();
         _watchdog = null;
@@ -316,6 +502,7 @@ public sealed class RealtimeClient : IServicedClient, IRealtimeConnection
                 OnFailed(m);
                 break;
             case RealtimeOps.LeftRoom:
+                CloseMatch();
                 CurrentRoom = null;
                 LocalPlayer = null;
                 InLobby = false;
@@ -371,6 +558,7 @@ public sealed class RealtimeClient : IServicedClient, IRealtimeConnection
         CurrentRoom = room;
         InLobby = false;
         State = ClientState.Joined;
+        if (m.Node != null && _match == null) OpenMatch(m.Node, room.Name);
         bool created = _createdPending;
         _createdPending = false;
         if (created) Each(cb => cb.OnCreatedRoom());

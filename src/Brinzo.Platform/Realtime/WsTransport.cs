@@ -29,15 +29,21 @@ internal sealed class WsTransport
         _ws.Options.KeepAliveTimeout = TimeSpan.FromSeconds(30);
     }
 
-    public void Start(Uri uri) => _ = RunAsync(uri);
+    /// <param name="connectTimeout">how long the socket may take to open; unset, as long as the system lets it</param>
+    public void Start(Uri uri, TimeSpan? connectTimeout = null) => _ = RunAsync(uri, connectTimeout);
 
-    private async Task RunAsync(Uri uri)
+    private async Task RunAsync(Uri uri, TimeSpan? connectTimeout)
     {
         bool opened = false;
         Exception? error = null;
         try
         {
-            await _ws.ConnectAsync(uri, _cts.Token).ConfigureAwait(false);
+            using (var connecting = CancellationTokenSource.CreateLinkedTokenSource(_cts.Token))
+            {
+                if (connectTimeout is { } limit) connecting.CancelAfter(limit);
+                try { await _ws.ConnectAsync(uri, connecting.Token).ConfigureAwait(false); }
+                catch (OperationCanceledException) when (!_cts.IsCancellationRequested) { throw new TimeoutException($"{uri} did not open in time"); }
+            }
             opened = true;
             var sending = SendLoopAsync();
             await ReceiveLoopAsync().ConfigureAwait(false);

@@ -6,6 +6,8 @@ using System.Text;
 using System.Text.Json;
 using Brinzo.Engine;
 using Brinzo.Protocol;
+using Duende.IdentityModel.Client;
+using Duende.IdentityModel.OidcClient;
 
 namespace Brinzo.Platform.Social;
 
@@ -35,7 +37,10 @@ public interface ISocialNetwork
 /// The server's provider, signed in to as a native program does (RFC 8252): the system browser
 /// opens the provider's page with a PKCE S256 challenge and a random state; the answer comes to
 /// a port on 127.0.0.1 this program listens on; only an answer with our state is taken, and the
-/// code is exchanged together with the verifier, which never left this program.
+/// code is exchanged together with the verifier, which never left this program. The OAuth part
+/// (the provider's metadata, the request, its state and verifier, the check of the answer and
+/// the exchange) is a standard client library's; the loopback port, which it leaves to the
+/// program, is ours.
 /// </summary>
 public sealed class ProviderSocialNetwork : ISocialNetwork, IDisposable
 {
@@ -77,7 +82,7 @@ public sealed class ProviderSocialNetwork : ISocialNetwork, IDisposable
             {
                 result = new(SignInOutcome.TimedOut, Reason: "the sign-in was not finished in time");
             }
-            catch (Exception e) when (e is HttpRequestException or IOException or SocketException or JsonException)
+            catch (Exception e) when (e is HttpRequestException or IOException or SocketException or JsonException or InvalidOperationException)
             {
                 result = new(SignInOutcome.Refused, Reason: e.Message);
             }
@@ -100,14 +105,23 @@ public sealed class ProviderSocialNetwork : ISocialNetwork, IDisposable
     {
         using var listener = new TcpListener(IPAddress.Loopback, 0);
         listener.Start();
-        var redirect = $"http://127.0.0.1:{((IPEndPoint)listener.LocalEndpoint).Port}{CallbackPath}";
-        var verifier = Base64Url(RandomNumberGenerator.GetBytes(32));
-        var state = Base64Url(RandomNumberGenerator.GetBytes(16));
-        var challenge = Base64Url(SHA256.HashData(Encoding.ASCII.GetBytes(verifier)));
-        var url = new Uri(_provider, SocialSignInRoutes.Authorize.TrimStart('/') +
-            $"?response_type=code&client_id={SocialSignInRoutes.DesktopClientId}&redirect_uri={Uri.EscapeDataString(redirect)}" +
-            $"&state={state}&code_challenge={challenge}&code_challenge_method=S256");
-        var failed = Browser.Open(url);
+        var origin = $"http://127.0.0.1:{((IPEndPoint)listener.LocalEndpoint).Port}";
+        var redirect = origin + CallbackPath;
+        var oauth = new OidcClient(new OidcClientOptions
+        {
+            Authority = _provider.AbsoluteUri.TrimEnd('/'),
+            ClientId = SocialSignInRoutes.DesktopClientId,
+            RedirectUri = redirect,
+            // Plain OAuth: the profile comes from the provider's own API, not from an identity token.
+            Scope = "",
+            LoadProfile = false,
+            DisablePushedAuthorization = true,
+            BackchannelTimeout = _http.Timeout,
+            Policy = new Policy { Discovery = new DiscoveryPolicy { DiscoveryDocumentPath = SocialSignInRoutes.Metadata.TrimStart('/'), RequireKeySet = false } },
+        });
+        var request = await oauth.PrepareLoginAsync(cancellationToken: ct).ConfigureAwait(false);
+        if (request.IsError) return new(SignInOutcome.Refused, Reason: request.ErrorDescription ?? request.Error);
+        var failed = Browser.Open(new Uri(request.StartUrl));
         if (failed != null) return new(SignInOutcome.BrowserFailed, Reason: failed);
         _log.Info("Sign-in page opened in the browser; waiting on " + redirect);
         flight.End();
@@ -123,7 +137,7 @@ public sealed class ProviderSocialNetwork : ISocialNetwork, IDisposable
                 continue;
             }
             var q = Query(target[(CallbackPath.Length + 1)..]);
-            if (!q.TryGetValue("state", out var got) || !FixedEquals(got, state))
+            if (!q.TryGetValue("state", out var got) || !FixedEquals(got, request.State))
             {
                 // Not the answer to our request (an old tab, or a page elsewhere pushing its own code): keep waiting.
                 _log.Warning("Sign-in answer with a foreign state ignored");
@@ -136,7 +150,7 @@ public sealed class ProviderSocialNetwork : ISocialNetwork, IDisposable
                 return new(SignInOutcome.Cancelled, Reason: q.GetValueOrDefault("error") ?? "no code");
             }
             flight.Begin();
-            var result = await ExchangeAsync(code, verifier, redirect, ct).ConfigureAwait(false);
+            var result = await ExchangeAsync(oauth, origin + target, request, ct).ConfigureAwait(false);
             await RespondAsync(stream, 200, result.Outcome == SignInOutcome.SignedIn ? "Signed in" : "Sign-in failed",
                 result.Outcome == SignInOutcome.SignedIn ? "You can close this tab and return to Ludo Brinzo." : "Ludo Brinzo could not finish the sign-in: " + result.Reason,
                 ct).ConfigureAwait(false);
@@ -144,19 +158,13 @@ public sealed class ProviderSocialNetwork : ISocialNetwork, IDisposable
         }
     }
 
-    private async Task<SocialSignInResult> ExchangeAsync(string code, string verifier, string redirect, CancellationToken ct)
+    /// <summary>The library checks the answer against its request and exchanges the code with the verifier.</summary>
+    private async Task<SocialSignInResult> ExchangeAsync(OidcClient oauth, string answer, AuthorizeState request, CancellationToken ct)
     {
-        using var form = new FormUrlEncodedContent(new Dictionary<string, string>
-        {
-            ["grant_type"] = "authorization_code", ["code"] = code, ["redirect_uri"] = redirect,
-            ["client_id"] = SocialSignInRoutes.DesktopClientId, ["code_verifier"] = verifier,
-        });
-        using var r = await _http.PostAsync(SocialSignInRoutes.Token.TrimStart('/'), form, ct).ConfigureAwait(false);
-        var body = JsonSerializer.Deserialize<SocialTokenResponse>(await r.Content.ReadAsStringAsync(ct).ConfigureAwait(false));
-        if (!r.IsSuccessStatusCode || string.IsNullOrEmpty(body?.AccessToken))
-            return new(SignInOutcome.Refused, Reason: body?.ErrorDescription ?? body?.Error ?? ((int)r.StatusCode).ToString());
-        var profile = await ProfileAsync(body.AccessToken, ct).ConfigureAwait(false);
-        return profile is null ? new(SignInOutcome.Refused, Reason: "the new token was not accepted") : new(SignInOutcome.SignedIn, body.AccessToken, profile);
+        var token = await oauth.ProcessResponseAsync(answer, request, cancellationToken: ct).ConfigureAwait(false);
+        if (token.IsError) return new(SignInOutcome.Refused, Reason: token.ErrorDescription ?? token.Error);
+        var profile = await ProfileAsync(token.AccessToken, ct).ConfigureAwait(false);
+        return profile is null ? new(SignInOutcome.Refused, Reason: "the new token was not accepted") : new(SignInOutcome.SignedIn, token.AccessToken, profile);
     }
 
     public void Profile(string accessToken, Action<SocialProfile?> done)
@@ -288,8 +296,6 @@ public sealed class ProviderSocialNetwork : ISocialNetwork, IDisposable
 
     private static bool FixedEquals(string a, string b) =>
         CryptographicOperations.FixedTimeEquals(Encoding.UTF8.GetBytes(a), Encoding.UTF8.GetBytes(b));
-
-    private static string Base64Url(byte[] bytes) => Convert.ToBase64String(bytes).TrimEnd('=').Replace('+', '-').Replace('/', '_');
 
     public void Dispose()
     {

@@ -44,7 +44,7 @@ internal sealed partial class ClientApi
         if (r.Password is null || r.Password.Length < MinPasswordLength || r.Password.Length > MaxPasswordLength)
             problems["Password"] = new() { $"must have {MinPasswordLength} to {MaxPasswordLength} characters" };
         if (r.RequireBothUsernameAndEmail && string.IsNullOrWhiteSpace(r.Username)) problems["Username"] = new() { "is required" };
-        if (r.DisplayName is { } dn && !IsValidDisplayName(dn)) problems["DisplayName"] = new() { $"must have 1 to {MaxDisplayNameLength} printable characters" };
+        if (r.DisplayName is { } dn && DisplayNames.Problem(dn) is { } nameProblem) problems["DisplayName"] = new() { nameProblem };
         if (problems.Count > 0)
         {
             var code = problems.Count > 1 ? BackendErrorCode.InvalidParams

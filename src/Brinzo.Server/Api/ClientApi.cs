@@ -70,6 +70,7 @@ internal sealed partial class ClientApi
         Add<GetTitleDataRequest>(BackendOperations.GetTitleData, true, Limit.None, GetTitleData);
         Add<GetFriendsListRequest>(BackendOperations.GetFriendsList, true, Limit.None, GetFriendsList);
         Add<AddFriendRequest>(BackendOperations.AddFriend, true, Limit.None, AddFriend);
+        Add<GetFriendCodeRequest>(BackendOperations.GetFriendCode, true, Limit.None, GetFriendCode);
         Add<RemoveFriendRequest>(BackendOperations.RemoveFriend, true, Limit.None, RemoveFriend);
         Add<GetPhotonAuthenticationTokenRequest>(BackendOperations.GetPhotonAuthenticationToken, true, Limit.None, GetPhotonAuthenticationToken);
         Add<JoinContestRequest>(BackendOperations.JoinContest, true, Limit.None, JoinContest);

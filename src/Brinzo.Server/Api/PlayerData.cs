@@ -11,7 +11,6 @@ internal sealed partial class ClientApi
     public const int MaxStatisticNameLength = 50;
     public const int MaxLeaderboardResults = 100;
 
-    private static bool IsValidDisplayName(string name) => DisplayNames.IsValid(name);
 
     private async Task<object> GetUserData(Call call, GetUserDataRequest r)
     {
@@ -51,8 +50,8 @@ internal sealed partial class ClientApi
             if (value is not null && value.Length > _settings.MaxUserDataValueLength)
                 throw ApiException.Field(BackendErrorCode.DataLimitExceeded, "Data", $"values may have at most {_settings.MaxUserDataValueLength} characters");
         // The nickname in the record is shown to other players as a display name is.
-        if (data.TryGetValue(RecordKeys.PlayerName, out var nickname) && nickname is not null && !DisplayNames.IsValid(nickname))
-            throw ApiException.Field(BackendErrorCode.InvalidParams, "Data", $"{RecordKeys.PlayerName} must have 1 to {MaxDisplayNameLength} printable characters");
+        if (data.TryGetValue(RecordKeys.PlayerName, out var nickname) && nickname is not null && DisplayNames.Problem(nickname) is { } nameProblem)
+            throw ApiException.Field(BackendErrorCode.InvalidParams, "Data", $"{RecordKeys.PlayerName} {nameProblem}");
 
         // The economy keys of the write are claims the ledger judges; the rest is stored as sent.
         var written = await _economy.UpdateUserDataAsync(call.PlayerId, data, remove, isPublic, _settings.MaxUserDataKeys)
@@ -76,8 +75,8 @@ internal sealed partial class ClientApi
     private async Task<object> UpdateUserTitleDisplayName(Call call, UpdateUserTitleDisplayNameRequest r)
     {
         if (string.IsNullOrWhiteSpace(r.DisplayName)) throw ApiException.Missing("DisplayName");
-        if (!IsValidDisplayName(r.DisplayName))
-            throw ApiException.Field(BackendErrorCode.InvalidParams, "DisplayName", $"must have 1 to {MaxDisplayNameLength} printable characters");
+        if (DisplayNames.Problem(r.DisplayName) is { } problem)
+            throw ApiException.Field(BackendErrorCode.InvalidParams, "DisplayName", problem);
         var name = r.DisplayName.Trim();
         await _data.SetDisplayNameAsync(call.PlayerId, name);
         return new UpdateUserTitleDisplayNameResult { DisplayName = name };

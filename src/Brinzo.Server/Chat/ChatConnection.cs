@@ -21,7 +21,10 @@ internal sealed class ChatConnection : ServiceConnection
     // Messages and a rejoin after a lost server take turns: both read and change the friends.
     private readonly SemaphoreSlim _turn = new(1, 1);
 
-    public ChatConnection(ConnectionContext context, ConnectionTable users) : base(context, users) { }
+    private readonly IFriendships _friendships;
+
+    public ChatConnection(ConnectionContext context, ConnectionTable users, IFriendships friendships) : base(context, users) =>
+        _friendships = friendships;
 
     private IPresenceGrain Presence(string userId) => Grains.GetGrain<IPresenceGrain>(AppVersion + "/" + userId);
     private PeerRef Me => Node.RefOf(Peer);
@@ -86,8 +89,8 @@ internal sealed class ChatConnection : ServiceConnection
             await Presence(UserId).Attach(me);
             if (_status is { } s) await Presence(UserId).SetStatus(me, s.Status, s.Text);
             var ids = _friends.ToArray();
-            var statuses = await Task.WhenAll(ids.Select(id => Presence(id).Watch(UserId, me)));
-            for (int i = 0; i < ids.Length; i++) Send(new ChatMessage { Op = ChatOps.StatusUpdate, User = ids[i], Status = statuses[i] });
+            var shown = await _friendships.WhoCountAsFriendAsync(UserId, ids);
+            await Task.WhenAll(ids.Select(id => Presence(id).Watch(UserId, me, shown.Contains(id))));
         }
         catch (Exception e) { Log.LogWarning("Chat connection {Id} did not rejoin its presence: {Error}", Peer.Id, e.Message); }
         finally { _turn.Release(); }
@@ -141,12 +144,11 @@ internal sealed class ChatConnection : ServiceConnection
                 var ids = (m.Ids ?? []).Distinct(StringComparer.Ordinal).ToArray();
                 if (!ids.All(ValidId) || _friends.Count + ids.Length > ChatOps.MaxFriends) { Error("Bad friend list", m.Op); return; }
                 var me = Me;
-                var statuses = await Task.WhenAll(ids.Select(id => Presence(id).Watch(UserId, me)));
-                for (int i = 0; i < ids.Length; i++)
-                {
-                    _friends.Add(ids[i]);
-                    Send(new ChatMessage { Op = ChatOps.StatusUpdate, User = ids[i], Status = statuses[i] });
-                }
+                // A player's status is his friends' to see: anyone else who names him is told
+                // he is offline, and hears nothing of him after.
+                var shown = await _friendships.WhoCountAsFriendAsync(UserId, ids);
+                await Task.WhenAll(ids.Select(id => Presence(id).Watch(UserId, me, shown.Contains(id))));
+                _friends.UnionWith(ids);
                 return;
             }
             case ChatOps.RemoveFriends:

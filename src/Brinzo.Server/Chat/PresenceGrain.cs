@@ -14,10 +14,16 @@ public interface IPresenceGrain : IGrainWithStringKey
     [Alias("Attach")] Task Attach(PeerRef peer);
     [Alias("Detach")] Task Detach(PeerRef peer);
     [Alias("SetStatus")] Task<bool> SetStatus(PeerRef peer, int status, string? message);
-    /// <summary>Registers a watcher and returns the status he sees now.</summary>
-    [Alias("Watch")] Task<int> Watch(string watcher, PeerRef watcherPeer);
+    /// <summary>Registers a watcher and tells him the status he sees now; from here, not by his
+    /// connection, so it is in order with every later notice. One the player does not count as a
+    /// friend is only held, sees him offline and hears nothing, till the player befriends him.</summary>
+    [Alias("Watch")] Task Watch(string watcher, PeerRef watcherPeer, bool friend);
     /// <summary>Drops a watcher, unless a newer connection of his registered since.</summary>
     [Alias("Unwatch")] Task Unwatch(string watcher, PeerRef watcherPeer);
+    /// <summary>A watcher the player no longer counts as a friend sees him go offline, and is held.</summary>
+    [Alias("Forget")] Task Forget(string watcher);
+    /// <summary>A held watcher the player now counts as a friend is told his status, and hears of it from then on.</summary>
+    [Alias("Admit")] Task Admit(string watcher);
     /// <summary>Hands a private message to the player's connection; false when he is offline.</summary>
     [Alias("DeliverPrivate")] Task<bool> DeliverPrivate(string sender, string text);
 }
@@ -30,6 +36,8 @@ public sealed class PresenceGrain : Grain, IPresenceGrain
     private readonly RealtimeNode _node;
     private readonly string _userId;
     private readonly Dictionary<string, PeerRef> _watchers = new(StringComparer.Ordinal);
+    // Those who registered him without being his friends: told nothing, kept so a friendship made later reaches them.
+    private readonly Dictionary<string, PeerRef> _held = new(StringComparer.Ordinal);
     private PeerRef? _online;
     private int _status;
     private string? _message;
@@ -69,17 +77,42 @@ public sealed class PresenceGrain : Grain, IPresenceGrain
         return Task.FromResult(true);
     }
 
-    public Task<int> Watch(string watcher, PeerRef watcherPeer)
+    public Task Watch(string watcher, PeerRef watcherPeer, bool friend)
     {
-        _watchers[watcher] = watcherPeer;
+        (friend ? _watchers : _held)[watcher] = watcherPeer;
+        (friend ? _held : _watchers).Remove(watcher);
+        _node.Send(watcherPeer, friend ? StatusMessage() : OfflineMessage(), false);
         KeepAlive();
-        return Task.FromResult(Visible);
+        return Task.CompletedTask;
     }
 
     public Task Unwatch(string watcher, PeerRef watcherPeer)
     {
-        if (_watchers.TryGetValue(watcher, out var p) && p.ConnectionId == watcherPeer.ConnectionId && p.Node == watcherPeer.Node)
-            _watchers.Remove(watcher);
+        foreach (var set in new[] { _watchers, _held })
+            if (set.TryGetValue(watcher, out var p) && p.ConnectionId == watcherPeer.ConnectionId && p.Node == watcherPeer.Node)
+                set.Remove(watcher);
+        KeepAlive();
+        return Task.CompletedTask;
+    }
+
+    public Task Forget(string watcher)
+    {
+        if (_watchers.Remove(watcher, out var peer))
+        {
+            _held[watcher] = peer;
+            if (Visible != ChatUserStatus.Offline) _node.Send(peer, OfflineMessage(), false);
+        }
+        KeepAlive();
+        return Task.CompletedTask;
+    }
+
+    public Task Admit(string watcher)
+    {
+        if (_held.Remove(watcher, out var peer))
+        {
+            _watchers[watcher] = peer;
+            _node.Send(peer, StatusMessage(), false);
+        }
         KeepAlive();
         return Task.CompletedTask;
     }
@@ -99,21 +132,25 @@ public sealed class PresenceGrain : Grain, IPresenceGrain
     private void Notify()
     {
         if (_watchers.Count == 0) return;
-        var msg = Encode(new ChatMessage
-        {
-            Op = ChatOps.StatusUpdate,
-            User = _userId,
-            Status = Visible,
-            GotMessage = _message != null && Visible != ChatUserStatus.Offline,
-            Text = Visible != ChatUserStatus.Offline ? _message : null,
-        });
+        var msg = StatusMessage();
         foreach (var w in _watchers.Values) _node.Send(w, msg, false);
     }
+
+    private byte[] OfflineMessage() => Encode(new ChatMessage { Op = ChatOps.StatusUpdate, User = _userId, Status = ChatUserStatus.Offline });
+
+    private byte[] StatusMessage() => Encode(new ChatMessage
+    {
+        Op = ChatOps.StatusUpdate,
+        User = _userId,
+        Status = Visible,
+        GotMessage = _message != null && Visible != ChatUserStatus.Offline,
+        Text = Visible != ChatUserStatus.Offline ? _message : null,
+    });
 
     // Watchers and a live connection must outlast the idle collection of activations.
     private void KeepAlive()
     {
-        if (_online != null || _watchers.Count > 0) DelayDeactivation(TimeSpan.FromDays(7));
+        if (_online != null || _watchers.Count > 0 || _held.Count > 0) DelayDeactivation(TimeSpan.FromDays(7));
         else DeactivateOnIdle();
     }
 

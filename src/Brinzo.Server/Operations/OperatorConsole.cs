@@ -3,6 +3,7 @@ using System.Net;
 using System.Text;
 using System.Text.Json;
 using System.Text.RegularExpressions;
+using Brinzo.Protocol;
 using Brinzo.Server.Auth;
 using Brinzo.Server.Realtime;
 using Brinzo.Server.Storage;
@@ -311,6 +312,7 @@ internal sealed partial class OperatorConsole(
             <p><button type="submit">Save</button></p>
             </form>
             <p>The game reads title data when it starts and when it opens the contest; the server reads it on each call.</p>
+            <p>{PageAddresses.RatePageKey} and {PageAddresses.PrivacyPageKey} are the web addresses the menu's Rate and Privacy buttons open.</p>
             """);
         return Page(http, status, "Title data", body.ToString(), s);
     }

@@ -6,7 +6,8 @@ namespace Brinzo.Server.Operations;
 
 /// <summary>What an operator may write into title data: a plain key, a bounded text, and for the
 /// keys the game and the server read as numbers a whole number in the range they make sense in
-/// (the game skips the rest of the contest keys when one of them does not parse).</summary>
+/// (the game skips the rest of the contest keys when one of them does not parse), and for the
+/// pages the menu opens a web address.</summary>
 public static partial class TitleDataRules
 {
     public const int MaxValueLength = 10_000;
@@ -31,6 +32,8 @@ public static partial class TitleDataRules
         if (value.Length > MaxValueLength) return $"A value has at most {MaxValueLength} characters.";
         foreach (var ch in value)
             if (char.IsControl(ch) && ch is not ('\n' or '\r' or '\t')) return "A value may not hold control characters.";
+        if (PageAddresses.Keys.Contains(key) && PageAddresses.WebAddress(value) == null)
+            return $"{key} is a web address beginning with https:// or http://.";
         if (Numbers.TryGetValue(key, out var range))
         {
             if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n < range.Min || n > range.Max)

@@ -8,7 +8,7 @@ namespace Brinzo.Server.Realtime;
 /// again, and this node's rooms are listed again, since the lobby may have lived there.
 /// </summary>
 internal sealed class LostNodeWatch(IClusterMembershipService membership, RealtimeNode node, RoomRegistry rooms,
-    IGrainFactory grains, IServiceProvider services, ILogger<LostNodeWatch> log) : BackgroundService
+    IGrainFactory grains, IServiceProvider services, Microsoft.Extensions.Options.IOptions<RealtimeOptions> options, ILogger<LostNodeWatch> log) : BackgroundService
 {
     public const string RoomLost = "the server of the room was lost";
     private readonly HashSet<SiloAddress> _handled = new();
@@ -16,12 +16,40 @@ internal sealed class LostNodeWatch(IClusterMembershipService membership, Realti
     protected override async Task ExecuteAsync(CancellationToken ct)
     {
         await RegisterAsync();
+        var reports = ReportLoadAsync(ct);
         try
         {
             await foreach (var snapshot in membership.MembershipUpdates.WithCancellation(ct))
                 foreach (var member in snapshot.Members.Values)
                     if (member.Status == SiloStatus.Dead && _handled.Add(member.SiloAddress))
                         await LostAsync(member.SiloAddress);
+        }
+        catch (OperationCanceledException) { }
+        await reports;
+    }
+
+    /// <summary>Tells the directory this node's rooms and connections, which new rooms are placed by.</summary>
+    private async Task ReportLoadAsync(CancellationToken ct)
+    {
+        if (!node.Clustered) return;
+        var every = TimeSpan.FromSeconds(options.Value.LoadReportSeconds);
+        bool failing = false;
+        try
+        {
+            while (true)
+            {
+                await Task.Delay(every, ct);
+                try
+                {
+                    await grains.GetGrain<INodeDirectoryGrain>(0).Register(node.Entry);
+                    failing = false;
+                }
+                catch (Exception e) when (e is OrleansException or TimeoutException)
+                {
+                    if (!failing) log.LogWarning("This node's load was not reported: {Error}", e.Message);
+                    failing = true;
+                }
+            }
         }
         catch (OperationCanceledException) { }
     }

@@ -21,6 +21,8 @@ internal sealed class RealtimeConnection : ServiceConnection
     private IRoomGrain? _room;
     private string? _roomName;
     private bool _roomSilent;
+    // A match connection: opened by a device at its room's node, for that room only.
+    private string? _attachTo;
 
     // Budget keys, made once when the player is known.
     private string _joinKey = "", _failedJoinKey = "", _addressFailedJoinKey = "", _listKey = "", _flagsKey = "", _eventKey = "";
@@ -41,8 +43,15 @@ internal sealed class RealtimeConnection : ServiceConnection
     protected override string Service => "Realtime";
     protected override int MaxAuthMessage => MaxControlMessage;
 
-    protected override AuthRequest? ReadAuth(byte[] text) =>
-        Parse(text) is { Op: RealtimeOps.Auth } m ? new AuthRequest(m.AppVersion, m.AuthType, m.AuthParameters, m.UserId) : null;
+    protected override AuthRequest? ReadAuth(byte[] text)
+    {
+        if (Parse(text) is not { Op: RealtimeOps.Auth } m) return null;
+        _attachTo = string.IsNullOrEmpty(m.Room) ? null : m.Room;
+        return new AuthRequest(m.AppVersion, m.AuthType, m.AuthParameters, m.UserId);
+    }
+
+    // The player's connection for the lobby and matchmaking stays where it is beside this one.
+    protected override bool ClaimsSlot => _attachTo == null;
 
     protected override byte[] AuthReply(RealtimeErrorCode code, string message, string userId) => RoomGrain.Encode(code == RealtimeErrorCode.Ok
         ? new RealtimeMessage { Op = RealtimeOps.AuthOk, UserId = userId }
@@ -56,6 +65,7 @@ internal sealed class RealtimeConnection : ServiceConnection
         {
             SingleReader = true, SingleWriter = true, FullMode = BoundedChannelFullMode.Wait,
         });
+        if (_attachTo != null && !await AttachAsync(_attachTo)) return;
         var handling = HandleInboundAsync(inbound.Reader);
         try
         {
@@ -164,11 +174,45 @@ internal sealed class RealtimeConnection : ServiceConnection
         events.Clear();
     }
 
+    /// <summary>Takes over the player's seat in a room he joined through another node.</summary>
+    private async Task<bool> AttachAsync(string name)
+    {
+        RoomJoinResult result;
+        if (!Allow(_joinKey, Options.Joins))
+            result = RoomJoinResult.Fail(RealtimeErrorCode.TooManyRequests, "Too many requests; wait a moment");
+        else
+        {
+            try { result = await Grains.GetGrain<IRoomGrain>(GrainKeys.Room(AppVersion, name)).Attach(Me); }
+            catch (Exception e) when (e is OrleansException or TimeoutException)
+            {
+                result = RoomJoinResult.Fail(RealtimeErrorCode.TooManyRequests, Unreachable);
+            }
+        }
+        if (result.Code != RealtimeErrorCode.Ok)
+        {
+            // The device plays on through the connection it joined with.
+            Peer.SendTextAndClose(RoomGrain.Encode(new RealtimeMessage
+            {
+                Op = RealtimeOps.OperationFailed, For = RealtimeOps.AttachRoom, Code = (int)result.Code, Message = result.Message,
+            }), result.Message);
+            return false;
+        }
+        _room = Grains.GetGrain<IRoomGrain>(GrainKeys.Room(AppVersion, name));
+        _roomName = name; _roomSilent = false;
+        Node.InRoom(Peer, result.Host);
+        return true;
+    }
+
     private async Task HandleAsync(byte[] data)
     {
         var m = Parse(data);
         if (m == null) { Fail("", RealtimeErrorCode.InvalidOperation, "Malformed message"); return; }
         Count(m.Op);
+        if (_attachTo != null && m.Op is not (RealtimeOps.LeaveRoom or RealtimeOps.SetRoomFlags))
+        {
+            Fail(m.Op, RealtimeErrorCode.OperationNotAllowedInCurrentState, "A match connection serves its room only");
+            return;
+        }
         switch (m.Op)
         {
             case RealtimeOps.JoinLobby:
@@ -188,6 +232,8 @@ internal sealed class RealtimeConnection : ServiceConnection
             case RealtimeOps.JoinRoom:
                 if (!NotInRoom(m.Op) || !Budget(m.Op, _joinKey, Options.Joins)) break;
                 if (string.IsNullOrEmpty(m.Room)) { Fail(m.Op, RealtimeErrorCode.GameDoesNotExist, "No room name"); break; }
+                // No room has such a name, so the refusal tells a guesser nothing and costs him nothing.
+                if (!ValidRoomName(m.Op, m.Room)) break;
                 await JoinByNameAsync(m.Op, m.Room);
                 break;
             case RealtimeOps.JoinRandomRoom:
@@ -258,6 +304,7 @@ internal sealed class RealtimeConnection : ServiceConnection
             Fail(m.Op, RealtimeErrorCode.InvalidRoomOptions, "Room properties are text or 32-bit integers");
             return;
         }
+        if (!string.IsNullOrEmpty(m.Room) && !ValidRoomName(m.Op, m.Room)) return;
         var name = string.IsNullOrEmpty(m.Room) ? Guid.NewGuid().ToString("N") : m.Room;
         var request = new RoomCreateRequest
         {
@@ -267,11 +314,31 @@ internal sealed class RealtimeConnection : ServiceConnection
             Properties = props,
             LobbyProperties = m.LobbyProperties ?? [],
         };
-        var room = Grains.GetGrain<IRoomGrain>(GrainKeys.Room(AppVersion, name));
-        var result = await room.Create(request, Me);
+        var key = GrainKeys.Room(AppVersion, name);
+        var room = Grains.GetGrain<IRoomGrain>(key);
+        // The room goes to the least loaded node; its players are told that node's address.
+        RoomJoinResult? result = null;
+        if (await Node.PlaceAsync() is { Observer: { } there })
+        {
+            try { result = await there.CreateRoom(key, request, Me); }
+            catch (Exception e) when (e is OrleansException or TimeoutException)
+            {
+                // That node went in the meantime: the room stays here.
+                Log.LogWarning("Realtime connection {Id}: the node a room was placed on did not answer: {Error}", Peer.Id, e.Message);
+            }
+        }
+        result ??= await room.Create(request, Me);
         if (result.Code != RealtimeErrorCode.Ok) { Fail(m.Op, result.Code, result.Message); return; }
         _room = room; _roomName = name; _roomSilent = false;
         Node.InRoom(Peer, result.Host);
+    }
+
+    /// <summary>Room names are listed to every player and shown in the console, so they are printable text.</summary>
+    private bool ValidRoomName(string op, string name)
+    {
+        if (DisplayNames.Printable(name)) return true;
+        Fail(op, RealtimeErrorCode.InvalidRoomOptions, "Room names must not contain control or invisible characters");
+        return false;
     }
 
     private async Task<RealtimeErrorCode> JoinAsync(string op, string name, bool reportFailure = true)
@@ -294,7 +361,8 @@ internal sealed class RealtimeConnection : ServiceConnection
     /// </summary>
     private async Task JoinByNameAsync(string op, string name)
     {
-        if (!await Shared.HasAsync(_failedJoinKey, Options.FailedJoins) || !await Shared.HasAsync(_addressFailedJoinKey, Options.FailedJoins))
+        // The player's own budget first: once it is spent his attempts no longer draw on the address's.
+        if (!await Shared.HasAsync(_failedJoinKey, Options.FailedJoins) || !await Shared.HasAsync(_addressFailedJoinKey, Options.FailedJoinsPerAddress))
         {
             Fail(op, RealtimeErrorCode.TooManyRequests, "Too many failed joins; try again later");
             return;
@@ -304,7 +372,7 @@ internal sealed class RealtimeConnection : ServiceConnection
             : FailJoin(op);
         if (code == RealtimeErrorCode.Ok) return;
         await Shared.TakeAsync(_failedJoinKey, Options.FailedJoins);
-        await Shared.TakeAsync(_addressFailedJoinKey, Options.FailedJoins);
+        await Shared.TakeAsync(_addressFailedJoinKey, Options.FailedJoinsPerAddress);
     }
 
     private RealtimeErrorCode FailJoin(string op)

@@ -85,6 +85,7 @@ internal sealed class RealtimeEndpoints
     private readonly ConnectionTable _chatUsers = new();
     private readonly TokenBuckets _budgets;
     private readonly ISharedBudgets _shared;
+    private readonly IFriendships _friendships;
 
     public RealtimeEndpoints(RealtimeNode node, IGrainFactory grains, IServiceProvider services,
         IOptions<RealtimeOptions> options, ILogger<RealtimeEndpoints> log)
@@ -93,6 +94,7 @@ internal sealed class RealtimeEndpoints
         _budgets = new TokenBuckets(services.GetService<TimeProvider>() ?? TimeProvider.System);
         // With a database the budgets of the whole service come from it; alone, this process holds them.
         _shared = services.GetService<ISharedBudgets>() ?? new LocalBudgets(new TokenBuckets(services.GetService<TimeProvider>() ?? TimeProvider.System));
+        _friendships = services.GetService<IFriendships>() ?? new NoFriendships();
     }
 
     /// <summary>Budgets of players and addresses now held (each entry is dropped once its budget is full again).</summary>
@@ -117,6 +119,6 @@ internal sealed class RealtimeEndpoints
         if (!ctx.WebSockets.IsWebSocketRequest) { ctx.Response.StatusCode = StatusCodes.Status400BadRequest; return; }
         using var ws = await ctx.WebSockets.AcceptWebSocketAsync();
         using var counted = _services.GetService<ServerMetrics>()?.Connected(chat: true);
-        await new ChatConnection(Context(ctx, ws), _chatUsers).RunAsync();
+        await new ChatConnection(Context(ctx, ws), _chatUsers, _friendships).RunAsync();
     }
 }

@@ -1,3 +1,6 @@
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.Extensions.Options;
 using Orleans.Concurrency;
 using System.Collections.Concurrent;
 using System.Threading.Channels;
@@ -19,6 +22,14 @@ public interface IRealtimeNodeObserver : IGrainObserver
     /// <summary>The live rooms whose grains run on this server.</summary>
     [Alias("Rooms")]
     Task<LiveRoom[]> Rooms();
+
+    /// <summary>A connection here no longer carries its room: the player took his seat on a match connection at the room's node.</summary>
+    [Alias("Moved"), OneWay]
+    Task Moved(long connectionId);
+
+    /// <summary>Creates a room that matchmaking placed on this server, for a creator connected anywhere.</summary>
+    [Alias("CreateRoom")]
+    Task<RoomJoinResult> CreateRoom(string key, RoomCreateRequest request, RoomMember creator);
 }
 
 /// <summary>One frame for some connections of one server.</summary>
@@ -74,6 +85,10 @@ public sealed class RealtimeNode : IRealtimeNodeObserver
 
     public int ConnectionCount => _peers.Count;
 
+    /// <summary>Frames this node sent to connections on other nodes over the node link.</summary>
+    public long LinkFrames => Interlocked.Read(ref _linkFrames);
+    private long _linkFrames;
+
     internal long NextConnectionId() => Interlocked.Increment(ref _nextId);
 
     internal void Add(WsPeer peer) => _peers[peer.Id] = peer;
@@ -81,12 +96,31 @@ public sealed class RealtimeNode : IRealtimeNodeObserver
     {
         _peers.TryRemove(new KeyValuePair<long, WsPeer>(peer.Id, peer));
         _roomHosts.TryRemove(peer, out _);
+        _moved.TryRemove(peer.Id, out _);
     }
 
     internal void InRoom(WsPeer peer, string? host)
     {
+        _moved.TryRemove(peer.Id, out _);
         if (host == null) _roomHosts.TryRemove(peer, out _);
         else _roomHosts[peer] = host;
+    }
+
+    // Connections here whose player plays his room on a match connection elsewhere: still told if
+    // that room is lost, but no match of theirs runs through this node.
+    private readonly ConcurrentDictionary<long, bool> _moved = new();
+
+    public Task Moved(long connectionId)
+    {
+        if (_peers.ContainsKey(connectionId)) _moved[connectionId] = true;
+        return Task.CompletedTask;
+    }
+
+    /// <summary>Tells the connection's node that its room now sends to the player's match connection.</summary>
+    internal void MovedAway(PeerRef old)
+    {
+        if (old.Node == NodeId) Moved(old.ConnectionId);
+        else old.Observer?.Moved(old.ConnectionId);
     }
 
     /// <summary>The connections in a room the lost silo hosted: their match is gone with it.</summary>
@@ -117,6 +151,7 @@ public sealed class RealtimeNode : IRealtimeNodeObserver
     {
         if (to.Node == NodeId && !ThroughObserver) { SendLocal(to.ConnectionId, data, binary); return; }
         if (to.Observer == null) return;
+        Interlocked.Increment(ref _linkFrames);
         var link = _links.GetOrAdd(to.Node, static (_, a) => new NodeLink(a.Observer!, a.Self), (Observer: to.Observer, Self: this));
         link.Enqueue(to.ConnectionId, data, binary);
     }
@@ -141,8 +176,54 @@ public sealed class RealtimeNode : IRealtimeNodeObserver
 
     public Task<LiveRoom[]> Rooms() => Task.FromResult(_services.GetRequiredService<RoomRegistry>().Snapshot().ToArray());
 
-    /// <summary>This server as the directory of nodes lists it.</summary>
-    internal NodeEntry Entry => new() { Host = HostId, Observer = Reference };
+    /// <summary>This server as the directory of nodes lists it, with its load now.</summary>
+    internal NodeEntry Entry => new()
+    {
+        Host = HostId, Observer = Reference, Address = Address,
+        Rooms = _services.GetRequiredService<RoomRegistry>().Count, Connections = ConnectionCount, Draining = Draining,
+    };
+
+    /// <summary>The base address devices reach this node at directly.</summary>
+    public string Address
+    {
+        get
+        {
+            if (_address != null) return _address;
+            if (_services.GetRequiredService<IOptions<RealtimeOptions>>().Value.NodeAddress is { Length: > 0 } a) return _address = a.TrimEnd('/');
+            var bound = (_services.GetService<IServer>()?.Features.Get<IServerAddressesFeature>()?.Addresses.FirstOrDefault() ?? "http://127.0.0.1")
+                .Replace("://[::]", "://localhost").Replace("://0.0.0.0", "://127.0.0.1").Replace("://+", "://localhost").Replace("://*", "://localhost").TrimEnd('/');
+            // Before the web server has bound its port the address may still say port 0.
+            if (_services.GetService<IHostApplicationLifetime>()?.ApplicationStarted.IsCancellationRequested == true) _address = bound;
+            return bound;
+        }
+    }
+    private string? _address;
+
+    /// <summary>Set once this node drains: matchmaking places no new room here.</summary>
+    public bool Draining { get; private set; }
+    internal void StartDraining() => Draining = true;
+
+    /// <summary>Connections here that carry a room's match (on this node or another).</summary>
+    internal int InRoomCount => _roomHosts.Keys.Count(p => !_moved.ContainsKey(p.Id));
+
+    /// <summary>The node a new room goes to; null for this one. One node alone, or a directory that
+    /// does not answer, keeps the room here.</summary>
+    internal async Task<NodeEntry?> PlaceAsync()
+    {
+        if (!Clustered) return null;
+        NodeEntry? chosen;
+        try { chosen = await _grains.GetGrain<INodeDirectoryGrain>(0).Place(Entry); }
+        catch (Exception e) when (e is OrleansException or TimeoutException)
+        {
+            _log.LogWarning("The directory of nodes did not place a room: {Error}", e.Message);
+            return null;
+        }
+        return chosen == null || chosen.Host == HostId ? null : chosen;
+    }
+
+    public Task<RoomJoinResult> CreateRoom(string key, RoomCreateRequest request, RoomMember creator) =>
+        // Asked from here, the room's grain is placed here.
+        _grains.GetGrain<IRoomGrain>(key).Create(request, creator);
 
     public Task Deliver(RelayedFrame[] frames)
     {

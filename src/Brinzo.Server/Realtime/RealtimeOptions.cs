@@ -25,6 +25,14 @@ public sealed class RealtimeOptions
     /// <summary>Silos write that they are alive at this interval; a silo silent for long is voted out.</summary>
     public double IAmAliveSeconds { get; set; } = 30;
     public double DeathVoteExpirationSeconds { get; set; } = 120;
+    /// <summary>The base address devices reach this node at directly (http or https, e.g.
+    /// https://node-2.play.example.com), past the load balancer; matchmaking hands it to the players
+    /// of the rooms placed here. Unset: the address the server is bound to.</summary>
+    public string? NodeAddress { get; set; }
+    /// <summary>Seconds between this node's reports of its rooms and connections to the placement of new rooms.</summary>
+    public double LoadReportSeconds { get; set; } = 1;
+    /// <summary>Seconds a draining node waits for its matches to end before it stops and their stakes go back.</summary>
+    public double DrainSeconds { get; set; } = 900;
     /// <summary>Seconds another node has to answer a page that shows every node's rooms.</summary>
     public double NodeAnswerSeconds { get; set; } = 2;
     /// <summary>Seconds a new connection has to authenticate.</summary>
@@ -44,9 +52,14 @@ public sealed class RealtimeOptions
     // over many minutes; these sit far above that and far below what hurts the server.
     /// <summary>Room creations, joins and random joins.</summary>
     public Rate Joins { get; set; } = Rate.Of(60, 20);
-    /// <summary>Joins by name that found no room (or one closed or full), per player and per address:
-    /// eight-digit codes of 1,000 open rooms take on average 100,000 guesses, over a year at this rate.</summary>
+    /// <summary>Joins by name that found no room (or one closed or full), per player: eight-digit
+    /// codes of 1,000 open rooms take on average 100,000 guesses, over a year at this rate.</summary>
     public Rate FailedJoins { get; set; } = Rate.Of(10.0 / 60, 10);
+    /// <summary>The same failures per address, whichever accounts make them. Several times one
+    /// player's budget, so one player's wrong codes never lock out the others behind the same
+    /// address (a carrier's NAT); many accounts on one address still share it: 60 codes an hour,
+    /// about ten weeks on average to hit one of 1,000 open rooms, where a private room lives for minutes.</summary>
+    public Rate FailedJoinsPerAddress { get; set; } = Rate.Of(1, 30);
     public Rate RoomLists { get; set; } = Rate.Of(30, 10);
     /// <summary>Open and visible flag changes of a room.</summary>
     public Rate RoomFlags { get; set; } = Rate.Of(60, 20);

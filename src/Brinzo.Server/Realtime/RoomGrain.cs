@@ -4,8 +4,8 @@ using Microsoft.Extensions.Options;
 
 namespace Brinzo.Server.Realtime;
 
-// A room lives where its creator is connected: his frames stay in the process, and a lost
-// server takes only the rooms it hosted.
+// A room lives on the node that asks for it: matchmaking asks the node it placed the room on,
+// whose players' frames then stay in that process, and a lost server takes only its own rooms.
 [Orleans.Placement.PreferLocalPlacement]
 public sealed class RoomGrain : Grain, IRoomGrain
 {
@@ -18,6 +18,8 @@ public sealed class RoomGrain : Grain, IRoomGrain
         public required string UserId;
         public required PeerRef Peer;
     }
+
+    private static readonly byte[] MovedMessage = Encode(new RealtimeMessage { Op = RealtimeOps.RoomMoved });
 
     private readonly RealtimeNode _node;
     private readonly RealtimeOptions _options;
@@ -135,6 +137,19 @@ public sealed class RoomGrain : Grain, IRoomGrain
         _node.Send(m.Peer, JoinedMessage(m), false);
         await PublishAsync();
         return new RoomJoinResult { Actor = m.Actor, Host = _node.HostId };
+    }
+
+    public Task<RoomJoinResult> Attach(RoomMember member)
+    {
+        if (!_live) return Task.FromResult(Dead(RealtimeErrorCode.GameDoesNotExist, "Game does not exist"));
+        var m = _members.FirstOrDefault(x => x.UserId == member.UserId);
+        if (m == null) return Task.FromResult(RoomJoinResult.Fail(RealtimeErrorCode.OperationNotAllowedInCurrentState, "Not in the room"));
+        var old = m.Peer;
+        m.Peer = member.Peer;
+        _node.Send(old, MovedMessage, false);
+        _node.MovedAway(old);
+        _node.Send(m.Peer, Encode(new RealtimeMessage { Op = RealtimeOps.AttachedRoom, Room = _name, Actor = m.Actor }), false);
+        return Task.FromResult(new RoomJoinResult { Actor = m.Actor, Host = _node.HostId });
     }
 
     public async Task Leave(long connectionId, Guid node)
@@ -398,6 +413,8 @@ public sealed class RoomGrain : Grain, IRoomGrain
         Properties = RoomProperties.ToJson(_props),
         LobbyProperties = _lobbyKeys,
         Players = _members.Select(x => new RealtimePlayerInfo { Actor = x.Actor, UserId = x.UserId }).ToArray(),
+        // Reached through another node: the device plays on a connection of its own to this one.
+        Node = self.Peer.Node != _node.NodeId ? _node.Address : null,
     });
 
     private Task PublishAsync()

@@ -56,6 +56,9 @@ public interface IRoomGrain : IGrainWithStringKey
     [Alias("Create")] Task<RoomJoinResult> Create(RoomCreateRequest request, RoomMember creator);
     [Alias("Join")] Task<RoomJoinResult> Join(RoomMember member);
     [Alias("Leave")] Task Leave(long connectionId, Guid node);
+    /// <summary>Makes the member's match connection his path to the room: the connection he joined
+    /// through gets <c>roomMoved</c> last, in order with what it was sent before.</summary>
+    [Alias("Attach")] Task<RoomJoinResult> Attach(RoomMember member);
     /// <summary>Relays event frames from a member to the others, in order, each stamped with its sender.</summary>
     [Alias("Raise")] Task Raise(long connectionId, Guid node, [Immutable] byte[][] frames);
     [Alias("SetFlags")] Task<bool> SetFlags(long connectionId, Guid node, bool? open, bool? visible);

@@ -63,6 +63,9 @@ internal abstract class ServiceConnection
     protected abstract AuthRequest? ReadAuth(byte[] text);
     /// <summary>The answer to authentication: AuthOk with the user id, or AuthFailed with the code and reason.</summary>
     protected abstract byte[] AuthReply(RealtimeErrorCode code, string message, string userId);
+    /// <summary>Whether this connection is the player's one of its service, replacing the one before
+    /// (a realtime connection made for one room's match is not); read after <see cref="ReadAuth"/>.</summary>
+    protected virtual bool ClaimsSlot => true;
     /// <summary>Runs after the player's slot is claimed and before he hears that he is in.</summary>
     protected virtual Task OnAuthenticatedAsync() => Task.CompletedTask;
     /// <summary>Reads and handles messages until the socket closes.</summary>
@@ -90,7 +93,7 @@ internal abstract class ServiceConnection
                 try { await CloseDownAsync(); }
                 catch (Exception e) { Log.LogWarning("{Service} clean-up of connection {Id} failed: {Error}", Service, Peer.Id, e.Message); }
                 _users.Release(UserId, Peer);
-                if (Node.Clustered)
+                if (Node.Clustered && ClaimsSlot)
                 {
                     try { await Grains.GetGrain<IPlayerSessionGrain>(SessionKey).Release(Node.NodeId, Peer.Id); }
                     catch (Exception e) { Log.LogWarning("{Service} session of {User} was not released: {Error}", Service, UserId, e.Message); }
@@ -125,8 +128,8 @@ internal abstract class ServiceConnection
         }
         UserId = outcome.UserId;
         AppVersion = auth.AppVersion!;
-        _users.Claim(UserId, Peer);
-        if (Node.Clustered)
+        if (ClaimsSlot) _users.Claim(UserId, Peer);
+        if (Node.Clustered && ClaimsSlot)
         {
             // A connection he left on another node goes too; a grain that does not answer must not
             // keep him out, so a failure here only costs the replacement.

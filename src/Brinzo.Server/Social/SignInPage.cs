@@ -25,6 +25,23 @@ internal static class SignInPage
 
     public static void Map(WebApplication app)
     {
+        app.MapGet(SocialSignInRoutes.Metadata, (PublicAddress address) =>
+        {
+            var issuer = address.BaseUrl;
+            return Results.Json(new SocialServerMetadata
+            {
+                Issuer = issuer,
+                AuthorizationEndpoint = issuer + SocialSignInRoutes.Authorize,
+                TokenEndpoint = issuer + SocialSignInRoutes.Token,
+                ResponseTypesSupported = ["code"],
+                ResponseModesSupported = ["query"],
+                GrantTypesSupported = ["authorization_code"],
+                // A public client: the program holds no secret, PKCE stands in for one.
+                TokenEndpointAuthMethodsSupported = ["none"],
+                CodeChallengeMethodsSupported = ["S256"],
+            });
+        });
+
         app.MapGet(SocialSignInRoutes.Authorize, (HttpContext http) =>
         {
             if (Parse(http.Request.Query) is not { } r) return Refused(http);
@@ -59,8 +76,8 @@ internal static class SignInPage
                 return SignInForm(http, r, $"Too many sign-ups from this address. Try again in {wait} seconds.", true, 429);
             var name = form["name"].ToString().Trim();
             string password = form["password"].ToString(), repeat = form["repeat"].ToString();
-            if (name.Length is < 1 or > SocialIdentity.MaxNameLength || !DisplayNames.Printable(name))
-                return SignInForm(http, r, $"The name must have 1 to {SocialIdentity.MaxNameLength} printable characters.", true, 400);
+            if (DisplayNames.Problem(name, SocialIdentity.MaxNameLength) is { } problem)
+                return SignInForm(http, r, $"The name {problem}.", true, 400);
             if (password.Length < ClientApi.MinPasswordLength || password.Length > ClientApi.MaxPasswordLength)
                 return SignInForm(http, r, $"The password must have {ClientApi.MinPasswordLength} to {ClientApi.MaxPasswordLength} characters.", true, 400);
             if (password != repeat) return SignInForm(http, r, "The two passwords differ.", true, 400);
@@ -243,6 +260,7 @@ internal static class SignInPage
     private static void NoStore(HttpContext http)
     {
         http.Response.Headers.CacheControl = "no-store";
+        http.Response.Headers.Pragma = "no-cache";
         http.Response.Headers["Referrer-Policy"] = "no-referrer";
     }
 

@@ -47,9 +47,9 @@ public sealed class SocialIdentity
             if (await s.limiter.TakeAsync("social-signup:" + AddressKey.Of(http.Connection.RemoteIpAddress), s.settings.RegistrationsPerMinute) is { } wait)
                 throw new ApiException(BackendErrorCode.TooManyRequests, $"Too many sign-ups from this address; try again in {wait} s", retryAfterSeconds: wait);
             var r = await Body<SocialSignUpRequest>(http);
-            var name = r.Name?.Trim();
-            if (string.IsNullOrEmpty(name) || name.Length > MaxNameLength || !DisplayNames.Printable(name))
-                throw ApiException.Field(BackendErrorCode.InvalidParams, "Name", $"must have 1 to {MaxNameLength} printable characters");
+            var name = r.Name?.Trim() ?? "";
+            if (DisplayNames.Problem(name, MaxNameLength) is { } problem)
+                throw ApiException.Field(BackendErrorCode.InvalidParams, "Name", problem);
             return await s.SignUpAsync(name);
         }));
         app.MapGet(SocialRoutes.Me, (HttpContext http, SocialIdentity s) => s.Run(http, true, async me =>

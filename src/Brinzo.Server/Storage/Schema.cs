@@ -191,6 +191,16 @@ public static class Schema
             "ALTER TABLE outbox ADD COLUMN failed_ms BIGINT",
             "CREATE INDEX outbox_due ON outbox(next_attempt_ms) WHERE sent_ms IS NULL AND failed_ms IS NULL",
         },
+        new[]
+        {
+            // Issued when a player first asks for his, then kept.
+            "CREATE TABLE friend_codes (code TEXT PRIMARY KEY, player_id TEXT NOT NULL UNIQUE REFERENCES players(id), created_ms BIGINT NOT NULL)",
+        },
+        new[]
+        {
+            // Operators' requests that a node (by its name) drain: it takes no new rooms and stops once its matches end.
+            "CREATE TABLE node_drains (node TEXT PRIMARY KEY, requested_ms BIGINT NOT NULL)",
+        },
     };
 
     public static int Version => Steps.Length;

@@ -140,7 +140,7 @@ public class MenuTests
     }
 
     [Fact]
-    public void Rate_opens_the_configured_page_never_quits_and_stops_the_prompt_privacy_opens_its_page()
+    public void Rate_never_quits_and_stops_the_prompt_and_without_an_address_rate_and_privacy_say_so_and_open_nothing()
     {
         using var m = new MenuDevice(before: () => Device.Current.Prefs.SetInt(InitMenuScript.RateWindowKey, 8));
         var menu = m.Run(() => (InitMenuScript)m.Gm.Components.initMenuScript!);
@@ -148,14 +148,15 @@ public class MenuTests
         m.Host.Step(1);
         m.Tap("RateWindow/Panel/Rate");
         var host = (HeadlessServices)m.Device.Host;
-        Assert.Equal(StaticStrings.RatePageUrl, host.OpenedUrls.Single());
         Assert.False(m.Device.QuitRequested);
         Assert.False(m.Shown("RateWindow"));
         Assert.Equal(1, m.Device.Prefs.GetInt(InitMenuScript.GameRatedKey));
+        Assert.Equal("The rate page has no address yet.", m.Text("Notice"));
         m.Run(() => { m.Device.Prefs.SetInt(InitMenuScript.RateWindowKey, 16); menu.RatePrompt(); return 0; });
         Assert.False(m.Shown("RateWindow"));
         m.Tap("Menu/Bottom/Privacy");
-        Assert.Equal(StaticStrings.PrivacyPolicyUrl, host.OpenedUrls.Last());
+        Assert.Equal("The privacy page has no address yet.", m.Text("Notice"));
+        Assert.Empty(host.OpenedUrls);
     }
 
     [Fact]
