@@ -121,7 +121,9 @@ public class DiceVerifiedInWindowTests
             w.ClickUntil(new Vector2(float.Parse(xy[0], CultureInfo.InvariantCulture), float.Parse(xy[1], CultureInfo.InvariantCulture)),
                 "Make move button", TimeSpan.FromSeconds(3), 3, "a click on a highlighted pawn moved it");
         }
-        w.WaitFor("Finish window dice line: Dice verified$", TimeSpan.FromSeconds(30), "the finish window said the room's dice were verified");
+        // The line is set as the window opens (the seed came first) or when the seed comes.
+        if (!w.Seen.Any(l => l.EndsWith("Finish window dice line: Dice verified", StringComparison.Ordinal)))
+            w.WaitFor("Finish window dice line: Dice verified$", TimeSpan.FromSeconds(30), "the finish window said the room's dice were verified");
         // The check logs before or after the window shows, as the room's seed and the end arrive.
         var verified = w.Seen.Select(l => System.Text.RegularExpressions.Regex.Match(l, @"Dice verified: (\d+) throws")).Single(m => m.Success);
         Assert.True(int.Parse(verified.Groups[1].Value, CultureInfo.InvariantCulture) >= presses, "every press was one of the room's throws");

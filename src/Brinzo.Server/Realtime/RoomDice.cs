@@ -48,6 +48,9 @@ public sealed class RoomDice
         if (_fixed == null && _seats.Contains(userId)) _offered.TryAdd(userId, seed);
     }
 
+    /// <summary>Every member's ready event is in (or the throws began): the devices give the first turn.</summary>
+    public bool AllReady => _fixed != null || _seats.All(_offered.ContainsKey);
+
     public IReadOnlyList<string> MemberSeeds => _fixed ?? _seats.Select(id => _offered.GetValueOrDefault(id, "")).ToArray();
 
     /// <summary>The next throw of the match and its number.</summary>

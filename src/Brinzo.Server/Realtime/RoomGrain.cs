@@ -60,6 +60,8 @@ public sealed class RoomGrain : Grain, IRoomGrain
     /// <summary>What the devices take over each bot throw between two human events: the bot's
     /// delay (at most an eighth of the turn time), the roll and the pawn's walk.</summary>
     private static readonly TimeSpan PerBotThrow = TimeSpan.FromSeconds(5);
+    /// <summary>For the devices to load the match before the first turn, while not every ready event is in.</summary>
+    private static readonly TimeSpan LoadAllowance = TimeSpan.FromSeconds(60);
 
     public RoomGrain(RealtimeNode node, IOptions<RealtimeOptions> options, IServiceProvider services)
     {
@@ -236,7 +238,11 @@ public sealed class RoomGrain : Grain, IRoomGrain
     private void OfferSeed(Member m, byte[] frame)
     {
         if (_dice == null || !RealtimeEventFrame.TryDecode(frame, out var code, out _, out var content)) return;
-        if (MatchMessage.Decode(code, content) is Ready { Seed: { } seed }) _dice.Offer(m.UserId, seed);
+        if (MatchMessage.Decode(code, content) is not Ready { Seed: { } seed }) return;
+        bool wasReady = _dice.AllReady;
+        _dice.Offer(m.UserId, seed);
+        // The first turn's time starts when the devices give it: once everyone is ready.
+        if (!wasReady && _dice.AllReady) { _clockStep = -1; AfterChange(); }
     }
 
     /// <summary>A room nobody pays for has no referee: a request still gets the room's throw, for
@@ -273,7 +279,8 @@ public sealed class RoomGrain : Grain, IRoomGrain
         }
         if (_dice == null || _referee.Step == _clockStep) return;
         _clockStep = _referee.Step;
-        _deadline = _clock.GetUtcNow() + TimeSpan.FromSeconds(_options.PlayerTime) + Grace + PerBotThrow * _referee.BotThrowsSinceHuman;
+        _deadline = _clock.GetUtcNow() + TimeSpan.FromSeconds(_options.PlayerTime) + Grace + PerBotThrow * _referee.BotThrowsSinceHuman
+            + (_dice.AllReady ? TimeSpan.Zero : LoadAllowance);
         _turnClock ??= this.RegisterGrainTimer(TickAsync, TimeSpan.FromMilliseconds(250), TimeSpan.FromMilliseconds(250));
     }
 
