@@ -37,7 +37,7 @@ public sealed class OnlineMatchTests
         AssertDiceVerified(h, ds);
     }
 
-    /// <summary>Every human's throw on every board was one the room sent, and each device's kept
+    /// <summary>Every throw on every board was one the room sent, and each device's kept
     /// record of the match checks against the seed the room revealed.</summary>
     internal static void AssertDiceVerified(OnlineHarness h, List<OnlineDevice> ds)
     {
@@ -48,10 +48,12 @@ public sealed class OnlineMatchTests
             Assert.Equal(MatchDice.VerifiedLine, dice.Line);
             var record = MatchRecord.FromJson(File.ReadAllText(dice.RecordPath!))!;
             Assert.Empty(FairDice.Verify(record));
-            var humans = d.Gm.Match.playerObjects!.Select((p, i) => (p, i)).Where(x => !BotSeats.IsBotId(x.p.id)).Select(x => x.i).ToHashSet();
-            var humanThrows = d.Throws.Where(t => humans.Contains(t.Participant)).ToList();
-            Assert.NotEmpty(humanThrows);
-            Assert.Equal(humanThrows, record.Throws.Select(t => (t.Seat, t.Value)));
+            // The bots' throws as well as the humans', up to the seed's reveal; after it only bots
+            // play on, for places nobody is paid for.
+            Assert.NotEmpty(record.Throws);
+            Assert.Equal(d.Throws.Take(record.Throws.Count), record.Throws.Select(t => (t.Seat, t.Value)));
+            var bots = d.Gm.Match.playerObjects!.Select((p, i) => (p, i)).Where(x => BotSeats.IsBotId(x.p.id)).Select(x => x.i).ToHashSet();
+            Assert.All(d.Throws.Skip(record.Throws.Count), t => Assert.Contains(t.Participant, bots));
             Assert.Equal(ds[0].Throws, d.Throws);
         }
     }

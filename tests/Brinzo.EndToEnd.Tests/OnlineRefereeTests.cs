@@ -127,7 +127,8 @@ public sealed class OnlineRefereeTests
         var (quiet, player) = (ds[0], ds[1]);
         foreach (var d in ds)
         {
-            OnlineHarness.Choose(d, MyGameMode.Quick, MyGameType.TwoPlayer, stake);
+            // Classic: the silent member's pawns never leave the yard, and Quick and Master need a capture to go home.
+            OnlineHarness.Choose(d, MyGameMode.Classic, MyGameType.TwoPlayer, stake);
             d.Run(m => m.JoinRoomAndStartGame());
             h.Step(5);
         }

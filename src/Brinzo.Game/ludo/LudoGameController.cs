@@ -209,9 +209,19 @@ public sealed class LudoGameController : Component, IMiniGame
 
     public void RollDiceWithDelay()
     {
-        var assembling = RoomAssembly.Instance();
-        int n = assembling.botDiceValues.Count;
-        int value = n > 0 ? assembling.botDiceValues[(botCounter + 1) % n] : Device.Random.Range(1, 7);
+        int value;
+        if (gUIController is Match.GameGUIController { ThrowsFromRoom: true } gui)
+        {
+            // Online the room throws for the bots as well; a value still on its way is waited for.
+            if (gui.FinishWindowActive) return;
+            if (!gui.TryTakeBotThrow(out value)) { Invoke("RollDiceWithDelay", 0.05f, RollDiceWithDelay); return; }
+        }
+        else
+        {
+            var assembling = RoomAssembly.Instance();
+            int n = assembling.botDiceValues.Count;
+            value = n > 0 ? assembling.botDiceValues[(botCounter + 1) % n] : Device.Random.Range(1, 7);
+        }
         CurrentDice()?.RollDiceBot(value);
     }
 

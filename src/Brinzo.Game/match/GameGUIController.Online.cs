@@ -82,6 +82,11 @@ public sealed partial class GameGUIController
         }
     }
 
+    private readonly Queue<int> _botThrows = new();
+
+    /// <summary>The room's next bot throw, once it is here.</summary>
+    public bool TryTakeBotThrow(out int value) => _botThrows.TryDequeue(out value);
+
     private void HoldTurnEvent(int from, in MatchEvent e)
     {
         _received[from] = _received.GetValueOrDefault(from) + 1;
@@ -101,6 +106,11 @@ public sealed partial class GameGUIController
         int n = playerObjects.Count;
         switch (e.Message)
         {
+            case DiceRolled b when b.Participant < n && playerObjects[b.Participant].isBot && b.N >= 0:
+                // Drawn as the bots' turns come at the room; each device's bots take them in order.
+                MatchDice.Of(Device).Threw(b);
+                _botThrows.Enqueue(b.Value);
+                return;
             case DiceRolled r when r.Participant < n && !playerObjects[r.Participant].isBot && r.N >= 0:
                 MatchDice.Of(Device).Threw(r);
                 if (r.Participant != myIndex) { HoldTurnEvent(r.Participant, e); return; }

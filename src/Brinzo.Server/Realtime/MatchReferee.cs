@@ -54,6 +54,28 @@ public sealed class MatchReferee
     public bool Void => VoidReason != null;
     /// <summary>Draws the humans' throws; null only where no room deals dice.</summary>
     public RoomDice? Dice { get; set; }
+    private readonly List<DiceRolled> _botDrawn = new();
+
+    /// <summary>The bots' throws drawn since the last call, for the room to send to everyone.</summary>
+    public List<DiceRolled> TakeBotThrows()
+    {
+        var taken = _botDrawn.ToList();
+        _botDrawn.Clear();
+        return taken;
+    }
+
+    /// <summary>The humans' places are decided: the bots' throws to the end of the match are drawn
+    /// now, before the seed is revealed (the devices play the bots on to the end).</summary>
+    public void FinishBots()
+    {
+        if (Void || Dice == null || _e.IsFinished) return;
+        _closing = -1;
+        PlayOn();
+    }
+
+    /// <summary>Every member is ready: a bot whose turn is first throws now.</summary>
+    public void PlayBots() { if (!Void && !_e.IsFinished) PlayOn(); }
+
     /// <summary>The throw drawn for the last request the room granted.</summary>
     public DiceRolled? LastDrawn { get; private set; }
     /// <summary>Bot throws played since the last human event (the devices take a while over each).</summary>
@@ -135,7 +157,20 @@ public sealed class MatchReferee
         {
             int c = _e.Current;
             if (!IsBot(c) && _pending[c]) TakeOff(c);
-            else if (IsBot(c) && _e.Phase == TurnPhase.AwaitThrow) { _bots!.PlayThrow(_e); BotThrowsSinceHuman++; }
+            else if (IsBot(c) && _e.Phase == TurnPhase.AwaitThrow)
+            {
+                if (Dice != null)
+                {
+                    // The bots' throws are the room's too, drawn as their turns come, never before:
+                    // nobody learns one before the human turn ahead of it has ended.
+                    if (!Dice.AllReady) return;
+                    var (n, value) = Dice.Draw();
+                    _botDrawn.Add(new DiceRolled(value, c, n));
+                    _bots!.PlayThrow(_e, value, stepped: false);
+                }
+                else _bots!.PlayThrow(_e);
+                BotThrowsSinceHuman++;
+            }
             else return;
         }
     }

@@ -242,7 +242,7 @@ public sealed class RoomGrain : Grain, IRoomGrain
         bool wasReady = _dice.AllReady;
         _dice.Offer(m.UserId, seed);
         // The first turn's time starts when the devices give it: once everyone is ready.
-        if (!wasReady && _dice.AllReady) { _clockStep = -1; AfterChange(); }
+        if (!wasReady && _dice.AllReady) { _clockStep = -1; _referee?.PlayBots(); AfterChange(); }
     }
 
     /// <summary>A room nobody pays for has no referee: a request still gets the room's throw, for
@@ -270,6 +270,8 @@ public sealed class RoomGrain : Grain, IRoomGrain
     private void AfterChange()
     {
         if (_referee == null) return;
+        if (_referee.Decided && _dice is { Revealed: false }) _referee.FinishBots();
+        foreach (var t in _referee.TakeBotThrows()) Broadcast(t);
         if (_referee.Decided)
         {
             if (_dice is { Revealed: false }) Broadcast(_dice.Reveal());
