@@ -130,6 +130,10 @@ public class MatchControllerTests
         room.Leave("A");
         Assert.Equal(3, g.ActivePlayersInRoom);
         Assert.True(Panel(g, 0).Active);
+        // The bot's throws are the room's: it waits for them (threes move no pawn out of the yard).
+        f.Host.RunFor(5);
+        Assert.Equal(3, g.currentPlayerIndex);
+        for (int n = 0; n < 4; n++) room.DeliverFromRoom(Brinzo.Protocol.MatchMessage.DiceRoll, new Brinzo.Protocol.DiceRolled(3, 3, n).Content);
         f.Host.RunUntil(() => g.ActivePlayersInRoom == 2, 60, "his departure took effect");
         Assert.NotEqual(0, g.currentPlayerIndex); // his turn passed on with it
         Assert.False(Panel(g, 0).Active);

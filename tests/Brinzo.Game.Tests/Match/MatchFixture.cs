@@ -85,6 +85,13 @@ public sealed class RoomStandIn : IRealtimeClient
         int actor = ActorOf(from);
         foreach (var h in _handlers.ToArray()) h(code, content, actor);
     }
+    /// <summary>An event the room itself sends (sender 0): its throws, its turn ends.</summary>
+    public void DeliverFromRoom(byte code, object? content)
+    {
+        using var _ = Device!.Enter();
+        foreach (var h in _handlers.ToArray()) h(code, content, Brinzo.Protocol.MatchMessage.RoomSender);
+    }
+
     public void Leave(string name)
     {
         using var _ = Device!.Enter();
