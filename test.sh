@@ -29,6 +29,11 @@ screenshots=(
   chat-window chat-bubble friends-window friends-invite
   # the menu's coin offer, the rules window's three pages, the profile's friend code
   menu-coin-offer how-to-play-classic how-to-play-quick how-to-play-master friend-code
+  # a gem price refused in gems and the gem packs it leads to; a wrong room code answered in its
+  # dialog; a private room's share sheet; one room's bots in two windows; a registration refused
+  # by its field; the wheel's paid spin in gems
+  not-enough-gems store-gem-packs private-code-refused private-share bots-window-a bots-window-b
+  registration-refused wheel-paid-spin
   # the operator console's pages as the browser saw them
   console-login console-figures console-account console-rooms console-title-data console-outbox
 )

@@ -36,7 +36,7 @@ public static class PerftBench
             return 2;
         }
         if (scriptFile == null) { Console.Error.WriteLine("perft needs --bot-script FILE"); return 2; }
-        if (!BotSeats.TryParse(File.ReadAllText(scriptFile), out var values, out _, out var error))
+        if (!Brinzo.Protocol.BotScriptText.TryParse(File.ReadAllText(scriptFile), out var values, out _, out var error))
         {
             Console.Error.WriteLine("bot script refused: " + error);
             return 2;

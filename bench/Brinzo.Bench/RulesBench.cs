@@ -31,7 +31,7 @@ public static class RulesBench
         {
             var (sceneMatches, sceneEvals, gameSecondsPerMatch) = SceneMatches(seconds);
             Console.WriteLine($"rules matches_per_s={F(sceneMatches)} evals_per_s={F(sceneEvals)}");
-            Console.WriteLine($"  scene: whole 4-player bot matches in the game scene, headless, virtual clock ({F(gameSecondsPerMatch)} s of game time each); evals = pawn CheckIfCanMove + GetMoveScore with the trace log on");
+            Console.WriteLine($"  scene: whole 4-player bot matches in the game scene, headless, virtual clock ({F(gameSecondsPerMatch)} s of game time each); evals = the scene board's CanMove + MoveScore for each pawn, with the trace log on");
         }
         else
         {
@@ -115,15 +115,17 @@ public static class RulesBench
 
             // The named operations on this scene's pawns, after the match (the board is still bound).
             var pawns = gui.playerObjects.SelectMany(p => p.pawns).Select(n => n?.GetComponent<LudoPawnController>()).Where(p => p != null).ToList();
+            var board = pawns[0]!.ludoController!.Board!;
+            Action<string> trace = device.Log.Info;
             var esw = Stopwatch.StartNew();
             int sink = 0;
             for (int rep = 0; rep < 200; rep++)
-                foreach (var pc in pawns)
+                for (int id = 0; id < board.PawnCount; id++)
                     for (int s = 1; s <= 6; s++)
-                        if (pc!.CheckIfCanMove(s)) sink += pc.GetMoveScore(s);
+                        if (board.CanMove(id, s, trace)) sink += board.MoveScore(id, s);
             esw.Stop();
             GC.KeepAlive(sink);
-            evals += 200L * pawns.Count * 6;
+            evals += 200L * board.PawnCount * 6;
             evalSpent += esw.Elapsed.TotalSeconds;
         }
         double matchTime = sw.Elapsed.TotalSeconds - evalSpent;

@@ -90,7 +90,10 @@ public sealed class LocalServerLocator(string? configured, string sharedDataDir,
     public async Task<Uri> LocateAsync()
     {
         var server = await LocalServer.ConnectAsync(configured, sharedDataDir, log);
+        var old = _server;
         _server = server;
+        // Looked for again after a loss: the server found before is given up, unless it is the same.
+        if (old != null && old.Address != server.Address) await old.DisposeAsync();
         return server.Address;
     }
 

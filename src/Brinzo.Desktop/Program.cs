@@ -193,7 +193,7 @@ public static class DesktopProgram
                     Console.Error.WriteLine($"error: cannot read the bot script: {e.Message}");
                     return 2;
                 }
-                if (!Brinzo.Game.Online.BotSeats.TryParse(script, out _, out _, out var why))
+                if (!Brinzo.Protocol.BotScriptText.TryParse(script, out _, out _, out var why))
                 {
                     Console.Error.WriteLine("error: bad bot script: " + why);
                     return 2;

@@ -276,16 +276,46 @@ public sealed class RaylibHost : IHostServices, IAudioBackend
         input.MousePressed |= RL.IsMouseButtonPressed(MouseButton.Left);
         input.MouseReleased |= RL.IsMouseButtonReleased(MouseButton.Left);
         input.Wheel += RL.GetMouseWheelMove();
-        // The queue holds every press since the last frame; the per-key state only the last.
-        var queued = new Dictionary<KeyboardKey, int>();
-        for (int key = RL.GetKeyPressed(); key != 0; key = RL.GetKeyPressed()) queued[(KeyboardKey)key] = queued.GetValueOrDefault((KeyboardKey)key) + 1;
+        // The queue holds every press since the last frame in order; the per-key state only the last.
+        var order = new List<KeyboardKey>();
+        for (int key = RL.GetKeyPressed(); key != 0; key = RL.GetKeyPressed()) order.Add((KeyboardKey)key);
         foreach (var (rk, k) in KeyMap)
         {
             input.SetDown(k, RL.IsKeyDown(rk));
-            int presses = queued.GetValueOrDefault(rk);
+            int presses = order.Count(o => o == rk);
             if (presses == 0 && (RL.IsKeyPressed(rk) || RL.IsKeyPressedRepeat(rk))) presses = 1;
             for (int i = 0; i < presses; i++) input.Press(k);
         }
-        for (int ch = RL.GetCharPressed(); ch != 0; ch = RL.GetCharPressed()) input.Typed.Add((char)ch);
+        var chars = new List<char>();
+        for (int ch = RL.GetCharPressed(); ch != 0; ch = RL.GetCharPressed()) chars.Add((char)ch);
+        MergeTyping(input, order, chars, input.Control || RL.IsKeyDown(KeyboardKey.LeftAlt) || RL.IsKeyDown(KeyboardKey.RightAlt));
     }
+
+    /// <summary>
+    /// Puts the frame's characters and editing keys back in typing order. The window system
+    /// queues them apart, but every character comes from a key pressed in the key queue, so
+    /// each key that types gives the next character its place. Characters no key accounts for
+    /// (a compose sequence, a held key's repeats) follow at the end.
+    /// </summary>
+    internal static void MergeTyping(InputState input, IReadOnlyList<KeyboardKey> order, IReadOnlyList<char> chars, bool modifierHeld)
+    {
+        int next = 0;
+        foreach (var key in order)
+        {
+            var edit = key switch
+            {
+                KeyboardKey.Backspace => Key.Backspace,
+                KeyboardKey.Delete => Key.Delete,
+                KeyboardKey.Enter or KeyboardKey.KpEnter => Key.Enter,
+                _ => Key.None,
+            };
+            if (edit != Key.None) input.TypeKey(edit);
+            else if (!modifierHeld && Types(key) && next < chars.Count) input.Type(chars[next++]);
+        }
+        while (next < chars.Count) input.Type(chars[next++]);
+    }
+
+    /// <summary>The keys that type a character: the printable ones and the keypad's digits and signs.</summary>
+    private static bool Types(KeyboardKey k) =>
+        (k >= KeyboardKey.Space && k <= KeyboardKey.Grave) || (k >= KeyboardKey.Kp0 && k <= KeyboardKey.KpAdd) || k == KeyboardKey.KpEqual;
 }

@@ -21,8 +21,12 @@ public sealed class EventSystem
 
     public void Focus(Selectable? s)
     {
+        var old = Focused;
         Focused = s;
         if (s == null) ShowFocus = false;
+        if (old == s) return;
+        old?.OnFocusChanged(false);
+        s?.OnFocusChanged(true);
     }
 
     /// <summary>The widget the pointer would hit at this screen point, or null.</summary>

@@ -92,12 +92,20 @@ public sealed class HeadlessHost
     public void PressKey(Device d, Key k)
     {
         d.Input.Press(k);
+        d.Input.TypeKey(k);
         Step();
     }
 
+    /// <summary>Types the text in one frame, as a fast typist's keys arrive between two frames:
+    /// '\b' is a Backspace and '\n' an Enter in their places among the characters.</summary>
     public void Type(Device d, string text)
     {
-        d.Input.Typed.AddRange(text);
+        foreach (var ch in text)
+        {
+            var key = ch switch { '\b' => Key.Backspace, '\n' => Key.Enter, _ => Key.None };
+            if (key == Key.None) d.Input.Type(ch);
+            else { d.Input.Press(key); d.Input.TypeKey(key); }
+        }
         Step();
     }
 }

@@ -6,7 +6,9 @@ namespace Brinzo.Protocol;
 /// <summary>
 /// The text of a bot script as rooms carry it: 100 die values from 1 to 6, ";", then 100 delays
 /// drawn from [max(playerTime / 10, 1.5), playerTime × 0.125], written with a point and at most
-/// 7 significant digits. Drawn by the server for random rooms and by a device for offline matches.
+/// 7 significant digits. Drawn by the server for random rooms and by a device for offline matches;
+/// read with <see cref="TryParse"/> by every reader (the device's bots, the room's referee, the
+/// replay of a match against bots), so a script one of them refuses is refused by all.
 /// </summary>
 public static class BotScriptText
 {
@@ -32,4 +34,33 @@ public static class BotScriptText
         }
         return sb.ToString();
     }
+
+    /// <summary>
+    /// Reads a bot script. The text comes from a room property, a stored match or a file, so
+    /// anything that would leave the bots without a value to read (an empty list, lists of
+    /// different lengths, a die value outside 1..6, a negative or non-finite delay) is refused whole.
+    /// </summary>
+    public static bool TryParse(string? script, out List<int> dice, out List<float> delays, out string error)
+    {
+        dice = new List<int>(); delays = new List<float>(); error = "";
+        if (string.IsNullOrWhiteSpace(script)) { error = "the bot script is empty"; return false; }
+        var parts = script.Trim().Split(';');
+        if (parts.Length != 2) { error = "a bot script holds two lists separated by ';'"; return false; }
+        foreach (var piece in parts[0].Split(','))
+        {
+            if (!int.TryParse(piece.Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) || v < 1 || v > 6)
+            { error = $"die value '{Clip(piece)}' is not a number from 1 to 6"; return false; }
+            dice.Add(v);
+        }
+        foreach (var piece in parts[1].Split(','))
+        {
+            if (!float.TryParse(piece.Trim(), NumberStyles.Float, CultureInfo.InvariantCulture, out var d) || !float.IsFinite(d) || d < 0 || d > 3600)
+            { error = $"delay '{Clip(piece)}' is not a number of seconds"; return false; }
+            delays.Add(d);
+        }
+        if (dice.Count != delays.Count) { error = $"{dice.Count} die values but {delays.Count} delays"; return false; }
+        return true;
+    }
+
+    private static string Clip(string s) => s.Length > 20 ? s[..20] + "..." : s;
 }

@@ -151,6 +151,10 @@ public sealed class BotScriptWalk
 
     public void FreeChoice() => Counter++;
 
+    /// <summary>The entry of a list the script carries beside its die values (the bots' delays)
+    /// where the walk stands: read before the step it times.</summary>
+    public T Ahead<T>(IReadOnlyList<T> list) => list[(Counter + 1) % list.Count];
+
     /// <summary>Plays throws (each with its move) of a bot-only match on the engine, each free
     /// choice by the bots' score; stops early when the match ends.</summary>
     public void Play(TurnEngine e, int throws, Action<TurnEngine>? afterMove = null)

@@ -46,15 +46,15 @@ public sealed class EmailLoginTests : IAsyncLifetime
     public async Task DisposeAsync() => await _server.DisposeAsync();
 
     [Theory]
-    [InlineData("someone@proseware.com", "12345", "Nick")]     // password of 5 characters
-    [InlineData("someone@proseware.com", "123456", "")]        // no nickname
-    [InlineData("someonE@proseware.com", "123456", "Nick")]    // a capital right before the at sign
-    public void Invalid_registration_input_is_refused_before_anything_is_sent(string email, string password, string nick)
+    [InlineData("someone@proseware.com", "12345", "Nick", AccountForm.PasswordShortText)]   // password of 5 characters
+    [InlineData("someone@proseware.com", "123456", "", AccountForm.NicknameEmptyText)]      // no nickname
+    [InlineData("someonE@proseware.com", "123456", "Nick", AccountForm.EmailInvalidText)]   // a capital right before the at sign
+    public void Invalid_registration_input_is_refused_before_anything_is_sent(string email, string password, string nick, string refusal)
     {
         using var d = new TestDevice(_server);
         d.Run(m => m.RegisterNewAccountWithID(email, password, nick));
         d.Host.Step(3);
-        Assert.Equal("Invalid input specified", d.Manager.LoginFlow.registerNotice);
+        Assert.Equal(refusal, d.Manager.LoginFlow.registerNotice);
         Assert.Null(d.Client.PlayFabId);
     }
 

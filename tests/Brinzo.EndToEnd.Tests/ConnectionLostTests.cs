@@ -1,3 +1,4 @@
+using Brinzo.Game;
 using Brinzo.Rules;
 using Brinzo.Game.Menu;
 using Brinzo.Game.Scenes;
@@ -47,6 +48,26 @@ public sealed class ConnectionLostTests
         Assert.False(lost.IsShown);
         h.Host.Tap(d.Device, "MenuScene/Menu/QuickGame");
         Assert.True(Waiting());
+    }
+
+    [Fact]
+    public async Task Closing_the_window_over_the_dialog_in_a_match_closes_it_without_the_leave_question()
+    {
+        await using var h = await OnlineHarness.StartAsync();
+        var d = h.AddDevice("p0", 310);
+        PersistentDialogsBuilder.Install(d.Device);
+        d.Run(m => m.Login());
+        h.Until(() => d.Online && d.Gm.Player.logged && d.Gm.Components.controlAvatars != null, "logged in and in the lobby", 30);
+        OnlineHarness.Choose(d, MyGameMode.Quick, MyGameType.TwoPlayer, StaticStrings.bidValues[0]);
+        d.Run(m => m.JoinRoomAndStartGame());
+        h.Until(() => d.Gui is { AllPlayersReady: true }, "the match against the room's bot began", 60);
+        var ask = d.Gui!.leaveConfirmation!;
+        await h.StopServerAsync();
+        h.Until(() => d.Gm.Components.connectionLost is { IsShown: true }, "the connection-lost dialog opened in the match", 10);
+        bool closed;
+        using (d.Device.Enter()) closed = d.Device.RequestClose();
+        Assert.True(closed, "one close request ends the program");
+        Assert.False(ask.IsShown);
     }
 }
 

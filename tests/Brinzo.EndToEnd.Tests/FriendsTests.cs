@@ -9,6 +9,21 @@ namespace Brinzo.EndToEnd.Tests;
 public sealed class FriendsTests
 {
     [Fact]
+    public async Task Add_friend_on_a_bot_says_no_request_was_sent()
+    {
+        await using var h = await OnlineHarness.StartAsync();
+        var d = h.Login(1, seed: 1550)[0];
+        OnlineHarness.Choose(d, MyGameMode.Quick, MyGameType.TwoPlayer, StaticStrings.bidValues[0]);
+        d.Run(m => m.JoinRoomAndStartGame());
+        h.Until(() => d.Gui is { AllPlayersReady: true }, "the match against the room's bot began", 60);
+        h.Host.Tap(d.Device, "Player2/Main/Avatar");
+        h.Host.Tap(d.Device, "PlayerInfo/Window/Panel/AddFriend");
+        Assert.True(Shown(d, "AddedFriend"));
+        Assert.Equal(GameGUIController.FriendBotText, Label(d, "AddedFriend/Panel/Text"));
+        Assert.Empty(d.Gm.Friends.friendsIDForStatus);
+    }
+
+    [Fact]
     public async Task A_friend_added_in_a_match_is_seen_online_challenged_and_joins_the_private_room()
     {
         await using var h = await OnlineHarness.StartAsync();
@@ -31,6 +46,7 @@ public sealed class FriendsTests
             h.Host.Tap(a.Device, "PlayerInfo/Window/Panel/AddFriend");
             h.Until(() => Shown(b, "FriendRequestDialog"), "B was asked", 10);
             Assert.True(Shown(a, "AddedFriend"));
+            Assert.Equal(GameGUIController.FriendRequestSentText, Label(a, "AddedFriend/Panel/Text"));
             Assert.Equal(a.Gm.Player.nameMy + " want to add you to Friends", Label(b, "FriendRequestDialog/Panel/Text"));
             h.Host.Tap(b.Device, "FriendRequestDialog/Panel/Accept");
             h.Until(() => Shown(b, "AddedFriend"), "B's answer was acknowledged", 10);

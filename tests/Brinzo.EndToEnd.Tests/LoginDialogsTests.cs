@@ -41,19 +41,36 @@ public sealed class LoginDialogsTests
 
         h.Host.Tap(dev, Splash + "LoginScreen/Panel/Register");
         Assert.True(Shown(dev, Splash + "RegisterDialog"));
-        // Checked on the device: a short password, a bad address, an empty nickname.
-        foreach (var (mail, pass, nick) in new[] { ("ann@example.com", "abc", "Ann"), ("ann.example.com", "secret1", "Ann"), ("ann@example.com", "secret1", "") })
+        // Checked on the device, the first wrong field named and focused; Enter in any field submits.
+        var cases = new[]
+        {
+            ("", "secret1", "Ann", AccountForm.EmailEmptyText, "Email"),
+            ("ann.example.com", "secret1", "Ann", AccountForm.EmailInvalidText, "Email"),
+            ("ann@example.com", "", "Ann", AccountForm.PasswordEmptyText, "Password"),
+            ("ann@example.com", "abc", "Ann", AccountForm.PasswordShortText, "Password"),
+            ("ann@example.com", "secret1", " ", AccountForm.NicknameEmptyText, "Nickname"),
+        };
+        foreach (var (mail, pass, nick, refusal, field) in cases)
         {
             Fill(h, dev, reg + "Email", mail);
             Fill(h, dev, reg + "Password", pass);
             Fill(h, dev, reg + "Nickname", nick);
-            h.Host.Tap(dev, reg + "Create");
+            h.Host.Tap(dev, reg + "Email");
+            h.Host.PressKey(dev, Key.Enter);
             h.Step(5);
             Assert.True(Shown(dev, reg + "Notice"), $"{mail}/{pass}/{nick} is refused with the notice");
-            Assert.Equal(LoginFlow.InvalidInputText, Text(dev, reg + "Notice"));
+            Assert.Equal(refusal, Text(dev, reg + "Notice"));
+            Assert.Equal(field, dev.Events.Focused?.Node?.Name);
             Assert.False(a.Gm.Player.logged);
         }
-        Fill(h, dev, reg + "Nickname", "Ann");
+        // Ctrl+A takes the whole field, and a Backspace typed between two letters in one frame
+        // takes the first: "x" then Backspace then "A" is "A", "Annn" then Backspace is "Ann".
+        h.Host.Tap(dev, reg + "Nickname");
+        dev.Input.SetDown(Key.LeftControl, true);
+        h.Host.PressKey(dev, Key.A);
+        dev.Input.SetDown(Key.LeftControl, false);
+        h.Host.Type(dev, "x\bAnnn\b");
+        Assert.Equal("Ann", dev.Scenes.Find(reg + "Nickname")!.GetComponent<InputField>()!.text);
         h.Host.Tap(dev, reg + "Create");
         h.Until(() => InMenu(a), "the menu after the registration", 30);
         var id = a.Manager.PlayFabId;
@@ -87,8 +104,14 @@ public sealed class LoginDialogsTests
         Assert.True(Shown(b.Device, Splash + "EmailDialog"));
         Assert.False(b.Gm.Player.logged);
 
-        // Enter in the password field logs in with the right one.
+        // The login form names its empty field before asking the server.
+        Fill(h, b.Device, mail2 + "Password", "");
+        h.Host.Tap(b.Device, mail2 + "LogIn");
+        Assert.Equal(AccountForm.PasswordEmptyText, Text(b.Device, mail2 + "Notice"));
+
+        // Enter in the address field logs in with the right password.
         Fill(h, b.Device, mail2 + "Password", "secret1");
+        h.Host.Tap(b.Device, mail2 + "Email");
         h.Host.PressKey(b.Device, Key.Enter);
         h.Until(() => InMenu(b), "the menu after the e-mail login", 30);
         Assert.Equal(id, b.Manager.PlayFabId);

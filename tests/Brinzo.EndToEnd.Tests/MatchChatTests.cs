@@ -52,7 +52,7 @@ public sealed class MatchChatTests
         Assert.True(bOnA.ChatbubbleImage!.ActiveSelf);
         Assert.Same(a.Gui!.emojiSprites[5], bOnA.ChatbubbleImage.GetComponent<Image>()!.Sprite);
         Assert.False(bOnA.ChatBubbleText!.ActiveSelf);
-        Assert.Equal(0, a.Gui.RefusedEvents + b.Gui!.RefusedEvents);
+        Assert.DoesNotContain(a.Device.Log.Snapshot().Concat(b.Device.Log.Snapshot()), l => l.Text.StartsWith("Ignored ", StringComparison.Ordinal));
     }
 
     private static ChatWindowController Chat(OnlineDevice d) => d.Device.Scenes.Find("ChatButton")!.Parent!.GetComponent<ChatWindowController>()!;

@@ -1,3 +1,4 @@
+using Brinzo.Protocol;
 using Brinzo.Game;
 using Brinzo.Platform.Backend;
 using Brinzo.Server.Storage;
@@ -35,8 +36,8 @@ public sealed class OnlineEconomyTests
         int other = victim.Gui!.myIndex;
         forger.Run(_ =>
         {
-            forger.Room.RaiseEvent((byte)EnumGame.DiceRoll, $"6;{other}");
-            forger.Room.RaiseEvent((byte)EnumGame.PawnMove, $"0;{other};6");
+            forger.Room.Inner.RaiseEvent(MatchMessage.DiceRoll, $"6;{other}");
+            forger.Room.Inner.RaiseEvent(MatchMessage.PawnMove, $"0;{other};6");
         });
         h.Until(() => ds.All(d => d.Ended), "every device showed the finish window", 1500);
         Assert.Equal(ds[0].Hashes, ds[1].Hashes);

@@ -161,20 +161,21 @@ public sealed class OnlineLockstepTests
         var victimId = victim.Manager.PlayFabId;
         forger.Run(_ =>
         {
-            forger.Room.RaiseEvent((byte)EnumGame.DiceRoll, $"6;{other}");
-            forger.Room.RaiseEvent((byte)EnumGame.PawnMove, $"0;{other};6");
-            forger.Room.RaiseEvent((byte)EnumPhoton.NextPlayerTurn, other);
-            forger.Room.RaiseEvent((byte)EnumPhoton.FinishedGame, victimId);
-            forger.Room.RaiseEvent((byte)EnumGame.PawnRemove, "0;0");
-            forger.Room.RaiseEvent((byte)EnumGame.DiceRoll, 12);
-            forger.Room.RaiseEvent((byte)EnumPhoton.SendChatMessage, "free coins here;" + forger.Manager.PlayFabId);
-            forger.Room.RaiseEvent((byte)EnumPhoton.SendChatEmojiMessage, "-3;" + forger.Manager.PlayFabId);
+            forger.Room.Inner.RaiseEvent(MatchMessage.DiceRoll, $"6;{other}");
+            forger.Room.Inner.RaiseEvent(MatchMessage.PawnMove, $"0;{other};6");
+            forger.Room.Inner.RaiseEvent(MatchMessage.NextPlayerTurn, other);
+            forger.Room.Inner.RaiseEvent(MatchMessage.FinishedGame, victimId);
+            forger.Room.Inner.RaiseEvent(MatchMessage.PawnRemove, "0;0");
+            forger.Room.Inner.RaiseEvent(MatchMessage.DiceRoll, 12);
+            forger.Room.Inner.RaiseEvent(MatchMessage.SendChatMessage, "free coins here;" + forger.Manager.PlayFabId);
+            forger.Room.Inner.RaiseEvent(MatchMessage.SendChatEmojiMessage, "-3;" + forger.Manager.PlayFabId);
         });
         // The throw, move, turn end and finish spoken for the victim are not relayed by the
         // refereeing room; the victim's device refuses the rest.
-        h.Until(() => victim.Gui!.RefusedEvents >= 4, "the forged events were refused", 10);
-        int held = 0;
-        h.Until(() => { held = Math.Max(held, ds.Max(d => d.Gui?.HeldEvents ?? 0)); return ds.All(d => d.Ended); }, "every device showed the finish window", 1500);
+        int Ignored() => victim.Device.Log.Snapshot().Count(l => l.Level == Brinzo.Engine.LogLevel.Warning && l.Text.StartsWith("Ignored ", StringComparison.Ordinal));
+        h.Until(() => Ignored() >= 4, "the forged events were refused", 10);
+        h.Until(() => ds.All(d => d.Ended), "every device showed the finish window", 1500);
+        int held = ds.Sum(d => d.Device.Log.Snapshot().Count(l => l.Text.StartsWith("Held event ", StringComparison.Ordinal)));
         Assert.Equal(ds[0].Hashes, ds[1].Hashes);
         Assert.DoesNotContain(victim.Device.Log.Snapshot(), l => l.Text.Contains($"Content = 6;{other},", StringComparison.Ordinal)
             || l.Text.Contains($"Content = 0;{other};6,", StringComparison.Ordinal) || l.Text.Contains($"Content = {victimId},", StringComparison.Ordinal));

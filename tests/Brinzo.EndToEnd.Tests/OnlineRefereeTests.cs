@@ -95,7 +95,7 @@ public sealed class OnlineRefereeTests
             };
             (code, forged) = (m.Code, m.Content);
             mark = other.Faults.Received.Count;
-            cheater.Run(_ => cheater.Room.RaiseEvent(code, forged));
+            cheater.Run(_ => cheater.Room.Inner.RaiseEvent(code, forged));
         }
         h.Until(() => cheater.Device.Log.Contains(TookPosition), "the cheater took the room's position", 30);
         Assert.DoesNotContain(other.Faults.Received.Skip(mark), r => r.Code == code && Equals(r.Content, forged));

@@ -44,15 +44,35 @@ public sealed class OnlineRoomTests
         Assert.Equal(code, a.WaitingRoom.RoomIDText!.Value);
         h.Host.Tap(a.Device, "MatchPlayers/RoomCode/Copy");
         Assert.Equal(code, a.Device.Host.Clipboard);
+        Assert.Equal(ControlAvatars.CopiedText, a.Device.Scenes.Find("MatchPlayers/RoomCode/Copy/Label")!.GetComponent<Brinzo.Engine.Text>()!.Value);
+        h.Host.Tap(a.Device, "MatchPlayers/RoomCode/Share");
+        Assert.Equal($"{StaticStrings.SharePrivateLinkMessage} {code}\n\n{StaticStrings.SharePrivateLinkMessage2} {StaticStrings.DownloadPageUrl}", a.Device.Host.Clipboard);
+        Assert.True(a.Device.Scenes.Find("MatchPlayers/ShareSheet")!.ActiveInHierarchy);
+        h.Host.Tap(a.Device, "MatchPlayers/ShareSheet/Panel/Mail");
+        Assert.StartsWith("mailto:?subject=Ludo%20Brinzo&body=Join%20me", ((Brinzo.Engine.HeadlessServices)a.Device.Host).OpenedUrls.Last());
+        h.Host.Tap(a.Device, "MatchPlayers/ShareSheet/Panel/Close");
         h.Host.Tap(b.Device, "Menu/PrivateRoom");
         h.Host.Tap(b.Device, "GameConfigurationWindow/Panel/JoinWithCode");
+        // A code no room has: the dialog stays, says so, and takes the right one.
+        var wrong = code == "12345678" ? "87654321" : "12345678";
         h.Host.Tap(b.Device, "PrivateCodeDialog/Panel/Code");
+        h.Host.Type(b.Device, wrong);
+        h.Host.Tap(b.Device, "PrivateCodeDialog/Panel/Join");
+        h.Until(() => !b.Device.Scenes.Find("PrivateCodeDialog")!.GetComponent<EnterPrivateCodeDialogController>()!.joining, "the wrong code was answered", 10);
+        Assert.True(b.Device.Scenes.Find("PrivateCodeDialog")!.ActiveInHierarchy);
+        Assert.Equal(Matchmaking.NoSuchRoomText, b.Device.Scenes.Find("PrivateCodeDialog/Panel/Notice")!.GetComponent<Brinzo.Engine.Text>()!.Value);
+        Assert.False(b.WaitingRoom.matchPlayersCanvas!.ActiveSelf);
+        Assert.False(b.WaitingRoom.FailedToJoinRoomWindow!.ActiveSelf);
+        h.Host.Tap(b.Device, "PrivateCodeDialog/Panel/Code");
+        for (int i = 0; i < 8; i++) h.Host.PressKey(b.Device, Brinzo.Engine.Key.Backspace);
         h.Host.Type(b.Device, code[..7]);
         Assert.False(b.Device.Scenes.Find("PrivateCodeDialog/Panel/Join")!.GetComponent<Brinzo.Engine.Button>()!.Interactable);
         Assert.True(b.Device.Scenes.Find("PrivateCodeDialog/Panel/Notice")!.ActiveInHierarchy);
         h.Host.Type(b.Device, code[7..]);
         h.Host.Tap(b.Device, "PrivateCodeDialog/Panel/Join");
         h.Until(() => a.Gm.Room.currentPlayersCount == 2 && b.Gm.Room.currentPlayersCount == 2, "both see two seated", 10);
+        Assert.False(b.Device.Scenes.Find("PrivateCodeDialog")!.ActiveInHierarchy);
+        Assert.True(b.WaitingRoom.matchPlayersCanvas!.ActiveSelf);
         Assert.Equal(StaticStrings.bidValues[0], b.Gm.Choice.payoutCoins);
         // The free seats wait for friends, and each shows the name the other sees.
         Assert.Equal(ControlAvatars.WaitingForFriendsText, a.WaitingRoom.OppoProgressBar[1]!.GetComponent<Brinzo.Engine.Text>()!.Value);
@@ -76,11 +96,14 @@ public sealed class OnlineRoomTests
 
         Join(c, "12345678");
         h.Until(() => c.WaitingRoom.lastJoinFailure != null, "the wrong code was refused", 10);
+        Assert.Equal(Matchmaking.NoSuchRoomText, c.WaitingRoom.FailedToJoinText!.Value);
 
         // The code drawn first is taken: the creation is refused and retried under a new code.
+        // Both devices' random sources stand alike, so B draws A's code first.
+        a.Device.Random.Reseed(4242);
         CreatePrivate(a, StaticStrings.bidValues[0]);
         h.Until(() => a.WaitingRoom.codeArrived, "the room code arrived", 10);
-        b.Manager.Matchmaking.roomCodeSource = () => { b.Manager.Matchmaking.roomCodeSource = null; return a.Gm.Choice.privateRoomID; };
+        b.Device.Random.Reseed(4242);
         CreatePrivate(b, StaticStrings.bidValues[0]);
         h.Until(() => b.WaitingRoom.codeArrived, "the second room was created under a new code", 10);
         Assert.NotEqual(a.Gm.Choice.privateRoomID, b.Gm.Choice.privateRoomID);
@@ -92,6 +115,7 @@ public sealed class OnlineRoomTests
         h.Until(() => c.Room.InRoom && a.Gm.Room.currentPlayersCount == 2, "the second player sat down", 10);
         a.Run(m => m.Matchmaking.LeaveRoom());
         h.Until(() => c.WaitingRoom.lastJoinFailure == "Room closed" && !c.Room.InRoom, "the other player was sent out of the closed room", 10);
+        Assert.Equal(ControlAvatars.RoomClosedText, c.WaitingRoom.FailedToJoinText!.Value);
 
         // A room whose stake is above the joiner's coins: he leaves it again, told why.
         var rich = StaticStrings.bidValues[^1];

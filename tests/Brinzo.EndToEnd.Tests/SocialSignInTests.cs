@@ -163,6 +163,7 @@ public sealed class SocialSignInTests
         h.Host.Tap(other.Device, "LoginSplash/LoginScreen/Panel/Guest");
         h.Until(() => InMenu(other), "the second guest's menu", 60);
         var otherId = Pm(other).PlayFabId;
+        var otherName = other.Gm.Player.nameMy;
         await using (var browser = new ProgramBrowser(h, other))
         {
             h.Host.Tap(other.Device, "MenuScene/Menu/LinkSocial");
@@ -173,6 +174,13 @@ public sealed class SocialSignInTests
         Assert.Equal(InitMenuScript.LinkedElsewhereTitle, other.Device.Scenes.Find("MenuScene/LinkedElsewhereDialog/Panel/Title")!.GetComponent<Text>()!.Value);
         Assert.Equal("5000", (await h.EconomyOfAsync(otherId))["Coins"]);
         h.Until(() => other.Device.Scenes.Find("MenuScene/LinkedElsewhereDialog/Panel/Picture")!.GetComponent<Image>()!.Sprite is ImageSprite, "the profile's picture from the provider", 10);
+        // Refused, the player is still who he was: his name in the header, the picture round like the built-in ones.
+        h.Step(3);
+        Assert.Equal(otherName, other.Gm.Player.nameMy);
+        Assert.Equal(otherName, other.Gm.Widgets.nameMenu!.GetComponent<Text>()!.Value);
+        var picture = ((ImageSprite)other.Device.Scenes.Find("MenuScene/LinkedElsewhereDialog/Panel/Picture")!.GetComponent<Image>()!.Sprite!).Image;
+        Assert.Equal(0, picture.Pixels[3]);                                                     // a corner is clear
+        Assert.Equal(255, picture.Pixels[((picture.Height / 2) * picture.Width + picture.Width / 2) * 4 + 3]); // the middle is not
 
         h.Host.Tap(other.Device, "MenuScene/LinkedElsewhereDialog/Panel/LogIn");
         h.Until(() => InMenu(other) && Pm(other).PlayFabId == owner, "the menu of the profile's own account", 60);

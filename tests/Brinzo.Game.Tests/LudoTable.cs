@@ -1,3 +1,4 @@
+using Brinzo.Protocol;
 using System.Numerics;
 using Brinzo.Engine;
 using Brinzo.Game.Art;
@@ -13,6 +14,7 @@ public sealed class TableHost : Component, ILudoMatchHost
 {
     public int currentPlayerIndex;
     public int myIndex;
+    public Brinzo.Game.Match.MatchSession? Session { get; set; }
     public bool[] finished = Array.Empty<bool>();
     public bool matchOver;
     public bool rotate = true;
@@ -27,12 +29,11 @@ public sealed class TableHost : Component, ILudoMatchHost
     public void PauseTimers() => pauses++;
     public void restartTimer() => restarts++;
     public void PlayMyTurnSound() => turnSounds++;
-    public bool IsStillPlaying(int i) => !finished[i];
 
-    public void RaiseEvent(byte eventcode, object? content)
+    public void RaiseEvent(MatchMessage message)
     {
-        raised.Add((eventcode, content));
-        relay?.Invoke(eventcode, content);
+        raised.Add((message.Code, message.Content));
+        relay?.Invoke(message.Code, message.Content);
     }
 
     public void SetTurn()
@@ -41,6 +42,7 @@ public sealed class TableHost : Component, ILudoMatchHost
         Gm.Match.currentPlayer = p;
         if (currentPlayerIndex == myIndex && !p.isBot) Gm.Match.miniGame!.setMyTurn();
         else if (p.isBot) Gm.Match.miniGame!.BotTurn(true);
+        else (Gm.Match.miniGame as LudoGameController)?.BeginTurnOf(currentPlayerIndex);
     }
 
     private void Advance(int from)
@@ -95,7 +97,8 @@ public sealed class TableHost : Component, ILudoMatchHost
                 MarkFinished(k);
                 break;
             default:
-                if (Gm.Match.miniGame is LudoGameController lc) lc.ApplyBoardEvent(code, content);
+                // Decoded once as it arrives, as the room's client does.
+                if (Gm.Match.miniGame is LudoGameController lc && MatchMessage.Decode(code, content) is { } m) lc.ApplyBoardEvent(m);
                 break;
         }
     }
@@ -149,6 +152,7 @@ public sealed class LudoTable
         t.Host.finished = new bool[n];
         t.Host.myIndex = myIndex;
         t.Host.currentPlayerIndex = first;
+        t.Host.Session = new Brinzo.Game.Match.MatchSession(mode, ids, players.Select(p => p.isBot).ToList(), myIndex, first, gm.Match.needToKillOpponentToEnterHome);
         gm.Match.currentPlayer = players[first];
         return t;
     }

@@ -74,7 +74,8 @@ public class LudoTurnTests
         t.Do(() =>
         {
             t.Host.SetTurn();
-            t.Ludo.SixStepsCount = sixesBefore;
+            var e = t.Ludo.Engine!;
+            e.BeginTurn(e.Current, sixesBefore);
             t.Ludo.HighlightPawnsToMove(0, value);
         });
         Assert.False(Highlighted(t, 0));
@@ -116,7 +117,7 @@ public class LudoTurnTests
     public void Board_events_replay_a_remote_players_roll_and_move()
     {
         var t = LudoTable.Create("replay", 1, MyGameMode.Classic, new[] { "A", "B" }, 0, first: 1, setup: gm => gm.Room.opponentsDices[1] = 4);
-        t.Do(() => t.Ludo.ApplyBoardEvent(50, "6;1"));
+        t.Do(() => t.Host.Receive(50, "6;1"));
         var die = t.DieOf(1);
         Assert.Equal(1, t.Host.pauses);
         Assert.True(die.diceAnim!.ActiveSelf);
@@ -128,22 +129,22 @@ public class LudoTurnTests
         var before = t.Ludo.Board!.Hash();
         t.Do(() =>
         {
-            t.Ludo.ApplyBoardEvent(99, "1;1");
-            t.Ludo.ApplyBoardEvent(51, "9;1;6");
-            t.Ludo.ApplyBoardEvent(51, "x;1;6");
-            t.Ludo.ApplyBoardEvent(51, 17);
+            t.Host.Receive(99, "1;1");
+            t.Host.Receive(51, "9;1;6");
+            t.Host.Receive(51, "x;1;6");
+            t.Host.Receive(51, 17);
         });
         Assert.Equal(before, t.Ludo.Board.Hash());
 
         int restarts = t.Host.restarts;
-        t.Do(() => t.Ludo.ApplyBoardEvent(51, "0;1;6"));
+        t.Do(() => t.Host.Receive(51, "0;1;6"));
         Run(t, 0.3f);
         Assert.Equal(0, t.Pawn(1, 0).currentPosition);
         Assert.Equal(t.Paths[2][0].Position, t.Pawn(1, 0).Node.Position);
         Assert.Equal(restarts + 1, t.Host.restarts);   // the remote device decides what follows
         Assert.Equal(0, t.Host.finishTurns);
 
-        t.Do(() => t.Ludo.ApplyBoardEvent(52, "1;0"));
+        t.Do(() => t.Host.Receive(52, "1;0"));
         Run(t, 0.3f);
         Assert.Equal(-1, t.Pawn(1, 0).currentPosition);
         Assert.Equal(t.Pawn(1, 0).initPosition, t.Pawn(1, 0).Node.Position);

@@ -43,11 +43,16 @@ public class MatchEventRulesTests
         { "unknown code", 99, null, false },
     };
 
+    /// <summary>What a receiver makes of an event as it arrives: decoded once by the room's client
+    /// (what does not parse reaches no receiver), then checked against its sender.</summary>
+    private static string? Refusal(byte code, object? content, SenderInfo sender) =>
+        Brinzo.Protocol.MatchMessage.Decode(code, content) is { } m ? MatchEventRules.Refusal(m, sender, MatchEventRules.IsGamePhrase) : "does not decode";
+
     [Theory]
     [MemberData(nameof(Cases))]
     public void A_participant_acts_only_for_himself(string what, byte code, object? content, bool accepted)
     {
-        var refusal = MatchEventRules.Refusal(new MatchEvent(code, content, 2), Player, MatchEventRules.IsGamePhrase);
+        var refusal = Refusal(code, content, Player);
         Assert.True(accepted == (refusal == null), $"{what}: {refusal ?? "accepted"}");
     }
 
@@ -59,15 +64,15 @@ public class MatchEventRulesTests
     public void The_master_starts_matches_but_cannot_play_for_others(byte code, bool accepted)
     {
         object? content = code == 50 ? "6;1" : null;
-        Assert.Equal(accepted, MatchEventRules.Refusal(new MatchEvent(code, content, 1), Master, MatchEventRules.IsGamePhrase) == null);
+        Assert.Equal(accepted, Refusal(code, content, Master) == null);
     }
 
     [Fact]
     public void A_device_that_is_no_participant_is_ignored_for_match_events()
     {
-        Assert.NotNull(MatchEventRules.Refusal(new MatchEvent(178, "X9", 5), Stranger, MatchEventRules.IsGamePhrase));
-        Assert.NotNull(MatchEventRules.Refusal(new MatchEvent(172, -1, 5), Stranger, MatchEventRules.IsGamePhrase));
-        Assert.Null(MatchEventRules.Refusal(new MatchEvent(179, 0, 5), Stranger, MatchEventRules.IsGamePhrase));
+        Assert.NotNull(Refusal(178, "X9", Stranger));
+        Assert.NotNull(Refusal(172, -1, Stranger));
+        Assert.Null(Refusal(179, 0, Stranger));
     }
 
     public static TheoryData<Brinzo.Protocol.MatchMessage> Messages => new()
@@ -83,20 +88,19 @@ public class MatchEventRulesTests
     public void Every_event_decodes_to_what_its_sender_encoded(Brinzo.Protocol.MatchMessage m)
     {
         Assert.Equal(m, Brinzo.Protocol.MatchMessage.Decode(m.Code, m.Content));
-        Assert.Equal(m, new MatchEvent(m.Code, m.Content, 3).Message);
     }
 
     [Fact]
     public void Early_events_come_back_in_order_per_participant()
     {
         var b = new EarlyEventBuffer();
-        b.Hold(1, new MatchEvent(50, "6;1", 2));
-        b.Hold(2, new MatchEvent(50, "3;2", 3));
-        b.Hold(1, new MatchEvent(51, "0;1;6", 2));
-        b.Hold(1, new MatchEvent(172, 1, 2));
+        b.Hold(1, new MatchEvent(new Brinzo.Protocol.DiceRolled(6, 1), 2));
+        b.Hold(2, new MatchEvent(new Brinzo.Protocol.DiceRolled(3, 2), 3));
+        b.Hold(1, new MatchEvent(new Brinzo.Protocol.PawnMoved(0, 1, 6), 2));
+        b.Hold(1, new MatchEvent(new Brinzo.Protocol.TurnEnded(1), 2));
 
         var got = new List<byte>();
-        while (b.TryTake(1, out var e)) got.Add(e.Code);
+        while (b.TryTake(1, out var e)) got.Add(e.Message.Code);
         Assert.Equal(new byte[] { 50, 51, 172 }, got);
         Assert.True(b.HasFor(2));
         Assert.Equal(1, b.Drop(2));

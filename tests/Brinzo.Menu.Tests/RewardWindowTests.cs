@@ -122,10 +122,32 @@ public sealed class RewardWindowTests
         gems = d.Gm.Player.myPlayerData.GetGems(); coins = d.Gm.Player.myPlayerData.GetCoins();
         d.Host.Tap(d.Device, "MenuScene/WheelWindow/Panel/PaidSpin");
         d.Until(() => wheel.IsSpinning, "the paid spin began");
+        // While it turns: the counter's change wears a gem, and the balances wait for the stop.
+        Assert.Same(Game.Art.UiArt.Gem, Find(d, "WheelWindow/Panel/CounterIcon").GetComponent<Image>()!.Sprite);
+        Assert.Equal("-1", TextOf(d, "WheelWindow/Panel/Delta"));
+        Assert.Equal((gems, coins), (d.Gm.Player.myPlayerData.GetGems(), d.Gm.Player.myPlayerData.GetCoins()));
         d.Until(() => !wheel.IsSpinning, "the paid spin stopped", 10);
         prize = RewardTables.WheelSectors[wheel.FinalSector];
         Assert.Equal(gems - 1 + (prize.Gems ? prize.Amount : 0), d.Gm.Player.myPlayerData.GetGems());
         Assert.Equal(coins + (prize.Gems ? 0 : prize.Amount), d.Gm.Player.myPlayerData.GetCoins());
+    }
+
+    [Fact]
+    public async Task A_paid_spin_without_the_gems_says_so_in_gems_and_leads_to_the_gem_shop()
+    {
+        await using var server = await TestServer.StartAsync(new Dictionary<string, string> { ["WheelTurnCost"] = "300" });
+        using var d = Start(server, Path.Combine(server.Folder, "device"));
+        d.Host.Tap(d.Device, "MenuScene/" + Game.Scenes.RewardWindowsBuilder.WheelButton);
+        d.Until(() => Find(d, "WheelWindow").GetComponent<FortuneWheelManager>()!.TurnCost == 300, "the server told the cost");
+        d.Host.Step(3);
+        Assert.True(Find(d, "WheelWindow/Panel/PaidSpin").ActiveInHierarchy);
+        d.Host.Tap(d.Device, "MenuScene/WheelWindow/Panel/PaidSpin");
+        Assert.True(Find(d, "NotEnoughGemsDialog").ActiveInHierarchy);
+        Assert.Equal(NotEnoughGems.Text(300, 3), TextOf(d, "NotEnoughGemsDialog/Panel/Text"));
+        Assert.False(Find(d, "WheelWindow").GetComponent<FortuneWheelManager>()!.IsSpinning);
+        d.Host.Tap(d.Device, "MenuScene/NotEnoughGemsDialog/Panel/Shop");
+        d.Until(() => Find(d, "Store/Frame/CoinsPage").ActiveInHierarchy, "the store opened at the gem packs");
+        Assert.Equal(3, d.Gm.Player.myPlayerData.GetGems());
     }
 
     [Theory]

@@ -1,3 +1,5 @@
+using Brinzo.Game.Store;
+using Brinzo.Game.Menu;
 using Brinzo.Engine;
 using Brinzo.Game;
 using Brinzo.Game.Art;
@@ -125,12 +127,17 @@ public sealed class StoreTests : IAsyncLifetime
     {
         using var s = new StoreSession(_server);
         s.OpenStore("Dice");
+        // A gem price: refused in gems, over the store, with the way to the gem packs.
         s.Tap(Dice + "Dice1/Buy"); // Monsters: 6 gems, a new guest has 3
-        Assert.True(s.Active("MenuScene/NotEnoughCoinsDialog"));
+        Assert.True(s.Active("MenuScene/NotEnoughGemsDialog"));
+        Assert.Equal(NotEnoughGems.Text(6, 3), s.Label("MenuScene/NotEnoughGemsDialog/Panel/Text"));
+        Assert.Same(s.Find("MenuScene/NotEnoughGemsDialog"), s.Find("MenuScene")!.Children[^1]);
         Assert.Equal(3, s.Record.GetGems());
         Assert.Equal(";'0'", s.Record.GetBoughtDices());
-        s.Tap("MenuScene/NotEnoughCoinsDialog/Panel/OK");
-        Assert.False(s.Active("MenuScene/NotEnoughCoinsDialog"));
+        s.Tap("MenuScene/NotEnoughGemsDialog/Panel/Shop");
+        s.D.Until(() => s.Active(StoreSession.Store + "CoinsPage"), "the gem shop opened at the coin and gem tab");
+        Assert.False(s.Active("MenuScene/NotEnoughGemsDialog"));
+        s.Tap(StoreSession.Store + "Tabs/Dice");
 
         s.Tap(StoreSession.Store + "Tabs/Emoji");
         const string Emoji = StoreSession.Store + "EmojiPage/Content/";
@@ -147,9 +154,12 @@ public sealed class StoreTests : IAsyncLifetime
         Assert.Equal("Never give up", s.Label(Chat + "Chat0/Phrase1/Text"));
         s.ScrollTo(Chat + "Chat5");
         Assert.Equal("250 000", s.Label(Chat + "Chat5/Price/Value"));
+        // A coin price: the store's own dialog, which speaks of the item, not of a stake.
         s.Tap(Chat + "Chat5/Buy");
-        Assert.True(s.Active("MenuScene/NotEnoughCoinsDialog"));
-        s.Tap("MenuScene/NotEnoughCoinsDialog/Panel/OK");
+        Assert.True(s.Active("MenuScene/Store/NotEnough"));
+        Assert.False(s.Active("MenuScene/NotEnoughCoinsDialog"));
+        s.Tap("MenuScene/Store/NotEnough/Panel/Ok");
+        Assert.False(s.Active("MenuScene/Store/NotEnough"));
         s.ScrollTo(Chat + "Chat0");
         s.Tap(Chat + "Chat0/Buy");
         Assert.Equal(3000, s.Record.GetCoins());
@@ -191,6 +201,7 @@ public sealed class StoreTests : IAsyncLifetime
             s.D.Until(() => s.Record.GetGems() == 13, "the server's balance after the order arrived");
             Assert.Equal(5000, s.Record.GetCoins());
             Assert.Equal("13", s.Label(StoreSession.Store + "GemsBalance/Value"));
+            Assert.Equal(StoreWindow.BoughtText("10 gems"), s.Label(StoreSession.Store + "Notice"));
 
             s.Tap(StoreSession.Store + "Tabs/Dice");
             s.Tap(Dice + "Dice1/Buy"); // Monsters, 6 gems

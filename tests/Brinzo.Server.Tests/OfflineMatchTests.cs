@@ -26,10 +26,13 @@ public class OfflineMatchTests
 {
     /// <summary>Plays an issued match as the device does with the local seat choosing like a bot:
     /// the log it sends, its place, and for each move entry a pawn the rules would not move then.</summary>
+    private static List<int> ScriptDice(string script) =>
+        BotScriptText.TryParse(script, out var dice, out _, out var error) ? dice : throw new InvalidOperationException(error);
+
     public static (List<string> Log, int Place, List<(int Entry, int Pawn)> Illegal) Simulate(OfflineSetup s)
     {
         var e = new TurnEngine(s.Mode, s.Participants, s.First);
-        var bots = new BotScriptWalk(OfflineReplay.ParseDice(s.BotScript)!);
+        var bots = new BotScriptWalk(ScriptDice(s.BotScript));
         var log = new List<string>();
         var illegal = new List<(int, int)>();
         int me = s.Local, k = 0;
@@ -90,7 +93,7 @@ public class OfflineMatchTests
         var setup = TwoPlayer(SeedWithPlace(1));
         var e = new TurnEngine(setup.Mode, 2, 0);
         e.BeginTurn(1);
-        var bots = new BotScriptWalk(OfflineReplay.ParseDice(setup.BotScript)!);
+        var bots = new BotScriptWalk(ScriptDice(setup.BotScript));
         var log = new List<string> { ChoiceLog.Pass(0) };
         int k = 0;
         while (!e.IsFinished)

@@ -104,7 +104,7 @@ public sealed class MenuFlowInWindowTests : LoopbackServerTest
         w.Type("abc");
         w.Key("Tab");
         w.Type("Ann");
-        w.KeyUntil("Return", "Registration refused: Invalid input specified", Answer, 3, "a three-letter password was refused");
+        w.KeyUntil("Return", "Registration refused: " + Regex.Escape(Brinzo.Game.Account.AccountForm.PasswordShortText), Answer, 3, "a three-letter password was refused as too short");
         Keep(w, "registration");
         w.KeyUntil("Escape", "Closed RegisterDialog", Answer, 3, "Escape closed the registration dialog");
 
@@ -126,6 +126,11 @@ public sealed class MenuFlowInWindowTests : LoopbackServerTest
         Keep(w, "configuration");
         w.ClickUntil(Points.ConfigStart, "Window shown: NotEnoughCoinsDialog", Answer, 4, "a 10k stake with 5 000 coins was refused");
         Keep(w, "not-enough-coins");
+        // The dialog lies over the top bar too: its Store button is not reached through it.
+        int before = w.Seen.Count;
+        w.Click(new Vector2(360, 40));
+        Thread.Sleep(1000);
+        Assert.DoesNotContain(w.Seen.Skip(before), l => l.EndsWith("Store shown", StringComparison.Ordinal));
         w.KeyUntil("Escape", "Closed NotEnoughCoinsDialog", Answer, 3, "Escape closed the dialog");
         w.KeyUntil("Escape", "Closed GameConfigurationWindow", Answer, 3, "Escape closed the configuration");
 

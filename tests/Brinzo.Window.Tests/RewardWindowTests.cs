@@ -84,6 +84,8 @@ public class RewardWindowTests
 
         // The paid spin, for the one gem left.
         w.ClickUntil(Spin, @"Wheel drew sector (\d+)", TimeSpan.FromSeconds(10), 3, "the paid spin was drawn by the server");
+        Thread.Sleep(1000);
+        w.Snapshot(w.ArtifactPath("wheel-paid-spin.png"));
         w.WaitFor(@"Wheel reward \+(\d+) (coins|gems)", Wait, "the paid spin stopped");
         Assert.Equal(2L, Convert.ToInt64(await db.ReadAsync(c => c.ScalarAsync(null, "SELECT COUNT(*) FROM wheel_spins"))));
         Assert.Equal(1L, Convert.ToInt64(await db.ReadAsync(c => c.ScalarAsync(null, "SELECT SUM(cost) FROM wheel_spins"))));

@@ -279,6 +279,14 @@ public sealed class WindowSession : IDisposable
     }
 
     /// <summary>Types text into the focused field, a key at a time.</summary>
+    /// <summary>Presses the keys one after another with no pause, as a fast typist does: they
+    /// reach the program between two of its frames.</summary>
+    public void KeysAtOnce(params string[] keys)
+    {
+        Run("windowfocus", "--sync", WindowId!);
+        Run(new[] { "key", "--delay", "0" }.Concat(keys).ToArray());
+    }
+
     public void Type(string text)
     {
         Run("windowfocus", "--sync", WindowId!);

@@ -23,6 +23,7 @@ public abstract class Selectable : Component, IOverlayGraphic
     protected internal virtual void OnSubmit() { }
     /// <summary>Keys and typed text while focused; return true when handled.</summary>
     protected internal virtual bool OnKeys(InputState input) => false;
+    protected internal virtual void OnFocusChanged(bool focused) { }
 
     public virtual void DrawOverlay(IRenderer r, Rect rect, float alpha)
     {

@@ -103,7 +103,7 @@ public sealed class Friends : AccountService
     public void FetchPicture(string url, Action<Sprite?> got)
     {
         if (Services is not { } s) { got(null); return; }
-        s.Pictures.Fetch(url, image => got(image != null ? new ImageSprite("friend-" + url.GetHashCode(), image) : null));
+        s.Pictures.Fetch(url, image => got(image != null ? Art.AvatarArt.Round("friend-" + url.GetHashCode(), image) : null));
     }
 
     internal void ReportFriendStatus(string id, int status) => FriendStatusChanged?.Invoke(id, status);

@@ -14,7 +14,6 @@ public sealed class LoginFlow : AccountService
 {
     public LoginFlow(PlayFabManager manager) : base(manager) { }
 
-    public const string InvalidInputText = "Invalid input specified";
     public const string RecoverySentText = "Email sent to your address. Check your inbox";
     public const string RecoveryUnknownText = "Account with specified email doesn't exist";
 
@@ -116,6 +115,13 @@ public sealed class LoginFlow : AccountService
     {
         var secrets = Device.Secrets;
         bool stored = secrets.HasKey(EmailAccountKey) && secrets.HasKey(PasswordKey);
+        if (!stored && AccountForm.CheckLogin(typedEmail, typedPassword) is { } problem)
+        {
+            Log.Info("Login form refused: " + problem.Text);
+            FieldRefused?.Invoke(problem.Field);
+            EmailLoginRefused?.Invoke(problem.Text);
+            return;
+        }
         var email = stored ? secrets.GetString(EmailAccountKey) : typedEmail;
         var request = stored
             ? new LoginWithEmailAddressRequest { Email = email, DeviceLoginToken = secrets.GetString(PasswordKey) }
@@ -148,9 +154,15 @@ public sealed class LoginFlow : AccountService
         }, e => OnEmailLoginError(e, stored));
     }
 
+    public const string WrongLoginText = "Wrong e-mail address or password";
+    public const string NoServerText = "No connection to the game server. Try again in a moment.";
+
+    /// <summary>A form's field the checks refused (the screens focus it).</summary>
+    public event Action<AccountForm.Field>? FieldRefused;
+
     private void OnEmailLoginError(BackendError e, bool stored)
     {
-        EmailLoginRefused?.Invoke();
+        EmailLoginRefused?.Invoke(e.NoAnswer ? NoServerText : WrongLoginText);
         Log.Error("Error logging in player with custom ID: " + e.ErrorMessage);
         FailLogin(e.ErrorMessage);
         if (stored && !e.IsTransient)
@@ -179,9 +191,10 @@ public sealed class LoginFlow : AccountService
     /// <summary>Registration with the dialog's address, password and nickname.</summary>
     public void RegisterNewAccountWithID(string email, string password, string nickname)
     {
-        if (!EmailAddressPattern.IsValid(email) || password.Length < 6 || nickname.Length < 1)
+        if (AccountForm.CheckRegistration(email, password, nickname) is { } problem)
         {
-            ShowRegisterNotice(InvalidInputText);
+            FieldRefused?.Invoke(problem.Field);
+            ShowRegisterNotice(problem.Text);
             return;
         }
         if (!WithClient(out var client, OnRegisterError)) return;
@@ -353,8 +366,9 @@ public sealed class LoginFlow : AccountService
 
     /// <summary>The stored e-mail login was refused and forgotten; the player must type it again.</summary>
     public event Action? EmailLoginNeeded;
-    /// <summary>An e-mail login was refused (the dialog shows its notice).</summary>
-    public event Action? EmailLoginRefused;
+    /// <summary>An e-mail login was refused, by the form's checks or the server; the text says
+    /// why, for the dialog's notice.</summary>
+    public event Action<string>? EmailLoginRefused;
     /// <summary>Linking refused with a reason the screens can act on (the identity belongs to
     /// another account, or this account already has one).</summary>
     public event Action<BackendErrorCode>? FacebookLinkRefused;

@@ -47,7 +47,7 @@ public sealed class OpponentRecords : AccountService
             {
                 // The room may have been reset meanwhile; fill the lists the slot belonged to.
                 if (names == assembling.opponentsNames)
-                    assembling.opponentsAvatars[slot] = image != null ? new ImageSprite("opponent" + slot, image) : AvatarArt.Avatar(0);
+                    assembling.opponentsAvatars[slot] = image != null ? AvatarArt.Round("opponent" + slot, image) : AvatarArt.Avatar(0);
                 Log.Info("GET OPPONENT Equipped Dice: " + profile.Dice);
                 Report(slot, id);
             });

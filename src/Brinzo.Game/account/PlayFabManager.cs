@@ -96,14 +96,31 @@ public sealed class PlayFabManager : Component
         shared.playfabManager = this;
         localPlayer.userDataBackend ??= new BackendUserData();
         localPlayer.playerRecordLoader = Records.getPlayerDataRequest;
-        if (Services is { } s)
-        {
-            s.Client.TitleId = StaticStrings.PlayFabTitleID;
-            s.Outbox.SessionExpired += LoginFlow.RefreshSession;
-            s.Outbox.ClaimRefused += Economy.TakeServerEconomy;
-        }
+        if (Services is { } s) Wire(s);
         else Log.Warning("No backend is configured; online features are off");
         _reminders = Menu.RewardReminders.Attach(this);
+    }
+
+    private void Wire(BackendServices s)
+    {
+        s.Client.TitleId = StaticStrings.PlayFabTitleID;
+        s.Outbox.SessionExpired += LoginFlow.RefreshSession;
+        s.Outbox.ClaimRefused += Economy.TakeServerEconomy;
+    }
+
+    /// <summary>The game server was found again at a new address, with new backend services: the
+    /// manager takes them, its realtime half follows, and the next retry logs in there (the new
+    /// services hold no session).</summary>
+    public void MoveToServer(Uri address, BackendServices? old)
+    {
+        if (old != null) { old.Outbox.SessionExpired -= LoginFlow.RefreshSession; old.Outbox.ClaimRefused -= Economy.TakeServerEconomy; }
+        if (Services is { } s) Wire(s);
+        Realtime.EnableOnline(address);
+        // A reconnection timed for the old server would ask the new one for a token before the login.
+        CancelInvoke("Reconnect");
+        Realtime.reconnectDelay = 1f;
+        authToken = null;
+        LocalPlayer.Instance().logged = false;
     }
 
     private Menu.RewardReminders? _reminders;

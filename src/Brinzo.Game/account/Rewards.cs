@@ -54,8 +54,10 @@ public sealed class Rewards : AccountService
         });
     }
 
-    /// <summary>Spins on the server: it draws the sector and applies the cost and the prize at once.</summary>
-    public void SpinWheel(bool free, Action<SpinWheelResult> spun, Action<BackendError> failed)
+    /// <summary>Spins on the server: it draws the sector and applies the cost and the prize at once.
+    /// With <paramref name="holdBalances"/> the new balances wait
+    /// for the caller's <see cref="TakeSpinBalances"/> (the wheel shows them when it stops).</summary>
+    public void SpinWheel(bool free, Action<SpinWheelResult> spun, Action<BackendError> failed, bool holdBalances = false)
     {
         if (!WithClient(out var client, failed)) return;
         var account = PlayFabId;
@@ -64,7 +66,7 @@ public sealed class Rewards : AccountService
         M.LoginFlow.WithFreshSession(f => client.SpinWheel(request, r =>
         {
             if (account != PlayFabId) return;
-            TakeRewardBalances(r.Coins, r.Gems);
+            if (!holdBalances) TakeRewardBalances(r.Coins, r.Gems);
             var data = LocalPlayer.Instance().myPlayerData.data;
             if (free && data != null) data[MyPlayerData.FortuneWheelLastFreeKey] = r.LastFreeSpinTicks;
             Device.Prefs.SetString(FortuneWheelLastFreeTicksPref, r.LastFreeSpinTicks);
@@ -72,6 +74,9 @@ public sealed class Rewards : AccountService
             spun(r);
         }, f), failed);
     }
+
+    /// <summary>The balances a held spin result carries become the local ones.</summary>
+    public void TakeSpinBalances(SpinWheelResult r) => TakeRewardBalances(r.Coins, r.Gems);
 
     public const string FortuneWheelLastFreeTicksPref = "LastFreeTurnTimeTicks";
 }

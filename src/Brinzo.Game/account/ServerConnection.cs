@@ -61,6 +61,48 @@ public sealed class ServerConnection
         Task.Run(_locator.LocateAsync).ContinueWith(t => dispatcher.Complete(() => Land(t)), TaskScheduler.Default);
     }
 
+    /// <summary>
+    /// Looks for the server again once the connection to it was lost: the shared server of this
+    /// machine may have ended and another taken its place, or this look starts one, as at start.
+    /// At a new address the device gets fresh backend services, the online services manager
+    /// follows it, and the player is logged in there again; <paramref name="landed"/> runs on the
+    /// main thread either way (false when no server could be had).
+    /// </summary>
+    public void LookAgain(Action<bool> landed)
+    {
+        if (State != Phase.Connected || _lookingAgain) return;
+        _lookingAgain = true;
+        _device.Log.Info("Looking for the game server again");
+        var dispatcher = _device.Dispatcher;
+        dispatcher.BeginOperation();
+        Task.Run(_locator.LocateAsync).ContinueWith(t => dispatcher.Complete(() =>
+        {
+            _lookingAgain = false;
+            if (!t.IsCompletedSuccessfully)
+            {
+                Failure = t.Exception?.GetBaseException().Message ?? "the search was cancelled";
+                _device.Log.Error("The game server could not be found again: " + Failure);
+                landed(false);
+                return;
+            }
+            var address = t.Result;
+            if (address != Address)
+            {
+                // The old services save their unsent writes first; the new ones deliver them.
+                var old = BackendServices.Current;
+                old?.Dispose();
+                BackendServices.Install(_device, address);
+                Address = address;
+                _device.Log.Info("Connected to the game server at " + address);
+                PlayFabManager.Instance?.MoveToServer(address, old);
+                Changed?.Invoke();
+            }
+            landed(true);
+        }), TaskScheduler.Default);
+    }
+
+    private bool _lookingAgain;
+
     private void Land(Task<Uri> t)
     {
         if (t.IsCompletedSuccessfully)

@@ -145,6 +145,29 @@ public static class AvatarArt
     }
     /// <summary>All built-in avatars in order.</summary>
     public static Sprite[] All => Enumerable.Range(0, Count).Select(Avatar).ToArray();
+
+    /// <summary>A player's own picture (a social profile's, a friend's) in the round shape of the
+    /// built-in avatars: the middle square of it, cut to a circle with a soft edge.</summary>
+    public static Sprite Round(string name, PixelImage image)
+    {
+        int side = Math.Min(image.Width, image.Height);
+        if (side <= 0) return new ImageSprite(name, image);
+        int x0 = (image.Width - side) / 2, y0 = (image.Height - side) / 2;
+        var round = new PixelImage(side, side);
+        float r = side / 2f;
+        for (int y = 0; y < side; y++)
+            for (int x = 0; x < side; x++)
+            {
+                float dx = x + 0.5f - r, dy = y + 0.5f - r;
+                float cover = Math.Clamp(r - MathF.Sqrt(dx * dx + dy * dy) + 0.5f, 0f, 1f);
+                int from = ((y0 + y) * image.Width + x0 + x) * 4, to = (y * side + x) * 4;
+                round.Pixels[to] = image.Pixels[from];
+                round.Pixels[to + 1] = image.Pixels[from + 1];
+                round.Pixels[to + 2] = image.Pixels[from + 2];
+                round.Pixels[to + 3] = (byte)(image.Pixels[from + 3] * cover);
+            }
+        return new ImageSprite(name, round);
+    }
 }
 
 public static class EmojiArt

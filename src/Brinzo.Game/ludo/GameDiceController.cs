@@ -159,6 +159,7 @@ public sealed class GameDiceController : Component
     {
         if (!isMyDice) return;
         FirstRun();
+        if (controller?.Session is { IsOver: true }) return;
         if (controller != null) controller.nextShotPossible = false;
         var host = controller?.gUIController;
         host?.PauseTimers();
@@ -170,14 +171,13 @@ public sealed class GameDiceController : Component
             // The room draws the value: the die rolls from the press and lands when it comes.
             _awaiting = true;
             StartRolling();
-            var request = new ThrowRequest(gui.GetCurrentPlayerIndex());
-            gui.RaiseEvent(request.Code, request.Content);
+            gui.RaiseEvent(new ThrowRequest(gui.GetCurrentPlayerIndex()));
             return;
         }
         int value = controller?.LocalThrow() ?? Device.Random.Range(1, 7);
         controller?.NoteThrow(value);
         RollDiceStart(value);
-        if (host != null) { var e = new DiceRolled(value, host.GetCurrentPlayerIndex()); host.RaiseEvent(e.Code, e.Content); }
+        host?.RaiseEvent(new DiceRolled(value, host.GetCurrentPlayerIndex()));
         Log.Info("Value: " + value);
     }
 
@@ -196,7 +196,6 @@ public sealed class GameDiceController : Component
     {
         FirstRun();
         this.steps = steps;
-        controller?.OnThrowStarted(Node, steps);
         StartRolling();
     }
 
@@ -226,7 +225,6 @@ public sealed class GameDiceController : Component
         steps = value;
         Log.Info("Value: " + value);
         controller?.NoteThrow(value);
-        controller?.OnThrowStarted(Node, value);
         if (diceAnim is not { ActiveSelf: true } || diceAnim.GetComponent<Animator>() == null) SetDiceValue();
         return true;
     }

@@ -2,7 +2,8 @@ namespace Brinzo.Game.Ludo;
 
 /// <summary>
 /// What the board game needs from the match controller on the "GameGui" object: whose turn it is,
-/// the turn timer, ending the turn, finishing, the your-turn sound and the room's event channel.
+/// the match in play, the turn timer, ending the turn, finishing, the your-turn sound and the
+/// room's event channel.
 /// </summary>
 public interface ILudoMatchHost
 {
@@ -13,8 +14,8 @@ public interface ILudoMatchHost
     /// <summary>The participant on turn has brought home the pawns his mode needs.</summary>
     void FinishedGame();
     void PlayMyTurnSound();
-    /// <summary>The participant neither finished nor left.</summary>
-    bool IsStillPlaying(int participantIndex);
+    /// <summary>The match in play, which owns the turn; null before the set-up.</summary>
+    Match.MatchSession? Session { get; }
     /// <summary>Sends a board event (dice roll, pawn move) to the other devices of the room.</summary>
-    void RaiseEvent(byte eventcode, object? content);
+    void RaiseEvent(Brinzo.Protocol.MatchMessage message);
 }

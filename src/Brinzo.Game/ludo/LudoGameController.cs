@@ -23,18 +23,8 @@ public sealed class LudoGameController : Component, IMiniGame
     public Node? gameBoardScaler;
     public int steps = 5;
     public bool nextShotPossible;
-    /// <summary>Sixes in a row in the current turn: the engine's count. Written, it resumes the
-    /// turn of the participant about to throw with that many sixes.</summary>
-    public int SixStepsCount
-    {
-        get => Engine?.SixesInRow ?? _sixes;
-        set
-        {
-            _sixes = value;
-            if (Engine is { Phase: TurnPhase.AwaitThrow } e && value >= 0 && value < LudoTurnRules.SixesForfeit) e.BeginTurn(e.Current, value);
-        }
-    }
-    private int _sixes;
+    /// <summary>Sixes in a row in the current turn: the rules' count.</summary>
+    public int SixStepsCount => Engine?.SixesInRow ?? 0;
     /// <summary>Steps of the bots' walk of the room's script so far.</summary>
     public int botCounter => _walk?.Counter ?? _counter;
     private int _counter;
@@ -55,16 +45,15 @@ public sealed class LudoGameController : Component, IMiniGame
         return _walk;
     }
     public List<LudoPawnController> botPawns = new();
-    /// <summary>Writes the legality checker's trace lines to the log.</summary>
-    public bool TraceLegality = true;
 
-    /// <summary>The turn engine of the match, which decides every turn this board shows; built
-    /// when the participants are first needed.</summary>
-    public TurnEngine? Engine { get; private set; }
+    /// <summary>The match this board shows, which owns the turn (the match controller's).</summary>
+    public Match.MatchSession? Session => gUIController?.Session;
+    /// <summary>The turn engine of the match, which decides every turn this board shows.</summary>
+    public TurnEngine? Engine => Session?.Engine;
     /// <summary>The rules' board of the match (the engine's).</summary>
     public LudoBoard? Board => Engine?.Board;
     private LudoPawnController?[] _byId = Array.Empty<LudoPawnController?>();
-    private List<PlayerObject>? _boundTo;
+    private Match.MatchSession? _boundTo;
 
     protected override bool WantsUpdate => false;
 
@@ -102,17 +91,17 @@ public sealed class LudoGameController : Component, IMiniGame
     // ---- binding the match to the rules' board --------------------------------------------------------
 
     /// <summary>
-    /// The board of the current participants, built on first use after the match set-up. Seats
-    /// are counted from participant 0's seat, so every device builds the same board.
+    /// The match's board, its pawns bound to the pictures on first use after the match set-up.
+    /// Seats are counted from participant 0's seat, so every device shows the same board.
     /// </summary>
     public LudoBoard? EnsureBoard()
     {
         var match = MatchInPlay.Instance();
-        var choice = MatchChoice.Instance();
         var players = match.playerObjects;
-        if (players == null || players.Count == 0) return null;
-        if (Board != null && ReferenceEquals(_boundTo, players) && Board.Players == players.Count) return Board;
         gUIController ??= GameGui?.GetComponent<ILudoMatchHost>();
+        var session = Session;
+        if (players == null || players.Count == 0 || session == null || session.Participants != players.Count) return null;
+        if (ReferenceEquals(_boundTo, session)) return session.Engine.Board;
         int n = players.Count;
         var deviceSeat = new int[n];
         for (int p = 0; p < n; p++)
@@ -130,7 +119,7 @@ public sealed class LudoGameController : Component, IMiniGame
         var seats = deviceSeat.Select(s => (s - deviceSeat[0] + 4) % 4).ToArray();
         if (!seats.SequenceEqual(LudoBoard.DefaultSeats(n)))
             Log.Warning("Seats do not follow the participant order: other devices' boards will differ from this one");
-        var b = new LudoBoard(choice.mode, n, seats, match.needToKillOpponentToEnterHome);
+        var b = session.Engine.Board;
         _byId = new LudoPawnController?[b.PawnCount];
         for (int p = 0; p < n; p++)
         {
@@ -146,26 +135,22 @@ public sealed class LudoGameController : Component, IMiniGame
                 _byId[id] = pc;
             }
         }
-        int onTurn = match.currentPlayer == null ? 0 : Math.Max(0, players.IndexOf(match.currentPlayer));
-        Engine = new TurnEngine(b, onTurn);
-        _boundTo = players;
+        _boundTo = session;
+        session.MatchOver += StopMatch;
+        session.Threw += (p, value, _) => ThrowStarted?.Invoke(p, value);
+        session.Moved += OnMoved;
+        session.Placed += (p, _) => Match.MatchDice.Of(Device).Placed(p);
         return b;
     }
 
     public LudoPawnController? PawnById(int id) => id >= 0 && id < _byId.Length ? _byId[id] : null;
 
-    /// <summary>(participant, die value) when a die starts rolling; (participant, pawn index) when a
-    /// pawn's move starts. For watchers of the match (the simulation, lockstep tests).</summary>
+    /// <summary>(participant, die value) when the rules take a throw, as its die starts rolling;
+    /// (participant, pawn index) when a pawn's move starts. For watchers of the match (the
+    /// simulation's trace, lockstep tests).</summary>
     public event Action<int, int>? ThrowStarted, MoveStarted;
 
-    internal void OnThrowStarted(Node die, int value)
-    {
-        var players = MatchInPlay.Instance().playerObjects;
-        int p = players?.FindIndex(x => x.dice == die) ?? -1;
-        if (p >= 0) ThrowStarted?.Invoke(p, value);
-    }
-
-    internal void OnMoveStarted(MoveResult r)
+    private void OnMoved(int participant, MoveResult r, MoveOutcome outcome)
     {
         // The pawn the move was started on moves last (a joint's partner goes first).
         if (r.Movers.Count > 0) MoveStarted?.Invoke(LudoBoard.OwnerOf(r.Movers[^1]), LudoBoard.IndexOf(r.Movers[^1]));
@@ -178,7 +163,6 @@ public sealed class LudoGameController : Component, IMiniGame
 
     public void setMyTurn()
     {
-        SixStepsCount = 0;
         BeginTurnOfCurrent();
         MatchInPlay.Instance().diceShot = false;
         Dice(0)?.EnableShot();
@@ -186,7 +170,6 @@ public sealed class LudoGameController : Component, IMiniGame
 
     public void setOpponentTurn()
     {
-        SixStepsCount = 0;
         MatchInPlay.Instance().diceShot = false;
         Dice(0)?.DisableShot();
         Unhighlight();
@@ -197,30 +180,29 @@ public sealed class LudoGameController : Component, IMiniGame
 
     public void BotTurn(bool first)
     {
-        if (first) { SixStepsCount = 0; BeginTurnOfCurrent(); }
+        if (first) BeginTurnOfCurrent();
         var assembling = RoomAssembly.Instance();
-        int n = assembling.botDelays.Count;
-        float delay = n > 0 ? assembling.botDelays[(botCounter + 1) % n] : 2f;
-        if (n == 0) Log.Warning("No bot script: the bot waits 2 seconds");
+        float delay = BotDelay(assembling);
+        if (assembling.botDelays.Count == 0) Log.Warning("No bot script: the bot waits 2 seconds");
+        // The walk steps on before the throw, which RollDiceWithDelay plays after the delay.
+        if (Walk(assembling) is { } walk) _botThrow = walk.NextThrow();
+        else { _counter++; _botThrow = 0; }
         Invoke("RollDiceWithDelay", delay, RollDiceWithDelay);
-        // The walk steps on before the throw, which RollDiceWithDelay reads after the delay.
-        if (Walk(assembling) is { } walk) walk.NextThrow(); else _counter++;
     }
+
+    private int _botThrow;
+
+    /// <summary>The bot's next delay from the script's walk; 2 seconds with no script.</summary>
+    private float BotDelay(RoomAssembly assembling) => assembling.botDelays.Count > 0 && Walk(assembling) is { } walk ? walk.Ahead(assembling.botDelays) : 2f;
 
     public void RollDiceWithDelay()
     {
-        int value;
+        if (Session is not { IsOver: false }) return;
+        int value = _botThrow > 0 ? _botThrow : Device.Random.Range(1, 7);
         if (gUIController is Match.GameGUIController { ThrowsFromRoom: true } gui)
         {
             // Online the room throws for the bots as well; a value still on its way is waited for.
-            if (gui.FinishWindowActive) return;
             if (!gui.TryTakeBotThrow(out value)) { Invoke("RollDiceWithDelay", 0.05f, RollDiceWithDelay); return; }
-        }
-        else
-        {
-            var assembling = RoomAssembly.Instance();
-            int n = assembling.botDiceValues.Count;
-            value = n > 0 ? assembling.botDiceValues[(botCounter + 1) % n] : Device.Random.Range(1, 7);
         }
         CurrentDice()?.RollDiceBot(value);
     }
@@ -237,32 +219,23 @@ public sealed class LudoGameController : Component, IMiniGame
         if (cur >= 0) BeginTurnOf(cur);
     }
 
-    /// <summary>The match controller gives a participant the turn: the engine starts his turn.</summary>
+    /// <summary>The match controller gives a participant the turn.</summary>
     public void BeginTurnOf(int participant)
     {
         _throwTaken = false;
-        var b = EnsureBoard();
-        if (b == null || Engine!.IsFinished || participant >= b.Players) return;
-        SyncPlaying();
-        if (b.Playing[participant]) Engine.BeginTurn(participant);
+        if (EnsureBoard() is not { } b || participant >= b.Players) return;
+        Session!.GiveTurn(participant);
     }
 
-    /// <summary>Participants the match controller no longer counts (departed) leave the engine too.</summary>
-    private void SyncPlaying()
+    /// <summary>The match is over: whatever this board still had under way (a bot's delay, its
+    /// choice, a turn end about to be sent) is dropped, and nothing is offered any more.</summary>
+    private void StopMatch()
     {
-        var b = Board;
-        if (b == null || gUIController == null) return;
-        for (int p = 0; p < b.Players; p++)
-            if (b.Playing[p] && !gUIController.IsStillPlaying(p) && !Engine!.Placings.Contains(p)) Engine.Depart(p);
+        CancelInvoke();
+        StopAllCoroutines();
+        Unhighlight();
+        foreach (var n in dice) n?.GetComponent<GameDiceController>()?.DisableShot();
     }
-
-    /// <summary>Whether the engine expects a throw of this participant now.</summary>
-    public bool MayThrow(int participant) => Engine is { Phase: TurnPhase.AwaitThrow } e && e.Current == participant;
-
-    /// <summary>Whether the engine would move this pawn of this participant by this throw now.</summary>
-    public bool MayMove(int participant, int index, int throwValue) =>
-        Engine is { Phase: TurnPhase.AwaitMove } e && e.Current == participant && e.LastThrow == throwValue
-        && index >= 0 && index < LudoBoard.PawnsPerPlayer && e.IsLegal(LudoBoard.PawnId(participant, index));
 
     private GameDiceController? Dice(int i) => i < dice.Length ? dice[i]?.GetComponent<GameDiceController>() : null;
 
@@ -270,6 +243,7 @@ public sealed class LudoGameController : Component, IMiniGame
 
     public void HighlightPawnsToMove(int player, int steps)
     {
+        if (Session is { IsOver: true }) return;
         var match = MatchInPlay.Instance();
         botPawns = new List<LudoPawnController>();
         gUIController?.restartTimer();
@@ -289,7 +263,8 @@ public sealed class LudoGameController : Component, IMiniGame
             Invoke("sendFinishTurnWithDelay", 1f, sendFinishTurnWithDelay);
             return;
         }
-        nextShotPossible = steps == 6;
+        // Another throw is the rules' to give: the move's outcome says, once the pawn arrives.
+        nextShotPossible = false;
 
         switch (_thrown)
         {
@@ -346,14 +321,17 @@ public sealed class LudoGameController : Component, IMiniGame
         var b = EnsureBoard();
         var e = Engine;
         int cur = CurrentIndex();
-        if (b == null || e == null || cur < 0 || e.IsFinished) return;
-        SyncPlaying();
-        if (e.IsFinished || !b.Playing[cur]) return;
-        // The match controller's rotation says whose turn it is; a turn it gave without telling starts here.
-        if (e.Current != cur || e.Phase != TurnPhase.AwaitThrow) e.BeginTurn(cur);
+        if (b == null || e == null || cur < 0) return;
         bool wasLifted = e.CaptureRuleLifted;
-        _thrown = e.ApplyThrow(throwValue);
         _throwTaken = true;
+        if (Session!.Throw(cur, throwValue) is not { } outcome)
+        {
+            // The screen and the rules disagree on whose throw this is: noticed, never forced.
+            if (!Session.IsOver) Log.Error($"Throw {throwValue} of participant {cur} not taken: the rules have {e.Phase} of {e.Current}");
+            _thrown = ThrowOutcome.NoMove;
+            return;
+        }
+        _thrown = outcome;
         if (LocalChoices(cur) is { } issued) issued.Threw(cur, throwValue);
         _liftPending = e.CaptureRuleLifted && !wasLifted;
         if (_liftPending) Log.Info("No pawn can move any more: the capture rule is lifted for every player");
@@ -412,8 +390,7 @@ public sealed class LudoGameController : Component, IMiniGame
         if (delay)
         {
             var assembling = RoomAssembly.Instance();
-            int n = assembling.botDelays.Count;
-            yield return new WaitForSeconds(n > 0 ? assembling.botDelays[(botCounter + 1) % n] : 2f);
+            yield return new WaitForSeconds(BotDelay(assembling));
             if (Walk(assembling) is { } walk) walk.FreeChoice(); else _counter++;
         }
         pawn.MakeMovePC();
@@ -465,12 +442,6 @@ public sealed class LudoGameController : Component, IMiniGame
     // ---- board events from the other devices ------------------------------------------------------------------
 
     /// <summary>A board event of another device (the match controller has checked and ordered it).</summary>
-    public void ApplyBoardEvent(byte eventcode, object? content)
-    {
-        if (MatchMessage.Decode(eventcode, content) is { } m) ApplyBoardEvent(m);
-        else Log.Info("Received event Ludo: " + eventcode);
-    }
-
     public void ApplyBoardEvent(MatchMessage m)
     {
         Log.Info("Received event Ludo: " + m.Code);

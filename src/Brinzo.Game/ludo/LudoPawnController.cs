@@ -92,23 +92,7 @@ public sealed class LudoPawnController : Component
         ludoController = root.FindDeep("GameSpecific")?.GetComponent<LudoGameController>();
     }
 
-    // ---- legality and choice ------------------------------------------------------------------------
-
-    public bool CheckIfCanMove(int steps)
-    {
-        FindController();
-        var b = ludoController?.EnsureBoard();
-        if (b == null || boardId < 0) return false;
-        bool legal = b.CanMove(boardId, steps, ludoController!.TraceLegality ? Log.Info : null);
-        if (legal) Highlight(true);
-        return legal;
-    }
-
-    public int GetMoveScore(int steps)
-    {
-        var b = ludoController?.EnsureBoard();
-        return b == null || boardId < 0 ? int.MinValue : b.MoveScore(boardId, steps);
-    }
+    // ---- choice ---------------------------------------------------------------------------------------
 
     public void Highlight(bool active)
     {
@@ -129,7 +113,7 @@ public sealed class LudoPawnController : Component
         if (lc == null || lc.EnsureBoard() == null || boardId < 0) return;
         var host = lc.gUIController;
         int throwValue = lc.steps;
-        if (host != null) { var e = new PawnMoved(index, host.GetCurrentPlayerIndex(), throwValue); host.RaiseEvent(e.Code, e.Content); }
+        host?.RaiseEvent(new PawnMoved(index, host.GetCurrentPlayerIndex(), throwValue));
         if (pawnInJoint != null) lc.steps /= 2;
         MatchInPlay.Instance().diceShot = true;
         myTurn = true;
@@ -164,12 +148,12 @@ public sealed class LudoPawnController : Component
             return;
         }
         var r = new MoveResult();
-        _outcome = e.ApplyMove(boardId, r);
+        if (lc.Session!.Move(boardId, r) is not { } outcome) return;
+        _outcome = outcome;
         lc.NoteMove(boardId);
         _move = r;
         _moveWasMine = myTurn;
         _waitingArrivals = r.Movers.Count;
-        lc.OnMoveStarted(r);
         if (r.LeftYard) { GoToStartPosition(); return; }
         foreach (var m in r.Movers)
         {

@@ -27,10 +27,6 @@ public sealed partial class GameGUIController
     // sent already holds.
     private readonly Dictionary<int, int> _received = new(), _skip = new();
 
-    /// <summary>Events ignored because of who sent them or what they held (for tests and the log).</summary>
-    public int RefusedEvents { get; private set; }
-    public int HeldEvents => _held.Count;
-
     private LudoGameController? Board => MatchInPlay.Instance().miniGame as LudoGameController;
 
     private SenderInfo InfoOf(int actor)
@@ -40,30 +36,26 @@ public sealed partial class GameGUIController
         return new SenderInfo(name, actor == _client.MasterActorNumber, index);
     }
 
-    private void ReceiveChecked(byte code, object? content, int sender)
+    private void ReceiveChecked(MatchMessage message, int sender)
     {
         // Room events the online services manager handles.
-        if (code is (byte)EnumPhoton.BeginPrivateGame or (byte)EnumPhoton.StartWithBots or (byte)EnumPhoton.StartGame or (byte)EnumPhoton.ReadyToPlay) return;
-        if (code == MatchMessage.RoomPositionCode)
+        if (message is MatchStart or Ready) return;
+        var e = new MatchEvent(message, sender);
+        if (message is RoomPosition pos)
         {
             // Only the room itself sends as sender 0; a member's actor number is never 0.
-            if (sender == MatchMessage.RoomSender && MatchMessage.Decode(code, content) is RoomPosition pos) TakeRoomPosition(pos);
-            else { RefusedEvents++; Log.Warning($"Ignored event {code} from actor {sender}: not a position from the room"); }
+            if (sender == MatchMessage.RoomSender) TakeRoomPosition(pos);
+            else Log.Warning($"Ignored {e}: not a position from the room");
             return;
         }
-        if (code is not ((byte)EnumGame.DiceRoll or (byte)EnumGame.PawnMove or (byte)EnumGame.PawnRemove)
-            && code is < (byte)EnumPhoton.BeginPrivateGame or > (byte)EnumPhoton.ReadyToPlay)
-            return;
-        var e = new MatchEvent(code, content, sender);
         if (sender == MatchMessage.RoomSender) { ReceiveFromRoom(e); return; }
         var info = InfoOf(sender);
-        if (MatchEventRules.Refusal(e, info, MatchEventRules.IsGamePhrase) is { } why)
+        if (MatchEventRules.Refusal(message, info, MatchEventRules.IsGamePhrase) is { } why)
         {
-            RefusedEvents++;
             Log.Warning($"Ignored {e}: {why}");
             return;
         }
-        if (MatchEventRules.BelongsToTurn(code))
+        if (MatchEventRules.BelongsToTurn(message))
         {
             HoldTurnEvent(info.ParticipantIndex, e);
             return;
@@ -94,6 +86,8 @@ public sealed partial class GameGUIController
         if (_departed.Contains(from)) return;
         _held.Hold(from, e);
         Pump();
+        // This device has not given him the turn yet (it may be behind on the bots' turns).
+        if (_held.HasFor(from)) Log.Info($"Held {e} for its sender's turn");
     }
 
     /// <summary>
@@ -122,7 +116,6 @@ public sealed partial class GameGUIController
                 HoldTurnEvent(t.Participant, e);
                 return;
         }
-        RefusedEvents++;
         Log.Warning($"Ignored {e}: not an event the room sends");
     }
 
@@ -171,7 +164,7 @@ public sealed partial class GameGUIController
     {
         int last = -1;
         for (int i = 0; i < playerObjects.Count; i++)
-            if (Panel(i) is { Active: true, finished: false }) { last = i; break; }
+            if (IsActive(i)) { last = i; break; }
         if (last < 0 || last == myIndex || playerObjects[last].isBot || last == currentPlayerIndex) return false;
         while (_held.TryTake(last, out var e))
             if (e.Message is PlayerFinished f) { ApplyEvent(f); return true; }
@@ -183,18 +176,16 @@ public sealed partial class GameGUIController
         switch (e.Message)
         {
             case DiceRolled r:
-                if (Board is { } lc && !lc.MayThrow(p))
+                if (Session is { } st && !st.Accepts(r, p))
                 {
-                    RefusedEvents++;
                     Log.Warning($"Ignored {e}: a second throw without another throw to take");
                     return;
                 }
                 Board?.ApplyBoardEvent(r);
                 break;
             case PawnMoved m:
-                if (Board is { } lm && !lm.MayMove(p, m.Pawn, m.Throw))
+                if (Session is { } sm && !sm.Accepts(m, p))
                 {
-                    RefusedEvents++;
                     Log.Warning($"Ignored {e}: not a move the throw before it allows");
                     return;
                 }
@@ -215,10 +206,9 @@ public sealed partial class GameGUIController
             return;
         }
         requiredToStart -= 1;
-        var panel = Panel(i);
         // A participant who already finished takes nothing off the board; with no other human
         // left there is no other device to stay in step with, so nothing waits for his turn.
-        if (panel is { finished: true } || FinishWindowActive) { DepartNow(i); return; }
+        if (Session!.IsPlaced(i) || FinishWindowActive) { DepartNow(i); return; }
         // He and one other still play: the match ends, wherever the boards stand.
         if (ActivePlayersInRoom <= 2) { Depart(i); return; }
         Pump();
@@ -251,7 +241,7 @@ public sealed partial class GameGUIController
         }
         // Finishes and departures this board had not reached yet.
         foreach (var p in e.Placings)
-            if (p != myIndex && !playersFinished.Contains(playerObjects[p])) SetFinishGame(playerObjects[p].id, false);
+            if (p != myIndex && !Session!.IsPlaced(p)) SetFinishGame(playerObjects[p].id, false);
         for (int i = 0; i < n; i++)
             if (i != myIndex && !e.Board.Playing[i] && !e.Placings.Contains(i) && IsActive(i)) TakeDeparture(i);
         _client!.RaiseEvent(new PositionTaken(pos.Serial));
@@ -261,13 +251,13 @@ public sealed partial class GameGUIController
         if (pos.Closing >= 0)
         {
             // A turn the rules ended: its turn end is still due, from this device or its player's.
-            currentPlayerIndex = pos.Closing;
+            Session!.TakeTurn(pos.Closing);
             MatchInPlay.Instance().currentPlayer = playerObjects[currentPlayerIndex];
             if (pos.Closing == myIndex) SendFinishTurn();
             else StartTimer();
             return;
         }
-        currentPlayerIndex = e.Current;
+        Session!.TakeTurn(e.Current);
         SetTurn();
         // Giving the turn starts it afresh; the position may stand within it (sixes thrown, a throw to move).
         e.ReadPosition(pos.Engine);
@@ -281,7 +271,7 @@ public sealed partial class GameGUIController
         _departed.Add(i);
         _held.Drop(i);
         Log.Info("Departure takes effect: " + playerObjects[i].id);
-        ActivePlayersInRoom -= 1;
+        Session!.Depart(i);
         Panel(i)?.PlayerLeftRoom();
         playerObjects[i].dice?.SetActive(false);
     }

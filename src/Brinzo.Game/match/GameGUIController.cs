@@ -28,15 +28,18 @@ public sealed partial class GameGUIController : Component, ILudoMatchHost
     public List<string> names = new();
     public int myIndex;
     public string myId = "";
-    public int currentPlayerIndex;
-    public int ActivePlayersInRoom;
+    /// <summary>The match in play: the turn, the placings and who left are read from it.</summary>
+    public MatchSession? Session { get; private set; }
+    public int currentPlayerIndex => Session?.OnTurn ?? 0;
+    public int ActivePlayersInRoom => Session?.ActiveCount ?? 0;
     public int requiredToStart;
     public bool AllPlayersReady;
     public Node?[] ActivePlayers = Array.Empty<Node?>();
     public Sprite?[] emojiSprites = Array.Empty<Sprite?>();
     public string CurrentPlayerID = "";
-    public List<PlayerObject> playersFinished = new();
-    public bool iFinished;
+    /// <summary>The participants placed so far, first place first.</summary>
+    public List<PlayerObject> playersFinished => Session == null ? new() : Session.Placings.Select(p => playerObjects[p]).ToList();
+    public bool iFinished => Session?.IsPlaced(myIndex) == true;
     public bool FinishWindowActive;
     public int firstPlacePrize, secondPlacePrize;
     /// <summary>A match against bots the server did not issue: nothing is staked or paid, no coin
@@ -162,7 +165,6 @@ public sealed partial class GameGUIController : Component, ILudoMatchHost
         practiceMatch = IsPracticeMatch(choice, assembling) && issuedMatch == null;
         if (!practiceMatch && issuedMatch == null) ChargeEntryFee();
 
-        currentPlayerIndex = 0;
         myId = MatchIdentity.LocalPlayerId();
         Log.Info("My id: " + myId);
 
@@ -186,7 +188,6 @@ public sealed partial class GameGUIController : Component, ILudoMatchHost
         PlayersIDs = playerObjects.Select(p => p.id).ToList();
         MatchRules.SortById(playerObjects);
         Log.Info("Sorted ids: " + string.Join(", ", playerObjects.Select(p => p.id)));
-        ActivePlayersInRoom = playerObjects.Count;
         int n = playerObjects.Count;
         // Every participant's readiness, in every kind of room: a device still loading would
         // otherwise miss the first throw and move.
@@ -255,14 +256,16 @@ public sealed partial class GameGUIController : Component, ILudoMatchHost
         // Offline there is no room property to take the first player from: a value left by an
         // earlier, larger room could name nobody.
         if (assembling.firstPlayerInGame < 0 || assembling.firstPlayerInGame >= n) assembling.firstPlayerInGame = Device.Random.Range(0, n);
-        currentPlayerIndex = assembling.firstPlayerInGame;
+        bool lockHome = choice.mode is MyGameMode.Quick or MyGameMode.Master;
+        Session = new MatchSession(choice.mode, playerObjects.Select(p => p.id).ToList(), playerObjects.Select(p => p.isBot).ToList(), myIndex, assembling.firstPlayerInGame, lockHome);
+        var trace = MatchTrace.Of(Device);
+        Session.Placed += (p, place) => trace.Placed(place, p);
         match.currentPlayer = playerObjects[currentPlayerIndex];
         match.playerObjects = playerObjects;
 
         (firstPlacePrize, secondPlacePrize) = practiceMatch ? (0, 0) : MatchRules.Prizes(n, choice.payoutCoins);
         ShowPrizeBadges();
 
-        bool lockHome = choice.mode is MyGameMode.Quick or MyGameMode.Master;
         foreach (var p in playerObjects) p.homeLockObjects?.SetActive(lockHome);
         match.needToKillOpponentToEnterHome = lockHome;
 
@@ -366,7 +369,7 @@ public sealed partial class GameGUIController : Component, ILudoMatchHost
 
     public PlayerAvatarController? Panel(PlayerObject p) => p.AvatarObject?.GetComponent<PlayerAvatarController>();
     private PlayerAvatarController? Panel(int i) => i >= 0 && i < playerObjects.Count ? Panel(playerObjects[i]) : null;
-    private bool IsActive(int i) => Panel(i) is { Active: true };
+    private bool IsActive(int i) => Session?.IsPlaying(i) == true;
 
     public void SetTurn()
     {
@@ -407,25 +410,17 @@ public sealed partial class GameGUIController : Component, ILudoMatchHost
 
     public void setCurrentPlayerIndex(int current)
     {
-        int n = playerObjects.Count;
-        if (n == 0) return;
-        // Callers keep at least one participant active; the bound only guards against a hang.
-        for (int k = current + 1, tries = 0; tries < n; k++, tries++)
-        {
-            currentPlayerIndex = k % n;
-            MatchInPlay.Instance().currentPlayer = playerObjects[currentPlayerIndex];
-            if (IsActive(currentPlayerIndex)) return;
-        }
+        if (Session == null || playerObjects.Count == 0) return;
+        Session.PassFrom(current);
+        MatchInPlay.Instance().currentPlayer = playerObjects[currentPlayerIndex];
     }
 
     public int GetCurrentPlayerIndex() => currentPlayerIndex;
 
     public void PlayMyTurnSound() => myTurnSource?.Play();
 
-    public bool IsStillPlaying(int participantIndex) => IsActive(participantIndex);
-
     /// <summary>Board events go out through the room; outside a room they go nowhere.</summary>
-    public void RaiseEvent(byte eventcode, object? content) => (_client ?? Realtime.Client).RaiseEvent(eventcode, content);
+    public void RaiseEvent(MatchMessage message) => (_client ?? Realtime.Client).RaiseEvent(message);
 
     public void SendFinishTurn()
     {
@@ -436,6 +431,7 @@ public sealed partial class GameGUIController : Component, ILudoMatchHost
             return;
         }
         (MatchInPlay.Instance().miniGame as LudoGameController)?.NoteLocalTurnEnded(myIndex);
+        Session?.TimeRanOut(myIndex);
         _client!.RaiseEvent(new TurnEnded(myIndex));
         Log.Info("PLAYER BEFORE: " + currentPlayerIndex);
         setCurrentPlayerIndex(myIndex);
@@ -475,10 +471,10 @@ public sealed partial class GameGUIController : Component, ILudoMatchHost
 
     // ---- events and departures ---------------------------------------------------------------
 
-    public void OnEvent(byte eventcode, object? content, int senderid)
+    public void OnEvent(MatchMessage message, int sender)
     {
-        Log.Info("received event: " + eventcode);
-        ReceiveChecked(eventcode, content, senderid);
+        Log.Info("received event: " + message.Code);
+        ReceiveChecked(message, sender);
     }
 
     private void ApplyEvent(MatchMessage m)
@@ -487,9 +483,9 @@ public sealed partial class GameGUIController : Component, ILudoMatchHost
         {
             case TurnEnded { Participant: var k }:
                 if (k < 0 || k >= playerObjects.Count) return;
-                var panel = Panel(k);
-                if (panel != null && (panel.Active || panel.finished) && currentPlayerIndex == k && !FinishWindowActive)
+                if (Session is { } s && (s.IsPlaying(k) || s.IsPlaced(k)) && currentPlayerIndex == k && !FinishWindowActive)
                 {
+                    s.TimeRanOut(k);
                     setCurrentPlayerIndex(k);
                     SetTurn();
                 }
@@ -514,8 +510,8 @@ public sealed partial class GameGUIController : Component, ILudoMatchHost
         requiredToStart -= 1;
         if (FinishWindowActive) return;
         var panel = Panel(i);
-        bool finishedAlready = panel?.finished == true;
-        if (!finishedAlready) ActivePlayersInRoom -= 1;
+        bool finishedAlready = Session!.IsPlaced(i);
+        Session.Depart(i);
         Log.Info("Active players: " + ActivePlayersInRoom);
         panel?.PlayerLeftRoom();
         if (i == currentPlayerIndex && ActivePlayersInRoom > 1)
@@ -547,11 +543,9 @@ public sealed partial class GameGUIController : Component, ILudoMatchHost
         int a = GetPlayerPosition(id);
         // A finish for nobody in this match (a faulty event) or a second one for the same
         // participant would corrupt the placings.
-        if (a < 0 || playersFinished.Contains(playerObjects[a])) return;
+        if (a < 0 || !Session!.Place(a)) return;
         Log.Info("SET FINISH");
-        ActivePlayersInRoom -= 1;
         var p = playerObjects[a];
-        playersFinished.Add(p);
         var panel = Panel(p);
         if (panel != null)
         {
@@ -560,20 +554,14 @@ public sealed partial class GameGUIController : Component, ILudoMatchHost
             panel.finished = true;
         }
         p.dice?.SetActive(false);
-        int place = playersFinished.Count;
-        MatchTrace.Of(Device).Placed(place, a);
-        MatchDice.Of(Device).Placed(a);
+        int place = Session.PlaceOf(a);
         if (place == 1) panel?.Crown?.SetActive(true);
         if (me)
         {
             _client!.BackgroundTimeout = StaticStrings.photonDisconnectTimeoutLong;
-            iFinished = true;
-            if (ActivePlayersInRoom >= 0)
-            {
-                _client.RaiseEvent(new PlayerFinished(myId));
-                Log.Info("set finish call finish turn");
-                SendFinishTurn();
-            }
+            _client.RaiseEvent(new PlayerFinished(myId));
+            Log.Info("set finish call finish turn");
+            SendFinishTurn();
             Payout(place);
         }
         else if (MatchInPlay.Instance().currentPlayer is { isBot: true } && MatchInPlay.Instance().currentPlayer == p)
@@ -687,12 +675,13 @@ public sealed partial class GameGUIController : Component, ILudoMatchHost
 
     public bool CheckIfOtherPlayerIsBot()
     {
-        foreach (var p in playerObjects)
+        for (int i = 0; i < playerObjects.Count; i++)
         {
+            var p = playerObjects[i];
             var panel = Panel(p);
-            if (p.id != myId && p.isBot && panel is { Active: true, finished: false })
+            if (p.id != myId && p.isBot && IsActive(i))
             {
-                panel.finished = true;
+                if (panel != null) panel.finished = true;
                 return true;
             }
         }
@@ -705,11 +694,8 @@ public sealed partial class GameGUIController : Component, ILudoMatchHost
         {
             var p = playerObjects[i];
             var panel = Panel(p);
-            if (p.id == myId || !p.isBot || panel is not { Active: true } || playersFinished.Contains(p)) continue;
-            playersFinished.Add(p);
-            int place = playersFinished.Count;
-            MatchTrace.Of(Device).Placed(place, i);
-            MatchDice.Of(Device).Placed(i);
+            if (p.id == myId || !p.isBot || panel == null || !Session!.Place(i)) continue;
+            int place = Session.PlaceOf(i);
             panel.Active = false;
             if (panel.Name != null) panel.Name.Value = "";
             p.dice?.SetActive(false);
@@ -722,12 +708,14 @@ public sealed partial class GameGUIController : Component, ILudoMatchHost
     {
         if (FinishWindowActive) return;
         FinishWindowActive = true;
+        // Nothing of this match plays on behind its finish window: no throw, move or timer.
+        Session?.End();
         preparingOverlay?.SetActive(false);
         StopTimers();
         TIPButtonObject?.SetActive(false);
-        var others = playerObjects.Where(p => Panel(p) is { Active: true, finished: false }).ToList();
+        var others = playerObjects.Where((p, i) => IsActive(i)).ToList();
         if (GameFinishWindow?.GetComponent<GameFinishWindowController>() is { } fw)
-            fw.departed = playerObjects.Where(p => p.id != myId && Panel(p) is { Active: false, finished: false }).Select(p => p.name).ToList();
+            fw.departed = playerObjects.Where((p, i) => p.id != myId && Session!.HasDeparted(i) && !Session.IsPlaced(i)).Select(p => p.name).ToList();
         GameFinishWindow?.GetComponent<GameFinishWindowController>()?.showWindow(playersFinished, others, firstPlacePrize, secondPlacePrize, practiceMatch, SettlementLine());
         if (!MatchChoice.Instance().offlineMode) ShowDiceLine();
         ShowShareButtons();
@@ -760,21 +748,28 @@ public sealed partial class GameGUIController : Component, ILudoMatchHost
         var p = playerObjects[i < 0 ? 0 : i];
         CurrentPlayerID = id;
         // One who left opens nothing, also before his departure takes effect on the board.
-        if (Panel(p) is { Active: true } && !HasLeft(i))
+        if (IsActive(i < 0 ? 0 : i) && !HasLeft(i))
             PlayerInfoWindow?.GetComponent<PlayerInfoController>()?.ShowPlayerInfo(p.avatar, p.name, p.data);
     }
+
+    public const string FriendRequestSentText = "Friend request sent";
+    public const string FriendBotText = "This player is a bot: no friend request was sent.";
+    public const string FriendOfflineText = "Not connected to the game server: no friend request was sent.";
+    public const string FriendNoAccountText = "This player has no account any more: no friend request was sent.";
+    /// <summary>The add-friend notice's text: whether the request went, and if not, why.</summary>
+    public Text? addedFriendText;
 
     public void AddFriendButtonClick()
     {
         if (BotSeats.IsBotId(CurrentPlayerID))
         {
             Log.Info("Add Friend - It's bot!");
-            addedFriendWindow?.SetActive(true);
+            ShowFriendNotice(FriendBotText);
             return;
         }
-        if (FriendRequests == null)
+        if (FriendRequests == null || _client is not { InRoom: true })
         {
-            addedFriendWindow?.SetActive(true);
+            ShowFriendNotice(FriendOfflineText);
             Log.Info("Error adding friend: NotConnected");
             return;
         }
@@ -784,13 +779,27 @@ public sealed partial class GameGUIController : Component, ILudoMatchHost
             friends.Add(target);
             _client!.RaiseEvent(new FriendRequest(myId, LocalPlayer.Instance().nameMy ?? "", target));
             Log.Info(target);
-            addedFriendWindow?.SetActive(true);
+            ShowFriendNotice(FriendRequestSentText);
             Log.Info("Added friend successfully");
         }, err =>
         {
-            addedFriendWindow?.SetActive(true);
+            ShowFriendNotice(FriendRefusalText(err));
             Log.Info("Error adding friend: " + err);
         });
+    }
+
+    /// <summary>A refused add-friend call (the backend error's name) in the player's words.</summary>
+    public static string FriendRefusalText(string error) => error switch
+    {
+        nameof(Brinzo.Protocol.BackendErrorCode.ConnectionError) or nameof(Brinzo.Protocol.BackendErrorCode.ServiceUnavailable) => FriendOfflineText,
+        nameof(Brinzo.Protocol.BackendErrorCode.AccountNotFound) => FriendNoAccountText,
+        _ => "The game server refused the friend request (" + error + ").",
+    };
+
+    private void ShowFriendNotice(string text)
+    {
+        if (addedFriendText != null) addedFriendText.Value = text;
+        addedFriendWindow?.SetActive(true);
     }
 
     /// <summary>The local player's backend friends, as the chat service has them registered.</summary>

@@ -58,7 +58,8 @@ public sealed class LeaveConfirmation : Component
 
     private bool OnWindowClose()
     {
-        if (!InPlay) return false;
+        // With the connection lost there is no match left to ask about: the window closes.
+        if (!InPlay || Menu.ConnectionLostController.Instance is { IsShown: true }) return false;
         // Closing again while asked is an answer too.
         if (IsShown && _quitAfter) { Confirm(); return true; }
         Ask(true);

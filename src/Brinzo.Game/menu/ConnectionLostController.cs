@@ -37,6 +37,8 @@ public sealed class ConnectionLostController : Component, IRealtimeCallbacks
 
     private RoomClient? _room;
     private bool _retrying;
+    /// <summary>The server is being looked for again after Retry.</summary>
+    private bool _looking;
     private double _retryStarted;
 
     public static ConnectionLostController? Instance =>
@@ -144,7 +146,19 @@ public sealed class ConnectionLostController : Component, IRealtimeCallbacks
         _retryStarted = Time.UnscaledTime;
         ShowReconnecting(true);
         Log.Info("Retrying the connection");
-        PlayFabManager.Instance?.Realtime.RetryConnection();
+        // The server is looked for as at start: a new shared server has a new address. Meanwhile
+        // no reconnection goes to the old one, whose failure would only reopen this dialog.
+        if (ServerConnection.Of(Device) is { } found)
+        {
+            _looking = true;
+            PlayFabManager.Instance?.CancelInvoke("Reconnect");
+            found.LookAgain(ok =>
+            {
+                _looking = false;
+                if (ok && !Destroyed) PlayFabManager.Instance?.Realtime.RetryConnection();
+            });
+        }
+        else PlayFabManager.Instance?.Realtime.RetryConnection();
     }
 
     public void PlayOffline()
@@ -167,7 +181,7 @@ public sealed class ConnectionLostController : Component, IRealtimeCallbacks
 
     void IRealtimeCallbacks.OnDisconnected(DisconnectCause cause)
     {
-        if (cause == DisconnectCause.DisconnectByClientLogic || Destroyed) return;
+        if (cause == DisconnectCause.DisconnectByClientLogic || Destroyed || _looking) return;
         if (_retrying) { showDialog(Reason); return; }
         // A match against bots on this device needs no server and goes on undisturbed; a player
         // who chose to play offline is left alone too, unless this drop ends his online match.

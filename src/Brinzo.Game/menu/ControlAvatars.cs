@@ -30,6 +30,21 @@ public sealed class ControlAvatars : Component, IWaitingRoom
     /// <summary>The last failure reason, for the log and tests; the window's text is its own.</summary>
     public string? lastJoinFailure;
     public bool codeArrived;
+    /// <summary>The failed-to-join window's text: why, in the player's terms.</summary>
+    public Text? FailedToJoinText;
+    /// <summary>The desktop share sheet of the room code: its text, the way to mail it, close.</summary>
+    public Node? shareSheet;
+    public Text? shareSheetText;
+    /// <summary>The code dialog waiting for its join's answer, if any.</summary>
+    public EnterPrivateCodeDialogController? codeDialog;
+
+    public const string CopyText = "Copy", CopiedText = "Copied";
+    public const string ShareSheetTitle = "Share via";
+    public const string ShareNoteText = "The invitation is on the clipboard: paste it in any app, or send it by e-mail.";
+    public const string RoomClosedText = "The host closed the room.";
+    public const string JoinFailedText = "Could not join the room.";
+    /// <summary>The reason the online services manager gives when the host left a private room.</summary>
+    public const string RoomClosedReason = "Room closed";
 
     private PlayFabManager? Manager => PlayFabManager.Instance;
     protected override bool WantsUpdate => false;
@@ -61,6 +76,8 @@ public sealed class ControlAvatars : Component, IWaitingRoom
         cancelGameButton?.SetActive(choice.type != MyGameType.Private);
         FailedToJoinRoomWindow?.SetActive(false);
         NotEnoughCoinsWindow?.SetActive(false);
+        shareSheet?.SetActive(false);
+        codeDialog = null;
         if (botsNotice != null) botsNotice.Value = "";
         for (int i = 0; i < 3; i++)
         {
@@ -81,6 +98,7 @@ public sealed class ControlAvatars : Component, IWaitingRoom
         // Before the code arrives the shared text would read "Fetching...".
         if (ClipboardButton != null) ClipboardButton.Interactable = on;
         if (ShareButton != null) ShareButton.Interactable = on;
+        SetCopyLabel(CopyText);
     }
 
     public void PlayerJoined(int index, string id)
@@ -121,6 +139,12 @@ public sealed class ControlAvatars : Component, IWaitingRoom
 
     public void setCancelButton()
     {
+        if (codeDialog is { } dialog)
+        {
+            codeDialog = null;
+            dialog.Joined();
+            matchPlayersCanvas?.SetActive(true);
+        }
         if (MatchChoice.Instance().type == MyGameType.Private) CancelButton?.SetActive(true);
     }
 
@@ -137,8 +161,27 @@ public sealed class ControlAvatars : Component, IWaitingRoom
     {
         Log.Info("Join failed: " + error);
         lastJoinFailure = error;
+        var text = Explain(error);
+        if (codeDialog is { } dialog)
+        {
+            // A code typed in the dialog is answered there, where it can be corrected.
+            codeDialog = null;
+            matchPlayersCanvas?.SetActive(false);
+            dialog.Refused(text);
+            return;
+        }
+        if (FailedToJoinText != null) FailedToJoinText.Value = text;
         FailedToJoinRoomWindow?.SetActive(true);
     }
+
+    /// <summary>What the player is told for a failure reason: the host's leaving, a refusal the
+    /// online services manager already put in words, or the general failure.</summary>
+    public static string Explain(string error) => error switch
+    {
+        RoomClosedReason => RoomClosedText,
+        _ when Online.Matchmaking.IsRefusalText(error) => error,
+        _ => JoinFailedText,
+    };
 
     public void ShowBotsJoined()
     {
@@ -161,6 +204,38 @@ public sealed class ControlAvatars : Component, IWaitingRoom
     {
         if (!codeArrived || MatchChoice.Instance().privateRoomID is not { } code) return;
         Device.Host.Clipboard = code;
+        SetCopyLabel(CopiedText);
+        Log.Info("Room code copied");
+    }
+
+    private void SetCopyLabel(string text)
+    {
+        if (ClipboardButton?.Node.Find("Label")?.GetComponent<Text>() is { } label) label.Value = text;
+    }
+
+    /// <summary>The invitation: the first share line, the code shown, a blank line, the second
+    /// line and the download link.</summary>
+    public string ShareText =>
+        StaticStrings.SharePrivateLinkMessage + " " + (RoomIDText?.Value ?? MatchChoice.Instance().privateRoomID) + "\n\n"
+        + StaticStrings.SharePrivateLinkMessage2 + " " + StaticStrings.DownloadPageUrl;
+
+    /// <summary>The share button: the invitation on the clipboard and the share sheet that offers it.</summary>
+    public void ShareCode()
+    {
+        if (!codeArrived) return;
+        var text = ShareText;
+        Device.Host.Clipboard = text;
+        if (shareSheetText != null) shareSheetText.Value = text;
+        shareSheet?.SetActive(true);
+        shareSheet?.SetAsLastSibling();
+        Log.Info("Room code shared");
+    }
+
+    /// <summary>The share sheet's e-mail: a new mail with the invitation in the mail program.</summary>
+    public void ShareByMail()
+    {
+        Device.Host.OpenUrl("mailto:?subject=" + Uri.EscapeDataString("Ludo Brinzo") + "&body=" + Uri.EscapeDataString(ShareText));
+        Log.Info("Room code offered by e-mail");
     }
 
     public void CancelWaitingForPlayer()

@@ -35,6 +35,9 @@ public sealed class FortuneWheelManager : Component
     public Node? Circle;
     public Text? DeltaCoinsText;
     public Text? CurrentCoinsText;
+    /// <summary>The icon beside the counter: the currency of the change it shows.</summary>
+    public Image? CounterIcon;
+    public Sprite? CoinIcon, GemIcon;
     public Node? NextTurnTimerWrapper;
     public Text? NextFreeTurnTimerText;
     public Text? Notice;
@@ -49,6 +52,8 @@ public sealed class FortuneWheelManager : Component
     private bool _isStarted;
     private int _finalSector = -1;
     private SpinWheelResult? _pendingReward;
+    /// <summary>The result whose balances the window shows once the wheel has stopped.</summary>
+    private SpinWheelResult? _heldBalances;
     private bool _requesting;
     private bool _isFreeTurnAvailable;
     private bool _readyLogged;
@@ -102,7 +107,8 @@ public sealed class FortuneWheelManager : Component
         }
         else if (IsPaidTurnEnabled)
         {
-            Show(PaidTurnButton, true, !busy && LocalPlayer.Instance().myPlayerData.GetGems() >= TurnCost);
+            // Pressed without the gems, it says so and shows the way to the gem shop.
+            Show(PaidTurnButton, true, !busy);
             Show(FreeTurnButton, false, false);
         }
         else Show(FreeTurnButton, true, false);
@@ -146,7 +152,7 @@ public sealed class FortuneWheelManager : Component
     {
         if (_isStarted || _requesting) return;
         if (_isFreeTurnAvailable) TurnWheel(true);
-        else if (IsPaidTurnEnabled && LocalPlayer.Instance().myPlayerData.GetGems() >= TurnCost) TurnWheel(false);
+        else if (IsPaidTurnEnabled && NotEnoughGems.Check(TurnCost)) TurnWheel(false);
     }
 
     public void TurnWheelForFree() => TurnWheel(true);
@@ -162,20 +168,21 @@ public sealed class FortuneWheelManager : Component
             _requesting = false;
             if (Destroyed) return;
             Log.Info($"Wheel drew sector {r.Sector}: {r.Amount} {(r.RewardGems ? "gems" : "coins")}");
+            _heldBalances = r;
             StartSpin(r, isFree);
         }, e =>
         {
             _requesting = false;
             Log.Warning("Spin refused: " + e.Error);
             if (Destroyed) return;
+            if (e.Code == BackendErrorCode.NotEnoughGems) { NotEnoughGems.Show(TurnCost); manager.Rewards.GetWheelStatus(); return; }
             Say(e.Code switch
             {
                 BackendErrorCode.FreeSpinNotReady => "The free spin is not ready yet",
-                BackendErrorCode.NotEnoughGems => "Not enough gems",
                 _ => e.NoAnswer ? "No connection to the game server" : e.ErrorMessage,
             });
             manager.Rewards.GetWheelStatus();
-        });
+        }, holdBalances: true);
     }
 
     private void Say(string text) { if (Notice != null) Notice.Value = text; }
@@ -192,6 +199,7 @@ public sealed class FortuneWheelManager : Component
         if (!isFree)
         {
             _currentCoinsAmount -= TurnCost;
+            ShowIcon(gems: true);
             ShowDelta("-" + TurnCost.ToString(CultureInfo.InvariantCulture));
             StartCounter();
         }
@@ -207,6 +215,7 @@ public sealed class FortuneWheelManager : Component
             _isStarted = false;
             _startAngle = _finalAngle % 360;
             if (Circle != null) Circle.Rotation = _startAngle;
+            ReleaseBalances();
             if (_pendingReward is { } r)
             {
                 _pendingReward = null;
@@ -226,11 +235,29 @@ public sealed class FortuneWheelManager : Component
     private void Reward(int n, string what)
     {
         Log.Info($"Wheel reward +{n} {what}");
+        ShowIcon(gems: what == "gems");
         _previousCoinsAmount = _currentCoinsAmount;
         _currentCoinsAmount += n;
         ShowDelta("+" + n.ToString(CultureInfo.InvariantCulture));
         StartCounter();
     }
+
+    private void ShowIcon(bool gems)
+    {
+        if (CounterIcon != null && (gems ? GemIcon : CoinIcon) is { } icon) CounterIcon.Sprite = icon;
+    }
+
+    /// <summary>The spin's cost and prize, already the server's, become the balances shown.</summary>
+    private void ReleaseBalances()
+    {
+        if (_heldBalances is not { } r) return;
+        _heldBalances = null;
+        PlayFabManager.Instance?.Rewards.TakeSpinBalances(r);
+    }
+
+    // A window closed mid-spin shows the balances at once.
+    protected override void OnDisable() => ReleaseBalances();
+    protected override void OnDestroy() => ReleaseBalances();
 
     private void ShowDelta(string text)
     {

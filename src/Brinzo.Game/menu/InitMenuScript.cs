@@ -135,7 +135,7 @@ public sealed class InitMenuScript : Component
             linkedElsewherePicture.Sprite = Art.AvatarArt.Avatar(0);
             Platform.Backend.BackendServices.Current?.Pictures.Fetch(other.PictureUrl, image =>
             {
-                if (image != null && linkedElsewherePicture is { Destroyed: false } p) p.Sprite = new ImageSprite("linked-" + other.Id, image);
+                if (image != null && linkedElsewherePicture is { Destroyed: false } p) p.Sprite = Art.AvatarArt.Round("linked-" + other.Id, image);
             });
         }
         WindowTransitionController.Of(linkedElsewhereDialog).ShowScreen();

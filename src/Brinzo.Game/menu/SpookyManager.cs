@@ -86,8 +86,8 @@ public sealed class SpookyManager : Component
 
     private void ShowNotEnough()
     {
-        if (MenuWidgets.Instance().dialog is { } dialog) dialog.SetActive(true);
-        else if (Notice != null) Notice.Value = "Not enough gems";
+        if (NotEnoughGems.Current != null) NotEnoughGems.Show(StaticStrings.EntryFee);
+        else Say(NotEnoughGems.Title);
     }
 
     public void GetSpooky()

@@ -81,6 +81,7 @@ public sealed class StartScriptController : Component
         login.EmailLoginNeeded += OnEmailLoginNeeded;
         login.EmailLoginRefused += OnEmailLoginRefused;
         login.RegisterRefused += OnRegisterRefused;
+        login.FieldRefused += OnFieldRefused;
         login.ResetPasswordAnswered += OnResetPasswordAnswered;
         if (_manager.LoginFlow.loginPending || LocalPlayer.Instance().logged) { ShowSplash(); return; }
         bool stored = _social.initSession();
@@ -127,6 +128,7 @@ public sealed class StartScriptController : Component
         login.EmailLoginNeeded -= OnEmailLoginNeeded;
         login.EmailLoginRefused -= OnEmailLoginRefused;
         login.RegisterRefused -= OnRegisterRefused;
+        login.FieldRefused -= OnFieldRefused;
         login.ResetPasswordAnswered -= OnResetPasswordAnswered;
         if (_manager.showLoadingCanvas == ShowSplash) _manager.showLoadingCanvas = null;
     }
@@ -200,7 +202,24 @@ public sealed class StartScriptController : Component
         _manager.LoginWithEmailAccount(loginEmail?.text ?? "", loginPassword?.text ?? "");
     }
 
-    private void OnEmailLoginRefused() => loginInvalidEmailorPassword?.SetActive(true);
+    private void OnEmailLoginRefused(string text)
+    {
+        if (loginInvalidEmailorPassword?.GetComponent<Text>() is { } label) label.Value = text;
+        loginInvalidEmailorPassword?.SetActive(true);
+    }
+
+    /// <summary>The refused field of the open form takes the keys, so the player corrects it there.</summary>
+    private void OnFieldRefused(AccountForm.Field field)
+    {
+        bool registering = registerInvalidInput?.Node.Parent?.ActiveInHierarchy == true;
+        var input = field switch
+        {
+            AccountForm.Field.Email => registering ? regiterEmail : loginEmail,
+            AccountForm.Field.Password => registering ? registerPassword : loginPassword,
+            _ => registerNickname,
+        };
+        if (input is { Node.ActiveInHierarchy: true }) Device.Events.Focus(input);
+    }
 
     public void SubmitRegistration()
     {

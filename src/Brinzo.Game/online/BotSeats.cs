@@ -19,40 +19,11 @@ public static class BotSeats
     public static string generateBotMoves(RandomSource rnd, float playerTime) =>
         Brinzo.Protocol.BotScriptText.Generate(() => rnd.Range(1, 7), () => rnd.Range(0f, 1f), playerTime);
 
-    /// <summary>
-    /// Parses a bot script. The text comes from a room property or a file, so anything that would
-    /// leave the bots without a value to read (an empty list, lists of different lengths, a die
-    /// value outside 1..6, a negative or non-finite delay) is refused whole.
-    /// </summary>
-    public static bool TryParse(string? script, out List<int> dice, out List<float> delays, out string error)
-    {
-        dice = new List<int>(); delays = new List<float>(); error = "";
-        if (string.IsNullOrWhiteSpace(script)) { error = "the bot script is empty"; return false; }
-        var parts = script.Trim().Split(';');
-        if (parts.Length != 2) { error = "a bot script holds two lists separated by ';'"; return false; }
-        foreach (var piece in parts[0].Split(','))
-        {
-            if (!int.TryParse(piece.Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) || v < 1 || v > 6)
-            { error = $"die value '{Clip(piece)}' is not a number from 1 to 6"; return false; }
-            dice.Add(v);
-        }
-        foreach (var piece in parts[1].Split(','))
-        {
-            if (!float.TryParse(piece.Trim(), NumberStyles.Float, CultureInfo.InvariantCulture, out var d) || !float.IsFinite(d) || d < 0 || d > 3600)
-            { error = $"delay '{Clip(piece)}' is not a number of seconds"; return false; }
-            delays.Add(d);
-        }
-        if (dice.Count != delays.Count) { error = $"{dice.Count} die values but {delays.Count} delays"; return false; }
-        return true;
-    }
-
-    private static string Clip(string s) => s.Length > 20 ? s[..20] + "..." : s;
-
     /// <summary>Replaces the global bot lists with the script's; a malformed script leaves them as they were.</summary>
     public static bool extractBotMoves(string? script)
     {
         var assembling = RoomAssembly.Instance();
-        if (!TryParse(script, out var dice, out var delays, out var error))
+        if (!Brinzo.Protocol.BotScriptText.TryParse(script, out var dice, out var delays, out var error))
         {
             Device.Current.Log.Warning("Bot script refused: " + error);
             return false;
@@ -63,18 +34,30 @@ public static class BotSeats
     }
 
     /// <summary>Seats a bot in opponent slot i: id "_BOT" + i, a guest name, a built-in avatar
-    /// (never the guest picture) and a dice skin from 0 to 6, all drawn on this device. The avatar is
-    /// drawn among those no seat shows yet, so two seats never share a face a bot brought.</summary>
-    public static string SeatBot(int slot)
+    /// (never the guest picture) and a dice skin from 0 to 6. In a room that names its bots
+    /// (<see cref="Brinzo.Protocol.BotSeatText"/>) they are the room's, alike on every member's
+    /// device; otherwise (an offline match) they are drawn on this device, the avatar among those
+    /// no seat shows yet, so two seats never share a face a bot brought.</summary>
+    public static string SeatBot(int slot, string? roomSeats = null)
     {
         var localPlayer = LocalPlayer.Instance();
         var assembling = RoomAssembly.Instance();
-        var rnd = Device.Current.Random;
         var id = BotIdPrefix + slot.ToString(CultureInfo.InvariantCulture);
+        if (Brinzo.Protocol.BotSeatText.Parse(roomSeats) is { } seats && slot < seats.Length)
+        {
+            var seat = seats[slot];
+            assembling.opponentsAvatars[slot] = AvatarArt.Avatar(RoomFace(seats, slot));
+            assembling.opponentsIDs[slot] = id;
+            assembling.opponentsNames[slot] = seat.Name;
+            assembling.opponentsDices[slot] = seat.Skin;
+            Device.Current.Log.Info("Name: " + seat.Name);
+            return id;
+        }
+        var rnd = Device.Current.Random;
         var shown = new HashSet<Sprite?> { localPlayer.avatarMy };
         for (int i = 0; i < assembling.opponentsAvatars.Count; i++)
             if (i != slot && !string.IsNullOrEmpty(assembling.opponentsIDs[i])) shown.Add(assembling.opponentsAvatars[i]);
-        var faces = Enumerable.Range(0, AvatarArt.Count).Where(a => a != AvatarArt.Guest).ToList();
+        var faces = Faces;
         var free = faces.Where(a => !shown.Contains(AvatarArt.Avatar(a))).ToList();
         assembling.opponentsAvatars[slot] = AvatarArt.Avatar(free.Count > 0 ? free[rnd.Range(0, free.Count)] : faces[rnd.Range(0, faces.Count)]);
         assembling.opponentsIDs[slot] = id;
@@ -82,5 +65,25 @@ public static class BotSeats
         assembling.opponentsDices[slot] = rnd.Range(0, 7);
         Device.Current.Log.Info("Name: " + assembling.opponentsNames[slot]);
         return id;
+    }
+
+    private static List<int> Faces => Enumerable.Range(0, AvatarArt.Count).Where(a => a != AvatarArt.Guest).ToList();
+
+    /// <summary>The built-in picture of the room's bot in a slot: its face number among the
+    /// pictures, moved on past the faces of the lower slots' bots, so the room's bots differ.
+    /// Only the room's text decides it, so every device picks the same.</summary>
+    public static int RoomFace(IReadOnlyList<Brinzo.Protocol.BotSeatText.Seat> seats, int slot)
+    {
+        var faces = Faces;
+        var taken = new List<int>();
+        int face = 0;
+        for (int i = 0; i <= slot; i++)
+        {
+            int k = seats[i].Face % faces.Count;
+            for (int n = 0; n < faces.Count && taken.Contains(faces[k]); n++) k = (k + 1) % faces.Count;
+            face = faces[k];
+            taken.Add(face);
+        }
+        return face;
     }
 }

@@ -1,9 +1,11 @@
 using Brinzo.Engine;
+using Brinzo.Protocol;
 
 namespace Brinzo.Game.Online;
 
-/// <summary>A handler of match events: (code, content, sender's actor number).</summary>
-public delegate void RealtimeEventHandler(byte eventcode, object? content, int senderid);
+/// <summary>A handler of match events: the event, decoded once as it arrived, and its sender's
+/// actor number (stamped by the server; 0 is the room itself).</summary>
+public delegate void RealtimeEventHandler(MatchMessage message, int sender);
 
 /// <summary>
 /// The realtime room service as the game sees it. Events go reliably and in order to the other
@@ -21,7 +23,7 @@ public interface IRealtimeClient
     float BackgroundTimeout { get; set; }
 
     /// <summary>Sends to the others in the room; nothing, and no error, outside a room.</summary>
-    void RaiseEvent(byte eventcode, object? content);
+    void RaiseEvent(MatchMessage message);
     void AddEventHandler(RealtimeEventHandler handler);
     void RemoveEventHandler(RealtimeEventHandler handler);
     /// <summary>Raised with the player's name when another player leaves the room.</summary>
@@ -41,18 +43,15 @@ public interface IRealtimeClient
 /// <summary>The client of a device that is in no room: it sends nothing and hears nothing.</summary>
 public sealed class OfflineRealtimeClient : IRealtimeClient
 {
-    private readonly List<RealtimeEventHandler> _handlers = new();
     public bool InRoom => false;
     public string? LocalPlayerName { get; set; }
     public IReadOnlyList<string> PlayerNamesInRoom => Array.Empty<string>();
     public float BackgroundTimeout { get; set; } = StaticStrings.photonDisconnectTimeout;
-    public int HandlerCount => _handlers.Count;
-    /// <summary>Events raised while out of a room; always dropped (kept as a count for tests).</summary>
-    public int Dropped { get; private set; }
 
-    public void RaiseEvent(byte eventcode, object? content) => Dropped++;
-    public void AddEventHandler(RealtimeEventHandler handler) { if (!_handlers.Contains(handler)) _handlers.Add(handler); }
-    public void RemoveEventHandler(RealtimeEventHandler handler) => _handlers.Remove(handler);
+    public void RaiseEvent(MatchMessage message) { }
+    // Nothing is ever heard outside a room: handlers are taken and never called.
+    public void AddEventHandler(RealtimeEventHandler handler) { }
+    public void RemoveEventHandler(RealtimeEventHandler handler) { }
 #pragma warning disable CS0067 // nobody leaves a room that does not exist
     public event Action<string>? PlayerLeftRoom;
 #pragma warning restore CS0067

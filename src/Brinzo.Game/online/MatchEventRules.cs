@@ -2,19 +2,10 @@ using Brinzo.Protocol;
 
 namespace Brinzo.Game.Online;
 
-/// <summary>An event of a match room as a receiver sees it; the sender is stamped by the server.
-/// Its content is decoded once, when it arrives (null: not a match event, or it does not parse).</summary>
-public readonly record struct MatchEvent(byte Code, object? Content, int Sender)
+/// <summary>An event of a match room as a receiver holds it: decoded, with the sender stamped by the server.</summary>
+public readonly record struct MatchEvent(MatchMessage Message, int Sender)
 {
-    public MatchMessage? Message { get; } = MatchMessage.Decode(Code, Content);
-
-    public override string ToString() => $"event {Code} from actor {Sender}";
-}
-
-/// <summary>Sends a match event to the others in the room.</summary>
-public static class MatchEventSending
-{
-    public static void RaiseEvent(this IRealtimeClient client, MatchMessage m) => client.RaiseEvent(m.Code, m.Content);
+    public override string ToString() => $"event {Message.Code} from actor {Sender}";
 }
 
 /// <summary>What a receiver knows about the device that sent an event.</summary>
@@ -30,29 +21,29 @@ public readonly record struct SenderInfo(string? PlayerId, bool IsRoomMaster, in
 public static class MatchEventRules
 {
     /// <summary>Null when the event may be acted on; otherwise why it is ignored (for the log).</summary>
-    public static string? Refusal(in MatchEvent e, in SenderInfo s, Func<string, bool> isKnownPhrase)
+    public static string? Refusal(MatchMessage m, in SenderInfo s, Func<string, bool> isKnownPhrase)
     {
-        switch (e.Code)
+        switch (m)
         {
-            case (byte)EnumPhoton.BeginPrivateGame:
-            case (byte)EnumPhoton.StartWithBots:
-            case (byte)EnumPhoton.StartGame:
+            case MatchStart:
                 return s.IsRoomMaster ? null : "only the room's master starts a match";
-            case (byte)EnumPhoton.ReadyToPlay:
+            case Ready:
                 return null; // counted once per device by the caller
-            case (byte)EnumGame.PawnRemove:
+            case PawnRemoved:
                 return "nothing sends pawn removals";
+            case RoomPosition or PositionTaken:
+                return "only the room and one member speak of the room's position";
         }
 
         if (!s.IsParticipant) return "the sender is no participant of this match";
 
-        switch (e.Message)
+        switch (m)
         {
             case DiceRolled:
                 // Online every die is the room's (sender 0, not checked here).
                 return "a die roll the room did not draw";
-            case PawnMoved m:
-                return m.Participant == s.ParticipantIndex ? null : "a pawn move for another participant";
+            case PawnMoved mv:
+                return mv.Participant == s.ParticipantIndex ? null : "a pawn move for another participant";
             case TurnEnded t:
                 return t.Participant == s.ParticipantIndex ? null : "a turn end for another participant";
             case ChatPhrase c:
@@ -64,11 +55,8 @@ public static class MatchEventRules
                 return f.FromId == s.PlayerId ? null : "a friend request in another player's name";
             case PlayerFinished p:
                 return p.PlayerId == s.PlayerId ? null : "a finish in another player's name";
-            case null when e.Code is (byte)EnumGame.DiceRoll or (byte)EnumGame.PawnMove or (byte)EnumPhoton.NextPlayerTurn
-                or (byte)EnumPhoton.SendChatMessage or (byte)EnumPhoton.SendChatEmojiMessage or (byte)EnumPhoton.AddFriend or (byte)EnumPhoton.FinishedGame:
-                return "malformed event " + e.Code;
             default:
-                return "unknown event code";
+                return "unknown event";
         }
     }
 
@@ -81,8 +69,7 @@ public static class MatchEventRules
     }
 
     /// <summary>Events of a human's own turn, which must wait until this device hands him the turn.</summary>
-    public static bool BelongsToTurn(byte code) =>
-        code is (byte)EnumGame.DiceRoll or (byte)EnumGame.PawnMove or (byte)EnumPhoton.NextPlayerTurn or (byte)EnumPhoton.FinishedGame;
+    public static bool BelongsToTurn(MatchMessage m) => m is DiceRolled or PawnMoved or TurnEnded or PlayerFinished;
 }
 
 /// <summary>

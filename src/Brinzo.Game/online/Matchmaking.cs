@@ -20,8 +20,6 @@ public sealed class Matchmaking : IRealtimeCallbacks
     private readonly PlayFabManager _m;
     public bool roomOwner;
     public int createFailures;
-    /// <summary>Where private-room codes come from; null draws them (a test may name one).</summary>
-    public Func<string?>? roomCodeSource;
     /// <summary>Changes with every room left or joined: work started for one room (the bots'
     /// seating) checks it and does nothing in the next room.</summary>
     public int roomGeneration;
@@ -142,7 +140,7 @@ public sealed class Matchmaking : IRealtimeCallbacks
         _wantRandom = false;
         choice.JoinedByID = false;
         choice.type = MyGameType.Private;
-        var code = roomCodeSource?.Invoke() ?? NewRoomCode(_m.Device.Random);
+        var code = NewRoomCode(_m.Device.Random);
         var o = new RoomOptions
         {
             MaxPlayers = 4,
@@ -164,7 +162,7 @@ public sealed class Matchmaking : IRealtimeCallbacks
         _wantRandom = false;
         choice.type = MyGameType.Private;
         choice.JoinedByID = true;
-        if (!IsRoomCode(code)) { WaitingRoom?.ShowJoinFailed("Not a room code"); return; }
+        if (!IsRoomCode(code)) { WaitingRoom?.ShowJoinFailed(NoSuchRoomText); return; }
         Log.Info("Trying to join room: " + code);
         int gen = roomGeneration;
         _m.StartCoroutine(WhenInLobby(() => { if (gen == roomGeneration) Room.JoinRoom(code); }));
@@ -174,8 +172,24 @@ public sealed class Matchmaking : IRealtimeCallbacks
     {
         Log.Info("Failed to join room");
         if (MatchChoice.Instance().type != MyGameType.Private) JoinRoomAndStartGame();
-        else WaitingRoom?.ShowJoinFailed(message);
+        else WaitingRoom?.ShowJoinFailed(Refusal(code, message));
     }
+
+    public const string NoSuchRoomText = "No room has this code. Check it and try again.";
+    public const string RoomFullText = "This room is full.";
+    public const string RoomStartedText = "This room's match has already begun.";
+
+    /// <summary>A refusal of a private room's join in the player's terms; the server's own
+    /// message where the code says nothing he can act on.</summary>
+    public static string Refusal(short code, string message) => (RealtimeErrorCode)code switch
+    {
+        RealtimeErrorCode.GameDoesNotExist => NoSuchRoomText,
+        RealtimeErrorCode.GameFull => RoomFullText,
+        RealtimeErrorCode.GameClosed => RoomStartedText,
+        _ => message,
+    };
+
+    public static bool IsRefusalText(string text) => text is NoSuchRoomText or RoomFullText or RoomStartedText;
 
     // ---- in a room ---------------------------------------------------------------------------------
 
@@ -379,7 +393,7 @@ public sealed class Matchmaking : IRealtimeCallbacks
             if (!string.IsNullOrEmpty(assembling.opponentsIDs[i])) continue;
             // Away from the master every bot is seated at once, so a start that follows
             // quickly finds them all; only their appearance is staggered.
-            if (!master) BotSeats.SeatBot(i);
+            if (!master) BotSeats.SeatBot(i, RoomBotSeats);
             _m.StartCoroutine(AddBot(i, gen, master));
         }
     }
@@ -388,11 +402,15 @@ public sealed class Matchmaking : IRealtimeCallbacks
     {
         yield return new WaitForSeconds(slot + _m.Device.Random.Range(0f, 0.9f));
         if (gen != roomGeneration) yield break;
-        var id = seat ? BotSeats.SeatBot(slot) : RoomAssembly.Instance().opponentsIDs[slot];
+        var id = seat ? BotSeats.SeatBot(slot, RoomBotSeats) : RoomAssembly.Instance().opponentsIDs[slot];
         if (!BotSeats.IsBotId(id)) yield break;
         if (WaitingRoom is { } w) w.PlayerJoined(slot, id);
         _m.Opponents.ReportOpponent(slot, id);
     }
+
+    /// <summary>The current room's bots as the server named them, or null.</summary>
+    private string? RoomBotSeats =>
+        Room.Inner.CurrentRoom?.CustomProperties.TryGetValue(RoomKeys.BotSeats, out var bs) == true ? bs as string : null;
 
     public void StartGame()
     {
@@ -431,37 +449,36 @@ public sealed class Matchmaking : IRealtimeCallbacks
 
     // ---- events of the room --------------------------------------------------------------------------
 
-    public void OnEvent(byte eventcode, object? content, int senderid)
+    public void OnEvent(MatchMessage message, int senderid)
     {
         // The room's commitment comes before the game scene may be up; only the room sends it.
-        if (eventcode == MatchMessage.DiceCommitCode)
+        if (message is DiceCommitment c)
         {
-            if (senderid == MatchMessage.RoomSender && MatchMessage.Decode(eventcode, content) is DiceCommitment c) Match.MatchDice.Of(_m.Device).Commit(c);
-            else Log.Warning($"Ignored event {eventcode} from actor {senderid}: not the room's commitment");
+            if (senderid == MatchMessage.RoomSender) Match.MatchDice.Of(_m.Device).Commit(c);
+            else Log.Warning($"Ignored {new MatchEvent(message, senderid)}: not the room's commitment");
             return;
         }
         // The seed comes when the match is decided, maybe after this device left its scene.
-        if (eventcode == MatchMessage.DiceRevealCode)
+        if (message is DiceReveal r)
         {
-            if (senderid == MatchMessage.RoomSender && MatchMessage.Decode(eventcode, content) is DiceReveal r) Match.MatchDice.Of(_m.Device).Reveal(r, _m.Device);
-            else Log.Warning($"Ignored event {eventcode} from actor {senderid}: not the room's seed");
+            if (senderid == MatchMessage.RoomSender) Match.MatchDice.Of(_m.Device).Reveal(r, _m.Device);
+            else Log.Warning($"Ignored {new MatchEvent(message, senderid)}: not the room's seed");
             return;
         }
-        if (eventcode is not ((byte)EnumPhoton.BeginPrivateGame or (byte)EnumPhoton.StartWithBots or (byte)EnumPhoton.StartGame or (byte)EnumPhoton.ReadyToPlay)) return;
-        Log.Info("received event: " + eventcode);
-        var e = new MatchEvent(eventcode, content, senderid);
+        if (message is not (MatchStart or Ready)) return;
+        Log.Info("received event: " + message.Code);
+        var e = new MatchEvent(message, senderid);
         var sender = new SenderInfo(_m.Realtime.Room?.PlayerNameOf(senderid), senderid == _m.Realtime.Room?.MasterActorNumber, -1);
-        if (MatchEventRules.Refusal(e, sender, MatchEventRules.IsGamePhrase) is { } why) { Log.Warning($"Ignored {e}: {why}"); return; }
-        switch ((EnumPhoton)eventcode)
+        if (MatchEventRules.Refusal(message, sender, MatchEventRules.IsGamePhrase) is { } why) { Log.Warning($"Ignored {e}: {why}"); return; }
+        switch (message)
         {
-            case EnumPhoton.BeginPrivateGame:
-            case EnumPhoton.StartGame:
+            case MatchStart { StartCode: MatchMessage.BeginPrivateGame or MatchMessage.StartGame }:
                 LoadGameScene();
                 break;
-            case EnumPhoton.StartWithBots:
+            case MatchStart:
                 if (senderid != _m.Realtime.Room?.LocalActorNumber && !RoomAssembly.Instance().gameSceneStarted) LoadBots();
                 break;
-            case EnumPhoton.ReadyToPlay:
+            case Ready:
                 if (_m.Realtime.Room?.PlayerNameOf(senderid) == null || !_readyFrom.Add(senderid)) { Log.Warning($"Ignored {e}: counted already"); return; }
                 RoomAssembly.Instance().readyPlayersCount += 1;
                 break;

@@ -1,4 +1,5 @@
 using Brinzo.Platform.Realtime;
+using Brinzo.Protocol;
 
 namespace Brinzo.Game.Online;
 
@@ -38,10 +39,10 @@ public sealed class RoomClient : IRealtimeClient, IRealtimeCallbacks
     public bool IsMasterClient => InRoom && LocalActorNumber == MasterActorNumber;
     public string? PlayerNameOf(int actor) => _names.TryGetValue(actor, out var n) ? n : null;
 
-    public void RaiseEvent(byte eventcode, object? content)
+    public void RaiseEvent(MatchMessage message)
     {
         if (!Inner.InRoom) return;
-        Inner.RaiseEvent(eventcode, content);
+        Inner.RaiseEvent(message.Code, message.Content);
     }
 
     public void AddEventHandler(RealtimeEventHandler handler) { if (!_handlers.Contains(handler)) _handlers.Add(handler); }
@@ -73,9 +74,16 @@ public sealed class RoomClient : IRealtimeClient, IRealtimeCallbacks
     /// <summary>Once a frame: what arrived.</summary>
     public void Service() => Inner.Service();
 
+    /// <summary>Every event is decoded here, once; what is no match event or does not parse
+    /// reaches no receiver.</summary>
     private void OnInnerEvent(byte code, object? content, int sender)
     {
-        foreach (var h in _handlers.ToArray()) h(code, content, sender);
+        if (MatchMessage.Decode(code, content) is not { } message)
+        {
+            Brinzo.Engine.Device.Current.Log.Warning($"Ignored event {code} from actor {sender}: not a match event, or its content does not parse");
+            return;
+        }
+        foreach (var h in _handlers.ToArray()) h(message, sender);
     }
 
     private void Each(Action<IRealtimeCallbacks> a) { foreach (var c in _callbacks.ToArray()) a(c); }

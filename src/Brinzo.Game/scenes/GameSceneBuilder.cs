@@ -482,7 +482,9 @@ public static class GameSceneBuilder
         var added = Overlay(root, "AddedFriend");
         var ap = Box(added, "Panel", 0.5f, 0.5f, 0, 0, 520, 260);
         Img(ap, UiArt.Panel(Palette.Panel));
-        LabelIn(ap, "Text", "Friend request sent", 34, 0.5f, 0f, 0, 70, 460, 60);
+        var addedText = LabelIn(ap, "Text", GameGUIController.FriendRequestSentText, 28, 0.5f, 0f, 0, 92, 470, 120);
+        addedText.Wrap = true;
+        gui.addedFriendText = addedText;
         var ok = ButtonIn(ap, "Ok", "OK", Palette.ButtonGreen, 0.5f, 1f, 0, -60, 180, 72, 30);
         ok.onClick.AddListener(() => { added.SetActive(false); win.SetActive(false); });
         added.SetActive(false);

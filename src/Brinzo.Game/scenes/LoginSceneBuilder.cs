@@ -13,7 +13,7 @@ namespace Brinzo.Game.Scenes;
 /// </summary>
 public static class LoginSceneBuilder
 {
-    public const string EmailNoticeText = "Wrong e-mail address or password";
+    public const string EmailNoticeText = LoginFlow.WrongLoginText;
 
     public static void Build(Node root)
     {
@@ -59,7 +59,8 @@ public static class LoginSceneBuilder
         var (emailDialog, ePanel) = DialogPanel(root, "EmailDialog", "Log in", 660);
         var eMail = Field(ePanel, "Email", "E-mail address", 150, ContentType.Email);
         var ePass = Field(ePanel, "Password", "Password", 250, ContentType.Password);
-        var eNotice = LabelIn(ePanel, "Notice", EmailNoticeText, 24, 0.5f, 0f, 0, 330, 560, 36, Palette.ButtonRed.Lighter());
+        var eNotice = LabelIn(ePanel, "Notice", EmailNoticeText, 24, 0.5f, 0f, 0, 318, 560, 60, Palette.ButtonRed.Lighter());
+        eNotice.Wrap = true;
         eNotice.Node.SetActive(false);
         var eGo = ButtonIn(ePanel, "LogIn", "Log in", Palette.ButtonGreen, 0.5f, 0f, 120, 400, 220, 84, 34);
         var eBack = ButtonIn(ePanel, "Back", "Back", Palette.ButtonRed, 0.5f, 0f, -120, 400, 220, 84, 34);
@@ -107,12 +108,14 @@ public static class LoginSceneBuilder
         register.onClick.AddListener(fb.showRegisterDialog);
         offline.onClick.AddListener(start.PlayOffline);
         eGo.onClick.AddListener(start.SubmitEmailLogin);
+        // Enter in any field of a form submits it.
+        eMail.onEndEdit.AddListener(_ => start.SubmitEmailLogin());
         ePass.onEndEdit.AddListener(_ => start.SubmitEmailLogin());
         eBack.onClick.AddListener(fb.CloseLoginDialog);
         eForgot.onClick.AddListener(fb.showForgetPasswordDialog);
         eRegister.onClick.AddListener(fb.showRegisterDialog);
         rGo.onClick.AddListener(start.SubmitRegistration);
-        rNick.onEndEdit.AddListener(_ => start.SubmitRegistration());
+        foreach (var f in new[] { rMail, rPass, rNick }) f.onEndEdit.AddListener(_ => start.SubmitRegistration());
         rBack.onClick.AddListener(fb.CloseRegisterDialog);
         pGo.onClick.AddListener(start.SubmitReset);
         pMail.onEndEdit.AddListener(_ => start.SubmitReset());
@@ -132,6 +135,7 @@ public static class LoginSceneBuilder
     public static (Node dialog, Node panel) DialogPanel(Node root, string name, string title, float height)
     {
         var n = Overlay(root, name, 200);
+        n.AddComponent<Menu.FrontWhenShown>();
         var panel = Box(n, "Panel", 0.5f, 0.5f, 0, 0, 640, height);
         Img(panel, UiArt.Panel(Palette.Panel));
         LabelIn(panel, "Title", title, 38, 0.5f, 0f, 0, 60, 560, 56, Palette.Accent);

@@ -201,7 +201,8 @@ public static class MenuSceneBuilder
         tablesRules.onClick.AddListener(() => rules.Show(choice.mode));
 
         RewardWindowsBuilder.AddTo(root);
-        StoreWindowBuilder.AddStoreButton(root, 0, 40);
+        var storeParts = StoreWindowBuilder.AddStoreButton(root, 0, 40);
+        NotEnoughGemsDialog(root, storeParts?.Window);
         MenuWindowsBuilder.AddToMenu(root, menu);
 
         // The waiting room and the invitation dialog lie over everything when the device is online.
@@ -228,6 +229,21 @@ public static class MenuSceneBuilder
         relog.onClick.AddListener(menu.ConfirmSwitchUser);
         rename.onClick.AddListener(menu.showChangeDialog);
         link.onClick.AddListener(menu.LinkSocial);
+    }
+
+    /// <summary>The refusal of a gem price, with its way to the gem packs when the menu has a store.</summary>
+    private static void NotEnoughGemsDialog(Node root, Store.StoreWindow? store)
+    {
+        var (dialog, panel) = LoginSceneBuilder.DialogPanel(root, "NotEnoughGemsDialog", NotEnoughGems.Title, 440);
+        Img(Box(panel, "Gem", 0.5f, 0f, 0, 160, 80, 80), UiArt.Gem);
+        var text = LabelIn(panel, "Text", "", 26, 0.5f, 0f, 0, 250, 560, 80);
+        text.Wrap = true;
+        var shop = ButtonIn(panel, "Shop", NotEnoughGems.ShopButtonText, Palette.ButtonGreen, 0.5f, 1f, 120, -60, 240, 84, 32);
+        var close = ButtonIn(panel, "Close", "Close", Palette.ButtonBlue, 0.5f, 1f, -135, -60, 240, 84, 32);
+        shop.Node.SetActive(store != null);
+        if (store == null) close.Node.Position = new System.Numerics.Vector2(0, close.Node.Position.Y);
+        // On the screen's root, which is awake while the dialog waits hidden.
+        root.AddComponent(new NotEnoughGems { dialog = dialog, message = text, shopButton = shop, closeButton = close, store = store });
     }
 
     /// <summary>

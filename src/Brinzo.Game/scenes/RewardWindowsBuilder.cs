@@ -161,7 +161,7 @@ public static class RewardWindowsBuilder
         // The wheel's counter and the change label.
         var counter = LabelIn(panel, "Counter", "", 40, 0.5f, 0f, -40, 806, 260, 54, Palette.Accent);
         var delta = LabelIn(panel, "Delta", "", 36, 0.5f, 0f, 130, 806, 160, 54, new Color(120, 255, 160));
-        Img(Box(panel, "CounterIcon", 0.5f, 0f, -170, 806, 44, 44), UiArt.Coin);
+        var counterIcon = Img(Box(panel, "CounterIcon", 0.5f, 0f, -170, 806, 44, 44), UiArt.Coin);
 
         var ready = Box(panel, "FreeTurnIndicator", 0.5f, 0f, 0, 870, 560, 44);
         Label(ready, "Your free spin is ready!", 30, Palette.Accent);
@@ -178,6 +178,7 @@ public static class RewardWindowsBuilder
         {
             FreeTurnIndicator = ready, TimeToFreeTurnIndicator = waiting, timeToFreeText = waitText,
             FreeTurnButton = free, PaidTurnButton = paid, Circle = circle, DeltaCoinsText = delta, CurrentCoinsText = counter,
+            CounterIcon = counterIcon, CoinIcon = UiArt.Coin, GemIcon = UiArt.Gem,
             NextTurnTimerWrapper = wrapper, NextFreeTurnTimerText = nextText, Notice = notice, Sectors = list,
         });
         var paidLabel = paid.Node.Find("Label")!;

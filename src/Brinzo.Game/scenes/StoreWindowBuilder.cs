@@ -75,6 +75,8 @@ public static class StoreWindowBuilder
         var scrollTop = root.AddComponent<ScrollTop>();
         scrollTop.CoinsTab = coinsScroll; scrollTop.EmojiTab = emojiScroll; scrollTop.ChatTab = chatScroll; scrollTop.DiceTab = diceScroll;
         store.scrollTop = scrollTop;
+        store.tabs = tabs;
+        store.coinsList = coinsScroll;
         tabsNode.Find(TabNames[0])?.SetActive(!StaticStrings.hideCoinsTabInShop);
 
         store.notice = LabelIn(frame, "Notice", "", 26, 0.5f, 1f, 0, -36, 660, 44, Palette.ButtonRed.Lighter());
@@ -223,7 +225,7 @@ public static class StoreWindowBuilder
         var panel = Box(dialog, "Panel", 0.5f, 0.5f, 0, 0, 560, 340);
         Img(panel, UiArt.Panel(Palette.Panel));
         LabelIn(panel, "Title", "Not enough coins", 42, 0.5f, 0f, 0, 70, 500, 60, Palette.Accent);
-        LabelIn(panel, "Text", "Your balance is too low for this item.", 26, 0.5f, 0f, 0, 140, 500, 44);
+        LabelIn(panel, "Text", "Your coins do not cover this item.", 26, 0.5f, 0f, 0, 140, 500, 44);
         var ok = ButtonIn(panel, "Ok", "OK", Palette.ButtonBlue, 0.5f, 1f, 0, -70, 220, 80, 34);
         ok.onClick.AddListener(() => dialog.SetActive(false));
         dialog.SetActive(false);

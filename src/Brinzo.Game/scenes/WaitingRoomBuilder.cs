@@ -45,12 +45,14 @@ public static class WaitingRoomBuilder
             wr.InviteToJoinButtons[i] = invite.Node;
         }
 
-        var code = Box(canvas, "RoomCode", 0.5f, 0f, 0, 1030, 560, 80);
+        var code = Box(canvas, "RoomCode", 0.5f, 0f, 0, 1030, 660, 80);
         Rounded(code, Palette.Panel, 20);
         LabelIn(code, "Caption", "Room code", 22, 0f, 0.5f, 90, 0, 160, 40, Palette.TextLight.WithA(200));
-        wr.RoomIDText = LabelIn(code, "Code", "Fetching...", 36, 0.5f, 0.5f, 10, 0, 240, 60, Palette.Accent);
-        wr.ClipboardButton = ButtonIn(code, "Copy", "Copy", Palette.ButtonBlue, 1f, 0.5f, -70, 0, 120, 60, 26);
+        wr.RoomIDText = LabelIn(code, "Code", "Fetching...", 36, 0.5f, 0.5f, -40, 0, 240, 60, Palette.Accent);
+        wr.ClipboardButton = ButtonIn(code, "Copy", ControlAvatars.CopyText, Palette.ButtonBlue, 1f, 0.5f, -200, 0, 124, 60, 26);
         wr.ClipboardButton.onClick.AddListener(wr.CopyToClipboard);
+        wr.ShareButton = ButtonIn(code, "Share", "Share", Palette.ButtonGreen, 1f, 0.5f, -68, 0, 124, 60, 26);
+        wr.ShareButton.onClick.AddListener(wr.ShareCode);
         wr.RoomIDObject = code;
         // Random rooms show no code, so the notice of bots takes its place.
         wr.botsNotice = LabelIn(canvas, "BotsNotice", "", 30, 0.5f, 0f, 0, 1030, 600, 50, Palette.Accent);
@@ -65,10 +67,34 @@ public static class WaitingRoomBuilder
         start.onClick.AddListener(wr.StartGamePrivate);
         wr.startButtonPrivate = start;
 
-        wr.FailedToJoinRoomWindow = Notice(canvas, "FailedToJoin", "Could not join the room. It may be full, closed, or the code is wrong.");
+        wr.FailedToJoinRoomWindow = Notice(canvas, "FailedToJoin", ControlAvatars.JoinFailedText);
+        wr.FailedToJoinText = wr.FailedToJoinRoomWindow.Find("Panel/Text")!.GetComponent<Text>();
+        ShareSheet(canvas, wr);
         wr.NotEnoughCoinsWindow = Notice(canvas, "NotEnoughCoins", "Not enough coins for this room's stake.");
         canvas.SetActive(false);
         return wr;
+    }
+
+    /// <summary>The desktop form of the share sheet: the invitation as it went on the clipboard,
+    /// a mail of it, and back to the waiting room.</summary>
+    private static void ShareSheet(Node canvas, ControlAvatars wr)
+    {
+        var n = Overlay(canvas, "ShareSheet", 200);
+        var panel = Box(n, "Panel", 0.5f, 0.5f, 0, 0, 620, 520);
+        Img(panel, UiArt.Panel(Palette.Panel));
+        LabelIn(panel, "Title", ControlAvatars.ShareSheetTitle, 38, 0.5f, 0f, 0, 60, 560, 56, Palette.Accent);
+        var box = Box(panel, "Invitation", 0.5f, 0f, 0, 200, 540, 170);
+        Rounded(box, Palette.PanelDark, 16);
+        var text = LabelIn(box, "Text", "", 24, 0.5f, 0.5f, 0, 0, 500, 150);
+        text.Wrap = true;
+        LabelIn(panel, "Note", ControlAvatars.ShareNoteText, 22, 0.5f, 0f, 0, 325, 560, 60, Palette.TextLight.WithA(210)).Wrap = true;
+        var mail = ButtonIn(panel, "Mail", "E-mail", Palette.ButtonGreen, 0.5f, 1f, 130, -60, 220, 80, 32);
+        var close = ButtonIn(panel, "Close", "Close", Palette.ButtonBlue, 0.5f, 1f, -130, -60, 220, 80, 32);
+        mail.onClick.AddListener(wr.ShareByMail);
+        close.onClick.AddListener(() => n.SetActive(false));
+        n.SetActive(false);
+        wr.shareSheet = n;
+        wr.shareSheetText = text;
     }
 
     private static Node Notice(Node canvas, string name, string text)

@@ -184,25 +184,42 @@ public sealed class FacebookManager : Component
         var localPlayer = LocalPlayer.Instance();
         _token = token;
         _profile = p;
+        // A link the server may refuse: the player stays who he was until it is accepted.
+        _beforeLink = link ? (localPlayer.nameMy, localPlayer.avatarMyUrl, localPlayer.avatarMy, localPlayer.facebookAvatar) : null;
+        int attempt = ++_attempt;
         localPlayer.nameMy = p.Name;
         Log.Info("My name " + p.Name);
         localPlayer.avatarMyUrl = p.PictureUrl;
         Log.Info("My avatar " + p.PictureUrl);
         BackendServices.Current?.Pictures.Fetch(p.PictureUrl, image =>
         {
-            if (image == null) return;
-            var sprite = new ImageSprite("social-" + p.Id, image);
+            if (image == null || attempt != _attempt || _linkRefused) return;
+            var sprite = AvatarArt.Round("social-" + p.Id, image);
             localPlayer.facebookAvatar = sprite;
             if (localPlayer.myPlayerData.data?.GetValueOrDefault(MyPlayerData.AvatarIndexKey) is null or "fb") localPlayer.avatarMy = sprite;
         });
         if (playFabManager == null) return;
+        _linkRefused = false;
         if (link) playFabManager.LinkFacebookAccount(token, p.Id);
         else playFabManager.LoginWithFacebook(token, p.Id);
     }
 
+    private (string? name, string? url, Sprite? avatar, Sprite? social)? _beforeLink;
+    private int _attempt;
+    private bool _linkRefused;
+
     private void OnLinkRefused(BackendErrorCode code)
     {
-        LocalPlayer.Instance().LinkFbAccount = false;
+        var local = LocalPlayer.Instance();
+        local.LinkFbAccount = false;
+        _linkRefused = true;
+        if (_beforeLink is { } was)
+        {
+            // The header and the match show the account's own name and picture again.
+            (local.nameMy, local.avatarMyUrl, local.avatarMy, local.facebookAvatar) = was;
+            _beforeLink = null;
+            Log.Info("Link refused: the name stays " + local.nameMy);
+        }
         SetButtons(true);
         if (code == BackendErrorCode.LinkedAccountAlreadyClaimed && _profile is { } p) LinkedElsewhere?.Invoke(p);
         else Fail("This account is already linked to another " + NetworkName + " profile.");

@@ -79,11 +79,17 @@ public sealed class DiceShopController : Component
         var localPlayer = LocalPlayer.Instance();
         bool gems = GemPack;
         long have = gems ? localPlayer.myPlayerData.GetGems() : localPlayer.myPlayerData.GetCoins();
-        if (have < price) { store?.ShowNotEnough(false); return; }
+        if (have < price) { ShowShort(gems); return; }
         if (store?.Seller() is not { } seller) return;
-        if (!seller.Economy.BuyPack(PlayFabManager.BoughtDicesKey, index)) { store?.ShowNotEnough(false); return; }
+        if (!seller.Economy.BuyPack(PlayFabManager.BoughtDicesKey, index)) { ShowShort(gems); return; }
         ShowOwned();
         Log.Info(gems ? "Gem Purchase" : "Coin Purchase");
+    }
+
+    private void ShowShort(bool gems)
+    {
+        if (gems) store?.ShowNotEnoughGems(price);
+        else store?.ShowNotEnough(false);
     }
 
     /// <summary>Equips the pack: the die shows it in the next match, and opponents see it.</summary>

@@ -74,12 +74,15 @@ public sealed class IAPController : Component, IPurchaseListener
 
     public void OnInitializeFailed(string reason) => Log.Warning("IAP Initizalization FAILED!! " + reason);
 
+    /// <summary>A purchase went through (the product's title) or did not (why); the store says so.</summary>
+    public event Action<string>? Purchased, PurchaseFailed;
     public const string ShopClosedText = "The shop is closed: this game server sells no coins or gems.";
 
     public void OnPurchaseFailed(string productId, string reason)
     {
         Log.Warning("IAP purchase FAILED!! " + reason);
         if (reason == nameof(BackendErrorCode.ShopClosed)) DialogGUIController.instance?.Show(ShopClosedText);
+        else PurchaseFailed?.Invoke(reason);
     }
 
     /// <summary>The product id of a store button (1..9), or null.</summary>
@@ -105,5 +108,6 @@ public sealed class IAPController : Component, IPurchaseListener
                 [MyPlayerData.CoinsKey] = receipt.Coins.ToString(CultureInfo.InvariantCulture),
                 [MyPlayerData.GemsKey] = receipt.Gems.ToString(CultureInfo.InvariantCulture),
             });
+        Purchased?.Invoke(product?.Title ?? receipt.ProductId);
     }
 }

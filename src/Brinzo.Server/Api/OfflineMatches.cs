@@ -21,7 +21,7 @@ internal sealed partial class ClientApi
         if (r.Players is not (2 or 4)) throw ApiException.Field(BackendErrorCode.InvalidParams, "Players", "is not 2 or 4");
         if (Array.IndexOf(EconomyTables.Stakes, r.Stake) < 0) throw ApiException.Field(BackendErrorCode.InvalidParams, "Stake", "is not a stake of the table");
         var script = _draws.BotScript();
-        if (OfflineReplay.ParseDice(script) == null) throw new InvalidOperationException("the drawn bot script does not parse");
+        if (!BotScriptText.TryParse(script, out _, out _, out _)) throw new InvalidOperationException("the drawn bot script does not parse");
         var setup = new OfflineSetup(mode, r.Players, Math.Clamp(_draws.FirstPlayer(r.Players), 0, r.Players - 1), _draws.Seed(),
             script, OfflineSetup.LocalIndex(call.PlayerId, r.Players));
         var id = Auth.Secrets.NewId();

@@ -47,8 +47,7 @@ public static class OfflineReplay
 
     public static Outcome Run(OfflineSetup s, IReadOnlyList<string> choices)
     {
-        var dice = ParseDice(s.BotScript);
-        if (dice == null) return new(0, "the match's bot script is broken");
+        if (!BotScriptText.TryParse(s.BotScript, out var dice, out _, out var broken)) return new(0, "the match's bot script is broken: " + broken);
         var e = new TurnEngine(s.Mode, s.Participants, s.First);
         var bots = new BotScriptWalk(dice);
         int me = s.Local, throws = 0, botThrows = 0;
@@ -102,17 +101,6 @@ public static class OfflineReplay
         int place = 0;
         for (int k = 0; k < e.Placings.Count; k++) if (e.Placings[k] == me) place = k + 1;
         return place == 0 ? new(0, "the replay gives the local player no placing") : new(place, null);
-    }
-
-    public static List<int>? ParseDice(string script)
-    {
-        var values = new List<int>();
-        foreach (var piece in script.Split(';')[0].Split(','))
-        {
-            if (!int.TryParse(piece.Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out var v) || v is < 1 or > 6) return null;
-            values.Add(v);
-        }
-        return values.Count > 0 ? values : null;
     }
 }
 

@@ -1,8 +1,8 @@
 namespace Brinzo.Server.Realtime;
 
 /// <summary>
-/// The room properties the server draws itself for a random room: the bots' script ("bt") and
-/// the first player ("fp"). Letting the creator write them would let him hand the bots a script
+/// The room properties the server draws itself for a random room: the bots' script ("bt"), the
+/// bots themselves ("bs", <see cref="Protocol.BotSeatText"/>) and the first player ("fp"). Letting the creator write them would let him hand the bots a script
 /// without sixes, or always start first.
 /// </summary>
 public static class BotScript

@@ -118,7 +118,7 @@ public sealed class MatchReferee
                     int first = props.TryGetValue(RoomKeys.FirstPlayer, out var fp) && fp is int f && f >= 0 && f < participants ? f : -1;
                     if (first < 0) return null;
                     List<int>? dice = null;
-                    if (props.TryGetValue(RoomKeys.Script, out var bt) && bt is string script) dice = ParseDice(script);
+                    if (props.TryGetValue(RoomKeys.Script, out var bt) && bt is string script && BotScriptText.TryParse(script, out var values, out _, out _)) dice = values;
                     return new MatchReferee(mode, type, stake, humans, participants, first, dice);
                 }
             return null;
@@ -128,17 +128,6 @@ public sealed class MatchReferee
             && humans.Count >= 2)
             return new MatchReferee(privateMode, Private, privateStake, humans, humans.Count, 0, null);
         return null;
-    }
-
-    private static List<int>? ParseDice(string script)
-    {
-        var values = new List<int>();
-        foreach (var piece in script.Split(';')[0].Split(','))
-        {
-            if (!int.TryParse(piece.Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out var v) || v is < 1 or > 6) return null;
-            values.Add(v);
-        }
-        return values;
     }
 
     private int IndexOf(string id)

@@ -91,13 +91,15 @@ public sealed class RoomGrain : Grain, IRoomGrain
         _visible = request.IsVisible;
         if (_props.ContainsKey(RoomKeys.Mode))
         {
-            // A random room: the server deals the bots' dice and the first turn.
+            // A random room: the server deals the bots' dice, who the bots are, and the first turn.
             _props[RoomKeys.Script] = BotScript.Generate(Random.Shared, _options.PlayerTime);
+            _props[RoomKeys.BotSeats] = BotSeatText.Generate(Random.Shared.Next);
             _props[RoomKeys.FirstPlayer] = Random.Shared.Next(0, max);
         }
         else
         {
             _props.Remove(RoomKeys.Script);
+            _props.Remove(RoomKeys.BotSeats);
             _props.Remove(RoomKeys.FirstPlayer);
             // A private room is reached by its code only, never through the lobby's list.
             if (_props.ContainsKey(RoomKeys.Stake)) _visible = false;

@@ -1,3 +1,4 @@
+using Brinzo.Protocol;
 using Brinzo.Engine;
 using Brinzo.Game;
 using Brinzo.Game.Match;
@@ -71,9 +72,9 @@ public class ChatWindowTests
         Assert.False(me.ChatBubbleText.ActiveSelf);
         Assert.Same(g.emojiSprites[2], me.ChatbubbleImage.GetComponent<Image>()!.Sprite);
 
-        var chat = room.Sent.Where(e => e.code is (byte)EnumPhoton.SendChatMessage or (byte)EnumPhoton.SendChatEmojiMessage).ToList();
+        var chat = room.Sent.Where(e => e.code is MatchMessage.SendChatMessage or MatchMessage.SendChatEmojiMessage).ToList();
         if (offline) Assert.Empty(chat);
-        else Assert.Equal(new (byte, object?)[] { ((byte)EnumPhoton.SendChatMessage, StaticStrings.chatMessages[4] + ";M"), ((byte)EnumPhoton.SendChatEmojiMessage, "2;M") }, chat);
+        else Assert.Equal(new (byte, object?)[] { (MatchMessage.SendChatMessage, StaticStrings.chatMessages[4] + ";M"), (MatchMessage.SendChatEmojiMessage, "2;M") }, chat);
 
         // The bubble pops, fades and hides itself; the next one shows whole again.
         f.Host.RunFor(4.5f);
@@ -92,11 +93,11 @@ public class ChatWindowTests
         using var f = Room(room);
         var g = f.Gui;
         var ann = g.playerObjects.First(p => p.id == "A");
-        room.Deliver((byte)EnumPhoton.SendChatMessage, "Well played;A", "A");
+        room.Deliver(MatchMessage.SendChatMessage, "Well played;A", "A");
         Assert.True(ann.ChatBubble!.ActiveSelf);
         Assert.Equal("Well played", ann.ChatBubbleText!.GetComponent<Text>()!.Value);
         Assert.False(g.playerObjects[g.myIndex].ChatBubble!.ActiveSelf);
-        room.Deliver((byte)EnumPhoton.SendChatEmojiMessage, "100000;A", "A");
+        room.Deliver(MatchMessage.SendChatEmojiMessage, "100000;A", "A");
         Assert.True(ann.ChatbubbleImage!.ActiveSelf);
         Assert.Same(g.emojiSprites[^1], ann.ChatbubbleImage.GetComponent<Image>()!.Sprite);
     }

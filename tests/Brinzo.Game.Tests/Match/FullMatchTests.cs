@@ -138,7 +138,7 @@ public class FullMatchTests
         using var gen = new Device(new DeviceOptions { Seed = 40 + players });
         string script;
         using (gen.Enter()) script = BotSeats.generateBotMoves(gen.Random, 20f);
-        Assert.True(BotSeats.TryParse(script, out var values, out _, out _));
+        Assert.True(Brinzo.Protocol.BotScriptText.TryParse(script, out var values, out _, out _));
         var (f, rec) = Play(players, mode, seed: 3, script: script, first: 1);
         using (f)
         {

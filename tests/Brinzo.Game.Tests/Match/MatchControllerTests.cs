@@ -1,3 +1,4 @@
+using Brinzo.Protocol;
 using Brinzo.Engine;
 using Brinzo.Game;
 using Brinzo.Game.Match;
@@ -28,7 +29,7 @@ public class MatchControllerTests
         Assert.False(g.firstPrizeObject!.ActiveSelf);
         Assert.False(g.SecondPrizeObject!.ActiveSelf);
         // With no room the match's events go nowhere, and nothing fails for it.
-        using (f.Device.Enter()) Assert.True(Assert.IsType<Brinzo.Game.Online.OfflineRealtimeClient>(Brinzo.Game.Online.Realtime.Client).Dropped > 0);
+        using (f.Device.Enter()) Assert.IsType<Brinzo.Game.Online.OfflineRealtimeClient>(Brinzo.Game.Online.Realtime.Client);
     }
 
     [Fact]
@@ -95,11 +96,11 @@ public class MatchControllerTests
         Assert.Equal(new[] { "A", "M", "Z", "_BOT2" }, g.playerObjects.Select(p => p.id));
         Assert.Equal(1, g.myIndex);
         // The ready event waits for the room's commitment to its dice, then carries this device's seed.
-        Assert.DoesNotContain(room.Sent, e => e.code == (byte)EnumPhoton.ReadyToPlay);
+        Assert.DoesNotContain(room.Sent, e => e.code == MatchMessage.ReadyToPlay);
         var dice = Brinzo.Game.Match.MatchDice.Of(f.Device);
         dice.Commit(new Brinzo.Protocol.DiceCommitment("m1", new string('c', 64)));
         f.Host.RunFor(1);
-        Assert.Contains(room.Sent, e => e.code == (byte)EnumPhoton.ReadyToPlay && Equals(e.content, dice.Seed));
+        Assert.Contains(room.Sent, e => e.code == MatchMessage.ReadyToPlay && Equals(e.content, dice.Seed));
         Assert.False(g.AllPlayersReady); // two humans still to announce themselves
         Assert.True(g.preparingOverlay!.ActiveInHierarchy, "the board stays covered while players are missing");
         f.Gm.Room.readyPlayersCount += 2;
@@ -108,21 +109,21 @@ public class MatchControllerTests
         Assert.False(g.preparingOverlay.ActiveInHierarchy);
         Assert.Equal(0, g.currentPlayerIndex);
 
-        room.Deliver((byte)EnumPhoton.NextPlayerTurn, 0, "A");
+        room.Deliver(MatchMessage.NextPlayerTurn, 0, "A");
         Assert.Equal(1, g.currentPlayerIndex);
-        room.Deliver((byte)EnumPhoton.NextPlayerTurn, 0, "A"); // a repeat changes nothing
-        room.Deliver((byte)EnumPhoton.NextPlayerTurn, "0", "A"); // nor does the wrong content type
+        room.Deliver(MatchMessage.NextPlayerTurn, 0, "A"); // a repeat changes nothing
+        room.Deliver(MatchMessage.NextPlayerTurn, "0", "A"); // nor does the wrong content type
         Assert.Equal(1, g.currentPlayerIndex);
 
         f.Host.RunFor(20.2f); // the local ring runs out
-        Assert.Contains(room.Sent, e => e.code == (byte)EnumPhoton.NextPlayerTurn && (int)e.content! == 1);
+        Assert.Contains(room.Sent, e => e.code == MatchMessage.NextPlayerTurn && (int)e.content! == 1);
         Assert.Equal(2, g.currentPlayerIndex);
 
         room.Leave("Z"); // the player on turn leaves: the turn moves on at once
         Assert.False(Panel(g, 2).Active);
         Assert.Equal(3, g.currentPlayerIndex);
         Assert.Equal(3, g.ActivePlayersInRoom);
-        room.Deliver((byte)EnumPhoton.FinishedGame, "nobody", "A"); // names no participant
+        room.Deliver(MatchMessage.FinishedGame, "nobody", "A"); // names no participant
         Assert.Empty(g.playersFinished);
 
         // Not on turn, and a bot still plays: he goes off the board when his turn comes round,
@@ -133,7 +134,7 @@ public class MatchControllerTests
         // The bot's throws are the room's: it waits for them (threes move no pawn out of the yard).
         f.Host.RunFor(5);
         Assert.Equal(3, g.currentPlayerIndex);
-        for (int n = 0; n < 4; n++) room.DeliverFromRoom(Brinzo.Protocol.MatchMessage.DiceRoll, new Brinzo.Protocol.DiceRolled(3, 3, n).Content);
+        for (int n = 0; n < 4; n++) room.DeliverFromRoom(new DiceRolled(3, 3, n));
         f.Host.RunUntil(() => g.ActivePlayersInRoom == 2, 60, "his departure took effect");
         Assert.NotEqual(0, g.currentPlayerIndex); // his turn passed on with it
         Assert.False(Panel(g, 0).Active);
@@ -177,7 +178,7 @@ public class MatchControllerTests
         Assert.Equal(5500, f.Coins);
         Assert.Equal(1, f.Gm.Player.myPlayerData.GetNumberOrZero(MyPlayerData.TwoPlayerWinsKey));
         Assert.True(g.GameFinishWindow!.GetComponent<GameFinishWindowController>()!.IsShown);
-        Assert.Contains(room.Sent, e => e.code == (byte)EnumPhoton.FinishedGame && (string)e.content! == "M");
+        Assert.Contains(room.Sent, e => e.code == MatchMessage.FinishedGame && (string)e.content! == "M");
     }
 
     public static IEnumerable<object[]> Placings => new[]

@@ -1,3 +1,4 @@
+using Brinzo.Protocol;
 using Brinzo.Engine;
 using Brinzo.Game;
 using Brinzo.Game.Match;
@@ -61,7 +62,7 @@ public sealed class RoomStandIn : IRealtimeClient
     public float BackgroundTimeout { get; set; }
     public List<(byte code, object? content)> Sent { get; } = new();
     public event Action<string>? PlayerLeftRoom;
-    public void RaiseEvent(byte eventcode, object? content) => Sent.Add((eventcode, content));
+    public void RaiseEvent(MatchMessage message) => Sent.Add((message.Code, message.Content));
     public void AddEventHandler(RealtimeEventHandler handler) => _handlers.Add(handler);
     public void RemoveEventHandler(RealtimeEventHandler handler) => _handlers.Remove(handler);
     public void LeaveRoom() { }
@@ -83,13 +84,15 @@ public sealed class RoomStandIn : IRealtimeClient
     {
         using var _ = Device!.Enter();
         int actor = ActorOf(from);
-        foreach (var h in _handlers.ToArray()) h(code, content, actor);
+        // Decoded once as it arrives, as the room's client does: what does not parse reaches nobody.
+        if (MatchMessage.Decode(code, content) is not { } m) return;
+        foreach (var h in _handlers.ToArray()) h(m, actor);
     }
     /// <summary>An event the room itself sends (sender 0): its throws, its turn ends.</summary>
-    public void DeliverFromRoom(byte code, object? content)
+    public void DeliverFromRoom(MatchMessage m)
     {
         using var _ = Device!.Enter();
-        foreach (var h in _handlers.ToArray()) h(code, content, Brinzo.Protocol.MatchMessage.RoomSender);
+        foreach (var h in _handlers.ToArray()) h(m, MatchMessage.RoomSender);
     }
 
     public void Leave(string name)

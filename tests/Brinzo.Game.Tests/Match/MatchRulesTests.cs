@@ -81,7 +81,7 @@ public class BotScriptTests
         using var d = new Device(new DeviceOptions { Seed = 7 });
         using var _ = d.Enter();
         var text = BotSeats.generateBotMoves(d.Random, 20f);
-        Assert.True(BotSeats.TryParse(text, out var dice, out var delays, out var err), err);
+        Assert.True(Brinzo.Protocol.BotScriptText.TryParse(text, out var dice, out var delays, out var err), err);
         Assert.Equal(100, dice.Count);
         Assert.Equal(100, delays.Count);
         Assert.All(dice, v => Assert.InRange(v, 1, 6));
