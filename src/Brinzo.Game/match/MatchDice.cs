@@ -34,9 +34,16 @@ public sealed class MatchDice
     public List<string>? Problems { get; private set; }
     public string? RecordPath { get; private set; }
 
-    /// <summary>A new match: nothing of the last one carries over.</summary>
-    public void Begin()
+    /// <summary>The room the commitment came from: a room deals the dice of one match.</summary>
+    public string? Room { get; private set; }
+
+    /// <summary>A new match in this room: nothing of the last one carries over, except this room's
+    /// commitment when it came before the start did (each sender's events keep their order, the
+    /// room's and the master's between them need not).</summary>
+    public void Begin(string? room)
     {
+        if (room != null && room == Room && Committed && Throws.Count == 0 && Problems == null) return;
+        Room = null;
         MatchId = Commitment = null;
         Seed = FairDice.NewSeed();
         Throws.Clear();
@@ -49,9 +56,11 @@ public sealed class MatchDice
 
     public bool Committed => Commitment != null;
 
-    public void Commit(DiceCommitment c)
+    public void Commit(DiceCommitment c, string? room)
     {
-        if (Committed) return; // the room commits once per match; a second one would be a switch
+        if (Committed && room == Room) return; // the room commits once per match; a second one would be a switch
+        if (Committed) Begin(null);
+        Room = room;
         MatchId = c.MatchId;
         Commitment = c.Commitment;
     }

@@ -441,7 +441,7 @@ public sealed class Matchmaking : IRealtimeCallbacks
         if (assembling.gameSceneStarted) return;
         assembling.gameSceneStarted = true;
         // Before the start goes out: the room's commitment answers it.
-        Match.MatchDice.Of(_m.Device).Begin();
+        Match.MatchDice.Of(_m.Device).Begin(Room.Inner.CurrentRoom?.Name);
         choice.offlineMode = false;
         CancelRoomWork();
         _m.Device.LoadScene(assembling.GameScene);
@@ -454,7 +454,7 @@ public sealed class Matchmaking : IRealtimeCallbacks
         // The room's commitment comes before the game scene may be up; only the room sends it.
         if (message is DiceCommitment c)
         {
-            if (senderid == MatchMessage.RoomSender) Match.MatchDice.Of(_m.Device).Commit(c);
+            if (senderid == MatchMessage.RoomSender) Match.MatchDice.Of(_m.Device).Commit(c, Room.Inner.CurrentRoom?.Name);
             else Log.Warning($"Ignored {new MatchEvent(message, senderid)}: not the room's commitment");
             return;
         }

@@ -98,7 +98,7 @@ public class MatchControllerTests
         // The ready event waits for the room's commitment to its dice, then carries this device's seed.
         Assert.DoesNotContain(room.Sent, e => e.code == MatchMessage.ReadyToPlay);
         var dice = Brinzo.Game.Match.MatchDice.Of(f.Device);
-        dice.Commit(new Brinzo.Protocol.DiceCommitment("m1", new string('c', 64)));
+        dice.Commit(new Brinzo.Protocol.DiceCommitment("m1", new string('c', 64)), "room");
         f.Host.RunFor(1);
         Assert.Contains(room.Sent, e => e.code == MatchMessage.ReadyToPlay && Equals(e.content, dice.Seed));
         Assert.False(g.AllPlayersReady); // two humans still to announce themselves
