@@ -36,6 +36,10 @@ screenshots=(
   registration-refused wheel-paid-spin
   # the operator console's pages as the browser saw them
   console-login console-figures console-account console-rooms console-title-data console-outbox
+  # a match in the colour-blind palette; the offline menu at a phone, a tall and a wide window size
+  colour-blind-match window-540x960 window-1080x1920 window-1600x900
+  # a pawn pointed at shows where it would land
+  landing-preview
 )
 
 # command -> Debian package, for what the tests run besides dotnet.

@@ -35,6 +35,8 @@ public sealed class HostOptions
     public bool InstallDesktopEntry;
     /// <summary>Check a finished match's record file, print each throw's derivation, then exit.</summary>
     public string? VerifyRecord;
+    /// <summary>The window's size for this run (else the size the player last left it).</summary>
+    public int WindowWidth, WindowHeight;
     public List<string> Errors { get; } = new();
 
     public static HostOptions Parse(string[] args)
@@ -95,6 +97,12 @@ public sealed class HostOptions
                 case "--export-icon": o.ExportIcon = Next(); if (o.ExportIcon == null) o.Errors.Add("--export-icon needs a folder"); break;
                 case "--install-desktop-entry": o.InstallDesktopEntry = true; break;
                 case "--verify-record": o.VerifyRecord = Next(); if (o.VerifyRecord == null) o.Errors.Add("--verify-record needs a record file"); break;
+                case "--window":
+                    var size = (Next() ?? "").Split('x');
+                    if (size.Length != 2 || !int.TryParse(size[0], NumberStyles.None, CultureInfo.InvariantCulture, out o.WindowWidth) || !int.TryParse(size[1], NumberStyles.None, CultureInfo.InvariantCulture, out o.WindowHeight)
+                        || o.WindowWidth is < 240 or > 16384 || o.WindowHeight is < 320 or > 16384)
+                        o.Errors.Add("--window needs a size such as 1080x1920 (at least 240x320)");
+                    break;
                 case "--help": case "-h": o.Help = true; break;
                 // A misspelt option would otherwise run a match the user did not ask for.
                 default: o.Errors.Add(args[i].StartsWith('-') ? $"unknown option {args[i]}" : $"unexpected argument {args[i]}"); break;
@@ -112,6 +120,7 @@ public sealed class HostOptions
           --headless           run without a window (on a virtual clock)
           --frames N           stop after N frames
           --screenshot FILE    capture the window to FILE (PNG) at the last frame, then exit
+          --window WxH         open the window at this size (else the size it was last left at; F11 fullscreen)
           --profile NAME       keep this copy's preferences, secrets and log apart (a second player)
           --seed S             seed of the device's random source
           --autoplay           play an offline match with every seat, the local one too, played by the bots
@@ -228,6 +237,8 @@ public static class DesktopProgram
         return window.Run(device, new WindowOptions
         {
             Frames = host.Frames,
+            Width = host.WindowWidth,
+            Height = host.WindowHeight,
             ScreenshotPath = host.Frames > 0 || (autoplay == null && online == null) ? host.Screenshot : null,
             AfterFrame = _ =>
             {

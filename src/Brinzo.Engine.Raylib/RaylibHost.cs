@@ -9,8 +9,9 @@ namespace Brinzo.Engine.Raylib;
 public sealed class WindowOptions
 {
     public string Title { get; init; } = "Ludo Brinzo";
-    public int Width { get; init; } = 540;
-    public int Height { get; init; } = 960;
+    /// <summary>The window's size; 0 opens it at the size the player last left it (else 540 x 960).</summary>
+    public int Width { get; init; }
+    public int Height { get; init; }
     /// <summary>Stop after this many frames (0 runs until the window closes).</summary>
     public int Frames { get; init; }
     /// <summary>Capture the window to this PNG at the last frame.</summary>
@@ -25,12 +26,16 @@ public sealed class WindowOptions
 }
 
 /// <summary>
-/// Runs one device in a resizable window at 60 fps. The design resolution is scaled to fit and
-/// letterboxed; mouse positions are mapped back to design units. Game time keeps running while the
-/// window is minimised or unfocused, so every device of a match keeps the same pace.
+/// Runs one device in a resizable window at 60 fps. Every frame is drawn at the window's own
+/// resolution, the design scaled to fit and centred between bars; mouse positions are mapped back
+/// to design units. F11 switches to fullscreen and back; the window's size is remembered in the
+/// prefs. Game time keeps running while the window is minimised or unfocused, so every device of
+/// a match keeps the same pace.
 /// </summary>
 public sealed class RaylibHost : IHostServices, IAudioBackend
 {
+    public const string WidthKey = "WindowWidth", HeightKey = "WindowHeight", MaximizedKey = "WindowMaximized";
+    public const int DefaultWidth = 540, DefaultHeight = 960;
     private readonly Dictionary<Sound, Raylib_cs.Sound> _sounds = new();
     private readonly List<string> _pendingCaptures = new();
     private bool _quit;
@@ -164,8 +169,14 @@ public sealed class RaylibHost : IHostServices, IAudioBackend
         NativeChatter.RouteTo(device.Log);
         // Without AlwaysRunWindow raylib blocks in its event wait while the window is minimised.
         RL.SetConfigFlags(ConfigFlags.AlwaysRunWindow | ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | (opt.Uncapped ? 0 : ConfigFlags.VSyncHint));
-        RL.InitWindow(opt.Width, opt.Height, opt.Title);
-        RL.SetWindowMinSize(240, 320);
+        var prefs = device.Prefs;
+        int width = opt.Width > 0 ? opt.Width : prefs.GetInt(WidthKey, DefaultWidth);
+        int height = opt.Height > 0 ? opt.Height : prefs.GetInt(HeightKey, DefaultHeight);
+        RL.InitWindow(Math.Max(MinWidth, width), Math.Max(MinHeight, height), opt.Title);
+        RL.SetWindowMinSize(MinWidth, MinHeight);
+        FitToMonitor();
+        if (opt.Width <= 0 && prefs.GetInt(MaximizedKey) == 1) RL.MaximizeWindow();
+        _keptSize = (RL.GetScreenWidth(), RL.GetScreenHeight());
         if (opt.Icon != null) SetIcon(opt.Icon);
         RL.SetTargetFPS(opt.Uncapped ? 0 : 60);
         RL.SetExitKey(KeyboardKey.Null);
@@ -188,8 +199,10 @@ public sealed class RaylibHost : IHostServices, IAudioBackend
             bool minimized = RL.IsWindowMinimized();
             if (minimized != paused) { paused = minimized; device.SetPaused(paused); }
             IsInBackground = minimized || !RL.IsWindowFocused();
+            KeepSize(device, frame);
             Layout();
             ReadInput(device);
+            if (_fullscreenPressed) { _fullscreenPressed = false; ToggleFullscreen(device); }
             if (_musicLoaded) RL.UpdateMusicStream(_music);
             // A slow frame (a dragged or covered window) is caught up in steps of at most 0.1 s,
             // so game time keeps the wall clock's pace like the other devices of the match.
@@ -225,6 +238,63 @@ public sealed class RaylibHost : IHostServices, IAudioBackend
         renderer.Dispose();
         RL.CloseWindow();
         return 0;
+    }
+
+    private const int MinWidth = 240, MinHeight = 320;
+    private (int w, int h) _keptSize;
+    private (int w, int h) _seenSize;
+    private long _sizeSeenAt;
+    private bool _keptMaximized;
+    private (int w, int h)? _beforeFullscreen;
+    private bool _fullscreenPressed;
+
+    /// <summary>A size remembered from a larger screen is cut down to this one.</summary>
+    private static void FitToMonitor()
+    {
+        int m = RL.GetCurrentMonitor();
+        int mw = RL.GetMonitorWidth(m), mh = RL.GetMonitorHeight(m);
+        int w = RL.GetScreenWidth(), h = RL.GetScreenHeight();
+        if (mw <= 0 || mh <= 0 || (w <= mw && h <= mh)) return;
+        float k = MathF.Min((float)mw / w, (float)mh / h);
+        RL.SetWindowSize(Math.Max(MinWidth, (int)(w * k)), Math.Max(MinHeight, (int)(h * k)));
+    }
+
+    /// <summary>Fullscreen is a borderless window over the whole monitor: no video mode change, so
+    /// leaving it puts the window back as it was.</summary>
+    private void ToggleFullscreen(Device device)
+    {
+        bool leaving = _beforeFullscreen != null;
+        if (!leaving) _beforeFullscreen = (RL.GetScreenWidth(), RL.GetScreenHeight());
+        RL.ToggleBorderlessWindowed();
+        if (leaving)
+        {
+            var (w, h) = _beforeFullscreen!.Value;
+            _beforeFullscreen = null;
+            RL.SetWindowSize(w, h);
+        }
+        device.Log.Info(leaving ? "Window: fullscreen off" : "Window: fullscreen on");
+    }
+
+    /// <summary>Stores the windowed size once it has held for half a second (a drag passes through
+    /// many sizes); a fullscreen window keeps the size it came from.</summary>
+    private void KeepSize(Device device, long frame)
+    {
+        if (_beforeFullscreen != null || RL.IsWindowMinimized()) return;
+        var size = (RL.GetScreenWidth(), RL.GetScreenHeight());
+        bool maximized = RL.IsWindowMaximized();
+        if (size != _seenSize) { _seenSize = size; _sizeSeenAt = frame; return; }
+        if (frame - _sizeSeenAt < 30 || (size == _keptSize && maximized == _keptMaximized)) return;
+        var prefs = device.Prefs;
+        if (!maximized)
+        {
+            prefs.SetInt(WidthKey, size.Item1);
+            prefs.SetInt(HeightKey, size.Item2);
+            _keptSize = size;
+        }
+        prefs.SetInt(MaximizedKey, maximized ? 1 : 0);
+        _keptMaximized = maximized;
+        prefs.Save();
+        device.Log.Info($"Window size kept: {size.Item1} x {size.Item2}{(maximized ? " (maximised)" : "")}");
     }
 
     private void Capture(Device device)
@@ -279,6 +349,8 @@ public sealed class RaylibHost : IHostServices, IAudioBackend
         // The queue holds every press since the last frame in order; the per-key state only the last.
         var order = new List<KeyboardKey>();
         for (int key = RL.GetKeyPressed(); key != 0; key = RL.GetKeyPressed()) order.Add((KeyboardKey)key);
+        // The window's own key: the game never sees it.
+        _fullscreenPressed = order.Contains(KeyboardKey.F11) || RL.IsKeyPressed(KeyboardKey.F11);
         foreach (var (rk, k) in KeyMap)
         {
             input.SetDown(k, RL.IsKeyDown(rk));

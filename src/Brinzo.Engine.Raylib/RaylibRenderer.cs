@@ -13,6 +13,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 {
     private const int FontBaseSize = 72;
     private readonly Stack<Rect> _clips = new();
+    private readonly Stack<float> _units = new();
     private readonly List<Texture2D> _textures = new();
     private readonly float[] _matrix = new float[16];
     private Font _font;
@@ -72,12 +73,16 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     }
 
     /// <summary>The window's scale from design units, so rounded shapes get enough segments.</summary>
-    public void BeginFrame(float scale) { _scale = scale; _clips.Clear(); }
+    public void BeginFrame(float scale) { _scale = scale; _clips.Clear(); _units.Clear(); }
+
+    public float PixelsPerUnit => _units.Count > 0 ? _units.Peek() : _scale;
 
     private static RColor C(EColor c) => new(c.R, c.G, c.B, c.A);
 
     public void PushTransform(in Matrix3x2 m)
     {
+        // Transforms arrive as world matrices (the window's scale included): the larger axis's length.
+        _units.Push(MathF.Max(MathF.Sqrt(m.M11 * m.M11 + m.M12 * m.M12), MathF.Sqrt(m.M21 * m.M21 + m.M22 * m.M22)));
         Rlgl.PushMatrix();
         Array.Clear(_matrix);
         _matrix[0] = m.M11; _matrix[1] = m.M12;
@@ -88,7 +93,11 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         fixed (float* p = _matrix) Rlgl.MultMatrixf(p);
     }
 
-    public void PopTransform() => Rlgl.PopMatrix();
+    public void PopTransform()
+    {
+        if (_units.Count > 0) _units.Pop();
+        Rlgl.PopMatrix();
+    }
 
     public void PushClip(Rect r)
     {

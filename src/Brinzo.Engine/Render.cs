@@ -29,6 +29,9 @@ public interface IRenderer
     void DrawImage(PixelImage image, Rect dest, Color tint);
     void DrawText(string text, Vector2 topLeft, float size, Color c);
     Vector2 MeasureText(string text, float size);
+    /// <summary>Window pixels per local unit under the current transform, so a picture can be
+    /// painted at the size it is shown rather than stretched.</summary>
+    float PixelsPerUnit => 1f;
 }
 
 /// <summary>An RGBA picture made in code; the window uploads it once as a texture.</summary>

@@ -73,6 +73,39 @@ public class ArtTests
         Assert.True(colours.Count > 8, $"{what}: {colours.Count} colours");
     }
 
+    /// <summary>The four shapes stay apart on a pawn drawn as small as the game draws one (a joint's
+    /// token in a 540 x 960 window, about 29 pixels): their silhouettes, sampled at that size,
+    /// differ in at least a tenth of the head's pixels (the same shape twice differs in none).</summary>
+    [Fact]
+    public void Each_colour_has_its_own_head_shape_that_survives_the_smallest_pawn_size()
+    {
+        const int px = 29;
+        var masks = PawnArt.Shapes.Select(shape => Silhouette(((BakedSprite)PawnArt.Pawn(Palette.Red, shape)).Image, px)).ToArray();
+        for (int a = 0; a < masks.Length; a++)
+            for (int b = a + 1; b < masks.Length; b++)
+            {
+                // The head is the top half of the token.
+                int differ = 0, head = 0;
+                for (int i = 0; i < px * px / 2; i++) { differ += masks[a][i] != masks[b][i] ? 1 : 0; head += masks[a][i] || masks[b][i] ? 1 : 0; }
+                Assert.True(differ >= head / 10, $"{PawnArt.Shapes[a]} and {PawnArt.Shapes[b]} differ in {differ} of {head} head pixels at {px} px");
+            }
+    }
+
+    /// <summary>Which pixels are more than half covered when the picture is shrunk to n x n.</summary>
+    private static bool[] Silhouette(PixelImage img, int n)
+    {
+        var m = new bool[n * n];
+        for (int y = 0; y < n; y++)
+            for (int x = 0; x < n; x++)
+            {
+                double sum = 0; int count = 0;
+                for (int sy = y * img.Height / n; sy < (y + 1) * img.Height / n; sy++)
+                    for (int sx = x * img.Width / n; sx < (x + 1) * img.Width / n; sx++) { sum += img.Pixels[(sy * img.Width + sx) * 4 + 3]; count++; }
+                m[y * n + x] = sum / count > 128;
+            }
+        return m;
+    }
+
     [Fact]
     public void The_twelve_dice_skins_look_different_and_each_face_differs_from_the_others()
     {

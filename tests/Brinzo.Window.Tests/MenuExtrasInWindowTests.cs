@@ -47,7 +47,9 @@ public sealed class MenuExtrasInWindowTests : LoopbackServerTest
 
         var code = w.ClickUntil(Avatar, @"Friend code shown: (\S+)", Answer, 4, "the profile showed the friend code").Groups[1].Value;
         Assert.Matches($"^[{FriendCodes.Alphabet}]{{4}}-[{FriendCodes.Alphabet}]{{4}}$", code);
-        w.WaitFor("Window shown: " + Brinzo.Game.Scenes.MenuWindowsBuilder.ProfileName, Answer, "the profile stood still");
+        // The window's opening may end before or after the server's code arrives.
+        var shown = "Window shown: " + Brinzo.Game.Scenes.MenuWindowsBuilder.ProfileName;
+        if (!w.Seen.Any(l => l.Contains(shown, StringComparison.Ordinal))) w.WaitFor(shown, Answer, "the profile stood still");
         Keep(w, "friend-code");
     }
 

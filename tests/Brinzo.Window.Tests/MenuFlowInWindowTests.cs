@@ -215,8 +215,8 @@ public sealed class MenuFlowInWindowTests : LoopbackServerTest
     private static class Points
     {
         public static readonly Vector2 Avatar = new(85, 150), Rename = new(250, 180);
-        public static readonly Vector2 SettingsDone = new(360, 1020);
-        public static Vector2 SettingsSwitch(int row) => new(580, 190 + 170 + row * 100);
+        public static readonly Vector2 SettingsDone = new(360, 1110);
+        public static Vector2 SettingsSwitch(int row) => new(580, 100 + 160 + row * 96);
         public static readonly Vector2 ProfileSave = new(360, 1040);
         public static Vector2 ProfileAvatar(int i) => new(70 + 50 + i % 6 * 96, 540 + 70 + i / 6 * 110); // the grid of six a row
         // The configuration window: 760 high, from y 260 to 1020.

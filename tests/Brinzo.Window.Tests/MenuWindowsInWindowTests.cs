@@ -64,7 +64,7 @@ public sealed class MenuWindowsInWindowTests : LoopbackServerTest
         w.Start(args);
         w.WaitFor("Load ad menu", TimeSpan.FromSeconds(30), "the stored guest login led straight to the menu");
         w.ClickUntil(Points.Settings, "Settings: Sounds on, Music off, Vibrations off, Notifications on", Answer, 5, "the settings window showed the changed switches after the restart");
-        w.ClickUntil(new Vector2(360, 1020), "Settings closed", Answer, 5, "Done closed the settings window");
+        w.ClickUntil(new Vector2(360, 1110), "Settings closed", Answer, 5, "Done closed the settings window");
         var id = w.Seen.Select(l => System.Text.RegularExpressions.Regex.Match(l, "Got PlayFabID: (\\w+)")).Last(m => m.Success).Groups[1].Value;
 
         w.ClickUntil(Points.Avatar, "Profile window shown", Answer, 5, "the avatar opened the profile window");
@@ -100,7 +100,7 @@ public sealed class MenuWindowsInWindowTests : LoopbackServerTest
     }
 
     /// <summary>The switch of settings row i (0 sounds .. 5 private-room invitations).</summary>
-    private static Vector2 SettingsSwitch(int row) => new(580, 190 + 170 + row * 100);
+    private static Vector2 SettingsSwitch(int row) => new(580, 100 + 160 + row * 96);
 
     private static Vector2 ProfileAvatar(int i) => new(70 + 50 + i % 6 * 96, 540 + 70 + i / 6 * 110);
 }

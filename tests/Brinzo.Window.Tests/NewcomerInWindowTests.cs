@@ -82,8 +82,6 @@ public sealed class NewcomerInWindowTests : LoopbackServerTest
     [Fact]
     public void Two_windows_in_one_room_seat_the_same_bots()
     {
-        using var a = new WindowSession();
-        using var b = new WindowSession();
         // An unattended online match logs to its profile's file, not to the console.
         static string[] Log(WindowSession w, string profile)
         {
@@ -91,28 +89,31 @@ public sealed class NewcomerInWindowTests : LoopbackServerTest
             using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
             return new StreamReader(stream).ReadToEnd().Split('\n');
         }
-        a.Start(Args("bots-a", "--autoplay", "--online", "--players", "4", "--mode", "Quick", "--seed", "41"));
-        var deadline = DateTime.UtcNow + Wait;
-        while (!(File.Exists(Path.Combine(a.Home, "data", "LudoBrinzo", "profiles", "bots-a", "ludo-brinzo.log")) && Log(a, "bots-a").Any(l => l.Contains("Create Room: "))))
+        static string[] Bots(string[] log) => log.Select(l => Regex.Match(l, @"INFO Name: (Guest\d{6})$")).Where(m => m.Success).Select(m => m.Groups[1].Value).ToArray();
+        // Both copies search at once; on a loaded machine the second can still come after the first
+        // room closed and filled with three bots, and the two then play apart: that round says nothing.
+        for (int attempt = 1; ; attempt++)
         {
-            Assert.True(DateTime.UtcNow < deadline, "the first window never made its room");
-            Thread.Sleep(100);
+            using var a = new WindowSession();
+            using var b = new WindowSession();
+            a.Start(Args("bots-a", "--autoplay", "--online", "--players", "4", "--mode", "Quick", "--seed", "41"));
+            b.Start(Args("bots-b", "--autoplay", "--online", "--players", "4", "--mode", "Quick", "--seed", "42"));
+            foreach (var w in new[] { a, b }) w.WaitFor("^throw [0-3] [1-6]$", TimeSpan.FromMinutes(2), "the match began");
+            Thread.Sleep(800);
+            var (logA, logB) = (Log(a, "bots-a"), Log(b, "bots-b"));
+            var bots = Bots(logA);
+            if (bots.Length == 3 && Bots(logB).Length == 3 && attempt < 3) continue;
+            a.Snapshot(a.ArtifactPath("bots-window-a.png"));
+            b.Snapshot(b.ArtifactPath("bots-window-b.png"));
+            Assert.Equal(2, bots.Length);
+            Assert.Equal(bots, Bots(logB));
+            // The panels show the room's bots, the same name and face in both windows.
+            string[] Panels(string[] log) => log.Select(l => Regex.Match(l, @"Player panel [0-3]: ((Guest\d{6}), avatar \d+)$"))
+                .Where(m => m.Success && bots.Contains(m.Groups[2].Value)).Select(m => m.Groups[1].Value).Order().ToArray();
+            Assert.Equal(2, Panels(logA).Length);
+            Assert.Equal(Panels(logA), Panels(logB));
+            return;
         }
-        b.Start(Args("bots-b", "--autoplay", "--online", "--players", "4", "--mode", "Quick", "--seed", "42"));
-        foreach (var w in new[] { a, b }) w.WaitFor("^throw [0-3] [1-6]$", TimeSpan.FromMinutes(2), "the match began");
-        Thread.Sleep(800);
-        a.Snapshot(a.ArtifactPath("bots-window-a.png"));
-        b.Snapshot(b.ArtifactPath("bots-window-b.png"));
-        var (logA, logB) = (Log(a, "bots-a"), Log(b, "bots-b"));
-        string[] Bots(string[] log) => log.Select(l => Regex.Match(l, @"INFO Name: (Guest\d{6})$")).Where(m => m.Success).Select(m => m.Groups[1].Value).ToArray();
-        var bots = Bots(logA);
-        Assert.Equal(2, bots.Length);
-        Assert.Equal(bots, Bots(logB));
-        // The panels show the room's bots, the same name and face in both windows.
-        string[] Panels(string[] log) => log.Select(l => Regex.Match(l, @"Player panel [0-3]: ((Guest\d{6}), avatar \d+)$"))
-            .Where(m => m.Success && bots.Contains(m.Groups[2].Value)).Select(m => m.Groups[1].Value).Order().ToArray();
-        Assert.Equal(2, Panels(logA).Length);
-        Assert.Equal(Panels(logA), Panels(logB));
     }
 }
 

@@ -27,14 +27,15 @@ public sealed class WindowSession : IDisposable
 
     /// <summary>A display of its own; the program's home is the session's own unless home names
     /// one that another session shares (its owner then ends the shared server and removes it).</summary>
-    public WindowSession(string? home = null)
+    /// <param name="screen">the virtual screen's size, large enough for the windows the test opens</param>
+    public WindowSession(string? home = null, string screen = "800x1400")
     {
         _ownsHome = home == null;
         Home = home ?? Directory.CreateTempSubdirectory("brinzo-window-").FullName;
         _fbDir = Directory.CreateTempSubdirectory("brinzo-screen-").FullName;
         // -noreset: a display resets when its last client leaves, and a program started again in
         // that moment cannot open it.
-        var psi = new ProcessStartInfo("Xvfb", $"-displayfd 1 -screen 0 800x1400x24 -nolisten tcp -noreset -fbdir {_fbDir}")
+        var psi = new ProcessStartInfo("Xvfb", $"-displayfd 1 -screen 0 {screen}x24 -nolisten tcp -noreset -fbdir {_fbDir}")
         { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         _xvfb = Process.Start(psi) ?? throw new InvalidOperationException("Xvfb did not start");
         var num = _xvfb.StandardOutput.ReadLine();
@@ -186,12 +187,29 @@ public sealed class WindowSession : IDisposable
         }
     }
 
+    /// <summary>The window's size in pixels, as the window system has it.</summary>
+    public (int W, int H) WindowSize()
+    {
+        var (_, m) = Geometry();
+        return (int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture), int.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>Resizes the window as a person dragging its edge would.</summary>
+    public void Resize(int w, int h) => Run("windowsize", WindowId!, w.ToString(CultureInfo.InvariantCulture), h.ToString(CultureInfo.InvariantCulture));
+
     public Vector2 ToWindow(Vector2 design)
     {
         var (_, m) = Geometry();
         float w = float.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture), h = float.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture);
         float s = MathF.Min(w / 720f, h / 1280f);
         return new Vector2((w - 720 * s) / 2 + design.X * s, (h - 1280 * s) / 2 + design.Y * s);
+    }
+
+    /// <summary>Moves the pointer over a point without pressing.</summary>
+    public void Point(Vector2 design)
+    {
+        var p = ToWindow(design);
+        Run("mousemove", "--window", WindowId!, ((int)p.X).ToString(CultureInfo.InvariantCulture), ((int)p.Y).ToString(CultureInfo.InvariantCulture));
     }
 
     public void Click(Vector2 design, int holdMs = 90)

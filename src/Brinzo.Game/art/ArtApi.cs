@@ -22,7 +22,17 @@ public static class Palette
     public static readonly Color ButtonGreen = new(67, 170, 72);
     public static readonly Color ButtonRed = new(214, 66, 66);
     public static readonly Color ButtonBlue = new(52, 120, 220);
+
+    /// <summary>The seat colours (red, blue, yellow, green) as four that stay apart under
+    /// deuteranopia, protanopia and tritanopia: red and yellow differ in lightness, blue and the
+    /// mint in both lightness and the blue-yellow axis every common deficiency keeps.</summary>
+    public static readonly Color[] ColourBlind = { new(200, 40, 40), new(30, 80, 200), new(250, 225, 50), new(40, 235, 190) };
+    /// <summary>The usual seat colours (red, blue, yellow, green).</summary>
+    public static readonly Color[] Seats = { Red, Blue, Yellow, Green };
 }
+
+/// <summary>The shape a colour's pawns and seat panel carry, so no seat is told by colour alone.</summary>
+public enum SeatShape { Circle, Square, Triangle, Diamond }
 
 public static class BoardArt
 {
@@ -72,9 +82,13 @@ public static class PawnArt
     /// sprite so this point falls on the square's centre.</summary>
     public const float BaseY = 0.76f;
     /// <summary>A single pawn token of a seat colour.</summary>
-    public static Sprite Pawn(Color color) => ArtCache.Baked($"pawn-{color.R:x2}{color.G:x2}{color.B:x2}", PawnPainter.Pixels, c => PawnPainter.Pawn(c, color));
+    public static Sprite Pawn(Color color, SeatShape shape = SeatShape.Circle) => ArtCache.Baked($"pawn-{color.R:x2}{color.G:x2}{color.B:x2}-{shape}", PawnPainter.Pixels, c => PawnPainter.Pawn(c, color, shape));
     /// <summary>The joint picture: two pawns bound together.</summary>
-    public static Sprite Joint(Color color) => ArtCache.Baked($"joint-{color.R:x2}{color.G:x2}{color.B:x2}", PawnPainter.Pixels, c => PawnPainter.Joint(c, color));
+    public static Sprite Joint(Color color, SeatShape shape = SeatShape.Circle) => ArtCache.Baked($"joint-{color.R:x2}{color.G:x2}{color.B:x2}-{shape}", PawnPainter.Pixels, c => PawnPainter.Joint(c, color, shape));
+    /// <summary>A seat's shape in its colour, for the seat's panel.</summary>
+    public static Sprite ShapeBadge(Color color, SeatShape shape) => ArtCache.Baked($"shape-{color.R:x2}{color.G:x2}{color.B:x2}-{shape}", 96, c => PawnPainter.Badge(c, color, shape));
+    /// <summary>The shape of each colour, in the order red, blue, yellow, green.</summary>
+    public static readonly SeatShape[] Shapes = { SeatShape.Circle, SeatShape.Square, SeatShape.Triangle, SeatShape.Diamond };
     /// <summary>The ring shown around a pawn that may be chosen (draw it pulsing).</summary>
     public static Sprite Highlight => ArtCache.Baked("pawn-highlight", PawnPainter.Pixels, PawnPainter.Highlight);
 }
@@ -199,6 +213,14 @@ public static class UiArt
     /// <summary>A raised button with a lip and a gloss; stretches to any rectangle.</summary>
     public static Sprite Button(Color c) => ArtCache.Vector($"button-{c.R:x2}{c.G:x2}{c.B:x2}{c.A:x2}", (r, d, t, _) => UiPainter.Button(r, d, t, c));
     public static Sprite Crown => ArtCache.Baked("crown", 128, UiPainter.Crown);
+    /// <summary>A warning sign: an amber triangle with an exclamation mark, rimmed to read on any square.</summary>
+    public static Sprite Warning => ArtCache.Baked("warning", 96, c =>
+    {
+        c.Poly(new Vector2[] { new(50, 2), new(98, 92), new(2, 92) }, new Color(40, 20, 10));
+        c.Poly(new Vector2[] { new(50, 14), new(88, 85), new(12, 85) }, Paint.Vertical(14, new Color(255, 210, 60), 85, new Color(245, 130, 20)));
+        c.RRect(44, 34, 12, 32, 5, new Color(40, 20, 10));
+        c.Circle(50, 75, 6.5f, new Color(40, 20, 10));
+    });
     /// <summary>Badge with a place number (1..4).</summary>
     public static Sprite PlaceBadge(int place)
     {

@@ -46,9 +46,34 @@ public sealed class BakedSprite : Sprite
 
     private static readonly PixelImage Unpainted = new(1, 1);
 
-    public override void Draw(IRenderer r, Rect dest, Color tint, float fill = 1f) =>
+    private PixelImage? _sharp;
+    private float _sharpFactor;
+
+    public override void Draw(IRenderer r, Rect dest, Color tint, float fill = 1f)
+    {
         // A renderer that only counts calls never looks at pixels; headless runs skip the painting.
-        r.DrawImage(r is NullRenderer ? Unpainted : Image, dest, tint);
+        if (r is NullRenderer) { r.DrawImage(Unpainted, dest, tint); return; }
+        float need = MathF.Max(dest.W * r.PixelsPerUnit / _w, dest.H * r.PixelsPerUnit / _h);
+        r.DrawImage(need > 1.05f ? Sharper(need) : Image, dest, tint);
+    }
+
+    /// <summary>A copy painted larger for a window that shows the picture above its own size (a big
+    /// or fullscreen window): painted again rather than stretched, in a few steps so a window being
+    /// dragged larger repaints each picture at most four times.</summary>
+    private PixelImage Sharper(float need)
+    {
+        float k = need <= 1.5f ? 1.5f : need <= 2f ? 2f : need <= 3f ? 3f : 4f;
+        k = MathF.Min(k, 4096f / Math.Max(_w, _h));
+        if (k <= 1.05f) return Image;
+        if (_sharp == null || _sharpFactor < k)
+        {
+            var c = new Canvas((int)(_w * k), (int)(_h * k), _dw, _dh);
+            _paint(c);
+            _sharp = c.ToImage();
+            _sharpFactor = k;
+        }
+        return _sharp;
+    }
 }
 
 /// <summary>Bakes pictures ahead of use on a worker thread, so the first frame that shows them

@@ -32,7 +32,7 @@ public static class AppIcon
             p.Circle(x + 16, y + 16, 9.5f, ColorMath.A(Color.White, 0.9f));
         }
         p.Save(); p.Translate(2, 18); p.ScaleAbout(0.62f, 0.62f, 0, 0);
-        PawnPainter.Pawn(p, Palette.Red);
+        PawnPainter.Pawn(p, Palette.Red, SeatShape.Circle);
         p.Restore();
         p.Save(); p.Translate(48, 46); p.ScaleAbout(0.46f, 0.46f, 0, 0);
         DicePainter.Face(p, 0, 6);

@@ -11,16 +11,38 @@ internal static class PawnPainter
     private static readonly Color Gold = new(255, 204, 64);
     private static readonly Color GoldDark = new(178, 116, 14);
 
-    public static void Pawn(Canvas p, Color col)
+    public static void Pawn(Canvas p, Color col, SeatShape shape)
     {
         var shadow = p.Layer();
         shadow.Ellipse(50, 84, 27, 8, Color.Black);
         p.Shadow(shadow, 5 * p.PixelScale, 0, 0, new Color(0, 0, 0, 150));
-        Token(p, col, 50);
+        Token(p, col, 50, shape);
+    }
+
+    /// <summary>The head's outline grown by g: the seat's shape, so a colour is never the only cue.</summary>
+    private static void Head(Canvas p, float x, float g, SeatShape shape, Paint paint)
+    {
+        switch (shape)
+        {
+            case SeatShape.Square: p.RRect(x - 18 - g, 11 - g, 36 + 2 * g, 36 + 2 * g, 5 + g, paint); break;
+            case SeatShape.Triangle: p.Poly(new Vector2[] { new(x, 4 - 1.8f * g), new(x + 25 + 1.7f * g, 47 + g), new(x - 25 - 1.7f * g, 47 + g) }, paint); break;
+            case SeatShape.Diamond: p.Poly(new Vector2[] { new(x, 4 - 1.4f * g), new(x + 24 + 1.4f * g, 29), new(x, 54 + 1.4f * g), new(x - 24 - 1.4f * g, 29) }, paint); break;
+            default: p.Circle(x, 29, 20 + g, paint); break;
+        }
+    }
+
+    /// <summary>A seat's shape alone, white-rimmed, for its panel.</summary>
+    public static void Badge(Canvas p, Color col, SeatShape shape)
+    {
+        p.Save(); p.ScaleAbout(1.7f, 1.7f, 50, 29); p.Translate(0, 21 / 1.7f - 0.5f);
+        Head(p, 50, 4.5f, shape, Color.White);
+        Head(p, 50, 2f, shape, col.Darker(0.42f));
+        Head(p, 50, 0, shape, Paint.Radial(43, 21, 27, col.Lighter(0.45f), col.Darker(0.8f)));
+        p.Restore();
     }
 
     /// <summary>One token with its outline, centred on x.</summary>
-    private static void Token(Canvas p, Color col, float x)
+    private static void Token(Canvas p, Color col, float x, SeatShape shape = SeatShape.Circle)
     {
         var outline = col.Darker(0.42f);
         var light = col.Lighter(0.45f);
@@ -44,7 +66,7 @@ internal static class PawnPainter
             p.Rect(x - 29.5f - g, 72, 59 + 2 * g, 7, c);
             p.Ellipse(x, 72, 29.5f + g, 10.5f + g, c);
             p.Poly(Body(g), c);
-            p.Circle(x, 29, 20 + g, c);
+            Head(p, x, g, shape, c);
         }
         Silhouette(5.5f, Color.White);
         Silhouette(2.5f, outline);
@@ -62,12 +84,11 @@ internal static class PawnPainter
         p.Ellipse(x, 45, 13, 3.8f, Paint.Linear(x - 13, 0, Color.White, x + 13, 0, col.Lighter(0.3f)));
 
         // Head: a shaded ball with a specular spot.
-        p.Circle(x, 29, 20, Paint.Radial(x - 7, 21, 27, light, dark));
-        p.Ellipse(x - 7, 20, 7.5f, 5, new Color(255, 255, 255, 190));
-        p.Circle(x - 9, 19, 2.4f, Color.White);
+        Head(p, x, 0, shape, Paint.Radial(x - 7, 21, 27, light, dark));
+        p.Ellipse(x - 7, shape == SeatShape.Triangle ? 30 : 20, shape == SeatShape.Triangle ? 5 : 7.5f, shape == SeatShape.Triangle ? 4 : 5, new Color(255, 255, 255, 190));
     }
 
-    public static void Joint(Canvas p, Color col)
+    public static void Joint(Canvas p, Color col, SeatShape shape)
     {
         var shadow = p.Layer();
         shadow.Ellipse(50, 84, 40, 9, Color.Black);
@@ -76,8 +97,8 @@ internal static class PawnPainter
         // The back half of the binding ring goes behind the tokens.
         BandHalf(p, 270, 450);
         p.Save(); p.ScaleAbout(0.78f, 0.78f, 50, 84);
-        Token(p, col, 31);
-        Token(p, col, 69);
+        Token(p, col, 31, shape);
+        Token(p, col, 69, shape);
         p.Restore();
         BandHalf(p, 90, 270);
 

@@ -95,6 +95,10 @@ public static class StaticStrings
     public const string NotificationsKey = "EnableNotifications";
     public const string FriendsRequestesKey = "EnableFriendsRequestes";
     public const string PrivateRoomKey = "EnablePrivateRoomRequestes";
+    /// <summary>1 = the seat colours that stay apart under colour-vision deficiencies (off unless set).</summary>
+    public const string ColourBlindKey = "ColourBlindPalette";
+    /// <summary>1 = no landing preview (on unless set, like the switches above).</summary>
+    public const string LandingPreviewKey = "EnableLandingPreview";
 
     // ---- chat phrases -------------------------------------------------------------------------
 

@@ -63,6 +63,9 @@ public sealed partial class GameGUIController : Component, ILudoMatchHost
     public WidgetList[] PlayersPawns = { new(), new(), new(), new() };
     public Node?[] HomeLockObjects = new Node?[4];
     public Image?[] diceBackgrounds = new Image?[4];
+    /// <summary>Each seat panel's shape badge, and the badge of each colour (red, blue, yellow, green).</summary>
+    public Image?[] seatShapeImages = new Image?[4];
+    public Sprite?[] SeatShapes = new Sprite?[4];
     public WidgetList[] playersPawnsColors = { new(), new(), new(), new() };
     public WidgetList[] playersPawnsMultiple = { new(), new(), new(), new() };
     public Image? ludoBoard;
@@ -311,6 +314,7 @@ public sealed partial class GameGUIController : Component, ILudoMatchHost
         {
             int ci = MatchRules.SeatColorIndex(r, k);
             if (diceBackgrounds[k] != null) diceBackgrounds[k]!.Color = seatColors[k];
+            if (seatShapeImages[k] != null) seatShapeImages[k]!.Sprite = SeatShapes[ci];
             foreach (var img in playersPawnsColors[k].objectsArray)
                 if (img?.GetComponent<Image>() is { } im) im.Sprite = pawnPics[ci];
             foreach (var img in playersPawnsMultiple[k].objectsArray)

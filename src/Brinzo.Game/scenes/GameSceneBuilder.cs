@@ -12,6 +12,7 @@ public sealed class GameSceneParts
 {
     public Node Root = null!;
     public Node Board = null!;
+    public LandingPreviewView? Preview;
     public GameGUIController Gui = null!;
     public Node GameSpecific = null!;
     /// <summary>Board squares: the 52 track squares, then per seat 5 home-column squares and its home.</summary>
@@ -49,10 +50,18 @@ public static class GameSceneBuilder
         parts.Gui = gui;
         gui.autoplay = device.Global<OfflineMatch.Flags>().Autoplay;
         gui.boardPicture = BoardArt.Board;
-        gui.PawnRed = PawnArt.Pawn(gui.colorRed); gui.JointRed = PawnArt.Joint(gui.colorRed);
-        gui.PawnBlue = PawnArt.Pawn(gui.colorBlue); gui.JointBlue = PawnArt.Joint(gui.colorBlue);
-        gui.PawnYellow = PawnArt.Pawn(gui.colorYellow); gui.JointYellow = PawnArt.Joint(gui.colorYellow);
-        gui.PawnGreen = PawnArt.Pawn(gui.colorGreen); gui.JointGreen = PawnArt.Joint(gui.colorGreen);
+        if (device.Prefs.GetInt(StaticStrings.ColourBlindKey) == 1)
+            (gui.colorRed, gui.colorBlue, gui.colorYellow, gui.colorGreen) = (Palette.ColourBlind[0], Palette.ColourBlind[1], Palette.ColourBlind[2], Palette.ColourBlind[3]);
+        var shapes = PawnArt.Shapes;
+        gui.PawnRed = PawnArt.Pawn(gui.colorRed, shapes[0]); gui.JointRed = PawnArt.Joint(gui.colorRed, shapes[0]);
+        gui.PawnBlue = PawnArt.Pawn(gui.colorBlue, shapes[1]); gui.JointBlue = PawnArt.Joint(gui.colorBlue, shapes[1]);
+        gui.PawnYellow = PawnArt.Pawn(gui.colorYellow, shapes[2]); gui.JointYellow = PawnArt.Joint(gui.colorYellow, shapes[2]);
+        gui.PawnGreen = PawnArt.Pawn(gui.colorGreen, shapes[3]); gui.JointGreen = PawnArt.Joint(gui.colorGreen, shapes[3]);
+        gui.SeatShapes = new Sprite?[]
+        {
+            PawnArt.ShapeBadge(gui.colorRed, shapes[0]), PawnArt.ShapeBadge(gui.colorBlue, shapes[1]),
+            PawnArt.ShapeBadge(gui.colorYellow, shapes[2]), PawnArt.ShapeBadge(gui.colorGreen, shapes[3]),
+        };
         gui.myTurnSource = Sound(guiNode, "MyTurn", Sounds.YourTurn);
         gui.oppoTurnSource = Sound(guiNode, "OppoTurn", Sounds.Click);
         gui.WinSound = Sound(guiNode, "Win", Sounds.Win);
@@ -89,13 +98,42 @@ public static class GameSceneBuilder
         Img(marker, PawnArt.Highlight, Palette.Accent);
         marker.SetActive(false);
         keys.marker = marker;
+        BuildLandingPreview(root, parts, gui, keys);
         var lc = LudoBoardInstaller.Attach(parts.GameSpecific, guiNode, parts.Board, parts.Paths, parts.Pawns, parts.Dice);
         parts.Ludo = lc;
+        parts.Preview!.ludo = lc;
         var trace = MatchTrace.Of(device);
         lc.ThrowStarted += trace.Threw;
         lc.MoveStarted += trace.Moved;
         lc.MoveStarted += Match.MatchDice.Of(device).Moved;
         return parts;
+    }
+
+    private static void BuildLandingPreview(Node root, GameSceneParts parts, GameGUIController gui, MatchKeyboard keys)
+    {
+        var pawns = parts.Board.Find("Pawns")!;
+        var view = root.AddComponent<LandingPreviewView>();
+        view.gui = gui;
+        view.keys = keys;
+        var ghost = Child(pawns, "PreviewGhost").At(0.5f, 0.5f, 0, 0, PawnSize, PawnSize);
+        ghost.Alpha = 0.7f;
+        Img(Child(ghost, "Ring").At(0.5f, 0.5f, 0, 0, PawnSize * 1.2f, PawnSize * 1.2f), PawnArt.Highlight, Palette.PanelDark);
+        view.ghostTop = Img(Child(ghost, "Top").Stretch(0, -PawnLift, 0, PawnLift), null);
+        ghost.SetActive(false);
+        view.ghost = ghost;
+        view.captureRings = new Node?[2];
+        for (int i = 0; i < 2; i++)
+        {
+            var ring = Child(pawns, "PreviewCapture" + i).At(0.5f, 0.5f, 0, 0, PawnSize * 1.6f, PawnSize * 1.6f);
+            Img(ring, PawnArt.Highlight, Palette.ButtonRed);
+            ring.SetActive(false);
+            view.captureRings[i] = ring;
+        }
+        var risk = Child(pawns, "PreviewRisk").At(0.5f, 0.5f, 0, 0, 34, 34);
+        Img(risk, UiArt.Warning);
+        risk.SetActive(false);
+        view.riskMark = risk;
+        parts.Preview = view;
     }
 
     private static AudioSource Sound(Node n, string name, Sound s) => Child(n, name).AddComponent(new AudioSource { Clip = s });
@@ -269,6 +307,9 @@ public static class GameSceneBuilder
 
         var diceBg = Box(panel, "DiceBackground", 0.5f, 0.5f, diceX, 0, 112, 112);
         gui.diceBackgrounds[s] = Rounded(diceBg, Palette.Yellow, 24);
+        // The seat's shape on its panel's outer edge, the same shape its pawns' heads have.
+        var shape = Box(panel, "Shape", 0.5f, 0.5f, diceX + (right ? -62 : 62), -48, 46, 46);
+        gui.seatShapeImages[s] = Img(shape, gui.SeatShapes[2]);
         var die = Box(panel, "Dice", 0.5f, 0.5f, diceX, 0, 92, 92);
         var face = Child(die, "Face").Stretch();
         Img(face, DiceArt.Face(0, 1));

@@ -30,17 +30,18 @@ public static class MenuWindowsBuilder
 
     public static SettingsWindowController BuildSettings(Node root)
     {
-        var (window, panel) = Window(root, SettingsName, "Settings", 900);
+        var (window, panel) = Window(root, SettingsName, "Settings", 1080);
         var ctl = window.AddComponent<SettingsWindowController>();
         (string name, string label)[] rows =
         {
             ("Sounds", "Sounds"), ("Music", "Music"), ("Vibrations", "Vibrations"),
             ("Notifications", "Notifications"), ("FriendsRequests", "Friend requests"), ("PrivateRoomRequests", "Private room invitations"),
+            ("ColourBlind", "Colour-blind palette"), ("LandingPreview", "Landing preview"),
         };
         var toggles = new Toggle[rows.Length];
         for (int i = 0; i < rows.Length; i++)
         {
-            var row = Box(panel, rows[i].name, 0.5f, 0f, 0, 170 + i * 100, 580, 84);
+            var row = Box(panel, rows[i].name, 0.5f, 0f, 0, 160 + i * 96, 580, 84);
             Rounded(row, Palette.PanelDark, 22);
             LabelIn(row, "Label", rows[i].label, 32, 0f, 0.5f, 190, 0, 340, 60, align: HAlign.Left);
             var sw = Box(row, "Switch", 1f, 0.5f, -70, 0, 110, 56);
@@ -49,6 +50,7 @@ public static class MenuWindowsBuilder
         }
         ctl.Sounds = toggles[0]; ctl.Music = toggles[1]; ctl.Vibrations = toggles[2];
         ctl.Notifications = toggles[3]; ctl.FriendsRequests = toggles[4]; ctl.PrivateRoomRequests = toggles[5];
+        ctl.ColourBlind = toggles[6]; ctl.LandingPreview = toggles[7];
         ButtonIn(panel, "Done", "Done", Palette.ButtonGreen, 0.5f, 1f, 0, -70, 280, 88, 36).onClick.AddListener(() => window.SetActive(false));
         return ctl;
     }
