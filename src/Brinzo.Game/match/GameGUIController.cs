@@ -113,7 +113,18 @@ public sealed partial class GameGUIController : Component, ILudoMatchHost
 
     private bool _readyDue;
     private Action? _onRevealedField;
-    private Action _onRevealed => _onRevealedField ??= ShowDiceLine;
+    private Action _onRevealed => _onRevealedField ??= OnDiceRevealed;
+
+    /// <summary>The room revealed its seed: the match is decided there. The one human still
+    /// playing after this device finished need not send his finish for the window to come (a
+    /// member who stopped sending would otherwise hold it).</summary>
+    private void OnDiceRevealed()
+    {
+        ShowDiceLine();
+        // His own finish, when he sends it, comes within moments of the room's seed.
+        if (!FinishWindowActive && !MatchChoice.Instance().offlineMode)
+            Invoke("FinishAfterReveal", 3f, () => { if (!FinishWindowActive && iFinished && ActivePlayersInRoom == 1) StopAndFinishGame(); });
+    }
 
     /// <summary>Sends the ready event once the room's commitment is here (see <see cref="SetUp"/>).</summary>
     private void SendReadyWhenCommitted()
