@@ -47,7 +47,7 @@ public sealed class OnlineDevice
         MatchTrace.Of(Device).Throw += (p, v) => Throws.Add((p, v));
     }
 
-    /// <summary>Every throw this device's board took: (participant, value).</summary>
+    /// <summary>Every throw this device's board took in its current match: (participant, value).</summary>
     public List<(int Participant, int Value)> Throws { get; } = new();
 
     public GameManager Gm => Device.Global<GameManager>();
@@ -64,6 +64,7 @@ public sealed class OnlineDevice
         if (Gm.Match.miniGame is LudoGameController lc && lc != _watched)
         {
             _watched = lc;
+            Throws.Clear(); // a new match
             lc.MoveStarted += (_, _) => { if (lc.Board is { } b) Hashes.Add(b.Hash()); };
         }
     }
