@@ -70,6 +70,7 @@ public static class GameSceneBuilder
         BuildBoard(root, parts, gui);
         for (int s = 0; s < 4; s++) BuildSeat(root, parts, gui, s, guiNode);
         BuildPreparing(root, gui);
+        BuildTurnBanner(root, gui);
         BuildChat(root, gui);
         BuildFinishWindow(root, gui);
         BuildPlayerInfo(root, gui);
@@ -449,6 +450,16 @@ public static class GameSceneBuilder
         var back = ButtonIn(panel, "LeaveButton", "Back to menu", Palette.ButtonBlue, 0.5f, 1f, 150, -70, 270, 88, 32);
         back.onClick.AddListener(() => gui.LeaveGame(true));
         win.SetActive(false);
+    }
+
+    /// <summary>Whose turn it is when several people share the screen, under the top bar.</summary>
+    private static void BuildTurnBanner(Node root, GameGUIController gui)
+    {
+        var band = Box(root, "TurnBanner", 0.5f, 0f, 0, 128, 520, 64);
+        Img(band, UiArt.Panel(Palette.PanelDark.WithA(230)));
+        gui.turnBanner = LabelIn(band, "Text", "", 36, 0.5f, 0.5f, 0, 0, 500, 56, Palette.Accent);
+        gui.turnBannerBand = band;
+        band.SetActive(false);
     }
 
     /// <summary>Covers the board below the top bar until every seat is filled and ready, so no
