@@ -383,7 +383,9 @@ public sealed partial class GameGUIController : Component, ILudoMatchHost
         if (turnBanner == null) return;
         bool show = passAndPlay && !FinishWindowActive && IsLocalPerson(currentPlayerIndex);
         (turnBannerBand ?? turnBanner.Node).SetActive(show);
-        if (show) turnBanner.Value = PassAndPlay.YourTurn(playerObjects[currentPlayerIndex].name);
+        if (!show) return;
+        turnBanner.Value = PassAndPlay.YourTurn(playerObjects[currentPlayerIndex].name);
+        Log.Info(turnBanner.Value);
     }
 
     private static GameDiceController? Dice(PlayerObject p) => p.dice?.GetComponent<GameDiceController>();

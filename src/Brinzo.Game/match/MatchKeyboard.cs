@@ -36,7 +36,8 @@ public sealed class MatchKeyboard : Component
         var input = Device.Input;
         var me = gui.playerObjects[gui.TurnSeat];
         bool dieReady = me.dice?.GetComponent<Button>() is { CanInteract: true };
-        if (dieReady && !_dieWasReady) Log.Info("Your die is ready");
+        // Where the die is, in design units: with several people on one screen it is not always the same.
+        if (dieReady && !_dieWasReady && me.dice is { } d) Log.Info($"Your die is ready @{d.WorldCenter.X:0},{d.WorldCenter.Y:0}");
         _dieWasReady = dieReady;
         if (input.WasPressed(Key.Space) && me.dice?.GetComponent<Button>() is { CanInteract: true } die)
         {
