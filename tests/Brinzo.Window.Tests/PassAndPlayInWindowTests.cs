@@ -27,7 +27,7 @@ public class PassAndPlayInWindowTests
         w.WaitFor("START SCRIPT", TimeSpan.FromSeconds(30), "the login screen was built");
         w.ClickUntil(MenuPoints.Guest, "Load ad menu", TimeSpan.FromSeconds(10), 3, "the guest login led to the menu");
         w.Click(PlayOnScreen);
-        w.SnapshotStill(w.ArtifactPath("pass-and-play-opened.png")); // the window has come up
+        w.SnapshotStill(Path.Combine(w.Home, "opened.png")); // the window has come up
         w.Click(QuickMode);
         // Seat 3 made a person, seat 4 a bot (person, then bot); seat 1 typed, seat 2 left as "Player 2".
         w.Click(SeatKind(2));
@@ -53,7 +53,8 @@ public class PassAndPlayInWindowTests
             var name = m.Groups[1].Value;
             people.Add(name);
             var ready = w.WaitFor(@"Your die is ready @(\d+,\d+)", Turn, $"{name}'s die became ready");
-            if (!turnShot) { w.Snapshot(w.ArtifactPath("pass-and-play-turn.png")); turnShot = true; }
+            // A few turns in, the board has long been on screen.
+            if (!turnShot && turn >= 4) { w.Snapshot(w.ArtifactPath("pass-and-play-turn.png")); turnShot = true; }
             bool byMouse = turn % 2 == 0;
             if (byMouse) { w.ClickUntil(At(ready.Groups[1].Value), "Roll Dice", TimeSpan.FromSeconds(3), 3, $"a click on {name}'s die threw it"); mouseThrow = true; }
             else { w.KeyUntil("space", "Roll Dice", TimeSpan.FromSeconds(3), 3, $"space threw {name}'s die"); keyThrow = true; }

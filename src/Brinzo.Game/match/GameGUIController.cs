@@ -54,6 +54,8 @@ public sealed partial class GameGUIController : Component, ILudoMatchHost
     /// <summary>"Your turn, ..." over the board while a person of a pass-and-play match is on turn.</summary>
     public Text? turnBanner;
     public Node? turnBannerBand;
+    /// <summary>"You" on the near seat's panel; with several people on the screen nobody is "you".</summary>
+    public Node? youBadge;
     /// <summary>The colour rotation drawn for this match (0..3); a local decoration, never sent.</summary>
     public int colorRotation;
 
@@ -142,7 +144,7 @@ public sealed partial class GameGUIController : Component, ILudoMatchHost
         // server pays it from its replay: no coin write of its own.
         issuedMatch = choice.offlineMode && IssuedMatch.Of(Device).Active ? IssuedMatch.Of(Device) : null;
         passAndPlay = choice.offlineMode && PassAndPlay.Seats != null;
-        if (passAndPlay) issuedMatch = null;
+        if (passAndPlay) { issuedMatch = null; youBadge?.SetActive(false); }
         practiceMatch = (IsPracticeMatch(choice, assembling) || passAndPlay) && issuedMatch == null;
         if (!practiceMatch && issuedMatch == null) ChargeEntryFee();
 

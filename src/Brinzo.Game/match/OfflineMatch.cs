@@ -63,7 +63,12 @@ public static class OfflineMatch
                 assembling.opponentsAvatars[slot] = AvatarArt.Avatar(slot + 1);
                 assembling.opponentsDices[slot] = 0;
             }
-            else if (string.IsNullOrEmpty(assembling.opponentsIDs[slot])) BotSeats.SeatBot(slot);
+            else if (string.IsNullOrEmpty(assembling.opponentsIDs[slot]))
+            {
+                BotSeats.SeatBot(slot);
+                // Among people named at this screen a bot goes by what it is.
+                if (o.Seats != null) assembling.opponentsNames[slot] = "Bot " + (slot + 2).ToString(CultureInfo.InvariantCulture);
+            }
         }
         assembling.currentPlayersCount = choice.requiredPlayers;
         assembling.firstPlayerInGame = o.First is { } f && f >= 0 && f < choice.requiredPlayers ? f : device.Random.Range(0, choice.requiredPlayers);

@@ -283,6 +283,7 @@ public static class GameSceneBuilder
         {
             // The local player always sits here: say so.
             var you = Box(main, "You", 0.5f, 0.5f, -14, -45, 70, 36);
+            gui.youBadge = you;
             Rounded(you, Palette.Accent, 18);
             var t = LabelIn(you, "Text", "You", 24, 0.5f, 0.5f, 0, 0, 70, 32, Palette.TextDark);
             t.Shadow = null;
@@ -452,10 +453,11 @@ public static class GameSceneBuilder
         win.SetActive(false);
     }
 
-    /// <summary>Whose turn it is when several people share the screen, under the top bar.</summary>
+    /// <summary>Whose turn it is when several people share the screen.</summary>
     private static void BuildTurnBanner(Node root, GameGUIController gui)
     {
-        var band = Box(root, "TurnBanner", 0.5f, 0f, 0, 128, 520, 64);
+        // Below the seats of the near side, where the board leaves the screen free.
+        var band = Box(root, "TurnBanner", 0.5f, 1f, 0, -50, 520, 64);
         Img(band, UiArt.Panel(Palette.PanelDark.WithA(230)));
         gui.turnBanner = LabelIn(band, "Text", "", 36, 0.5f, 0.5f, 0, 0, 500, 56, Palette.Accent);
         gui.turnBannerBand = band;
