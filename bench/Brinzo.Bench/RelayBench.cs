@@ -345,8 +345,37 @@ public static class RelayBench
         string? line;
         long linked = 0;
         int rooms = IntArg(args, "--rooms", 1000);
+        // The server side's cost of each set's bursts: this process's CPU time and collections
+        // between the child's marks, which a busy machine's other work does not inflate the way it
+        // does the wall clock.
+        var cost = new Dictionary<string, (double CpuMs, long Delivered, int Gen0, int Gen2, double PauseMs)>();
+        (TimeSpan Cpu, int Gen0, int Gen2, TimeSpan Pause) mark = default;
+        var self = Process.GetCurrentProcess();
+        (TimeSpan, int, int, TimeSpan) Now() { self.Refresh(); return (self.TotalProcessorTime, GC.CollectionCount(0), GC.CollectionCount(2), GC.GetTotalPauseDuration()); }
         while ((line = await child.StandardOutput.ReadLineAsync()) != null)
         {
+            if (line.StartsWith("mark begin ", StringComparison.Ordinal))
+            {
+                // Each burst starts on a collected heap: no set pays for the garbage of the one
+                // before it (the node link's batches leave much, and push collections of the
+                // whole heap into whatever runs next).
+                GC.Collect(); GC.WaitForPendingFinalizers(); GC.Collect();
+                mark = Now();
+                await child.StandardInput.WriteLineAsync("go");
+                await child.StandardInput.FlushAsync();
+                continue;
+            }
+            if (line.StartsWith("mark end ", StringComparison.Ordinal))
+            {
+                var (cpu, g0, g2, pause) = Now();
+                var parts = line[9..].Split(' ');
+                var c = cost.GetValueOrDefault(parts[0]);
+                cost[parts[0]] = (c.CpuMs + (cpu - mark.Cpu).TotalMilliseconds, c.Delivered + long.Parse(parts[1], CultureInfo.InvariantCulture),
+                    c.Gen0 + g0 - mark.Gen0, c.Gen2 + g2 - mark.Gen2, c.PauseMs + (pause - mark.Pause).TotalMilliseconds);
+                await child.StandardInput.WriteLineAsync("go");
+                await child.StandardInput.FlushAsync();
+                continue;
+            }
             // The child marks where each set of clients ends: the frames that crossed between the nodes meanwhile.
             if (line.StartsWith("phase ", StringComparison.Ordinal))
             {
@@ -357,6 +386,9 @@ public static class RelayBench
             }
             Console.WriteLine(line);
         }
+        foreach (var (set, c) in cost)
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"relay server_cost set={set} cpu_ns_per_delivery={c.CpuMs * 1e6 / Math.Max(1, c.Delivered):0} gen0={c.Gen0} gen2={c.Gen2} gc_pause_ms={c.PauseMs:0}"));
         await child.WaitForExitAsync();
         foreach (var app in apps) await app.StopAsync();
         foreach (var app in apps) await app.DisposeAsync();
@@ -366,7 +398,7 @@ public static class RelayBench
 
     private static Process StartChild(string[] args, bool serverGc = true)
     {
-        var psi = new ProcessStartInfo { RedirectStandardOutput = true, UseShellExecute = false };
+        var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardInput = true, UseShellExecute = false };
         psi.Environment["DOTNET_gcServer"] = serverGc ? "1" : "0";
         var path = Environment.ProcessPath!;
         psi.FileName = path;
@@ -379,7 +411,7 @@ public static class RelayBench
     {
         int rooms = IntArg(args, "--rooms", 1000);
         int burst = IntArg(args, "--events", 250);
-        int rounds = IntArg(args, "--rounds", 3);
+        int rounds = IntArg(args, "--rounds", 4);
         int seconds = IntArg(args, "--seconds", 5);
         int interval = IntArg(args, "--interval-ms", 1000);
         var bareUri = new Uri(args[Array.IndexOf(args, "--bare") + 1]);
@@ -395,27 +427,43 @@ public static class RelayBench
         await bare.WarmUp(); await relay.WarmUp();
         if (split != null) await split.WarmUp();
         if (forced != null) await forced.WarmUp();
-        // Rounds alternate so that a slow moment of the machine falls on all; the median counts.
         var bareRates = new List<double>(); var relayRates = new List<double>(); var splitRates = new List<double>(); var forcedRates = new List<double>();
+        var sets = new List<(string Name, ClientSet Set, List<double> Rates)> { ("bare", bare, bareRates), ("one_node", relay, relayRates) };
+        if (split != null) sets.Add(("following_room_address", split, splitRates));
+        if (forced != null) sets.Add(("through_node_link", forced, forcedRates));
+        // Each round starts one set further on, so that no set always runs right after another
+        // (and pays for the garbage it left); a slow moment of the machine falls on all; the median counts.
         for (int r = 0; r < rounds; r++)
+            for (int k = 0; k < sets.Count; k++)
+            {
+                var (name, set, rates) = sets[(k + r) % sets.Count];
+                await Mark("begin " + name);
+                rates.Add(await set.Burst(burst));
+                await Mark(string.Create(CultureInfo.InvariantCulture, $"end {name} {(long)set.Clients.Length * burst * 3}"));
+            }
+        // Paced, each set again from a collected heap.
+        async Task<(double P50, double P99)> Paced(string name, ClientSet set)
         {
-            bareRates.Add(await bare.Burst(burst));
-            relayRates.Add(await relay.Burst(burst));
-            if (split != null) splitRates.Add(await split.Burst(burst));
-            if (forced != null) forcedRates.Add(await forced.Burst(burst));
+            await Mark("begin paced_" + name);
+            long before = set.Total();
+            var lat = await set.Paced(seconds, interval);
+            await Mark(string.Create(CultureInfo.InvariantCulture, $"end paced_{name} {set.Total() - before}"));
+            return lat;
         }
-        var bareLat = await bare.Paced(seconds, interval);
-        var relayLat = await relay.Paced(seconds, interval);
+        var bareLat = await Paced("bare", bare);
+        var relayLat = await Paced("one_node", relay);
         if (split != null) await Phase("before");
-        var splitLat = split != null ? await split.Paced(seconds, interval) : default;
+        var splitLat = split != null ? await Paced("following_room_address", split) : default;
         if (split != null) await Phase("following_room_address_paced");
-        var forcedLat = forced != null ? await forced.Paced(seconds, interval) : default;
+        var forcedLat = forced != null ? await Paced("through_node_link", forced) : default;
         if (forced != null) await Phase("through_node_link_paced");
         await bare.Close(); await relay.Close();
         if (split != null) await split.Close();
         if (forced != null) await forced.Close();
 
-        static double Median(List<double> x) { x.Sort(); return x[x.Count / 2]; }
+        static double Median(List<double> x) { var y = x.Order().ToList(); return y[y.Count / 2]; }
+        foreach (var (name, _, rates) in sets)
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"relay rounds set={name} events_per_s={string.Join(",", rates.Select(x => x.ToString("0", CultureInfo.InvariantCulture)))}"));
         double rb = Median(bareRates), rr = Median(relayRates);
         var ci = CultureInfo.InvariantCulture;
         Console.WriteLine(string.Create(ci,
@@ -424,13 +472,27 @@ public static class RelayBench
             $"relay baseline rooms={rooms} p50_ms={bareLat.P50:0.000} p99_ms={bareLat.P99:0.000} paced_interval_ms={interval} burst_events_per_client={burst} rounds={rounds}"));
         if (split != null && forced != null)
         {
+            // Each round's two-node rate against the one-node rate of the same round: the two ran
+            // moments apart, so a change of the machine's load shifts both.
+            static string Paired(List<double> two, List<double> one) =>
+                string.Join(",", two.Zip(one, (t, o) => (t / o).ToString("0.00", CultureInfo.InvariantCulture)));
+            var pairedSplit = Paired(splitRates, relayRates);
+            var pairedForced = Paired(forcedRates, relayRates);
             double rs = Median(splitRates), rf = Median(forcedRates);
             Console.WriteLine(string.Create(ci,
-                $"relay nodes=2 following_room_address rooms={rooms} events_per_s={rs:0} one_node_events_per_s={rr:0} ratio={rs / rr:0.00} p50_ms={splitLat.P50:0.000} p99_ms={splitLat.P99:0.000}"));
+                $"relay nodes=2 following_room_address rooms={rooms} events_per_s={rs:0} one_node_events_per_s={rr:0} ratio={rs / rr:0.00} ratio_by_round={pairedSplit} p50_ms={splitLat.P50:0.000} p99_ms={splitLat.P99:0.000}"));
             Console.WriteLine(string.Create(ci,
-                $"relay nodes=2 through_node_link rooms={rooms} events_per_s={rf:0} one_node_events_per_s={rr:0} ratio={rf / rr:0.00} p50_ms={forcedLat.P50:0.000} p99_ms={forcedLat.P99:0.000} cross_node_deliveries=0.50"));
+                $"relay nodes=2 through_node_link rooms={rooms} events_per_s={rf:0} one_node_events_per_s={rr:0} ratio={rf / rr:0.00} ratio_by_round={pairedForced} p50_ms={forcedLat.P50:0.000} p99_ms={forcedLat.P99:0.000} cross_node_deliveries=0.50"));
         }
         return 0;
+    }
+
+    /// <summary>Tells the parent where a burst begins or ends and waits till it has read its own counters there.</summary>
+    private static async Task Mark(string what)
+    {
+        Console.WriteLine("mark " + what);
+        Console.Out.Flush();
+        if (await Console.In.ReadLineAsync() != "go") throw new InvalidOperationException("the server process did not answer a mark");
     }
 
     /// <summary>Marks the end of a stretch for the parent, which counts the node link's frames, and gives it a moment to read them.</summary>
