@@ -28,10 +28,12 @@ public class PassAndPlayInWindowTests
         w.ClickUntil(MenuPoints.Guest, "Load ad menu", TimeSpan.FromSeconds(10), 3, "the guest login led to the menu");
         w.Click(PlayOnScreen);
         w.SnapshotStill(Path.Combine(w.Home, "opened.png")); // the window has come up
-        w.Click(QuickMode);
+        TimeSpan each = TimeSpan.FromSeconds(3);
+        w.ClickUntil(QuickMode, "mode Quick$", each, 3, "the Quick mode was chosen");
         // Seat 3 made a person, seat 4 a bot (person, then bot); seat 1 typed, seat 2 left as "Player 2".
-        w.Click(SeatKind(2));
-        w.Click(SeatKind(3)); w.Click(SeatKind(3));
+        w.ClickUntil(SeatKind(2), "Seat 3: Person$", each, 3, "seat 3 became a person's");
+        w.ClickUntil(SeatKind(3), "Seat 4: Person$", each, 3, "seat 4 became a person's");
+        w.ClickUntil(SeatKind(3), "Seat 4: Bot$", each, 3, "seat 4 became a bot's");
         w.Click(NameField(0)); w.Type("Ana");
         w.Click(SeatLabel); // leaves the field
         w.Click(NameField(2)); w.Type("Rui");

@@ -30,6 +30,12 @@ public sealed class PassAndPlaySetup : Component
 
     public void Hide() => Node.SetActive(false);
 
+    public void SetMode(MyGameMode m)
+    {
+        mode = m;
+        Log.Info("Play on this screen, mode " + m);
+    }
+
     /// <summary>The seat's next kind: person, bot, empty (the first seat stays a person).</summary>
     public void Cycle(int seat)
     {
@@ -40,6 +46,7 @@ public sealed class PassAndPlaySetup : Component
             SeatKind.Bot => seat >= 2 ? SeatKind.Empty : SeatKind.Person,
             _ => SeatKind.Person,
         };
+        Log.Info($"Seat {seat + 1}: {kinds[seat]}");
         Refresh();
     }
 

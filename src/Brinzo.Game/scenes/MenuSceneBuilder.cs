@@ -255,7 +255,7 @@ public static class MenuSceneBuilder
         {
             var m = modeNames[i].Item1;
             modeButtons[i] = ButtonIn(modeRow, modeNames[i].Item2, modeNames[i].Item2, Palette.PanelDark, 0.5f, 0.5f, -196 + i * 196, 0, 184, 62, 28);
-            modeButtons[i].onClick.AddListener(() => { setup.mode = m; MarkModes(); });
+            modeButtons[i].onClick.AddListener(() => { setup.SetMode(m); MarkModes(); });
         }
         MarkModes();
         for (int seat = 0; seat < 4; seat++)
