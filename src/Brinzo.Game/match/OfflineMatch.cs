@@ -46,6 +46,7 @@ public static class OfflineMatch
         choice.roomOwner = true;
         assembling.GameScene = GameScenes.GameScene;
         choice.type = o.Players == 2 ? MyGameType.TwoPlayer : MyGameType.FourPlayer;
+        if (o.Seats != null) o.Seats = PassAndPlay.Normalize(o.Seats);
         choice.requiredPlayers = o.Seats?.Count ?? (o.Players == 2 ? 2 : 4);
         device.Global<PassAndPlay.State>().Seats = o.Seats;
         if (o.Seats != null) { o.Stake = 0; o.Issue = null; }
