@@ -11,6 +11,8 @@ cd "$(dirname "$0")"
 screenshots=(
   # the program's first screen, a match mid-way and at its finish, leaving asks first
   title match-mid match-finish leave-confirmation
+  # several people on one screen: the seat set-up, whose turn it is, the finish
+  pass-and-play-seats pass-and-play-turn pass-and-play-finish
   # two windows playing a private room by its code; the server killed under a window
   online-a online-b connection-lost
   # the login screens, the menu and its dialogs (menu flow)

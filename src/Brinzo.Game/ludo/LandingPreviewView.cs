@@ -60,8 +60,8 @@ public sealed class LandingPreviewView : Component
     /// <summary>The local player's choosable pawn under the arrow keys' selection, else under the mouse.</summary>
     private LudoPawnController? Pointed()
     {
-        if (gui == null || gui.playerObjects.Count == 0 || gui.FinishWindowActive || gui.myIndex >= gui.playerObjects.Count) return null;
-        var me = gui.playerObjects[gui.myIndex];
+        if (gui == null || gui.playerObjects.Count == 0 || gui.FinishWindowActive || gui.TurnSeat >= gui.playerObjects.Count) return null;
+        var me = gui.playerObjects[gui.TurnSeat];
         if (me.isBot) return null;
         LudoPawnController? Choosable(Node? n) => n != null && n.GetComponent<Button>() is { CanInteract: true } ? n.GetComponent<LudoPawnController>() : null;
         if (keys is { selected: >= 0 and < 4 } k && Choosable(me.pawns[k.selected]) is { } byKey) return byKey;

@@ -165,7 +165,8 @@ public sealed class LudoGameController : Component, IMiniGame
     {
         BeginTurnOfCurrent();
         MatchInPlay.Instance().diceShot = false;
-        Dice(0)?.EnableShot();
+        // In a match of several people on this screen the die is the seat's on turn.
+        (CurrentDice() is { isMyDice: true } own ? own : Dice(0))?.EnableShot();
     }
 
     public void setOpponentTurn()

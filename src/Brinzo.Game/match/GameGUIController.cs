@@ -49,6 +49,13 @@ public sealed partial class GameGUIController : Component, ILudoMatchHost
     public IssuedMatch? issuedMatch;
     /// <summary>What the server answered for an issued match (null until it answered).</summary>
     public Brinzo.Protocol.FinishOfflineMatchResult? issuedResult;
+    /// <summary>Several people play this match on this screen, each on his own turn.</summary>
+    public bool passAndPlay;
+    /// <summary>"Your turn, ..." over the board while a person of a pass-and-play match is on turn.</summary>
+    public Text? turnBanner;
+    public Node? turnBannerBand;
+    /// <summary>"You" on the near seat's panel; with several people on the screen nobody is "you".</summary>
+    public Node? youBadge;
     /// <summary>The colour rotation drawn for this match (0..3); a local decoration, never sent.</summary>
     public int colorRotation;
 
@@ -176,7 +183,9 @@ public sealed partial class GameGUIController : Component, ILudoMatchHost
         // A match against bots the server issued was charged when it was issued, and the
         // server pays it from its replay: no coin write of its own.
         issuedMatch = choice.offlineMode && IssuedMatch.Of(Device).Active ? IssuedMatch.Of(Device) : null;
-        practiceMatch = IsPracticeMatch(choice, assembling) && issuedMatch == null;
+        passAndPlay = choice.offlineMode && PassAndPlay.Seats != null;
+        if (passAndPlay) { issuedMatch = null; youBadge?.SetActive(false); }
+        practiceMatch = (IsPracticeMatch(choice, assembling) || passAndPlay) && issuedMatch == null;
         if (!practiceMatch && issuedMatch == null) ChargeEntryFee();
 
         myId = MatchIdentity.LocalPlayerId();
@@ -186,7 +195,7 @@ public sealed partial class GameGUIController : Component, ILudoMatchHost
         assembling.opponentsNames.Insert(0, localPlayer.nameMy ?? "");
         avatars = assembling.opponentsAvatars;
         names = assembling.opponentsNames;
-        var me = new PlayerObject(localPlayer.nameMy ?? "", myId, localPlayer.avatarMy);
+        var me = new PlayerObject(passAndPlay ? PassAndPlay.Seats![0].Name : localPlayer.nameMy ?? "", myId, localPlayer.avatarMy);
         // The simulation plays the local seat like a bot; he keeps his own id and record.
         if (autoplay) me.isBot = true;
         me.data = localPlayer.myPlayerData;
@@ -283,7 +292,14 @@ public sealed partial class GameGUIController : Component, ILudoMatchHost
         foreach (var p in playerObjects) p.homeLockObjects?.SetActive(lockHome);
         match.needToKillOpponentToEnterHome = lockHome;
 
-        assembling.readyPlayersCount += playerObjects.Count(p => p.isBot && p.id != myId);
+        assembling.readyPlayersCount += playerObjects.Count(p => (p.isBot || passAndPlay) && p.id != myId);
+        if (passAndPlay)
+            for (int f = 0; f < n; f++)
+                if (IsLocalPerson(f))
+                {
+                    if (Dice(playerObjects[f]) is { } die) die.isMyDice = true;
+                    if (playerObjects[f].timer?.GetComponent<UpdatePlayerTimer>() is { } ring) ring.myTimer = true;
+                }
 
         var inRoom = _client!.PlayerNamesInRoom;
         for (int f = 0; f < n; f++)
@@ -291,7 +307,7 @@ public sealed partial class GameGUIController : Component, ILudoMatchHost
             var p = playerObjects[f];
             // The local player is in his own match by definition; outside a room the check
             // would otherwise take him out before the first turn.
-            if (p.isBot || p.id == myId) continue;
+            if (p.isBot || p.id == myId || passAndPlay) continue;
             if (!inRoom.Contains(p.id))
             {
                 assembling.readyPlayersCount += 1;
@@ -393,9 +409,29 @@ public sealed partial class GameGUIController : Component, ILudoMatchHost
         var cur = playerObjects[currentPlayerIndex];
         Dice(cur)?.DisableDiceShadow();
         MatchInPlay.Instance().currentPlayer = cur;
-        if (cur.id == myId && !cur.isBot) SetMyTurn();
+        ShowTurnBanner();
+        if (IsLocalPerson(currentPlayerIndex)) SetMyTurn();
         else if (cur.isBot) BotTurn();
         else SetOpponentTurn();
+    }
+
+    /// <summary>A person at this screen plays this participant: the local player, or in a
+    /// pass-and-play match any seat no bot has.</summary>
+    public bool IsLocalPerson(int i) =>
+        i >= 0 && i < playerObjects.Count && !playerObjects[i].isBot && (playerObjects[i].id == myId || passAndPlay);
+
+    /// <summary>The participant whose die and pawns the keys and the pointer work: the person on
+    /// turn at this screen, else the local player.</summary>
+    public int TurnSeat => IsLocalPerson(currentPlayerIndex) ? currentPlayerIndex : myIndex;
+
+    private void ShowTurnBanner()
+    {
+        if (turnBanner == null) return;
+        bool show = passAndPlay && !FinishWindowActive && IsLocalPerson(currentPlayerIndex);
+        (turnBannerBand ?? turnBanner.Node).SetActive(show);
+        if (!show) return;
+        turnBanner.Value = PassAndPlay.YourTurn(playerObjects[currentPlayerIndex].name);
+        Log.Info(turnBanner.Value);
     }
 
     private static GameDiceController? Dice(PlayerObject p) => p.dice?.GetComponent<GameDiceController>();
@@ -445,14 +481,16 @@ public sealed partial class GameGUIController : Component, ILudoMatchHost
             BotDelay();
             return;
         }
-        (MatchInPlay.Instance().miniGame as LudoGameController)?.NoteLocalTurnEnded(myIndex);
-        Session?.TimeRanOut(myIndex);
-        _client!.RaiseEvent(new TurnEnded(myIndex));
+        int ending = TurnSeat;
+        (MatchInPlay.Instance().miniGame as LudoGameController)?.NoteLocalTurnEnded(ending);
+        Session?.TimeRanOut(ending);
+        _client!.RaiseEvent(new TurnEnded(ending));
         Log.Info("PLAYER BEFORE: " + currentPlayerIndex);
-        setCurrentPlayerIndex(myIndex);
+        setCurrentPlayerIndex(ending);
         Log.Info("PLAYER AFTER: " + currentPlayerIndex + " isbot: " + playerObjects[currentPlayerIndex].isBot);
         SetTurn();
-        MatchInPlay.Instance().miniGame?.setOpponentTurn();
+        // The next person at this screen has his die offered already.
+        if (!passAndPlay || !IsLocalPerson(currentPlayerIndex)) MatchInPlay.Instance().miniGame?.setOpponentTurn();
     }
 
     public void BotDelay()
@@ -571,7 +609,9 @@ public sealed partial class GameGUIController : Component, ILudoMatchHost
         p.dice?.SetActive(false);
         int place = Session.PlaceOf(a);
         if (place == 1) panel?.Crown?.SetActive(true);
-        if (me)
+        if (!me && passAndPlay && IsLocalPerson(a) && MatchInPlay.Instance().currentPlayer == p)
+            SendFinishTurn();
+        else if (me)
         {
             _client!.BackgroundTimeout = StaticStrings.photonDisconnectTimeoutLong;
             _client.RaiseEvent(new PlayerFinished(myId));
@@ -657,6 +697,22 @@ public sealed partial class GameGUIController : Component, ILudoMatchHost
     public void CheckPlayersIfShouldFinishGame()
     {
         if (FinishWindowActive) return;
+        if (passAndPlay)
+        {
+            // Whoever of the people is placed, the match goes on while two still play.
+            if (ActivePlayersInRoom > 1) return;
+            StopTimers();
+            for (int i = 0; i < playerObjects.Count; i++)
+                if (IsActive(i) && Session!.Place(i) && Panel(i) is { } last)
+                {
+                    last.Active = false;
+                    if (last.Name != null) last.Name.Value = "";
+                    playerObjects[i].dice?.SetActive(false);
+                    last.setPositionSprite(Session.PlaceOf(i));
+                }
+            ShowGameFinishWindow();
+            return;
+        }
         if (ActivePlayersInRoom == 1)
         {
             if (!iFinished)
@@ -726,6 +782,7 @@ public sealed partial class GameGUIController : Component, ILudoMatchHost
         // Nothing of this match plays on behind its finish window: no throw, move or timer.
         Session?.End();
         preparingOverlay?.SetActive(false);
+        turnBannerBand?.SetActive(false);
         StopTimers();
         TIPButtonObject?.SetActive(false);
         var others = playerObjects.Where((p, i) => IsActive(i)).ToList();

@@ -20,7 +20,7 @@ public sealed class MatchKeyboard : Component
     protected override void Update()
     {
         Step();
-        var pawn = selected >= 0 && gui != null && gui.playerObjects.Count > 0 ? gui.playerObjects[gui.myIndex].pawns[selected] : null;
+        var pawn = selected >= 0 && gui != null && gui.playerObjects.Count > 0 ? gui.playerObjects[gui.TurnSeat].pawns[selected] : null;
         if (marker == null) return;
         marker.SetActive(pawn != null);
         if (pawn != null)
@@ -34,9 +34,10 @@ public sealed class MatchKeyboard : Component
     {
         if (gui == null || gui.playerObjects.Count == 0 || gui.FinishWindowActive) return;
         var input = Device.Input;
-        var me = gui.playerObjects[gui.myIndex];
+        var me = gui.playerObjects[gui.TurnSeat];
         bool dieReady = me.dice?.GetComponent<Button>() is { CanInteract: true };
-        if (dieReady && !_dieWasReady) Log.Info("Your die is ready");
+        // Where the die is, in design units: with several people on one screen it is not always the same.
+        if (dieReady && !_dieWasReady && me.dice is { } d) Log.Info($"Your die is ready @{d.WorldCenter.X:0},{d.WorldCenter.Y:0}");
         _dieWasReady = dieReady;
         if (input.WasPressed(Key.Space) && me.dice?.GetComponent<Button>() is { CanInteract: true } die)
         {

@@ -20,6 +20,8 @@ public sealed class OfflineMatchOptions
     /// <summary>The server issued this match (its script, first player and seed): it charged the
     /// stake and pays the placing its replay reaches. Null is a practice match.</summary>
     public Brinzo.Protocol.StartOfflineMatchResult? Issue { get; set; }
+    /// <summary>The seats of a match of people on this screen; null against bots.</summary>
+    public IReadOnlyList<PassAndPlaySeat>? Seats { get; set; }
 }
 
 /// <summary>
@@ -44,14 +46,31 @@ public static class OfflineMatch
         choice.roomOwner = true;
         assembling.GameScene = GameScenes.GameScene;
         choice.type = o.Players == 2 ? MyGameType.TwoPlayer : MyGameType.FourPlayer;
-        choice.requiredPlayers = o.Players == 2 ? 2 : 4;
+        if (o.Seats != null) o.Seats = PassAndPlay.Normalize(o.Seats);
+        choice.requiredPlayers = o.Seats?.Count ?? (o.Players == 2 ? 2 : 4);
+        device.Global<PassAndPlay.State>().Seats = o.Seats;
+        if (o.Seats != null) { o.Stake = 0; o.Issue = null; }
         choice.mode = o.Mode;
         choice.payoutCoins = o.Stake;
         EnsureLocalPlayer(LocalPlayer.Instance());
         if (o.BotScript == null || !BotSeats.extractBotMoves(o.BotScript))
             BotSeats.extractBotMoves(BotSeats.generateBotMoves(device.Random, match.playerTime));
         for (int slot = 0; slot <= choice.requiredPlayers - 2; slot++)
-            if (string.IsNullOrEmpty(assembling.opponentsIDs[slot])) BotSeats.SeatBot(slot);
+        {
+            if (o.Seats is { } seats && !seats[slot + 1].Bot)
+            {
+                assembling.opponentsIDs[slot] = PassAndPlay.PersonId(slot + 1);
+                assembling.opponentsNames[slot] = seats[slot + 1].Name;
+                assembling.opponentsAvatars[slot] = AvatarArt.Avatar(slot + 1);
+                assembling.opponentsDices[slot] = 0;
+            }
+            else if (string.IsNullOrEmpty(assembling.opponentsIDs[slot]))
+            {
+                BotSeats.SeatBot(slot);
+                // Among people named at this screen a bot goes by what it is.
+                if (o.Seats != null) assembling.opponentsNames[slot] = "Bot " + (slot + 2).ToString(CultureInfo.InvariantCulture);
+            }
+        }
         assembling.currentPlayersCount = choice.requiredPlayers;
         assembling.firstPlayerInGame = o.First is { } f && f >= 0 && f < choice.requiredPlayers ? f : device.Random.Range(0, choice.requiredPlayers);
         device.Global<Flags>().Autoplay = o.Autoplay;

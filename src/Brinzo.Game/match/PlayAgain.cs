@@ -17,7 +17,7 @@ public static class PlayAgain
     public sealed class Last { public OfflineMatchOptions? Options; }
 
     public static void Remember(OfflineMatchOptions o) =>
-        Device.Current.Global<Last>().Options = new OfflineMatchOptions { Players = o.Players, Mode = o.Mode, Stake = o.Stake };
+        Device.Current.Global<Last>().Options = new OfflineMatchOptions { Players = o.Players, Mode = o.Mode, Stake = o.Stake, Seats = o.Seats };
 
     public static bool Available
     {
@@ -39,6 +39,13 @@ public static class PlayAgain
         var device = Device.Current;
         // A practice match against bots stakes nothing; an issued one and an online search do.
         bool staked = !choice.offlineMode || !SelectedTabluButtonClicked.PracticeTables;
+        if (choice.offlineMode && device.Global<Last>().Options is { Seats: { } seats } last)
+        {
+            // The same people and bots in the same seats; nothing is staked.
+            gui.LeaveGame(true);
+            OfflineMatch.Start(new OfflineMatchOptions { Players = seats.Count, Mode = last.Mode, Stake = 0, Seats = seats });
+            return true;
+        }
         if (staked && localPlayer.myPlayerData.GetNumberOrZero(MyPlayerData.CoinsKey) < choice.payoutCoins) return false;
         if (choice.offlineMode)
         {

@@ -70,6 +70,7 @@ public static class GameSceneBuilder
         BuildBoard(root, parts, gui);
         for (int s = 0; s < 4; s++) BuildSeat(root, parts, gui, s, guiNode);
         BuildPreparing(root, gui);
+        BuildTurnBanner(root, gui);
         BuildChat(root, gui);
         BuildFinishWindow(root, gui);
         BuildPlayerInfo(root, gui);
@@ -283,6 +284,7 @@ public static class GameSceneBuilder
         {
             // The local player always sits here: say so.
             var you = Box(main, "You", 0.5f, 0.5f, -14, -45, 70, 36);
+            gui.youBadge = you;
             Rounded(you, Palette.Accent, 18);
             var t = LabelIn(you, "Text", "You", 24, 0.5f, 0.5f, 0, 0, 70, 32, Palette.TextDark);
             t.Shadow = null;
@@ -452,6 +454,17 @@ public static class GameSceneBuilder
         var back = ButtonIn(panel, "LeaveButton", "Back to menu", Palette.ButtonBlue, 0.5f, 1f, 150, -70, 270, 88, 32);
         back.onClick.AddListener(() => gui.LeaveGame(true));
         win.SetActive(false);
+    }
+
+    /// <summary>Whose turn it is when several people share the screen.</summary>
+    private static void BuildTurnBanner(Node root, GameGUIController gui)
+    {
+        // Below the seats of the near side, where the board leaves the screen free.
+        var band = Box(root, "TurnBanner", 0.5f, 1f, 0, -50, 520, 64);
+        Img(band, UiArt.Panel(Palette.PanelDark.WithA(230)));
+        gui.turnBanner = LabelIn(band, "Text", "", 36, 0.5f, 0.5f, 0, 0, 500, 56, Palette.Accent);
+        gui.turnBannerBand = band;
+        band.SetActive(false);
     }
 
     /// <summary>Covers the board below the top bar until every seat is filled and ready, so no

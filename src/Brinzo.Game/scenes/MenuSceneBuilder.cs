@@ -215,11 +215,17 @@ public static class MenuSceneBuilder
             invDialog.AddComponent(new PhotonChatListener { dialog = invDialog, text = invText, acceptButton = accept, rejectButton = reject });
             // Over the waiting room, whose invitation buttons open it.
             var friends = FriendsWindowBuilder.Build(root, loading, () => menu.ShowGameConfiguration(2));
-            var friendsButton = BigButton(page, "Friends", "Friends", "See who is online and challenge them", new Color(20, 150, 140), 0, 915, 600, 90);
+            var friendsButton = BigButton(page, "Friends", "Friends", "Who is online", new Color(20, 150, 140), -152, 915, 296, 90);
             friendsButton.onClick.AddListener(friends.GetPlayfabFriends);
             menu.onlineButtons = menu.onlineButtons.Append(friendsButton.Node).ToArray();
             foreach (var b in wr.InviteToJoinButtons) b?.GetComponent<Button>()?.onClick.AddListener(friends.GetPlayfabFriends);
         }
+
+        var setup = BuildPassAndPlay(root);
+        var onScreen = BigButton(page, "PlayOnScreen", Match.PassAndPlay.Title, "2-4 people, one device", new Color(200, 90, 60), 152, 915, 296, 90);
+        onScreen.onClick.AddListener(setup.Show);
+        var tablesOnScreen = ButtonIn(tables, "PlayOnScreen", Match.PassAndPlay.Title, new Color(200, 90, 60), 0.5f, 0f, 0, 1100, 340, 80, 30);
+        tablesOnScreen.onClick.AddListener(setup.Show);
 
         quick.onClick.AddListener(menu.startQuickGame);
         two.onClick.AddListener(() => menu.ShowGameConfiguration(0));
@@ -229,6 +235,48 @@ public static class MenuSceneBuilder
         relog.onClick.AddListener(menu.ConfirmSwitchUser);
         rename.onClick.AddListener(menu.showChangeDialog);
         link.onClick.AddListener(menu.LinkSocial);
+    }
+
+    /// <summary>The seat set-up of a match of several people on this screen.</summary>
+    private static PassAndPlaySetup BuildPassAndPlay(Node root)
+    {
+        var (dialog, panel) = LoginSceneBuilder.DialogPanel(root, "PassAndPlayDialog", Match.PassAndPlay.Title, 900);
+        var setup = dialog.AddComponent(new PassAndPlaySetup());
+        var modeRow = Box(panel, "Modes", 0.5f, 0f, 0, 140, 600, 70);
+        var modeNames = new[] { (MyGameMode.Classic, "Classic"), (MyGameMode.Quick, "Quick"), (MyGameMode.Master, "Master") };
+        var modeButtons = new Button[3];
+        var modeHint = LabelIn(panel, "ModeHint", "", 22, 0.5f, 0f, 0, 196, 600, 34, Palette.TextLight.WithA(200));
+        void MarkModes()
+        {
+            for (int i = 0; i < 3; i++) Mark(modeButtons[i], setup.mode == modeNames[i].Item1);
+            modeHint.Value = ModeHint(setup.mode);
+        }
+        for (int i = 0; i < 3; i++)
+        {
+            var m = modeNames[i].Item1;
+            modeButtons[i] = ButtonIn(modeRow, modeNames[i].Item2, modeNames[i].Item2, Palette.PanelDark, 0.5f, 0.5f, -196 + i * 196, 0, 184, 62, 28);
+            modeButtons[i].onClick.AddListener(() => { setup.SetMode(m); MarkModes(); });
+        }
+        MarkModes();
+        for (int seat = 0; seat < 4; seat++)
+        {
+            float y = 280 + seat * 120;
+            LabelIn(panel, $"Seat{seat + 1}", "Seat " + (seat + 1), 28, 0f, 0f, 90, y, 120, 76, Palette.TextLight, HAlign.Left);
+            var name = Box(panel, $"Name{seat + 1}", 0f, 0f, 330, y, 290, 76).AddComponent(new InputField
+                { Placeholder = Match.PassAndPlay.DefaultName(seat), contentType = ContentType.Standard, FontSize = 28, characterLimit = 16 });
+            setup.names[seat] = name;
+            int s = seat;
+            var kind = ButtonIn(panel, $"Kind{seat + 1}", PassAndPlaySetup.PersonLabel, seat == 0 ? Palette.PanelDark : Palette.ButtonBlue, 1f, 0f, -100, y, 150, 70, 28);
+            kind.onClick.AddListener(() => setup.Cycle(s));
+            kind.Interactable = seat > 0;
+            setup.kindButtons[seat] = kind;
+        }
+        setup.hint = LabelIn(panel, "Hint", "", 24, 0.5f, 0f, 0, 740, 600, 36, Palette.TextLight.WithA(220));
+        var back = ButtonIn(panel, "Back", "Back", Palette.ButtonRed, 0.5f, 1f, -150, -60, 260, 80, 32);
+        back.onClick.AddListener(setup.Hide);
+        var play = ButtonIn(panel, "Play", "Play", Palette.ButtonGreen, 0.5f, 1f, 150, -60, 260, 80, 32);
+        play.onClick.AddListener(setup.Play);
+        return setup;
     }
 
     /// <summary>The refusal of a gem price, with its way to the gem packs when the menu has a store.</summary>
