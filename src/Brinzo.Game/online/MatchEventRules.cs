@@ -39,9 +39,8 @@ public static class MatchEventRules
 
         switch (m)
         {
-            case DiceRolled:
-                // Online every die is the room's (sender 0, not checked here).
-                return "a die roll the room did not draw";
+            case DiceRolled r:
+                return r.Participant == s.ParticipantIndex ? null : "a die roll for another participant";
             case PawnMoved mv:
                 return mv.Participant == s.ParticipantIndex ? null : "a pawn move for another participant";
             case TurnEnded t:
