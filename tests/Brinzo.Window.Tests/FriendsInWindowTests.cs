@@ -13,7 +13,7 @@ namespace Brinzo.Window.Tests;
 public sealed class FriendsInWindowTests : LoopbackServerTest
 {
     private static readonly TimeSpan Answer = TimeSpan.FromSeconds(10);
-    private static readonly Vector2 FriendsButton = new(360, 930);
+    private static readonly Vector2 FriendsButton = new(208, 930); // left half of its row, beside "Play on this screen"
 
     private async Task<LoginResult> Player(string name, int avatar)
     {
