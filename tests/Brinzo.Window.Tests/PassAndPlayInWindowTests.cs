@@ -34,9 +34,11 @@ public class PassAndPlayInWindowTests
         w.ClickUntil(SeatKind(2), "Seat 3: Person$", each, 3, "seat 3 became a person's");
         w.ClickUntil(SeatKind(3), "Seat 4: Person$", each, 3, "seat 4 became a person's");
         w.ClickUntil(SeatKind(3), "Seat 4: Bot$", each, 3, "seat 4 became a bot's");
-        w.Click(NameField(0)); w.Type("Ana");
+        // Typed only once the field says it has the keys: a click the loaded window has not taken yet
+        // would send the letters nowhere.
+        w.ClickUntil(NameField(0), "Text field focused: Name1$", each, 3, "seat 1's name field took the keys"); w.Type("Ana");
         w.Click(SeatLabel); // leaves the field
-        w.Click(NameField(2)); w.Type("Rui");
+        w.ClickUntil(NameField(2), "Text field focused: Name3$", each, 3, "seat 3's name field took the keys"); w.Type("Rui");
         w.Click(SeatLabel);
         w.SnapshotStill(w.ArtifactPath("pass-and-play-seats.png"));
         w.ClickUntil(Play, "Play on this screen: ", TimeSpan.FromSeconds(3), 3, "Play started the match");
