@@ -82,12 +82,18 @@ public sealed class FaultyRealtime : IRealtimeConnection, IRealtimeCallbacks
         return _inner.CreateRoom(name, options);
     }
 
+    /// <summary>The device's events go nowhere (a client that stopped sending, its connection up).</summary>
+    public bool Silent { get; set; }
+
     public bool RaiseEvent(byte code, object? content)
     {
+        if (Silent) return true;
         if (Rewrite != null) content = Rewrite(code, content);
         bool sent = _inner.RaiseEvent(code, content);
-        // A receipt of the room's position goes to the room alone.
-        if (sent && code != Brinzo.Protocol.MatchMessage.PositionTakenCode) Ledger?.Expect(_inner.CurrentRoom!.PlayerCount - 1);
+        // A receipt of the room's position goes to the room alone; a throw request comes back to
+        // every member, the sender too, as the room's throw.
+        if (sent && code == Brinzo.Protocol.MatchMessage.ThrowRequestCode) Ledger?.Expect(_inner.CurrentRoom!.PlayerCount);
+        else if (sent && code != Brinzo.Protocol.MatchMessage.PositionTakenCode) Ledger?.Expect(_inner.CurrentRoom!.PlayerCount - 1);
         return sent;
     }
 
