@@ -64,10 +64,10 @@ public abstract record MatchMessage
                     && (dr[1].Length == 0 ? [] : dr[1].Split(',')) is var seeds && seeds.All(x => x.Length == 0 || IsHex(x, FairDice.SeedBytes * 2))
                     ? new DiceReveal(dr[0].ToLowerInvariant(), seeds) : null;
             case RoomPositionCode:
-                return Fields(content, 5) is { Length: 5 } pos && Int(pos[0], out var serial) && Int(pos[1], out var walk)
+                return Fields(content, 6) is { Length: 6 } pos && Int(pos[0], out var serial) && Int(pos[1], out var walk)
                     && int.TryParse(pos[2], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var closing) && closing >= -1
-                    && Counts(pos[3]) is { } counts
-                    ? new RoomPosition(serial, walk, closing, counts, pos[4]) : null;
+                    && Counts(pos[3]) is { } counts && Int(pos[4], out var drawn)
+                    ? new RoomPosition(serial, walk, closing, counts, drawn, pos[5]) : null;
             case PositionTakenCode:
                 return content is int taken ? new PositionTaken(taken) : null;
             default:
@@ -193,11 +193,12 @@ public sealed record Ready(string? Seed = null) : MatchMessage
 /// own. Serial is what he answers with; BotWalk the bots' script steps so far; Closing the
 /// participant whose turn the rules ended while his turn end is still due (-1 none); Relayed the
 /// turn events (throws, moves, turn ends, finishes) the room has relayed from each human, by
-/// participant index; Engine the rules' position.</summary>
-public sealed record RoomPosition(int Serial, int BotWalk, int Closing, int[] Relayed, string Engine) : MatchMessage
+/// participant index; Drawn the throws the room has drawn (the board holds every one below it);
+/// Engine the rules' position.</summary>
+public sealed record RoomPosition(int Serial, int BotWalk, int Closing, int[] Relayed, int Drawn, string Engine) : MatchMessage
 {
     public override byte Code => RoomPositionCode;
-    public override object? Content => $"{I(Serial)};{I(BotWalk)};{Closing.ToString(CultureInfo.InvariantCulture)};{string.Join(',', Relayed.Select(I))};{Engine}";
+    public override object? Content => $"{I(Serial)};{I(BotWalk)};{Closing.ToString(CultureInfo.InvariantCulture)};{string.Join(',', Relayed.Select(I))};{I(Drawn)};{Engine}";
 }
 
 /// <summary>54, from a member to the room: he has taken the position of this serial.</summary>

@@ -74,10 +74,16 @@ public sealed partial class GameGUIController
         }
     }
 
-    private readonly Queue<int> _botThrows = new();
+    private readonly Queue<DiceRolled> _botThrows = new();
 
     /// <summary>The room's next bot throw, once it is here.</summary>
-    public bool TryTakeBotThrow(out int value) => _botThrows.TryDequeue(out value);
+    public bool TryTakeBotThrow(out int value)
+    {
+        value = 0;
+        if (!_botThrows.TryDequeue(out var t)) return false;
+        value = t.Value;
+        return true;
+    }
 
     private void HoldTurnEvent(int from, in MatchEvent e)
     {
@@ -103,7 +109,7 @@ public sealed partial class GameGUIController
             case DiceRolled b when b.Participant < n && playerObjects[b.Participant].isBot && b.N >= 0:
                 // Drawn as the bots' turns come at the room; each device's bots take them in order.
                 MatchDice.Of(Device).Threw(b);
-                _botThrows.Enqueue(b.Value);
+                _botThrows.Enqueue(b);
                 return;
             case DiceRolled r when r.Participant < n && !playerObjects[r.Participant].isBot && r.N >= 0:
                 MatchDice.Of(Device).Threw(r);
@@ -233,6 +239,8 @@ public sealed partial class GameGUIController
             return;
         }
         var e = lc.Engine!;
+        // The bots' throws the room's board holds already are not thrown again.
+        while (_botThrows.TryPeek(out var t) && t.N < pos.Drawn) _botThrows.Dequeue();
         for (int i = 0; i < n; i++)
         {
             int extra = _received.GetValueOrDefault(i) - (i < pos.Relayed.Length ? pos.Relayed[i] : 0);

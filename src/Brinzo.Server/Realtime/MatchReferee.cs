@@ -291,7 +291,7 @@ public sealed class MatchReferee
     public RoomPosition PositionFor(string id)
     {
         int p = IndexOf(id);
-        return new RoomPosition(p >= 0 ? _setBack[p] : 0, _bots?.Counter ?? 0, _closing, (int[])_relayed.Clone(), _e.WritePosition());
+        return new RoomPosition(p >= 0 ? _setBack[p] : 0, _bots?.Counter ?? 0, _closing, (int[])_relayed.Clone(), Dice?.Drawn ?? 0, _e.WritePosition());
     }
 
     /// <summary>
