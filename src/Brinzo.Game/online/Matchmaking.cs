@@ -170,6 +170,7 @@ public sealed class Matchmaking : IRealtimeCallbacks
 
     void IRealtimeCallbacks.OnJoinRoomFailed(short code, string message)
     {
+        if (_m.Realtime.Return.Rejoining) return;
         Log.Info("Failed to join room");
         if (MatchChoice.Instance().type != MyGameType.Private) JoinRoomAndStartGame();
         else WaitingRoom?.ShowJoinFailed(Refusal(code, message));
@@ -207,6 +208,8 @@ public sealed class Matchmaking : IRealtimeCallbacks
         var choice = MatchChoice.Instance();
         var widgets = MenuWidgets.Instance();
         var room = Room.Inner.CurrentRoom!;
+        // Back in the match's room: the match is set up already (or from the room's position).
+        if (_m.Realtime.Return.Rejoining) return;
         roomGeneration++;
         _readyFrom.Clear();
         assembling.readyPlayersCount = 1;
@@ -456,6 +459,13 @@ public sealed class Matchmaking : IRealtimeCallbacks
         {
             if (senderid == MatchMessage.RoomSender) Match.MatchDice.Of(_m.Device).Commit(c, Room.Inner.CurrentRoom?.Name);
             else Log.Warning($"Ignored {new MatchEvent(message, senderid)}: not the room's commitment");
+            return;
+        }
+        // What a device back in its seat missed of the dice; it comes before the game scene may be up.
+        if (message is DiceRecord record)
+        {
+            if (senderid == MatchMessage.RoomSender) Match.MatchDice.Of(_m.Device).Resume(record, Room.Inner.CurrentRoom?.Name);
+            else Log.Warning($"Ignored {new MatchEvent(message, senderid)}: not the room's record");
             return;
         }
         // The seed comes when the match is decided, maybe after this device left its scene.
