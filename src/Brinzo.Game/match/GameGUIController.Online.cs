@@ -39,7 +39,7 @@ public sealed partial class GameGUIController
     private void ReceiveChecked(MatchMessage message, int sender)
     {
         // Room events the online services manager handles.
-        if (message is MatchStart or Ready or DiceCommitment or DiceReveal) return;
+        if (message is MatchStart or Ready or DiceCommitment or DiceReveal or DiceRecord) return;
         var e = new MatchEvent(message, sender);
         if (message is SeatHeld or SeatBack)
         {

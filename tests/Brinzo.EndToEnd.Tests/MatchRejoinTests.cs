@@ -1,0 +1,117 @@
+using Brinzo.Game;
+using Brinzo.Game.Ludo;
+using Brinzo.Game.Match;
+using Brinzo.Game.Online;
+using Brinzo.Platform.Backend;
+using Brinzo.Protocol;
+using Brinzo.Server.Realtime;
+using Brinzo.Server.Storage;
+using Microsoft.Extensions.DependencyInjection;
+
+namespace Brinzo.EndToEnd.Tests;
+
+/// <summary>A device's connection reset mid-match by a proxy between it and the real server: the
+/// room holds its seat, the device comes back by itself, and the coins follow the places.</summary>
+public sealed class MatchRejoinTests
+{
+    public enum Cut
+    {
+        /// <summary>Back within the hold, after a few refused tries.</summary>
+        Blink,
+        /// <summary>Away past the hold: the departure applies.</summary>
+        BeyondHold,
+        /// <summary>Back within the hold through the other node of a cluster than the room's.</summary>
+        ToOtherNode,
+    }
+
+    private static LudoGameController Ludo(OnlineDevice d) => (LudoGameController)d.Gm.Match.miniGame!;
+    private static MatchReturn Return(OnlineDevice d) => d.Manager.Realtime.Return;
+
+    [Theory]
+    [InlineData(Cut.Blink)]
+    [InlineData(Cut.BeyondHold)]
+    [InlineData(Cut.ToOtherNode)]
+    public async Task A_device_whose_socket_is_reset_mid_match_gets_its_seat_back_within_the_hold_and_departs_after_it(Cut cut)
+    {
+        await using var h = cut == Cut.ToOtherNode ? await OnlineHarness.StartClusterAsync(2) : await OnlineHarness.StartAsync();
+        await using var proxy = new CuttingProxy(h.Address);
+        int stake = StaticStrings.bidValues[0];
+        var cutDevice = h.AddDevice("cut", 2600 + 10 * (int)cut, realtime: proxy.Address);
+        var other = h.AddDevice("other", 2601 + 10 * (int)cut);
+        var ds = new List<OnlineDevice> { cutDevice, other };
+        // The dialogs that outlive scenes, as the program's start builds them.
+        foreach (var d in ds) Brinzo.Game.Scenes.PersistentDialogsBuilder.Install(d.Device);
+        if (cut == Cut.ToOtherNode)
+        {
+            // A room already on the second node makes the first, where both devices meet, the less loaded.
+            var (fid, ftoken) = await ClusterTests.GuestAsync(h.Nodes[1], "filler");
+            var filler = new Brinzo.Platform.Realtime.RealtimeClient();
+            filler.Connect(h.Nodes[1], "1.4", Brinzo.Platform.Realtime.AuthenticationValues.Custom(fid, ftoken));
+            ClusterTests.Serve(() => filler.State == Brinzo.Platform.Realtime.ClientState.ConnectedToMaster, "the filler connected", filler);
+            filler.CreateRoom("filler-room", new Brinzo.Platform.Realtime.RoomOptions { MaxPlayers = 4 });
+            ClusterTests.Serve(() => filler.InRoom, "the filler's room was made", filler);
+        }
+        foreach (var d in ds) d.Run(m => m.Login());
+        h.Until(() => ds.All(d => d.Online && d.Gm.Player.logged && d.Gm.Components.controlAvatars != null), "both devices logged in", 30);
+        long coins = cutDevice.Gm.Player.myPlayerData.GetCoins();
+        try
+        {
+            foreach (var d in ds)
+            {
+                OnlineHarness.Choose(d, MyGameMode.Quick, MyGameType.TwoPlayer, stake);
+                d.Run(m => m.JoinRoomAndStartGame());
+                h.Step(5);
+            }
+            h.Until(() => ds.All(d => d.Gui is { AllPlayersReady: true }), "every device gave the first turn", 60);
+            var room = cutDevice.Room.Inner.CurrentRoom!.Name;
+            if (cut == Cut.ToOtherNode)
+                Assert.Contains(h.NodeHandles[0].Services.GetRequiredService<RoomRegistry>().Snapshot(), r => r.Name == room);
+            h.Until(() => ds.All(d => d.Hashes.Count >= 4), "a few moves were played", 600);
+
+            proxy.Refusing = true;
+            proxy.Cut();
+            h.Until(() => Return(cutDevice).Room == room && cutDevice.Gm.Widgets.reconnectingWindow!.ActiveSelf, "the cut device shows the reconnecting window", 30);
+            var panel = other.Gui!.Panel(other.Gui.playerObjects.Find(p => p.id == cutDevice.Manager.PlayFabId)!)!;
+            h.Until(() => panel.Away, "the other device greys the cut player's picture", 30);
+            Assert.False(cutDevice.Gm.Components.connectionLost!.IsShown);
+
+            if (cut == Cut.BeyondHold)
+            {
+                // The room's clock passes the hold; the device's own count runs out too.
+                h.Clock.Advance(TimeSpan.FromSeconds(61));
+                h.Until(() => other.Ended, "the match ended for the one who stayed", 120);
+                h.Until(() => cutDevice.Gm.Components.connectionLost!.IsShown, "the cut device says the connection was lost", 90);
+                Assert.Null(Return(cutDevice).Room);
+                Assert.False(cutDevice.Gm.Widgets.reconnectingWindow!.ActiveSelf);
+                Assert.Equal(1, other.Gui!.playersFinished.FindIndex(p => p.id == other.Gui.myId) + 1);
+                h.Until(() => { using (other.Device.Enter()) return BackendServices.Current!.Outbox.PendingCount(other.Manager.PlayFabId) == 0; }, "the winner's writes were answered", 30);
+                // Settled as a leaver: his stake is gone, the one who stayed has the first prize; once each.
+                Assert.Equal(coins - stake + EconomyTables.PrizeOf(1, 2, stake), LedgerStore.Num(await h.EconomyOfAsync(other.Manager.PlayFabId), "Coins"));
+                Assert.Equal(coins - stake, LedgerStore.Num(await h.EconomyOfAsync(cutDevice.Manager.PlayFabId), "Coins"));
+                proxy.Refusing = false;
+                h.Until(() => cutDevice.Online, "the cut device is back in the lobby", 120);
+                Assert.Null(cutDevice.Room.Inner.LiveRoom);
+                return;
+            }
+
+            // At once, then after 1 s: both refused; the one after 2 s goes through.
+            h.Until(() => proxy.Refused >= 2, "the device tried again twice", 30);
+            if (cut == Cut.ToOtherNode) proxy.Target = h.Nodes[1];
+            proxy.Refusing = false;
+            h.Until(() => Return(cutDevice).Room == null, "the device is back in its seat", 60);
+            Assert.False(cutDevice.Gm.Widgets.reconnectingWindow!.ActiveSelf);
+            Assert.True(cutDevice.Device.Log.Contains("Back in the match"));
+            if (cut == Cut.ToOtherNode) h.Until(() => cutDevice.Faults.Client.OnRoomNode, "the device plays on at the room's node", 30);
+            h.Until(() => !panel.Away, "the other device shows the player back", 30);
+
+            h.Until(() => ds.All(d => d.Ended), "every device showed the finish window", 3000);
+            Assert.Equal(Ludo(other).Board!.Hash(), Ludo(cutDevice).Board!.Hash());
+            await OnlineRefereeTests.AssertPaidByPlace(h, ds, coins, stake, 2);
+            // The throws drawn while it was away come from the room's record: its check holds.
+            OnlineMatchTests.AssertDiceVerified(h, [other]);
+            h.Until(() => MatchDice.Of(cutDevice.Device).Problems != null, "the room revealed its seed to the cut device", 30);
+            Assert.Equal(MatchDice.VerifiedLine, MatchDice.Of(cutDevice.Device).Line);
+        }
+        catch { OnlineHarness.DumpLogs(ds); throw; }
+    }
+}
