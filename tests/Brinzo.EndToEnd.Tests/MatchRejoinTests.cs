@@ -114,4 +114,62 @@ public sealed class MatchRejoinTests
         }
         catch { OnlineHarness.DumpLogs(ds); throw; }
     }
+
+    [Fact]
+    public async Task A_game_started_again_within_the_hold_offers_its_match_on_the_first_screen_and_goes_back_to_the_same_board()
+    {
+        await using var h = await OnlineHarness.StartAsync();
+        await using var proxy = new CuttingProxy(h.Address);
+        int stake = StaticStrings.bidValues[0];
+        var crashing = h.AddDevice("crash", 2700, realtime: proxy.Address);
+        var other = h.AddDevice("other", 2701);
+        var ds = new List<OnlineDevice> { crashing, other };
+        foreach (var d in ds) Brinzo.Game.Scenes.PersistentDialogsBuilder.Install(d.Device);
+        foreach (var d in ds) d.Run(m => m.Login());
+        h.Until(() => ds.All(d => d.Online && d.Gm.Player.logged && d.Gm.Components.controlAvatars != null), "both devices logged in", 30);
+        long coins = other.Gm.Player.myPlayerData.GetCoins();
+        var id = crashing.Manager.PlayFabId;
+        try
+        {
+            foreach (var d in ds)
+            {
+                OnlineHarness.Choose(d, MyGameMode.Quick, MyGameType.TwoPlayer, stake);
+                d.Run(m => m.JoinRoomAndStartGame());
+                h.Step(5);
+            }
+            h.Until(() => ds.All(d => d.Gui is { AllPlayersReady: true }), "every device gave the first turn", 60);
+            var room = crashing.Room.Inner.CurrentRoom!.Name;
+            h.Until(() => ds.All(d => d.Hashes.Count >= 4), "a few moves were played", 600);
+
+            // The program dies: its sockets go, nothing of it runs on.
+            proxy.Cut();
+            h.Devices.Remove(crashing);
+            h.Host.Devices.Remove(crashing.Device);
+            var panel = other.Gui!.Panel(other.Gui.playerObjects.Find(p => p.id == id)!)!;
+            h.Until(() => panel.Away, "the other device greys the player's picture", 30);
+
+            // Started again on the same profile: the same player, who hears where his match goes on.
+            var again = h.AddDevice("crash", 2702, realtime: proxy.Address);
+            Brinzo.Game.Scenes.PersistentDialogsBuilder.Install(again.Device);
+            ds[0] = again;
+            again.Run(m => m.Login());
+            h.Until(() => again.Online && again.Device.Scenes.Find("MenuScene/Menu/BackToMatch") is { ActiveInHierarchy: true }, "the first screen offers the way back", 60);
+            Assert.Equal(id, again.Manager.PlayFabId);
+            Assert.Equal(room, again.Room.Inner.LiveRoom);
+            Assert.False(again.Device.Scenes.Find("MenuScene/Menu/QuickGame")!.ActiveSelf);
+            h.Host.Tap(again.Device, again.Device.Scenes.Find("MenuScene/Menu/BackToMatch")!);
+            h.Until(() => again.Gui is { AllPlayersReady: true } && again.Manager.Realtime.Return.Room == null, "the game is back on the match's board", 60);
+            Assert.Equal(room, again.Room.Inner.CurrentRoom!.Name);
+            Assert.Equal(Ludo(other).Board!.Hash(), Ludo(again).Board!.Hash());
+            h.Until(() => !panel.Away, "the other device shows the player back", 30);
+
+            h.Until(() => ds.All(d => d.Ended), "every device showed the finish window", 3000);
+            Assert.Equal(Ludo(other).Board!.Hash(), Ludo(again).Board!.Hash());
+            // Staked once when the match started, paid by the place it ended in.
+            await OnlineRefereeTests.AssertPaidByPlace(h, ds, coins, stake, 2);
+            h.Until(() => MatchDice.Of(again.Device).Problems != null, "the room revealed its seed to the game started again", 30);
+            Assert.Equal(MatchDice.VerifiedLine, MatchDice.Of(again.Device).Line);
+        }
+        catch { OnlineHarness.DumpLogs(ds); throw; }
+    }
 }

@@ -143,6 +143,12 @@ public sealed partial class GameGUIController
 
     protected override void Update()
     {
+        // A game started again sets its board from the room's position once the board is up.
+        if (AllPlayersReady && Account.PlayFabManager.Instance?.Realtime.Return is { Resuming: true, Pending: { } back } r)
+        {
+            r.Pending = null;
+            TakeRoomPosition(back, rejoined: true);
+        }
         SendReadyWhenCommitted();
         Pump();
     }

@@ -32,6 +32,10 @@ public sealed class MatchReturn : IRealtimeCallbacks
     public string? Room { get; private set; }
     /// <summary>A join of <see cref="Room"/> was sent and the room's position is awaited.</summary>
     public bool Rejoining { get; private set; }
+    /// <summary>A game started again goes back: the match is set up from the room, and the room's
+    /// position waits in <see cref="Pending"/> until the board is up.</summary>
+    public bool Resuming { get; private set; }
+    public RoomPosition? Pending { get; set; }
     /// <summary>The device clock's unscaled time the hold ends at.</summary>
     public double Deadline { get; private set; }
     /// <summary>The live match the server named at authentication (a game started again); null none.</summary>
@@ -62,6 +66,7 @@ public sealed class MatchReturn : IRealtimeCallbacks
     void IRealtimeCallbacks.OnJoinedRoom()
     {
         _lastRoom = RoomClient.Inner.CurrentRoom?.Name;
+        LiveRoom = null;
         if (!Rejoining) return;
         _m.Log.Info("Joined the match's room again: " + _lastRoom);
     }
@@ -96,7 +101,7 @@ public sealed class MatchReturn : IRealtimeCallbacks
     }
 
     /// <summary>Set by the server's answer to the authentication; the first screen shows the way back.</summary>
-    public void Named(string? room) => LiveRoom = string.IsNullOrEmpty(room) ? null : room;
+    public void Named(string? room) => LiveRoom = string.IsNullOrEmpty(room) || Room != null || RoomClient.InRoom ? null : room;
 
     /// <summary>"Back to your match" on the first screen: the device joins the room, then sets the match up from it.</summary>
     public bool GoBack()
@@ -104,6 +109,8 @@ public sealed class MatchReturn : IRealtimeCallbacks
         if (LiveRoom == null || !RoomClient.InRoom && RoomClient.Inner.State != ClientState.ConnectedToMaster) return false;
         Room = LiveRoom;
         LiveRoom = null;
+        Resuming = true;
+        Pending = null;
         Deadline = Device.Clock.UnscaledTime + HoldSeconds;
         DroppedAt = Device.Clock.UnscaledTime;
         ShowWindow();
@@ -118,7 +125,8 @@ public sealed class MatchReturn : IRealtimeCallbacks
         if (Room == null) return;
         _m.Log.Info($"Back in the match after {Device.Clock.UnscaledTime - DroppedAt:0.0} s");
         Room = null;
-        Rejoining = false;
+        Rejoining = Resuming = false;
+        Pending = null;
         MenuWidgets.Instance().reconnectingWindow?.SetActive(false);
         Returned?.Invoke();
     }
@@ -145,7 +153,8 @@ public sealed class MatchReturn : IRealtimeCallbacks
     private void GiveUp()
     {
         Room = null;
-        Rejoining = false;
+        Rejoining = Resuming = false;
+        Pending = null;
         MenuWidgets.Instance().reconnectingWindow?.SetActive(false);
         SharedComponents.Instance().connectionLost?.showDialog(Menu.ConnectionLostController.LostText);
     }
