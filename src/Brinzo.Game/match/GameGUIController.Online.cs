@@ -285,8 +285,8 @@ public sealed partial class GameGUIController
         for (int i = 0; i < n; i++)
             if (i != myIndex && !e.Board.Playing[i] && !e.Placings.Contains(i) && IsActive(i)) TakeDeparture(i);
         _client!.RaiseEvent(new PositionTaken(pos.Serial));
-        if (rejoined) Account.PlayFabManager.Instance?.Realtime.Return.Back();
         Log.Info($"Took the room's position {pos.Serial}: turn {e.Current}, {e.Phase}, throw {e.LastThrow}, closed turn {pos.Closing} (hash {e.Board.Hash():x16})");
+        if (rejoined) Account.PlayFabManager.Instance?.Realtime.Return.Back();
         if (FinishWindowActive || e.IsFinished) { CheckPlayersIfShouldFinishGame(); return; }
         PauseTimers();
         if (pos.Closing >= 0)

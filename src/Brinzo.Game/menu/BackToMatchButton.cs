@@ -20,7 +20,8 @@ public sealed class BackToMatchButton : Component
     protected override void Update()
     {
         bool on = PlayFabManager.Instance?.Realtime.Return is { LiveRoom: not null, Room: null } && LocalPlayer.Instance().logged;
-        if (on && !_shown) Log.Info("Offering the way back to the match in room " + PlayFabManager.Instance!.Realtime.Return.LiveRoom);
+        if (on && !_shown && button != null)
+            Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Offering the way back to the match in room {PlayFabManager.Instance!.Realtime.Return.LiveRoom} @{button.Node.WorldCenter.X:0},{button.Node.WorldCenter.Y:0}"));
         if (button != null && button.Node.ActiveSelf != on) button.Node.SetActive(on);
         if (on && replaces is { ActiveSelf: true }) replaces.SetActive(false);
         else if (!on && _shown) replaces?.SetActive(true);
