@@ -172,4 +172,42 @@ public sealed class MatchRejoinTests
         }
         catch { OnlineHarness.DumpLogs(ds); throw; }
     }
+
+    [Theory]
+    [InlineData(false)]   // the Leave button, then Leave in its question
+    [InlineData(true)]    // the window closed, then closed again on its question
+    public async Task Leaving_on_purpose_is_a_departure_at_once_and_holds_no_seat(bool closeWindow)
+    {
+        await using var h = await OnlineHarness.StartAsync();
+        var ds = h.Login(2, seed: 2800 + (closeWindow ? 1 : 0));
+        var (leaver, other) = (ds[0], ds[1]);
+        foreach (var d in ds)
+        {
+            OnlineHarness.Choose(d, MyGameMode.Quick, MyGameType.TwoPlayer, StaticStrings.bidValues[0]);
+            d.Run(m => m.JoinRoomAndStartGame());
+            h.Step(5);
+        }
+        h.Until(() => ds.All(d => d.Gui is { AllPlayersReady: true }), "every device gave the first turn", 60);
+        if (closeWindow)
+        {
+            Assert.False(leaver.Device.RequestClose());
+            Assert.True(leaver.Gui!.leaveConfirmation!.IsShown);
+            Assert.False(leaver.Device.RequestClose());
+            // The program quits only once the room has the leave: a socket closed before it would be a drop.
+            Brinzo.Platform.Realtime.ClientState? atQuit = null;
+            h.Until(() => (atQuit ??= leaver.Device.QuitRequested ? leaver.Room.Inner.State : null) != null, "the closed window quit", 10);
+            Assert.Equal(Brinzo.Platform.Realtime.ClientState.ConnectedToMaster, atQuit);
+        }
+        else
+        {
+            h.Host.Tap(leaver.Device, "GameScene/TopBar/LeaveButton");
+            h.Host.Tap(leaver.Device, "GameScene/LeaveConfirmation/Window/Panel/Leave");
+        }
+        h.Until(() => other.Ended, "the match ended for the one who stayed", 120);
+        Assert.DoesNotContain(other.Faults.Received, r => r.Code == MatchMessage.SeatHeldCode);
+        Assert.Equal(Brinzo.Platform.Realtime.ClientState.ConnectedToMaster, leaver.Room.Inner.State);
+        var grains = h.Services.GetRequiredService<IGrainFactory>();
+        Assert.Null(await grains.GetGrain<IPlayerRoomGrain>(PlayerRoomGrain.Key("1.4", leaver.Manager.PlayFabId)).Get());
+        Assert.Null(leaver.Manager.Realtime.Return.Room);
+    }
 }

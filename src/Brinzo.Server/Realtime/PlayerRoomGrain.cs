@@ -30,5 +30,5 @@ public sealed class PlayerRoomGrain : Grain, IPlayerRoomGrain
 
     public Task<string?> Get() => Task.FromResult(_room);
 
-    internal static string Key(string appVersion, string userId) => appVersion + "/" + userId;
+    public static string Key(string appVersion, string userId) => appVersion + "/" + userId;
 }
