@@ -51,6 +51,7 @@ public sealed class ShareTests : IAsyncLifetime
             GameSceneRegistry.Register(d.Device);
             d.Device.Scenes.Register(GameScenes.GameScene, r => match = GameSceneBuilder.Build(r));
             d.Device.SetGlobal(clipboard);
+            d.Manager.Realtime.EnableOnline(_server.Address);
         }
         d.LoginAndLoad(login);
         d.Until(() => d.Device.Scenes.ActiveScene == GameScenes.MenuScene && d.Device.Scenes.Find("MenuScene/Menu/PlayOffline")?.ActiveInHierarchy == true, "the menu");
@@ -113,7 +114,7 @@ public sealed class ShareTests : IAsyncLifetime
         var id = d.Manager.PlayFabId;
         Assert.True(Active(d, Panel + "SocialShare"));
         // The match's own settlement first, so that only the posts move the balance below.
-        d.Until(() => match()!.Gui.SettlementLine() != GameFinishWindowController.CheckingLine, "the match settled");
+        d.Until(() => MatchDice.Of(d.Device).Problems != null, "the room settled the match and revealed its seed");
         d.Flush();
         long before = long.Parse((await _server.EconomyOfAsync(id))["Coins"], System.Globalization.CultureInfo.InvariantCulture);
 
