@@ -54,10 +54,11 @@ public sealed class ShareTests : IAsyncLifetime
             d.Manager.Realtime.EnableOnline(_server.Address);
         }
         d.LoginAndLoad(login);
-        d.Until(() => d.Device.Scenes.ActiveScene == GameScenes.MenuScene && d.Device.Scenes.Find("MenuScene/Menu/PlayOffline")?.ActiveInHierarchy == true, "the menu");
+        // The first screen waits for the rooms' connection, whose replies come on the wall clock.
+        d.Until(() => d.Device.Scenes.ActiveScene == GameScenes.MenuScene && d.Device.Scenes.Find("MenuScene/Menu/PlayOffline")?.ActiveInHierarchy == true, "the menu", 3600);
         d.Host.Tap(d.Device, "MenuScene/Menu/PlayOffline");
         d.Host.Tap(d.Device, "MenuScene/Tables/Table0");
-        d.Until(() => match != null && d.Device.Scenes.ActiveScene == GameScenes.GameScene, "the match started");
+        d.Until(() => match != null && d.Device.Scenes.ActiveScene == GameScenes.GameScene, "the match started", 120);
         using (d.Device.Enter()) d.Manager.Node.AddComponent<OnlineAutoplay>();
         d.Host.FrameTime = 0.05f;
         d.Until(() => match!.Gui.FinishWindowActive, "the match reached the finish window", 6 * 3600);

@@ -27,7 +27,8 @@ public sealed class StoreSession : IDisposable
             if (online) D.Manager.Realtime.EnableOnline(server.Address);
         }
         D.LoginAndLoad(m => m.Login());
-        D.Until(() => D.Device.Scenes.ActiveScene == GameScenes.MenuScene && Find("MenuScene/StoreButton") != null, "the first screen with its store button");
+        // Online, the first screen waits for the rooms' connection, whose replies come on the wall clock.
+        D.Until(() => D.Device.Scenes.ActiveScene == GameScenes.MenuScene && Find("MenuScene/StoreButton") != null, "the first screen with its store button", online ? 3600 : 30);
     }
 
     public MyPlayerData Record => D.Gm.Player.myPlayerData;
