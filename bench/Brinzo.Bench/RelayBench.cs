@@ -149,6 +149,13 @@ public static class RelayBench
         public long Received;
         public readonly List<double> Latencies = new();
         public bool Measure;
+        // The room's dice: the seat the room gives this client, the commitment and throws it got,
+        // and when its own pending request went out (0: none).
+        public int Seat;
+        public long Commits, Throws;
+        public long AskedAt;
+        public TaskCompletionSource? Answer;
+        public readonly List<double> ThrowLatencies = new();
     }
 
     private static async Task SendJson(ClientWebSocket ws, RealtimeMessage m) =>
@@ -238,6 +245,19 @@ public static class RelayBench
                 var r = await c.Ws.ReceiveAsync(buf.AsMemory(), stop);
                 if (r.MessageType == WebSocketMessageType.Close) return;
                 if (r.MessageType != WebSocketMessageType.Binary) continue;
+                if (buf[0] is MatchMessage.DiceRoll or MatchMessage.DiceCommitCode)
+                {
+                    // From the room itself: a throw (to every member) or the match's commitment.
+                    if (!RealtimeEventFrame.TryDecode(buf.AsSpan(0, r.Count), out var code, out _, out var content)) continue;
+                    if (code == MatchMessage.DiceCommitCode) { Interlocked.Increment(ref c.Commits); continue; }
+                    Interlocked.Increment(ref c.Throws);
+                    if (MatchMessage.Decode(code, content) is DiceRolled d && d.Participant == c.Seat && Interlocked.Exchange(ref c.AskedAt, 0) is var at and > 0)
+                    {
+                        lock (c.ThrowLatencies) c.ThrowLatencies.Add((Stopwatch.GetTimestamp() - at) * 1000.0 / Stopwatch.Frequency);
+                        c.Answer?.TrySetResult();
+                    }
+                    continue;
+                }
                 int sentAt = BinaryPrimitives.ReadInt32LittleEndian(buf.AsSpan(RealtimeEventFrame.HeaderSize));
                 if (c.Measure) lock (c.Latencies) c.Latencies.Add((NowMicros() - sentAt) / 1000.0);
                 Interlocked.Increment(ref c.Received);
@@ -249,8 +269,8 @@ public static class RelayBench
     private static readonly long T0 = Stopwatch.GetTimestamp();
     private static int NowMicros() => (int)((Stopwatch.GetTimestamp() - T0) * 1_000_000 / Stopwatch.Frequency);
 
-    /// <summary>An integer event: the send time in microseconds, read back by the receivers.</summary>
-    private static byte[] Frame() => RealtimeEventFrame.Encode(50, 0, NowMicros());
+    /// <summary>An integer event the room relays as it is: the send time in microseconds, read back by the receivers.</summary>
+    private static byte[] Frame() => RealtimeEventFrame.Encode(100, 0, NowMicros());
 
     /// <summary>One set of clients (baseline or relay) with its receive loops running.</summary>
     private sealed class ClientSet(BenchClient[] clients)
@@ -303,6 +323,63 @@ public static class RelayBench
             var lat = clients.SelectMany(c => { lock (c.Latencies) return c.Latencies.ToArray(); }).OrderBy(x => x).ToArray();
             double P(double q) => lat.Length == 0 ? double.NaN : lat[Math.Min(lat.Length - 1, (int)(q * lat.Length))];
             return (P(0.50), P(0.99));
+        }
+
+        /// <summary>Each room's first member starts a match: the room draws its seed and commits to it.</summary>
+        public async Task StartMatches()
+        {
+            for (int i = 0; i < clients.Length; i++) clients[i].Seat = i % 4; // ids u{room}_{i} sort in join order
+            var start = RealtimeEventFrame.Encode(MatchMessage.StartGame, 0, null);
+            for (int i = 0; i < clients.Length; i += 4) await clients[i].Ws.SendAsync(start, WebSocketMessageType.Binary, true, default);
+            await WaitFor(() => clients.All(c => Interlocked.Read(ref c.Commits) > 0), TimeSpan.FromSeconds(60));
+        }
+
+        private long TotalThrows() => clients.Sum(c => Interlocked.Read(ref c.Throws));
+
+        private static byte[] Request(int seat) => RealtimeEventFrame.Encode(MatchMessage.ThrowRequestCode, 0, seat);
+
+        /// <summary>Every client asks for throws back to back; the room's throws delivered per second
+        /// (each goes to the four members).</summary>
+        public async Task<double> ThrowBurst(int events)
+        {
+            long before = TotalThrows();
+            var sw = Stopwatch.StartNew();
+            await Parallel.ForEachAsync(clients, new ParallelOptions { MaxDegreeOfParallelism = clients.Length }, async (c, _) =>
+            {
+                var frame = Request(c.Seat);
+                for (int i = 0; i < events; i++) await c.Ws.SendAsync(frame, WebSocketMessageType.Binary, true, default);
+            });
+            await WaitFor(() => TotalThrows() >= before + (long)clients.Length * events * 4, TimeSpan.FromSeconds(120));
+            return (TotalThrows() - before) / sw.Elapsed.TotalSeconds;
+        }
+
+        /// <summary>Every client presses once per interval (starts spread over it) and waits for
+        /// its own throw: press-to-value times in ms.</summary>
+        public async Task<(double P50, double P99, int Count)> ThrowPaced(int seconds, int intervalMs)
+        {
+            foreach (var c in clients) lock (c.ThrowLatencies) c.ThrowLatencies.Clear();
+            var until = Stopwatch.GetTimestamp() + (long)(seconds * (double)Stopwatch.Frequency);
+            var rnd = new Random(2);
+            await Task.WhenAll(clients.Select(c =>
+            {
+                int offset = rnd.Next(intervalMs);
+                return Task.Run(async () =>
+                {
+                    await Task.Delay(offset);
+                    var frame = Request(c.Seat);
+                    while (Stopwatch.GetTimestamp() < until)
+                    {
+                        c.Answer = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+                        Interlocked.Exchange(ref c.AskedAt, Stopwatch.GetTimestamp());
+                        await c.Ws.SendAsync(frame, WebSocketMessageType.Binary, true, default);
+                        await c.Answer.Task.WaitAsync(TimeSpan.FromSeconds(30));
+                        await Task.Delay(intervalMs);
+                    }
+                });
+            }));
+            var lat = clients.SelectMany(c => { lock (c.ThrowLatencies) return c.ThrowLatencies.ToArray(); }).OrderBy(x => x).ToArray();
+            double P(double q) => lat.Length == 0 ? double.NaN : lat[Math.Min(lat.Length - 1, (int)(q * lat.Length))];
+            return (P(0.50), P(0.99), lat.Length);
         }
 
         public async Task Close()
@@ -452,6 +529,11 @@ public static class RelayBench
         }
         var bareLat = await Paced("bare", bare);
         var relayLat = await Paced("one_node", relay);
+        // The room's throws: every room in a match, its members asking for throws.
+        await relay.StartMatches();
+        var throwRates = new List<double>();
+        for (int r = 0; r < rounds; r++) throwRates.Add(await relay.ThrowBurst(burst));
+        var press = await relay.ThrowPaced(seconds, interval);
         if (split != null) await Phase("before");
         var splitLat = split != null ? await Paced("following_room_address", split) : default;
         if (split != null) await Phase("following_room_address_paced");
@@ -470,6 +552,9 @@ public static class RelayBench
             $"relay rooms={rooms} events_per_s={rr:0} baseline_events_per_s={rb:0} ratio={rr / rb:0.00} p50_ms={relayLat.P50:0.000} p99_ms={relayLat.P99:0.000}"));
         Console.WriteLine(string.Create(ci,
             $"relay baseline rooms={rooms} p50_ms={bareLat.P50:0.000} p99_ms={bareLat.P99:0.000} paced_interval_ms={interval} burst_events_per_client={burst} rounds={rounds}"));
+        double rt = Median(throwRates);
+        Console.WriteLine(string.Create(ci,
+            $"relay throws rooms={rooms} throw_deliveries_per_s={rt:0} relay_events_per_s={rr:0} ratio={rt / rr:0.00} press_to_value_p50_ms={press.P50:0.000} press_to_value_p99_ms={press.P99:0.000} presses={press.Count} roll_animation_ms={Brinzo.Game.Art.DiceArt.RollDuration * 1000:0}"));
         if (split != null && forced != null)
         {
             // Each round's two-node rate against the one-node rate of the same round: the two ran

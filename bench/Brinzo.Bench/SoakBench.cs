@@ -313,8 +313,11 @@ public static class SoakBench
         }
 
         /// <summary>Plays the match by the rules with its own dice to the end; the board's hash then.</summary>
+        private bool _asked, _endDue;
+
         public async Task<(ulong Hash, bool Won)> PlayAsync(int me, int first, int pace)
         {
+            _asked = _endDue = false;
             var rnd = new Random();
             var e = new TurnEngine(MyGameMode.Quick, 2, first);
             var reader = Room.In.Reader;
@@ -324,6 +327,12 @@ public static class SoakBench
                 // What the other sent (or the room's position after a refusal) first.
                 while (reader.TryRead(out var item))
                     if (item.Event != null) Take(e, item.Event, me);
+                if (_endDue)
+                {
+                    // The room's throw closed this turn: its end is this device's to send.
+                    _endDue = false;
+                    await Room.SendEventAsync(MatchMessage.NextPlayerTurn, me);
+                }
                 if (e.IsFinished) break;
                 if (e.Current != me)
                 {
@@ -333,10 +342,13 @@ public static class SoakBench
                 await Task.Delay(pace, cts.Token);
                 if (e.Phase == TurnPhase.AwaitThrow)
                 {
-                    int v = rnd.Next(1, 7);
-                    await Room.SendEventAsync(MatchMessage.DiceRoll, new DiceRolled(v, me).Content);
-                    if (e.ApplyThrow(v) is ThrowOutcome.ThirdSix or ThrowOutcome.NoMove && !e.IsFinished)
-                        await Room.SendEventAsync(MatchMessage.NextPlayerTurn, me);
+                    // The room throws: ask, and take its value when it comes.
+                    if (!_asked)
+                    {
+                        _asked = true;
+                        await Room.SendEventAsync(MatchMessage.ThrowRequestCode, me);
+                    }
+                    if (!await reader.WaitToReadAsync(cts.Token)) throw new InvalidOperationException("the room's connection closed");
                 }
                 else if (e.Phase == TurnPhase.AwaitMove)
                 {
@@ -356,12 +368,20 @@ public static class SoakBench
             if (!RealtimeEventFrame.TryDecode(frame, out var code, out _, out var content)) return;
             switch (MatchMessage.Decode(code, content))
             {
-                case DiceRolled t when t.Participant != me: e.ApplyThrow(t.Value); break;
+                case DiceRolled t:
+                    var thrown = e.ApplyThrow(t.Value);
+                    if (t.Participant == me)
+                    {
+                        _asked = false;
+                        _endDue = thrown is ThrowOutcome.ThirdSix or ThrowOutcome.NoMove && !e.IsFinished;
+                    }
+                    break;
                 case PawnMoved m when m.Participant != me: e.ApplyMove(LudoBoard.PawnId(m.Participant, m.Pawn)); break;
                 case RoomPosition p:
                     // The room refused one of this device's events: its board is the room's from here.
                     Interlocked.Increment(ref _refusals);
                     e.ReadPosition(p.Engine);
+                    _asked = _endDue = false;
                     _ = Room.SendEventAsync(MatchMessage.PositionTakenCode, p.Serial);
                     break;
             }

@@ -14,6 +14,10 @@ public abstract record MatchMessage
     /// <summary>Between a refereeing room and one member only: the room's position (room to member,
     /// sender 0) and its receipt (member to room, never relayed).</summary>
     public const byte RoomPositionCode = 53, PositionTakenCode = 54;
+    /// <summary>The room's dice: a member on turn asks for his throw (member to room, never relayed;
+    /// the room answers with a throw, event 50, from sender 0 to everyone); the commitment to the
+    /// room's seed when a match starts and the seed revealed when it ends (room to every member).</summary>
+    public const byte ThrowRequestCode = 55, DiceCommitCode = 56, DiceRevealCode = 57;
     /// <summary>The sender number of what the room itself sends; members are numbered from 1.</summary>
     public const int RoomSender = 0;
     public const byte BeginPrivateGame = 171, NextPlayerTurn = 172, StartWithBots = 173, StartGame = 174;
@@ -30,7 +34,8 @@ public abstract record MatchMessage
         switch (code)
         {
             case DiceRoll:
-                return Fields(content, 2) is { } f && Int(f[0], out var v) && v is >= 1 and <= 6 && Int(f[1], out var p) ? new DiceRolled(v, p) : null;
+                return Fields(content, 2) is { } f && Int(f[0], out var v) && v is >= 1 and <= 6 && Int(f[1], out var p)
+                    ? new DiceRolled(v, p, f.Length >= 3 && Int(f[2], out var n) ? n : -1) : null;
             case PawnMove:
                 return Fields(content, 3) is { } m && Int(m[0], out var pawn) && pawn <= 3 && Int(m[1], out var mp) && Int(m[2], out var mv) && mv is >= 1 and <= 6
                     ? new PawnMoved(pawn, mp, mv) : null;
@@ -49,18 +54,28 @@ public abstract record MatchMessage
             case FinishedGame:
                 return content is string id ? new PlayerFinished(id) : null;
             case ReadyToPlay:
-                return new Ready();
+                return new Ready(content is string seed && IsHex(seed, FairDice.SeedBytes * 2) ? seed.ToLowerInvariant() : null);
+            case ThrowRequestCode:
+                return content is int tp && tp >= 0 ? new ThrowRequest(tp) : null;
+            case DiceCommitCode:
+                return Fields(content, 2) is { } dc && dc[0].Length > 0 && IsHex(dc[1], 64) ? new DiceCommitment(dc[0], dc[1].ToLowerInvariant()) : null;
+            case DiceRevealCode:
+                return Fields(content, 2) is { } dr && IsHex(dr[0], FairDice.SeedBytes * 2)
+                    && (dr[1].Length == 0 ? [] : dr[1].Split(',')) is var seeds && seeds.All(x => x.Length == 0 || IsHex(x, FairDice.SeedBytes * 2))
+                    ? new DiceReveal(dr[0].ToLowerInvariant(), seeds) : null;
             case RoomPositionCode:
-                return Fields(content, 5) is { Length: 5 } pos && Int(pos[0], out var serial) && Int(pos[1], out var walk)
+                return Fields(content, 6) is { Length: 6 } pos && Int(pos[0], out var serial) && Int(pos[1], out var walk)
                     && int.TryParse(pos[2], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var closing) && closing >= -1
-                    && Counts(pos[3]) is { } counts
-                    ? new RoomPosition(serial, walk, closing, counts, pos[4]) : null;
+                    && Counts(pos[3]) is { } counts && Int(pos[4], out var drawn)
+                    ? new RoomPosition(serial, walk, closing, counts, drawn, pos[5]) : null;
             case PositionTakenCode:
                 return content is int taken ? new PositionTaken(taken) : null;
             default:
                 return null;
         }
     }
+
+    private static bool IsHex(string s, int maxLength) => s.Length > 0 && s.Length <= maxLength && s.All(Uri.IsHexDigit);
 
     private static int[]? Counts(string field)
     {
@@ -81,11 +96,34 @@ public abstract record MatchMessage
     protected static string I(int v) => v.ToString(CultureInfo.InvariantCulture);
 }
 
-/// <summary>50: a participant's throw.</summary>
-public sealed record DiceRolled(int Value, int Participant) : MatchMessage
+/// <summary>50: a participant's throw, as the room draws it: N is the throw's number in the match
+/// (from 0; -1 when the throw carries none, as a device's own throw of a match without a room).</summary>
+public sealed record DiceRolled(int Value, int Participant, int N = -1) : MatchMessage
 {
     public override byte Code => DiceRoll;
-    public override object? Content => $"{I(Value)};{I(Participant)}";
+    public override object? Content => N < 0 ? $"{I(Value)};{I(Participant)}" : $"{I(Value)};{I(Participant)};{I(N)}";
+}
+
+/// <summary>55, from the member on turn to the room: his throw, please.</summary>
+public sealed record ThrowRequest(int Participant) : MatchMessage
+{
+    public override byte Code => ThrowRequestCode;
+    public override object? Content => Participant;
+}
+
+/// <summary>56, from the room when a match starts: the match's id and SHA-256 of the room's seed (hex).</summary>
+public sealed record DiceCommitment(string MatchId, string Commitment) : MatchMessage
+{
+    public override byte Code => DiceCommitCode;
+    public override object? Content => MatchId + ";" + Commitment;
+}
+
+/// <summary>57, from the room when a match ends: its seed, and the members' seeds it used in seat
+/// order (empty for a member who sent none).</summary>
+public sealed record DiceReveal(string RoomSeed, string[] MemberSeeds) : MatchMessage
+{
+    public override byte Code => DiceRevealCode;
+    public override object? Content => RoomSeed + ";" + string.Join(',', MemberSeeds);
 }
 
 /// <summary>51: a participant's move of his pawn (index 0..3) by the throw.</summary>
@@ -144,22 +182,23 @@ public sealed record PlayerFinished(string PlayerId) : MatchMessage
     public override object? Content => PlayerId;
 }
 
-/// <summary>179: the device has loaded the match.</summary>
-public sealed record Ready : MatchMessage
+/// <summary>179: the device has loaded the match; with the seed (hex) it adds to the room's dice.</summary>
+public sealed record Ready(string? Seed = null) : MatchMessage
 {
     public override byte Code => ReadyToPlay;
-    public override object? Content => 0;
+    public override object? Content => Seed ?? (object)0;
 }
 
 /// <summary>53, from the room to one member whose own event it refused: the board to take as his
 /// own. Serial is what he answers with; BotWalk the bots' script steps so far; Closing the
 /// participant whose turn the rules ended while his turn end is still due (-1 none); Relayed the
 /// turn events (throws, moves, turn ends, finishes) the room has relayed from each human, by
-/// participant index; Engine the rules' position.</summary>
-public sealed record RoomPosition(int Serial, int BotWalk, int Closing, int[] Relayed, string Engine) : MatchMessage
+/// participant index; Drawn the throws the room has drawn (the board holds every one below it);
+/// Engine the rules' position.</summary>
+public sealed record RoomPosition(int Serial, int BotWalk, int Closing, int[] Relayed, int Drawn, string Engine) : MatchMessage
 {
     public override byte Code => RoomPositionCode;
-    public override object? Content => $"{I(Serial)};{I(BotWalk)};{Closing.ToString(CultureInfo.InvariantCulture)};{string.Join(',', Relayed.Select(I))};{Engine}";
+    public override object? Content => $"{I(Serial)};{I(BotWalk)};{Closing.ToString(CultureInfo.InvariantCulture)};{string.Join(',', Relayed.Select(I))};{I(Drawn)};{Engine}";
 }
 
 /// <summary>54, from a member to the room: he has taken the position of this serial.</summary>

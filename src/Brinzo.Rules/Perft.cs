@@ -165,9 +165,14 @@ public sealed class BotScriptWalk
 
     /// <summary>One throw of the bot on turn and its move, as every device plays it (the walk
     /// moves on once more for a free choice). False when the throw moved nothing.</summary>
-    public bool PlayThrow(TurnEngine e)
+    public bool PlayThrow(TurnEngine e) => PlayThrow(e, NextThrow());
+
+    /// <summary>As <see cref="PlayThrow(TurnEngine)"/> with a value drawn elsewhere (the room's
+    /// dice): the walk steps on as it would for its own value.</summary>
+    public bool PlayThrow(TurnEngine e, int value, bool stepped = true)
     {
-        var outcome = e.ApplyThrow(NextThrow());
+        if (!stepped) Counter++;
+        var outcome = e.ApplyThrow(value);
         if (outcome is ThrowOutcome.ThirdSix or ThrowOutcome.NoMove) return false;
         int pawn = e.ForcedPawn;
         if (outcome == ThrowOutcome.Free)

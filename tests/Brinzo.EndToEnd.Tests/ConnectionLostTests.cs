@@ -1,4 +1,5 @@
 using Brinzo.Game;
+using Brinzo.Rules;
 using Brinzo.Game.Menu;
 using Brinzo.Game.Scenes;
 
@@ -67,5 +68,43 @@ public sealed class ConnectionLostTests
         using (d.Device.Enter()) closed = d.Device.RequestClose();
         Assert.True(closed, "one close request ends the program");
         Assert.False(ask.IsShown);
+    }
+}
+
+public sealed class RoomThrowWaitTests
+{
+    [Fact]
+    public async Task A_throw_whose_value_is_late_keeps_the_die_rolling_and_a_lost_connection_opens_the_dialog_over_it()
+    {
+        // A server of its own process, so that the connection can be lost at once (a kill, not a drained stop).
+        await using var h = await OnlineHarness.StartAsync(ownProcess: true);
+        var ds = h.Login(2, seed: 1900);
+        foreach (var d in ds) PersistentDialogsBuilder.Install(d.Device);
+        var (me, other) = (ds[0], ds[1]);
+        me.Manager.Node.GetComponent<Brinzo.Game.Online.OnlineAutoplay>()!.Enabled = false;
+        foreach (var d in ds)
+        {
+            OnlineHarness.Choose(d, MyGameMode.Quick, Brinzo.Game.MyGameType.TwoPlayer, Brinzo.Game.StaticStrings.bidValues[0]);
+            d.Run(m => m.JoinRoomAndStartGame());
+            h.Step(5);
+        }
+        h.Until(() => ds.All(d => d.Gui is { AllPlayersReady: true }), "every device gave the first turn", 60);
+        var die = me.Gm.Match.playerObjects![me.Gui!.myIndex].dice!.GetComponent<Brinzo.Game.Ludo.GameDiceController>()!;
+        h.Until(() => die.button is { Interactable: true }, "the local die is offered", 300);
+
+        // The request is lost on the way: the die rolls on, showing no face, however long it waits.
+        me.Faults.Silent = true;
+        me.Run(_ => die.RollDice());
+        Assert.True(die.Awaiting);
+        double asked = h.Host.VirtualTime;
+        h.Until(() => h.Host.VirtualTime > asked + 5, "five seconds passed", 10);
+        Assert.True(die.Awaiting);
+        Assert.True(die.diceAnim!.ActiveSelf, "the die still rolls");
+        Assert.False(die.diceValueObject!.ActiveSelf, "no face shows while the value is on its way");
+
+        await h.KillServerProcessAsync();
+        var lost = me.Gm.Components.connectionLost!;
+        h.Until(() => lost.IsShown, "the connection-lost dialog opened", 10);
+        Assert.True(die.diceAnim.ActiveSelf, "the die under the dialog still rolls, never frozen");
     }
 }

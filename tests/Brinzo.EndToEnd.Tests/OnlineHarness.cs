@@ -44,7 +44,11 @@ public sealed class OnlineDevice
         _first.Realtime.EnableOnline(server);
         _first.Node.AddComponent<OnlineAutoplay>();
         MatchTrace.Of(Device).End += () => Ended = true;
+        MatchTrace.Of(Device).Throw += (p, v) => Throws.Add((p, v));
     }
+
+    /// <summary>Every throw this device's board took in its current match: (participant, value).</summary>
+    public List<(int Participant, int Value)> Throws { get; } = new();
 
     public GameManager Gm => Device.Global<GameManager>();
     public RoomClient Room => Manager.Realtime.Room!;
@@ -60,11 +64,20 @@ public sealed class OnlineDevice
         if (Gm.Match.miniGame is LudoGameController lc && lc != _watched)
         {
             _watched = lc;
+            Throws.Clear(); // a new match
             lc.MoveStarted += (_, _) => { if (lc.Board is { } b) Hashes.Add(b.Hash()); };
         }
     }
 
     public bool Online => Manager.isInLobby && Manager.isInMaster;
+}
+
+/// <summary>The wall clock plus an offset a test moves on.</summary>
+public sealed class ShiftedClock : TimeProvider
+{
+    private long _offsetTicks;
+    public void Advance(TimeSpan by) => Interlocked.Add(ref _offsetTicks, by.Ticks);
+    public override DateTimeOffset GetUtcNow() => base.GetUtcNow() + TimeSpan.FromTicks(Interlocked.Read(ref _offsetTicks));
 }
 
 /// <summary>The real server on loopback with a SQLite file, and devices on one headless host
@@ -212,7 +225,7 @@ public sealed class OnlineHarness : IAsyncDisposable
     public async Task RestartServerAsync()
     {
         await StopServerAsync();
-        _server = await StartServer(Folder, "http://" + _address!.Authority);
+        _server = await StartServer(Folder, "http://" + _address!.Authority, Clock);
     }
 
     /// <summary>The server process dies at once (SIGKILL): nothing of it runs on.</summary>
@@ -230,9 +243,13 @@ public sealed class OnlineHarness : IAsyncDisposable
         _process = await ServerProcess.StartAsync(Path.Combine(Folder, "server.db"), "http://" + _address!.Authority);
     }
 
-    private static Task<BrinzoServerHandle> StartServer(string folder, string urls) => BrinzoServer.StartAsync(new BrinzoServerOptions
+    /// <summary>The server's clock: the wall clock, moved on by hand where a test needs a turn's time to run out.</summary>
+    public ShiftedClock Clock { get; } = new();
+
+    private static Task<BrinzoServerHandle> StartServer(string folder, string urls, TimeProvider? clock = null) => BrinzoServer.StartAsync(new BrinzoServerOptions
     {
         Urls = urls,
+        Clock = clock,
         Db = Path.Combine(folder, "server.db"),
         Settings = new ServerSettings { PasswordIterations = 1000, PaymentProvider = "sandbox" }.WithRaisedLimits(),
         Logging = _ => { },
@@ -250,7 +267,7 @@ public sealed class OnlineHarness : IAsyncDisposable
         }
         else
         {
-            h._server = await StartServer(h.Folder, "http://127.0.0.1:0");
+            h._server = await StartServer(h.Folder, "http://127.0.0.1:0", h.Clock);
             h._address = h._server.Address;
         }
         h.Host.SettleChecks.Add(h.Quiet);

@@ -34,6 +34,28 @@ public sealed class OnlineMatchTests
                 Assert.True(first[i] == d.Hashes[i], $"board of {d.Device.Name} differs from {ds[0].Device.Name} after move {i + 1}");
             Assert.Equal(first.Count, d.Hashes.Count);
         }
+        AssertDiceVerified(h, ds);
+    }
+
+    /// <summary>Every throw on every board was one the room sent, and each device's kept
+    /// record of the match checks against the seed the room revealed.</summary>
+    internal static void AssertDiceVerified(OnlineHarness h, List<OnlineDevice> ds)
+    {
+        h.Until(() => ds.All(d => MatchDice.Of(d.Device).Problems != null), "the room revealed its seed to every device", 30);
+        foreach (var d in ds)
+        {
+            var dice = MatchDice.Of(d.Device);
+            Assert.Equal(MatchDice.VerifiedLine, dice.Line);
+            var record = MatchRecord.FromJson(File.ReadAllText(dice.RecordPath!))!;
+            Assert.Empty(FairDice.Verify(record));
+            // The bots' throws as well as the humans', up to the seed's reveal; after it only bots
+            // play on, for places nobody is paid for.
+            Assert.NotEmpty(record.Throws);
+            Assert.Equal(d.Throws.Take(record.Throws.Count), record.Throws.Select(t => (t.Seat, t.Value)));
+            var bots = d.Gm.Match.playerObjects!.Select((p, i) => (p, i)).Where(x => BotSeats.IsBotId(x.p.id)).Select(x => x.i).ToHashSet();
+            Assert.All(d.Throws.Skip(record.Throws.Count), t => Assert.Contains(t.Participant, bots));
+            Assert.Equal(ds[0].Throws, d.Throws);
+        }
     }
 
     [Theory]

@@ -1,5 +1,6 @@
 using Brinzo.Game;
 using Brinzo.Game.Ludo;
+using Brinzo.Game.Match;
 using Brinzo.Game.Online;
 using Brinzo.Platform.Backend;
 using Brinzo.Protocol;
@@ -10,7 +11,7 @@ namespace Brinzo.EndToEnd.Tests;
 /// <summary>Rooms the server referees, with one member's client modified.</summary>
 public sealed class OnlineRefereeTests
 {
-    public enum Cheat { ThrowOutOfTurn, UnmovablePawn, EarlyTurnEnd, UnearnedFinish }
+    public enum Cheat { ThrowOutOfTurn, OwnValueOnTurn, UnmovablePawn, EarlyTurnEnd, UnearnedFinish }
 
     private static OnlineAutoplay Auto(OnlineDevice d) => d.Manager.Node.GetComponent<OnlineAutoplay>()!;
     private static LudoGameController Ludo(OnlineDevice d) => (LudoGameController)d.Gm.Match.miniGame!;
@@ -35,6 +36,7 @@ public sealed class OnlineRefereeTests
 
     [Theory]
     [InlineData(Cheat.ThrowOutOfTurn)]
+    [InlineData(Cheat.OwnValueOnTurn)]
     [InlineData(Cheat.UnmovablePawn)]
     [InlineData(Cheat.EarlyTurnEnd)]
     [InlineData(Cheat.UnearnedFinish)]
@@ -45,7 +47,9 @@ public sealed class OnlineRefereeTests
         int stake = StaticStrings.bidValues[0];
         long coins = ds[0].Gm.Player.myPlayerData.GetCoins();
         var (cheater, other) = (ds[0], ds[1]);
-        if (cheat != Cheat.UnmovablePawn) Auto(other).Enabled = false; // his turn waits for the forged event
+        // The turn the forged event is sent in waits for it.
+        var waiting = cheat == Cheat.OwnValueOnTurn ? cheater : other;
+        if (cheat != Cheat.UnmovablePawn) Auto(waiting).Enabled = false;
         foreach (var d in ds)
         {
             OnlineHarness.Choose(d, MyGameMode.Quick, MyGameType.TwoPlayer, stake);
@@ -79,11 +83,13 @@ public sealed class OnlineRefereeTests
         }
         else
         {
-            h.Until(() => ds.All(d => d.Gui!.currentPlayerIndex == them) && other.Gm.Match.currentPlayer?.dice?.GetComponent<GameDiceController>()?.button is { Interactable: true },
-                "the other player's die is offered on both devices", 300);
+            int whose = waiting.Gui!.myIndex;
+            h.Until(() => ds.All(d => d.Gui!.currentPlayerIndex == whose) && waiting.Gm.Match.currentPlayer?.dice?.GetComponent<GameDiceController>()?.button is { Interactable: true },
+                "the waiting player's die is offered on both devices", 300);
             MatchMessage m = cheat switch
             {
-                Cheat.ThrowOutOfTurn => new DiceRolled(6, me),
+                // A value of his own, out of turn or on it: only the room's throws count.
+                Cheat.ThrowOutOfTurn or Cheat.OwnValueOnTurn => new DiceRolled(6, me),
                 Cheat.EarlyTurnEnd => new TurnEnded(me),
                 _ => new PlayerFinished(cheater.Manager.PlayFabId),
             };
@@ -103,11 +109,66 @@ public sealed class OnlineRefereeTests
             Assert.Equal(refusedMove, other.Hashes.Count);
             cheater.Hashes.RemoveAt(refusedMove);
         }
-        Auto(other).Enabled = true;
+        Auto(waiting).Enabled = true;
         try { h.Until(() => ds.All(d => d.Ended), "every device showed the finish window", 1500); }
         catch (TimeoutException) { OnlineHarness.DumpLogs(ds); throw; }
         Assert.Equal(other.Hashes, cheater.Hashes);
         Assert.False(other.Device.Log.Contains(TookPosition));
         await AssertPaidByPlace(h, ds, coins, stake, 2);
     }
+
+    [Fact]
+    public async Task A_member_who_stops_sending_loses_each_turn_to_the_rooms_clock_and_the_match_finishes()
+    {
+        await using var h = await OnlineHarness.StartAsync();
+        var ds = h.Login(2, seed: 1700);
+        int stake = StaticStrings.bidValues[0];
+        long coins = ds[0].Gm.Player.myPlayerData.GetCoins();
+        var (quiet, player) = (ds[0], ds[1]);
+        foreach (var d in ds)
+        {
+            // Classic: the silent member's pawns never leave the yard, and Quick and Master need a capture to go home.
+            OnlineHarness.Choose(d, MyGameMode.Classic, MyGameType.TwoPlayer, stake);
+            d.Run(m => m.JoinRoomAndStartGame());
+            h.Step(5);
+        }
+        h.Until(() => ds.All(d => d.Gui is { AllPlayersReady: true }), "every device gave the first turn", 60);
+        // His connection stays up; nothing he does reaches the room any more.
+        quiet.Faults.Silent = true;
+        Auto(quiet).Enabled = false;
+        int q = player.Gui!.myIndex == 0 ? 1 : 0, timedOut = 0;
+        try
+        {
+        h.Until(() =>
+        {
+            // His turn on the other board: the room's clock is moved past the turn's time and grace.
+            if (player.Gui!.currentPlayerIndex == q && !player.Ended)
+            {
+                int before = player.Device.Log.Snapshot().Count(l => l.Text.Contains(RoomEndedTurn, StringComparison.Ordinal));
+                // Moved on again while the room waits: the other's turn end may reach it after his
+                // board gave the turn, and the room's clock starts from there.
+                var since = System.Diagnostics.Stopwatch.StartNew();
+                h.Clock.Advance(TimeSpan.FromSeconds(30));
+                h.Until(() =>
+                {
+                    if (since.ElapsedMilliseconds > 1000) { h.Clock.Advance(TimeSpan.FromSeconds(30)); since.Restart(); }
+                    return player.Gui!.currentPlayerIndex != q || player.Device.Log.Snapshot().Count(l => l.Text.Contains(RoomEndedTurn, StringComparison.Ordinal)) > before;
+                }, "the room ended the silent member's turn", 3000); // game time: the room's clock ticks on the wall clock
+                timedOut++;
+            }
+            return player.Ended;
+        }, "the other player finished the match", 60000); // game time runs fast while the room's clock is waited for
+        }
+        catch (TimeoutException) { OnlineHarness.DumpLogs(ds); throw; }
+        Assert.True(timedOut > 0);
+        Assert.Equal(1, player.Gui!.playersFinished.FindIndex(p => p.id == player.Gui.myId) + 1);
+        // The room's placing pays him; the silent member lost his stake.
+        h.Until(() => { using (player.Device.Enter()) return BackendServices.Current!.Outbox.PendingCount(player.Manager.PlayFabId) == 0; }, "the winner's writes were answered", 30);
+        Assert.Equal(coins - stake + EconomyTables.PrizeOf(1, 2, stake), LedgerStore.Num(await h.EconomyOfAsync(player.Manager.PlayFabId), "Coins"));
+        Assert.Equal(coins - stake, LedgerStore.Num(await h.EconomyOfAsync(quiet.Manager.PlayFabId), "Coins"));
+        h.Until(() => MatchDice.Of(player.Device).Problems != null, "the room revealed its seed", 30);
+        Assert.Equal(MatchDice.VerifiedLine, MatchDice.Of(player.Device).Line);
+    }
+
+    internal const string RoomEndedTurn = "The room ended the turn of";
 }

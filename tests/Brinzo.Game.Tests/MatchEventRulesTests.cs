@@ -12,7 +12,7 @@ public class MatchEventRulesTests
 
     public static TheoryData<string, byte, object?, bool> Cases => new()
     {
-        { "own die roll", 50, "6;1", true },
+        { "own die roll (only the room throws)", 50, "6;1", false },
         { "roll for another", 50, "6;2", false },
         { "roll of seven", 50, "7;1", false },
         { "roll as integer", 50, 6, false },

@@ -128,7 +128,7 @@ public sealed class BoundsTests(BoundsFixture server)
         // pace with the reader that reads everything; the slow one reads at a trickle until the
         // sending is over, then fast, to reach the close.
         const int events = 2000;
-        var frame = RealtimeEventFrame.Encode(50, 0, new string('x', RealtimeEventFrame.MaxTextBytes));
+        var frame = RealtimeEventFrame.Encode(100, 0, new string('x', RealtimeEventFrame.MaxTextBytes));
         var progress = new StrongBox<int>();
         bool sent = false;
         var reading = reader.CountEventsAsync(events, until: RealtimeOps.PlayerLeft, progress);
@@ -270,7 +270,7 @@ public sealed class DefaultLimitsTests(DefaultLimitsFixture server)
         await using var flooder = await RawPeer.ConnectAsync(server, server.NewUser("F"));
         await flooder.SendAsync(new RealtimeMessage { Op = RealtimeOps.CreateRoom, Room = room, MaxPlayers = 4 });
         await flooder.ExpectAsync(RealtimeOps.JoinedRoom);
-        var frame = RealtimeEventFrame.Encode(50, 0, 3);
+        var frame = RealtimeEventFrame.Encode(100, 0, 3);
         try { for (int i = 0; i < new RealtimeOptions().Events.Burst * 2; i++) await flooder.SendBinaryAsync(frame); }
         catch (WebSocketException) { }   // the server may have dropped the flooder before the last one
         var refusal = await flooder.ExpectAsync(RealtimeOps.OperationFailed);

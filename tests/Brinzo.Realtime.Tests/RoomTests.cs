@@ -198,12 +198,13 @@ public sealed class RoomTests(ServerFixture server)
         var (c, rc) = InRoom(name);
         Wait.Until(() => a.CurrentRoom!.PlayerCount == 3, "three in the room", a, b, c);
 
+        // Codes the room relays as they come (the die, 50, is the room's own to send).
         var sent = new List<(byte, object?)>();
         for (int i = 0; i < 200; i++)
         {
             object? content = (i % 3) switch { 0 => null, 1 => i, _ => $"{i % 6 + 1};{i}" };
-            sent.Add(((byte)(50 + i % 3), content));
-            Assert.True(a.RaiseEvent((byte)(50 + i % 3), content));
+            sent.Add(((byte)(60 + i % 3), content));
+            Assert.True(a.RaiseEvent((byte)(60 + i % 3), content));
         }
         b.RaiseEvent(172, 7);
         Wait.Until(() => rb.Events.Count == 200 && rc.Events.Count == 201 && ra.Events.Count == 1, "all events delivered", a, b, c);
@@ -292,7 +293,7 @@ public sealed class RoomTests(ServerFixture server)
             var (a, ra) = InRoom(name, new RoomOptions { MaxPlayers = 2 });
             var (b, rb) = InRoom(name);
             Wait.Until(() => ra.Has($"entered 2 {b.UserId}"), "entered notice through the observer", a, b);
-            for (int i = 0; i < 20; i++) a.RaiseEvent(50, i);
+            for (int i = 0; i < 20; i++) a.RaiseEvent(100, i);
             Wait.Until(() => rb.Events.Count == 20, "events through the observer", a, b);
             Assert.Equal(Enumerable.Range(0, 20).Select(i => (object?)i).ToHashSet(), rb.Events.Select(e => e.Content).ToHashSet());
             a.Disconnect(); b.Disconnect();

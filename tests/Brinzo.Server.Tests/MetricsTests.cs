@@ -29,7 +29,7 @@ public class MetricsTests
         await Until(() => c.InRoom && a.CurrentRoom!.PlayerCount == 2, "both in the room", a, c);
         int received = 0;
         c.AddEventHandler((_, _, _) => received++);
-        for (int i = 0; i < 3; i++) Assert.True(a.RaiseEvent(50, i));
+        for (int i = 0; i < 3; i++) Assert.True(a.RaiseEvent(100, i));
         await Until(() => received == 3, "three events relayed", a, c);
 
         // A call's figures are recorded as its answer goes out: the scrape waits until the last login shows.

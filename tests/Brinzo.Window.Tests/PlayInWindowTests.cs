@@ -89,6 +89,50 @@ public class IssuedMatchInWindowTests
     }
 }
 
+/// <summary>An online match against the room's bot, played by mouse: every throw of the player's
+/// die comes from the room, and the finish window says the dice checked out.</summary>
+public class DiceVerifiedInWindowTests
+{
+    private static readonly TimeSpan Turn = TimeSpan.FromSeconds(90);
+    private static readonly Vector2 LocalDie = new(273, 1108);
+
+    [Fact]
+    public void A_quick_game_played_by_mouse_ends_on_a_finish_window_that_says_the_dice_were_verified()
+    {
+        using var w = new WindowSession();
+        w.Start("--seed", "31", "--speed", "2");
+        w.WaitFor("START SCRIPT", TimeSpan.FromSeconds(30), "the login screen was built");
+        w.ClickUntil(MenuPoints.Guest, "MY DATA LOADED", TimeSpan.FromSeconds(15), 3, "the guest login loaded the server's record");
+        w.ClickUntil(MenuPoints.QuickGame, "Create Room: ", TimeSpan.FromSeconds(10), 4, "Quick game searched a room");
+        w.WaitFor("SET TURN CALLED", TimeSpan.FromSeconds(60), "the room seated a bot and the match began");
+        int presses = 0;
+        for (int turn = 0; ; turn++)
+        {
+            Assert.True(turn < 400, "the match ended within 400 turns");
+            var (which, m) = w.WaitForAny(Turn, "the local player's die became ready, or the match ended", "Your die is ready", "Finish window shown");
+            if (which == 1) break;
+            w.ClickUntil(LocalDie, "Roll Dice", TimeSpan.FromSeconds(3), 3, "a click on the die asked the room for a throw");
+            presses++;
+            (which, m) = w.WaitForAny(Turn, "the room's throw led to a choice, an extra throw, the next turn or the end",
+                @"Choose a pawn: (.+)$", "Your die is ready", "SET TURN CALLED", "Finish window shown");
+            if (which == 3) break;
+            if (which != 0) { if (which == 1) turn--; continue; }
+            var xy = m.Groups[1].Value.Split(' ')[0].Split('@')[1].Split(',');
+            w.ClickUntil(new Vector2(float.Parse(xy[0], CultureInfo.InvariantCulture), float.Parse(xy[1], CultureInfo.InvariantCulture)),
+                "Make move button", TimeSpan.FromSeconds(3), 3, "a click on a highlighted pawn moved it");
+        }
+        // The line is set as the window opens (the seed came first) or when the seed comes.
+        if (!w.Seen.Any(l => l.EndsWith("Finish window dice line: Dice verified", StringComparison.Ordinal)))
+            w.WaitFor("Finish window dice line: Dice verified$", TimeSpan.FromSeconds(30), "the finish window said the room's dice were verified");
+        // The check logs before or after the window shows, as the room's seed and the end arrive.
+        var verified = w.Seen.Select(l => System.Text.RegularExpressions.Regex.Match(l, @"Dice verified: (\d+) throws")).Single(m => m.Success);
+        Assert.True(int.Parse(verified.Groups[1].Value, CultureInfo.InvariantCulture) >= presses, "every press was one of the room's throws");
+        var shot = w.ArtifactPath("dice-verified-finish.png");
+        w.SnapshotStill(shot);
+        ScreenFile.AssertShowsSomething(shot);
+    }
+}
+
 /// <summary>Design-unit positions of the login screen's and the menu's controls.</summary>
 public static class MenuPoints
 {

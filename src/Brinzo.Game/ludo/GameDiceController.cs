@@ -166,6 +166,14 @@ public sealed class GameDiceController : Component
         if (button != null) button.Interactable = false;
         Log.Info("Roll Dice");
         arrowObject?.SetActive(false);
+        if (host is Match.GameGUIController { ThrowsFromRoom: true } gui)
+        {
+            // The room draws the value: the die rolls from the press and lands when it comes.
+            _awaiting = true;
+            StartRolling();
+            gui.RaiseEvent(new ThrowRequest(gui.GetCurrentPlayerIndex()));
+            return;
+        }
         int value = controller?.LocalThrow() ?? Device.Random.Range(1, 7);
         controller?.NoteThrow(value);
         RollDiceStart(value);
@@ -187,20 +195,57 @@ public sealed class GameDiceController : Component
     public void RollDiceStart(int steps)
     {
         FirstRun();
+        this.steps = steps;
+        StartRolling();
+    }
+
+    private bool _awaiting;
+
+    /// <summary>Rolling with no value yet: the local throw the room has still to send.</summary>
+    public bool Awaiting => _awaiting;
+
+    private void StartRolling()
+    {
+        FirstRun();
         rollSound?.Play();
         if (rollSound == null) Device.Audio.Play(Sounds.DiceRoll);
-        this.steps = steps;
         diceValueObject?.SetActive(false);
         var animator = diceAnim?.GetComponent<Animator>();
-        if (diceAnim == null || animator == null) { SetDiceValue(); return; }
+        if (diceAnim == null || animator == null) { if (!_awaiting) SetDiceValue(); return; }
         diceAnim.SetActive(true);
         animator.Play(RollStateName(isMyDice ? EquippedDice : OpponentEquippedDice));
+    }
+
+    /// <summary>The room's value for the throw this die asked for: the roll lands on it (at the end
+    /// of the clip playing, or at once when there is none). False when no throw was asked for.</summary>
+    public bool Land(int value)
+    {
+        if (!_awaiting) return false;
+        _awaiting = false;
+        steps = value;
+        Log.Info("Value: " + value);
+        controller?.NoteThrow(value);
+        if (diceAnim is not { ActiveSelf: true } || diceAnim.GetComponent<Animator>() == null) SetDiceValue();
+        return true;
+    }
+
+    /// <summary>A clip ended: the die lands, or rolls on while its value is still on the way.</summary>
+    internal void ClipEnded()
+    {
+        if (_awaiting && diceAnim?.GetComponent<Animator>() is { } animator)
+        {
+            animator.Play(RollStateName(isMyDice ? EquippedDice : OpponentEquippedDice));
+            return;
+        }
+        SetDiceValue();
     }
 
     /// <summary>Shows a face at rest (0: the last one), with no roll and nothing after it.</summary>
     public void ShowFace(int value)
     {
         FirstRun();
+        // The room's board stands without the throw asked for (a set-back, a rejoin).
+        _awaiting = false;
         diceAnim?.SetActive(false);
         if (value < 1) return;
         steps = value;
@@ -246,5 +291,5 @@ public sealed class DiceController2 : Component
 
     private void OnClipEnded(string state) => FinishAnim();
 
-    public void FinishAnim() => mainDice?.SetDiceValue();
+    public void FinishAnim() => mainDice?.ClipEnded();
 }

@@ -139,6 +139,7 @@ public sealed class LudoGameController : Component, IMiniGame
         session.MatchOver += StopMatch;
         session.Threw += (p, value, _) => ThrowStarted?.Invoke(p, value);
         session.Moved += OnMoved;
+        session.Placed += (p, _) => Match.MatchDice.Of(Device).Placed(p);
         return b;
     }
 
@@ -198,7 +199,13 @@ public sealed class LudoGameController : Component, IMiniGame
     public void RollDiceWithDelay()
     {
         if (Session is not { IsOver: false }) return;
-        CurrentDice()?.RollDiceBot(_botThrow > 0 ? _botThrow : Device.Random.Range(1, 7));
+        int value = _botThrow > 0 ? _botThrow : Device.Random.Range(1, 7);
+        if (gUIController is Match.GameGUIController { ThrowsFromRoom: true } gui)
+        {
+            // Online the room throws for the bots as well; a value still on its way is waited for.
+            if (!gui.TryTakeBotThrow(out value)) { Invoke("RollDiceWithDelay", 0.05f, RollDiceWithDelay); return; }
+        }
+        CurrentDice()?.RollDiceBot(value);
     }
 
     private int CurrentIndex()

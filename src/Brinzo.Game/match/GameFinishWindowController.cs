@@ -20,6 +20,8 @@ public sealed class GameFinishWindowController : Component
     public Node? playAgainButton;
     /// <summary>Shown in place of the prizes after a match with bots.</summary>
     public Text? practiceText;
+    /// <summary>Whether the room's dice checked out ("Dice verified"), or what did not match.</summary>
+    public Text? diceText;
     public const string PracticeLine = "Practice match: no coins staked or won";
     // A match against bots the server issued: it replays the match and pays the placing.
     public const string CheckingLine = "Checking the match with the server...";
@@ -66,8 +68,8 @@ public sealed class GameFinishWindowController : Component
         if (Window?.Find("Panel") is { } panel)
         {
             int rows = Math.Min(finished.Count + others.Count, AvatarsMain.Length);
-            // 550: the title above the rows, and the notices, the share row and the two buttons below them.
-            panel.SizeDelta = new System.Numerics.Vector2(panel.SizeDelta.X, 550 + Math.Max(rows, 2) * 130);
+            // 590: the title above the rows, and the notices, the share row and the two buttons below them.
+            panel.SizeDelta = new System.Numerics.Vector2(panel.SizeDelta.X, 590 + Math.Max(rows, 2) * 130);
         }
     }
 
@@ -85,6 +87,14 @@ public sealed class GameFinishWindowController : Component
     public void SetNotice(string? line)
     {
         if (practiceText != null) practiceText.Value = line ?? "";
+    }
+
+    public void SetDiceLine(string? line)
+    {
+        if (diceText == null) return;
+        diceText.Value = line ?? "";
+        // What did not match is said loudly.
+        diceText.Color = line == null || line == MatchDice.VerifiedLine || line == MatchDice.AwaitingLine ? Brinzo.Game.Art.Palette.Accent : new Color(235, 60, 60);
     }
 
     /// <summary>"NAME left the match." naming the opponents who left.</summary>

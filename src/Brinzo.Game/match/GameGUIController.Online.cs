@@ -39,7 +39,7 @@ public sealed partial class GameGUIController
     private void ReceiveChecked(MatchMessage message, int sender)
     {
         // Room events the online services manager handles.
-        if (message is MatchStart or Ready) return;
+        if (message is MatchStart or Ready or DiceCommitment or DiceReveal) return;
         var e = new MatchEvent(message, sender);
         if (message is RoomPosition pos)
         {
@@ -48,6 +48,7 @@ public sealed partial class GameGUIController
             else Log.Warning($"Ignored {e}: not a position from the room");
             return;
         }
+        if (sender == MatchMessage.RoomSender) { ReceiveFromRoom(e); return; }
         var info = InfoOf(sender);
         if (MatchEventRules.Refusal(message, info, MatchEventRules.IsGamePhrase) is { } why)
         {
@@ -56,14 +57,7 @@ public sealed partial class GameGUIController
         }
         if (MatchEventRules.BelongsToTurn(message))
         {
-            int from = info.ParticipantIndex;
-            _received[from] = _received.GetValueOrDefault(from) + 1;
-            if (_skip.GetValueOrDefault(from) > 0) { _skip[from]--; return; }
-            if (_departed.Contains(from)) return;
-            _held.Hold(from, e);
-            Pump();
-            // This device has not given him the turn yet (it may be behind on the bots' turns).
-            if (_held.HasFor(from)) Log.Info($"Held {e} for its sender's turn");
+            HoldTurnEvent(info.ParticipantIndex, e);
             return;
         }
         switch (e.Message)
@@ -80,7 +74,62 @@ public sealed partial class GameGUIController
         }
     }
 
-    protected override void Update() => Pump();
+    private readonly Queue<DiceRolled> _botThrows = new();
+
+    /// <summary>The room's next bot throw, once it is here.</summary>
+    public bool TryTakeBotThrow(out int value)
+    {
+        value = 0;
+        if (!_botThrows.TryDequeue(out var t)) return false;
+        value = t.Value;
+        return true;
+    }
+
+    private void HoldTurnEvent(int from, in MatchEvent e)
+    {
+        _received[from] = _received.GetValueOrDefault(from) + 1;
+        if (_skip.GetValueOrDefault(from) > 0) { _skip[from]--; return; }
+        if (_departed.Contains(from)) return;
+        _held.Hold(from, e);
+        Pump();
+        // This device has not given him the turn yet (it may be behind on the bots' turns).
+        if (_held.HasFor(from)) Log.Info($"Held {e} for its sender's turn");
+    }
+
+    /// <summary>
+    /// What the room itself sends (sender 0): every throw, a human's or this device's own, and
+    /// the end of a turn whose time ran out on the room's clock. Another participant's are his
+    /// turn events, in order with those he sent; this device's own throw lands its rolling die.
+    /// </summary>
+    private void ReceiveFromRoom(in MatchEvent e)
+    {
+        int n = playerObjects.Count;
+        switch (e.Message)
+        {
+            case DiceRolled b when b.Participant < n && playerObjects[b.Participant].isBot && b.N >= 0:
+                // Drawn as the bots' turns come at the room; each device's bots take them in order.
+                MatchDice.Of(Device).Threw(b);
+                _botThrows.Enqueue(b);
+                return;
+            case DiceRolled r when r.Participant < n && !playerObjects[r.Participant].isBot && r.N >= 0:
+                MatchDice.Of(Device).Threw(r);
+                if (r.Participant != myIndex) { HoldTurnEvent(r.Participant, e); return; }
+                if (playerObjects[myIndex].dice?.GetComponent<GameDiceController>() is { } die && die.Land(r.Value)) return;
+                Log.Warning($"Ignored the room's throw {r.Value}: this device asked for none");
+                return;
+            case TurnEnded t when t.Participant < n && t.Participant != myIndex && !playerObjects[t.Participant].isBot:
+                Log.Info($"The room ended the turn of {playerObjects[t.Participant].id}: its time ran out");
+                HoldTurnEvent(t.Participant, e);
+                return;
+        }
+        Log.Warning($"Ignored {e}: not an event the room sends");
+    }
+
+    protected override void Update()
+    {
+        SendReadyWhenCommitted();
+        Pump();
+    }
 
     /// <summary>A remote human's turn starts: his throws and moves are checked against the engine.</summary>
     private void BeginRemoteTurn() => Board?.BeginTurnOf(currentPlayerIndex);
@@ -190,6 +239,8 @@ public sealed partial class GameGUIController
             return;
         }
         var e = lc.Engine!;
+        // The bots' throws the room's board holds already are not thrown again.
+        while (_botThrows.TryPeek(out var t) && t.N < pos.Drawn) _botThrows.Dequeue();
         for (int i = 0; i < n; i++)
         {
             int extra = _received.GetValueOrDefault(i) - (i < pos.Relayed.Length ? pos.Relayed[i] : 0);

@@ -115,10 +115,47 @@ public sealed partial class GameGUIController : Component, ILudoMatchHost
         _client = Realtime.Client;
         _client.AddEventHandler(_onEvent);
         _client.PlayerLeftRoom += _onLeft;
+        MatchDice.Of(Device).Revealed += _onRevealed;
+    }
+
+    private bool _readyDue;
+    private Action? _onRevealedField;
+    private Action _onRevealed => _onRevealedField ??= OnDiceRevealed;
+
+    /// <summary>The room revealed its seed: the match is decided there. The one human still
+    /// playing after this device finished need not send his finish for the window to come (a
+    /// member who stopped sending would otherwise hold it).</summary>
+    private void OnDiceRevealed()
+    {
+        ShowDiceLine();
+        // His own finish, when he sends it, comes within moments of the room's seed.
+        if (!FinishWindowActive && !MatchChoice.Instance().offlineMode)
+            Invoke("FinishAfterReveal", 3f, () => { if (!FinishWindowActive && iFinished && ActivePlayersInRoom == 1) StopAndFinishGame(); });
+    }
+
+    /// <summary>Sends the ready event once the room's commitment is here (see <see cref="SetUp"/>).</summary>
+    private void SendReadyWhenCommitted()
+    {
+        var dice = MatchDice.Of(Device);
+        if (!_readyDue || !dice.Committed) return;
+        _readyDue = false;
+        _client!.RaiseEvent(new Ready(dice.Seed));
+    }
+
+    /// <summary>This match's throws are the room's: the local die asks it for each.</summary>
+    public bool ThrowsFromRoom => !MatchChoice.Instance().offlineMode && _client != null;
+
+    private void ShowDiceLine()
+    {
+        if (GameFinishWindow?.GetComponent<GameFinishWindowController>() is not { IsShown: true } fw) return;
+        var line = MatchDice.Of(Device).Line;
+        fw.SetDiceLine(line);
+        Log.Info("Finish window dice line: " + line);
     }
 
     protected override void OnDestroy()
     {
+        MatchDice.Of(Device).Revealed -= _onRevealed;
         if (_client == null) return;
         _client.RemoveEventHandler(_onEvent);
         _client.PlayerLeftRoom -= _onLeft;
@@ -135,7 +172,10 @@ public sealed partial class GameGUIController : Component, ILudoMatchHost
         var localPlayer = LocalPlayer.Instance();
         var match = MatchInPlay.Instance();
         requiredToStart = choice.type == MyGameType.Private ? 2 : choice.requiredPlayers;
-        _client!.RaiseEvent(new Ready());
+        // Online, the ready event carries this device's seed for the room's dice, and goes only
+        // once the room has committed to its own.
+        if (choice.offlineMode) _client!.RaiseEvent(new Ready());
+        else _readyDue = true;
 
         colorRotation = Device.Random.Range(0, 4);
         ApplyColors(colorRotation);
@@ -188,6 +228,10 @@ public sealed partial class GameGUIController : Component, ILudoMatchHost
         }
         myIndex = Math.Max(0, playerObjects.FindIndex(p => p.id == myId));
         match.myPlayerIndex = myIndex;
+        var dice = MatchDice.Of(Device);
+        dice.MySeat = playerObjects.Where(p => !BotSeats.IsBotId(p.id)).ToList().FindIndex(p => p.id == myId);
+        dice.Mode = choice.mode.ToString();
+        dice.Participants = n;
         if (n != 2)
         {
             // Panels in the order the seats are filled; with three the free seat is the one nobody gets.
@@ -745,6 +789,7 @@ public sealed partial class GameGUIController : Component, ILudoMatchHost
         if (GameFinishWindow?.GetComponent<GameFinishWindowController>() is { } fw)
             fw.departed = playerObjects.Where((p, i) => p.id != myId && Session!.HasDeparted(i) && !Session.IsPlaced(i)).Select(p => p.name).ToList();
         GameFinishWindow?.GetComponent<GameFinishWindowController>()?.showWindow(playersFinished, others, firstPlacePrize, secondPlacePrize, practiceMatch, SettlementLine());
+        if (!MatchChoice.Instance().offlineMode) ShowDiceLine();
         ShowShareButtons();
         Log.Info("Finish window shown");
         MatchTrace.Of(Device).Ended();

@@ -39,8 +39,9 @@ public static class MatchEventRules
 
         switch (m)
         {
-            case DiceRolled r:
-                return r.Participant == s.ParticipantIndex ? null : "a die roll for another participant";
+            case DiceRolled:
+                // Online every die is the room's (sender 0, not checked here).
+                return "a die roll the room did not draw";
             case PawnMoved mv:
                 return mv.Participant == s.ParticipantIndex ? null : "a pawn move for another participant";
             case TurnEnded t:

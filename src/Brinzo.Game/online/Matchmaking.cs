@@ -440,6 +440,8 @@ public sealed class Matchmaking : IRealtimeCallbacks
         assembling.GameScene = GameScenes.GameScene;
         if (assembling.gameSceneStarted) return;
         assembling.gameSceneStarted = true;
+        // Before the start goes out: the room's commitment answers it.
+        Match.MatchDice.Of(_m.Device).Begin(Room.Inner.CurrentRoom?.Name);
         choice.offlineMode = false;
         CancelRoomWork();
         _m.Device.LoadScene(assembling.GameScene);
@@ -449,6 +451,20 @@ public sealed class Matchmaking : IRealtimeCallbacks
 
     public void OnEvent(MatchMessage message, int senderid)
     {
+        // The room's commitment comes before the game scene may be up; only the room sends it.
+        if (message is DiceCommitment c)
+        {
+            if (senderid == MatchMessage.RoomSender) Match.MatchDice.Of(_m.Device).Commit(c, Room.Inner.CurrentRoom?.Name);
+            else Log.Warning($"Ignored {new MatchEvent(message, senderid)}: not the room's commitment");
+            return;
+        }
+        // The seed comes when the match is decided, maybe after this device left its scene.
+        if (message is DiceReveal r)
+        {
+            if (senderid == MatchMessage.RoomSender) Match.MatchDice.Of(_m.Device).Reveal(r, _m.Device);
+            else Log.Warning($"Ignored {new MatchEvent(message, senderid)}: not the room's seed");
+            return;
+        }
         if (message is not (MatchStart or Ready)) return;
         Log.Info("received event: " + message.Code);
         var e = new MatchEvent(message, senderid);

@@ -106,6 +106,7 @@ public static class GameSceneBuilder
         var trace = MatchTrace.Of(device);
         lc.ThrowStarted += trace.Threw;
         lc.MoveStarted += trace.Moved;
+        lc.MoveStarted += Match.MatchDice.Of(device).Moved;
         return parts;
     }
 
@@ -430,6 +431,8 @@ public static class GameSceneBuilder
                 ctl.PrizeMainObjects[r] = prize; ctl.prizeText[r] = t;
             }
         }
+        ctl.diceText = LabelIn(panel, "Dice", "", 26, 0.5f, 1f, 0, -385, 590, 44, Palette.Accent);
+        ctl.diceText.Wrap = true;
         ctl.practiceText = LabelIn(panel, "Practice", "", 28, 0.5f, 1f, 0, -340, 580, 44, Palette.Accent);
         ctl.reasonText = LabelIn(panel, "Reason", "", 26, 0.5f, 1f, 0, -295, 580, 44, Palette.TextLight.WithA(220));
         var notice = LabelIn(panel, "ShareNotice", "", 22, 0.5f, 1f, 0, -235, 590, 66, Palette.TextLight.WithA(230));

@@ -14,6 +14,9 @@ public enum Verdict
     /// <summary>The sender's own event the rules refuse: nobody is sent it, and the sender gets
     /// the room's position back.</summary>
     Refuse,
+    /// <summary>A throw the room drew for the sender's request (<see cref="MatchReferee.LastDrawn"/>):
+    /// every member is sent it from the room.</summary>
+    Throw,
 }
 
 /// <summary>
@@ -49,6 +52,37 @@ public sealed class MatchReferee
     public int Refusals { get; private set; }
     public string? LastRefusal { get; private set; }
     public bool Void => VoidReason != null;
+    /// <summary>Draws the humans' throws; null only where no room deals dice.</summary>
+    public RoomDice? Dice { get; set; }
+    private readonly List<DiceRolled> _botDrawn = new();
+
+    /// <summary>The bots' throws drawn since the last call, for the room to send to everyone.</summary>
+    public List<DiceRolled> TakeBotThrows()
+    {
+        var taken = _botDrawn.ToList();
+        _botDrawn.Clear();
+        return taken;
+    }
+
+    /// <summary>The humans' places are decided: the bots' throws to the end of the match are drawn
+    /// now, before the seed is revealed (the devices play the bots on to the end).</summary>
+    public void FinishBots()
+    {
+        if (Void || Dice == null || _e.IsFinished) return;
+        _closing = -1;
+        PlayOn();
+    }
+
+    /// <summary>Every member is ready: a bot whose turn is first throws now.</summary>
+    public void PlayBots() { if (!Void && !_e.IsFinished) PlayOn(); }
+
+    /// <summary>The throw drawn for the last request the room granted.</summary>
+    public DiceRolled? LastDrawn { get; private set; }
+    /// <summary>Bot throws played since the last human event (the devices take a while over each).</summary>
+    public int BotThrowsSinceHuman { get; private set; }
+    /// <summary>Moves on with every change of the match's position: the room's clock times the
+    /// turn of the position it saw last.</summary>
+    public int Step { get; private set; }
 
     private MatchReferee(MyGameMode mode, int type, int stake, List<string> humans, int participants, int first, IReadOnlyList<int>? botDice)
     {
@@ -112,7 +146,20 @@ public sealed class MatchReferee
         {
             int c = _e.Current;
             if (!IsBot(c) && _pending[c]) TakeOff(c);
-            else if (IsBot(c) && _e.Phase == TurnPhase.AwaitThrow) _bots!.PlayThrow(_e);
+            else if (IsBot(c) && _e.Phase == TurnPhase.AwaitThrow)
+            {
+                if (Dice != null)
+                {
+                    // The bots' throws are the room's too, drawn as their turns come, never before:
+                    // nobody learns one before the human turn ahead of it has ended.
+                    if (!Dice.AllReady) return;
+                    var (n, value) = Dice.Draw();
+                    _botDrawn.Add(new DiceRolled(value, c, n));
+                    _bots!.PlayThrow(_e, value, stepped: false);
+                }
+                else _bots!.PlayThrow(_e);
+                BotThrowsSinceHuman++;
+            }
             else return;
         }
     }
@@ -137,7 +184,8 @@ public sealed class MatchReferee
         int me = IndexOf(sender);
         if (me < 0) return Verdict.Relay;
         // Spoken for another participant: every device would drop it, so nobody is sent it.
-        if (message is DiceRolled { Participant: var a } && a != me || message is PawnMoved { Participant: var b } && b != me
+        if (message is DiceRolled { Participant: var a } && a != me || message is ThrowRequest { Participant: var r } && r != me
+            || message is PawnMoved { Participant: var b } && b != me
             || message is TurnEnded { Participant: var c } && c != me || message is PlayerFinished { PlayerId: var id } && id != sender)
             return Verdict.Withhold;
         if (message is PositionTaken taken)
@@ -145,7 +193,7 @@ public sealed class MatchReferee
             if (taken.Serial == _setBack[me]) _setBack[me] = 0;
             return Verdict.Withhold;
         }
-        if (message is not (DiceRolled or PawnMoved or TurnEnded or PlayerFinished)) return Verdict.Relay;
+        if (message is not (DiceRolled or ThrowRequest or PawnMoved or TurnEnded or PlayerFinished)) return Verdict.Relay;
         // Played on a board the room has set back: the device plays again from the room's.
         if (_setBack[me] != 0) return Verdict.Withhold;
         if (Judge(me, message) is { } why)
@@ -156,8 +204,42 @@ public sealed class MatchReferee
             return Verdict.Refuse;
         }
         _relayed[me]++;
+        BotThrowsSinceHuman = 0;
+        Step++;
         PlayOn();
-        return Verdict.Relay;
+        return message is ThrowRequest ? Verdict.Throw : Verdict.Relay;
+    }
+
+    /// <summary>The time of the turn on has run out: the room ends it as its player's device would
+    /// have (and his turn end is relayed from the room to the others). The participant whose turn
+    /// it was, or -1 when no human's turn is on.</summary>
+    public int TimeOut()
+    {
+        if (Void || _e.IsFinished) return -1;
+        PlayOn();
+        int p = _closing >= 0 ? _closing : _e.Current;
+        if (p < 0 || IsBot(p)) return -1;
+        if (_closing == p) _closing = -1;
+        else _e.BeginTurn(_e.NextParticipant());
+        // The others receive his turn end as one of his events; his own device, set back, takes
+        // the room's position, and whatever it sent on its own board is withheld till then.
+        _relayed[p]++;
+        _setBack[p] = ++_serial;
+        BotThrowsSinceHuman = 0;
+        Step++;
+        PlayOn();
+        return p;
+    }
+
+    /// <summary>A human's turn is on (or his closed turn waits for its end): the room's clock runs.</summary>
+    public bool HumanOnTurn
+    {
+        get
+        {
+            if (Void || _e.IsFinished) return false;
+            int p = _closing >= 0 ? _closing : _e.Current;
+            return p >= 0 && !IsBot(p) && !_left[p];
+        }
     }
 
     /// <summary>Applies a human's own turn event; why it is refused, or null.</summary>
@@ -167,9 +249,15 @@ public sealed class MatchReferee
         switch (message)
         {
             case DiceRolled t:
+                // The room throws every die: a value of the member's own is never taken.
+                return $"a throw of the member's own ({t.Value} by {me}; the room draws the dice)";
+            case ThrowRequest:
+                if (Dice == null) return "a throw request where the room deals no dice";
                 if (_closing >= 0 || _e.Current != me || _e.Phase != TurnPhase.AwaitThrow)
-                    return $"a throw out of turn ({t.Value} by {me}; on turn {_e.Current}, {_e.Phase})";
-                if (_e.ApplyThrow(t.Value) is ThrowOutcome.ThirdSix or ThrowOutcome.NoMove && !_e.IsFinished) _closing = me;
+                    return $"a throw request out of turn (by {me}; on turn {_e.Current}, {_e.Phase})";
+                var (n, value) = Dice.Draw();
+                LastDrawn = new DiceRolled(value, me, n);
+                if (_e.ApplyThrow(value) is ThrowOutcome.ThirdSix or ThrowOutcome.NoMove && !_e.IsFinished) _closing = me;
                 return null;
             case PawnMoved mv:
                 int pawn = LudoBoard.PawnId(me, mv.Pawn);
@@ -203,7 +291,7 @@ public sealed class MatchReferee
     public RoomPosition PositionFor(string id)
     {
         int p = IndexOf(id);
-        return new RoomPosition(p >= 0 ? _setBack[p] : 0, _bots?.Counter ?? 0, _closing, (int[])_relayed.Clone(), _e.WritePosition());
+        return new RoomPosition(p >= 0 ? _setBack[p] : 0, _bots?.Counter ?? 0, _closing, (int[])_relayed.Clone(), Dice?.Drawn ?? 0, _e.WritePosition());
     }
 
     /// <summary>
@@ -216,6 +304,7 @@ public sealed class MatchReferee
         int p = IndexOf(id);
         if (p < 0 || Void || _e.IsFinished || _left[p]) return;
         _left[p] = true;
+        Step++;
         if (_e.Placings.Contains(p)) return;
         if (_closing == p) { _closing = -1; TakeOff(p); }
         else if (_e.PlayingCount <= 2) TakeOff(p);

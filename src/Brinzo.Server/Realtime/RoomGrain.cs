@@ -48,12 +48,28 @@ public sealed class RoomGrain : Grain, IRoomGrain
     private readonly ServerMetrics? _metrics;
     private DateTimeOffset _since;
 
+    // The room deals the dice of the match in play and keeps its clock.
+    private RoomDice? _dice;
+    private readonly TimeProvider _clock;
+    private IGrainTimer? _turnClock;
+    private int _clockStep = -1;
+    private DateTimeOffset _deadline;
+    /// <summary>Beyond the ring's time, for the turn end of a device to reach the room (and the
+    /// animations the device shows before its ring starts).</summary>
+    public static readonly TimeSpan Grace = TimeSpan.FromSeconds(5);
+    /// <summary>What the devices take over each bot throw between two human events: the bot's
+    /// delay (at most an eighth of the turn time), the roll and the pawn's walk.</summary>
+    private static readonly TimeSpan PerBotThrow = TimeSpan.FromSeconds(5);
+    /// <summary>For the devices to load the match before the first turn, while not every ready event is in.</summary>
+    private static readonly TimeSpan LoadAllowance = TimeSpan.FromSeconds(60);
+
     public RoomGrain(RealtimeNode node, IOptions<RealtimeOptions> options, IServiceProvider services)
     {
         _matches = services.GetService<Storage.MatchLedger>();
         _registry = services.GetService<RoomRegistry>();
         _stopping = services.GetService<IHostApplicationLifetime>()?.ApplicationStopping ?? CancellationToken.None;
         _metrics = services.GetService<ServerMetrics>();
+        _clock = services.GetService<TimeProvider>() ?? TimeProvider.System;
         _node = node;
         _options = options.Value;
         var key = this.GetPrimaryKeyString();
@@ -151,6 +167,7 @@ public sealed class RoomGrain : Grain, IRoomGrain
         {
             _referee.Depart(m.UserId);
             await PayAsync();
+            AfterChange();
         }
         if (_members.Count == 0)
         {
@@ -192,13 +209,102 @@ public sealed class RoomGrain : Grain, IRoomGrain
                 if (_matches != null && _referee is { Decided: false }) await RefereeAsync(m, frame);
                 continue;
             }
+            // Only the room throws: a request is answered (never relayed), a member's own value never passes.
+            if (frame.Length > 0 && frame[0] is MatchMessage.ThrowRequestCode or MatchMessage.DiceRoll && !(_matches != null && _referee is { Decided: false }))
+            {
+                if (frame[0] == MatchMessage.ThrowRequestCode) ThrowUnrefereed(m, frame);
+                continue;
+            }
+            if (frame.Length > 0 && frame[0] == MatchMessage.ReadyToPlay) OfferSeed(m, frame);
             if (_matches != null && (_referee is { Decided: false } || IsStart(frame)) && !await RefereeAsync(m, frame)) continue;
             // The frame is the connection's own copy; the sender field it came with is overwritten.
             RealtimeEventFrame.StampSender(frame, m.Actor);
             // Counted before it goes out, so a member that has it finds it counted.
             _metrics?.Relayed(_members.Count - 1);
             foreach (var other in _members) if (other != m) _node.Send(other.Peer, frame, true);
+            if (IsStart(frame) && frame[0] != MatchMessage.StartWithBots && m.Actor == _master && _dice == null) StartDice();
         }
+    }
+
+    /// <summary>The match starts: the room's seed is drawn and its commitment goes to every member,
+    /// after the start and before any member can have sent the ready event that carries his seed.</summary>
+    private void StartDice()
+    {
+        var seats = _referee?.Humans ?? _members.Select(x => x.UserId).Where(id => !id.Contains("_BOT", StringComparison.Ordinal)).Distinct().Order(StringComparer.Ordinal).ToList();
+        _dice = new RoomDice(_matchId ?? Auth.Secrets.NewId(), seats);
+        if (_referee != null) _referee.Dice = _dice;
+        Broadcast(_dice.CommitMessage);
+        if (_referee != null) AfterChange();
+    }
+
+    private void OfferSeed(Member m, byte[] frame)
+    {
+        if (_dice == null || !RealtimeEventFrame.TryDecode(frame, out var code, out _, out var content)) return;
+        if (MatchMessage.Decode(code, content) is not Ready { Seed: { } seed }) return;
+        bool wasReady = _dice.AllReady;
+        _dice.Offer(m.UserId, seed);
+        // The first turn's time starts when the devices give it: once everyone is ready.
+        if (!wasReady && _dice.AllReady) { _clockStep = -1; _referee?.PlayBots(); AfterChange(); }
+    }
+
+    /// <summary>A room nobody pays for has no referee: a request still gets the room's throw, for
+    /// the seat its sender holds.</summary>
+    private void ThrowUnrefereed(Member m, byte[] frame)
+    {
+        if (_dice == null || _dice.Revealed || !RealtimeEventFrame.TryDecode(frame, out var code, out _, out var content)) return;
+        if (MatchMessage.Decode(code, content) is not ThrowRequest) return;
+        int seat = _dice.SeatOf(m.UserId);
+        if (seat < 0) return;
+        var (n, value) = _dice.Draw();
+        Broadcast(new DiceRolled(value, seat, n));
+    }
+
+    /// <summary>Sent by the room itself (sender 0) to every member, in order with everything relayed.</summary>
+    private void Broadcast(MatchMessage message)
+    {
+        var frame = RealtimeEventFrame.Encode(message.Code, MatchMessage.RoomSender, message.Content);
+        _metrics?.Relayed(_members.Count);
+        foreach (var x in _members) _node.Send(x.Peer, frame, true);
+    }
+
+    /// <summary>After every change of the refereed match: the seed is revealed once it is decided,
+    /// and the room's clock times the turn now on.</summary>
+    private void AfterChange()
+    {
+        if (_referee == null) return;
+        if (_referee.Decided && _dice is { Revealed: false }) _referee.FinishBots();
+        foreach (var t in _referee.TakeBotThrows()) Broadcast(t);
+        if (_referee.Decided)
+        {
+            if (_dice is { Revealed: false }) Broadcast(_dice.Reveal());
+            _turnClock?.Dispose();
+            _turnClock = null;
+            return;
+        }
+        if (_dice == null || _referee.Step == _clockStep) return;
+        _clockStep = _referee.Step;
+        _deadline = _clock.GetUtcNow() + TimeSpan.FromSeconds(_options.PlayerTime) + Grace + PerBotThrow * _referee.BotThrowsSinceHuman
+            + (_dice.AllReady ? TimeSpan.Zero : LoadAllowance);
+        _turnClock ??= this.RegisterGrainTimer(TickAsync, TimeSpan.FromMilliseconds(250), TimeSpan.FromMilliseconds(250));
+    }
+
+    /// <summary>A turn whose time ran out ends here, whether or not its player's device says so.</summary>
+    private async Task TickAsync(CancellationToken ct)
+    {
+        if (_referee is not { Decided: false } r || _dice == null || !r.HumanOnTurn || _clock.GetUtcNow() < _deadline) return;
+        int p = r.TimeOut();
+        if (p < 0) return;
+        var ended = new TurnEnded(p);
+        var frame = RealtimeEventFrame.Encode(ended.Code, MatchMessage.RoomSender, ended.Content);
+        var late = _members.FirstOrDefault(x => x.UserId == r.Humans[p]);
+        foreach (var x in _members) if (x != late) _node.Send(x.Peer, frame, true);
+        if (late != null)
+        {
+            var position = r.PositionFor(late.UserId);
+            _node.Send(late.Peer, RealtimeEventFrame.Encode(position.Code, MatchMessage.RoomSender, position.Content), true);
+        }
+        await PayAsync();
+        AfterChange();
     }
 
     // Outside a refereed match only a start matters; the rest pass undecoded (the code is the first byte).
@@ -231,7 +337,12 @@ public sealed class RoomGrain : Grain, IRoomGrain
             var position = _referee.PositionFor(sender.UserId);
             _node.Send(sender.Peer, RealtimeEventFrame.Encode(position.Code, MatchMessage.RoomSender, position.Content), true);
         }
+        // A void match is followed no further, yet its throws are still the room's.
+        if (message is ThrowRequest && verdict == Verdict.Relay) { ThrowUnrefereed(sender, frame); return false; }
+        // The room's throw goes to every member, the thrower included.
+        if (verdict == Verdict.Throw && _referee.LastDrawn is { } drawn) Broadcast(drawn);
         await PayAsync();
+        AfterChange();
         return verdict == Verdict.Relay;
     }
 

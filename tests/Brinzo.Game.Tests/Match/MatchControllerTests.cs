@@ -95,8 +95,12 @@ public class MatchControllerTests
         var g = f.Gui;
         Assert.Equal(new[] { "A", "M", "Z", "_BOT2" }, g.playerObjects.Select(p => p.id));
         Assert.Equal(1, g.myIndex);
-        Assert.Contains(room.Sent, e => e.code == MatchMessage.ReadyToPlay);
+        // The ready event waits for the room's commitment to its dice, then carries this device's seed.
+        Assert.DoesNotContain(room.Sent, e => e.code == MatchMessage.ReadyToPlay);
+        var dice = Brinzo.Game.Match.MatchDice.Of(f.Device);
+        dice.Commit(new Brinzo.Protocol.DiceCommitment("m1", new string('c', 64)), "room");
         f.Host.RunFor(1);
+        Assert.Contains(room.Sent, e => e.code == MatchMessage.ReadyToPlay && Equals(e.content, dice.Seed));
         Assert.False(g.AllPlayersReady); // two humans still to announce themselves
         Assert.True(g.preparingOverlay!.ActiveInHierarchy, "the board stays covered while players are missing");
         f.Gm.Room.readyPlayersCount += 2;
@@ -127,6 +131,10 @@ public class MatchControllerTests
         room.Leave("A");
         Assert.Equal(3, g.ActivePlayersInRoom);
         Assert.True(Panel(g, 0).Active);
+        // The bot's throws are the room's: it waits for them (threes move no pawn out of the yard).
+        f.Host.RunFor(5);
+        Assert.Equal(3, g.currentPlayerIndex);
+        for (int n = 0; n < 4; n++) room.DeliverFromRoom(new DiceRolled(3, 3, n));
         f.Host.RunUntil(() => g.ActivePlayersInRoom == 2, 60, "his departure took effect");
         Assert.NotEqual(0, g.currentPlayerIndex); // his turn passed on with it
         Assert.False(Panel(g, 0).Active);

@@ -88,6 +88,13 @@ public sealed class RoomStandIn : IRealtimeClient
         if (MatchMessage.Decode(code, content) is not { } m) return;
         foreach (var h in _handlers.ToArray()) h(m, actor);
     }
+    /// <summary>An event the room itself sends (sender 0): its throws, its turn ends.</summary>
+    public void DeliverFromRoom(MatchMessage m)
+    {
+        using var _ = Device!.Enter();
+        foreach (var h in _handlers.ToArray()) h(m, MatchMessage.RoomSender);
+    }
+
     public void Leave(string name)
     {
         using var _ = Device!.Enter();
