@@ -74,6 +74,7 @@ internal sealed partial class ClientApi
         Add<JoinContestRequest>(BackendOperations.JoinContest, true, Limit.None, JoinContest);
         Add<GetWheelStatusRequest>(BackendOperations.GetWheelStatus, true, Limit.None, GetWheelStatus);
         Add<SpinWheelRequest>(BackendOperations.SpinWheel, true, Limit.None, SpinWheel);
+        Add<GetShopRequest>(BackendOperations.GetShop, false, Limit.None, GetShop);
         Add<StartPurchaseRequest>(BackendOperations.StartPurchase, true, Limit.None, StartPurchase);
         Add<ConfirmPurchaseRequest>(BackendOperations.ConfirmPurchase, true, Limit.None, ConfirmPurchase);
         Add<GetHouseOfferRequest>(BackendOperations.GetHouseOffer, true, Limit.None, GetHouseOffer);
