@@ -27,6 +27,17 @@ public sealed class MatchRejoinTests
     private static LudoGameController Ludo(OnlineDevice d) => (LudoGameController)d.Gm.Match.miniGame!;
     private static MatchReturn Return(OnlineDevice d) => d.Manager.Realtime.Return;
 
+    /// <summary>A room already on the second node makes the first, where the devices meet, the less loaded.</summary>
+    private static async Task FillSecondNodeAsync(OnlineHarness h)
+    {
+        var (fid, ftoken) = await ClusterTests.GuestAsync(h.Nodes[1], "filler");
+        var filler = new Brinzo.Platform.Realtime.RealtimeClient();
+        filler.Connect(h.Nodes[1], "1.4", Brinzo.Platform.Realtime.AuthenticationValues.Custom(fid, ftoken));
+        ClusterTests.Serve(() => filler.State == Brinzo.Platform.Realtime.ClientState.ConnectedToMaster, "the filler connected", filler);
+        filler.CreateRoom("filler-room", new Brinzo.Platform.Realtime.RoomOptions { MaxPlayers = 4 });
+        ClusterTests.Serve(() => filler.InRoom, "the filler's room was made", filler);
+    }
+
     [Theory]
     [InlineData(Cut.Blink)]
     [InlineData(Cut.BeyondHold)]
@@ -41,16 +52,7 @@ public sealed class MatchRejoinTests
         var ds = new List<OnlineDevice> { cutDevice, other };
         // The dialogs that outlive scenes, as the program's start builds them.
         foreach (var d in ds) Brinzo.Game.Scenes.PersistentDialogsBuilder.Install(d.Device);
-        if (cut == Cut.ToOtherNode)
-        {
-            // A room already on the second node makes the first, where both devices meet, the less loaded.
-            var (fid, ftoken) = await ClusterTests.GuestAsync(h.Nodes[1], "filler");
-            var filler = new Brinzo.Platform.Realtime.RealtimeClient();
-            filler.Connect(h.Nodes[1], "1.4", Brinzo.Platform.Realtime.AuthenticationValues.Custom(fid, ftoken));
-            ClusterTests.Serve(() => filler.State == Brinzo.Platform.Realtime.ClientState.ConnectedToMaster, "the filler connected", filler);
-            filler.CreateRoom("filler-room", new Brinzo.Platform.Realtime.RoomOptions { MaxPlayers = 4 });
-            ClusterTests.Serve(() => filler.InRoom, "the filler's room was made", filler);
-        }
+        if (cut == Cut.ToOtherNode) await FillSecondNodeAsync(h);
         foreach (var d in ds) d.Run(m => m.Login());
         h.Until(() => ds.All(d => d.Online && d.Gm.Player.logged && d.Gm.Components.controlAvatars != null), "both devices logged in", 30);
         long coins = cutDevice.Gm.Player.myPlayerData.GetCoins();
@@ -115,11 +117,14 @@ public sealed class MatchRejoinTests
         catch { OnlineHarness.DumpLogs(ds); throw; }
     }
 
-    [Fact]
-    public async Task A_game_started_again_within_the_hold_offers_its_match_on_the_first_screen_and_goes_back_to_the_same_board()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]   // started again, it reaches the other node of a cluster than the room's
+    public async Task A_game_started_again_within_the_hold_offers_its_match_on_the_first_screen_and_goes_back_to_the_same_board(bool otherNode)
     {
-        await using var h = await OnlineHarness.StartAsync();
+        await using var h = otherNode ? await OnlineHarness.StartClusterAsync(2) : await OnlineHarness.StartAsync();
         await using var proxy = new CuttingProxy(h.Address);
+        if (otherNode) await FillSecondNodeAsync(h);
         int stake = StaticStrings.bidValues[0];
         var crashing = h.AddDevice("crash", 2700, realtime: proxy.Address);
         var other = h.AddDevice("other", 2701);
@@ -149,6 +154,11 @@ public sealed class MatchRejoinTests
             h.Until(() => panel.Away, "the other device greys the player's picture", 30);
 
             // Started again on the same profile: the same player, who hears where his match goes on.
+            if (otherNode)
+            {
+                Assert.Contains(h.NodeHandles[0].Services.GetRequiredService<RoomRegistry>().Snapshot(), r => r.Name == room);
+                proxy.Target = h.Nodes[1];
+            }
             var again = h.AddDevice("crash", 2702, realtime: proxy.Address);
             Brinzo.Game.Scenes.PersistentDialogsBuilder.Install(again.Device);
             ds[0] = again;
@@ -160,6 +170,7 @@ public sealed class MatchRejoinTests
             h.Host.Tap(again.Device, again.Device.Scenes.Find("MenuScene/Menu/BackToMatch")!);
             h.Until(() => again.Gui is { AllPlayersReady: true } && again.Manager.Realtime.Return.Room == null, "the game is back on the match's board", 60);
             Assert.Equal(room, again.Room.Inner.CurrentRoom!.Name);
+            if (otherNode) h.Until(() => again.Faults.Client.OnRoomNode, "the game plays on at the room's node", 30);
             Assert.Equal(Ludo(other).Board!.Hash(), Ludo(again).Board!.Hash());
             h.Until(() => !panel.Away, "the other device shows the player back", 30);
 
