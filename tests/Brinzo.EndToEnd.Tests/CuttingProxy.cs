@@ -60,7 +60,9 @@ public sealed class CuttingProxy : IAsyncDisposable
 
     private async Task PairAsync(TcpClient device)
     {
-        var server = new TcpClient();
+        // Small frames pass at once, as without the proxy (Nagle and delayed acks would add 40 ms).
+        device.NoDelay = true;
+        var server = new TcpClient { NoDelay = true };
         try { await server.ConnectAsync(Target.Host, Target.Port, _stop.Token); }
         catch (Exception) { Reset(device); return; }
         lock (_open) _open.Add((device, server));
