@@ -69,6 +69,8 @@ public static class FriendsWindowBuilder
         e.statusIndicator = dot.AddComponent(new Image { Color = FacebookFriendsMenu.UnknownColor, CornerRadius = 10 });
         e.statusIndicatorText = LabelIn(n, "StatusText", "", 22, 0f, 0f, 210, 84, 120, 30, Palette.TextLight.WithA(210), HAlign.Left);
         e.challengeButton = ButtonIn(n, "InviteFriendButton", "Challenge", Palette.ButtonGreen, 1f, 0.5f, -184, 0, 156, 70, 26);
+        e.watchButton = ButtonIn(n, "WatchFriendButton", "Watch", Palette.ButtonBlue, 1f, 0.5f, -184, 0, 156, 70, 26);
+        e.watchButton.Node.SetActive(false);
         ButtonIn(n, "DeleteFriend", "Remove", Palette.ButtonRed, 1f, 0.5f, -55, 0, 96, 70, 22);
         return e;
     }
