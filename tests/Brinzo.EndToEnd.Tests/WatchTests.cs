@@ -1,4 +1,8 @@
+using System.Net.WebSockets;
+using System.Text.Json;
 using Brinzo.Game;
+using Brinzo.Platform.Realtime;
+using Brinzo.Protocol;
 using Brinzo.Game.Ludo;
 using Brinzo.Game.Match;
 using Brinzo.Game.Menu;
@@ -101,6 +105,92 @@ public sealed class WatchTests
             // Back to the menu; the room lets the watcher go.
             h.Host.Tap(w.Device, "FinishWindow/Window/Panel/LeaveButton");
             h.Until(() => w.Online && w.Device.Scenes.Find("MenuScene/Menu") != null && !w.Room.InRoom, "the watcher is back on the menu", 20);
+        }
+        catch { OnlineHarness.DumpLogs(ds); throw; }
+    }
+
+    /// <summary>The watcher's connection without the game's client: a modified device that raises
+    /// events anyway, to show the room drops them.</summary>
+    private static async Task<ClientWebSocket> RawWatchAsync(OnlineHarness h, OnlineDevice as_, OnlineDevice player)
+    {
+        var ws = new ClientWebSocket();
+        await ws.ConnectAsync(RealtimeClient.EndpointFor(h.Address), CancellationToken.None);
+        async Task Send(RealtimeMessage m) =>
+            await ws.SendAsync(JsonSerializer.SerializeToUtf8Bytes(m, RealtimeJson.Default.RealtimeMessage), WebSocketMessageType.Text, true, CancellationToken.None);
+        await Send(new RealtimeMessage
+        {
+            Op = RealtimeOps.Auth, AppVersion = Brinzo.Game.Account.PlayFabManager.AppVersion, AuthType = RealtimeOps.AuthTypeCustom,
+            AuthParameters = new() { [RealtimeOps.UsernameParameter] = as_.Manager.PlayFabId, [RealtimeOps.TokenParameter] = as_.Manager.authToken! },
+        });
+        await Send(new RealtimeMessage { Op = RealtimeOps.WatchRoom, UserId = player.Manager.PlayFabId });
+        var buf = new byte[64 * 1024];
+        using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(10));
+        while (true)
+        {
+            var r = await ws.ReceiveAsync(buf, cts.Token);
+            if (r.MessageType != WebSocketMessageType.Text) continue;
+            var m = JsonSerializer.Deserialize(buf.AsSpan(0, r.Count), RealtimeJson.Default.RealtimeMessage)!;
+            if (m.Op == RealtimeOps.WatchingRoom) return ws;
+            Assert.NotEqual(RealtimeOps.OperationFailed, m.Op);
+        }
+    }
+
+    [Fact]
+    public async Task Watching_is_refused_to_a_stranger_of_a_private_match_and_past_the_cap_and_a_watcher_who_raises_events_or_drops_changes_nothing()
+    {
+        await using var h = await OnlineHarness.StartAsync(serverArgs: ["--Realtime:MaxWatchers=1"]);
+        var ds = h.Login(5, seed: 2600);
+        var (a, b, f1, f2, stranger) = (ds[0], ds[1], ds[2], ds[3], ds[4]);
+        try
+        {
+            Befriend(h, a, f1, f2);
+            // The stranger names a as his friend; a does not count him as one.
+            Befriend(h, stranger, a);
+            long coins = a.Gm.Player.myPlayerData.GetCoins();
+            StartPrivateMatch(h, a, b);
+            h.Until(() => a.Hashes.Count >= 4, "the match is under way", 600);
+
+            Assert.Equal(RoomGrain.StrangerText, Refusal(h, stranger, a));
+            // Watched through either player, it is the same room and the same cap.
+            f1.Run(m => m.Watch.Watch(b.Manager.PlayFabId, "b", why => throw new InvalidOperationException(why)));
+            h.Until(() => f1.Gui is { Watching: true } && Shown(a, "TopBar/Watchers"), "f1 watches and the players see him", 20);
+            Assert.Equal(RoomGrain.WatchersFullText, Refusal(h, f2, a));
+
+            // f1 drops: the players' count goes, and his seat in the cap with it.
+            f1.Run(m => m.Realtime.Room!.Inner.Disconnect());
+            h.Until(() => !Shown(a, "TopBar/Watchers") && !Shown(b, "TopBar/Watchers"), "the players see nobody watching", 20);
+
+            // A modified watcher's throws, turn ends, finishes and chat reach nobody.
+            using (var raw = await RawWatchAsync(h, f1, a))
+            {
+                int players = a.Gui!.playerObjects.Count;
+                MatchMessage[] forged =
+                [
+                    new ThrowRequest(a.Gui.currentPlayerIndex), new DiceRolled(6, a.Gui.currentPlayerIndex, -1),
+                    new TurnEnded(a.Gui.currentPlayerIndex), new PlayerFinished(a.Manager.PlayFabId), new ChatPhrase(StaticStrings.chatMessages[0], f1.Manager.PlayFabId),
+                ];
+                int receivedA = a.Faults.Received.Count, receivedB = b.Faults.Received.Count;
+                foreach (var m in forged)
+                    await raw.SendAsync(RealtimeEventFrame.Encode(m.Code, 0, m.Content), WebSocketMessageType.Binary, true, CancellationToken.None);
+                h.Until(() => Shown(a, "TopBar/Watchers"), "the raw watcher counted", 10);
+                h.Step(60);
+                Assert.DoesNotContain(a.Faults.Received.Skip(receivedA), e => e.Code == MatchMessage.SendChatMessage || e.Code == MatchMessage.FinishedGame);
+                Assert.DoesNotContain(b.Faults.Received.Skip(receivedB), e => e.Code == MatchMessage.SendChatMessage || e.Code == MatchMessage.FinishedGame);
+                raw.Abort();
+            }
+            h.Until(() => !Shown(a, "TopBar/Watchers"), "the raw watcher's drop is seen", 20);
+
+            // f2 watches from here to the end: the same final board and placings as the players'.
+            f2.Run(m => m.Watch.Watch(a.Manager.PlayFabId, "a", why => throw new InvalidOperationException(why)));
+            h.Until(() => f2.Gui is { Watching: true }, "f2 watches", 20);
+            h.Until(() => a.Ended && b.Ended && f2.Ended, "the match ended on every device that follows it", 2500);
+            Assert.Equal(Placings(a), Placings(b));
+            Assert.Equal(Placings(a), Placings(f2));
+            Assert.Equal(Ludo(a).Board!.Hash(), Ludo(f2).Board!.Hash());
+            await OnlineRefereeTests.AssertPaidByPlace(h, [a, b], coins, StaticStrings.bidValues[0], 2);
+
+            // Over, the match is no one's to watch.
+            Assert.Equal(RoomGrain.NotInMatchText, Refusal(h, stranger, a));
         }
         catch { OnlineHarness.DumpLogs(ds); throw; }
     }
