@@ -91,7 +91,10 @@ public sealed class WatchSession : AccountService, IRealtimeCallbacks
             if (props.TryGetValue(RoomKeys.PrivateMode, out var md) && md is string name && Enum.TryParse<MyGameMode>(name, out var pm)) choice.mode = pm;
             choice.requiredPlayers = participants;
         }
-        choice.payoutCoins = props.TryGetValue(RoomKeys.Stake, out var pc) && pc is int stake ? stake : 0;
+        // A random room's filter ends in its stake ("QuickTwoPlayer500"); a private room names it.
+        choice.payoutCoins = props.TryGetValue(RoomKeys.Stake, out var pc) && pc is int stake ? stake
+            : props.TryGetValue(RoomKeys.Mode, out var f2) && f2 is string text && int.TryParse(new string(text.Reverse().TakeWhile(char.IsAsciiDigit).Reverse().ToArray()),
+                System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var filtered) ? filtered : 0;
         GameManager.Instance().resetAllData();
         assembling.gameSceneStarted = true;
         assembling.firstPlayerInGame = props.TryGetValue(RoomKeys.FirstPlayer, out var fp) && fp is int f ? f : 0;

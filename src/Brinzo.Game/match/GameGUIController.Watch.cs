@@ -72,6 +72,7 @@ public sealed partial class GameGUIController
             p.name = profile.Name;
             var panel = Panel(p);
             if (panel?.Name != null && !panel.finished) panel.Name.Value = p.name;
+            if (p == playerObjects[myIndex]) ShowTurnBanner();
             void Show(Sprite? pic)
             {
                 if (pic == null || Destroyed) return;

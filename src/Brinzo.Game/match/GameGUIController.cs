@@ -447,7 +447,8 @@ public sealed partial class GameGUIController : Component, ILudoMatchHost
         if (_watch != null)
         {
             (turnBannerBand ?? turnBanner.Node).SetActive(!FinishWindowActive);
-            turnBanner.Value = WatchingText(_watch.FriendName);
+            var friend = myIndex < playerObjects.Count ? playerObjects[myIndex].name : "";
+            turnBanner.Value = WatchingText(friend.Length > 0 ? friend : _watch.FriendName);
             return;
         }
         bool show = passAndPlay && !FinishWindowActive && IsLocalPerson(currentPlayerIndex);
