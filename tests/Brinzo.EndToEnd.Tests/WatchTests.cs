@@ -144,6 +144,7 @@ public sealed class WatchTests
         try
         {
             Befriend(h, a, f1, f2);
+            Befriend(h, f2, a);
             // The stranger names a as his friend; a does not count him as one.
             Befriend(h, stranger, a);
             long coins = a.Gm.Player.myPlayerData.GetCoins();
@@ -154,7 +155,11 @@ public sealed class WatchTests
             // Watched through either player, it is the same room and the same cap.
             f1.Run(m => m.Watch.Watch(b.Manager.PlayFabId, "b", why => throw new InvalidOperationException(why)));
             h.Until(() => f1.Gui is { Watching: true } && Shown(a, "TopBar/Watchers"), "f1 watches and the players see him", 20);
-            Assert.Equal(RoomGrain.WatchersFullText, Refusal(h, f2, a));
+            // Said in the friends window the watch was asked from.
+            WatchFromFriendsWindow(h, f2);
+            h.Until(() => Label(f2, Friends + "Notice") == RoomGrain.WatchersFullText, "f2 was told the match has all its watchers", 10);
+            Assert.Null(f2.Gui);
+            h.Host.Tap(f2.Device, Friends + "Close");
 
             // f1 drops: the players' count goes, and his seat in the cap with it.
             f1.Run(m => m.Realtime.Room!.Inner.Disconnect());

@@ -118,6 +118,12 @@ public sealed class WatchSession : AccountService, IRealtimeCallbacks
         foreach (var (message, sender) in early) handler(message, sender);
     }
 
+    /// <summary>The game scene is gone: what comes now is held for nobody.</summary>
+    public void Detach(RealtimeEventHandler handler)
+    {
+        if (_target == handler) _target = (_, _) => { };
+    }
+
     public void OnEvent(MatchMessage message, int sender)
     {
         if (!Active || Room is not { Watching: true }) return;

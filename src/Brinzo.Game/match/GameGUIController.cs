@@ -158,7 +158,7 @@ public sealed partial class GameGUIController : Component, ILudoMatchHost
     protected override void OnDestroy()
     {
         MatchDice.Of(Device).Revealed -= _onRevealed;
-        _watch?.Attach((_, _) => { });
+        _watch?.Detach(_onEvent);
         if (_client == null) return;
         _client.RemoveEventHandler(_onEvent);
         _client.PlayerLeftRoom -= _onLeft;

@@ -392,6 +392,8 @@ internal sealed class RealtimeConnection : ServiceConnection
         if (name == null) { Fail(op, RealtimeErrorCode.GameDoesNotExist, RoomGrain.NotInMatchText); return; }
         var room = Grains.GetGrain<IRoomGrain>(GrainKeys.Room(AppVersion, name));
         var result = await room.Watch(Me);
+        // A room lost with its node never said the match was over: its players' presence forgets it now.
+        if (result.Code == RealtimeErrorCode.GameDoesNotExist) await Grains.GetGrain<Chat.IPresenceGrain>(AppVersion + "/" + player).LeaveMatch(name);
         if (result.Code != RealtimeErrorCode.Ok) { Fail(op, result.Code, result.Message); return; }
         _room = room; _roomName = name; _roomSilent = false;
         Node.InRoom(Peer, result.Host);
