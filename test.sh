@@ -42,6 +42,8 @@ screenshots=(
   colour-blind-match window-540x960 window-1080x1920 window-1600x900
   # a pawn pointed at shows where it would land
   landing-preview
+  # an online match watched live from another window
+  watched-match
   # a match window whose connection was cut counts its held seat down; started again, back on its board
   # (the other window greys the away player's picture meanwhile)
   rejoin-reconnecting rejoin-away rejoin-return

@@ -7,7 +7,7 @@ namespace Brinzo.Server.Realtime;
 // A room lives on the node that asks for it: matchmaking asks the node it placed the room on,
 // whose players' frames then stay in that process, and a lost server takes only its own rooms.
 [Orleans.Placement.PreferLocalPlacement]
-public sealed class RoomGrain : Grain, IRoomGrain
+public sealed partial class RoomGrain : Grain, IRoomGrain
 {
     public const int MaxPlayersCap = 16;
     private const int MaxNameLength = 64;
@@ -71,6 +71,7 @@ public sealed class RoomGrain : Grain, IRoomGrain
         _registry = services.GetService<RoomRegistry>();
         _stopping = services.GetService<IHostApplicationLifetime>()?.ApplicationStopping ?? CancellationToken.None;
         _metrics = services.GetService<ServerMetrics>();
+        _friendships = services.GetService<Chat.IFriendships>();
         _clock = services.GetService<TimeProvider>() ?? TimeProvider.System;
         _node = node;
         _options = options.Value;
@@ -163,12 +164,14 @@ public sealed class RoomGrain : Grain, IRoomGrain
 
     public async Task Leave(long connectionId, Guid node)
     {
+        if (StopWatching(connectionId, node)) return;
         if (Find(connectionId, node) is { } m) await RemoveAsync(m);
     }
 
     private async Task RemoveAsync(Member m)
     {
         _members.Remove(m);
+        await OutOfMatchAsync(m.UserId);
         if (_referee != null) await ForgetMatchOf(m.UserId);
         // A server going down takes the room with it: the match did not end, so nobody is placed
         // by it and the stakes go back as a lost match, not as forfeits.
@@ -203,6 +206,8 @@ public sealed class RoomGrain : Grain, IRoomGrain
             _node.Send(other.Peer, left, false);
             if (masterMsg != null) _node.Send(other.Peer, masterMsg, false);
         }
+        // A watcher's board takes the departure as the players' boards do.
+        foreach (var w in _watchers) _node.Send(w.Peer, left, false);
         await PublishAsync();
     }
 
@@ -229,8 +234,9 @@ public sealed class RoomGrain : Grain, IRoomGrain
             // The frame is the connection's own copy; the sender field it came with is overwritten.
             RealtimeEventFrame.StampSender(frame, m.Actor);
             // Counted before it goes out, so a member that has it finds it counted.
-            _metrics?.Relayed(_members.Count - 1);
+            _metrics?.Relayed(_members.Count - 1 + _watchers.Count);
             foreach (var other in _members) if (other != m) _node.Send(other.Peer, frame, true);
+            foreach (var w in _watchers) _node.Send(w.Peer, frame, true);
             if (IsStart(frame) && frame[0] != MatchMessage.StartWithBots && m.Actor == _master && _dice == null) StartDice();
         }
     }
@@ -273,8 +279,9 @@ public sealed class RoomGrain : Grain, IRoomGrain
     {
         var frame = RealtimeEventFrame.Encode(message.Code, MatchMessage.RoomSender, message.Content);
         if (message is DiceRolled thrown) _thrown.Add(thrown);
-        _metrics?.Relayed(_members.Count);
+        _metrics?.Relayed(_members.Count + _watchers.Count);
         foreach (var x in _members) _node.Send(x.Peer, frame, true);
+        foreach (var w in _watchers) _node.Send(w.Peer, frame, true);
     }
 
     /// <summary>After every change of the refereed match: the seed is revealed once it is decided,
@@ -287,6 +294,7 @@ public sealed class RoomGrain : Grain, IRoomGrain
         if (_referee.Decided)
         {
             if (_dice is { Revealed: false }) Broadcast(_dice.Reveal());
+            foreach (var h in _inMatch.ToList()) _ = OutOfMatchAsync(h);
             _turnClock?.Dispose();
             _turnClock = null;
             return;
@@ -308,6 +316,7 @@ public sealed class RoomGrain : Grain, IRoomGrain
         var frame = RealtimeEventFrame.Encode(ended.Code, MatchMessage.RoomSender, ended.Content);
         var late = _members.FirstOrDefault(x => x.UserId == r.Humans[p] && x.HeldUntil == null);
         foreach (var x in _members) if (x != late) _node.Send(x.Peer, frame, true);
+        foreach (var w in _watchers) _node.Send(w.Peer, frame, true);
         if (late != null)
         {
             var position = r.PositionFor(late.UserId);
@@ -337,6 +346,7 @@ public sealed class RoomGrain : Grain, IRoomGrain
             await _matches.StartAsync(_matchId, _referee);
             foreach (var h in _referee.Humans) await PlayerRoom(h).Set(_name);
             Report();
+            await InMatchAsync();
             return true;
         }
         if (_referee == null || message == null || _referee.Decided) return true;
@@ -484,6 +494,8 @@ public sealed class RoomGrain : Grain, IRoomGrain
 
     public async Task Drop(long connectionId, Guid node)
     {
+        // A watcher holds no seat: his going changes nothing else.
+        if (StopWatching(connectionId, node)) return;
         if (Find(connectionId, node) is not { } m) return;
         // Outside a match in play (and for a server going down) a lost connection is a departure.
         if (!HoldsSeatOf(m)) { await RemoveAsync(m); return; }
@@ -492,6 +504,7 @@ public sealed class RoomGrain : Grain, IRoomGrain
         var held = new SeatHeld(m.UserId, (int)Math.Ceiling(_options.SeatHoldSeconds));
         var frame = RealtimeEventFrame.Encode(held.Code, MatchMessage.RoomSender, held.Content);
         foreach (var x in _members) if (x != m && x.HeldUntil == null) _node.Send(x.Peer, frame, true);
+        foreach (var w in _watchers) _node.Send(w.Peer, frame, true);
         _holdClock ??= this.RegisterGrainTimer(ExpireHoldsAsync, TimeSpan.FromMilliseconds(250), TimeSpan.FromMilliseconds(250));
     }
 
@@ -514,6 +527,7 @@ public sealed class RoomGrain : Grain, IRoomGrain
         var back = new SeatBack(m.UserId);
         var frame = RealtimeEventFrame.Encode(back.Code, MatchMessage.RoomSender, back.Content);
         foreach (var x in _members) if (x != m && x.HeldUntil == null) _node.Send(x.Peer, frame, true);
+        foreach (var w in _watchers) _node.Send(w.Peer, frame, true);
         if (_dice != null)
         {
             int seat = _dice.SeatOf(m.UserId);
