@@ -171,7 +171,10 @@ public sealed class MatchRejoinTests
             h.Until(() => again.Gui is { AllPlayersReady: true } && again.Manager.Realtime.Return.Room == null, "the game is back on the match's board", 60);
             Assert.Equal(room, again.Room.Inner.CurrentRoom!.Name);
             if (otherNode) h.Until(() => again.Faults.Client.OnRoomNode, "the game plays on at the room's node", 30);
-            Assert.Equal(Ludo(other).Board!.Hash(), Ludo(again).Board!.Hash());
+            // The board it came back to is one the other board stood at (it may have moved on since).
+            var taken = again.Device.Log.Snapshot().Last(l => l.Text.Contains(OnlineRefereeTests.TookPosition, StringComparison.Ordinal)).Text;
+            var back = Convert.ToUInt64(System.Text.RegularExpressions.Regex.Match(taken, @"\(hash ([0-9a-f]{16})\)").Groups[1].Value, 16);
+            Assert.True(other.Hashes.Contains(back) || Ludo(other).Board!.Hash() == back, "the returned board is the match's");
             h.Until(() => !panel.Away, "the other device shows the player back", 30);
 
             h.Until(() => ds.All(d => d.Ended), "every device showed the finish window", 3000);
