@@ -67,14 +67,14 @@ public static class PlayAgain
             device.Scenes.SceneLoaded -= Search;
             using var _ = device.Enter();
             if (!ConnectionLostController.RequireOnline()) return;
-            if (bots)
+            var matchmaking = PlayFabManager.Instance?.Matchmaking;
+            matchmaking?.StartOnceOut(() =>
             {
-                PlayFabManager.Instance?.Matchmaking.StartBotsRoomOnceOut(type == MyGameType.TwoPlayer ? 2 : 4, mode, stake);
-                return;
-            }
-            choice.mode = mode; choice.type = type; choice.payoutCoins = stake; choice.JoinedByID = false;
-            (shared.controlAvatars as ControlAvatars)?.reset();
-            PlayFabManager.Instance?.JoinRoomAndStartGame();
+                if (bots) { matchmaking.StartBotsRoom(type == MyGameType.TwoPlayer ? 2 : 4, mode, stake); return; }
+                choice.mode = mode; choice.type = type; choice.payoutCoins = stake; choice.JoinedByID = false;
+                (shared.controlAvatars as ControlAvatars)?.reset();
+                matchmaking.JoinRoomAndStartGame();
+            });
         }
         device.Scenes.SceneLoaded += Search;
         gui.LeaveGame(true);
