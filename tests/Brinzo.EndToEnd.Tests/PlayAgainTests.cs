@@ -36,8 +36,9 @@ public sealed class PlayAgainTests
         d.Ended = false;
         var at = d.Device.Scenes.Find(PlayAgainButton)!.WorldCenter;
         h.Host.Tap(d.Device, PlayAgainButton);
-        // The finish window is gone with the first press's frame: a quick second one lands on
-        // whatever the first screen shows there while the last room is still being left.
+        // The finish window is gone with the first press's frame and the waiting room is up while
+        // the last room is still being left: a quick second press lands there.
+        Assert.True(d.WaitingRoom.matchPlayersCanvas is { ActiveInHierarchy: true }, "the waiting room shows at once");
         for (int i = 1; i < presses; i++) h.Host.ClickAt(d.Device, at);
 
         try
