@@ -36,6 +36,7 @@ public static class BackendOperations
     public const string SpinWheel = nameof(SpinWheel);
     public const string StartOfflineMatch = nameof(StartOfflineMatch);
     public const string FinishOfflineMatch = nameof(FinishOfflineMatch);
+    public const string GetMatchHistory = nameof(GetMatchHistory);
 
     public const string TicketHeader = "X-Authorization";
     public const string Prefix = "/Client/";

@@ -144,6 +144,7 @@ public static class BrinzoServer
         s.AddHostedService<Mail.RecoveryMailSender>();
         s.AddSingleton<EconomyStore>();
         s.AddSingleton<MatchLedger>();
+        s.AddSingleton<MatchHistoryStore>();
         s.AddSingleton<OfflineMatchStore>();
         s.AddSingleton<RewardStore>();
         s.AddSingleton<SocialIdentity>();

@@ -10,3 +10,10 @@ public static class OfflineMatchCalls
     public static void FinishOfflineMatch(this IBackendClient c, FinishOfflineMatchRequest r, Action<FinishOfflineMatchResult> ok, Action<BackendError> err) =>
         c.Call(BackendOperations.FinishOfflineMatch, r, ok, err);
 }
+
+/// <summary>The player's finished online matches.</summary>
+public static class MatchHistoryCalls
+{
+    public static void GetMatchHistory(this IBackendClient c, GetMatchHistoryRequest r, Action<GetMatchHistoryResult> ok, Action<BackendError> err) =>
+        c.Call(BackendOperations.GetMatchHistory, r, ok, err);
+}
