@@ -23,9 +23,9 @@ public sealed class MatchSteps
         return outcome;
     }
 
-    public MoveOutcome Move(TurnEngine e, int pawn)
+    public MoveOutcome Move(TurnEngine e, int pawn, MoveResult? into = null)
     {
-        var outcome = e.ApplyMove(pawn);
+        var outcome = into != null ? e.ApplyMove(pawn, into) : e.ApplyMove(pawn);
         _steps.Add(S('m', pawn));
         return outcome;
     }
