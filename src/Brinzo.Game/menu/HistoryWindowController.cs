@@ -37,7 +37,8 @@ public sealed class HistoryWindowController : Component
     /// <summary>Opens the window on its first page, read afresh.</summary>
     public void Open()
     {
-        Node.SetActive(true);
+        // Over the profile it is opened from.
+        WindowTransitionController.Of(Node).ShowScreen();
         _feed = new HistoryFeed(Device, Account.PlayFabManager.Instance?.History);
         _page = 0;
         Load();
