@@ -68,9 +68,12 @@ public sealed class ReplayController : Component
         if (title != null) title.Value = $"{Record.Mode} · {Record.Participants} players · "
             + DateTimeOffset.FromUnixTimeMilliseconds(Record.FinishedUnixMs).ToLocalTime().ToString("d MMM yyyy HH:mm", CultureInfo.InvariantCulture);
         if (bar != null) { bar.MinValue = 0; bar.MaxValue = Math.Max(1, Replay.Count); bar.WholeNumbers = true; }
+        // Seats nobody had stay empty.
+        for (int s = 0; s < 4; s++) seatPictures[s]?.Node.Parent?.SetActive(false);
         for (int p = 0; p < 4; p++)
         {
             var seat = p < Record.Participants ? Replay.Engine.Board.Seat[p] : -1;
+            if (seat >= 0) seatPictures[seat]?.Node.Parent?.SetActive(true);
             if (seat < 0) continue;
             var who = p < Record.Players.Count ? Record.Players[p] : null;
             if (seatNames[seat] != null) seatNames[seat]!.Value = who?.Name ?? "";

@@ -78,10 +78,10 @@ public sealed class HistoryWindowController : Component
             if (row.Coins != null)
             {
                 row.Coins.Value = e.Practice ? "no stake" : (e.Coins > 0 ? "+" : "") + e.Coins.ToString(CultureInfo.InvariantCulture) + " coins";
-                row.Coins.Color = e.Coins > 0 ? Palette.ButtonGreen.Lighter(0.2f) : e.Coins < 0 ? Palette.ButtonRed.Lighter(0.3f) : Palette.TextLight;
+                row.Coins.Color = e.Practice ? Palette.TextLight : e.Coins > 0 ? Palette.ButtonGreen.Lighter(0.2f) : e.Coins < 0 ? Palette.ButtonRed.Lighter(0.3f) : Palette.TextLight;
             }
             if (row.Dice != null) row.Dice.Value = e.Verified ? MatchDice.VerifiedLine : e.Practice ? "" : "Dice not verified";
-            if (row.Luck != null) row.Luck.Value = $"{DiceLuck.Line(e.Luck)}; captures {e.Luck.CapturesMade} made, {e.Luck.CapturesSuffered} suffered";
+            if (row.Luck != null) row.Luck.Value = GameFinishWindowController.LuckLine(e.Luck);
             for (int k = 0; k < row.Pictures.Length; k++)
             {
                 var pic = row.Pictures[k];

@@ -117,12 +117,13 @@ public static class MenuWindowsBuilder
             var row = new HistoryWindowController.Row { Node = n };
             row.Heading = LabelIn(n, "Heading", "", 25, 0f, 0f, 215, 28, 400, 36, Palette.Accent, HAlign.Left);
             row.Place = LabelIn(n, "Place", "", 30, 1f, 0f, -60, 28, 100, 40);
-            for (int k = 0; k < 4; k++) row.Pictures[k] = Img(Box(n, "Picture" + k, 0f, 0f, 42 + k * 58, 78, 52, 52), null);
-            row.Coins = LabelIn(n, "Coins", "", 25, 0f, 0f, 340, 66, 130, 32, null, HAlign.Left);
-            row.Dice = LabelIn(n, "Dice", "", 21, 0f, 0f, 340, 96, 130, 28, Palette.Accent, HAlign.Left);
+            for (int k = 0; k < 4; k++) row.Pictures[k] = Img(Box(n, "Picture" + k, 0f, 0f, 42 + k * 58, 74, 52, 52), null);
+            row.Coins = LabelIn(n, "Coins", "", 25, 0f, 0f, 340, 62, 130, 32, null, HAlign.Left);
+            row.Dice = LabelIn(n, "Dice", "", 21, 0f, 0f, 340, 90, 130, 28, Palette.Accent, HAlign.Left);
             var replay = ButtonIn(n, "Replay", "Replay", Palette.ButtonBlue, 1f, 0f, -80, 82, 136, 60, 26);
             row.Replay = replay;
-            row.Luck = LabelIn(n, "Luck", "", 18, 0.5f, 1f, 0, -22, 590, 30, Palette.TextLight.WithA(225), HAlign.Left);
+            row.Luck = LabelIn(n, "Luck", "", 20, 0.5f, 1f, 0, -32, 586, 50, Palette.TextLight.WithA(225), HAlign.Left);
+            row.Luck.Wrap = true;
             n.SetActive(false);
             ctl.rows[i] = row;
         }
