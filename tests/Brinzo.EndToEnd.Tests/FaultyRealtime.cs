@@ -18,8 +18,9 @@ public sealed class NetLedger
 /// <summary>
 /// The device's realtime connection with the test's failures put in between: room creations
 /// refused on purpose (answered on the next service step, like the server's refusals), each
-/// delivery from a sender delayed by a jitter (a sender's deliveries, his departure included,
-/// never overtake each other), and the ledger of what is in flight.
+/// delivery delayed by a jitter, and the ledger of what is in flight. Deliveries never overtake
+/// each other, whoever sent them: they come over one connection, where the room's own throw and
+/// the thrower's move after it cannot swap.
 /// </summary>
 public sealed class FaultyRealtime : IRealtimeConnection, IRealtimeCallbacks
 {
@@ -27,8 +28,8 @@ public sealed class FaultyRealtime : IRealtimeConnection, IRealtimeCallbacks
     private readonly Func<double> _now;
     private readonly List<IRealtimeCallbacks> _callbacks = new();
     private readonly List<RealtimeEventCallback> _handlers = new();
-    private readonly Dictionary<int, Queue<(double At, Action Deliver)>> _queues = new();
-    private readonly Dictionary<int, double> _lastAt = new();
+    private readonly Queue<(double At, Action Deliver)> _queue = new();
+    private double _lastAt = double.NegativeInfinity;
     private int _refusals;
 
     /// <summary>Extra delay in seconds of the next delivery from a sender; null: none.</summary>
@@ -110,19 +111,17 @@ public sealed class FaultyRealtime : IRealtimeConnection, IRealtimeCallbacks
         _inner.Service();
         for (; _refusals > 0; _refusals--) Each(c => c.OnCreateRoomFailed(32766, "Room creation refused"));
         double now = _now();
-        foreach (var q in _queues.Values.ToArray())
-            while (q.Count > 0 && q.Peek().At <= now) q.Dequeue().Deliver();
+        while (_queue.Count > 0 && _queue.Peek().At <= now) _queue.Dequeue().Deliver();
     }
 
     private void Enqueue(int sender, Action deliver)
     {
         double now = _now();
         double at = now + (Jitter?.Invoke(sender) ?? 0f);
-        if (_lastAt.TryGetValue(sender, out var last) && at < last) at = last;
-        _lastAt[sender] = at;
-        if (!_queues.TryGetValue(sender, out var q)) _queues[sender] = q = new Queue<(double, Action)>();
-        if (Jitter == null && q.Count == 0) { deliver(); return; }
-        q.Enqueue((at, deliver));
+        if (at < _lastAt) at = _lastAt;
+        _lastAt = at;
+        if (Jitter == null && _queue.Count == 0) { deliver(); return; }
+        _queue.Enqueue((at, deliver));
     }
 
     private void OnEvent(byte code, object? content, int sender)
@@ -137,7 +136,7 @@ public sealed class FaultyRealtime : IRealtimeConnection, IRealtimeCallbacks
 
     private void Each(Action<IRealtimeCallbacks> a) { foreach (var c in _callbacks.ToArray()) a(c); }
 
-    private void Forget() { _queues.Clear(); _lastAt.Clear(); }
+    private void Forget() { _queue.Clear(); _lastAt = double.NegativeInfinity; }
 
     void IRealtimeCallbacks.OnConnectedToMaster() => Each(c => c.OnConnectedToMaster());
     void IRealtimeCallbacks.OnJoinedLobby() => Each(c => c.OnJoinedLobby());

@@ -26,9 +26,10 @@ public class PassAndPlayInWindowTests
         w.Start("--seed", "7", "--speed", "4");
         w.WaitFor("START SCRIPT", TimeSpan.FromSeconds(30), "the login screen was built");
         w.ClickUntil(MenuPoints.Guest, "Load ad menu", TimeSpan.FromSeconds(10), 3, "the guest login led to the menu");
-        w.Click(PlayOnScreen);
-        w.SnapshotStill(Path.Combine(w.Home, "opened.png")); // the window has come up
         TimeSpan each = TimeSpan.FromSeconds(3);
+        // A click the menu has not taken yet (a loaded machine) is made again.
+        w.ClickUntil(PlayOnScreen, "Play on this screen: set-up shown$", each, 3, "the set-up opened");
+        w.SnapshotStill(Path.Combine(w.Home, "opened.png")); // the window has come up
         w.ClickUntil(QuickMode, "mode Quick$", each, 3, "the Quick mode was chosen");
         // Seat 3 made a person, seat 4 a bot (person, then bot); seat 1 typed, seat 2 left as "Player 2".
         w.ClickUntil(SeatKind(2), "Seat 3: Person$", each, 3, "seat 3 became a person's");
