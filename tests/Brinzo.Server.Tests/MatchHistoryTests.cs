@@ -93,3 +93,44 @@ public sealed class MatchHistoryTests
         (await PageAsync(b, ann.SessionTicket, cursor, size)).IsError(BackendErrorCode.InvalidParams, 400);
     }
 }
+
+/// <summary>The referee's own steps of a match, whatever ended its turns, play again to its board.</summary>
+public sealed class RefereeStepsTests
+{
+    [Theory]
+    [InlineData(40, -1)]     // a departure only: his pawns go home when his turn comes
+    [InlineData(-1, 7)]      // every seventh turn ended by the room's clock
+    [InlineData(25, 5)]
+    public void The_referees_steps_with_timeouts_and_departures_replay_to_its_own_board(int departAt, int timeoutEvery)
+    {
+        string[] people = { "A", "B", "C" };
+        var r = Brinzo.Server.Realtime.MatchReferee.Start(new Dictionary<string, object> { [RoomKeys.Stake] = 500, [RoomKeys.PrivateMode] = "Classic" }, people, withBots: false)!;
+        r.Dice = new Brinzo.Server.Realtime.RoomDice("m1", r.Humans);
+        foreach (var p in people) r.Dice.Offer(p, FairDice.NewSeed());
+        var e = new Brinzo.Rules.TurnEngine(Brinzo.Rules.MyGameMode.Classic, 3, 0);
+        int events = 0, turns = 0;
+        while (!r.Decided && events < 20000)
+        {
+            var pos = r.PositionFor("A");
+            Assert.True(e.ReadPosition(pos.Engine));
+            if (events++ == departAt) { r.Depart("C"); continue; }
+            if (pos.Closing >= 0) { r.Observe(r.Humans[pos.Closing], new TurnEnded(pos.Closing)); turns++; continue; }
+            int who = e.Current;
+            if (timeoutEvery > 0 && e.Phase == Brinzo.Rules.TurnPhase.AwaitThrow && ++turns % timeoutEvery == 0) { Assert.Equal(who, r.TimeOut()); continue; }
+            var verdict = e.Phase == Brinzo.Rules.TurnPhase.AwaitThrow
+                ? r.Observe(r.Humans[who], new ThrowRequest(who))
+                : r.Observe(r.Humans[who], new PawnMoved(Brinzo.Rules.LudoBoard.IndexOf(e.Legal[0]), who, e.LastThrow));
+            Assert.NotEqual(Brinzo.Server.Realtime.Verdict.Refuse, verdict);
+        }
+        Assert.True(r.Decided);
+        Assert.True(e.ReadPosition(r.PositionFor("A").Engine));
+        var replay = new Brinzo.Rules.MatchReplay(Brinzo.Rules.MyGameMode.Classic, 3, 0, r.Steps);
+        Assert.True(replay.Whole);
+        Assert.Equal(r.Throws.Count, r.Steps.Count(s => s[0] == 't'));
+        Assert.Equal(departAt >= 0, r.Steps.Contains("x 2"));
+        Assert.Equal(timeoutEvery > 0, r.Steps.Any(s => s[0] == 'b'));
+        Assert.All(Enumerable.Range(0, e.Board.PawnCount), id => Assert.Equal(e.Board.Position(id), replay.Engine.Board.Position(id)));
+        Assert.Equal(e.Placings, replay.Engine.Placings);
+        Assert.Equal(r.Placings, replay.Engine.Placings);
+    }
+}

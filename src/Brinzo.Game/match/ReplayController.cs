@@ -38,6 +38,8 @@ public sealed class ReplayController : Component
     public const float StepSeconds = 0.6f;
     public static readonly int[] Speeds = { 1, 2, 4 };
     public const string UnplayableLine = "This record cannot be played";
+    /// <summary>A record a device kept of an online match holds its throws only; the server's holds the moves.</summary>
+    public const string NoMovesLine = "This record holds no moves to play";
 
     public Image?[] pawns = new Image?[16];
     public Text? title, status, turnText, savedText, speedLabel, playLabel;
@@ -58,10 +60,11 @@ public sealed class ReplayController : Component
         Record = ReplayRequest.Of(Device).Record;
         Replay = Record != null ? MatchRecords.Replay(Record) : null;
         if (bar != null) bar.onValueChanged.AddListener(v => { if (!_setting) SeekTo((int)v); });
-        if (Replay == null || Record == null)
+        if (Replay == null || Record == null || Replay.Count == 0)
         {
-            if (status != null) status.Value = UnplayableLine;
-            Log.Warning("Replay: the record cannot be played");
+            if (status != null) status.Value = Replay is { Count: 0 } ? NoMovesLine : UnplayableLine;
+            Log.Warning("Replay: " + (status?.Value ?? UnplayableLine));
+            Replay = null;
             return;
         }
         if (!Replay.Whole) Log.Warning($"Replay: only {Replay.Count} of the record's {Record.Steps.Count} steps are playable");
