@@ -80,6 +80,20 @@ public static class MatchRecords
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
     }
 
+    /// <summary>The picture of participant p: his built-in avatar; a room's bot's face as the
+    /// devices of that room drew it from the room's bot text.</summary>
+    public static Sprite? Picture(MatchRecord r, int p)
+    {
+        if (p < 0 || p >= r.Players.Count) return AvatarArt.Avatar(0);
+        var who = r.Players[p];
+        if (who.Bot && r.Kind == "online")
+        {
+            var bots = r.Players.Where(x => x.Bot).Select(x => new BotSeatText.Seat(x.Name, Math.Max(0, x.Avatar), 0)).ToList();
+            return AvatarArt.Avatar(Online.BotSeats.RoomFace(bots, bots.Count - r.Players.Skip(p).Count(x => x.Bot)));
+        }
+        return AvatarArt.Avatar(who.Avatar >= 0 ? who.Avatar % AvatarArt.Count : 0);
+    }
+
     /// <summary>The record played again on the rules; null when its mode is unknown.</summary>
     public static MatchReplay? Replay(MatchRecord r) =>
         Enum.TryParse<MyGameMode>(r.Mode, out var mode) && Enum.IsDefined(mode) && r.Participants is >= 2 and <= 4

@@ -80,7 +80,7 @@ public sealed class ReplayController : Component
             if (seat < 0) continue;
             var who = p < Record.Players.Count ? Record.Players[p] : null;
             if (seatNames[seat] != null) seatNames[seat]!.Value = who?.Name ?? "";
-            if (seatPictures[seat] != null) seatPictures[seat]!.Sprite = AvatarArt.Avatar(who is { Avatar: >= 0 } w ? w.Avatar % AvatarArt.Count : 0);
+            if (seatPictures[seat] != null) seatPictures[seat]!.Sprite = MatchRecords.Picture(Record, p);
         }
         Replay.Seek(0);
         Playing = true;

@@ -88,7 +88,7 @@ public sealed class HistoryWindowController : Component
                 if (pic == null) continue;
                 var who = k < r.Players.Count ? r.Players[k] : null;
                 pic.Node.SetActive(who != null);
-                if (who != null) pic.Sprite = AvatarArt.Avatar(who.Avatar >= 0 ? who.Avatar % AvatarArt.Count : 0);
+                if (who != null) pic.Sprite = MatchRecords.Picture(r, k);
             }
             if (row.Replay != null)
             {
