@@ -27,6 +27,7 @@ public static class BackendOperations
     public const string GetFriendCode = nameof(GetFriendCode);
     public const string RemoveFriend = nameof(RemoveFriend);
     public const string GetPhotonAuthenticationToken = nameof(GetPhotonAuthenticationToken);
+    public const string GetShop = nameof(GetShop);
     public const string StartPurchase = nameof(StartPurchase);
     public const string ConfirmPurchase = nameof(ConfirmPurchase);
     public const string GetHouseOffer = nameof(GetHouseOffer);

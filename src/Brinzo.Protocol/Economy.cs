@@ -135,6 +135,14 @@ public static class EconomyKeys
 
 // ---- orders ---------------------------------------------------------------------------------
 
+public sealed class GetShopRequest { }
+
+public sealed class GetShopResult
+{
+    /// <summary>The server takes orders: its settings name a payment provider.</summary>
+    public bool Open { get; set; }
+}
+
 public sealed class StartPurchaseRequest
 {
     public string? ProductId { get; set; }

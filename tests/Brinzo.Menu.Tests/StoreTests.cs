@@ -1,3 +1,4 @@
+using Brinzo.Platform.Purchases;
 using Brinzo.Game.Store;
 using Brinzo.Game.Menu;
 using Brinzo.Engine;
@@ -222,6 +223,8 @@ public sealed class StoreTests : IAsyncLifetime
         using var s = new StoreSession(closed);
         PersistentDialogsBuilder.Install(s.D.Device); // as the program's start does
         s.OpenStore("Coins");
+        // Closed before any press: no price is offered.
+        s.D.Until(() => s.Label(Coins + "Product6/Buy/Label") == SandboxPaymentProvider.ClosedText, "the prices say the shop is closed");
         s.ScrollTo(Coins + "Product6");
         s.Tap(Coins + "Product6/Buy");
         s.D.Until(() => s.Active("MessageDialog/Window"), "the refusal shown");

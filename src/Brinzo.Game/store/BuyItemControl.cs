@@ -12,9 +12,24 @@ public sealed class BuyItemControl : Component
 
     protected override bool WantsUpdate => false;
 
+    private IAPController? _iap;
+
     protected override void Start()
     {
-        if (IAPController.Instance?.PriceOf(index) is { } price && priceText != null) priceText.Value = price;
+        // The server says whether it sells only after the store may have opened.
+        _iap = IAPController.Instance;
+        if (_iap != null) _iap.PricesKnown += ShowPrice;
+        ShowPrice();
+    }
+
+    private void ShowPrice()
+    {
+        if (_iap?.PriceOf(index) is { } price && priceText != null) priceText.Value = price;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_iap != null) _iap.PricesKnown -= ShowPrice;
     }
 
     public void buyItem() => IAPController.Instance?.OnPurchaseClicked(index);

@@ -70,7 +70,11 @@ public sealed class IAPController : Component, IPurchaseListener
     {
         Log.Info("IAP Initizalization complete!!");
         m_StoreController = provider;
+        PricesKnown?.Invoke();
     }
+
+    /// <summary>The provider is ready: its prices (or that the shop is closed) can be shown.</summary>
+    public event Action? PricesKnown;
 
     public void OnInitializeFailed(string reason) => Log.Warning("IAP Initizalization FAILED!! " + reason);
 

@@ -35,6 +35,8 @@ public static class BackendCalls
         c.Call(BackendOperations.GetTitleData, r, ok, err);
     public static void GetPhotonAuthenticationToken(this IBackendClient c, GetPhotonAuthenticationTokenRequest r, Action<GetPhotonAuthenticationTokenResult> ok, Action<BackendError> err) =>
         c.Call(BackendOperations.GetPhotonAuthenticationToken, r, ok, err);
+    public static void GetShop(this IBackendClient c, GetShopRequest r, Action<GetShopResult> ok, Action<BackendError> err) =>
+        c.Call(BackendOperations.GetShop, r, ok, err);
     public static void StartPurchase(this IBackendClient c, StartPurchaseRequest r, Action<StartPurchaseResult> ok, Action<BackendError> err) =>
         c.Call(BackendOperations.StartPurchase, r, ok, err);
     public static void ConfirmPurchase(this IBackendClient c, ConfirmPurchaseRequest r, Action<ConfirmPurchaseResult> ok, Action<BackendError> err) =>

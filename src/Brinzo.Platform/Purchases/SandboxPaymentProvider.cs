@@ -11,6 +11,7 @@ namespace Brinzo.Platform.Purchases;
 public sealed class SandboxPaymentProvider : IPaymentProvider
 {
     public const string PriceText = "Free (test)";
+    public const string ClosedText = "Shop closed";
 
     private readonly IBackendClient _client;
     private readonly ICheckoutPresenter _checkout;
@@ -26,20 +27,30 @@ public sealed class SandboxPaymentProvider : IPaymentProvider
 
     public bool IsInitialized => _listener != null;
 
+    /// <summary>The server said it takes no orders: no price is shown and no order is opened.</summary>
+    public bool Closed { get; private set; }
+
     public void Initialize(IReadOnlyList<string> productIds, IPurchaseListener listener)
     {
         _products.Clear();
         _products.UnionWith(productIds);
+        // Ready either way: a server that cannot be asked now refuses orders itself when asked.
+        _client.GetShop(new GetShopRequest(), r => { Closed = !r.Open; Ready(listener); }, _ => Ready(listener));
+    }
+
+    private void Ready(IPurchaseListener listener)
+    {
         _listener = listener;
         listener.OnInitialized();
     }
 
-    public string? LocalizedPrice(string productId) => IsInitialized && _products.Contains(productId) ? PriceText : null;
+    public string? LocalizedPrice(string productId) => IsInitialized && _products.Contains(productId) ? Closed ? ClosedText : PriceText : null;
 
     public void Purchase(string productId)
     {
         if (_listener is not { } listener || _open != null) return;
         if (!_products.Contains(productId)) { listener.OnPurchaseFailed(productId, PurchaseFailure.PurchasingUnavailable); return; }
+        if (Closed) { listener.OnPurchaseFailed(productId, nameof(BackendErrorCode.ShopClosed)); return; }
         _open = productId;
         _client.StartPurchase(new StartPurchaseRequest { ProductId = productId }, order =>
             _checkout.Show(new CheckoutOrder(order.OrderId, order.ProductId, order.Title, order.Notice, order.Sandbox),

@@ -80,6 +80,7 @@ internal sealed partial class ClientApi
         Add<StartOfflineMatchRequest>(BackendOperations.StartOfflineMatch, true, Limit.None, StartOfflineMatch);
         Add<FinishOfflineMatchRequest>(BackendOperations.FinishOfflineMatch, true, Limit.None, FinishOfflineMatch);
         Add<GetMatchHistoryRequest>(BackendOperations.GetMatchHistory, true, Limit.None, GetMatchHistory);
+        Add<GetShopRequest>(BackendOperations.GetShop, false, Limit.None, GetShop);
         Add<StartPurchaseRequest>(BackendOperations.StartPurchase, true, Limit.None, StartPurchase);
         Add<ConfirmPurchaseRequest>(BackendOperations.ConfirmPurchase, true, Limit.None, ConfirmPurchase);
         Add<GetHouseOfferRequest>(BackendOperations.GetHouseOffer, true, Limit.None, GetHouseOffer);

@@ -9,6 +9,9 @@ internal sealed partial class ClientApi
 {
     private static readonly string[] OfferCards = { "mode", "dice", "contest" };
 
+    // Asked before any login: the store shows its prices, or that the shop is closed, as it opens.
+    private Task<object> GetShop(Call call, GetShopRequest r) => Task.FromResult<object>(new GetShopResult { Open = _payments.Open });
+
     private async Task<object> StartPurchase(Call call, StartPurchaseRequest r)
     {
         var product = EconomyTables.ProductById(Required(r.ProductId, "ProductId", 64))
