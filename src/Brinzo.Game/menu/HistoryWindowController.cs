@@ -41,12 +41,16 @@ public sealed class HistoryWindowController : Component
         WindowTransitionController.Of(Node).ShowScreen();
         _feed = new HistoryFeed(Device, Account.PlayFabManager.Instance?.History);
         _page = 0;
+        _loading = false;
         Load();
     }
 
-    public void Older() { if (_feed != null && _feed.HasPage(_page + 1)) { _page++; Load(); } }
+    // A page on its way takes no other press: its answer would land on the wrong page.
+    private bool _loading;
 
-    public void Newer() { if (_page > 0) { _page--; Load(); } }
+    public void Older() { if (!_loading && _feed != null && _feed.HasPage(_page + 1)) { _page++; Load(); } }
+
+    public void Newer() { if (!_loading && _page > 0) { _page--; Load(); } }
 
     public IReadOnlyList<HistoryEntry> Shown => _shown ?? (IReadOnlyList<HistoryEntry>)Array.Empty<HistoryEntry>();
 
@@ -54,9 +58,11 @@ public sealed class HistoryWindowController : Component
     {
         var feed = _feed!;
         if (pageText != null) pageText.Value = LoadingLine;
+        _loading = true;
         feed.Page(_page, page =>
         {
             if (feed != _feed) return;
+            _loading = false;
             _shown = page ?? new List<HistoryEntry>();
             Fill();
         });
