@@ -68,7 +68,10 @@ public sealed class MatchHistoryTests
             Assert.Equal(luck[i][e.Seat], e.Luck);
         }
         var summary = ds[0].Device.Scenes.FindByName(Brinzo.Game.Scenes.MenuWindowsBuilder.HistoryName)!.GetComponent<HistoryWindowController>()!.summary!.Value;
-        Assert.StartsWith("Last 1 online matches: Sixes " + shown[0].Luck.Sixes + " of " + shown[0].Luck.Throws, summary);
+        Assert.StartsWith("Last online match: Sixes " + shown[0].Luck.Sixes + " of " + shown[0].Luck.Throws, summary);
+        // The profile under the history says the same.
+        var profile = ds[0].Device.Scenes.FindByName(Brinzo.Game.Scenes.MenuWindowsBuilder.ProfileName)!.GetComponent<EditProfileController>()!;
+        Assert.Equal(summary, profile.luckText!.Value);
 
         // "Replay" plays it on the board to the devices' own final board and placings.
         var a = ds[0];

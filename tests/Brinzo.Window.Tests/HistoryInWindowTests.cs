@@ -67,6 +67,10 @@ public sealed class HistoryInWindowTests : LoopbackServerTest
         await Server.Services.GetRequiredService<Brinzo.Server.Storage.MatchHistoryStore>().KeepAsync(online);
 
         w.ClickUntil(new Vector2(85, 150), "Profile window shown", Answer, 5, "the avatar opened the profile window");
+        w.WaitFor("Profile luck: Last online match: Sixes \\d+ of \\d+", Answer, "the profile showed his luck over his online matches");
+        Thread.Sleep(400);
+        w.Capture(w.ArtifactPath("profile-luck.png"));
+        ScreenFile.AssertShowsSomething(w.ArtifactPath("profile-luck.png"));
         w.ClickUntil(new Vector2(116, 226), "History page 1: 5 matches", Answer, 5, "History opened on its first page");
         Thread.Sleep(400);
         w.Capture(w.ArtifactPath("history.png"));

@@ -114,6 +114,7 @@ public sealed class HistoryWindowController : Component
     {
         if (f == null || f.Matches == 0) return problem ?? "";
         var l = new SeatLuck(f.Throws, f.Sixes, f.CapturesMade, f.CapturesSuffered);
-        return $"Last {f.Matches} online matches: {DiceLuck.Line(l)}; captures {l.CapturesMade} made, {l.CapturesSuffered} suffered";
+        var over = f.Matches == 1 ? "Last online match" : $"Last {f.Matches} online matches";
+        return $"{over}: {DiceLuck.Line(l)}; captures {l.CapturesMade} made, {l.CapturesSuffered} suffered";
     }
 }

@@ -89,6 +89,9 @@ public static class MenuWindowsBuilder
             cell.AddComponent<Button>().ClickSound = Sounds.Click;
             return pc;
         };
+        // Between the avatars and Save: his luck over his last online matches.
+        ctl.luckText = LabelIn(panel, "Luck", "", 21, 0.5f, 1f, 0, -318, 580, 84, Palette.TextLight.WithA(220));
+        ctl.luckText.Wrap = true;
         ButtonIn(panel, "Save", "Save", Palette.ButtonGreen, 0.5f, 1f, 0, -210, 300, 92, 38).onClick.AddListener(ctl.Save);
 
         // The code friends add this player by (the friends window's "Add friend").
