@@ -25,8 +25,8 @@ screenshots=(
   contest-join contest-joined menu-badge wheel-spin
   # Brinzo Social's sign-in page, the shared result picture
   social-signin-page share-result
-  # a match against a bot the server issued, played by mouse: its finish window with the server's line
-  issued-finish
+  # a staked table against a bot, a room of the player's own, played by mouse: mid-match and its finish
+  bots-room-match bots-room-finish
   # chat and friends in a match and in the menu
   chat-window chat-bubble friends-window friends-invite
   # the menu's coin offer, the rules window's three pages, the profile's friend code

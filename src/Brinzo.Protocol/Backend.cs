@@ -35,8 +35,6 @@ public static class BackendOperations
     public const string JoinContest = nameof(JoinContest);
     public const string GetWheelStatus = nameof(GetWheelStatus);
     public const string SpinWheel = nameof(SpinWheel);
-    public const string StartOfflineMatch = nameof(StartOfflineMatch);
-    public const string FinishOfflineMatch = nameof(FinishOfflineMatch);
     public const string GetMatchHistory = nameof(GetMatchHistory);
 
     public const string TicketHeader = "X-Authorization";
@@ -86,7 +84,6 @@ public enum BackendErrorCode
     SpinAlreadyClaimed = 1084,
     WinsNotEarned = 1085,
     NotEnoughCoins = 1086,
-    MatchNotFound = 1087,
 }
 
 public static class BackendErrors
@@ -103,7 +100,7 @@ public static class BackendErrors
             or BackendErrorCode.InvalidDeviceLoginToken => 401,
         BackendErrorCode.NotAuthorized => 403,
         BackendErrorCode.AccountNotFound or BackendErrorCode.UnknownOperation or BackendErrorCode.FriendNotFound
-            or BackendErrorCode.OrderNotFound or BackendErrorCode.MatchNotFound => 404,
+            or BackendErrorCode.OrderNotFound => 404,
         BackendErrorCode.EmailAddressNotAvailable or BackendErrorCode.LinkedAccountAlreadyClaimed
             or BackendErrorCode.AccountAlreadyLinked or BackendErrorCode.PaymentRefused or BackendErrorCode.OfferNotReady or BackendErrorCode.ShopClosed
             or BackendErrorCode.NotEnoughGems or BackendErrorCode.NotEnoughCoins or BackendErrorCode.ContestOver

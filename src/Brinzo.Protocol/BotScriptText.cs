@@ -6,9 +6,9 @@ namespace Brinzo.Protocol;
 /// <summary>
 /// The text of a bot script as rooms carry it: 100 die values from 1 to 6, ";", then 100 delays
 /// drawn from [max(playerTime / 10, 1.5), playerTime × 0.125], written with a point and at most
-/// 7 significant digits. Drawn by the server for random rooms and by a device for offline matches;
-/// read with <see cref="TryParse"/> by every reader (the device's bots, the room's referee, the
-/// replay of a match against bots), so a script one of them refuses is refused by all.
+/// 7 significant digits. Drawn by a device for its practice matches, and by the server for random
+/// rooms in the form of <see cref="ForRoom"/>; read with <see cref="TryParse"/> by every reader (the
+/// device's bots, the room's referee), so a script one of them refuses is refused by all.
 /// </summary>
 public static class BotScriptText
 {
@@ -34,6 +34,13 @@ public static class BotScriptText
         }
         return sb.ToString();
     }
+
+    /// <summary>Every die value of a room's script: the room draws each bot throw as its turn comes,
+    /// so its script times the bots and says nothing of a throw.</summary>
+    public const int RoomFiller = 1;
+
+    /// <summary>A room's script: the delays drawn, each die value <see cref="RoomFiller"/>.</summary>
+    public static string ForRoom(Func<double> unit, float playerTime) => Generate(() => RoomFiller, unit, playerTime);
 
     /// <summary>
     /// Reads a bot script. The text comes from a room property, a stored match or a file, so

@@ -26,8 +26,6 @@ public sealed class BrinzoServerOptions
     public string[] Args { get; set; } = [];
     /// <summary>Who takes the money for coin and gem orders; unset, the one <see cref="ServerSettings.PaymentProvider"/> names.</summary>
     public Economy.IPaymentProvider? Payments { get; set; }
-    /// <summary>Draws the set-up of matches against bots; default cryptographic random draws.</summary>
-    public Economy.IMatchDraws? MatchDraws { get; set; }
     /// <summary>Read <see cref="Settings"/> from the "Brinzo" configuration section (appsettings.json,
     /// Brinzo__Name environment variables, --Brinzo:Name=value arguments) over the given values.</summary>
     public bool BindSettings { get; set; }
@@ -145,11 +143,9 @@ public static class BrinzoServer
         s.AddSingleton<EconomyStore>();
         s.AddSingleton<MatchLedger>();
         s.AddSingleton<MatchHistoryStore>();
-        s.AddSingleton<OfflineMatchStore>();
         s.AddSingleton<RewardStore>();
         s.AddSingleton<SocialIdentity>();
         s.AddSingleton(options.Payments ?? Economy.PaymentProviders.FromSetting(options.Settings.PaymentProvider));
-        s.AddSingleton(options.MatchDraws ?? new Economy.RandomMatchDraws());
         s.AddSingleton<ClientApi>();
         s.AddSingleton<OperatorStore>();
         s.AddSingleton<Operations.OperatorConsole>();

@@ -3,14 +3,12 @@ using Brinzo.Game;
 using Brinzo.Game.Online;
 using Brinzo.Protocol;
 using Brinzo.Rules;
-using Brinzo.Server.Economy;
 using Brinzo.Server.Realtime;
 
 namespace Brinzo.EndToEnd.Tests;
 
-/// <summary>The device's bots, the room's referee and the replay of a match against bots read one
-/// script format: a script one of them refuses is refused by all, so no device plays random bots
-/// while the server follows a script.</summary>
+/// <summary>The device's bots and the room's referee read one script format: a script one of them
+/// refuses is refused by both, so no device plays random bots while the server follows a script.</summary>
 public sealed class BotScriptReadersTests
 {
     [Theory]
@@ -38,9 +36,6 @@ public sealed class BotScriptReadersTests
         var referee = MatchReferee.Start(props, new[] { "A" }, withBots: true);
         Assert.NotNull(referee);
 
-        var replay = OfflineReplay.Run(new OfflineSetup(MyGameMode.Classic, 2, 0, 1, script, 0), Array.Empty<string>());
-        bool replayRead = replay.Refusal?.StartsWith("the match's bot script is broken", StringComparison.Ordinal) != true;
-
-        Assert.Equal(new[] { valid, valid, valid }, new[] { device, !referee!.Void, replayRead });
+        Assert.Equal(new[] { valid, valid }, new[] { device, !referee!.Void });
     }
 }

@@ -51,12 +51,14 @@ public sealed class ShareTests : IAsyncLifetime
             GameSceneRegistry.Register(d.Device);
             d.Device.Scenes.Register(GameScenes.GameScene, r => match = GameSceneBuilder.Build(r));
             d.Device.SetGlobal(clipboard);
+            d.Manager.Realtime.EnableOnline(_server.Address);
         }
         d.LoginAndLoad(login);
-        d.Until(() => d.Device.Scenes.ActiveScene == GameScenes.MenuScene && d.Device.Scenes.Find("MenuScene/Menu/PlayOffline")?.ActiveInHierarchy == true, "the menu");
+        // The first screen waits for the rooms' connection, whose replies come on the wall clock.
+        d.Until(() => d.Device.Scenes.ActiveScene == GameScenes.MenuScene && d.Device.Scenes.Find("MenuScene/Menu/PlayOffline")?.ActiveInHierarchy == true, "the menu", 3600);
         d.Host.Tap(d.Device, "MenuScene/Menu/PlayOffline");
         d.Host.Tap(d.Device, "MenuScene/Tables/Table0");
-        d.Until(() => match != null && d.Device.Scenes.ActiveScene == GameScenes.GameScene, "the match started");
+        d.Until(() => match != null && d.Device.Scenes.ActiveScene == GameScenes.GameScene, "the match started", 120);
         using (d.Device.Enter()) d.Manager.Node.AddComponent<OnlineAutoplay>();
         d.Host.FrameTime = 0.05f;
         d.Until(() => match!.Gui.FinishWindowActive, "the match reached the finish window", 6 * 3600);
@@ -113,7 +115,7 @@ public sealed class ShareTests : IAsyncLifetime
         var id = d.Manager.PlayFabId;
         Assert.True(Active(d, Panel + "SocialShare"));
         // The match's own settlement first, so that only the posts move the balance below.
-        d.Until(() => match()!.Gui.SettlementLine() != GameFinishWindowController.CheckingLine, "the match settled");
+        d.Until(() => MatchDice.Of(d.Device).Problems != null, "the room settled the match and revealed its seed");
         d.Flush();
         long before = long.Parse((await _server.EconomyOfAsync(id))["Coins"], System.Globalization.CultureInfo.InvariantCulture);
 

@@ -17,16 +17,19 @@ public sealed class StoreSession : IDisposable
     public GameSceneParts? Match;
     public HeadlessHost Host => D.Host;
 
-    public StoreSession(TestServer server, string? root = null)
+    /// <param name="online">with the game server's rooms, as a copy of the game has them</param>
+    public StoreSession(TestServer server, string? root = null, bool online = false)
     {
         D = new TestDevice(server, root);
         using (D.Device.Enter())
         {
             GameSceneRegistry.Register(D.Device);
             D.Device.Scenes.Register(GameScenes.GameScene, r => Match = GameSceneBuilder.Build(r));
+            if (online) D.Manager.Realtime.EnableOnline(server.Address);
         }
         D.LoginAndLoad(m => m.Login());
-        D.Until(() => D.Device.Scenes.ActiveScene == GameScenes.MenuScene && Find("MenuScene/StoreButton") != null, "the first screen with its store button");
+        // Online, the first screen waits for the rooms' connection, whose replies come on the wall clock.
+        D.Until(() => D.Device.Scenes.ActiveScene == GameScenes.MenuScene && Find("MenuScene/StoreButton") != null, "the first screen with its store button", online ? 3600 : 30);
     }
 
     public MyPlayerData Record => D.Gm.Player.myPlayerData;

@@ -248,7 +248,7 @@ public sealed class RoomTests(ServerFixture server)
     {
         var tag = Guid.NewGuid().ToString("N")[..6];
         var opts = Random("ClassicFourPlayer" + tag, 4);
-        opts.CustomRoomProperties["bt"] = string.Join(",", Enumerable.Repeat("1", 100)) + ";" + string.Join(",", Enumerable.Repeat("2", 100));
+        opts.CustomRoomProperties["bt"] = string.Join(",", Enumerable.Repeat("6", 100)) + ";" + string.Join(",", Enumerable.Repeat("9", 100));
         opts.CustomRoomProperties["fp"] = 0;
         var (host, _) = InRoom(null, opts);
         var props = host.CurrentRoom!.CustomProperties;
@@ -257,9 +257,10 @@ public sealed class RoomTests(ServerFixture server)
         var delays = parts[1].Split(',').Select(s => float.Parse(s, CultureInfo.InvariantCulture)).ToArray();
         Assert.Equal(100, dice.Length);
         Assert.Equal(100, delays.Length);
-        Assert.All(dice, d => Assert.InRange(d, 1, 6));
-        Assert.Contains(6, dice);
+        // The delays are drawn; the die values are filler, for the room draws every bot throw as it comes.
+        Assert.All(dice, d => Assert.Equal(BotScriptText.RoomFiller, d));
         Assert.All(delays, d => Assert.InRange(d, 2.0f, 2.5f));
+        Assert.True(delays.Distinct().Count() > 1);
         Assert.All(parts[1].Split(','), s => Assert.DoesNotContain("E", s));
         Assert.InRange((int)props["fp"], 0, 3);
 

@@ -2,6 +2,7 @@ using Brinzo.Protocol;
 using Brinzo.Server.Economy;
 using Brinzo.Server.Storage;
 using Brinzo.Server.Tests.Fixtures;
+using Microsoft.Extensions.DependencyInjection;
 
 namespace Brinzo.Server.Tests;
 
@@ -12,16 +13,23 @@ public sealed class EarnedRewardTests
         (await b.CallAsync(BackendOperations.LoginWithFacebook, new LoginWithFacebookRequest { TitleId = TestBackend.Title, AccessToken = s.AccessToken, CreateAccount = true }))
             .As<LoginResult>();
 
+    /// <summary>A staked match of the player against a room's bot, settled by the room's ledger
+    /// (he left it): a match result of his to share.</summary>
     private static async Task FinishMatch(TestBackend b, LoginResult who)
     {
         b.Clock.Advance(TimeSpan.FromMinutes(5));
-        var issue = (await b.CallAsync(BackendOperations.StartOfflineMatch, new StartOfflineMatchRequest { Mode = "Classic", Players = 2, Stake = 500 }, who.SessionTicket))
-            .As<StartOfflineMatchResult>();
-        var setup = new OfflineSetup(Brinzo.Rules.MyGameMode.Classic, 2, issue.FirstPlayer, issue.Seed, issue.BotScript, OfflineSetup.LocalIndex(who.PlayFabId, 2));
-        var (log, _, _) = OfflineMatchTests.Simulate(setup);
-        var done = (await b.CallAsync(BackendOperations.FinishOfflineMatch, new FinishOfflineMatchRequest { MatchId = issue.MatchId, Choices = log }, who.SessionTicket))
-            .As<FinishOfflineMatchResult>();
-        Assert.True(done.Accepted);
+        var props = new Dictionary<string, object>
+        {
+            [RoomKeys.Mode] = "ClassicTwoPlayer500", [RoomKeys.FirstPlayer] = 0,
+            [RoomKeys.Script] = BotScriptText.ForRoom(new Random(3).NextDouble, 20f),
+        };
+        var referee = Brinzo.Server.Realtime.MatchReferee.Start(props, [who.PlayFabId], withBots: true)!;
+        var ledger = b.Server.Services.GetRequiredService<MatchLedger>();
+        var id = Guid.NewGuid().ToString("N");
+        await ledger.StartAsync(id, referee);
+        referee.Depart(who.PlayFabId);
+        Assert.True(referee.Decided);
+        await ledger.SettleAsync(id, referee);
     }
 
     private static async Task<long> Post(TestBackend b, SocialSession s) =>
@@ -31,7 +39,7 @@ public sealed class EarnedRewardTests
     [Fact]
     public async Task A_share_pays_once_per_settled_match_result_and_at_most_the_daily_cap()
     {
-        await using var b = await TestBackend.StartAsync("sqlite", draws: new FixedDraws(3));
+        await using var b = await TestBackend.StartAsync("sqlite");
         var ann = await b.SocialSignUpAsync("Ann");
         var account = await Account(b, ann);
 

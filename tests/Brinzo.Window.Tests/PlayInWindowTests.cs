@@ -52,29 +52,36 @@ public class PlayInWindowTests
 
 }
 
-/// <summary>A match against a bot that the server issued, played by mouse to its finish line (a
-/// class of its own, so it runs beside the others).</summary>
-public class IssuedMatchInWindowTests
+/// <summary>A staked table against a bot, a room of the player's own on the game server, played
+/// by mouse to its finish (a class of its own, so it runs beside the others).</summary>
+public class BotsRoomInWindowTests
 {
     private static readonly TimeSpan Turn = TimeSpan.FromSeconds(90);
     private static readonly Vector2 LocalDie = new(273, 1108);
 
     [Fact]
-    public void A_match_against_a_bot_the_server_issued_is_played_by_mouse_to_the_servers_confirmation()
+    public void A_staked_table_against_a_bot_is_a_room_played_by_mouse_to_a_finish_window_that_says_the_dice_were_verified()
     {
         using var w = new WindowSession();
         w.Start("--seed", "21", "--speed", "2");
         w.WaitFor("START SCRIPT", TimeSpan.FromSeconds(30), "the login screen was built");
         w.ClickUntil(MenuPoints.Guest, "MY DATA LOADED", TimeSpan.FromSeconds(15), 3, "the guest login loaded the server's record");
-        w.ClickUntil(MenuPoints.PlayOffline, "^.*INFO start$", TimeSpan.FromSeconds(5), 3, "the offline tables opened");
-        w.ClickUntil(MenuPoints.Table(0), "Offline match issued", TimeSpan.FromSeconds(10), 3, "the server issued the first table's match");
+        w.ClickUntil(MenuPoints.PlayOffline, "^.*INFO start$", TimeSpan.FromSeconds(5), 3, "the tables against bots opened");
+        w.ClickUntil(MenuPoints.Table(0), "Create bots room: ", TimeSpan.FromSeconds(10), 3, "the first table asked the server for a room of its own");
+        w.WaitFor("SET TURN CALLED", TimeSpan.FromSeconds(60), "the room seated its bot and the match began");
+        bool shot = false;
         for (int turn = 0; ; turn++)
         {
             Assert.True(turn < 400, "the match ended within 400 turns");
             var (which, m) = w.WaitForAny(Turn, "the local player's die became ready, or the match ended", "Your die is ready", "Finish window shown");
             if (which == 1) break;
-            w.ClickUntil(LocalDie, "Roll Dice", TimeSpan.FromSeconds(3), 3, "a click on the die threw it");
-            (which, m) = w.WaitForAny(Turn, "the throw led to a choice, an extra throw, the next turn or the end",
+            if (!shot && turn >= 6)
+            {
+                w.Snapshot(w.ArtifactPath("bots-room-match.png"));
+                shot = true;
+            }
+            w.ClickUntil(LocalDie, "Roll Dice", TimeSpan.FromSeconds(3), 3, "a click on the die asked the room for a throw");
+            (which, m) = w.WaitForAny(Turn, "the room's throw led to a choice, an extra throw, the next turn or the end",
                 @"Choose a pawn: (.+)$", "Your die is ready", "SET TURN CALLED", "Finish window shown");
             if (which == 3) break;
             if (which != 0) { if (which == 1) turn--; continue; }
@@ -82,10 +89,11 @@ public class IssuedMatchInWindowTests
             w.ClickUntil(new Vector2(float.Parse(xy[0], CultureInfo.InvariantCulture), float.Parse(xy[1], CultureInfo.InvariantCulture)),
                 "Make move button", TimeSpan.FromSeconds(3), 3, "a click on a highlighted pawn moved it");
         }
-        var confirmed = w.WaitFor(@"Offline match confirmed: place ([12]), prize (\d+)", TimeSpan.FromSeconds(30), "the server replayed the match and confirmed its place");
-        Thread.Sleep(600); // the finish window's line follows the answer within a frame or two
-        w.Capture(w.ArtifactPath("issued-finish.png"));
-        Assert.Equal(confirmed.Groups[1].Value == "1", confirmed.Groups[2].Value != "0");
+        if (!w.Seen.Any(l => l.EndsWith("Finish window dice line: Dice verified", StringComparison.Ordinal)))
+            w.WaitFor("Finish window dice line: Dice verified$", TimeSpan.FromSeconds(30), "the finish window said the room's dice were verified");
+        var finish = w.ArtifactPath("bots-room-finish.png");
+        w.SnapshotStill(finish);
+        ScreenFile.AssertShowsSomething(finish);
     }
 }
 

@@ -32,13 +32,11 @@ public sealed class TestServer : IAsyncDisposable
 
     private string? _titleData;
 
-    private Brinzo.Server.Economy.IMatchDraws? _draws;
-
     private string _payments = "sandbox";
 
-    public static async Task<TestServer> StartAsync(Dictionary<string, string>? titleData = null, Brinzo.Server.Economy.IMatchDraws? draws = null, string payments = "sandbox")
+    public static async Task<TestServer> StartAsync(Dictionary<string, string>? titleData = null, string payments = "sandbox")
     {
-        var s = new TestServer { _draws = draws, _payments = payments };
+        var s = new TestServer { _payments = payments };
         Directory.CreateDirectory(s.Folder);
         if (titleData != null)
         {
@@ -59,7 +57,6 @@ public sealed class TestServer : IAsyncDisposable
             Settings = new ServerSettings { PasswordIterations = 1000, PaymentProvider = _payments }.WithRaisedLimits(),
             Clock = Clock,
             TitleDataFile = _titleData,
-            MatchDraws = _draws,
             Logging = _ => { },
         });
         Port = _handle.Address.Port;

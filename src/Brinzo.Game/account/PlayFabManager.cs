@@ -41,7 +41,6 @@ public sealed class PlayFabManager : Component
     public OpponentRecords Opponents { get; }
     public Economy Economy { get; }
     public Rewards Rewards { get; }
-    public IssuedMatches IssuedMatches { get; }
     public Statistics Statistics { get; }
     public Friends Friends { get; }
     public ChatSession Chat { get; }
@@ -58,7 +57,6 @@ public sealed class PlayFabManager : Component
         Opponents = new OpponentRecords(this);
         Economy = new Economy(this);
         Rewards = new Rewards(this);
-        IssuedMatches = new IssuedMatches(this);
         Statistics = new Statistics(this);
         Friends = new Friends(this);
         Chat = new ChatSession(this);

@@ -74,7 +74,6 @@ public sealed class PlayerRecords : AccountService
             M.Statistics.GetWins();
             M.Statistics.GetSpookyData();
             UpdateDisplayName();
-            M.IssuedMatches.SendPendingFinish();
             PlayerDataLoaded?.Invoke();
             M.StartCoroutine(M.LoginFlow.LoadMenuWhenConnected());
         }, e =>

@@ -14,6 +14,9 @@ public sealed class MatchChoice
     public int tableNumber;
     public int requiredPlayers = 4;
     public bool offlineMode;
+    /// <summary>The match is a room of this player's own whose other seats are the room's bots
+    /// (a staked table against bots): played again the same way.</summary>
+    public bool botsRoom;
     public string? privateRoomID;
     public bool JoinedByID;
     public bool roomOwner;

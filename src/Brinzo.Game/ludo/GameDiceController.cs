@@ -174,7 +174,7 @@ public sealed class GameDiceController : Component
             gui.RaiseEvent(new ThrowRequest(gui.GetCurrentPlayerIndex()));
             return;
         }
-        int value = controller?.LocalThrow() ?? Device.Random.Range(1, 7);
+        int value = Device.Random.Range(1, 7);
         controller?.NoteThrow(value);
         RollDiceStart(value);
         host?.RaiseEvent(new DiceRolled(value, host.GetCurrentPlayerIndex()));

@@ -333,42 +333,8 @@ public sealed class LudoGameController : Component, IMiniGame
             return;
         }
         _thrown = outcome;
-        if (LocalChoices(cur) is { } issued) issued.Threw(cur, throwValue);
         _liftPending = e.CaptureRuleLifted && !wasLifted;
         if (_liftPending) Log.Info("No pawn can move any more: the capture rule is lifted for every player");
-    }
-
-    /// <summary>The log of a match the server issued, when this participant is the local player
-    /// playing it himself; null otherwise.</summary>
-    private Match.IssuedMatch? LocalChoices(int participant)
-    {
-        var choice = MatchChoice.Instance();
-        var match = MatchInPlay.Instance();
-        if (!choice.offlineMode || participant != match.myPlayerIndex || match.playerObjects is not { } players
-            || participant >= players.Count || players[participant].isBot) return null;
-        var issued = Match.IssuedMatch.Of(Device);
-        return issued.Active ? issued : null;
-    }
-
-    /// <summary>The local player's next throw: from the seed of a match the server issued, else fair.</summary>
-    public int LocalThrow()
-    {
-        var match = MatchInPlay.Instance();
-        return LocalChoices(match.myPlayerIndex) is { } issued ? issued.NextThrow : Device.Random.Range(1, 7);
-    }
-
-    /// <summary>A move has started on the engine.</summary>
-    internal void NoteMove(int pawnId)
-    {
-        int owner = LudoBoard.OwnerOf(pawnId);
-        if (LocalChoices(owner) is { } issued) issued.Moved(owner, LudoBoard.IndexOf(pawnId));
-    }
-
-    /// <summary>The local player's turn ends before the engine passed it (his timer ran out).</summary>
-    public void NoteLocalTurnEnded(int participant)
-    {
-        if (Engine is { Phase: not TurnPhase.Finished } e && e.Current == participant && !e.Placings.Contains(participant)
-            && LocalChoices(participant) is { } issued) issued.Passed(participant);
     }
 
     /// <summary>The end of a roll that left the board stuck for good (see <see cref="NoteThrow"/>).</summary>

@@ -150,7 +150,6 @@ public sealed class LudoPawnController : Component
         var r = new MoveResult();
         if (lc.Session!.Move(boardId, r) is not { } outcome) return;
         _outcome = outcome;
-        lc.NoteMove(boardId);
         _move = r;
         _moveWasMine = myTurn;
         _waitingArrivals = r.Movers.Count;

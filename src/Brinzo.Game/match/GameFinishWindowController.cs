@@ -27,12 +27,6 @@ public sealed class GameFinishWindowController : Component
     /// <summary>Whether the room's dice checked out ("Dice verified"), or what did not match.</summary>
     public Text? diceText;
     public const string PracticeLine = "Practice match: no coins staked or won";
-    // A match against bots the server issued: it replays the match and pays the placing.
-    public const string CheckingLine = "Checking the match with the server...";
-    public const string PaidLine = "Server confirmed: {0} coins won";
-    public const string NoPrizeLine = "Server confirmed: no prize this time";
-    public const string RefusedLine = "Not confirmed by the server: no prize";
-    public const string UnconfirmedLine = "Server not reached: sent at next login";
     /// <summary>Names of the opponents who left before the end (set by the match controller).</summary>
     public List<string> departed = new();
 
@@ -41,7 +35,7 @@ public sealed class GameFinishWindowController : Component
         foreach (var row in AvatarsMain) row?.SetActive(false);
     }
 
-    public void showWindow(List<PlayerObject> finished, List<PlayerObject> others, int firstPrize, int secondPrize, bool practice = false, string? notice = null)
+    public void showWindow(List<PlayerObject> finished, List<PlayerObject> others, int firstPrize, int secondPrize, bool practice = false)
     {
         foreach (var row in AvatarsMain) row?.SetActive(false);
         foreach (var bg in Backgrounds) bg?.SetActive(false);
@@ -49,7 +43,7 @@ public sealed class GameFinishWindowController : Component
         if (prizeText[0] != null) prizeText[0]!.Value = firstPrize.ToString(CultureInfo.InvariantCulture);
         if (prizeText[1] != null) prizeText[1]!.Value = secondPrize.ToString(CultureInfo.InvariantCulture);
         if (practice) foreach (var prize in PrizeMainObjects) prize?.SetActive(false);
-        if (practiceText != null) practiceText.Value = practice ? PracticeLine : notice ?? "";
+        if (practiceText != null) practiceText.Value = practice ? PracticeLine : "";
         Window?.SetActive(true);
         if (reasonText != null) reasonText.Value = Reason(departed);
         playAgainButton?.SetActive(PlayAgain.Available);
@@ -91,12 +85,6 @@ public sealed class GameFinishWindowController : Component
         $"{Brinzo.Rules.DiceLuck.Line(l)}\nCaptures: {l.CapturesMade} made, {l.CapturesSuffered} suffered";
 
     public bool IsShown => Window?.ActiveSelf == true;
-
-    /// <summary>The line under the rows (the server's word on an issued match).</summary>
-    public void SetNotice(string? line)
-    {
-        if (practiceText != null) practiceText.Value = line ?? "";
-    }
 
     public void SetDiceLine(string? line)
     {

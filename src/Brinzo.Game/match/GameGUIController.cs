@@ -42,13 +42,9 @@ public sealed partial class GameGUIController : Component, ILudoMatchHost
     public bool iFinished => Session?.IsPlaced(myIndex) == true;
     public bool FinishWindowActive;
     public int firstPlacePrize, secondPlacePrize;
-    /// <summary>A match against bots the server did not issue: nothing is staked or paid, no coin
+    /// <summary>A match against bots on this device alone: nothing is staked or paid, no coin
     /// write is sent and the finish window says no coins were at stake.</summary>
     public bool practiceMatch;
-    /// <summary>The server issued this match against bots; it replays the local player's log.</summary>
-    public IssuedMatch? issuedMatch;
-    /// <summary>What the server answered for an issued match (null until it answered).</summary>
-    public Brinzo.Protocol.FinishOfflineMatchResult? issuedResult;
     /// <summary>Several people play this match on this screen, each on his own turn.</summary>
     public bool passAndPlay;
     /// <summary>"Your turn, ..." over the board while a person of a pass-and-play match is on turn.</summary>
@@ -180,13 +176,10 @@ public sealed partial class GameGUIController : Component, ILudoMatchHost
         colorRotation = Device.Random.Range(0, 4);
         ApplyColors(colorRotation);
 
-        // A match against bots the server issued was charged when it was issued, and the
-        // server pays it from its replay: no coin write of its own.
-        issuedMatch = choice.offlineMode && IssuedMatch.Of(Device).Active ? IssuedMatch.Of(Device) : null;
         passAndPlay = choice.offlineMode && PassAndPlay.Seats != null;
-        if (passAndPlay) { issuedMatch = null; youBadge?.SetActive(false); }
-        practiceMatch = (IsPracticeMatch(choice, assembling) || passAndPlay) && issuedMatch == null;
-        if (!practiceMatch && issuedMatch == null) ChargeEntryFee();
+        if (passAndPlay) youBadge?.SetActive(false);
+        practiceMatch = IsPracticeMatch(choice, assembling) || passAndPlay;
+        if (!practiceMatch) ChargeEntryFee();
 
         myId = MatchIdentity.LocalPlayerId();
         Log.Info("My id: " + myId);
@@ -482,7 +475,6 @@ public sealed partial class GameGUIController : Component, ILudoMatchHost
             return;
         }
         int ending = TurnSeat;
-        (MatchInPlay.Instance().miniGame as LudoGameController)?.NoteLocalTurnEnded(ending);
         Session?.TimeRanOut(ending);
         _client!.RaiseEvent(new TurnEnded(ending));
         Log.Info("PLAYER BEFORE: " + currentPlayerIndex);
@@ -637,24 +629,6 @@ public sealed partial class GameGUIController : Component, ILudoMatchHost
         string S(long v) => v.ToString(CultureInfo.InvariantCulture);
         if (place == 1) WinSound?.Play();
         if (practiceMatch) return;
-        if (issuedMatch is { MatchId: { } matchId } issued)
-        {
-            var choices = issued.Choices.ToList();
-            var manager = Account.PlayFabManager.Instance;
-            if (manager == null) { Log.Warning("No server to confirm the match"); return; }
-            manager.IssuedMatches.FinishOfflineMatch(matchId, choices, r =>
-            {
-                issuedResult = r;
-                ShowSettlement();
-            }, e =>
-            {
-                // May come before the window opens (no server at all): the window reads it then.
-                _settlementFailure = e.Code == Brinzo.Protocol.BackendErrorCode.MatchNotFound
-                    ? GameFinishWindowController.RefusedLine : GameFinishWindowController.UnconfirmedLine;
-                ShowSettlement();
-            });
-            return;
-        }
         if (place == 1)
         {
             var update = new Dictionary<string, string>
@@ -675,23 +649,6 @@ public sealed partial class GameGUIController : Component, ILudoMatchHost
                 [MyPlayerData.TotalEarningsKey] = S(earnings + secondPlacePrize),
             });
         }
-    }
-
-    /// <summary>The finish window's line for an issued match: what the server paid, or why not.</summary>
-    public string? SettlementLine()
-    {
-        if (issuedMatch == null) return null;
-        if (issuedResult is not { } r) return _settlementFailure ?? GameFinishWindowController.CheckingLine;
-        if (!r.Accepted) return GameFinishWindowController.RefusedLine;
-        return r.Prize > 0 ? string.Format(System.Globalization.CultureInfo.InvariantCulture, GameFinishWindowController.PaidLine, r.Prize)
-            : GameFinishWindowController.NoPrizeLine;
-    }
-
-    private string? _settlementFailure;
-
-    private void ShowSettlement()
-    {
-        if (GameFinishWindow?.GetComponent<GameFinishWindowController>() is { } fw && fw.IsShown) fw.SetNotice(SettlementLine());
     }
 
     public void CheckPlayersIfShouldFinishGame()
@@ -798,7 +755,7 @@ public sealed partial class GameGUIController : Component, ILudoMatchHost
         }
         if (GameFinishWindow?.GetComponent<GameFinishWindowController>() is { } fw)
             fw.departed = playerObjects.Where((p, i) => p.id != myId && Session!.HasDeparted(i) && !Session.IsPlaced(i)).Select(p => p.name).ToList();
-        GameFinishWindow?.GetComponent<GameFinishWindowController>()?.showWindow(playersFinished, others, firstPlacePrize, secondPlacePrize, practiceMatch, SettlementLine());
+        GameFinishWindow?.GetComponent<GameFinishWindowController>()?.showWindow(playersFinished, others, firstPlacePrize, secondPlacePrize, practiceMatch);
         if (!MatchChoice.Instance().offlineMode) ShowDiceLine();
         ShowShareButtons();
         Log.Info("Finish window shown");
@@ -819,7 +776,6 @@ public sealed partial class GameGUIController : Component, ILudoMatchHost
         _client.LeaveRoom();
         MatchChoice.Instance().roomOwner = false;
         GameManager.Instance().resetAllData();
-        IssuedMatch.Of(Device).End();
     }
 
     // ---- player info and friends -------------------------------------------------------------

@@ -17,9 +17,6 @@ public sealed class OfflineMatchOptions
     public int? First { get; set; }
     /// <summary>The local seat is played by the bot rules too.</summary>
     public bool Autoplay { get; set; }
-    /// <summary>The server issued this match (its script, first player and seed): it charged the
-    /// stake and pays the placing its replay reaches. Null is a practice match.</summary>
-    public Brinzo.Protocol.StartOfflineMatchResult? Issue { get; set; }
     /// <summary>The seats of a match of people on this screen; null against bots.</summary>
     public IReadOnlyList<PassAndPlaySeat>? Seats { get; set; }
 }
@@ -35,7 +32,6 @@ public static class OfflineMatch
 
     public static void Prepare(OfflineMatchOptions o)
     {
-        if (o.Issue is { } given && !o.Autoplay) { o.BotScript = given.BotScript; o.First = given.FirstPlayer; o.Stake = given.Stake; }
         var gm = GameManager.Instance();
         var choice = MatchChoice.Instance();
         var assembling = RoomAssembly.Instance();
@@ -43,13 +39,14 @@ public static class OfflineMatch
         var device = Device.Current;
         gm.resetAllData();
         choice.offlineMode = true;
+        choice.botsRoom = false;
         choice.roomOwner = true;
         assembling.GameScene = GameScenes.GameScene;
         choice.type = o.Players == 2 ? MyGameType.TwoPlayer : MyGameType.FourPlayer;
         if (o.Seats != null) o.Seats = PassAndPlay.Normalize(o.Seats);
         choice.requiredPlayers = o.Seats?.Count ?? (o.Players == 2 ? 2 : 4);
         device.Global<PassAndPlay.State>().Seats = o.Seats;
-        if (o.Seats != null) { o.Stake = 0; o.Issue = null; }
+        if (o.Seats != null) o.Stake = 0;
         choice.mode = o.Mode;
         choice.payoutCoins = o.Stake;
         EnsureLocalPlayer(LocalPlayer.Instance());
@@ -74,9 +71,6 @@ public static class OfflineMatch
         assembling.currentPlayersCount = choice.requiredPlayers;
         assembling.firstPlayerInGame = o.First is { } f && f >= 0 && f < choice.requiredPlayers ? f : device.Random.Range(0, choice.requiredPlayers);
         device.Global<Flags>().Autoplay = o.Autoplay;
-        var issued = IssuedMatch.Of(device);
-        if (o.Issue is { } issue && !o.Autoplay) issued.Begin(issue);
-        else issued.End();
     }
 
     /// <summary>Starts the prepared match: loads the game scene once.</summary>

@@ -5,9 +5,10 @@ using Brinzo.Game.Menu;
 namespace Brinzo.Game.Match;
 
 /// <summary>
-/// "Play again" on the finish window: the next match with the same settings. Against bots it
-/// starts at once with the same players, mode and stake; online it searches a random room of the
-/// same mode, size and stake from the first screen. A private room cannot be played again this way.
+/// "Play again" on the finish window: the next match with the same settings. Practice against
+/// bots starts at once with the same players, mode and stake; a staked room against bots starts
+/// another from the first screen; online it searches a random room of the same mode, size and
+/// stake from the first screen. A private room cannot be played again this way.
 /// </summary>
 public static class PlayAgain
 {
@@ -37,7 +38,7 @@ public static class PlayAgain
         var localPlayer = LocalPlayer.Instance();
         var shared = SharedComponents.Instance();
         var device = Device.Current;
-        // A practice match against bots stakes nothing; an issued one and an online search do.
+        // A practice match against bots stakes nothing; a room against bots and an online search do.
         bool staked = !choice.offlineMode || !SelectedTabluButtonClicked.PracticeTables;
         if (choice.offlineMode && device.Global<Last>().Options is { Seats: { } seats } last)
         {
@@ -47,20 +48,30 @@ public static class PlayAgain
             return true;
         }
         if (staked && localPlayer.myPlayerData.GetNumberOrZero(MyPlayerData.CoinsKey) < choice.payoutCoins) return false;
+        var (mode, type, stake, bots) = (choice.mode, choice.type, choice.payoutCoins, choice.botsRoom);
         if (choice.offlineMode)
         {
             var o = device.Global<Last>().Options!;
-            gui.LeaveGame(true);
-            SelectedTabluButtonClicked.StartAgainstBots(new OfflineMatchOptions { Players = o.Players, Mode = o.Mode, Stake = o.Stake });
-            return true;
+            if (!staked)
+            {
+                gui.LeaveGame(true);
+                OfflineMatch.Start(new OfflineMatchOptions { Players = o.Players, Mode = o.Mode, Stake = o.Stake });
+                return true;
+            }
+            // The server is there now: the table's next match is a room of its own.
+            (mode, type, stake, bots) = (o.Mode, o.Players == 2 ? MyGameType.TwoPlayer : MyGameType.FourPlayer, o.Stake, true);
         }
-        var (mode, type, stake) = (choice.mode, choice.type, choice.payoutCoins);
         void Search(string scene)
         {
             if (scene != GameScenes.MenuScene) return;
             device.Scenes.SceneLoaded -= Search;
             using var _ = device.Enter();
             if (!ConnectionLostController.RequireOnline()) return;
+            if (bots)
+            {
+                PlayFabManager.Instance?.Matchmaking.StartBotsRoomOnceOut(type == MyGameType.TwoPlayer ? 2 : 4, mode, stake);
+                return;
+            }
             choice.mode = mode; choice.type = type; choice.payoutCoins = stake; choice.JoinedByID = false;
             (shared.controlAvatars as ControlAvatars)?.reset();
             PlayFabManager.Instance?.JoinRoomAndStartGame();

@@ -3,8 +3,9 @@ using Brinzo.Game.Match;
 
 namespace Brinzo.Game.Menu;
 
-/// <summary>A table of the table page: a fixed number of players and a fixed fee. Offline it
-/// starts a match against bots on this device; online a random room with that stake.</summary>
+/// <summary>A table of the table page: a fixed number of players and a fixed fee. Against bots
+/// it starts a staked room of the player's own (or practice on this device without the server);
+/// online a random room with that stake.</summary>
 public sealed class SelectedTabluButtonClicked : Component
 {
     public int tableNumber;
@@ -35,8 +36,8 @@ public sealed class SelectedTabluButtonClicked : Component
         Log.Info("Fee: " + fee + "  Coins: " + coins);
         if (choice.offlineMode)
         {
-            // A second press does not load the scene twice, nor issue a second match.
-            if (assembling.gameSceneStarted || Issuing) return;
+            // A second press does not load the scene twice.
+            if (assembling.gameSceneStarted) return;
             var options = new OfflineMatchOptions { Players = tableNumber == 2 ? 2 : 4, Mode = choice.mode, Stake = fee };
             StartAgainstBots(options);
             return;
@@ -45,34 +46,21 @@ public sealed class SelectedTabluButtonClicked : Component
         (shared.initMenuScript as InitMenuScript)?.startQuickGameTableNumer(tableNumber, fee);
     }
 
-    /// <summary>A match against bots: issued by the server, which charges the stake and pays the
-    /// placing, when it is reachable; else a practice match that stakes and pays nothing.</summary>
+    /// <summary>A match against bots: with the server's record, a room of the player's own on
+    /// the game server, which throws every die, charges the stake and pays the placing; else a
+    /// practice match on this device that stakes and pays nothing.</summary>
     public static void StartAgainstBots(OfflineMatchOptions options)
     {
         var manager = Account.PlayFabManager.Instance;
-        if (manager is not { IssuedMatches.CanIssueMatches: true }) { OfflineMatch.Start(options); return; }
+        if (manager is not { Matchmaking.CanStakeBotMatches: true }) { OfflineMatch.Start(options); return; }
         if (!NotEnoughCoins.Check(options.Stake)) return;
-        var flag = Device.Current.Global<IssuingFlag>();
-        flag.On = true;
-        manager.IssuedMatches.StartOfflineMatch(options.Mode, options.Players, options.Stake, issue =>
-        {
-            flag.On = false;
-            options.Issue = issue;
-            if (!RoomAssembly.Instance().gameSceneStarted) OfflineMatch.Start(options);
-        }, e =>
-        {
-            flag.On = false;
-            if (e.Code == Brinzo.Protocol.BackendErrorCode.NotEnoughCoins) { NotEnoughCoins.Show(); return; }
-            // The server cannot issue it: the match is played for practice, and says so.
-            if (!RoomAssembly.Instance().gameSceneStarted) OfflineMatch.Start(options);
-        });
+        if (SharedComponents.Instance().initMenuScript is InitMenuScript menu && !menu.RequireOnline()) return;
+        MenuWidgets.Instance().backButtonMatchPlayers?.SetActive(true);
+        manager.Matchmaking.StartBotsRoom(options.Players, options.Mode, options.Stake);
     }
 
-    private sealed class IssuingFlag { public bool On; }
-    private static bool Issuing => Device.Current.Global<IssuingFlag>().On;
-
-    /// <summary>Whether tables against bots are practice here: no server can issue them.</summary>
-    public static bool PracticeTables => Account.PlayFabManager.Instance is not { IssuedMatches.CanIssueMatches: true };
+    /// <summary>Whether tables against bots are practice here: no server can host them.</summary>
+    public static bool PracticeTables => Account.PlayFabManager.Instance is not { Matchmaking.CanStakeBotMatches: true };
 
     /// <summary>The fee and prize labels; a practice table stakes and pays nothing.</summary>
     public void ShowStake(bool practice)

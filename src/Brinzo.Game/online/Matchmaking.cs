@@ -24,7 +24,8 @@ public sealed class Matchmaking : IRealtimeCallbacks
     /// seating) checks it and does nothing in the next room.</summary>
     public int roomGeneration;
     private readonly HashSet<int> _readyFrom = new();
-    private bool _wantRandom;
+    private enum Wanted { Random, Private, Bots }
+    private Wanted _want;
     private bool _leaving;
 
     public Matchmaking(PlayFabManager manager) => _m = manager;
@@ -60,6 +61,7 @@ public sealed class Matchmaking : IRealtimeCallbacks
         choice.requiredPlayers = players == 2 ? 2 : 4;
         choice.payoutCoins = chosen;
         choice.offlineMode = false;
+        choice.botsRoom = false;
         choice.JoinedByID = false;
         if (localPlayer.myPlayerData.GetNumberOrZero(MyPlayerData.CoinsKey) < chosen)
         {
@@ -75,7 +77,8 @@ public sealed class Matchmaking : IRealtimeCallbacks
     public void JoinRoomAndStartGame()
     {
         var choice = MatchChoice.Instance();
-        _wantRandom = true;
+        _want = Wanted.Random;
+        choice.botsRoom = false;
         choice.JoinedByID = false;
         var filter = new Dictionary<string, object> { [RoomKeys.Mode] = MatchFilter(choice.mode, choice.type, choice.payoutCoins) };
         int gen = roomGeneration;
@@ -119,8 +122,70 @@ public sealed class Matchmaking : IRealtimeCallbacks
         // A random room is retried as a random room (a private one has no bot script), after
         // a pause that grows with each refusal.
         float pause = 0.5f * (1 << (createFailures - 1));
-        if (_wantRandom) _m.Invoke("RetryCreate", pause, CreateRandomRoom);
-        else _m.Invoke("RetryCreate", pause, CreatePrivateRoom);
+        _m.Invoke("RetryCreate", pause, _want switch { Wanted.Random => CreateRandomRoom, Wanted.Bots => CreateBotsRoom, _ => CreatePrivateRoom });
+    }
+
+    // ---- staked matches against bots -------------------------------------------------------
+
+    /// <summary>Whether a table against bots is staked: the server's record is the local one and
+    /// the game server's rooms are there to host the match. Otherwise the table is practice.</summary>
+    public bool CanStakeBotMatches =>
+        Platform.Backend.BackendServices.Current?.Client != null && _m.PlayFabId.Length > 0 && _m.Realtime.Room != null
+        && LocalPlayer.Instance().myPlayerData is { data: not null, practice: false };
+
+    /// <summary>
+    /// A staked match against bots: a room of the player's own on the game server, closed and
+    /// hidden from its creation so nobody else joins, whose other seats are the room's bots. It
+    /// is played, refereed and paid as a random room filled with bots; the coins are checked
+    /// first. False when nothing starts.
+    /// </summary>
+    public bool StartBotsRoom(int players, MyGameMode mode, int stake)
+    {
+        var choice = MatchChoice.Instance();
+        if (Array.IndexOf(StaticStrings.bidValues, stake) < 0) stake = StaticStrings.bidValues[0];
+        if (LocalPlayer.Instance().myPlayerData.GetNumberOrZero(MyPlayerData.CoinsKey) < stake)
+        {
+            Menu.NotEnoughCoins.Show();
+            return false;
+        }
+        choice.type = players == 2 ? MyGameType.TwoPlayer : MyGameType.FourPlayer;
+        choice.requiredPlayers = players == 2 ? 2 : 4;
+        choice.mode = mode;
+        choice.payoutCoins = stake;
+        choice.JoinedByID = false;
+        choice.offlineMode = false;
+        choice.botsRoom = true;
+        (WaitingRoom as Menu.ControlAvatars)?.reset();
+        _want = Wanted.Bots;
+        CreateBotsRoom();
+        return true;
+    }
+
+    /// <summary>As <see cref="StartBotsRoom"/>, once the room of the match before is left: its
+    /// leave may still be on its way, and what it clears on arrival is the next room's.</summary>
+    public void StartBotsRoomOnceOut(int players, MyGameMode mode, int stake) =>
+        _m.StartCoroutine(OnceOut(() => StartBotsRoom(players, mode, stake)));
+
+    private IEnumerator OnceOut(Action then)
+    {
+        while (_m.Realtime.Room is { } r && (r.InRoom || r.Inner.State != ClientState.ConnectedToMaster)) yield return new WaitForSeconds(0.05f);
+        then();
+    }
+
+    private void CreateBotsRoom()
+    {
+        var choice = MatchChoice.Instance();
+        var m = MatchFilter(choice.mode, choice.type, choice.payoutCoins);
+        var o = new RoomOptions
+        {
+            MaxPlayers = choice.requiredPlayers,
+            IsOpen = false,
+            IsVisible = false,
+            CustomRoomProperties = new Dictionary<string, object> { [RoomKeys.Mode] = m },
+        };
+        Log.Info("Create bots room: " + m);
+        int gen = roomGeneration;
+        _m.StartCoroutine(WhenInLobby(() => { if (gen == roomGeneration) Room.CreateRoom(null, o); }));
     }
 
     // ---- private rooms ------------------------------------------------------------------------
@@ -137,7 +202,8 @@ public sealed class Matchmaking : IRealtimeCallbacks
     public void CreatePrivateRoom()
     {
         var choice = MatchChoice.Instance();
-        _wantRandom = false;
+        _want = Wanted.Private;
+        choice.botsRoom = false;
         choice.JoinedByID = false;
         choice.type = MyGameType.Private;
         var code = NewRoomCode(_m.Device.Random);
@@ -159,7 +225,8 @@ public sealed class Matchmaking : IRealtimeCallbacks
     public void JoinPrivateRoom(string code)
     {
         var choice = MatchChoice.Instance();
-        _wantRandom = false;
+        _want = Wanted.Private;
+        choice.botsRoom = false;
         choice.type = MyGameType.Private;
         choice.JoinedByID = true;
         if (!IsRoomCode(code)) { WaitingRoom?.ShowJoinFailed(NoSuchRoomText); return; }
@@ -221,6 +288,13 @@ public sealed class Matchmaking : IRealtimeCallbacks
 
         if (choice.type == MyGameType.Private && choice.JoinedByID && !CheckPrivateStake(room)) return;
 
+        if (room.PlayerCount == 1 && choice.botsRoom)
+        {
+            // Nobody else can join: the bots sit down at once.
+            choice.roomOwner = true;
+            AddBots();
+            return;
+        }
         if (room.PlayerCount == 1)
         {
             choice.roomOwner = true;

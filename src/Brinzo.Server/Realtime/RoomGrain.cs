@@ -95,7 +95,8 @@ public sealed class RoomGrain : Grain, IRoomGrain
         _visible = request.IsVisible;
         if (_props.ContainsKey(RoomKeys.Mode))
         {
-            // A random room: the server deals the bots' dice, who the bots are, and the first turn.
+            // A random room: the server times the bots, names them and draws the first turn (the
+            // bots' throws it draws as they come, never into a property).
             _props[RoomKeys.Script] = BotScript.Generate(Random.Shared, _options.PlayerTime);
             _props[RoomKeys.BotSeats] = BotSeatText.Generate(Random.Shared.Next);
             _props[RoomKeys.FirstPlayer] = Random.Shared.Next(0, max);

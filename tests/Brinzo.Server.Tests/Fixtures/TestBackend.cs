@@ -45,7 +45,7 @@ public sealed class TestBackend : IAsyncDisposable
     public IDb Db => Server.Services.GetRequiredService<IDb>();
 
     /// <summary>Rate limits are raised unless the test sets its own settings; the hash cost stays at the default.</summary>
-    public static async Task<TestBackend> StartAsync(string kind, ServerSettings? settings = null, Economy.IMatchDraws? draws = null)
+    public static async Task<TestBackend> StartAsync(string kind, ServerSettings? settings = null)
     {
         string? dir = null;
         string database;
@@ -64,7 +64,6 @@ public sealed class TestBackend : IAsyncDisposable
             Db = database,
             Settings = settings,
             Clock = clock,
-            MatchDraws = draws,
             Logging = _ => { },
         });
         return new TestBackend(server, clock, database, dir);
