@@ -45,6 +45,8 @@ screenshots=(
   colour-blind-match window-540x960 window-1080x1920 window-1600x900
   # a pawn pointed at shows where it would land
   landing-preview
+  # an online match watched live from another window
+  watched-match
 )
 
 # command -> Debian package, for what the tests run besides dotnet.

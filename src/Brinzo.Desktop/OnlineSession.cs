@@ -23,6 +23,9 @@ public sealed class OnlineSession
     private readonly TextWriter _out;
     private readonly string? _endShot;
     private bool _started, _printedCode, _privateStarted, _captured;
+    private int _movesWatched;
+    /// <summary>Moves a watcher sees before his window is captured mid-match.</summary>
+    public const int WatchedMoves = 4;
     private double _endedAt = -1;
     public int ExitCode { get; private set; }
 
@@ -34,7 +37,7 @@ public sealed class OnlineSession
         var trace = MatchTrace.Of(device);
         string I(int v) => v.ToString(CultureInfo.InvariantCulture);
         trace.Throw += (p, v) => _out.WriteLine($"throw {I(p)} {I(v)}");
-        trace.Move += (p, i) => _out.WriteLine($"move {I(p)} {I(i)}");
+        trace.Move += (p, i) => { _out.WriteLine($"move {I(p)} {I(i)}"); _movesWatched++; };
         trace.Place += (r, p) => _out.WriteLine($"place {I(r)} {I(p)}");
         trace.End += () => _endedAt = device.Clock.UnscaledTime;
     }
@@ -63,6 +66,14 @@ public sealed class OnlineSession
         if (!_started && localPlayer.logged && _manager.isInLobby && shared.controlAvatars is ControlAvatars wr)
         {
             _started = true;
+            _out.WriteLine("player " + _manager.PlayFabId);
+            if (_o.Watch != null)
+            {
+                _manager.Watch.Watch(_o.Watch, _o.Watch, why => { Console.Error.WriteLine("error: could not watch: " + why); ExitCode = 1; _endedAt = 0; });
+                _out.WriteLine("watch " + _o.Watch);
+                _out.Flush();
+                return false;
+            }
             choice.mode = _o.Mode;
             choice.payoutCoins = _o.Stake;
             choice.JoinedByID = _o.Join != null;
@@ -93,6 +104,16 @@ public sealed class OnlineSession
         {
             Console.Error.WriteLine("error: could not join: " + why);
             ExitCode = 1;
+            return true;
+        }
+        if (ExitCode != 0) return true;
+        // A watcher's window is kept mid-match, with the board moving under the banner.
+        if (_o.Watch != null && !_manager.Watch.Active) _movesWatched = 0;
+        if (_o.Watch != null && _movesWatched >= WatchedMoves && _endedAt < 0)
+        {
+            if (_endShot != null && !_captured) { _device.Host.CaptureScreen(_endShot); _captured = true; return false; }
+            _out.WriteLine("watched " + _movesWatched.ToString(CultureInfo.InvariantCulture) + " moves");
+            _out.Flush();
             return true;
         }
         if (_endedAt < 0 || _device.Clock.UnscaledTime - _endedAt < 1.5) return false;

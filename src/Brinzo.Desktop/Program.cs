@@ -29,6 +29,8 @@ public sealed class HostOptions
     public int Stake = Brinzo.Game.StaticStrings.bidValues[0];
     public bool CreatePrivate;
     public string? Join;
+    /// <summary>Watch the match this player plays (his id), with --autoplay.</summary>
+    public string? Watch;
     /// <summary>Write the icon files and desktop entry into this folder, then exit (the publish step uses it).</summary>
     public string? ExportIcon;
     /// <summary>Put a desktop entry for this copy into the user's applications menu, then exit.</summary>
@@ -77,6 +79,11 @@ public sealed class HostOptions
                 case "--join":
                     o.Join = Next();
                     if (!Brinzo.Game.Online.Matchmaking.IsRoomCode(o.Join)) o.Errors.Add("--join needs an eight-digit room code");
+                    o.PlayOnline = true;
+                    break;
+                case "--watch":
+                    o.Watch = Next();
+                    if (string.IsNullOrWhiteSpace(o.Watch)) o.Errors.Add("--watch needs a player id");
                     o.PlayOnline = true;
                     break;
                 case "--players":
@@ -140,6 +147,7 @@ public sealed class HostOptions
           --stake S            the stake of the online match (default the smallest)
           --create-private     with --autoplay: create a private room, print its code, start once joined
           --join CODE          with --autoplay: join the private room with this eight-digit code
+          --watch ID           with --autoplay: watch the match the player with this id plays
           --install-desktop-entry  add Ludo Brinzo, started from this folder, to the applications menu
           --export-icon DIR    write the icon (PNG, ICO) and a desktop entry into DIR
           --verify-record FILE check every throw of a finished online match's record, printing how each was derived

@@ -21,6 +21,8 @@ public static class RealtimeOps
     public const string JoinRandomRoom = "joinRandomRoom";
     public const string LeaveRoom = "leaveRoom";
     public const string SetRoomFlags = "setRoomFlags";
+    /// <summary>Watch the match the player named by userId plays in: no seat, nothing sent to it.</summary>
+    public const string WatchRoom = "watchRoom";
 
     // server → client
     public const string AuthOk = "authOk";
@@ -44,6 +46,11 @@ public static class RealtimeOps
     public const string RoomMoved = "roomMoved";
     /// <summary>The operation a refused match connection names in its failure.</summary>
     public const string AttachRoom = "attachRoom";
+    /// <summary>The answer to watchRoom: the room's players and properties (no name); the room's
+    /// position and every event after it follow.</summary>
+    public const string WatchingRoom = "watchingRoom";
+    /// <summary>How many watch the room's match now (field watchers), to its players and watchers.</summary>
+    public const string Watchers = "watchers";
 
     /// <summary>The only authentication kind the services accept: the backend's realtime token.</summary>
     public const string AuthTypeCustom = "custom";
@@ -109,6 +116,7 @@ public sealed class RealtimeMessage
     [JsonPropertyName("next")] public int Next { get; set; }
     /// <summary>In joinedRoom: the base address of the room's node, when the player reached it through another one.</summary>
     [JsonPropertyName("node")] public string? Node { get; set; }
+    [JsonPropertyName("watchers")] public int Watchers { get; set; }
 }
 
 public sealed class RealtimePlayerInfo

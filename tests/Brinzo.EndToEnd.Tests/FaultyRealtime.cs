@@ -71,6 +71,7 @@ public sealed class FaultyRealtime : IRealtimeConnection, IRealtimeCallbacks
     public bool JoinRoom(string name) => _inner.JoinRoom(name);
     public bool JoinRandomRoom(IReadOnlyDictionary<string, object>? expected, int maxPlayers = 0) => _inner.JoinRandomRoom(expected, maxPlayers);
     public bool SetRoomFlags(bool? open, bool? visible) => _inner.SetRoomFlags(open, visible);
+    public bool WatchRoom(string playerId) => _inner.WatchRoom(playerId);
 
     public bool CreateRoom(string? name, RoomOptions options)
     {
@@ -93,8 +94,9 @@ public sealed class FaultyRealtime : IRealtimeConnection, IRealtimeCallbacks
         bool sent = _inner.RaiseEvent(code, content);
         // A receipt of the room's position goes to the room alone; a throw request comes back to
         // every member, the sender too, as the room's throw.
-        if (sent && code == Brinzo.Protocol.MatchMessage.ThrowRequestCode) Ledger?.Expect(_inner.CurrentRoom!.PlayerCount);
-        else if (sent && code != Brinzo.Protocol.MatchMessage.PositionTakenCode) Ledger?.Expect(_inner.CurrentRoom!.PlayerCount - 1);
+        int watchers = _inner.CurrentRoom?.Watchers ?? 0;
+        if (sent && code == Brinzo.Protocol.MatchMessage.ThrowRequestCode) Ledger?.Expect(_inner.CurrentRoom!.PlayerCount + watchers);
+        else if (sent && code != Brinzo.Protocol.MatchMessage.PositionTakenCode) Ledger?.Expect(_inner.CurrentRoom!.PlayerCount - 1 + watchers);
         return sent;
     }
 
@@ -149,6 +151,8 @@ public sealed class FaultyRealtime : IRealtimeConnection, IRealtimeCallbacks
     void IRealtimeCallbacks.OnLeftRoom() { Forget(); Each(c => c.OnLeftRoom()); }
     void IRealtimeCallbacks.OnMasterClientSwitched(RealtimePlayer newMaster) => Each(c => c.OnMasterClientSwitched(newMaster));
     void IRealtimeCallbacks.OnRoomListUpdate(IReadOnlyList<RoomInfo> rooms) => Each(c => c.OnRoomListUpdate(rooms));
+    void IRealtimeCallbacks.OnWatchingRoom() { Forget(); Each(c => c.OnWatchingRoom()); }
+    void IRealtimeCallbacks.OnWatchRoomFailed(short code, string message) => Each(c => c.OnWatchRoomFailed(code, message));
 
     void IRealtimeCallbacks.OnJoinedRoom()
     {

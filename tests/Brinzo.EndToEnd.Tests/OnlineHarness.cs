@@ -246,17 +246,19 @@ public sealed class OnlineHarness : IAsyncDisposable
     /// <summary>The server's clock: the wall clock, moved on by hand where a test needs a turn's time to run out.</summary>
     public ShiftedClock Clock { get; } = new();
 
-    private static Task<BrinzoServerHandle> StartServer(string folder, string urls, TimeProvider? clock = null) => BrinzoServer.StartAsync(new BrinzoServerOptions
+    private static Task<BrinzoServerHandle> StartServer(string folder, string urls, TimeProvider? clock = null, string[]? args = null) => BrinzoServer.StartAsync(new BrinzoServerOptions
     {
         Urls = urls,
         Clock = clock,
+        Args = args ?? [],
         Db = Path.Combine(folder, "server.db"),
         Settings = new ServerSettings { PasswordIterations = 1000, PaymentProvider = "sandbox" }.WithRaisedLimits(),
         Logging = _ => { },
     });
 
     /// <param name="ownProcess">the server runs as a process of its own, which the test can kill</param>
-    public static async Task<OnlineHarness> StartAsync(bool ownProcess = false)
+    /// <param name="serverArgs">settings of the in-process server ("--Realtime:MaxWatchers=1")</param>
+    public static async Task<OnlineHarness> StartAsync(bool ownProcess = false, string[]? serverArgs = null)
     {
         var h = new OnlineHarness();
         Directory.CreateDirectory(h.Folder);
@@ -267,7 +269,7 @@ public sealed class OnlineHarness : IAsyncDisposable
         }
         else
         {
-            h._server = await StartServer(h.Folder, "http://127.0.0.1:0", h.Clock);
+            h._server = await StartServer(h.Folder, "http://127.0.0.1:0", h.Clock, serverArgs);
             h._address = h._server.Address;
         }
         h.Host.SettleChecks.Add(h.Quiet);

@@ -9,7 +9,8 @@ using Brinzo.Server;
 namespace Brinzo.Window.Tests;
 
 /// <summary>The friends window in the real program against a real server: three friends by name
-/// and picture, one of them online through his own chat connection. Kept under artifacts/.</summary>
+/// and picture, one of them online and one in a match (with "Watch") through their own chat
+/// connections. Kept under artifacts/.</summary>
 public sealed class FriendsInWindowTests : LoopbackServerTest
 {
     private static readonly TimeSpan Answer = TimeSpan.FromSeconds(10);
@@ -42,18 +43,27 @@ public sealed class FriendsInWindowTests : LoopbackServerTest
         var aurora = await Player("Aurora", 3);
         var blaze = await Player("Blaze", 7);
         var comet = await Player("Comet", 10);
-        var token = await Call<GetPhotonAuthenticationTokenResult>(BackendOperations.GetPhotonAuthenticationToken, new GetPhotonAuthenticationTokenRequest { PhotonApplicationId = "window-test" }, aurora.SessionTicket);
-        // Aurora plays on another machine: her own chat connection, kept serviced.
-        var chat = new ChatClient(new Quiet());
-        chat.Connect(Server.Address, "1.4", AuthenticationValues.Custom(aurora.PlayFabId, token.PhotonCustomAuthenticationToken));
+        // Aurora and Blaze play on other machines: their own chat connections, kept serviced. Blaze
+        // shows the status his friends see while a room has him in a match.
+        var chats = new List<ChatClient>();
+        foreach (var p in new[] { aurora, blaze })
+        {
+            var token = await Call<GetPhotonAuthenticationTokenResult>(BackendOperations.GetPhotonAuthenticationToken, new GetPhotonAuthenticationTokenRequest { PhotonApplicationId = "window-test" }, p.SessionTicket);
+            var c = new ChatClient(new Quiet());
+            c.Connect(Server.Address, "1.4", AuthenticationValues.Custom(p.PlayFabId, token.PhotonCustomAuthenticationToken));
+            chats.Add(c);
+        }
         using var stop = new CancellationTokenSource();
         var pump = Task.Run(async () =>
         {
-            bool online = false;
+            var said = new bool[chats.Count];
             while (!stop.IsCancellationRequested)
             {
-                chat.Service();
-                if (chat.CanChat && !online) online = chat.SetOnlineStatus(2);
+                for (int i = 0; i < chats.Count; i++)
+                {
+                    chats[i].Service();
+                    if (chats[i].CanChat && !said[i]) said[i] = chats[i].SetOnlineStatus(i == 0 ? 2 : ChatUserStatus.Playing);
+                }
                 await Task.Delay(50);
             }
         });
@@ -65,12 +75,13 @@ public sealed class FriendsInWindowTests : LoopbackServerTest
             w.ClickUntil(MenuPoints.Guest, "Load ad menu", TimeSpan.FromSeconds(10), 3, "the guest login led to the menu");
             var me = w.Seen.Select(l => System.Text.RegularExpressions.Regex.Match(l, "Got PlayFabID: (\\w+)")).Last(m => m.Success).Groups[1].Value;
             foreach (var f in new[] { aurora, blaze, comet }) await Befriend(me, f.PlayFabId);
-            // Aurora shows her status only to those on her own list.
+            // Aurora and Blaze show their status only to those on their own lists.
             await Befriend(aurora.PlayFabId, me);
+            await Befriend(blaze.PlayFabId, me);
 
             w.ClickUntil(FriendsButton, "Friends list Playfab: 3", Answer, 5, "the friends button read the list");
             // Names and statuses arrive in any order.
-            foreach (var (line, what) in new[] { ("Status change for: " + aurora.PlayFabId + " to: 2", "Aurora's status"), ("Added Aurora", "Aurora's name"), ("Added Blaze", "Blaze's name"), ("Added Comet", "Comet's name") })
+            foreach (var (line, what) in new[] { ("Status change for: " + aurora.PlayFabId + " to: 2", "Aurora's status"), ("Status change for: " + blaze.PlayFabId + " to: 6", "Blaze's status"), ("Added Aurora", "Aurora's name"), ("Added Blaze", "Blaze's name"), ("Added Comet", "Comet's name") })
                 if (!w.Seen.Any(l => l.EndsWith(line, StringComparison.Ordinal))) w.WaitFor(System.Text.RegularExpressions.Regex.Escape(line) + "$", Answer, what + " arrived");
             Thread.Sleep(400); // a few frames after the last change
             w.Capture(w.ArtifactPath("friends-window.png"));
@@ -79,7 +90,7 @@ public sealed class FriendsInWindowTests : LoopbackServerTest
         {
             stop.Cancel();
             await pump;
-            chat.Disconnect();
+            foreach (var c in chats) c.Disconnect();
         }
     }
 

@@ -82,3 +82,26 @@ public sealed class ConnectionLostScreenshotTests
         ScreenFile.AssertShowsSomething(shot);
     }
 }
+
+/// <summary>A second window watches the online match of the first, by his player id: the board from
+/// his seat, "Watching NAME" under it and the eye with the watchers' count.</summary>
+public sealed class WatchedMatchScreenshotTests
+{
+    [Fact]
+    public void A_window_watches_another_windows_online_match_mid_way()
+    {
+        using var player = new WindowSession();
+        using var watcher = new WindowSession(player.Home);
+        var shot = player.ArtifactPath("watched-match.png");
+        File.Delete(shot);
+        player.Start("--profile", "watched", "--autoplay", "--online", "--players", "2", "--mode", "Quick", "--speed", "2");
+        var id = player.WaitFor(@"^player (\S+)$", TimeSpan.FromSeconds(90), "the player's id was printed").Groups[1].Value;
+        player.WaitFor("^move [01] [0-3]$", TimeSpan.FromMinutes(3), "the match is under way");
+        watcher.Start("--profile", "watcher", "--autoplay", "--watch", id, "--speed", "2", "--screenshot", shot);
+        watcher.WaitFor("^watched [0-9]+ moves$", TimeSpan.FromMinutes(5), "the watcher saw the match move");
+        Assert.True(watcher.WaitForExit(TimeSpan.FromMinutes(1)), "the watching window ends once kept");
+        Assert.Equal(0, watcher.ExitCode);
+        ScreenFile.AssertShowsSomething(shot);
+        player.StopProgram();
+    }
+}

@@ -49,6 +49,9 @@ public sealed class PlayFabManager : Component
     /// <summary>Matchmaking, private rooms and the start of an online match.</summary>
     public Matchmaking Matchmaking => _matchmaking ??= new Matchmaking(this);
     private Matchmaking? _matchmaking;
+    /// <summary>Watching a friend's match.</summary>
+    public WatchSession Watch => _watch ??= new WatchSession(this);
+    private WatchSession? _watch;
 
     public PlayFabManager()
     {

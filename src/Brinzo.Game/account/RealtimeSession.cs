@@ -44,6 +44,8 @@ public sealed class RealtimeSession : AccountService, IRealtimeCallbacks
         Room.AddCallbackTarget(M.Matchmaking);
         Realtime.Client = Room;
         Room.AddEventHandler(M.Matchmaking.OnEvent);
+        Room.AddCallbackTarget(M.Watch);
+        Room.AddEventHandler(M.Watch.OnEvent);
         M.realtimeReady = () => isInMaster && isInLobby;
         M.LoginFlow.PhotonTokenReceived += ConnectRealtime;
         (M.Node.GetComponent<RealtimeServicing>() ?? M.Node.AddComponent<RealtimeServicing>()).manager = M;

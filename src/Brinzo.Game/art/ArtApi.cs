@@ -221,6 +221,15 @@ public static class UiArt
         c.RRect(44, 34, 12, 32, 5, new Color(40, 20, 10));
         c.Circle(50, 75, 6.5f, new Color(40, 20, 10));
     });
+    /// <summary>An open eye: the watchers' count beside it on the match screen.</summary>
+    public static Sprite Eye => ArtCache.Baked("eye", 96, c =>
+    {
+        c.Poly(new Vector2[] { new(2, 50), new(26, 24), new(50, 16), new(74, 24), new(98, 50), new(74, 76), new(50, 84), new(26, 76) }, new Color(20, 24, 40));
+        c.Poly(new Vector2[] { new(9, 50), new(30, 30), new(50, 24), new(70, 30), new(91, 50), new(70, 70), new(50, 76), new(30, 70) }, new Color(245, 245, 250));
+        c.Circle(50, 50, 20, Paint.Vertical(30, new Color(90, 170, 255), 70, new Color(30, 90, 200)));
+        c.Circle(50, 50, 9, new Color(15, 15, 25));
+        c.Circle(43, 43, 4, new Color(255, 255, 255, 220));
+    });
     /// <summary>Badge with a place number (1..4).</summary>
     public static Sprite PlaceBadge(int place)
     {

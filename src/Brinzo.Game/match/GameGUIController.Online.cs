@@ -113,11 +113,11 @@ public sealed partial class GameGUIController
                 return;
             case DiceRolled r when r.Participant < n && !playerObjects[r.Participant].isBot && r.N >= 0:
                 MatchDice.Of(Device).Threw(r);
-                if (r.Participant != myIndex) { HoldTurnEvent(r.Participant, e); return; }
+                if (r.Participant != myIndex || _watch != null) { HoldTurnEvent(r.Participant, e); return; }
                 if (playerObjects[myIndex].dice?.GetComponent<GameDiceController>() is { } die && die.Land(r.Value)) return;
                 Log.Warning($"Ignored the room's throw {r.Value}: this device asked for none");
                 return;
-            case TurnEnded t when t.Participant < n && t.Participant != myIndex && !playerObjects[t.Participant].isBot:
+            case TurnEnded t when t.Participant < n && (t.Participant != myIndex || _watch != null) && !playerObjects[t.Participant].isBot:
                 Log.Info($"The room ended the turn of {playerObjects[t.Participant].id}: its time ran out");
                 HoldTurnEvent(t.Participant, e);
                 return;
@@ -128,6 +128,7 @@ public sealed partial class GameGUIController
     protected override void Update()
     {
         SendReadyWhenCommitted();
+        ShowWatchersCount();
         Pump();
     }
 
@@ -171,7 +172,7 @@ public sealed partial class GameGUIController
         int last = -1;
         for (int i = 0; i < playerObjects.Count; i++)
             if (IsActive(i)) { last = i; break; }
-        if (last < 0 || last == myIndex || playerObjects[last].isBot || last == currentPlayerIndex) return false;
+        if (last < 0 || (last == myIndex && _watch == null) || playerObjects[last].isBot || last == currentPlayerIndex) return false;
         while (_held.TryTake(last, out var e))
             if (e.Message is PlayerFinished f) { ApplyEvent(f); return true; }
         return false;
@@ -206,7 +207,7 @@ public sealed partial class GameGUIController
     private void NoteDeparture(string name)
     {
         int i = playerObjects.FindIndex(p => p.id == name);
-        if (i < 0 || i == myIndex || playerObjects[i].isBot || !_departed.Add(i))
+        if (i < 0 || (i == myIndex && _watch == null) || playerObjects[i].isBot || !_departed.Add(i))
         {
             CheckPlayersIfShouldFinishGame();
             return;
@@ -239,6 +240,7 @@ public sealed partial class GameGUIController
             return;
         }
         var e = lc.Engine!;
+        FirstWatchedPosition(pos);
         // The bots' throws the room's board holds already are not thrown again.
         while (_botThrows.TryPeek(out var t) && t.N < pos.Drawn) _botThrows.Dequeue();
         for (int i = 0; i < n; i++)
@@ -249,10 +251,10 @@ public sealed partial class GameGUIController
         }
         // Finishes and departures this board had not reached yet.
         foreach (var p in e.Placings)
-            if (p != myIndex && !Session!.IsPlaced(p)) SetFinishGame(playerObjects[p].id, false);
+            if ((p != myIndex || _watch != null) && !Session!.IsPlaced(p)) SetFinishGame(playerObjects[p].id, false);
         for (int i = 0; i < n; i++)
-            if (i != myIndex && !e.Board.Playing[i] && !e.Placings.Contains(i) && IsActive(i)) TakeDeparture(i);
-        _client!.RaiseEvent(new PositionTaken(pos.Serial));
+            if ((i != myIndex || _watch != null) && !e.Board.Playing[i] && !e.Placings.Contains(i) && IsActive(i)) TakeDeparture(i);
+        if (_watch == null) _client!.RaiseEvent(new PositionTaken(pos.Serial));
         Log.Info($"Took the room's position {pos.Serial}: turn {e.Current}, {e.Phase}, throw {e.LastThrow}, closed turn {pos.Closing} (hash {e.Board.Hash():x16})");
         if (FinishWindowActive || e.IsFinished) { CheckPlayersIfShouldFinishGame(); return; }
         PauseTimers();
@@ -261,7 +263,7 @@ public sealed partial class GameGUIController
             // A turn the rules ended: its turn end is still due, from this device or its player's.
             Session!.TakeTurn(pos.Closing);
             MatchInPlay.Instance().currentPlayer = playerObjects[currentPlayerIndex];
-            if (pos.Closing == myIndex) SendFinishTurn();
+            if (pos.Closing == myIndex && _watch == null) SendFinishTurn();
             else StartTimer();
             return;
         }
@@ -269,7 +271,7 @@ public sealed partial class GameGUIController
         SetTurn();
         // Giving the turn starts it afresh; the position may stand within it (sixes thrown, a throw to move).
         e.ReadPosition(pos.Engine);
-        if (e.Phase == Brinzo.Rules.TurnPhase.AwaitMove && currentPlayerIndex == myIndex) lc.ResumeChoice();
+        if (e.Phase == Brinzo.Rules.TurnPhase.AwaitMove && currentPlayerIndex == myIndex && _watch == null) lc.ResumeChoice();
         restartTimer();
     }
 

@@ -39,7 +39,7 @@ public sealed partial class GameGUIController : Component, ILudoMatchHost
     public string CurrentPlayerID = "";
     /// <summary>The participants placed so far, first place first.</summary>
     public List<PlayerObject> playersFinished => Session == null ? new() : Session.Placings.Select(p => playerObjects[p]).ToList();
-    public bool iFinished => Session?.IsPlaced(myIndex) == true;
+    public bool iFinished => _watch == null && Session?.IsPlaced(myIndex) == true;
     public bool FinishWindowActive;
     public int firstPlacePrize, secondPlacePrize;
     /// <summary>A match against bots on this device alone: nothing is staked or paid, no coin
@@ -109,7 +109,9 @@ public sealed partial class GameGUIController : Component, ILudoMatchHost
     protected override void Awake()
     {
         _client = Realtime.Client;
-        _client.AddEventHandler(_onEvent);
+        _watch = WatchedMatch();
+        // A watched match's events come through its watch, which held those that came before this scene.
+        if (_watch == null) _client.AddEventHandler(_onEvent);
         _client.PlayerLeftRoom += _onLeft;
         MatchDice.Of(Device).Revealed += _onRevealed;
     }
@@ -152,6 +154,7 @@ public sealed partial class GameGUIController : Component, ILudoMatchHost
     protected override void OnDestroy()
     {
         MatchDice.Of(Device).Revealed -= _onRevealed;
+        _watch?.Detach(_onEvent);
         if (_client == null) return;
         _client.RemoveEventHandler(_onEvent);
         _client.PlayerLeftRoom -= _onLeft;
@@ -163,6 +166,7 @@ public sealed partial class GameGUIController : Component, ILudoMatchHost
 
     private void SetUp()
     {
+        if (_watch != null) { SetUpWatching(_watch); return; }
         var choice = MatchChoice.Instance();
         var assembling = RoomAssembly.Instance();
         var localPlayer = LocalPlayer.Instance();
@@ -201,6 +205,28 @@ public sealed partial class GameGUIController : Component, ILudoMatchHost
             playerObjects.Add(p);
             Log.Info("Player id: " + id);
         }
+        SeatPlayers(choice, assembling, match);
+        ShowPrizeBadges();
+
+        foreach (var p in playerObjects) p.homeLockObjects?.SetActive(match.needToKillOpponentToEnterHome);
+
+        assembling.readyPlayersCount += playerObjects.Count(p => (p.isBot || passAndPlay) && p.id != myId);
+        if (passAndPlay)
+            for (int f = 0; f < playerObjects.Count; f++)
+                if (IsLocalPerson(f))
+                {
+                    if (Dice(playerObjects[f]) is { } die) die.isMyDice = true;
+                    if (playerObjects[f].timer?.GetComponent<UpdatePlayerTimer>() is { } ring) ring.myTimer = true;
+                }
+
+        MarkAbsentPlayers();
+        CheckPlayersIfShouldFinishGame();
+        StartCoroutine(waitForPlayersToStart());
+    }
+
+    /// <summary>Participants in id order on the seats from the local player's (or the watched one's) on, the session, the prizes.</summary>
+    private void SeatPlayers(MatchChoice choice, RoomAssembly assembling, MatchInPlay match)
+    {
         PlayersIDs = playerObjects.Select(p => p.id).ToList();
         MatchRules.SortById(playerObjects);
         Log.Info("Sorted ids: " + string.Join(", ", playerObjects.Select(p => p.id)));
@@ -219,7 +245,7 @@ public sealed partial class GameGUIController : Component, ILudoMatchHost
             HideSeat(2); HideSeat(3);
             ActivePlayers = new[] { Players[0], Players[1] };
         }
-        myIndex = Math.Max(0, playerObjects.FindIndex(p => p.id == myId));
+        myIndex = Math.Max(0, playerObjects.FindIndex(p => p.id == (_watch?.FriendId ?? myId)));
         match.myPlayerIndex = myIndex;
         var dice = MatchDice.Of(Device);
         dice.MySeat = playerObjects.Where(p => !BotSeats.IsBotId(p.id)).ToList().FindIndex(p => p.id == myId);
@@ -280,20 +306,14 @@ public sealed partial class GameGUIController : Component, ILudoMatchHost
         match.playerObjects = playerObjects;
 
         (firstPlacePrize, secondPlacePrize) = practiceMatch ? (0, 0) : MatchRules.Prizes(n, choice.payoutCoins);
-        ShowPrizeBadges();
-
-        foreach (var p in playerObjects) p.homeLockObjects?.SetActive(lockHome);
         match.needToKillOpponentToEnterHome = lockHome;
+    }
 
-        assembling.readyPlayersCount += playerObjects.Count(p => (p.isBot || passAndPlay) && p.id != myId);
-        if (passAndPlay)
-            for (int f = 0; f < n; f++)
-                if (IsLocalPerson(f))
-                {
-                    if (Dice(playerObjects[f]) is { } die) die.isMyDice = true;
-                    if (playerObjects[f].timer?.GetComponent<UpdatePlayerTimer>() is { } ring) ring.myTimer = true;
-                }
-
+    /// <summary>A participant not in the room (any more) is out of the match from its start.</summary>
+    private void MarkAbsentPlayers()
+    {
+        var assembling = RoomAssembly.Instance();
+        int n = playerObjects.Count;
         var inRoom = _client!.PlayerNamesInRoom;
         for (int f = 0; f < n; f++)
         {
@@ -308,9 +328,6 @@ public sealed partial class GameGUIController : Component, ILudoMatchHost
                 setPlayerDisconnected(f);
             }
         }
-
-        CheckPlayersIfShouldFinishGame();
-        StartCoroutine(waitForPlayersToStart());
     }
 
     private static T? Slot<T>(List<T> list, int i) => i < list.Count ? list[i] : default;
@@ -420,6 +437,13 @@ public sealed partial class GameGUIController : Component, ILudoMatchHost
     private void ShowTurnBanner()
     {
         if (turnBanner == null) return;
+        if (_watch != null)
+        {
+            (turnBannerBand ?? turnBanner.Node).SetActive(!FinishWindowActive);
+            var friend = myIndex < playerObjects.Count ? playerObjects[myIndex].name : "";
+            turnBanner.Value = WatchingText(friend.Length > 0 ? friend : _watch.FriendName);
+            return;
+        }
         bool show = passAndPlay && !FinishWindowActive && IsLocalPerson(currentPlayerIndex);
         (turnBannerBand ?? turnBanner.Node).SetActive(show);
         if (!show) return;
@@ -654,7 +678,8 @@ public sealed partial class GameGUIController : Component, ILudoMatchHost
     public void CheckPlayersIfShouldFinishGame()
     {
         if (FinishWindowActive) return;
-        if (passAndPlay)
+        // A watcher places nobody himself: the last one playing takes the last place when the others have theirs.
+        if (passAndPlay || _watch != null)
         {
             // Whoever of the people is placed, the match goes on while two still play.
             if (ActivePlayersInRoom > 1) return;
@@ -756,6 +781,7 @@ public sealed partial class GameGUIController : Component, ILudoMatchHost
         if (GameFinishWindow?.GetComponent<GameFinishWindowController>() is { } fw)
             fw.departed = playerObjects.Where((p, i) => p.id != myId && Session!.HasDeparted(i) && !Session.IsPlaced(i)).Select(p => p.name).ToList();
         GameFinishWindow?.GetComponent<GameFinishWindowController>()?.showWindow(playersFinished, others, firstPlacePrize, secondPlacePrize, practiceMatch);
+        if (_watch != null) GameFinishWindow?.GetComponent<GameFinishWindowController>()?.playAgainButton?.SetActive(false);
         if (!MatchChoice.Instance().offlineMode) ShowDiceLine();
         ShowShareButtons();
         Log.Info("Finish window shown");
@@ -767,6 +793,15 @@ public sealed partial class GameGUIController : Component, ILudoMatchHost
         if (iFinished && !finishWindow)
         {
             ShowGameFinishWindow();
+            return;
+        }
+        if (_watch != null)
+        {
+            // The room lets a watcher go; the match plays on without hearing of it.
+            var watch = _watch;
+            Device.LoadScene(GameScenes.MenuScene);
+            watch.Leave();
+            GameManager.Instance().resetAllData();
             return;
         }
         var prefs = Device.Prefs;

@@ -24,7 +24,7 @@ public sealed class LeaveConfirmation : Component
     public const string PracticeText = "This practice match has no stake: leaving costs nothing.";
 
     /// <summary>The player is still playing, so leaving ends his match.</summary>
-    public bool InPlay => gui is { iFinished: false, FinishWindowActive: false, autoplay: false };
+    public bool InPlay => gui is { iFinished: false, FinishWindowActive: false, autoplay: false, Watching: false };
 
     /// <summary>Coins the player gives up by leaving now; a practice match charged none.</summary>
     public int StakeAtRisk => InPlay && !gui!.practiceMatch ? MatchChoice.Instance().payoutCoins : 0;

@@ -17,6 +17,8 @@ public sealed class PlayFabFriendScript : Component
     public Text? nameLabel;
     public Image? avatar;
     public Button? challengeButton;
+    /// <summary>Shown instead of the challenge while the friend plays a match: watches it.</summary>
+    public Button? watchButton;
     /// <summary>The social profile of a provider friend who does not play yet (empty for a backend friend).</summary>
     public string socialId = "";
     protected override bool WantsUpdate => false;
@@ -30,7 +32,8 @@ public sealed class PlayFabFriendScript : Component
 /// </summary>
 public sealed class FacebookFriendsMenu : Component
 {
-    public static readonly Color OnlineColor = new(40, 200, 90), OfflineColor = new(210, 50, 60), UnknownColor = new(150, 150, 160);
+    public static readonly Color OnlineColor = new(40, 200, 90), OfflineColor = new(210, 50, 60), UnknownColor = new(150, 150, 160), PlayingColor = new(245, 170, 40);
+    public const string PlayingText = "In a match";
 
     public Node? list;
     public ScrollView? scroll;
@@ -170,6 +173,8 @@ public sealed class FacebookFriendsMenu : Component
             if (entry.nameLabel != null) entry.nameLabel.Value = "";
             entry.challengeButton?.onClick.RemoveAllListeners();
             entry.challengeButton?.onClick.AddListener(() => ChallengeFriend(id));
+            entry.watchButton?.onClick.RemoveAllListeners();
+            entry.watchButton?.onClick.AddListener(() => WatchFriend(id));
             if (entry.Node.Find("DeleteFriend")?.GetComponent<Button>() is { } del)
             {
                 del.onClick.RemoveAllListeners();
@@ -212,13 +217,20 @@ public sealed class FacebookFriendsMenu : Component
     public void updateFriendStatus(string id, int status)
     {
         foreach (var e in friendsObjects)
-            if (!e.Destroyed && e.playfabID == id && status is 0 or 2) ShowStatus(e, status);
+            if (!e.Destroyed && e.playfabID == id && status is 0 or 2 or Protocol.ChatUserStatus.Playing) ShowStatus(e, status);
     }
 
     private static void ShowStatus(PlayFabFriendScript e, int status)
     {
-        var (text, colour) = status switch { 2 => ("Online", OnlineColor), 0 => ("Offline", OfflineColor), _ => ("", UnknownColor) };
-        if (status is not (0 or 2) && e.statusIndicatorText?.Value is { Length: > 0 }) return;
+        var (text, colour) = status switch
+        {
+            2 => ("Online", OnlineColor), 0 => ("Offline", OfflineColor), Protocol.ChatUserStatus.Playing => (PlayingText, PlayingColor), _ => ("", UnknownColor),
+        };
+        if (status is not (0 or 2 or Protocol.ChatUserStatus.Playing) && e.statusIndicatorText?.Value is { Length: > 0 }) return;
+        // A friend in a match can be watched; a challenge would only reach him after it.
+        bool playing = status == Protocol.ChatUserStatus.Playing;
+        e.watchButton?.Node.SetActive(playing);
+        e.challengeButton?.Node.SetActive(!playing || e.watchButton == null);
         if (e.statusIndicatorText != null) e.statusIndicatorText.Value = text;
         if (e.statusIndicator != null) e.statusIndicator.Color = colour;
     }
@@ -287,6 +299,22 @@ public sealed class FacebookFriendsMenu : Component
         hideFriends();
         pendingChallenge = id;
         createPrivateRoom?.Invoke();
+    }
+
+    /// <summary>Watches the match the friend plays: the match screen opens once the room takes this
+    /// device; a refusal (a private match of strangers, a full or ended match) is said here.</summary>
+    public void WatchFriend(string id)
+    {
+        Log.Info("Watch friend: " + id);
+        if (_manager == null) { Notice(Account.WatchSession.NotConnectedText); return; }
+        var name = NameOf(id);
+        Notice("Joining " + name + "'s match...");
+        int load = _load;
+        _manager.Watch.Watch(id, name, why =>
+        {
+            if (Destroyed || load != _load) return;
+            Notice(why);
+        });
     }
 
     /// <summary>The waiting room has the code of the room this player created.</summary>

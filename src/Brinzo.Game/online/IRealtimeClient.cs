@@ -38,6 +38,10 @@ public interface IRealtimeClient
     /// <summary>The player name of an actor seen in the current room (also after he left it), so a
     /// receiver can check who sent an event.</summary>
     string? PlayerNameOf(int actor);
+    /// <summary>The device watches the room's match: no seat, and it sends nothing.</summary>
+    bool Watching => false;
+    /// <summary>How many watch the room's match.</summary>
+    int Watchers => 0;
 }
 
 /// <summary>The client of a device that is in no room: it sends nothing and hears nothing.</summary>

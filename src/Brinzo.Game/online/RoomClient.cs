@@ -61,6 +61,9 @@ public sealed class RoomClient : IRealtimeClient, IRealtimeCallbacks
     public bool JoinLobby() => Sent(Inner.JoinLobby());
     public bool CreateRoom(string? name, RoomOptions o) => Sent(Inner.CreateRoom(name, o));
     public bool JoinRoom(string name) => Sent(Inner.JoinRoom(name));
+    public bool WatchRoom(string playerId) => Sent(Inner.WatchRoom(playerId));
+    public bool Watching => Inner.InRoom && Inner.CurrentRoom!.Watching;
+    public int Watchers => Inner.InRoom ? Inner.CurrentRoom!.Watchers : 0;
     public bool JoinRandomRoom(IReadOnlyDictionary<string, object> expected) => Sent(Inner.JoinRandomRoom(expected));
     public void SetRoomFlags(bool open, bool visible) => Inner.SetRoomFlags(open, visible);
 
@@ -134,6 +137,16 @@ public sealed class RoomClient : IRealtimeClient, IRealtimeCallbacks
         Each(c => c.OnPlayerLeftRoom(player));
         PlayerLeftRoom?.Invoke(player.UserId);
     }
+
+    void IRealtimeCallbacks.OnWatchingRoom()
+    {
+        Answered();
+        ForgetRoom();
+        RememberRoom();
+        Each(c => c.OnWatchingRoom());
+    }
+
+    void IRealtimeCallbacks.OnWatchRoomFailed(short code, string message) { Answered(); Each(c => c.OnWatchRoomFailed(code, message)); }
 
     void IRealtimeCallbacks.OnMasterClientSwitched(RealtimePlayer newMaster) => Each(c => c.OnMasterClientSwitched(newMaster));
 }

@@ -67,8 +67,10 @@ public static class FriendsWindowBuilder
         e.nameLabel = LabelIn(n, "FriendName", "", 30, 0f, 0f, 250, 36, 210, 44, null, HAlign.Left);
         var dot = Box(n, "Status", 0f, 0f, 136, 84, 20, 20);
         e.statusIndicator = dot.AddComponent(new Image { Color = FacebookFriendsMenu.UnknownColor, CornerRadius = 10 });
-        e.statusIndicatorText = LabelIn(n, "StatusText", "", 22, 0f, 0f, 210, 84, 120, 30, Palette.TextLight.WithA(210), HAlign.Left);
+        e.statusIndicatorText = LabelIn(n, "StatusText", "", 22, 0f, 0f, 240, 84, 180, 30, Palette.TextLight.WithA(210), HAlign.Left);
         e.challengeButton = ButtonIn(n, "InviteFriendButton", "Challenge", Palette.ButtonGreen, 1f, 0.5f, -184, 0, 156, 70, 26);
+        e.watchButton = ButtonIn(n, "WatchFriendButton", "Watch", Palette.ButtonBlue, 1f, 0.5f, -184, 0, 156, 70, 26);
+        e.watchButton.Node.SetActive(false);
         ButtonIn(n, "DeleteFriend", "Remove", Palette.ButtonRed, 1f, 0.5f, -55, 0, 96, 70, 22);
         return e;
     }

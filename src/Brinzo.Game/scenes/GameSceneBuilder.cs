@@ -149,6 +149,14 @@ public static class GameSceneBuilder
         gui.firstPrizeObject = PrizeBadge(bar, "FirstPrize", "1st", -10, out gui.firstPrizeText);
         gui.SecondPrizeObject = PrizeBadge(bar, "SecondPrize", "2nd", 160, out gui.secondPrizeText);
 
+        // How many watch the match: shown to the players and the watchers once someone does.
+        var eye = Box(bar, "Watchers", 1f, 0.5f, -64, 0, 112, 56);
+        Rounded(eye, Palette.Panel.WithA(230), 28);
+        Img(Box(eye, "Eye", 0f, 0.5f, 30, 0, 44, 44), UiArt.Eye);
+        gui.watchersText = LabelIn(eye, "Count", "0", 28, 1f, 0.5f, -30, 0, 56, 44, null, HAlign.Center);
+        eye.SetActive(false);
+        gui.watchersBadge = eye;
+
         var tip = ButtonIn(bar, "TipButton", "Tip", Palette.ButtonBlue, 0f, 0.5f, 210, 0, 104, 64, 30);
         tip.onClick.AddListener(gui.TIPButton);
         tip.Node.SetActive(false);

@@ -27,6 +27,8 @@ public interface IRealtimeConnection
     bool JoinRoom(string name);
     bool JoinRandomRoom(IReadOnlyDictionary<string, object>? expected, int maxPlayers = 0);
     bool LeaveRoom();
+    /// <summary>Watches the match the named player plays in now; the room is left with <see cref="LeaveRoom"/>.</summary>
+    bool WatchRoom(string playerId);
     bool SetRoomFlags(bool? open, bool? visible);
     bool RaiseEvent(byte code, object? content);
     /// <summary>Hands what arrived to the callbacks and event handlers (the device's main thread).</summary>

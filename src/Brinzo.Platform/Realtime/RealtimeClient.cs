@@ -74,11 +74,11 @@ public sealed class RealtimeClient : IServicedClient, IRealtimeConnection
     {
         RealtimeOps.AuthOk or RealtimeOps.AuthFailed => ReplyAuth,
         RealtimeOps.RoomList => ReplyList,
-        RealtimeOps.JoinedRoom => ReplyJoin,
+        RealtimeOps.JoinedRoom or RealtimeOps.WatchingRoom => ReplyJoin,
         RealtimeOps.LeftRoom => ReplyLeave,
         RealtimeOps.OperationFailed => m.For switch
         {
-            RealtimeOps.CreateRoom or RealtimeOps.JoinRoom or RealtimeOps.JoinRandomRoom => ReplyJoin,
+            RealtimeOps.CreateRoom or RealtimeOps.JoinRoom or RealtimeOps.JoinRandomRoom or RealtimeOps.WatchRoom => ReplyJoin,
             RealtimeOps.LeaveRoom => ReplyLeave,
             RealtimeOps.JoinLobby or RealtimeOps.GetRoomList => ReplyList,
             _ => null,
@@ -219,6 +219,13 @@ public sealed class RealtimeClient : IServicedClient, IRealtimeConnection
         });
     }
 
+    public bool WatchRoom(string playerId)
+    {
+        if (State != ClientState.ConnectedToMaster) return false;
+        State = ClientState.Joining;
+        return Send(ReplyJoin, new RealtimeMessage { Op = RealtimeOps.WatchRoom, UserId = playerId });
+    }
+
     public bool LeaveRoom()
     {
         if (State != ClientState.Joined) return false;
@@ -240,7 +247,8 @@ public sealed class RealtimeClient : IServicedClient, IRealtimeConnection
     public bool RaiseEvent(byte code, object? content)
     {
         // After a move the match connection carries the room even when the main one is gone.
-        if (!InRoom || _move == Move.Lost) return false;
+        // A watcher sends the match nothing (the room would drop it anyway).
+        if (!InRoom || _move == Move.Lost || CurrentRoom!.Watching) return false;
         byte[] frame;
         try { frame = RealtimeEventFrame.Encode(code, 0, content); }
         catch (ArgumentException) { return false; }
@@ -498,6 +506,12 @@ public sealed class RealtimeClient : IServicedClient, IRealtimeConnection
             case RealtimeOps.JoinedRoom:
                 OnJoined(m);
                 break;
+            case RealtimeOps.WatchingRoom:
+                OnWatching(m);
+                break;
+            case RealtimeOps.Watchers when CurrentRoom != null:
+                CurrentRoom.Watchers = m.Watchers;
+                break;
             case RealtimeOps.OperationFailed:
                 OnFailed(m);
                 break;
@@ -565,11 +579,31 @@ public sealed class RealtimeClient : IServicedClient, IRealtimeConnection
         Each(cb => cb.OnJoinedRoom());
     }
 
+    private void OnWatching(RealtimeMessage m)
+    {
+        var room = new RealtimeRoom("")
+        {
+            MaxPlayers = m.MaxPlayers,
+            IsOpen = false,
+            IsVisible = false,
+            CustomProperties = Props(m.Properties),
+            MasterClientId = m.Master,
+            Watchers = m.Watchers,
+            Watching = true,
+        };
+        foreach (var p in m.Players ?? []) room.Add(new RealtimePlayer { ActorNumber = p.Actor, UserId = p.UserId });
+        CurrentRoom = room;
+        LocalPlayer = null;
+        InLobby = false;
+        State = ClientState.Joined;
+        Each(cb => cb.OnWatchingRoom());
+    }
+
     private void OnFailed(RealtimeMessage m)
     {
         short code = (short)m.Code;
         string text = m.Message ?? "";
-        if (State == ClientState.Joining && m.For is RealtimeOps.CreateRoom or RealtimeOps.JoinRoom or RealtimeOps.JoinRandomRoom)
+        if (State == ClientState.Joining && m.For is RealtimeOps.CreateRoom or RealtimeOps.JoinRoom or RealtimeOps.JoinRandomRoom or RealtimeOps.WatchRoom)
             State = ClientState.ConnectedToMaster;
         switch (m.For)
         {
@@ -580,6 +614,7 @@ public sealed class RealtimeClient : IServicedClient, IRealtimeConnection
             case RealtimeOps.CreateRoom: Each(cb => cb.OnCreateRoomFailed(code, text)); break;
             case RealtimeOps.JoinRoom: Each(cb => cb.OnJoinRoomFailed(code, text)); break;
             case RealtimeOps.JoinRandomRoom: Each(cb => cb.OnJoinRandomFailed(code, text)); break;
+            case RealtimeOps.WatchRoom: Each(cb => cb.OnWatchRoomFailed(code, text)); break;
         }
     }
 

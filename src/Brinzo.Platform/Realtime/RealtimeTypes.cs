@@ -81,6 +81,10 @@ public sealed class RealtimeRoom
     public IReadOnlyDictionary<string, object> CustomProperties { get; internal set; } = new Dictionary<string, object>();
     public IReadOnlyList<string> PropertiesListedInLobby { get; internal set; } = [];
     public int MasterClientId { get; internal set; }
+    /// <summary>How many watch this room's match, as the server last said.</summary>
+    public int Watchers { get; internal set; }
+    /// <summary>The local device watches this room: it has no seat and sends the match nothing.</summary>
+    public bool Watching { get; internal set; }
     public IReadOnlyDictionary<int, RealtimePlayer> Players => _players;
     public int PlayerCount => _players.Count;
 
@@ -123,4 +127,7 @@ public interface IRealtimeCallbacks
     void OnPlayerLeftRoom(RealtimePlayer player) { }
     void OnMasterClientSwitched(RealtimePlayer newMaster) { }
     void OnRoomListUpdate(IReadOnlyList<RoomInfo> rooms) { }
+    /// <summary>The device watches a match now (<see cref="RealtimeRoom.Watching"/>); its position comes next.</summary>
+    void OnWatchingRoom() { }
+    void OnWatchRoomFailed(short code, string message) { }
 }

@@ -26,6 +26,13 @@ public interface IPresenceGrain : IGrainWithStringKey
     [Alias("Admit")] Task Admit(string watcher);
     /// <summary>Hands a private message to the player's connection; false when he is offline.</summary>
     [Alias("DeliverPrivate")] Task<bool> DeliverPrivate(string sender, string text);
+    /// <summary>The player's refereed match started in this room: his friends see him playing.</summary>
+    [Alias("EnterMatch")] Task EnterMatch(string room);
+    /// <summary>His match in this room is over for him (a later one stays).</summary>
+    [Alias("LeaveMatch")] Task LeaveMatch(string room);
+    /// <summary>The room of the match he plays now; null when none. Never told to devices: a
+    /// private room's name is its code.</summary>
+    [Alias("MatchRoom")] Task<string?> MatchRoom();
 }
 
 // Made where it is first asked for, mostly the player's own chat connection: his status and
@@ -42,6 +49,7 @@ public sealed class PresenceGrain : Grain, IPresenceGrain
     // been read before a change whose notice reached this grain first, and must not undo it.
     private readonly Dictionary<string, bool> _listed = new(StringComparer.Ordinal);
     private PeerRef? _online;
+    private string? _matchRoom;
     private int _status;
     private string? _message;
 
@@ -53,7 +61,8 @@ public sealed class PresenceGrain : Grain, IPresenceGrain
     }
 
     /// <summary>What watchers are told: an invisible player looks offline.</summary>
-    private int Visible => _online == null || _status == ChatUserStatus.Invisible ? ChatUserStatus.Offline : _status;
+    private int Visible => _online == null || _status == ChatUserStatus.Invisible ? ChatUserStatus.Offline
+        : _matchRoom != null ? ChatUserStatus.Playing : _status;
 
     public Task Attach(PeerRef peer)
     {
@@ -135,6 +144,31 @@ public sealed class PresenceGrain : Grain, IPresenceGrain
         return Task.FromResult(true);
     }
 
+    public Task EnterMatch(string room)
+    {
+        int before = Visible;
+        _matchRoom = room;
+        if (before != Visible) Notify();
+        KeepAlive();
+        return Task.CompletedTask;
+    }
+
+    public Task LeaveMatch(string room)
+    {
+        if (_matchRoom != room) return Task.CompletedTask;
+        int before = Visible;
+        _matchRoom = null;
+        if (before != Visible) Notify();
+        KeepAlive();
+        return Task.CompletedTask;
+    }
+
+    public Task<string?> MatchRoom()
+    {
+        if (_matchRoom == null) KeepAlive();
+        return Task.FromResult(_matchRoom);
+    }
+
     private void Notify()
     {
         if (_watchers.Count == 0) return;
@@ -156,7 +190,7 @@ public sealed class PresenceGrain : Grain, IPresenceGrain
     // Watchers and a live connection must outlast the idle collection of activations.
     private void KeepAlive()
     {
-        if (_online != null || _watchers.Count > 0 || _held.Count > 0) DelayDeactivation(TimeSpan.FromDays(7));
+        if (_online != null || _matchRoom != null || _watchers.Count > 0 || _held.Count > 0) DelayDeactivation(TimeSpan.FromDays(7));
         else DeactivateOnIdle();
     }
 

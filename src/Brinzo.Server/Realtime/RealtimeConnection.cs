@@ -240,6 +240,10 @@ internal sealed class RealtimeConnection : ServiceConnection
                 if (!NotInRoom(m.Op) || !Budget(m.Op, _joinKey, Options.Joins)) break;
                 await JoinRandomAsync(m);
                 break;
+            case RealtimeOps.WatchRoom:
+                if (!NotInRoom(m.Op) || !Budget(m.Op, _joinKey, Options.Joins)) break;
+                await WatchAsync(m.Op, m.UserId ?? "");
+                break;
             case RealtimeOps.LeaveRoom:
                 if (_room == null) { Fail(m.Op, RealtimeErrorCode.OperationNotAllowedInCurrentState, "Not in a room"); break; }
                 await _room.Leave(Peer.Id, Node.NodeId);
@@ -373,6 +377,26 @@ internal sealed class RealtimeConnection : ServiceConnection
         if (code == RealtimeErrorCode.Ok) return;
         await Shared.TakeAsync(_failedJoinKey, Options.FailedJoins);
         await Shared.TakeAsync(_addressFailedJoinKey, Options.FailedJoinsPerAddress);
+    }
+
+    /// <summary>Watches the match a player plays in now. The room is found from his presence, so no
+    /// device is ever told a private room's name, and the room decides whether this player may watch.</summary>
+    private async Task WatchAsync(string op, string player)
+    {
+        if (player.Length == 0 || player.Length > ChatOps.MaxIdLength || player == UserId)
+        {
+            Fail(op, RealtimeErrorCode.GameDoesNotExist, RoomGrain.NotInMatchText);
+            return;
+        }
+        var name = await Grains.GetGrain<Chat.IPresenceGrain>(AppVersion + "/" + player).MatchRoom();
+        if (name == null) { Fail(op, RealtimeErrorCode.GameDoesNotExist, RoomGrain.NotInMatchText); return; }
+        var room = Grains.GetGrain<IRoomGrain>(GrainKeys.Room(AppVersion, name));
+        var result = await room.Watch(Me);
+        // A room lost with its node never said the match was over: its players' presence forgets it now.
+        if (result.Code == RealtimeErrorCode.GameDoesNotExist) await Grains.GetGrain<Chat.IPresenceGrain>(AppVersion + "/" + player).LeaveMatch(name);
+        if (result.Code != RealtimeErrorCode.Ok) { Fail(op, result.Code, result.Message); return; }
+        _room = room; _roomName = name; _roomSilent = false;
+        Node.InRoom(Peer, result.Host);
     }
 
     private RealtimeErrorCode FailJoin(string op)

@@ -44,6 +44,9 @@ public sealed class RealtimeOptions
     /// <summary>Turn time of a player in seconds; the bot delays are drawn from it.</summary>
     public float PlayerTime { get; set; } = 20f;
 
+    /// <summary>Watchers one room's match takes at most, beside its players.</summary>
+    public int MaxWatchers { get; set; } = 20;
+
     /// <summary>Rooms in one page of the lobby's room list, and the most property text one page carries.</summary>
     public int RoomListPageSize { get; set; } = 50;
     public int RoomListPageChars { get; set; } = 64 * 1024;

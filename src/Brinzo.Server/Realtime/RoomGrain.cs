@@ -7,7 +7,7 @@ namespace Brinzo.Server.Realtime;
 // A room lives on the node that asks for it: matchmaking asks the node it placed the room on,
 // whose players' frames then stay in that process, and a lost server takes only its own rooms.
 [Orleans.Placement.PreferLocalPlacement]
-public sealed class RoomGrain : Grain, IRoomGrain
+public sealed partial class RoomGrain : Grain, IRoomGrain
 {
     public const int MaxPlayersCap = 16;
     private const int MaxNameLength = 64;
@@ -73,6 +73,7 @@ public sealed class RoomGrain : Grain, IRoomGrain
         _registry = services.GetService<RoomRegistry>();
         _stopping = services.GetService<IHostApplicationLifetime>()?.ApplicationStopping ?? CancellationToken.None;
         _metrics = services.GetService<ServerMetrics>();
+        _friendships = services.GetService<Chat.IFriendships>();
         _clock = services.GetService<TimeProvider>() ?? TimeProvider.System;
         _node = node;
         _options = options.Value;
@@ -163,9 +164,11 @@ public sealed class RoomGrain : Grain, IRoomGrain
 
     public async Task Leave(long connectionId, Guid node)
     {
+        if (StopWatching(connectionId, node)) return;
         var m = Find(connectionId, node);
         if (m == null) return;
         _members.Remove(m);
+        await OutOfMatchAsync(m.UserId);
         // A server going down takes the room with it: the match did not end, so nobody is placed
         // by it and the stakes go back as a lost match, not as forfeits.
         if (_referee != null && _matches != null && !_referee.Decided && !_stopping.IsCancellationRequested)
@@ -200,6 +203,8 @@ public sealed class RoomGrain : Grain, IRoomGrain
             _node.Send(other.Peer, left, false);
             if (masterMsg != null) _node.Send(other.Peer, masterMsg, false);
         }
+        // A watcher's board takes the departure as the players' boards do.
+        foreach (var w in _watchers) _node.Send(w.Peer, left, false);
         await PublishAsync();
     }
 
@@ -226,8 +231,9 @@ public sealed class RoomGrain : Grain, IRoomGrain
             // The frame is the connection's own copy; the sender field it came with is overwritten.
             RealtimeEventFrame.StampSender(frame, m.Actor);
             // Counted before it goes out, so a member that has it finds it counted.
-            _metrics?.Relayed(_members.Count - 1);
+            _metrics?.Relayed(_members.Count - 1 + _watchers.Count);
             foreach (var other in _members) if (other != m) _node.Send(other.Peer, frame, true);
+            foreach (var w in _watchers) _node.Send(w.Peer, frame, true);
             if (IsStart(frame) && frame[0] != MatchMessage.StartWithBots && m.Actor == _master && _dice == null) StartDice();
         }
     }
@@ -269,8 +275,9 @@ public sealed class RoomGrain : Grain, IRoomGrain
     private void Broadcast(MatchMessage message)
     {
         var frame = RealtimeEventFrame.Encode(message.Code, MatchMessage.RoomSender, message.Content);
-        _metrics?.Relayed(_members.Count);
+        _metrics?.Relayed(_members.Count + _watchers.Count);
         foreach (var x in _members) _node.Send(x.Peer, frame, true);
+        foreach (var w in _watchers) _node.Send(w.Peer, frame, true);
     }
 
     /// <summary>After every change of the refereed match: the seed is revealed once it is decided,
@@ -283,6 +290,7 @@ public sealed class RoomGrain : Grain, IRoomGrain
         if (_referee.Decided)
         {
             if (_dice is { Revealed: false }) Broadcast(_revealed = _dice.Reveal());
+            foreach (var h in _inMatch.ToList()) _ = OutOfMatchAsync(h);
             _turnClock?.Dispose();
             _turnClock = null;
             return;
@@ -304,6 +312,7 @@ public sealed class RoomGrain : Grain, IRoomGrain
         var frame = RealtimeEventFrame.Encode(ended.Code, MatchMessage.RoomSender, ended.Content);
         var late = _members.FirstOrDefault(x => x.UserId == r.Humans[p]);
         foreach (var x in _members) if (x != late) _node.Send(x.Peer, frame, true);
+        foreach (var w in _watchers) _node.Send(w.Peer, frame, true);
         if (late != null)
         {
             var position = r.PositionFor(late.UserId);
@@ -333,6 +342,7 @@ public sealed class RoomGrain : Grain, IRoomGrain
             _matchId = Auth.Secrets.NewId();
             await _matches.StartAsync(_matchId, _referee);
             Report();
+            await InMatchAsync();
             return true;
         }
         if (_referee == null || message == null || _referee.Decided) return true;

@@ -61,6 +61,9 @@ public interface IRoomGrain : IGrainWithStringKey
     [Alias("Attach")] Task<RoomJoinResult> Attach(RoomMember member);
     /// <summary>Relays event frames from a member to the others, in order, each stamped with its sender.</summary>
     [Alias("Raise")] Task Raise(long connectionId, Guid node, [Immutable] byte[][] frames);
+    /// <summary>Takes the member as a watcher of the match in play: no seat; he is sent its players,
+    /// its position and every event after it, and nothing he raises reaches it.</summary>
+    [Alias("Watch")] Task<RoomJoinResult> Watch(RoomMember watcher);
     [Alias("SetFlags")] Task<bool> SetFlags(long connectionId, Guid node, bool? open, bool? visible);
     /// <summary>Lists the room again: the lobby may have been lost with another silo.</summary>
     [Alias("Republish")] Task Republish();
