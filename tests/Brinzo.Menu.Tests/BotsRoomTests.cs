@@ -110,6 +110,7 @@ public sealed class BotsRoomTests : IAsyncLifetime
         // "Play again" starts the next one the same way.
         s.Host.FrameTime = 1f / 60;
         s.Tap(Panel + "PlayAgain");
+        Assert.True((s.D.Gm.Components.controlAvatars as ControlAvatars)?.matchPlayersCanvas is { ActiveInHierarchy: true }, "the waiting room shows at once");
         UntilMatchStarted(s, record.MatchId);
         Assert.True(s.D.Gm.Choice.botsRoom);
         var next = s.D.Manager.Realtime.Room!.Inner.CurrentRoom!;
