@@ -36,6 +36,9 @@ screenshots=(
   # by its field; the wheel's paid spin in gems
   not-enough-gems store-gem-packs private-code-refused private-share bots-window-a bots-window-b
   registration-refused wheel-paid-spin
+  # the profile's luck over the last online matches, its history of practice and online matches,
+  # and one of them replayed on the board
+  profile-luck history replay
   # the operator console's pages as the browser saw them
   console-login console-figures console-account console-rooms console-title-data console-outbox
   # a match in the colour-blind palette; the offline menu at a phone, a tall and a wide window size

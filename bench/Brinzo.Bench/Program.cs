@@ -16,7 +16,8 @@ switch (sub)
     case "start": return StartBench.Run(rest);
     case "soak": return SoakBench.Run(rest);
     case "rejoin": return RejoinBench.Run(rest);
+    case "history": return HistoryBench.Run(rest);
     default:
-        Console.Error.WriteLine("usage: Brinzo.Bench <frame|art|match|rules|perft|outbox|backend|hostile|start|relay|connections|soak|rejoin> [options]");
+        Console.Error.WriteLine("usage: Brinzo.Bench <frame|art|match|rules|perft|outbox|backend|hostile|start|relay|connections|soak|rejoin|history> [options]");
         return 2;
 }

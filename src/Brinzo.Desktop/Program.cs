@@ -37,6 +37,8 @@ public sealed class HostOptions
     public bool InstallDesktopEntry;
     /// <summary>Check a finished match's record file, print each throw's derivation, then exit.</summary>
     public string? VerifyRecord;
+    /// <summary>A match record or saved replay to play on the board instead of the menu.</summary>
+    public string? Replay;
     /// <summary>The window's size for this run (else the size the player last left it).</summary>
     public int WindowWidth, WindowHeight;
     public List<string> Errors { get; } = new();
@@ -104,6 +106,7 @@ public sealed class HostOptions
                 case "--export-icon": o.ExportIcon = Next(); if (o.ExportIcon == null) o.Errors.Add("--export-icon needs a folder"); break;
                 case "--install-desktop-entry": o.InstallDesktopEntry = true; break;
                 case "--verify-record": o.VerifyRecord = Next(); if (o.VerifyRecord == null) o.Errors.Add("--verify-record needs a record file"); break;
+                case "--replay": o.Replay = Next(); if (o.Replay == null) o.Errors.Add("--replay needs a record or replay file"); break;
                 case "--window":
                     var size = (Next() ?? "").Split('x');
                     if (size.Length != 2 || !int.TryParse(size[0], NumberStyles.None, CultureInfo.InvariantCulture, out o.WindowWidth) || !int.TryParse(size[1], NumberStyles.None, CultureInfo.InvariantCulture, out o.WindowHeight)
@@ -148,6 +151,7 @@ public sealed class HostOptions
           --install-desktop-entry  add Ludo Brinzo, started from this folder, to the applications menu
           --export-icon DIR    write the icon (PNG, ICO) and a desktop entry into DIR
           --verify-record FILE check every throw of a finished online match's record, printing how each was derived
+          --replay FILE        play a match record or saved replay on the board (play, pause, turns, speed, a bar)
         """;
 }
 
@@ -167,6 +171,12 @@ public static class DesktopProgram
         if (host.ExportIcon != null) { DesktopEntry.Export(host.ExportIcon); return 0; }
         if (host.InstallDesktopEntry) { Console.WriteLine("installed " + DesktopEntry.Install()); return 0; }
         if (host.VerifyRecord != null) return RecordCheck.Run(host.VerifyRecord, Console.Out);
+        Brinzo.Protocol.MatchRecord? replay = null;
+        if (host.Replay != null && (replay = Brinzo.Game.Match.MatchRecords.Read(host.Replay)) == null)
+        {
+            Console.Error.WriteLine($"error: {host.Replay} is not a match record that can be read");
+            return 2;
+        }
         var (config, data) = Folders(host.Profile);
         IHostServices services = host.Headless ? new HeadlessServices() : new RaylibHost(Brinzo.Platform.Social.SystemBrowser.FromEnvironment().Open);
         using var device = new Device(new DeviceOptions
@@ -180,7 +190,7 @@ public static class DesktopProgram
             RealClock = WallClock,
         });
         bool offlineAutoplay = host.Autoplay && !host.PlayOnline;
-        bool wantsServer = !(offlineAutoplay || host.ArtSheet != null || host.Offline);
+        bool wantsServer = !(offlineAutoplay || host.ArtSheet != null || host.Offline || host.Replay != null);
         // A player's window opens at once and the server is found behind its splash; unattended
         // and headless runs wait for the server first.
         bool behindSplash = wantsServer && !host.Headless && !host.Autoplay && !host.PlayOnline;
@@ -191,6 +201,7 @@ public static class DesktopProgram
         {
             if (host.ArtSheet is { } page) Brinzo.Game.Art.ArtSheet.Install(device, page);
             else GameApp.Install(device);
+            if (replay != null) Brinzo.Game.Match.ReplayRequest.Open(device, replay, GameScenes.LoginSplash);
         }
         OnlineSession? online = null;
         if (server != null)

@@ -35,6 +35,7 @@ public static class BackendOperations
     public const string JoinContest = nameof(JoinContest);
     public const string GetWheelStatus = nameof(GetWheelStatus);
     public const string SpinWheel = nameof(SpinWheel);
+    public const string GetMatchHistory = nameof(GetMatchHistory);
 
     public const string TicketHeader = "X-Authorization";
     public const string Prefix = "/Client/";

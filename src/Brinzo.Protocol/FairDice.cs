@@ -81,6 +81,13 @@ public sealed class MatchRecord
     public List<string> Moves { get; set; } = new();
     /// <summary>Participant indices in finishing order.</summary>
     public List<int> Placings { get; set; } = new();
+    /// <summary>"online" for a match the room dealt, "practice" for one against bots on this device.</summary>
+    public string Kind { get; set; } = "online";
+    public int FirstPlayer { get; set; }
+    /// <summary>Every change of the board in order, as the rules' step texts: enough to play the match again.</summary>
+    public List<string> Steps { get; set; } = new();
+    /// <summary>The participants in the match's order (humans by id, then the bots).</summary>
+    public List<RecordedPlayer> Players { get; set; } = new();
 
     private static readonly JsonSerializerOptions Options = new()
     {
@@ -88,6 +95,10 @@ public sealed class MatchRecord
     };
 
     public string ToJson() => JsonSerializer.Serialize(this, Options);
+
+    private static readonly JsonSerializerOptions Compact = new(Options) { WriteIndented = false };
+    /// <summary>Without indentation, as a database keeps it.</summary>
+    public string ToCompactJson() => JsonSerializer.Serialize(this, Compact);
 
     /// <summary>Null for a file that is not a match record.</summary>
     public static MatchRecord? FromJson(string json)
@@ -98,3 +109,15 @@ public sealed class MatchRecord
 }
 
 public sealed record RecordedThrow(int N, int Seat, int Value);
+
+/// <summary>A participant of a recorded match: who he was, his picture (a built-in avatar's index,
+/// or a picture address), and what the match did to his coins (the ledger's figure; bots have none).</summary>
+public sealed class RecordedPlayer
+{
+    public string Id { get; set; } = "";
+    public string Name { get; set; } = "";
+    public int Avatar { get; set; }
+    public string? PictureUrl { get; set; }
+    public bool Bot { get; set; }
+    public long Coins { get; set; }
+}

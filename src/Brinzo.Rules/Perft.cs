@@ -169,10 +169,13 @@ public sealed class BotScriptWalk
 
     /// <summary>As <see cref="PlayThrow(TurnEngine)"/> with a value drawn elsewhere (the room's
     /// dice): the walk steps on as it would for its own value.</summary>
-    public bool PlayThrow(TurnEngine e, int value, bool stepped = true)
+    public bool PlayThrow(TurnEngine e, int value, bool stepped = true) => PlayThrow(e, value, stepped, null);
+
+    /// <summary>As <see cref="PlayThrow(TurnEngine, int, bool)"/>, the throw and the move written to steps.</summary>
+    public bool PlayThrow(TurnEngine e, int value, bool stepped, MatchSteps? steps)
     {
         if (!stepped) Counter++;
-        var outcome = e.ApplyThrow(value);
+        var outcome = steps != null ? steps.Throw(e, value) : e.ApplyThrow(value);
         if (outcome is ThrowOutcome.ThirdSix or ThrowOutcome.NoMove) return false;
         int pawn = e.ForcedPawn;
         if (outcome == ThrowOutcome.Free)
@@ -180,7 +183,7 @@ public sealed class BotScriptWalk
             FreeChoice();
             pawn = e.Board.ChooseBotPawn(e.Legal, e.LastThrow);
         }
-        e.ApplyMove(pawn);
+        if (steps != null) steps.Move(e, pawn); else e.ApplyMove(pawn);
         return true;
     }
 }

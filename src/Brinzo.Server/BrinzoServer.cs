@@ -142,6 +142,7 @@ public static class BrinzoServer
         s.AddHostedService<Mail.RecoveryMailSender>();
         s.AddSingleton<EconomyStore>();
         s.AddSingleton<MatchLedger>();
+        s.AddSingleton<MatchHistoryStore>();
         s.AddSingleton<RewardStore>();
         s.AddSingleton<SocialIdentity>();
         s.AddSingleton(options.Payments ?? Economy.PaymentProviders.FromSetting(options.Settings.PaymentProvider));

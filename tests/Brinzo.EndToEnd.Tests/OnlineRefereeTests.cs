@@ -5,6 +5,7 @@ using Brinzo.Game.Online;
 using Brinzo.Platform.Backend;
 using Brinzo.Protocol;
 using Brinzo.Server.Storage;
+using Microsoft.Extensions.DependencyInjection;
 
 namespace Brinzo.EndToEnd.Tests;
 
@@ -168,6 +169,15 @@ public sealed class OnlineRefereeTests
         Assert.Equal(coins - stake, LedgerStore.Num(await h.EconomyOfAsync(quiet.Manager.PlayFabId), "Coins"));
         h.Until(() => MatchDice.Of(player.Device).Problems != null, "the room revealed its seed", 30);
         Assert.Equal(MatchDice.VerifiedLine, MatchDice.Of(player.Device).Line);
+        // The room's record holds the turns its clock ended: played again, it ends on the winner's board.
+        var history = h.Services.GetRequiredService<MatchHistoryStore>();
+        var (kept, _) = await history.PageAsync(quiet.Manager.PlayFabId, null, 1);
+        var replay = MatchRecords.Replay(Assert.Single(kept))!;
+        Assert.True(replay.Whole);
+        Assert.Contains(kept[0].Steps, x => x[0] == 'b');
+        var board = player.Gui!.Session!.Engine.Board;
+        Assert.All(Enumerable.Range(0, board.PawnCount), id => Assert.Equal(board.Position(id), replay.Engine.Board.Position(id)));
+        Assert.Equal(player.Gui.Session.Engine.Placings, replay.Engine.Placings);
     }
 
     internal const string RoomEndedTurn = "The room ended the turn of";

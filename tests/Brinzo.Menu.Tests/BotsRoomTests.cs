@@ -96,9 +96,21 @@ public sealed class BotsRoomTests : IAsyncLifetime
         s.D.Until(() => s.Record.GetCoins() == before - 500 + prize, "the device shows the server's balance");
         Assert.Equal(before - 500 + prize, LedgerStore.Num(await _server.EconomyOfAsync(id), "Coins"));
 
+        // The room kept it in his history: the room's bot beside him by the name his device showed,
+        // the ledger's coins, and a replay that ends on his board.
+        var (kept, _) = await ((MatchHistoryStore)_server.Services.GetService(typeof(MatchHistoryStore))!).PageAsync(id, null, 1);
+        var row = HistoryEntry.Of(Assert.Single(kept), id)!;
+        Assert.Equal((record.MatchId, place, prize - 500), (row.Record.MatchId, row.Place, row.Coins));
+        Assert.Equal(gui.playerObjects.Where(p => p.isBot).Select(p => p.name), row.Record.Players.Where(p => p.Bot).Select(p => p.Name));
+        var replay = MatchRecords.Replay(row.Record)!;
+        Assert.True(replay.Whole);
+        var board = gui.Session!.Engine.Board;
+        Assert.All(Enumerable.Range(0, board.PawnCount), pawn => Assert.Equal(board.Position(pawn), replay.Engine.Board.Position(pawn)));
+
         // "Play again" starts the next one the same way.
         s.Host.FrameTime = 1f / 60;
         s.Tap(Panel + "PlayAgain");
+        Assert.True((s.D.Gm.Components.controlAvatars as ControlAvatars)?.matchPlayersCanvas is { ActiveInHierarchy: true }, "the waiting room shows at once");
         UntilMatchStarted(s, record.MatchId);
         Assert.True(s.D.Gm.Choice.botsRoom);
         var next = s.D.Manager.Realtime.Room!.Inner.CurrentRoom!;

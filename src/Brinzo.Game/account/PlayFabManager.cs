@@ -45,6 +45,7 @@ public sealed class PlayFabManager : Component
     public Friends Friends { get; }
     public ChatSession Chat { get; }
     public RealtimeSession Realtime { get; }
+    public MatchHistory History { get; }
     /// <summary>Matchmaking, private rooms and the start of an online match.</summary>
     public Matchmaking Matchmaking => _matchmaking ??= new Matchmaking(this);
     private Matchmaking? _matchmaking;
@@ -63,6 +64,7 @@ public sealed class PlayFabManager : Component
         Friends = new Friends(this);
         Chat = new ChatSession(this);
         Realtime = new RealtimeSession(this);
+        History = new MatchHistory(this);
     }
 
     /// <summary>The current device's manager, if one was created.</summary>

@@ -11,6 +11,10 @@ public sealed class GameFinishWindowController : Component
     public Node?[] AvatarsMain = new Node?[4];
     public Image?[] AvatarsImage = new Image?[4];
     public Text?[] Names = new Text?[4];
+    /// <summary>Under each name: his sixes against chance's, and his captures.</summary>
+    public Text?[] LuckTexts = new Text?[4];
+    /// <summary>The dice and captures of a participant in this match (set by the match controller).</summary>
+    public Func<PlayerObject, Brinzo.Rules.SeatLuck?>? luckOf;
     public Node?[] Backgrounds = new Node?[4];
     public Node?[] placeIndicators = new Node?[4];
     public Node?[] PrizeMainObjects = new Node?[2];
@@ -72,8 +76,13 @@ public sealed class GameFinishWindowController : Component
         AvatarsMain[row]?.SetActive(true);
         if (AvatarsImage[row] != null) AvatarsImage[row]!.Sprite = p.avatar;
         if (Names[row] != null) Names[row]!.Value = p.name;
+        if (LuckTexts[row] != null) LuckTexts[row]!.Value = luckOf?.Invoke(p) is { } l ? LuckLine(l) : "";
         Backgrounds[row]?.SetActive(p.id == me);
     }
+
+    /// <summary>Two short lines: the sixes against what chance gives, then the captures.</summary>
+    public static string LuckLine(Brinzo.Rules.SeatLuck l) =>
+        $"{Brinzo.Rules.DiceLuck.Line(l)}\nCaptures: {l.CapturesMade} made, {l.CapturesSuffered} suffered";
 
     public bool IsShown => Window?.ActiveSelf == true;
 

@@ -771,6 +771,16 @@ public sealed partial class GameGUIController : Component, ILudoMatchHost
         StopTimers();
         TIPButtonObject?.SetActive(false);
         var others = playerObjects.Where((p, i) => IsActive(i)).ToList();
+        if (Session is { } session)
+        {
+            if (practiceMatch && !passAndPlay)
+            {
+                var record = MatchRecords.Practice(session, MatchChoice.Instance().mode, playerObjects, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
+                if (MatchRecords.KeepPractice(Device, record) is { } path) Log.Info("Practice match kept: " + path);
+            }
+            if (GameFinishWindow?.GetComponent<GameFinishWindowController>() is { } lw)
+                lw.luckOf = p => playerObjects.IndexOf(p) is var i and >= 0 && i < session.Luck.Length ? session.Luck[i] : null;
+        }
         if (GameFinishWindow?.GetComponent<GameFinishWindowController>() is { } fw)
             fw.departed = playerObjects.Where((p, i) => p.id != myId && Session!.HasDeparted(i) && !Session.IsPlaced(i)).Select(p => p.name).ToList();
         GameFinishWindow?.GetComponent<GameFinishWindowController>()?.showWindow(playersFinished, others, firstPlacePrize, secondPlacePrize, practiceMatch);

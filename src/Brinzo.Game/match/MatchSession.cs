@@ -18,6 +18,11 @@ public sealed class MatchSession
     private readonly List<int> _placings = new(4);
 
     public TurnEngine Engine { get; }
+    /// <summary>Every change of the board this device made, for a record it keeps of the match.</summary>
+    public MatchSteps Steps { get; } = new();
+    /// <summary>Each participant's throws, sixes and captures as this device saw them.</summary>
+    public SeatLuck[] Luck { get; }
+    public int First { get; }
     /// <summary>Participant ids in the match's order (ordinal by id on every device).</summary>
     public IReadOnlyList<string> Ids { get; }
     /// <summary>The local player's participant index.</summary>
@@ -46,6 +51,8 @@ public sealed class MatchSession
         _departed = new bool[ids.Count];
         Local = local;
         OnTurn = Math.Clamp(first, 0, ids.Count - 1);
+        First = OnTurn;
+        Luck = Enumerable.Repeat(SeatLuck.None, ids.Count).ToArray();
         Engine = new TurnEngine(new LudoBoard(mode, ids.Count, null, needKill), OnTurn);
     }
 
@@ -91,7 +98,7 @@ public sealed class MatchSession
     {
         if (IsOver || p < 0 || p >= Participants) return;
         OnTurn = p;
-        if (!Engine.IsFinished && Engine.Board.Playing[p]) Engine.BeginTurn(p);
+        if (!Engine.IsFinished && Engine.Board.Playing[p]) Steps.Begin(Engine, p);
     }
 
     /// <summary>Where a position the room sent has the turn.</summary>
@@ -114,7 +121,8 @@ public sealed class MatchSession
     public ThrowOutcome? Throw(int p, int value)
     {
         if (!MayThrow(p) || value is < 1 or > 6) return null;
-        var outcome = Engine.ApplyThrow(value);
+        var outcome = Steps.Throw(Engine, value);
+        Luck[p] += new SeatLuck(1, value == 6 ? 1 : 0, 0, 0);
         Threw?.Invoke(p, value, outcome);
         return outcome;
     }
@@ -124,7 +132,12 @@ public sealed class MatchSession
     {
         if (IsOver || !Engine.IsLegal(pawnId)) return null;
         int p = Engine.Current;
-        var outcome = Engine.ApplyMove(pawnId, into);
+        var outcome = Steps.Move(Engine, pawnId, into);
+        foreach (var c in into.Captured)
+        {
+            Luck[p] += new SeatLuck(0, 0, 1, 0);
+            Luck[LudoBoard.OwnerOf(c)] += new SeatLuck(0, 0, 0, 1);
+        }
         Moved?.Invoke(p, into, outcome);
         return outcome;
     }
@@ -133,7 +146,7 @@ public sealed class MatchSession
     public void TimeRanOut(int p)
     {
         if (IsOver) return;
-        if (!Engine.IsFinished && Engine.Current == p && Engine.Board.Playing[p]) Engine.BeginTurn(Engine.NextParticipant());
+        if (!Engine.IsFinished && Engine.Current == p && Engine.Board.Playing[p]) Steps.Begin(Engine, Engine.NextParticipant());
     }
 
     /// <summary>A turn event of a remote participant as the room relayed it: whether the rules
@@ -162,7 +175,7 @@ public sealed class MatchSession
     {
         if (p < 0 || p >= Participants || _departed[p]) return;
         _departed[p] = true;
-        if (!_placings.Contains(p)) Engine.Depart(p);
+        if (!_placings.Contains(p)) Steps.Depart(Engine, p);
     }
 
     /// <summary>The match is over on this device: no input is taken any more.</summary>

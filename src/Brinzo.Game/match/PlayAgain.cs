@@ -67,14 +67,14 @@ public static class PlayAgain
             device.Scenes.SceneLoaded -= Search;
             using var _ = device.Enter();
             if (!ConnectionLostController.RequireOnline()) return;
-            if (bots)
-            {
-                PlayFabManager.Instance?.Matchmaking.StartBotsRoomOnceOut(type == MyGameType.TwoPlayer ? 2 : 4, mode, stake);
-                return;
-            }
+            if (PlayFabManager.Instance?.Matchmaking is not { } matchmaking) return;
+            // The waiting room shows at once, over the first screen a quick second press would
+            // reach; the room itself waits for the last one's leave.
             choice.mode = mode; choice.type = type; choice.payoutCoins = stake; choice.JoinedByID = false;
             (shared.controlAvatars as ControlAvatars)?.reset();
-            PlayFabManager.Instance?.JoinRoomAndStartGame();
+            matchmaking.StartOnceOut(bots
+                ? () => matchmaking.StartBotsRoom(type == MyGameType.TwoPlayer ? 2 : 4, mode, stake)
+                : matchmaking.JoinRoomAndStartGame);
         }
         device.Scenes.SceneLoaded += Search;
         gui.LeaveGame(true);

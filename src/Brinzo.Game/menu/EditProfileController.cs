@@ -26,6 +26,8 @@ public sealed class EditProfileController : Component
     public Text? friendCodeText;
     public Text? copyCodeLabel;
     private string? _friendCode;
+    /// <summary>The player's dice and captures over his last 100 online matches, as the server sums them.</summary>
+    public Text? luckText;
     protected override bool WantsUpdate => false;
     private bool _built;
 
@@ -58,11 +60,24 @@ public sealed class EditProfileController : Component
     {
         Log.Info("Profile window shown");
         ShowFriendCode();
+        ShowLuck();
         if (!_built) return;
         if (changeName != null) changeName.text = LocalPlayer.Instance().nameMy ?? "";
         avatarIndex = RecordAvatarIndex();
         foreach (var b in buttons) if (b.frame != null) b.frame.Color = b.avatarIndex == avatarIndex ? Selected : Unselected;
         tooShortText?.SetActive(false);
+    }
+
+    private void ShowLuck()
+    {
+        if (luckText == null || PlayFabManager.Instance?.History is not { Available: true } history) return;
+        // One match is the smallest page; the sums come with the first.
+        history.GetPage(null, 1, r =>
+        {
+            if (luckText == null) return;
+            luckText.Value = HistoryWindowController.SummaryLine(r.Luck, null);
+            Log.Info("Profile luck: " + luckText.Value);
+        }, _ => { });
     }
 
     private void ShowFriendCode()

@@ -161,10 +161,10 @@ public sealed class Matchmaking : IRealtimeCallbacks
         return true;
     }
 
-    /// <summary>As <see cref="StartBotsRoom"/>, once the room of the match before is left: its
-    /// leave may still be on its way, and what it clears on arrival is the next room's.</summary>
-    public void StartBotsRoomOnceOut(int players, MyGameMode mode, int stake) =>
-        _m.StartCoroutine(OnceOut(() => StartBotsRoom(players, mode, stake)));
+    /// <summary>Starts the next room (of any kind) once the room of the match before is left: its
+    /// leave may still be on its way, and what its reply clears on arrival (the room's generation,
+    /// the seats gathered) would be the next room's.</summary>
+    public void StartOnceOut(Action start) => _m.StartCoroutine(OnceOut(start));
 
     private IEnumerator OnceOut(Action then)
     {

@@ -432,7 +432,10 @@ public static class GameSceneBuilder
             Img(placeN, UiArt.PlaceBadge(r + 1));
             var av = Box(row, "Avatar", 0f, 0.5f, 136, 0, 92, 92);
             var avImg = Img(av, AvatarArt.Avatar(0));
-            var name = LabelIn(row, "Name", "", 30, 0f, 0.5f, 300, 0, 220, 50, null, HAlign.Left);
+            var name = LabelIn(row, "Name", "", 30, 0f, 0.5f, 300, -30, 220, 44, null, HAlign.Left);
+            var luck = LabelIn(row, "Luck", "", 17, 0f, 0.5f, 345, 22, 310, 56, Palette.TextLight.WithA(225), HAlign.Left);
+            luck.Wrap = true;
+            ctl.LuckTexts[r] = luck;
             ctl.AvatarsMain[r] = row; ctl.AvatarsImage[r] = avImg; ctl.Names[r] = name;
             ctl.Backgrounds[r] = hl; ctl.placeIndicators[r] = placeN;
             if (r < 2)

@@ -11,5 +11,6 @@ public static class GameSceneRegistry
         device.Scenes.Register(GameScenes.LoginSplash, LoginSceneBuilder.Build);
         device.Scenes.Register(GameScenes.MenuScene, MenuSceneBuilder.Build);
         device.Scenes.Register(GameScenes.GameScene, root => GameSceneBuilder.Build(root));
+        device.Scenes.Register(GameScenes.ReplayScene, ReplaySceneBuilder.Build);
     }
 }

@@ -6,4 +6,5 @@ public static class GameScenes
     public const string LoginSplash = "LoginSplash";
     public const string MenuScene = "MenuScene";
     public const string GameScene = "GameScene";
+    public const string ReplayScene = "ReplayScene";
 }

@@ -9,7 +9,7 @@ namespace Brinzo.Game.Scenes;
 /// given root, built hidden; show it by activating the returned node.</summary>
 public static class MenuWindowsBuilder
 {
-    public const string SettingsName = "SettingsWindow", ProfileName = "EditProfileWindow", LeaderboardName = "LeaderboardWindow";
+    public const string SettingsName = "SettingsWindow", ProfileName = "EditProfileWindow", LeaderboardName = "LeaderboardWindow", HistoryName = "HistoryWindow";
 
     /// <summary>A dimmed overlay with a centred panel, a title and a close button.</summary>
     private static (Node window, Node panel) Window(Node root, string name, string title, float height, float y = 0)
@@ -89,6 +89,9 @@ public static class MenuWindowsBuilder
             cell.AddComponent<Button>().ClickSound = Sounds.Click;
             return pc;
         };
+        // Between the avatars and Save: his luck over his last online matches.
+        ctl.luckText = LabelIn(panel, "Luck", "", 21, 0.5f, 1f, 0, -318, 580, 84, Palette.TextLight.WithA(220));
+        ctl.luckText.Wrap = true;
         ButtonIn(panel, "Save", "Save", Palette.ButtonGreen, 0.5f, 1f, 0, -210, 300, 92, 38).onClick.AddListener(ctl.Save);
 
         // The code friends add this player by (the friends window's "Add friend").
@@ -99,6 +102,39 @@ public static class MenuWindowsBuilder
         var copy = ButtonIn(code, "Copy", "Copy", Palette.ButtonBlue, 1f, 0.5f, -90, 0, 150, 68, 28);
         ctl.copyCodeLabel = copy.Node.Find("Label")!.GetComponent<Text>();
         copy.onClick.AddListener(ctl.CopyFriendCode);
+        return ctl;
+    }
+
+    /// <summary>The player's history: his luck over his last matches, five matches a page, and the pages.</summary>
+    public static HistoryWindowController BuildHistory(Node root)
+    {
+        var (window, panel) = Window(root, HistoryName, HistoryWindowController.Title, 1240);
+        var ctl = window.AddComponent<HistoryWindowController>();
+        ctl.summary = LabelIn(panel, "Summary", "", 21, 0.5f, 0f, 0, 142, 600, 62, Palette.TextLight.WithA(230));
+        ctl.summary.Wrap = true;
+        ctl.rows = new HistoryWindowController.Row[HistoryFeed.PageSize];
+        for (int i = 0; i < ctl.rows.Length; i++)
+        {
+            var n = Box(panel, "Row" + i, 0.5f, 0f, 0, 268 + i * 180, 610, 168);
+            Rounded(n, Palette.PanelDark, 22);
+            var row = new HistoryWindowController.Row { Node = n };
+            row.Heading = LabelIn(n, "Heading", "", 25, 0f, 0f, 215, 28, 400, 36, Palette.Accent, HAlign.Left);
+            row.Place = LabelIn(n, "Place", "", 30, 1f, 0f, -60, 28, 100, 40);
+            for (int k = 0; k < 4; k++) row.Pictures[k] = Img(Box(n, "Picture" + k, 0f, 0f, 42 + k * 58, 74, 52, 52), null);
+            row.Coins = LabelIn(n, "Coins", "", 25, 0f, 0f, 340, 62, 130, 32, null, HAlign.Left);
+            row.Dice = LabelIn(n, "Dice", "", 21, 0f, 0f, 340, 90, 130, 28, Palette.Accent, HAlign.Left);
+            var replay = ButtonIn(n, "Replay", "Replay", Palette.ButtonBlue, 1f, 0f, -80, 82, 136, 60, 26);
+            row.Replay = replay;
+            row.Luck = LabelIn(n, "Luck", "", 20, 0.5f, 1f, 0, -32, 586, 50, Palette.TextLight.WithA(225), HAlign.Left);
+            row.Luck.Wrap = true;
+            n.SetActive(false);
+            ctl.rows[i] = row;
+        }
+        ctl.newer = ButtonIn(panel, "Newer", "Newer", Palette.ButtonBlue, 0.5f, 1f, -200, -62, 170, 72, 28);
+        ctl.newer.onClick.AddListener(ctl.Newer);
+        ctl.pageText = LabelIn(panel, "Page", "", 26, 0.5f, 1f, 0, -62, 200, 44);
+        ctl.older = ButtonIn(panel, "Older", "Older", Palette.ButtonBlue, 0.5f, 1f, 200, -62, 170, 72, 28);
+        ctl.older.onClick.AddListener(ctl.Older);
         return ctl;
     }
 
@@ -175,6 +211,10 @@ public static class MenuWindowsBuilder
     {
         var settings = BuildSettings(root).Node;
         var profile = BuildProfile(root, menu.playerName, menu.playerAvatar).Node;
+        var history = BuildHistory(root);
+        // In the profile's top corner, opposite its close button.
+        if (profile.Find("Panel") is { } profilePanel)
+            ButtonIn(profilePanel, "History", HistoryWindowController.Title, Palette.ButtonBlue, 0f, 0f, 86, 56, 140, 64, 26).onClick.AddListener(history.Open);
         var board = BuildLeaderboard(root).Node;
         MenuSceneBuilder.AddMenuButton(root, "Settings", "Settings", () => WindowTransitionController.Of(settings).ShowScreen());
         MenuSceneBuilder.AddMenuButton(root, "Leaderboard", "Leaderboard", () => WindowTransitionController.Of(board).ShowScreen());

@@ -45,12 +45,13 @@ internal sealed partial class ClientApi
     private readonly EconomyStore _economy;
     private readonly RewardStore _rewards;
     private readonly Economy.IPaymentProvider _payments;
+    private readonly MatchHistoryStore _history;
 
-    public ClientApi(AccountStore accounts, PlayerDataStore data, FriendStore friends, EconomyStore economy, RewardStore rewards, Economy.IPaymentProvider payments,
+    public ClientApi(AccountStore accounts, PlayerDataStore data, FriendStore friends, EconomyStore economy, RewardStore rewards, Economy.IPaymentProvider payments, MatchHistoryStore history,
         ServerSettings settings, TimeProvider clock, RateLimiter limiter, SharedLimits shared, SocialIdentity social, PublicAddress publicAddress, ServerMetrics metrics, ILogger<ClientApi> log)
     {
         _metrics = metrics;
-        _accounts = accounts; _data = data; _friends = friends; _economy = economy; _rewards = rewards; _payments = payments;
+        _accounts = accounts; _data = data; _friends = friends; _economy = economy; _rewards = rewards; _payments = payments; _history = history;
         _settings = settings; _clock = clock; _limiter = limiter; _shared = shared; _social = social; _public = publicAddress; _log = log;
         Add<LoginWithCustomIDRequest>(BackendOperations.LoginWithCustomID, false, Limit.Login, LoginWithCustomID);
         Add<LoginWithEmailAddressRequest>(BackendOperations.LoginWithEmailAddress, false, Limit.Login, LoginWithEmailAddress);
@@ -74,6 +75,7 @@ internal sealed partial class ClientApi
         Add<JoinContestRequest>(BackendOperations.JoinContest, true, Limit.None, JoinContest);
         Add<GetWheelStatusRequest>(BackendOperations.GetWheelStatus, true, Limit.None, GetWheelStatus);
         Add<SpinWheelRequest>(BackendOperations.SpinWheel, true, Limit.None, SpinWheel);
+        Add<GetMatchHistoryRequest>(BackendOperations.GetMatchHistory, true, Limit.None, GetMatchHistory);
         Add<GetShopRequest>(BackendOperations.GetShop, false, Limit.None, GetShop);
         Add<StartPurchaseRequest>(BackendOperations.StartPurchase, true, Limit.None, StartPurchase);
         Add<ConfirmPurchaseRequest>(BackendOperations.ConfirmPurchase, true, Limit.None, ConfirmPurchase);

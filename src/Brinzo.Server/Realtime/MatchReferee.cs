@@ -32,6 +32,7 @@ public sealed class MatchReferee
     public const int TwoPlayer = 0, FourPlayer = 1, Private = 2;
 
     private readonly TurnEngine _e;
+    private readonly MatchSteps _steps = new();
     private readonly BotScriptWalk? _bots;
     private readonly int _humans;
     private readonly bool[] _left;       // out of the room
@@ -47,6 +48,14 @@ public sealed class MatchReferee
     public int Participants { get; }
     public int Stake { get; }
     public int GameType { get; }
+    public MyGameMode Mode { get; }
+    public int FirstPlayer { get; }
+    /// <summary>Every change of the room's board so far, for the match's record.</summary>
+    public IReadOnlyList<string> Steps => _steps.Steps;
+    /// <summary>Every throw the room drew, in order.</summary>
+    public List<RecordedThrow> Throws { get; } = new();
+    /// <summary>Participants in finishing order (complete once the match is over).</summary>
+    public IReadOnlyList<int> Placings => _e.Placings;
     public string? VoidReason { get; private set; }
     /// <summary>Own events refused so far, and why the last one was (for the log).</summary>
     public int Refusals { get; private set; }
@@ -86,7 +95,7 @@ public sealed class MatchReferee
 
     private MatchReferee(MyGameMode mode, int type, int stake, List<string> humans, int participants, int first, IReadOnlyList<int>? botDice)
     {
-        GameType = type; Stake = stake; Humans = humans; Participants = participants;
+        GameType = type; Stake = stake; Humans = humans; Participants = participants; Mode = mode; FirstPlayer = first;
         _humans = humans.Count;
         _left = new bool[_humans];
         _pending = new bool[_humans];
@@ -155,9 +164,10 @@ public sealed class MatchReferee
                     if (!Dice.AllReady) return;
                     var (n, value) = Dice.Draw();
                     _botDrawn.Add(new DiceRolled(value, c, n));
-                    _bots!.PlayThrow(_e, value, stepped: false);
+                    Throws.Add(new RecordedThrow(n, c, value));
+                    _bots!.PlayThrow(_e, value, false, _steps);
                 }
-                else _bots!.PlayThrow(_e);
+                else _bots!.PlayThrow(_e, _bots.NextThrow(), true, _steps);
                 BotThrowsSinceHuman++;
             }
             else return;
@@ -172,9 +182,9 @@ public sealed class MatchReferee
         for (int k = 0; k < LudoBoard.PawnsPerPlayer; k++)
         {
             int id = LudoBoard.PawnId(p, k);
-            if (_e.Board.Position(id) >= 0) _e.Board.SendHome(id);
+            if (_e.Board.Position(id) >= 0) _steps.SendHome(_e, id);
         }
-        _e.Depart(p);
+        _steps.Depart(_e, p);
     }
 
     /// <summary>An event a member sent, and what the room does with it.</summary>
@@ -220,7 +230,7 @@ public sealed class MatchReferee
         int p = _closing >= 0 ? _closing : _e.Current;
         if (p < 0 || IsBot(p)) return -1;
         if (_closing == p) _closing = -1;
-        else _e.BeginTurn(_e.NextParticipant());
+        else _steps.Begin(_e, _e.NextParticipant());
         // The others receive his turn end as one of his events; his own device, set back, takes
         // the room's position, and whatever it sent on its own board is withheld till then.
         _relayed[p]++;
@@ -257,19 +267,20 @@ public sealed class MatchReferee
                     return $"a throw request out of turn (by {me}; on turn {_e.Current}, {_e.Phase})";
                 var (n, value) = Dice.Draw();
                 LastDrawn = new DiceRolled(value, me, n);
-                if (_e.ApplyThrow(value) is ThrowOutcome.ThirdSix or ThrowOutcome.NoMove && !_e.IsFinished) _closing = me;
+                Throws.Add(new RecordedThrow(n, me, value));
+                if (_steps.Throw(_e, value) is ThrowOutcome.ThirdSix or ThrowOutcome.NoMove && !_e.IsFinished) _closing = me;
                 return null;
             case PawnMoved mv:
                 int pawn = LudoBoard.PawnId(me, mv.Pawn);
                 if (_closing >= 0 || _e.Current != me || _e.Phase != TurnPhase.AwaitMove || mv.Throw != _e.LastThrow || !_e.IsLegal(pawn))
                     return $"a move the rules do not allow (pawn {mv.Pawn} of {me} by {mv.Throw}; on turn {_e.Current}, {_e.Phase}, throw {_e.LastThrow}, legal {string.Join(",", _e.Legal)})";
-                if (_e.ApplyMove(pawn) is MoveOutcome.TurnPassed or MoveOutcome.Placed) _closing = me;
+                if (_steps.Move(_e, pawn) is MoveOutcome.TurnPassed or MoveOutcome.Placed) _closing = me;
                 return null;
             case TurnEnded:
                 // His closed turn ends; or, still his turn, his timer ran out (before his throw or
                 // before his move) and it ends there.
                 if (_closing == me) _closing = -1;
-                else if (_closing < 0 && _e.Current == me) _e.BeginTurn(_e.NextParticipant());
+                else if (_closing < 0 && _e.Current == me) _steps.Begin(_e, _e.NextParticipant());
                 else return $"a turn end out of turn (by {me}; on turn {(_closing >= 0 ? _closing : _e.Current)})";
                 return null;
             case PlayerFinished:

@@ -58,7 +58,13 @@ public sealed class NodeDirectoryGrain : Grain, INodeDirectoryGrain
 
     public Task<NodeEntry?> Place(NodeEntry self)
     {
-        if (!_nodes.ContainsKey(self.Host)) _nodes[self.Host] = self;
+        // The asking node's load now is fresher than its last report, which may have been counted
+        // before its newest rooms and arrive after them.
+        if (self.Observer != null || !_nodes.ContainsKey(self.Host))
+        {
+            _nodes[self.Host] = self;
+            _placed.Remove(self.Host);
+        }
         string asking = self.Host;
         NodeEntry? best = null;
         int bestRooms = 0;

@@ -38,6 +38,9 @@ public sealed partial class RoomGrain : Grain, IRoomGrain
 
     // The server pays what it referees; absent where the realtime service runs without a backend.
     private readonly Storage.MatchLedger? _matches;
+    private readonly Storage.MatchHistoryStore? _history;
+    private DiceReveal? _revealed;
+    private bool _recordKept;
     private MatchReferee? _referee;
     private string? _matchId;
     private bool _botsSeated;
@@ -68,6 +71,7 @@ public sealed partial class RoomGrain : Grain, IRoomGrain
     public RoomGrain(RealtimeNode node, IOptions<RealtimeOptions> options, IServiceProvider services)
     {
         _matches = services.GetService<Storage.MatchLedger>();
+        _history = services.GetService<Storage.MatchHistoryStore>();
         _registry = services.GetService<RoomRegistry>();
         _stopping = services.GetService<IHostApplicationLifetime>()?.ApplicationStopping ?? CancellationToken.None;
         _metrics = services.GetService<ServerMetrics>();
@@ -180,6 +184,7 @@ public sealed partial class RoomGrain : Grain, IRoomGrain
             _referee.Depart(m.UserId);
             await PayAsync();
             AfterChange();
+            await KeepRecordAsync();
         }
         if (_members.Count == 0)
         {
@@ -293,7 +298,7 @@ public sealed partial class RoomGrain : Grain, IRoomGrain
         foreach (var t in _referee.TakeBotThrows()) Broadcast(t);
         if (_referee.Decided)
         {
-            if (_dice is { Revealed: false }) Broadcast(_dice.Reveal());
+            if (_dice is { Revealed: false }) Broadcast(_revealed = _dice.Reveal());
             foreach (var h in _inMatch.ToList()) _ = OutOfMatchAsync(h);
             _turnClock?.Dispose();
             _turnClock = null;
@@ -324,6 +329,7 @@ public sealed partial class RoomGrain : Grain, IRoomGrain
         }
         await PayAsync();
         AfterChange();
+        await KeepRecordAsync();
     }
 
     // Outside a refereed match only a start matters; the rest pass undecoded (the code is the first byte).
@@ -364,7 +370,40 @@ public sealed partial class RoomGrain : Grain, IRoomGrain
         if (verdict == Verdict.Throw && _referee.LastDrawn is { } drawn) Broadcast(drawn);
         await PayAsync();
         AfterChange();
+        await KeepRecordAsync();
         return verdict == Verdict.Relay;
+    }
+
+    /// <summary>A decided match whose seed is out is kept in its players' histories, once: its
+    /// throws, every step of its board to the end, its placings, and who played.</summary>
+    private async Task KeepRecordAsync()
+    {
+        if (_recordKept || _history == null || _matchId == null || _referee is not { Decided: true, Void: false } r || _dice == null || _revealed == null) return;
+        _recordKept = true;
+        var bots = BotSeatText.Parse(_props.GetValueOrDefault(RoomKeys.BotSeats) as string);
+        var record = new MatchRecord
+        {
+            MatchId = _dice.MatchId, Mode = r.Mode.ToString(), Participants = r.Participants, Kind = "online",
+            FinishedUnixMs = _clock.GetUtcNow().ToUnixTimeMilliseconds(),
+            Commitment = _dice.Commitment, RoomSeed = _revealed.RoomSeed, MemberSeeds = _revealed.MemberSeeds.ToList(),
+            Throws = r.Throws.OrderBy(t => t.N).ToList(), FirstPlayer = r.FirstPlayer, Steps = r.Steps.ToList(), Placings = r.Placings.ToList(),
+            Moves = r.Steps.Where(x => x[0] == 'm').Select(x => int.Parse(x.AsSpan(2), System.Globalization.CultureInfo.InvariantCulture))
+                .Select(pawn => $"{pawn / Rules.LudoBoard.PawnsPerPlayer} {pawn % Rules.LudoBoard.PawnsPerPlayer}").ToList(),
+        };
+        for (int p = 0; p < r.Participants; p++)
+        {
+            if (p < r.Humans.Count) { record.Players.Add(new RecordedPlayer { Id = r.Humans[p] }); continue; }
+            int slot = p - r.Humans.Count;
+            var seat = bots != null && slot < bots.Length ? bots[slot] : new BotSeatText.Seat("Guest", 0, 0);
+            record.Players.Add(new RecordedPlayer { Id = "_BOT" + slot, Name = seat.Name, Avatar = seat.Face, Bot = true });
+        }
+        try { await _history.KeepAsync(record); }
+        catch (Exception e) when (!_stopping.IsCancellationRequested)
+        {
+            // The match is paid whatever becomes of its record.
+            _recordKept = false;
+            _node.Log.LogWarning(e, "The record of match {Match} was not kept", _matchId);
+        }
     }
 
     /// <summary>The prizes of places given so far, and the match's settlement once decided.</summary>

@@ -201,6 +201,26 @@ public static class Schema
             // Operators' requests that a node (by its name) drain: it takes no new rooms and stops once its matches end.
             "CREATE TABLE node_drains (node TEXT PRIMARY KEY, requested_ms BIGINT NOT NULL)",
         },
+        new[]
+        {
+            // Finished online matches: the record once, and a row per human for his history,
+            // read a page at a time newest first.
+            "CREATE TABLE match_records (match_id TEXT PRIMARY KEY REFERENCES matches(id), finished_ms BIGINT NOT NULL, record TEXT NOT NULL)",
+            """
+            CREATE TABLE match_history (
+                player_id TEXT NOT NULL REFERENCES players(id),
+                match_id TEXT NOT NULL REFERENCES match_records(match_id),
+                finished_ms BIGINT NOT NULL,
+                place BIGINT NOT NULL,
+                coins BIGINT NOT NULL,
+                throws BIGINT NOT NULL,
+                sixes BIGINT NOT NULL,
+                captures_made BIGINT NOT NULL,
+                captures_suffered BIGINT NOT NULL,
+                PRIMARY KEY (player_id, match_id))
+            """,
+            "CREATE INDEX match_history_page ON match_history(player_id, finished_ms DESC, match_id DESC)",
+        },
     };
 
     public static int Version => Steps.Length;

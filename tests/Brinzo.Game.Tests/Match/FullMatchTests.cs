@@ -14,7 +14,7 @@ public class FullMatchTests
         public readonly List<string> Lines = new();
     }
 
-    private static (MatchFixture f, Recording rec) Play(int players, MyGameMode mode, int seed, string? script = null, int? first = null)
+    private static (MatchFixture f, Recording rec) Play(int players, MyGameMode mode, int seed, string? script = null, int? first = null, string? dataDir = null)
     {
         var rec = new Recording();
         var f = new MatchFixture(new OfflineMatchOptions { Players = players, Mode = mode, Autoplay = true, BotScript = script, First = first, Stake = 500 }, seed, d =>
@@ -27,7 +27,7 @@ public class FullMatchTests
                 rec.Lines.Add($"move {p} {i} {board:x16}");
             };
             t.Place += (r, p) => rec.Lines.Add($"place {r} {p}");
-        });
+        }, dataDir);
         f.Host.FrameTime = 0.05f;
         f.Host.RunUntil(() => f.Gui.FinishWindowActive, MatchLimit, $"a {players}-player {mode} match reached the finish window");
         return (f, rec);
@@ -74,8 +74,10 @@ public class FullMatchTests
     [InlineData(2, MyGameMode.Master)]
     public void Bots_play_a_whole_match_to_the_finish_window(int players, MyGameMode mode)
     {
-        var (f, rec) = Play(players, mode, seed: 21);
+        var data = Directory.CreateTempSubdirectory("brinzo-practice-").FullName;
+        var (f, rec) = Play(players, mode, seed: 21, dataDir: data);
         using (f)
+        try
         {
             var g = f.Gui;
             Assert.Equal(players, g.playersFinished.Count);
@@ -91,7 +93,18 @@ public class FullMatchTests
             var fw = g.GameFinishWindow.GetComponent<GameFinishWindowController>()!;
             Assert.Equal(GameFinishWindowController.PracticeLine, fw.practiceText!.Value);
             Assert.All(fw.PrizeMainObjects, p => Assert.False(p!.ActiveSelf));
+            // The device kept the match: played again from its record it ends on this board, with
+            // these placings, and each player's luck is what the finish window said.
+            var kept = MatchRecords.Read(Assert.Single(MatchRecords.PracticeFiles(f.Device)))!;
+            var replay = MatchRecords.Replay(kept)!;
+            Assert.True(replay.Whole);
+            var board = g.Session!.Engine.Board;
+            Assert.All(Enumerable.Range(0, board.PawnCount), id => Assert.Equal(board.Position(id), replay.Engine.Board.Position(id)));
+            Assert.Equal(g.playersFinished.Select(p => g.playerObjects.IndexOf(p)), kept.Placings);
+            Assert.Equal(g.Session.Luck, replay.Luck);
+            Assert.Equal(GameFinishWindowController.LuckLine(replay.Luck[g.playerObjects.IndexOf(g.playersFinished[0])]), fw.LuckTexts[0]!.Value);
         }
+        finally { Directory.Delete(data, true); }
     }
 
     [Fact]

@@ -16,9 +16,10 @@ public sealed class MatchFixture : IDisposable
     public GameGUIController Gui => Parts.Gui;
     public GameManager Gm { get; }
 
-    public MatchFixture(OfflineMatchOptions options, int seed = 1, Action<Device>? beforeStart = null)
+    /// <param name="dataDir">the device's data folder, for what it keeps of the match; none without it</param>
+    public MatchFixture(OfflineMatchOptions options, int seed = 1, Action<Device>? beforeStart = null, string? dataDir = null)
     {
-        Device = Host.Add(new Device(new DeviceOptions { Name = "d" + seed, Seed = seed }));
+        Device = Host.Add(new Device(new DeviceOptions { Name = "d" + seed, Seed = seed, DataDir = dataDir }));
         using var _ = Device.Enter();
         GameSceneRegistry.Register(Device);
         Device.Scenes.Register(GameScenes.GameScene, root => Parts = GameSceneBuilder.Build(root));
