@@ -47,6 +47,9 @@ screenshots=(
   landing-preview
   # an online match watched live from another window
   watched-match
+  # a match window whose connection was cut counts its held seat down; started again, back on its board
+  # (the other window greys the away player's picture meanwhile)
+  rejoin-reconnecting rejoin-away rejoin-return
 )
 
 # command -> Debian package, for what the tests run besides dotnet.

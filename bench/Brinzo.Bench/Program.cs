@@ -15,8 +15,9 @@ switch (sub)
     case "hostile": return HostileBench.Run(rest);
     case "start": return StartBench.Run(rest);
     case "soak": return SoakBench.Run(rest);
+    case "rejoin": return RejoinBench.Run(rest);
     case "history": return HistoryBench.Run(rest);
     default:
-        Console.Error.WriteLine("usage: Brinzo.Bench <frame|art|match|rules|perft|outbox|backend|hostile|start|relay|connections|soak> [options]");
+        Console.Error.WriteLine("usage: Brinzo.Bench <frame|art|match|rules|perft|outbox|backend|hostile|start|relay|connections|soak|rejoin|history> [options]");
         return 2;
 }

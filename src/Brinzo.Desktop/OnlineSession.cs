@@ -40,7 +40,10 @@ public sealed class OnlineSession
         trace.Move += (p, i) => { _out.WriteLine($"move {I(p)} {I(i)}"); _movesWatched++; };
         trace.Place += (r, p) => _out.WriteLine($"place {I(r)} {I(p)}");
         trace.End += () => _endedAt = device.Clock.UnscaledTime;
+        manager.Realtime.Return.Returned += () => { _out.WriteLine("back in match"); _out.Flush(); };
     }
+
+    private bool _heldSeen;
 
     /// <summary>After every frame; true once the match is over and its finish window captured.</summary>
     public bool Poll()
@@ -88,6 +91,10 @@ public sealed class OnlineSession
             }
             _out.WriteLine($"online {choice.type} mode {choice.mode} stake {choice.payoutCoins.ToString(CultureInfo.InvariantCulture)}");
         }
+        // A dropped connection in the match: the seat waits while the game reconnects.
+        bool held = _manager.Realtime.Return.Room != null;
+        if (held && !_heldSeen) { _out.WriteLine("seat held " + _manager.Realtime.Return.SecondsLeft.ToString(CultureInfo.InvariantCulture)); _out.Flush(); }
+        _heldSeen = held;
         if (_o.CreatePrivate && !_printedCode && shared.controlAvatars is ControlAvatars { codeArrived: true })
         {
             _printedCode = true;

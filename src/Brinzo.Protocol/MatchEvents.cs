@@ -18,6 +18,10 @@ public abstract record MatchMessage
     /// the room answers with a throw, event 50, from sender 0 to everyone); the commitment to the
     /// room's seed when a match starts and the seed revealed when it ends (room to every member).</summary>
     public const byte ThrowRequestCode = 55, DiceCommitCode = 56, DiceRevealCode = 57;
+    /// <summary>A member whose connection dropped in a match: his seat is held for so many seconds
+    /// (room to the others), he is back in it (room to the others), and what a member back in his
+    /// seat needs of the room's dice (room to him alone, before the room's position).</summary>
+    public const byte SeatHeldCode = 58, SeatBackCode = 59, DiceRecordCode = 60;
     /// <summary>The sender number of what the room itself sends; members are numbered from 1.</summary>
     public const int RoomSender = 0;
     public const byte BeginPrivateGame = 171, NextPlayerTurn = 172, StartWithBots = 173, StartGame = 174;
@@ -70,6 +74,14 @@ public abstract record MatchMessage
                     ? new RoomPosition(serial, walk, closing, counts, drawn, pos[5]) : null;
             case PositionTakenCode:
                 return content is int taken ? new PositionTaken(taken) : null;
+            case SeatHeldCode:
+                return Fields(content, 2) is { } sh && sh[0].Length > 0 && Int(sh[1], out var left) ? new SeatHeld(sh[0], left) : null;
+            case SeatBackCode:
+                return content is string back && back.Length > 0 && !back.Contains(';') ? new SeatBack(back) : null;
+            case DiceRecordCode:
+                return Fields(content, 4) is { } rec && rec[0].Length > 0 && IsHex(rec[1], 64)
+                    && (rec[2].Length == 0 || IsHex(rec[2], FairDice.SeedBytes * 2)) && Thrown(rec[3]) is { } thrown
+                    ? new DiceRecord(rec[0], rec[1].ToLowerInvariant(), rec[2].ToLowerInvariant(), thrown) : null;
             default:
                 return null;
         }
@@ -84,6 +96,19 @@ public abstract record MatchMessage
         var v = new int[f.Length];
         for (int i = 0; i < f.Length; i++) if (!Int(f[i], out v[i])) return null;
         return v;
+    }
+
+    private static DiceRolled[]? Thrown(string field)
+    {
+        if (field.Length == 0) return [];
+        var list = new List<DiceRolled>();
+        foreach (var t in field.Split(','))
+        {
+            var f = t.Split(':');
+            if (f.Length != 3 || !Int(f[0], out var n) || !Int(f[1], out var p) || !Int(f[2], out var v) || v is < 1 or > 6) return null;
+            list.Add(new DiceRolled(v, p, n));
+        }
+        return list.ToArray();
     }
 
     private static string[]? Fields(object? content, int atLeast) =>
@@ -199,6 +224,30 @@ public sealed record RoomPosition(int Serial, int BotWalk, int Closing, int[] Re
 {
     public override byte Code => RoomPositionCode;
     public override object? Content => $"{I(Serial)};{I(BotWalk)};{Closing.ToString(CultureInfo.InvariantCulture)};{string.Join(',', Relayed.Select(I))};{I(Drawn)};{Engine}";
+}
+
+/// <summary>58, from the room to the other members: the connection of this member dropped in the
+/// match; his seat waits so many seconds for him, and his turns pass as timed-out turns meanwhile.</summary>
+public sealed record SeatHeld(string UserId, int Seconds) : MatchMessage
+{
+    public override byte Code => SeatHeldCode;
+    public override object? Content => UserId + ";" + I(Seconds);
+}
+
+/// <summary>59, from the room to the other members: this member is back in his held seat.</summary>
+public sealed record SeatBack(string UserId) : MatchMessage
+{
+    public override byte Code => SeatBackCode;
+    public override object? Content => UserId;
+}
+
+/// <summary>60, from the room to a member back in his seat, before its position: the match's dice
+/// so far (the commitment, the seed the room holds from him, empty if none, and every throw drawn,
+/// "n:participant:value" each), which a device that missed some of them checks at the reveal.</summary>
+public sealed record DiceRecord(string MatchId, string Commitment, string MemberSeed, DiceRolled[] Thrown) : MatchMessage
+{
+    public override byte Code => DiceRecordCode;
+    public override object? Content => $"{MatchId};{Commitment};{MemberSeed};{string.Join(',', Thrown.Select(t => $"{I(t.N)}:{I(t.Participant)}:{I(t.Value)}"))}";
 }
 
 /// <summary>54, from a member to the room: he has taken the position of this serial.</summary>

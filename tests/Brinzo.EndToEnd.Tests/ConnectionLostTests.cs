@@ -63,7 +63,9 @@ public sealed class ConnectionLostTests
         h.Until(() => d.Gui is { AllPlayersReady: true }, "the match against the room's bot began", 60);
         var ask = d.Gui!.leaveConfirmation!;
         await h.StopServerAsync();
-        h.Until(() => d.Gm.Components.connectionLost is { IsShown: true }, "the connection-lost dialog opened in the match", 10);
+        // A drop in a match waits out the seat's hold trying again, then says the connection was lost.
+        h.Until(() => d.Gm.Widgets.reconnectingWindow is { ActiveSelf: true }, "the reconnecting window in the match", 10);
+        h.Until(() => d.Gm.Components.connectionLost is { IsShown: true }, "the connection-lost dialog opened in the match", Brinzo.Game.Online.MatchReturn.HoldSeconds + 10);
         bool closed;
         using (d.Device.Enter()) closed = d.Device.RequestClose();
         Assert.True(closed, "one close request ends the program");
@@ -104,7 +106,8 @@ public sealed class RoomThrowWaitTests
 
         await h.KillServerProcessAsync();
         var lost = me.Gm.Components.connectionLost!;
-        h.Until(() => lost.IsShown, "the connection-lost dialog opened", 10);
+        // Once the seat's hold has run out with no server to go back to.
+        h.Until(() => lost.IsShown, "the connection-lost dialog opened", Brinzo.Game.Online.MatchReturn.HoldSeconds + 10);
         Assert.True(die.diceAnim.ActiveSelf, "the die under the dialog still rolls, never frozen");
     }
 }

@@ -59,6 +59,7 @@ public sealed class FaultyRealtime : IRealtimeConnection, IRealtimeCallbacks
     public RealtimePlayer? LocalPlayer => _inner.LocalPlayer;
     public bool HasQueued => _inner.HasQueued;
     public float KeepAliveInBackground { get => _inner.KeepAliveInBackground; set => _inner.KeepAliveInBackground = value; }
+    public string? LiveRoom => _inner.LiveRoom;
 
     public void AddCallbackTarget(IRealtimeCallbacks target) { if (!_callbacks.Contains(target)) _callbacks.Add(target); }
     public void RemoveCallbackTarget(IRealtimeCallbacks target) => _callbacks.Remove(target);

@@ -28,7 +28,8 @@ public sealed class OnlineDevice
 
     /// <param name="realClock">the device's wall clock; null follows its game clock</param>
     /// <param name="server">the node the device talks to; the harness's first unless given</param>
-    public OnlineDevice(OnlineHarness h, string name, int seed, Func<double>? realClock = null, Uri? server = null)
+    /// <param name="realtime">where its realtime and chat connections go (a proxy); its server unless given</param>
+    public OnlineDevice(OnlineHarness h, string name, int seed, Func<double>? realClock = null, Uri? server = null, Uri? realtime = null)
     {
         server ??= h.Address;
         var root = Path.Combine(h.Folder, name);
@@ -41,7 +42,7 @@ public sealed class OnlineDevice
         var device = Device;
         Faults = new FaultyRealtime(() => device.Clock.UnscaledTime) { Ledger = h.Ledger };
         _first.Realtime.Room = new RoomClient(Faults);
-        _first.Realtime.EnableOnline(server);
+        _first.Realtime.EnableOnline(realtime ?? server);
         _first.Node.AddComponent<OnlineAutoplay>();
         MatchTrace.Of(Device).End += () => Ended = true;
         MatchTrace.Of(Device).Throw += (p, v) => Throws.Add((p, v));
@@ -298,9 +299,9 @@ public sealed class OnlineHarness : IAsyncDisposable
     private int _lastOutstanding;
     private readonly System.Diagnostics.Stopwatch _stuckSince = System.Diagnostics.Stopwatch.StartNew();
 
-    public OnlineDevice AddDevice(string name, int seed, Func<double>? realClock = null, Uri? server = null)
+    public OnlineDevice AddDevice(string name, int seed, Func<double>? realClock = null, Uri? server = null, Uri? realtime = null)
     {
-        var d = new OnlineDevice(this, name, seed, realClock, server);
+        var d = new OnlineDevice(this, name, seed, realClock, server, realtime);
         Devices.Add(d);
         return d;
     }

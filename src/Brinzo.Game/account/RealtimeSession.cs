@@ -24,6 +24,9 @@ public sealed class RealtimeSession : AccountService, IRealtimeCallbacks
     public bool isInMaster, isInLobby;
     /// <summary>The realtime connection; null until online play was enabled.</summary>
     public RoomClient? Room;
+    /// <summary>The way back to the match in play after a drop or a restart.</summary>
+    public MatchReturn Return => _return ??= new MatchReturn(M);
+    private MatchReturn? _return;
     public Uri? RealtimeServer;
     /// <summary>Reconnection pause, doubled after each failure up to a minute.</summary>
     public float reconnectDelay = 1f;
@@ -42,6 +45,7 @@ public sealed class RealtimeSession : AccountService, IRealtimeCallbacks
         Room ??= new RoomClient();
         Room.AddCallbackTarget(this);
         Room.AddCallbackTarget(M.Matchmaking);
+        Room.AddCallbackTarget(Return);
         Realtime.Client = Room;
         Room.AddEventHandler(M.Matchmaking.OnEvent);
         Room.AddCallbackTarget(M.Watch);
@@ -54,6 +58,7 @@ public sealed class RealtimeSession : AccountService, IRealtimeCallbacks
     public void ServiceOnline()
     {
         Room?.Service();
+        _return?.Service();
         M.Chat.ServiceChat();
     }
 
@@ -73,6 +78,7 @@ public sealed class RealtimeSession : AccountService, IRealtimeCallbacks
     {
         isInMaster = true;
         reconnectDelay = 1f;
+        Return.Named(Room!.Inner.LiveRoom);
         Room!.JoinLobby();
     }
 
@@ -84,11 +90,15 @@ public sealed class RealtimeSession : AccountService, IRealtimeCallbacks
         Log.Info("Disconnected from photon");
         isInLobby = isInMaster = false;
         if (M.Destroyed || cause == DisconnectCause.DisconnectByClientLogic) return;
+        Return.Dropped(cause);
         // Not at once and not for ever at full speed: a server that is down is asked again
         // after 1, 2, 4 ... 60 seconds; a refused token is replaced by a fresh one.
         // A lost room is no lost server: this one is there, so back at once.
-        float wait = cause == DisconnectCause.RoomLost ? 0f : reconnectDelay;
-        if (cause != DisconnectCause.RoomLost) reconnectDelay = Math.Min(60f, reconnectDelay * 2f);
+        // A dropped match tries at once first, and never waits past its seat's hold.
+        bool atOnce = cause == DisconnectCause.RoomLost || Return.TakeFirstTry();
+        float wait = atOnce ? 0f : reconnectDelay;
+        if (!atOnce) reconnectDelay = Math.Min(60f, reconnectDelay * 2f);
+        if (Return.Room != null) wait = Math.Min(wait, Math.Max(0f, Return.SecondsLeft - 1f));
         bool refused = cause == DisconnectCause.CustomAuthenticationFailed;
         M.Invoke("Reconnect", wait, () =>
         {

@@ -39,12 +39,28 @@ public sealed partial class GameGUIController
     private void ReceiveChecked(MatchMessage message, int sender)
     {
         // Room events the online services manager handles.
-        if (message is MatchStart or Ready or DiceCommitment or DiceReveal) return;
+        if (message is MatchStart or Ready or DiceCommitment or DiceReveal or DiceRecord) return;
         var e = new MatchEvent(message, sender);
+        if (message is SeatHeld or SeatBack)
+        {
+            int who = message is SeatHeld h ? playerObjects.FindIndex(p => p.id == h.UserId) : playerObjects.FindIndex(p => p.id == ((SeatBack)message).UserId);
+            if (sender != MatchMessage.RoomSender || who < 0 || who == myIndex || playerObjects[who].isBot) { Log.Warning($"Ignored {e}: not the room's word on a seat"); return; }
+            if (message is SeatHeld held)
+            {
+                Log.Info($"The connection of {held.UserId} dropped; his seat waits {held.Seconds} s");
+                Panel(who)?.ShowAway(held.Seconds);
+            }
+            else
+            {
+                Log.Info($"{playerObjects[who].id} is back in his seat");
+                Panel(who)?.ShowBack();
+            }
+            return;
+        }
         if (message is RoomPosition pos)
         {
             // Only the room itself sends as sender 0; a member's actor number is never 0.
-            if (sender == MatchMessage.RoomSender) TakeRoomPosition(pos);
+            if (sender == MatchMessage.RoomSender) TakeRoomPosition(pos, Account.PlayFabManager.Instance?.Realtime.Return is { Rejoining: true });
             else Log.Warning($"Ignored {e}: not a position from the room");
             return;
         }
@@ -127,6 +143,12 @@ public sealed partial class GameGUIController
 
     protected override void Update()
     {
+        // A game started again sets its board from the room's position once the board is up.
+        if (AllPlayersReady && Account.PlayFabManager.Instance?.Realtime.Return is { Resuming: true, Pending: { } back } r)
+        {
+            r.Pending = null;
+            TakeRoomPosition(back, rejoined: true);
+        }
         SendReadyWhenCommitted();
         ShowWatchersCount();
         Pump();
@@ -230,7 +252,8 @@ public sealed partial class GameGUIController
     /// and the match goes on from there. The receipt goes out first, so the room takes this
     /// device's next events again.
     /// </summary>
-    private void TakeRoomPosition(RoomPosition pos)
+    /// <param name="rejoined">the device is back in its held seat: what it missed meanwhile never comes</param>
+    private void TakeRoomPosition(RoomPosition pos, bool rejoined = false)
     {
         int n = playerObjects.Count;
         if (!AllPlayersReady || FinishWindowActive || n == 0 || Board is not { } lc || pos.Closing >= n || pos.Relayed.Length > n) return;
@@ -245,7 +268,16 @@ public sealed partial class GameGUIController
         while (_botThrows.TryPeek(out var t) && t.N < pos.Drawn) _botThrows.Dequeue();
         for (int i = 0; i < n; i++)
         {
-            int extra = _received.GetValueOrDefault(i) - (i < pos.Relayed.Length ? pos.Relayed[i] : 0);
+            int relayed = i < pos.Relayed.Length ? pos.Relayed[i] : 0;
+            if (rejoined)
+            {
+                // Everything relayed after this position comes on the new connection, in order.
+                _held.Drop(i);
+                _received[i] = relayed;
+                _skip[i] = 0;
+                continue;
+            }
+            int extra = _received.GetValueOrDefault(i) - relayed;
             _held.KeepLast(i, extra);
             _skip[i] = Math.Max(0, -extra);
         }
@@ -256,6 +288,7 @@ public sealed partial class GameGUIController
             if ((i != myIndex || _watch != null) && !e.Board.Playing[i] && !e.Placings.Contains(i) && IsActive(i)) TakeDeparture(i);
         if (_watch == null) _client!.RaiseEvent(new PositionTaken(pos.Serial));
         Log.Info($"Took the room's position {pos.Serial}: turn {e.Current}, {e.Phase}, throw {e.LastThrow}, closed turn {pos.Closing} (hash {e.Board.Hash():x16})");
+        if (rejoined) Account.PlayFabManager.Instance?.Realtime.Return.Back();
         if (FinishWindowActive || e.IsFinished) { CheckPlayersIfShouldFinishGame(); return; }
         PauseTimers();
         if (pos.Closing >= 0)

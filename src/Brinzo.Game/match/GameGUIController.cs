@@ -172,10 +172,12 @@ public sealed partial class GameGUIController : Component, ILudoMatchHost
         var localPlayer = LocalPlayer.Instance();
         var match = MatchInPlay.Instance();
         requiredToStart = choice.type == MyGameType.Private ? 2 : choice.requiredPlayers;
+        // Back in a match in play after a restart: it was staked and everyone was ready long ago.
+        bool resuming = !choice.offlineMode && Account.PlayFabManager.Instance?.Realtime.Return.Resuming == true;
         // Online, the ready event carries this device's seed for the room's dice, and goes only
         // once the room has committed to its own.
         if (choice.offlineMode) _client!.RaiseEvent(new Ready());
-        else _readyDue = true;
+        else _readyDue = !resuming;
 
         colorRotation = Device.Random.Range(0, 4);
         ApplyColors(colorRotation);
@@ -183,7 +185,7 @@ public sealed partial class GameGUIController : Component, ILudoMatchHost
         passAndPlay = choice.offlineMode && PassAndPlay.Seats != null;
         if (passAndPlay) youBadge?.SetActive(false);
         practiceMatch = IsPracticeMatch(choice, assembling) || passAndPlay;
-        if (!practiceMatch) ChargeEntryFee();
+        if (!practiceMatch && !resuming) ChargeEntryFee();
 
         myId = MatchIdentity.LocalPlayerId();
         Log.Info("My id: " + myId);
@@ -220,6 +222,7 @@ public sealed partial class GameGUIController : Component, ILudoMatchHost
                 }
 
         MarkAbsentPlayers();
+        if (resuming) assembling.readyPlayersCount = requiredToStart;
         CheckPlayersIfShouldFinishGame();
         StartCoroutine(waitForPlayersToStart());
     }

@@ -87,6 +87,24 @@ public sealed class LeaveConfirmation : Component
         bool quit = _quitAfter;
         Log.Info(StakeAtRisk > 0 ? "Left the match, stake given up" : "Left the practice match");
         gui?.LeaveGame(false);
-        if (quit) Device.Quit();
+        if (!quit) return;
+        // The leave goes out before the program does: a socket that closed without it would hold
+        // the seat as a drop, and the game started again would offer the match back.
+        if (Account.PlayFabManager.Instance is { } m && m.Realtime.Room is { } room && !MatchChoice.Instance().offlineMode)
+        {
+            double until = Time.UnscaledTime + QuitWait;
+            m.StartCoroutine(QuitOnceLeft(room, until));
+        }
+        else Device.Quit();
+    }
+
+    /// <summary>At most this long for the room to answer the leave before the program quits anyway.</summary>
+    public const float QuitWait = 2f;
+
+    private System.Collections.IEnumerator QuitOnceLeft(Online.RoomClient room, double until)
+    {
+        var device = Device;
+        yield return new WaitUntil(() => room.Inner.State != Platform.Realtime.ClientState.Leaving || device.Clock.UnscaledTime >= until);
+        device.Quit();
     }
 }

@@ -65,6 +65,23 @@ public sealed class MatchDice
         Commitment = c.Commitment;
     }
 
+    /// <summary>Back in a held seat: the room's record of the dice so far fills in the throws this
+    /// device missed; a device started again takes the match's commitment and the seed it had sent.</summary>
+    public void Resume(DiceRecord r, string? room)
+    {
+        if (MatchId != r.MatchId)
+        {
+            Begin(null);
+            Room = room;
+            MatchId = r.MatchId;
+            Commitment = r.Commitment;
+            if (r.MemberSeed.Length > 0) Seed = r.MemberSeed;
+        }
+        if (Problems != null || Commitment != r.Commitment) return;
+        var seen = Throws.Select(t => t.N).ToHashSet();
+        foreach (var t in r.Thrown) if (seen.Add(t.N)) Throws.Add(new RecordedThrow(t.N, t.Participant, t.Value));
+    }
+
     public void Threw(DiceRolled r) { if (Committed && Problems == null) Throws.Add(new RecordedThrow(r.N, r.Participant, r.Value)); }
 
     public void Moved(int participant, int pawn) { if (Committed && Problems == null) Moves.Add($"{participant} {pawn}"); }

@@ -177,11 +177,18 @@ public sealed class ConnectionLostController : Component, IRealtimeCallbacks
     /// <summary>Removes the dialog (switching account builds a fresh one).</summary>
     public void destroy() => Node.Destroy();
 
-    private static void ShowReconnecting(bool on) => MenuWidgets.Instance().reconnectingWindow?.SetActive(on);
+    private static void ShowReconnecting(bool on)
+    {
+        if (MenuWidgets.Instance().reconnectingWindow is not { } w) return;
+        if (on && w.Find("Panel/Seconds")?.GetComponent<Text>() is { } t) t.Value = "";
+        w.SetActive(on);
+    }
 
     void IRealtimeCallbacks.OnDisconnected(DisconnectCause cause)
     {
         if (cause == DisconnectCause.DisconnectByClientLogic || Destroyed || _looking) return;
+        // The seat is held: the reconnecting window counts down, and the device goes back by itself.
+        if (PlayFabManager.Instance?.Realtime.Return.Room != null) return;
         if (_retrying) { showDialog(Reason); return; }
         // A match against bots on this device needs no server and goes on undisturbed; a player
         // who chose to play offline is left alone too, unless this drop ends his online match.

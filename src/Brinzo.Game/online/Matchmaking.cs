@@ -237,6 +237,7 @@ public sealed class Matchmaking : IRealtimeCallbacks
 
     void IRealtimeCallbacks.OnJoinRoomFailed(short code, string message)
     {
+        if (_m.Realtime.Return.Rejoining) return;
         Log.Info("Failed to join room");
         if (MatchChoice.Instance().type != MyGameType.Private) JoinRoomAndStartGame();
         else WaitingRoom?.ShowJoinFailed(Refusal(code, message));
@@ -274,6 +275,12 @@ public sealed class Matchmaking : IRealtimeCallbacks
         var choice = MatchChoice.Instance();
         var widgets = MenuWidgets.Instance();
         var room = Room.Inner.CurrentRoom!;
+        // Back in the match's room: the match is set up already, or (a game started again) from the room.
+        if (_m.Realtime.Return.Rejoining)
+        {
+            if (_m.Realtime.Return.Resuming) SetUpReturn(room);
+            return;
+        }
         roomGeneration++;
         _readyFrom.Clear();
         assembling.readyPlayersCount = 1;
@@ -507,7 +514,67 @@ public sealed class Matchmaking : IRealtimeCallbacks
         else if (IsMaster) WaitForNewPlayer();
     }
 
-    public void LoadGameScene()
+    /// <summary>
+    /// A game started again is back in the room of its match in play: the match is set up as its
+    /// start set it up (the room's kind, stake, bots and first player, the humans in it), without
+    /// a second stake, and the room's position then gives the board.
+    /// </summary>
+    private void SetUpReturn(RealtimeRoom room)
+    {
+        var assembling = RoomAssembly.Instance();
+        var choice = MatchChoice.Instance();
+        GameManager.Instance().resetAllData();
+        roomGeneration++;
+        var props = room.CustomProperties;
+        int humans = room.PlayerCount;
+        if (props.TryGetValue(RoomKeys.Mode, out var f) && f is string filter && ParseFilter(filter) is var (mode, type, stake))
+        {
+            (choice.mode, choice.type, choice.payoutCoins) = (mode, type, stake);
+            choice.requiredPlayers = type == MyGameType.TwoPlayer ? 2 : 4;
+        }
+        else
+        {
+            choice.type = MyGameType.Private;
+            if (props.TryGetValue(RoomKeys.Stake, out var pc) && pc is int s) choice.payoutCoins = s;
+            if (props.TryGetValue(RoomKeys.PrivateMode, out var md) && md is string name && Enum.TryParse<MyGameMode>(name, out var m)) choice.mode = m;
+            choice.requiredPlayers = humans;
+        }
+        choice.offlineMode = false;
+        choice.roomOwner = roomOwner = false;
+        if (props.TryGetValue(RoomKeys.Script, out var bt)) BotSeats.extractBotMoves(bt as string);
+        assembling.firstPlayerInGame = props.TryGetValue(RoomKeys.FirstPlayer, out var fp)
+            ? fp switch { int i => i, string t when int.TryParse(t, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) => v, _ => 0 }
+            : 0;
+        int slot = 0;
+        foreach (var p in room.Players.Values.OrderBy(p => p.ActorNumber))
+        {
+            if (p.IsLocal) continue;
+            assembling.opponentsIDs[slot] = p.UserId;
+            _m.Opponents.RequestOpponentRecord(slot, p.UserId);
+            slot++;
+        }
+        // A random room that started short of players started with bots in the free seats.
+        if (choice.type != MyGameType.Private)
+            for (; slot < choice.requiredPlayers - 1; slot++) _m.Opponents.ReportOpponent(slot, BotSeats.SeatBot(slot, RoomBotSeats));
+        assembling.currentPlayersCount = slot + 1;
+        Log.Info($"Back to the match in room {room.Name}: {choice.mode} {choice.type} stake {choice.payoutCoins.ToString(CultureInfo.InvariantCulture)}");
+        LoadGameScene(resume: true);
+    }
+
+    private static (MyGameMode, MyGameType, int)? ParseFilter(string filter)
+    {
+        foreach (var mode in Enum.GetValues<MyGameMode>())
+            foreach (var type in new[] { MyGameType.TwoPlayer, MyGameType.FourPlayer })
+            {
+                var head = MatchFilter(mode, type, 0)[..^1];
+                if (filter.StartsWith(head, StringComparison.Ordinal)
+                    && int.TryParse(filter.AsSpan(head.Length), NumberStyles.None, CultureInfo.InvariantCulture, out var stake)) return (mode, type, stake);
+            }
+        return null;
+    }
+
+    /// <param name="resume">back in a match in play: the dice so far are the room's record of them</param>
+    public void LoadGameScene(bool resume = false)
     {
         var assembling = RoomAssembly.Instance();
         var choice = MatchChoice.Instance();
@@ -515,7 +582,7 @@ public sealed class Matchmaking : IRealtimeCallbacks
         if (assembling.gameSceneStarted) return;
         assembling.gameSceneStarted = true;
         // Before the start goes out: the room's commitment answers it.
-        Match.MatchDice.Of(_m.Device).Begin(Room.Inner.CurrentRoom?.Name);
+        if (!resume) Match.MatchDice.Of(_m.Device).Begin(Room.Inner.CurrentRoom?.Name);
         choice.offlineMode = false;
         CancelRoomWork();
         _m.Device.LoadScene(assembling.GameScene);
@@ -530,6 +597,19 @@ public sealed class Matchmaking : IRealtimeCallbacks
         {
             if (senderid == MatchMessage.RoomSender) Match.MatchDice.Of(_m.Device).Commit(c, Room.Inner.CurrentRoom?.Name);
             else Log.Warning($"Ignored {new MatchEvent(message, senderid)}: not the room's commitment");
+            return;
+        }
+        // What a device back in its seat missed of the dice; it comes before the game scene may be up.
+        if (message is DiceRecord record)
+        {
+            if (senderid == MatchMessage.RoomSender) Match.MatchDice.Of(_m.Device).Resume(record, Room.Inner.CurrentRoom?.Name);
+            else Log.Warning($"Ignored {new MatchEvent(message, senderid)}: not the room's record");
+            return;
+        }
+        // Back after a restart: the room's position comes before the board it is for.
+        if (message is RoomPosition position && senderid == MatchMessage.RoomSender && _m.Realtime.Return.Resuming)
+        {
+            _m.Realtime.Return.Pending = position;
             return;
         }
         // The seed comes when the match is decided, maybe after this device left its scene.

@@ -313,6 +313,12 @@ public static class GameSceneBuilder
         LabelIn(left, "Text", "Left", 24, 0.5f, 0.5f, 0, 0, 110, 36, Color.White);
         left.SetActive(false);
         ctl.leftRoomObject = left;
+        // A dropped player's seat waits: his picture greys and the seconds left show on it.
+        var away = Box(main, "Away", 0.5f, 0.5f, avatarX, -14, 98, 98);
+        Rounded(away, new Color(60, 60, 60, 190), 49);
+        ctl.awaySeconds = LabelIn(away, "Seconds", "", 34, 0.5f, 0.5f, 0, 0, 98, 44, Color.White);
+        away.SetActive(false);
+        ctl.awayObject = away;
         ctl.PlayerLeftRoomAudio = panel.AddComponent(new AudioSource { Clip = Sounds.Lose });
 
         var diceBg = Box(panel, "DiceBackground", 0.5f, 0.5f, diceX, 0, 112, 112);

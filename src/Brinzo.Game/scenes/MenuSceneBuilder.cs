@@ -63,6 +63,9 @@ public static class MenuSceneBuilder
         menu.FacebookLinkButton = link.Node;
         menu.FourPlayerMenuButton = four.Node;
         menu.onlineButtons = new Node?[] { quick.Node, two.Node, four.Node, priv.Node };
+        var back = BigButton(page, "BackToMatch", Online.MatchReturn.BackToMatchText, "Your seat is waiting", Palette.ButtonRed, 0, 450, 600, 140);
+        back.Node.SetActive(false);
+        page.AddComponent(new BackToMatchButton { button = back, replaces = quick.Node });
 
         // The house offers, side by side under the ways into a match: a video for coins, and
         // one towards a gem (five of them give one).

@@ -45,9 +45,11 @@ public static class PersistentDialogsBuilder
     {
         var root = Root("ReconnectingWindow");
         var window = Overlay(root, "Window", 200);
-        var panel = Box(window, "Panel", 0.5f, 0.5f, 0, 0, 520, 200);
+        var panel = Box(window, "Panel", 0.5f, 0.5f, 0, 0, 520, 240);
         Img(panel, UiArt.Panel(Palette.Panel));
-        LabelIn(panel, "Text", ReconnectWindowController.Text, 40, 0.5f, 0.5f, 0, 0, 480, 80, Palette.Accent);
+        LabelIn(panel, "Text", ReconnectWindowController.Text, 40, 0.5f, 0.5f, 0, -30, 480, 80, Palette.Accent);
+        // The seconds a dropped match's seat still waits; empty for any other retry.
+        LabelIn(panel, "Seconds", "", 30, 0.5f, 0.5f, 0, 50, 480, 50);
         root.AddComponent(new ReconnectWindowController { window = window });
     }
 

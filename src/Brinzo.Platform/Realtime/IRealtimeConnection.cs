@@ -14,6 +14,9 @@ public interface IRealtimeConnection
     /// <summary>Messages have arrived and wait for the next <see cref="Service"/>.</summary>
     bool HasQueued { get; }
     float KeepAliveInBackground { get; set; }
+    /// <summary>The room of the player's match in play, as the service named it when he
+    /// authenticated (a device back after a crash); null when there is none.</summary>
+    string? LiveRoom { get; }
 
     void AddCallbackTarget(IRealtimeCallbacks target);
     void RemoveCallbackTarget(IRealtimeCallbacks target);

@@ -57,6 +57,7 @@ public sealed class RealtimeClient : IServicedClient, IRealtimeConnection
     /// <summary>Where the next page of the room list starts; 0 when the last list was the last page.</summary>
     public int RoomListNext { get; private set; }
     public DisconnectCause LastDisconnectCause { get; private set; }
+    public string? LiveRoom { get; private set; }
 
     /// <summary>Seconds the connection is kept while the program does not service it (in the
     /// background); past that the client drops it and reports <see cref="DisconnectCause.ClientTimeout"/>.</summary>
@@ -471,6 +472,7 @@ public sealed class RealtimeClient : IServicedClient, IRealtimeConnection
         switch (m.Op)
         {
             case RealtimeOps.AuthOk:
+                LiveRoom = string.IsNullOrEmpty(m.Room) ? null : m.Room;
                 State = ClientState.ConnectedToMaster;
                 Each(cb => cb.OnConnectedToMaster());
                 break;

@@ -305,6 +305,15 @@ public sealed class MatchReferee
         return new RoomPosition(p >= 0 ? _setBack[p] : 0, _bots?.Counter ?? 0, _closing, (int[])_relayed.Clone(), Dice?.Drawn ?? 0, _e.WritePosition());
     }
 
+    /// <summary>The human is back in his held seat: the room's position for his device, whose turn
+    /// events are withheld until it has taken it.</summary>
+    public RoomPosition Rejoined(string id)
+    {
+        int p = IndexOf(id);
+        if (p >= 0) _setBack[p] = ++_serial;
+        return PositionFor(id);
+    }
+
     /// <summary>
     /// A human left the room: no placing unless he already had one. His departure takes effect
     /// where the devices take it: at once when his turn is on (every device has all his events by

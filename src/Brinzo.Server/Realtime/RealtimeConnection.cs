@@ -29,16 +29,23 @@ internal sealed class RealtimeConnection : ServiceConnection
 
     public RealtimeConnection(ConnectionContext context, ConnectionTable users) : base(context, users) { }
 
-    protected override Task OnAuthenticatedAsync()
+    protected override async Task OnAuthenticatedAsync()
     {
+        // A device back after a crash or a restart hears where its match goes on.
+        if (_attachTo == null)
+        {
+            try { _liveRoom = await Grains.GetGrain<IPlayerRoomGrain>(PlayerRoomGrain.Key(AppVersion, UserId)).Get(); }
+            catch (Exception e) when (e is OrleansException or TimeoutException) { _liveRoom = null; }
+        }
         _joinKey = "join:" + UserId;
         _failedJoinKey = "failed-join:" + UserId;
         _addressFailedJoinKey = "failed-join@" + Address;
         _listKey = "list:" + UserId;
         _flagsKey = "flags:" + UserId;
         _eventKey = "event:" + UserId;
-        return Task.CompletedTask;
     }
+
+    private string? _liveRoom;
 
     protected override string Service => "Realtime";
     protected override int MaxAuthMessage => MaxControlMessage;
@@ -54,7 +61,7 @@ internal sealed class RealtimeConnection : ServiceConnection
     protected override bool ClaimsSlot => _attachTo == null;
 
     protected override byte[] AuthReply(RealtimeErrorCode code, string message, string userId) => RoomGrain.Encode(code == RealtimeErrorCode.Ok
-        ? new RealtimeMessage { Op = RealtimeOps.AuthOk, UserId = userId }
+        ? new RealtimeMessage { Op = RealtimeOps.AuthOk, UserId = userId, Room = _liveRoom }
         : new RealtimeMessage { Op = RealtimeOps.AuthFailed, Code = (int)code, Message = message });
 
     protected override async Task ServeAsync(byte[] buffer)
@@ -87,7 +94,8 @@ internal sealed class RealtimeConnection : ServiceConnection
         var room = _room;
         _room = null;
         Node.InRoom(Peer, null);
-        await room.Leave(Peer.Id, Node.NodeId);
+        // No leave was asked for: the room may hold the seat for a device that comes back.
+        await room.Drop(Peer.Id, Node.NodeId);
     }
 
     private static RealtimeMessage? Parse(byte[] data)

@@ -41,6 +41,9 @@ public sealed class RealtimeOptions
     public long SendQueueBytes { get; set; } = 1 << 20;
     /// <summary>Interval of WebSocket pings that keep idle connections and detect dead ones.</summary>
     public double KeepAliveSeconds { get; set; } = 15;
+    /// <summary>Seconds the seat of a player whose connection dropped in a paid match waits for him
+    /// to come back; 0 makes a drop a departure.</summary>
+    public double SeatHoldSeconds { get; set; } = 60;
     /// <summary>Turn time of a player in seconds; the bot delays are drawn from it.</summary>
     public float PlayerTime { get; set; } = 20f;
 

@@ -17,6 +17,8 @@ public sealed partial class RoomGrain : Grain, IRoomGrain
         public required int Actor;
         public required string UserId;
         public required PeerRef Peer;
+        /// <summary>Set while his connection is gone and his seat waits for him (see <see cref="Drop"/>).</summary>
+        public DateTimeOffset? HeldUntil;
     }
 
     private static readonly byte[] MovedMessage = Encode(new RealtimeMessage { Op = RealtimeOps.RoomMoved });
@@ -130,6 +132,8 @@ public sealed partial class RoomGrain : Grain, IRoomGrain
     public async Task<RoomJoinResult> Join(RoomMember member)
     {
         if (!_live) return Dead(RealtimeErrorCode.GameDoesNotExist, "Game does not exist");
+        // A player of the match in play comes back to his own seat, closed room or not.
+        if (_members.FirstOrDefault(x => x.UserId == member.UserId) is { } seat && HoldsSeatOf(seat)) return Rejoin(seat, member);
         if (!_open) return RoomJoinResult.Fail(RealtimeErrorCode.GameClosed, "Game closed");
         if (_members.Count >= _maxPlayers) return RoomJoinResult.Fail(RealtimeErrorCode.GameFull, "Game full");
         foreach (var x in _members)
@@ -165,10 +169,14 @@ public sealed partial class RoomGrain : Grain, IRoomGrain
     public async Task Leave(long connectionId, Guid node)
     {
         if (StopWatching(connectionId, node)) return;
-        var m = Find(connectionId, node);
-        if (m == null) return;
+        if (Find(connectionId, node) is { } m) await RemoveAsync(m);
+    }
+
+    private async Task RemoveAsync(Member m)
+    {
         _members.Remove(m);
         await OutOfMatchAsync(m.UserId);
+        if (_referee != null) await ForgetMatchOf(m.UserId);
         // A server going down takes the room with it: the match did not end, so nobody is placed
         // by it and the stakes go back as a lost match, not as forfeits.
         if (_referee != null && _matches != null && !_referee.Decided && !_stopping.IsCancellationRequested)
@@ -275,6 +283,7 @@ public sealed partial class RoomGrain : Grain, IRoomGrain
     private void Broadcast(MatchMessage message)
     {
         var frame = RealtimeEventFrame.Encode(message.Code, MatchMessage.RoomSender, message.Content);
+        if (message is DiceRolled thrown) _thrown.Add(thrown);
         _metrics?.Relayed(_members.Count + _watchers.Count);
         foreach (var x in _members) _node.Send(x.Peer, frame, true);
         foreach (var w in _watchers) _node.Send(w.Peer, frame, true);
@@ -310,7 +319,7 @@ public sealed partial class RoomGrain : Grain, IRoomGrain
         if (p < 0) return;
         var ended = new TurnEnded(p);
         var frame = RealtimeEventFrame.Encode(ended.Code, MatchMessage.RoomSender, ended.Content);
-        var late = _members.FirstOrDefault(x => x.UserId == r.Humans[p]);
+        var late = _members.FirstOrDefault(x => x.UserId == r.Humans[p] && x.HeldUntil == null);
         foreach (var x in _members) if (x != late) _node.Send(x.Peer, frame, true);
         foreach (var w in _watchers) _node.Send(w.Peer, frame, true);
         if (late != null)
@@ -341,6 +350,7 @@ public sealed partial class RoomGrain : Grain, IRoomGrain
             if (_referee == null) return true;
             _matchId = Auth.Secrets.NewId();
             await _matches.StartAsync(_matchId, _referee);
+            foreach (var h in _referee.Humans) await PlayerRoom(h).Set(_name);
             Report();
             await InMatchAsync();
             return true;
@@ -400,7 +410,12 @@ public sealed partial class RoomGrain : Grain, IRoomGrain
     private async Task PayAsync()
     {
         if (_referee == null || _matches == null || _matchId == null) return;
-        if (_referee.Decided) { await _matches.SettleAsync(_matchId, _referee); return; }
+        if (_referee.Decided)
+        {
+            await _matches.SettleAsync(_matchId, _referee);
+            foreach (var h in _referee.Humans) await ForgetMatchOf(h);
+            return;
+        }
         if (_referee.Void) return;
         var placed = _referee.Humans.Where(h => !_paid.Contains(h) && _referee.PlaceOf(h) > 0).ToList();
         if (placed.Count == 0) return;
@@ -493,6 +508,75 @@ public sealed partial class RoomGrain : Grain, IRoomGrain
             LobbyProperties = lobbyProps,
             Removed = !_live,
         });
+    }
+
+    // ---- held seats -----------------------------------------------------------------------------
+
+    private readonly List<DiceRolled> _thrown = new();   // every throw the room sent in this match
+    private readonly HashSet<string> _forgotten = new();
+    private IGrainTimer? _holdClock;
+
+    private IPlayerRoomGrain PlayerRoom(string userId) => GrainFactory.GetGrain<IPlayerRoomGrain>(PlayerRoomGrain.Key(_appVersion, userId));
+
+    /// <summary>The player's live match is no longer this room's (he departed, or it is decided).</summary>
+    private async Task ForgetMatchOf(string userId)
+    {
+        if (_referee == null || !_referee.Humans.Contains(userId) || !_forgotten.Add(userId)) return;
+        await PlayerRoom(userId).Clear(_name);
+    }
+
+    /// <summary>A member of the paid match in play who has no place yet: a drop of his connection
+    /// holds his seat, and a join of his takes it back.</summary>
+    private bool HoldsSeatOf(Member m) =>
+        _matches != null && _referee is { Decided: false, Void: false } r && r.Humans.Contains(m.UserId) && r.PlaceOf(m.UserId) == 0
+        && _options.SeatHoldSeconds > 0 && !_stopping.IsCancellationRequested;
+
+    public async Task Drop(long connectionId, Guid node)
+    {
+        // A watcher holds no seat: his going changes nothing else.
+        if (StopWatching(connectionId, node)) return;
+        if (Find(connectionId, node) is not { } m) return;
+        // Outside a match in play (and for a server going down) a lost connection is a departure.
+        if (!HoldsSeatOf(m)) { await RemoveAsync(m); return; }
+        // A network blink must not cost a stake: his seat waits, his turns run out on the room's clock.
+        m.HeldUntil = _clock.GetUtcNow() + TimeSpan.FromSeconds(_options.SeatHoldSeconds);
+        var held = new SeatHeld(m.UserId, (int)Math.Ceiling(_options.SeatHoldSeconds));
+        var frame = RealtimeEventFrame.Encode(held.Code, MatchMessage.RoomSender, held.Content);
+        foreach (var x in _members) if (x != m && x.HeldUntil == null) _node.Send(x.Peer, frame, true);
+        foreach (var w in _watchers) _node.Send(w.Peer, frame, true);
+        _holdClock ??= this.RegisterGrainTimer(ExpireHoldsAsync, TimeSpan.FromMilliseconds(250), TimeSpan.FromMilliseconds(250));
+    }
+
+    /// <summary>A seat whose hold ran out: the departure applies as for a member who left.</summary>
+    private async Task ExpireHoldsAsync(CancellationToken ct)
+    {
+        var now = _clock.GetUtcNow();
+        foreach (var m in _members.Where(x => x.HeldUntil <= now).ToList()) await RemoveAsync(m);
+        if (_members.All(x => x.HeldUntil == null)) { _holdClock?.Dispose(); _holdClock = null; }
+    }
+
+    /// <summary>The member is back (on a new connection, through any node): his seat, the room's
+    /// dice so far and its position, which his device takes as its board.</summary>
+    private RoomJoinResult Rejoin(Member m, RoomMember member)
+    {
+        // An old connection not yet seen closing finds no seat when it does: it is no longer his.
+        m.Peer = member.Peer;
+        m.HeldUntil = null;
+        _node.Send(m.Peer, JoinedMessage(m), false);
+        var back = new SeatBack(m.UserId);
+        var frame = RealtimeEventFrame.Encode(back.Code, MatchMessage.RoomSender, back.Content);
+        foreach (var x in _members) if (x != m && x.HeldUntil == null) _node.Send(x.Peer, frame, true);
+        foreach (var w in _watchers) _node.Send(w.Peer, frame, true);
+        if (_dice != null)
+        {
+            int seat = _dice.SeatOf(m.UserId);
+            var seeds = _dice.MemberSeeds;
+            var record = new DiceRecord(_dice.MatchId, _dice.Commitment, seat >= 0 && seat < seeds.Count ? seeds[seat] : "", _thrown.ToArray());
+            _node.Send(m.Peer, RealtimeEventFrame.Encode(record.Code, MatchMessage.RoomSender, record.Content), true);
+        }
+        var position = _referee!.Rejoined(m.UserId);
+        _node.Send(m.Peer, RealtimeEventFrame.Encode(position.Code, MatchMessage.RoomSender, position.Content), true);
+        return new RoomJoinResult { Actor = m.Actor, Host = _node.HostId };
     }
 
     internal static byte[] Encode(RealtimeMessage m) => JsonSerializer.SerializeToUtf8Bytes(m, RealtimeJson.Default.RealtimeMessage);

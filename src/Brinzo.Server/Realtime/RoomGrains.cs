@@ -56,6 +56,9 @@ public interface IRoomGrain : IGrainWithStringKey
     [Alias("Create")] Task<RoomJoinResult> Create(RoomCreateRequest request, RoomMember creator);
     [Alias("Join")] Task<RoomJoinResult> Join(RoomMember member);
     [Alias("Leave")] Task Leave(long connectionId, Guid node);
+    /// <summary>The member's connection closed without a leave: in a paid match in play his seat
+    /// is held for <see cref="RealtimeOptions.SeatHoldSeconds"/>, otherwise this is a leave.</summary>
+    [Alias("Drop")] Task Drop(long connectionId, Guid node);
     /// <summary>Makes the member's match connection his path to the room: the connection he joined
     /// through gets <c>roomMoved</c> last, in order with what it was sent before.</summary>
     [Alias("Attach")] Task<RoomJoinResult> Attach(RoomMember member);
