@@ -116,7 +116,13 @@ public sealed class RefereeStepsTests
             if (events++ == departAt) { r.Depart("C"); continue; }
             if (pos.Closing >= 0) { r.Observe(r.Humans[pos.Closing], new TurnEnded(pos.Closing)); turns++; continue; }
             int who = e.Current;
-            if (timeoutEvery > 0 && e.Phase == Brinzo.Rules.TurnPhase.AwaitThrow && ++turns % timeoutEvery == 0) { Assert.Equal(who, r.TimeOut()); continue; }
+            if (timeoutEvery > 0 && e.Phase == Brinzo.Rules.TurnPhase.AwaitThrow && ++turns % timeoutEvery == 0)
+            {
+                Assert.Equal(who, r.TimeOut());
+                // His device takes the room's board, as a set-back device does; till then his events are withheld.
+                r.Observe(r.Humans[who], new PositionTaken(r.PositionFor(r.Humans[who]).Serial));
+                continue;
+            }
             var verdict = e.Phase == Brinzo.Rules.TurnPhase.AwaitThrow
                 ? r.Observe(r.Humans[who], new ThrowRequest(who))
                 : r.Observe(r.Humans[who], new PawnMoved(Brinzo.Rules.LudoBoard.IndexOf(e.Legal[0]), who, e.LastThrow));
