@@ -5,6 +5,7 @@ namespace Brinzo.Protocol;
 /// match filter "m"; the server draws its bot script "bt", its bots "bs" and first player "fp"
 /// itself. A private
 /// room carries its stake "pc" and its mode "md" (every device must play the same rules).
+/// Every room carries the seconds it holds a dropped member's seat, "sh", set by the server.
 /// </summary>
 public static class RoomKeys
 {
@@ -14,4 +15,5 @@ public static class RoomKeys
     public const string BotSeats = "bs";
     public const string Stake = "pc";
     public const string PrivateMode = "md";
+    public const string SeatHold = "sh";
 }

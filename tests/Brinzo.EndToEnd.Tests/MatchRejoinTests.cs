@@ -44,7 +44,9 @@ public sealed class MatchRejoinTests
     [InlineData(Cut.ToOtherNode)]
     public async Task A_device_whose_socket_is_reset_mid_match_gets_its_seat_back_within_the_hold_and_departs_after_it(Cut cut)
     {
-        await using var h = cut == Cut.ToOtherNode ? await OnlineHarness.StartClusterAsync(2) : await OnlineHarness.StartAsync();
+        // Beyond the hold: a server holding seats for less than the default, which the device counts down.
+        await using var h = cut == Cut.ToOtherNode ? await OnlineHarness.StartClusterAsync(2)
+            : await OnlineHarness.StartAsync(serverArgs: cut == Cut.BeyondHold ? ["--Realtime:SeatHoldSeconds=45"] : null);
         await using var proxy = new CuttingProxy(h.Address);
         int stake = StaticStrings.bidValues[0];
         var cutDevice = h.AddDevice("cut", 2600 + 10 * (int)cut, realtime: proxy.Address);
@@ -79,8 +81,9 @@ public sealed class MatchRejoinTests
 
             if (cut == Cut.BeyondHold)
             {
+                Assert.InRange(Return(cutDevice).SecondsLeft, 40, 45);
                 // The room's clock passes the hold; the device's own count runs out too.
-                h.Clock.Advance(TimeSpan.FromSeconds(61));
+                h.Clock.Advance(TimeSpan.FromSeconds(46));
                 h.Until(() => other.Ended, "the match ended for the one who stayed", 120);
                 h.Until(() => cutDevice.Gm.Components.connectionLost!.IsShown, "the cut device says the connection was lost", 90);
                 Assert.Null(Return(cutDevice).Room);

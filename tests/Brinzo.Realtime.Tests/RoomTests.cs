@@ -278,8 +278,11 @@ public sealed class RoomTests(ServerFixture server)
         var privOpts = Private(100);
         privOpts.CustomRoomProperties["bt"] = "6;2";
         privOpts.CustomRoomProperties["fp"] = 2;
+        privOpts.CustomRoomProperties["sh"] = 3600;
         var (priv, _) = InRoom(tag + "priv", privOpts);
-        Assert.Equal(["pc"], priv.CurrentRoom!.CustomProperties.Keys);
+        Assert.Equal(["pc", "sh"], priv.CurrentRoom!.CustomProperties.Keys);
+        // The seat's hold is the server's, not what the creator wrote.
+        Assert.Equal(60, priv.CurrentRoom.CustomProperties["sh"]);
         foreach (var c in new[] { host, guest, priv }) c.Disconnect();
     }
 

@@ -17,8 +17,10 @@ namespace Brinzo.Game.Online;
 /// </summary>
 public sealed class MatchReturn : IRealtimeCallbacks
 {
-    /// <summary>What the room holds a dropped seat for (the server's default).</summary>
+    /// <summary>What a room holds a dropped seat for when it does not say (the server's default).</summary>
     public const float HoldSeconds = 60f;
+    /// <summary>The hold of the room this device is in, as the room says it.</summary>
+    public float Hold { get; private set; } = HoldSeconds;
     public const string SecondsText = "Your seat is held: {0} s";
     public const string BackToMatchText = "Back to your match";
 
@@ -66,6 +68,7 @@ public sealed class MatchReturn : IRealtimeCallbacks
     void IRealtimeCallbacks.OnJoinedRoom()
     {
         _lastRoom = RoomClient.Inner.CurrentRoom?.Name;
+        Hold = RoomClient.Inner.CurrentRoom?.CustomProperties.TryGetValue(RoomKeys.SeatHold, out var sh) == true && sh is int s && s > 0 ? s : HoldSeconds;
         LiveRoom = null;
         if (!Rejoining) return;
         _m.Log.Info("Joined the match's room again: " + _lastRoom);
@@ -80,10 +83,10 @@ public sealed class MatchReturn : IRealtimeCallbacks
         if (cause is DisconnectCause.DisconnectByClientLogic or DisconnectCause.RoomLost or DisconnectCause.InvalidAppVersion) return;
         if (_lastRoom == null || !InOnlineMatch()) return;
         Room = _lastRoom;
-        Deadline = Device.Clock.UnscaledTime + HoldSeconds;
+        Deadline = Device.Clock.UnscaledTime + Hold;
         DroppedAt = Device.Clock.UnscaledTime;
         _firstTry = true;
-        _m.Log.Info("The connection dropped in the match; its seat is held for " + HoldSeconds.ToString(CultureInfo.InvariantCulture) + " s");
+        _m.Log.Info("The connection dropped in the match; its seat is held for " + Hold.ToString(CultureInfo.InvariantCulture) + " s");
         ShowWindow();
     }
 

@@ -112,6 +112,8 @@ public sealed partial class RoomGrain : Grain, IRoomGrain
             // A private room is reached by its code only, never through the lobby's list.
             if (_props.ContainsKey(RoomKeys.Stake)) _visible = false;
         }
+        // A dropped device counts its seat's hold down before it can ask the room again.
+        _props[RoomKeys.SeatHold] = (int)Math.Ceiling(_options.SeatHoldSeconds);
         _lobbyKeys = request.LobbyProperties.Where(_props.ContainsKey).Distinct().ToArray();
         _maxPlayers = max;
         _live = true;
