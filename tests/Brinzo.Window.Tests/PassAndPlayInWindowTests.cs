@@ -28,7 +28,7 @@ public class PassAndPlayInWindowTests
         w.ClickUntil(MenuPoints.Guest, "Load ad menu", TimeSpan.FromSeconds(10), 3, "the guest login led to the menu");
         TimeSpan each = TimeSpan.FromSeconds(3);
         // A click the menu has not taken yet (a loaded machine) is made again.
-        w.ClickUntil(PlayOnScreen, "Play on this screen: set-up shown$", each, 3, "the set-up opened");
+        w.ClickUntil(PlayOnScreen, "Pass-and-play set-up shown$", each, 3, "the set-up opened");
         w.SnapshotStill(Path.Combine(w.Home, "opened.png")); // the window has come up
         w.ClickUntil(QuickMode, "mode Quick$", each, 3, "the Quick mode was chosen");
         // Seat 3 made a person, seat 4 a bot (person, then bot); seat 1 typed, seat 2 left as "Player 2".

@@ -26,7 +26,7 @@ public sealed class PassAndPlaySetup : Component
         Node.SetActive(true);
         Node.SetAsLastSibling();
         Refresh();
-        Log.Info("Play on this screen: set-up shown");
+        Log.Info("Pass-and-play set-up shown");
     }
 
     public void Hide() => Node.SetActive(false);
