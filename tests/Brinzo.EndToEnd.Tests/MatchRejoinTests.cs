@@ -38,6 +38,18 @@ public sealed class MatchRejoinTests
         ClusterTests.Serve(() => filler.InRoom, "the filler's room was made", filler);
     }
 
+    /// <summary>The devices search a two-player Quick room at this stake in turn, until each gave the first turn.</summary>
+    private static void SeatInQuickRoom(OnlineHarness h, List<OnlineDevice> ds, int stake)
+    {
+        foreach (var d in ds)
+        {
+            OnlineHarness.Choose(d, MyGameMode.Quick, MyGameType.TwoPlayer, stake);
+            d.Run(m => m.JoinRoomAndStartGame());
+            h.Step(5);
+        }
+        h.Until(() => ds.All(d => d.Gui is { AllPlayersReady: true }), "every device gave the first turn", 60);
+    }
+
     [Theory]
     [InlineData(Cut.Blink)]
     [InlineData(Cut.BeyondHold)]
@@ -60,13 +72,7 @@ public sealed class MatchRejoinTests
         long coins = cutDevice.Gm.Player.myPlayerData.GetCoins();
         try
         {
-            foreach (var d in ds)
-            {
-                OnlineHarness.Choose(d, MyGameMode.Quick, MyGameType.TwoPlayer, stake);
-                d.Run(m => m.JoinRoomAndStartGame());
-                h.Step(5);
-            }
-            h.Until(() => ds.All(d => d.Gui is { AllPlayersReady: true }), "every device gave the first turn", 60);
+            SeatInQuickRoom(h, ds, stake);
             var room = cutDevice.Room.Inner.CurrentRoom!.Name;
             if (cut == Cut.ToOtherNode)
                 Assert.Contains(h.NodeHandles[0].Services.GetRequiredService<RoomRegistry>().Snapshot(), r => r.Name == room);
@@ -139,13 +145,7 @@ public sealed class MatchRejoinTests
         var id = crashing.Manager.PlayFabId;
         try
         {
-            foreach (var d in ds)
-            {
-                OnlineHarness.Choose(d, MyGameMode.Quick, MyGameType.TwoPlayer, stake);
-                d.Run(m => m.JoinRoomAndStartGame());
-                h.Step(5);
-            }
-            h.Until(() => ds.All(d => d.Gui is { AllPlayersReady: true }), "every device gave the first turn", 60);
+            SeatInQuickRoom(h, ds, stake);
             var room = crashing.Room.Inner.CurrentRoom!.Name;
             h.Until(() => ds.All(d => d.Hashes.Count >= 4), "a few moves were played", 600);
 
@@ -198,13 +198,7 @@ public sealed class MatchRejoinTests
         await using var h = await OnlineHarness.StartAsync();
         var ds = h.Login(2, seed: 2800 + (closeWindow ? 1 : 0));
         var (leaver, other) = (ds[0], ds[1]);
-        foreach (var d in ds)
-        {
-            OnlineHarness.Choose(d, MyGameMode.Quick, MyGameType.TwoPlayer, StaticStrings.bidValues[0]);
-            d.Run(m => m.JoinRoomAndStartGame());
-            h.Step(5);
-        }
-        h.Until(() => ds.All(d => d.Gui is { AllPlayersReady: true }), "every device gave the first turn", 60);
+        SeatInQuickRoom(h, ds, StaticStrings.bidValues[0]);
         if (closeWindow)
         {
             Assert.False(leaver.Device.RequestClose());

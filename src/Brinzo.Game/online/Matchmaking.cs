@@ -54,23 +54,32 @@ public sealed class Matchmaking : IRealtimeCallbacks
     public bool StartRandomGame(int players, int? stake = null)
     {
         var choice = MatchChoice.Instance();
-        var localPlayer = LocalPlayer.Instance();
-        static bool InTable(int s) => Array.IndexOf(StaticStrings.bidValues, s) >= 0;
         int chosen = stake is { } s && InTable(s) ? s : InTable(choice.lastChosenStake) ? choice.lastChosenStake : StaticStrings.bidValues[0];
+        if (!ChooseStakedMatch(players, chosen, botsRoom: false)) return false;
+        JoinRoomAndStartGame();
+        return true;
+    }
+
+    private static bool InTable(int stake) => Array.IndexOf(StaticStrings.bidValues, stake) >= 0;
+
+    /// <summary>The seats and stake of an online match about to be sought; false, with the
+    /// not-enough-coins dialog, when the coins do not cover the stake.</summary>
+    private bool ChooseStakedMatch(int players, int stake, bool botsRoom)
+    {
+        var choice = MatchChoice.Instance();
         choice.type = players == 2 ? MyGameType.TwoPlayer : MyGameType.FourPlayer;
         choice.requiredPlayers = players == 2 ? 2 : 4;
-        choice.payoutCoins = chosen;
+        choice.payoutCoins = stake;
         choice.offlineMode = false;
-        choice.botsRoom = false;
+        choice.botsRoom = botsRoom;
         choice.JoinedByID = false;
-        if (localPlayer.myPlayerData.GetNumberOrZero(MyPlayerData.CoinsKey) < chosen)
+        if (LocalPlayer.Instance().myPlayerData.GetNumberOrZero(MyPlayerData.CoinsKey) < stake)
         {
-            Log.Info("Not enough coins for the stake " + chosen.ToString(CultureInfo.InvariantCulture));
+            Log.Info("Not enough coins for the stake " + stake.ToString(CultureInfo.InvariantCulture));
             Menu.NotEnoughCoins.Show();
             return false;
         }
         (WaitingRoom as Menu.ControlAvatars)?.reset();
-        JoinRoomAndStartGame();
         return true;
     }
 
@@ -141,21 +150,8 @@ public sealed class Matchmaking : IRealtimeCallbacks
     /// </summary>
     public bool StartBotsRoom(int players, MyGameMode mode, int stake)
     {
-        var choice = MatchChoice.Instance();
-        if (Array.IndexOf(StaticStrings.bidValues, stake) < 0) stake = StaticStrings.bidValues[0];
-        if (LocalPlayer.Instance().myPlayerData.GetNumberOrZero(MyPlayerData.CoinsKey) < stake)
-        {
-            Menu.NotEnoughCoins.Show();
-            return false;
-        }
-        choice.type = players == 2 ? MyGameType.TwoPlayer : MyGameType.FourPlayer;
-        choice.requiredPlayers = players == 2 ? 2 : 4;
-        choice.mode = mode;
-        choice.payoutCoins = stake;
-        choice.JoinedByID = false;
-        choice.offlineMode = false;
-        choice.botsRoom = true;
-        (WaitingRoom as Menu.ControlAvatars)?.reset();
+        MatchChoice.Instance().mode = mode;
+        if (!ChooseStakedMatch(players, InTable(stake) ? stake : StaticStrings.bidValues[0], botsRoom: true)) return false;
         _want = Wanted.Bots;
         CreateBotsRoom();
         return true;
